@@ -1,0 +1,69 @@
+namespace Korvastad.Engine;
+
+/// <summary>The kinds a saved value can have.</summary>
+public enum PrefKind
+{
+    Int = 0,
+    Float = 1,
+    String = 2,
+}
+
+/// <summary>
+/// A durable key/value store behind <see cref="PrefStore"/>. Every set must be durable
+/// against a killed process by the time it returns.
+/// </summary>
+public interface IPrefBackend : IDisposable
+{
+    bool HasKey(string key);
+
+    /// <summary>The kind and raw value of a key, or false when absent.</summary>
+    bool TryGet(string key, out PrefKind kind, out long intValue, out double floatValue, out string? stringValue);
+
+    void SetInt(string key, int value);
+
+    void SetFloat(string key, float value);
+
+    void SetString(string key, string value);
+
+    void DeleteKey(string key);
+
+    void DeleteAll();
+
+    /// <summary>Every key with its kind and value, ordered by key (for maintenance output).</summary>
+    IReadOnlyList<(string Key, PrefKind Kind, string Value)> Dump();
+
+    /// <summary>A quiet moment: the backend may do housekeeping (such as a checkpoint) here.</summary>
+    void Idle();
+}
+
+/// <summary>
+/// The player's saved state: one profile per installation, keyed by fixed names.
+/// An absent key reads as 0, 0.0 or ""; a key read with another kind than it was written with
+/// reads as that kind's default.
+/// </summary>
+public static class PrefStore
+{
+    private static IPrefBackend Backend =>
+        Runtime.CurrentOrNull?.Prefs ?? throw new InvalidOperationException("No saved-state store is open.");
+
+    public static bool HasKey(string key) => Backend.HasKey(key);
+
+    public static int GetInt(string key) =>
+        Backend.TryGet(key, out var kind, out var value, out _, out _) && kind == PrefKind.Int ? (int)value : 0;
+
+    public static float GetFloat(string key) =>
+        Backend.TryGet(key, out var kind, out _, out var value, out _) && kind == PrefKind.Float ? (float)value : 0f;
+
+    public static string GetString(string key) =>
+        Backend.TryGet(key, out var kind, out _, out _, out var value) && kind == PrefKind.String ? value ?? "" : "";
+
+    public static void SetInt(string key, int value) => Backend.SetInt(key, value);
+
+    public static void SetFloat(string key, float value) => Backend.SetFloat(key, value);
+
+    public static void SetString(string key, string value) => Backend.SetString(key, value ?? "");
+
+    public static void DeleteKey(string key) => Backend.DeleteKey(key);
+
+    public static void DeleteAll() => Backend.DeleteAll();
+}
