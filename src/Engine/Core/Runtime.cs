@@ -1,23 +1,671 @@
 namespace Korvastad.Engine;
 
 /// <summary>
-/// One run of the game: its clock, random source, log, input, scenes, store and device.
-/// The host that drives the frame loop makes one and sets it current on its thread.
+/// One run of the game: its clock, random source, log, input, scenes, store and device, and the frame
+/// loop that steps them. The host that drives the loop makes one and sets it current on its thread.
 /// </summary>
-public sealed partial class Runtime
+public sealed class Runtime
 {
+    private const int MaxFixedStepsPerFrame = 8;
+
     [ThreadStatic]
     private static Runtime? _current;
+
+    private readonly List<Component> _updateList = [];
+    private readonly List<Component> _lateList = [];
+    private readonly List<Component> _fixedList = [];
+    private readonly List<Component> _pendingAwake = [];
+    private readonly List<Component> _pendingStart = [];
+    private readonly List<(GameObject Target, Component? Component)> _destroyNow = [];
+    private readonly List<(GameObject Target, Component? Component, double DueAt)> _destroyLater = [];
+    private readonly List<Exception> _exceptions = [];
+    private readonly List<Action> _mainThreadQueue = [];
+    private readonly List<Action> _mainThreadBatch = [];
+    private readonly object _queueGate = new();
+    private int _deferDepth;
+    private double _fixedAccumulator;
+    private bool _removedSomething;
+    private bool _quitAsked;
+
+    public Runtime(int seed = 0)
+    {
+        Clock = new Clock();
+        Random = new RandomSource(seed);
+        CosmeticRandom = new RandomSource(seed ^ 0x5bd1e995);
+        Input = new InputState();
+        Scenes = new SceneManager(this);
+        Routines = new RoutineScheduler(this);
+    }
 
     public static Runtime? CurrentOrNull => _current;
 
     public static Runtime Current => _current ?? throw new InvalidOperationException("No game run is active on this thread.");
 
+    public Clock Clock { get; }
+
+    public RandomSource Random { get; }
+
+    public RandomSource CosmeticRandom { get; }
+
+    public InputState Input { get; }
+
+    public SceneManager Scenes { get; }
+
     public ILogSink LogSink { get; set; } = new ConsoleLogSink();
 
     public IPrefBackend? Prefs { get; set; }
 
+    public IDevice Device { get; set; } = new FakeDevice();
+
+    /// <summary>Lines for the debug view; drawn by the window, cleared at every frame's start.</summary>
+    public DebugLines DebugLines { get; } = new();
+
+    /// <summary>0 low, 1 high; the window reads it when drawing.</summary>
+    public int QualityLevel { get; set; } = 1;
+
+    public int ScreenWidth { get; set; } = 1280;
+
+    public int ScreenHeight { get; set; } = 720;
+
+    /// <summary>Exceptions thrown by components' steps; the loop logs them and goes on.</summary>
+    public IReadOnlyList<Exception> Exceptions => _exceptions;
+
+    /// <summary>The quit steps have run; the host should stop.</summary>
+    public bool HasQuit { get; private set; }
+
+    /// <summary>Something asked the game to quit; the quit steps run at the end of this frame.</summary>
+    public bool QuitRequested => _quitAsked;
+
+    internal RoutineScheduler Routines { get; }
+
     public void MakeCurrent() => _current = this;
 
     public static void ClearCurrent() => _current = null;
+
+    /// <summary>Loads a scene at once, outside a frame (what a host does to begin).</summary>
+    public void LoadSceneNow(int buildIndex)
+    {
+        var previous = _current;
+        _current = this;
+        try
+        {
+            Scenes.LoadNow(buildIndex);
+        }
+        finally
+        {
+            _current = previous ?? this;
+        }
+    }
+
+    /// <summary>Asks the game to quit at the end of this frame (or now, outside a frame).</summary>
+    public void RequestQuit() => _quitAsked = true;
+
+    /// <summary>Runs work from another thread on the frame loop, at the start of the next frame.</summary>
+    public void Post(Action action)
+    {
+        lock (_queueGate)
+        {
+            _mainThreadQueue.Add(action);
+        }
+    }
+
+    /// <summary>One frame: input, physics steps, frame steps, routines, late steps, removals and the scene switch.</summary>
+    public void RunFrame(double seconds)
+    {
+        if (HasQuit)
+        {
+            return;
+        }
+
+        _current = this;
+        Clock.BeginFrame(seconds);
+        Input.BeginFrame();
+        DebugLines.Clear();
+        RunPosted();
+        StartPending();
+
+        _fixedAccumulator += Clock.DeltaTime;
+        double step = Clock.FixedDeltaTime;
+        int steps = 0;
+        while (_fixedAccumulator + 1e-9 >= step && step > 0)
+        {
+            _fixedAccumulator -= step;
+            if (++steps > MaxFixedStepsPerFrame)
+            {
+                // A long stall: drop the backlog rather than run physics for seconds in one frame.
+                _fixedAccumulator = 0;
+                break;
+            }
+
+            FixedStep();
+        }
+
+        StartPending();
+        int count = _updateList.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var component = _updateList[i];
+            if (component.IsStarted && component.IsActiveAndEnabled)
+            {
+                try
+                {
+                    component.Update();
+                }
+                catch (Exception ex)
+                {
+                    ReportException(component, ex);
+                }
+            }
+        }
+
+        Routines.RunDue();
+
+        count = _lateList.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var component = _lateList[i];
+            if (component.IsStarted && component.IsActiveAndEnabled)
+            {
+                try
+                {
+                    component.LateUpdate();
+                }
+                catch (Exception ex)
+                {
+                    ReportException(component, ex);
+                }
+            }
+        }
+
+        var scene = Scenes.ActiveScene;
+        if (scene != null)
+        {
+            var systems = scene.Systems;
+            for (int i = 0; i < systems.Count; i++)
+            {
+                try
+                {
+                    systems[i].LateFrameStep(Clock.DeltaTime);
+                }
+                catch (Exception ex)
+                {
+                    ReportSystemException(systems[i], ex);
+                }
+            }
+        }
+
+        EndOfFrame();
+    }
+
+    /// <summary>Runs every quit step once, then unloads the scene.</summary>
+    public void Quit()
+    {
+        if (HasQuit)
+        {
+            return;
+        }
+
+        _current = this;
+        HasQuit = true;
+        var scene = Scenes.ActiveScene;
+        if (scene != null)
+        {
+            var objects = scene.Objects;
+            for (int i = 0; i < objects.Count; i++)
+            {
+                var gameObject = objects[i];
+                if (gameObject.IsDestroyed)
+                {
+                    continue;
+                }
+
+                var components = gameObject.Components;
+                for (int j = 0; j < components.Count; j++)
+                {
+                    var component = components[j];
+                    if (component.IsAwake && !component.IsDestroyed)
+                    {
+                        SafeCall(component, static c => c.OnApplicationQuit());
+                    }
+                }
+            }
+        }
+
+        Scenes.UnloadActive();
+    }
+
+    internal void BeginDeferredAwake() => _deferDepth++;
+
+    internal void EndDeferredAwake()
+    {
+        if (--_deferDepth > 0)
+        {
+            return;
+        }
+
+        _deferDepth = 0;
+        for (int i = 0; i < _pendingAwake.Count; i++)
+        {
+            var component = _pendingAwake[i];
+            if (!component.IsAwake && !component.IsDestroyed && component.GameObject.ActiveInHierarchy)
+            {
+                Wake(component);
+            }
+        }
+
+        _pendingAwake.Clear();
+    }
+
+    internal void OnComponentAdded(Component component)
+    {
+        var steps = component.StepMask;
+        if ((steps & StepFlags.Update) != 0)
+        {
+            _updateList.Add(component);
+        }
+
+        if ((steps & StepFlags.LateUpdate) != 0)
+        {
+            _lateList.Add(component);
+        }
+
+        if ((steps & StepFlags.FixedUpdate) != 0)
+        {
+            _fixedList.Add(component);
+        }
+
+        if (_deferDepth > 0)
+        {
+            _pendingAwake.Add(component);
+        }
+        else if (component.GameObject.ActiveInHierarchy)
+        {
+            Wake(component);
+        }
+    }
+
+    internal void OnComponentActivated(Component component)
+    {
+        if (component.IsDestroyed)
+        {
+            return;
+        }
+
+        if (!component.IsAwake)
+        {
+            if (_deferDepth == 0)
+            {
+                Wake(component);
+            }
+
+            return;
+        }
+
+        if (component.Enabled)
+        {
+            SafeCall(component, static c => c.OnEnable());
+            QueueStart(component);
+        }
+    }
+
+    internal void OnComponentDeactivated(Component component)
+    {
+        if (!component.IsAwake || component.IsDestroyed)
+        {
+            return;
+        }
+
+        Routines.StopAll(component);
+        if (component.Enabled)
+        {
+            SafeCall(component, static c => c.OnDisable());
+        }
+    }
+
+    internal void OnEnabledChanged(Component component, bool enabled)
+    {
+        if (!component.IsAwake || component.IsDestroyed || !component.GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        if (enabled)
+        {
+            SafeCall(component, static c => c.OnEnable());
+            QueueStart(component);
+        }
+        else
+        {
+            SafeCall(component, static c => c.OnDisable());
+        }
+    }
+
+    internal void ScheduleDestroy(GameObject target, Component? component, float delaySeconds)
+    {
+        if (delaySeconds > 0f)
+        {
+            _destroyLater.Add((target, component, Clock.ElapsedPrecise + delaySeconds));
+            return;
+        }
+
+        if (component == null)
+        {
+            if (target.IsDestroying)
+            {
+                return;
+            }
+
+            target.IsDestroying = true;
+        }
+
+        _destroyNow.Add((target, component));
+    }
+
+    internal void SafeCall(Component component, Action<Component> step)
+    {
+        try
+        {
+            step(component);
+        }
+        catch (Exception ex)
+        {
+            ReportException(component, ex);
+        }
+    }
+
+    internal void SafeCall(Action action, Component owner)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            ReportException(owner, ex);
+        }
+    }
+
+    internal void ReportException(Component component, Exception ex)
+    {
+        string where = component.GetType().Name + (component.IsDestroyed ? "" : $" on '{component.GameObject.Name}'");
+        Log.Error($"{where}: {ex}");
+        RecordException(ex);
+    }
+
+    internal void RecordException(Exception ex)
+    {
+        _exceptions.Add(ex);
+    }
+
+    internal void UnloadScene(Scene scene)
+    {
+        // Objects go the way a removal goes, so every component sees its destroy step.
+        var objects = scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var gameObject = objects[i];
+            if (!gameObject.IsDestroyed && gameObject.Transform.Parent == null)
+            {
+                DestroyObject(gameObject);
+            }
+        }
+
+        for (int i = 0; i < objects.Count; i++)
+        {
+            if (!objects[i].IsDestroyed)
+            {
+                DestroyObject(objects[i]);
+            }
+        }
+
+        scene.UnloadSystems();
+        Routines.Clear();
+        _updateList.Clear();
+        _lateList.Clear();
+        _fixedList.Clear();
+        _pendingAwake.Clear();
+        _pendingStart.Clear();
+        _destroyNow.Clear();
+        _destroyLater.Clear();
+        _fixedAccumulator = 0;
+        scene.RemoveDestroyed();
+    }
+
+    private void Wake(Component component)
+    {
+        component.IsAwake = true;
+        SafeCall(component, static c => c.Awake());
+        if (!component.IsDestroyed && component.Enabled && component.GameObject.ActiveInHierarchy)
+        {
+            SafeCall(component, static c => c.OnEnable());
+            QueueStart(component);
+        }
+    }
+
+    private void QueueStart(Component component)
+    {
+        if (!component.IsStarted && !component.StartQueued)
+        {
+            component.StartQueued = true;
+            _pendingStart.Add(component);
+        }
+    }
+
+    private void StartPending()
+    {
+        // Starts may add components whose starts join this same pass.
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var component = _pendingStart[i];
+            component.StartQueued = false;
+            if (component.IsStarted || !component.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            component.IsStarted = true;
+            SafeCall(component, static c => c.Start());
+        }
+
+        _pendingStart.Clear();
+    }
+
+    private void FixedStep()
+    {
+        Clock.InFixedStep = true;
+        try
+        {
+            int count = _fixedList.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var component = _fixedList[i];
+                if (component.IsStarted && component.IsActiveAndEnabled)
+                {
+                    try
+                    {
+                        component.FixedUpdate();
+                    }
+                    catch (Exception ex)
+                    {
+                        ReportException(component, ex);
+                    }
+                }
+            }
+
+            var scene = Scenes.ActiveScene;
+            if (scene != null)
+            {
+                var systems = scene.Systems;
+                for (int i = 0; i < systems.Count; i++)
+                {
+                    try
+                    {
+                        systems[i].FixedStep(Clock.FixedDeltaTime);
+                    }
+                    catch (Exception ex)
+                    {
+                        ReportSystemException(systems[i], ex);
+                    }
+                }
+            }
+        }
+        finally
+        {
+            Clock.InFixedStep = false;
+        }
+    }
+
+    private void ReportSystemException(SceneSystem system, Exception ex)
+    {
+        Log.Error($"{system.GetType().Name}: {ex}");
+        RecordException(ex);
+    }
+
+    private void RunPosted()
+    {
+        lock (_queueGate)
+        {
+            if (_mainThreadQueue.Count == 0)
+            {
+                return;
+            }
+
+            _mainThreadBatch.AddRange(_mainThreadQueue);
+            _mainThreadQueue.Clear();
+        }
+
+        foreach (var action in _mainThreadBatch)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Posted work failed: {ex}");
+                RecordException(ex);
+            }
+        }
+
+        _mainThreadBatch.Clear();
+    }
+
+    private void EndOfFrame()
+    {
+        if (_destroyLater.Count > 0)
+        {
+            double now = Clock.ElapsedPrecise;
+            for (int i = _destroyLater.Count - 1; i >= 0; i--)
+            {
+                var entry = _destroyLater[i];
+                if (now + 1e-7 >= entry.DueAt)
+                {
+                    _destroyLater.RemoveAt(i);
+                    ScheduleDestroy(entry.Target, entry.Component, 0f);
+                }
+            }
+        }
+
+        for (int i = 0; i < _destroyNow.Count; i++)
+        {
+            var (target, component) = _destroyNow[i];
+            if (component != null)
+            {
+                DestroyComponent(component);
+            }
+            else
+            {
+                DestroyObject(target);
+            }
+        }
+
+        _destroyNow.Clear();
+
+        if (_removedSomething)
+        {
+            _removedSomething = false;
+            _updateList.RemoveAll(static c => c.IsDestroyed);
+            _lateList.RemoveAll(static c => c.IsDestroyed);
+            _fixedList.RemoveAll(static c => c.IsDestroyed);
+            Scenes.ActiveScene?.RemoveDestroyed();
+        }
+
+        if (_quitAsked)
+        {
+            Quit();
+            return;
+        }
+
+        Scenes.ApplyPendingLoad();
+    }
+
+    private void DestroyComponent(Component component)
+    {
+        if (component.IsDestroyed)
+        {
+            return;
+        }
+
+        Routines.StopAll(component);
+        if (component.IsAwake)
+        {
+            if (component.Enabled && component.GameObject.ActiveInHierarchy)
+            {
+                SafeCall(component, static c => c.OnDisable());
+            }
+
+            SafeCall(component, static c => c.OnDestroy());
+        }
+
+        component.IsDestroyed = true;
+        component.GameObject.RemoveComponentEntry(component);
+        _removedSomething = true;
+    }
+
+    private void DestroyObject(GameObject gameObject)
+    {
+        if (gameObject.IsDestroyed)
+        {
+            return;
+        }
+
+        gameObject.IsDestroying = true;
+        var children = gameObject.Transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            DestroyObject(children[i].GameObject);
+        }
+
+        bool wasActive = gameObject.ActiveInHierarchy;
+        var components = gameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            Routines.StopAll(component);
+            if (component.IsAwake && !component.IsDestroyed)
+            {
+                if (component.Enabled && wasActive)
+                {
+                    SafeCall(component, static c => c.OnDisable());
+                }
+
+                SafeCall(component, static c => c.OnDestroy());
+            }
+
+            component.IsDestroyed = true;
+        }
+
+        gameObject.MarkDestroyed();
+        gameObject.Transform.DetachFromParentForRemoval();
+        _removedSomething = true;
+    }
+}
+
+/// <summary>The running game as a whole.</summary>
+public static class Application
+{
+    /// <summary>Asks the game to quit; the quit steps run at the end of this frame.</summary>
+    public static void Quit() => Runtime.Current.RequestQuit();
+
+    public static bool IsQuitting => Runtime.Current.HasQuit;
 }

@@ -1,0 +1,212 @@
+using System.Numerics;
+
+namespace Korvastad.Engine;
+
+/// <summary>How a surface looks: a colour, optionally a picture, optionally glowing (lit windows, lamps).</summary>
+public sealed class Material
+{
+    public Material(string name, Color color)
+    {
+        Name = name;
+        Color = color;
+    }
+
+    public string Name { get; set; }
+
+    public Color Color { get; set; }
+
+    /// <summary>Light the surface gives off by itself, added after lighting (0 = none).</summary>
+    public float Emission { get; set; }
+
+    public Texture? Texture { get; set; }
+
+    /// <summary>Drawn after opaque surfaces with its alpha (tinted glass).</summary>
+    public bool Transparent { get; set; }
+
+    public Material Clone() => new(Name, Color) { Emission = Emission, Texture = Texture, Transparent = Transparent };
+}
+
+/// <summary>A picture made in code (pixels, RGBA bytes) or a render target; the window uploads it.</summary>
+public sealed class Texture
+{
+    public Texture(string name, int width, int height, byte[]? pixels = null)
+    {
+        Name = name;
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+    }
+
+    public string Name { get; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>Width × height × 4 bytes; null for a render target.</summary>
+    public byte[]? Pixels { get; }
+
+    /// <summary>Bumped when the pixels change so the window uploads them again.</summary>
+    public int Version { get; set; }
+
+    public object? BackendHandle { get; set; }
+}
+
+/// <summary>Draws a mesh with a material at its object's transform.</summary>
+public sealed class MeshRenderer : Component
+{
+    private Material? _ownMaterial;
+
+    public Mesh? Mesh { get; set; }
+
+    /// <summary>The material shared with every renderer that uses it; changing it changes them all.</summary>
+    public Material? SharedMaterial { get; set; }
+
+    /// <summary>This renderer's own copy of its material, made on first use so the change stays here.</summary>
+    public Material Material
+    {
+        get
+        {
+            if (_ownMaterial == null)
+            {
+                _ownMaterial = (SharedMaterial ?? new Material("default", Color.White)).Clone();
+                SharedMaterial = _ownMaterial;
+            }
+
+            return _ownMaterial;
+        }
+
+        set
+        {
+            _ownMaterial = value;
+            SharedMaterial = value;
+        }
+    }
+
+    public bool CastShadows { get; set; } = true;
+
+    /// <summary>Seen by at least one enabled camera in the last drawn frame.</summary>
+    public bool IsVisible { get; internal set; }
+
+    /// <summary>Centre and radius of a sphere around the mesh in the world, for culling.</summary>
+    public (Vector3 Center, float Radius) WorldBoundingSphere()
+    {
+        if (Mesh == null)
+        {
+            return (Transform.Position, 0f);
+        }
+
+        var local = (Mesh.BoundsMin + Mesh.BoundsMax) / 2f;
+        var extent = (Mesh.BoundsMax - Mesh.BoundsMin) / 2f;
+        var scale = Transform.LossyScale;
+        float radius = (extent * Vector3.Abs(scale)).Length();
+        return (Transform.TransformPoint(local), radius);
+    }
+
+    internal void SetVisible(bool visible) => IsVisible = visible;
+}
+
+/// <summary>A point of view the window draws from, into the window or into a texture (the minimap).</summary>
+public sealed class Camera : Component
+{
+    public const int LayerCount = 32;
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get; set; } = 60f;
+
+    public float NearClip { get; set; } = 0.3f;
+
+    public float FarClip { get; set; } = 1000f;
+
+    /// <summary>Per layer, how far objects on it are still drawn (0 means the far clip).</summary>
+    public float[] LayerCullDistances { get; } = new float[LayerCount];
+
+    /// <summary>Cameras draw in order of depth; the highest draws last (on top).</summary>
+    public float Depth { get; set; }
+
+    public bool Orthographic { get; set; }
+
+    /// <summary>Half the height of the view in world units, when orthographic.</summary>
+    public float OrthographicSize { get; set; } = 50f;
+
+    public Color Background { get; set; } = new(0.53f, 0.72f, 0.9f);
+
+    /// <summary>Draw into this texture instead of the window (the minimap).</summary>
+    public Texture? TargetTexture { get; set; }
+
+    /// <summary>Which layers this camera sees (bit per layer).</summary>
+    public uint CullingMask { get; set; } = uint.MaxValue;
+
+    /// <summary>The enabled camera tagged "MainCamera" in the running scene.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            var scene = Runtime.Current.Scenes.ActiveScene;
+            if (scene == null)
+            {
+                return null;
+            }
+
+            foreach (var gameObject in scene.Objects)
+            {
+                if (gameObject.Tag == "MainCamera" && gameObject.ActiveInHierarchy)
+                {
+                    var camera = gameObject.GetComponent<Camera>();
+                    if (camera != null && camera.Enabled)
+                    {
+                        return camera;
+                    }
+                }
+            }
+
+            return null;
+        }
+    }
+}
+
+/// <summary>The sun: one directional light per scene.</summary>
+public sealed class Light : Component
+{
+    public Color Color { get; set; } = new(1f, 0.96f, 0.88f);
+
+    public float Intensity { get; set; } = 1f;
+
+    /// <summary>The direction the light travels, in the world.</summary>
+    public Vector3 Direction => Transform.Forward;
+}
+
+/// <summary>Scene-wide look: ambient light, fog and sky.</summary>
+public static class RenderSettings
+{
+    /// <summary>The running scene's ambient grey (m, m, m, 1).</summary>
+    public static Color AmbientLight
+    {
+        get
+        {
+            var v = Scenes.Active?.AmbientLight ?? Vector4.One;
+            return new Color(v.X, v.Y, v.Z, v.W);
+        }
+
+        set
+        {
+            if (Scenes.Active is { } scene)
+            {
+                scene.AmbientLight = value.ToVector4();
+            }
+        }
+    }
+}
+
+/// <summary>The graphics quality: 0 low, 1 high. Changing it changes draw distance, particles and smoothing.</summary>
+public static class Quality
+{
+    public const int Low = 0;
+    public const int High = 1;
+
+    public static int Level
+    {
+        get => Runtime.Current.QualityLevel;
+        set => Runtime.Current.QualityLevel = Math.Clamp(value, Low, High);
+    }
+}
