@@ -60,6 +60,12 @@ public sealed class Runtime
     /// <summary>Lines for the debug view; drawn by the window, cleared at every frame's start.</summary>
     public DebugLines DebugLines { get; } = new();
 
+    /// <summary>This frame's interface, back to front; filled after the late frame steps.</summary>
+    public UiDrawList Ui { get; } = new();
+
+    /// <summary>Measures text the way the window will draw it; an approximation when there is no font.</summary>
+    public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
+
     /// <summary>0 low, 1 high; the window reads it when drawing.</summary>
     public int QualityLevel { get; set; } = 1;
 
@@ -141,6 +147,23 @@ public sealed class Runtime
         }
 
         StartPending();
+        var active = Scenes.ActiveScene;
+        if (active != null)
+        {
+            var systems = active.Systems;
+            for (int i = 0; i < systems.Count; i++)
+            {
+                try
+                {
+                    systems[i].EarlyFrameStep(Clock.DeltaTime);
+                }
+                catch (Exception ex)
+                {
+                    ReportSystemException(systems[i], ex);
+                }
+            }
+        }
+
         int count = _updateList.Count;
         for (int i = 0; i < count; i++)
         {

@@ -15,6 +15,11 @@ public abstract class SceneSystem
     {
     }
 
+    /// <summary>Before the components' frame steps (the interface turns clicks into button presses here).</summary>
+    public virtual void EarlyFrameStep(float dt)
+    {
+    }
+
     /// <summary>After the components' late frame steps, before drawing.</summary>
     public virtual void LateFrameStep(float dt)
     {
