@@ -1,10 +1,63 @@
+using System.Reflection;
+using Korvastad.App;
+using Korvastad.Engine;
+using Korvastad.Scenes;
+
 namespace Korvastad;
 
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        _ = args;
-        return 0;
+        var options = CommandLine.Parse(args, out string error);
+        if (options == null)
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
+
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        if (options.Version)
+        {
+            Console.WriteLine("Korvastad " + VersionText());
+            return 0;
+        }
+
+        int seed = options.Seed ?? Environment.TickCount;
+        if (options.BenchSeconds is double benchSeconds)
+        {
+            return Benchmark.Run(benchSeconds, options.BenchScene, options.Seed ?? 1, Console.Out);
+        }
+
+        string dataDir = options.DataDir ?? StoreFactory.DefaultDataDir();
+        if (options.Prefs)
+        {
+            using var store = StoreFactory.Open(dataDir);
+            return PrefsDump.Print(store, Console.Out);
+        }
+
+        var runtime = new Runtime(seed);
+        runtime.MakeCurrent();
+        GameScenes.Register(runtime.Scenes);
+        int startScene = GameScenes.Splash;
+        if (options.Scene != null)
+        {
+            startScene = GameScenes.Resolve(runtime.Scenes, options.Scene);
+            if (startScene < 0)
+            {
+                Console.Error.WriteLine($"There is no scene '{options.Scene}'. Scenes: 0 splash, 1 start_menu, 2 city.");
+                return 2;
+            }
+        }
+
+        return GameWindow.Run(runtime, dataDir, startScene, options);
     }
+
+    internal static string VersionText() =>
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion?.Split('+')[0] ?? "0.0.0";
 }

@@ -1,45 +1,67 @@
+using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Korvastad.Engine;
 
 /// <summary>
-/// Puts every class-level (static) value of an assembly back to its initial value, so that each test
-/// starts the way a fresh process would.
+/// Puts every class-level (static, writable) value of an assembly back to what it held when first seen,
+/// so that each test starts the way a fresh process would. The first call for an assembly records the
+/// values, so make it before any of that assembly's code has run. Class-level values are expected to be
+/// plain values or references (a shared collection that is changed in place cannot be restored).
 /// </summary>
 public static class ClassValues
 {
-    public static void ResetAll(Assembly assembly)
+    private static readonly ConcurrentDictionary<Assembly, List<(FieldInfo Field, object? Value)>> Snapshots = new();
+
+    public static void ResetAll(Assembly assembly, Func<Type, bool>? which = null)
     {
+        var snapshot = Snapshots.GetOrAdd(assembly, Record);
+        foreach (var (field, value) in snapshot)
+        {
+            if (which == null || which(field.DeclaringType!))
+            {
+                field.SetValue(null, value);
+            }
+        }
+    }
+
+    private static List<(FieldInfo, object?)> Record(Assembly assembly)
+    {
+        var fields = new List<(FieldInfo, object?)>();
         foreach (var type in assembly.GetTypes())
         {
-            if (type.IsGenericTypeDefinition || !HasMutableStatics(type))
+            if (type.IsGenericTypeDefinition)
             {
                 continue;
             }
 
-            foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            var statics = type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            bool any = false;
+            foreach (var field in statics)
             {
                 if (!field.IsLiteral && !field.IsInitOnly)
                 {
-                    field.SetValue(null, field.FieldType.IsValueType ? Activator.CreateInstance(field.FieldType) : null);
+                    any = true;
+                    break;
                 }
             }
 
-            // Running the type's initializer again gives back the values its declarations start with.
-            type.TypeInitializer?.Invoke(null, null);
-        }
-    }
-
-    private static bool HasMutableStatics(Type type)
-    {
-        foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-        {
-            if (!field.IsLiteral && !field.IsInitOnly && !field.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute)))
+            if (!any)
             {
-                return true;
+                continue;
+            }
+
+            RuntimeHelpers.RunClassConstructor(type.TypeHandle);
+            foreach (var field in statics)
+            {
+                if (!field.IsLiteral && !field.IsInitOnly)
+                {
+                    fields.Add((field, field.GetValue(null)));
+                }
             }
         }
 
-        return false;
+        return fields;
     }
 }

@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using System.Globalization;
+using Korvastad.Engine;
+
+namespace Korvastad.App;
+
+/// <summary>
+/// Headless runs that print frame figures, so that changes can be compared run against run.
+/// The figures are measured, never asserted.
+/// </summary>
+internal static class Benchmark
+{
+    private const double FrameSeconds = 1.0 / 60.0;
+    private const int WarmupFrames = 120;
+    private const int MinimumStoreWrites = 2000;
+
+    /// <summary>Scenes the benchmark knows by name, built on a fresh run.</summary>
+    private static readonly Dictionary<string, SceneBuilder> Scenes = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["synthetic"] = BuildSynthetic,
+    };
+
+    public static IReadOnlyCollection<string> SceneNames => Scenes.Keys;
+
+    public static int Run(double seconds, string sceneName, int seed, TextWriter output)
+    {
+        if (!Scenes.TryGetValue(sceneName, out var build))
+        {
+            Console.Error.WriteLine($"Unknown benchmark scene '{sceneName}'. Known: {string.Join(", ", Scenes.Keys)}.");
+            return 2;
+        }
+
+        using var host = new HeadlessHost(new HeadlessOptions { FrameSeconds = FrameSeconds, Seed = seed, FailOnException = false });
+        host.Runtime.Scenes.Register(0, sceneName, build);
+        host.LoadScene(0);
+        host.RunFrames(WarmupFrames);
+
+        int frames = Math.Max(1, (int)Math.Round(seconds / FrameSeconds));
+        int writesPerFrame = Math.Max(2, (MinimumStoreWrites + frames - 1) / frames);
+        var frameTicks = new long[frames];
+        var writeTicks = new long[frames * writesPerFrame];
+        var runtime = host.Runtime;
+        long allocated = 0;
+        int writes = 0;
+
+        for (int frame = 0; frame < frames; frame++)
+        {
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            runtime.RunFrame(FrameSeconds);
+            long end = Stopwatch.GetTimestamp();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            frameTicks[frame] = end - start;
+
+            // Saved-state writes the way the game makes them, one call at a time, kept out of the frame figures.
+            for (int w = 0; w < writesPerFrame; w++)
+            {
+                long writeStart = Stopwatch.GetTimestamp();
+                if ((w & 1) == 0)
+                {
+                    PrefStore.SetInt("bench_counter", frame);
+                }
+                else
+                {
+                    PrefStore.SetFloat("bench_position", frame * 0.25f);
+                }
+
+                writeTicks[writes++] = Stopwatch.GetTimestamp() - writeStart;
+            }
+        }
+
+        Array.Sort(frameTicks);
+        Array.Sort(writeTicks, 0, writes);
+        using var process = Process.GetCurrentProcess();
+        process.Refresh();
+
+        var culture = CultureInfo.InvariantCulture;
+        output.WriteLine($"frames: {frames}");
+        output.WriteLine(string.Create(culture, $"game_seconds: {frames * FrameSeconds:0.###}"));
+        output.WriteLine(string.Create(culture, $"frame_us_median: {Micro(Percentile(frameTicks, frames, 0.5)):0.0}"));
+        output.WriteLine(string.Create(culture, $"frame_us_p99: {Micro(Percentile(frameTicks, frames, 0.99)):0.0}"));
+        output.WriteLine(string.Create(culture, $"alloc_bytes_per_frame: {allocated / (double)frames:0.##}"));
+        output.WriteLine(string.Create(culture, $"peak_working_set_mb: {process.PeakWorkingSet64 / (1024.0 * 1024.0):0.0}"));
+        output.WriteLine(string.Create(culture, $"store_write_us_median: {Micro(Percentile(writeTicks, writes, 0.5)):0.0}"));
+        output.WriteLine(string.Create(culture, $"store_write_us_p99: {Micro(Percentile(writeTicks, writes, 0.99)):0.0}"));
+        output.WriteLine(string.Create(culture, $"store_write_us_max: {Micro(writeTicks[writes - 1]):0.0}"));
+        return 0;
+    }
+
+    private static long Percentile(long[] sorted, int count, double q) => sorted[Math.Clamp((int)Math.Ceiling(q * count) - 1, 0, count - 1)];
+
+    private static double Micro(long ticks) => ticks * 1_000_000.0 / Stopwatch.Frequency;
+
+    /// <summary>2,000 objects, each doing a little arithmetic every frame and waking every half second.</summary>
+    private static void BuildSynthetic(Scene scene)
+    {
+        for (int i = 0; i < 2000; i++)
+        {
+            var gameObject = new GameObject("worker", scene);
+            gameObject.Transform.LocalPosition = new System.Numerics.Vector3(i % 50, 0, i / 50);
+            gameObject.AddComponent(new SyntheticWorker { Seed = i });
+        }
+    }
+
+    private sealed class SyntheticWorker : Component
+    {
+        private float _value;
+
+        public int Seed { get; set; }
+
+        public int Wakes { get; private set; }
+
+        protected override void Start() => StartRoutine(Tick());
+
+        protected override void Update()
+        {
+            float t = Time.Elapsed + Seed;
+            _value = (_value * 0.99f) + (MathF.Sin(t) * 0.01f) + (Time.DeltaTime * 0.5f);
+        }
+
+        private IEnumerator<Wait> Tick()
+        {
+            while (true)
+            {
+                yield return Wait.ForSeconds(0.5);
+                Wakes++;
+            }
+        }
+    }
+}

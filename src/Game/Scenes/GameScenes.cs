@@ -1,0 +1,29 @@
+using Korvastad.Engine;
+
+namespace Korvastad.Scenes;
+
+/// <summary>The game's scenes under their build indexes.</summary>
+internal static class GameScenes
+{
+    public const int Splash = 0;
+    public const int StartMenu = 1;
+    public const int City = 2;
+
+    public static void Register(SceneManager scenes)
+    {
+        scenes.Register(Splash, "splash", SplashScene.Build);
+        scenes.Register(StartMenu, "start_menu", StartMenuScene.Build);
+        scenes.Register(City, "city", CityScene.Build);
+    }
+
+    /// <summary>A build index from "2" or from a name such as "city"; -1 when neither.</summary>
+    public static int Resolve(SceneManager scenes, string text)
+    {
+        if (int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int index))
+        {
+            return scenes.IsRegistered(index) ? index : -1;
+        }
+
+        return scenes.IndexOf(text);
+    }
+}

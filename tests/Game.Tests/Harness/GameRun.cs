@@ -1,0 +1,35 @@
+using Korvastad.Engine;
+using Korvastad.Scenes;
+
+namespace Korvastad.Game.Tests.Harness;
+
+/// <summary>
+/// A fresh run of the game with no window: its own store in a temporary folder, every class-level value
+/// back to its start, the game's scenes registered, fake device values.
+/// </summary>
+internal sealed class GameRun : IDisposable
+{
+    public GameRun(int seed = 1, Action<IPrefBackend>? seedStore = null)
+    {
+        ClassValues.ResetAll(typeof(GameScenes).Assembly);
+        Host = new HeadlessHost(new HeadlessOptions { Seed = seed });
+        GameScenes.Register(Host.Runtime.Scenes);
+        seedStore?.Invoke(Host.Runtime.Prefs!);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public Scene Scene => Host.Scene ?? throw new InvalidOperationException("No scene is loaded.");
+
+    public FakeDevice Device => Host.Device;
+
+    public IPrefBackend Store => Host.Runtime.Prefs!;
+
+    public void Load(int buildIndex) => Host.LoadScene(buildIndex);
+
+    public void RunSeconds(double seconds) => Host.RunSeconds(seconds);
+
+    public GameObject Find(string name) => Scene.Find(name) ?? throw new InvalidOperationException($"No object named '{name}'.");
+
+    public void Dispose() => Host.Dispose();
+}
