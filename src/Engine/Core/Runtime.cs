@@ -22,6 +22,7 @@ public sealed class Runtime
     private readonly List<Action> _mainThreadQueue = [];
     private readonly List<Action> _mainThreadBatch = [];
     private readonly object _queueGate = new();
+    private readonly List<Task> _webInFlight = [];
     private int _deferDepth;
     private double _fixedAccumulator;
     private bool _removedSomething;
@@ -112,6 +113,45 @@ public sealed class Runtime
         lock (_queueGate)
         {
             _mainThreadQueue.Add(action);
+        }
+    }
+
+    /// <summary>Web requests that have not delivered their answer yet.</summary>
+    public int WebRequestsInFlight
+    {
+        get
+        {
+            lock (_queueGate)
+            {
+                _webInFlight.RemoveAll(static t => t.IsCompleted);
+                return _webInFlight.Count;
+            }
+        }
+    }
+
+    /// <summary>Blocks until every web request in flight has answered (headless runs, so answers land in game time at once).</summary>
+    public bool WaitForWeb(TimeSpan timeout)
+    {
+        Task[] tasks;
+        lock (_queueGate)
+        {
+            _webInFlight.RemoveAll(static t => t.IsCompleted);
+            if (_webInFlight.Count == 0)
+            {
+                return true;
+            }
+
+            tasks = [.. _webInFlight];
+        }
+
+        return Task.WaitAll(tasks, timeout);
+    }
+
+    internal void TrackWeb(Task task)
+    {
+        lock (_queueGate)
+        {
+            _webInFlight.Add(task);
         }
     }
 

@@ -18,6 +18,12 @@ public sealed class HeadlessOptions
     public bool FailOnException { get; set; } = true;
 
     public bool EchoLog { get; set; }
+
+    /// <summary>
+    /// Before each frame, wait (in real time, up to 10 s) for web requests in flight, so that an answer
+    /// from a local test server lands in the next frame of game time, whatever the machine's speed.
+    /// </summary>
+    public bool SettleWebRequests { get; set; } = true;
 }
 
 /// <summary>
@@ -27,6 +33,7 @@ public sealed class HeadlessOptions
 public sealed class HeadlessHost : IDisposable
 {
     private readonly bool _ownsDataDir;
+    private readonly bool _settleWeb;
     private int _exceptionsSeen;
 
     public HeadlessHost(HeadlessOptions? options = null)
@@ -34,6 +41,7 @@ public sealed class HeadlessHost : IDisposable
         options ??= new HeadlessOptions();
         FrameSeconds = options.FrameSeconds;
         FailOnException = options.FailOnException;
+        _settleWeb = options.SettleWebRequests;
         Log = new BufferLogSink { Echo = options.EchoLog };
         Device = new FakeDevice();
         if (options.DataDir == null)
@@ -87,6 +95,11 @@ public sealed class HeadlessHost : IDisposable
         Runtime.MakeCurrent();
         for (int i = 0; i < frames && !Runtime.HasQuit; i++)
         {
+            if (_settleWeb && !Runtime.WaitForWeb(TimeSpan.FromSeconds(10)))
+            {
+                throw new TimeoutException("A web request did not answer within 10 s of real time.");
+            }
+
             Runtime.RunFrame(FrameSeconds);
             ThrowIfFailed();
         }

@@ -1,0 +1,52 @@
+using Korvastad.Engine;
+using Korvastad.Platform;
+
+namespace Korvastad.Services;
+
+/// <summary>
+/// Asks the geolocation service where the player is, each time the start menu runs, and keeps the
+/// regional no-advertisement flag in the saved state in line with the answer.
+/// </summary>
+public sealed class reclam_init_country_start : Component
+{
+    /// <summary>The last completed lookup in this scene answered "PH".</summary>
+    public bool ph_contry_check = false;
+
+    protected override void Start() => StartRoutine(DetectCountry());
+
+    private IEnumerator<Wait> DetectCountry()
+    {
+        var request = WebRequest.Get(GameConfig.GeolocationUrl);
+        yield return Wait.For(request);
+
+        if (!request.IsDone || request.IsNetworkError)
+        {
+            Log.Info("Не удалось определить страну / неполадки с интернет-соединением");
+            yield break;
+        }
+
+        // An HTTP error status still carries a body worth reading; only a body that is not JSON ends here.
+        var answer = JsonRecord.Read<Country>(request.Text, out string error);
+        if (answer == null)
+        {
+            Log.Info("Detect Country system 3: the answer is not JSON (" + error + ")");
+            yield break;
+        }
+
+        Log.Info("Detect Country system 3: " + answer.countryCode);
+        ph_contry_check = string.Equals(answer.countryCode, "PH", StringComparison.Ordinal);
+        SelectCountry();
+    }
+
+    private void SelectCountry()
+    {
+        if (ph_contry_check)
+        {
+            PrefStore.SetInt("ads_ph_region", 1);
+        }
+        else if (PrefStore.HasKey("ads_ph_region"))
+        {
+            PrefStore.DeleteKey("ads_ph_region");
+        }
+    }
+}

@@ -1,0 +1,61 @@
+using Korvastad.Engine;
+using Korvastad.Game.Tests.Harness;
+using Korvastad.Platform;
+using Korvastad.Services;
+
+namespace Korvastad.Game.Tests.Services;
+
+public sealed class CountryDetectionTests
+{
+    private const int LookupScene = 90;
+
+    [Theory]
+    [InlineData(200, """{"countryCode":"PH","country":"Philippines"}""", true, true)]
+    [InlineData(200, """{"countryCode":"ph"}""", false, false)]
+    [InlineData(200, """{"countryCode":"DE","lat":52.5,"lon":13.4,"status":"success"}""", false, false)]
+    [InlineData(200, """{"status":"fail","message":"reserved range"}""", false, false)]
+    [InlineData(200, """{"countryCode":"PH","lat":14.6,"lon":120.98,"query":12345,"ipName":true}""", true, true)]
+    [InlineData(500, """{"countryCode":"PH"}""", true, true)]
+    public void An_answer_sets_or_removes_the_regional_flag(int status, string body, bool flagged, bool stored)
+    {
+        using var server = new LocalWebServer(status, body);
+        using var run = Lookup(server.Url("/api/json"), flagBefore: !stored);
+
+        Assert.Equal(flagged, run.Find("menu").GetComponent<reclam_init_country_start>()!.ph_contry_check);
+        Assert.Equal(stored, PrefStore.HasKey("ads_ph_region"));
+        Assert.Equal(["/api/json"], server.Paths);
+        Assert.Contains(run.Host.Log.Messages, m => m.StartsWith("Detect Country system 3: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_body_that_is_not_json_changes_nothing()
+    {
+        using var server = new LocalWebServer(200, "<html>offline portal</html>");
+        using var run = Lookup(server.Url("/api/json"), flagBefore: true);
+        Assert.True(PrefStore.HasKey("ads_ph_region"));
+        Assert.False(run.Find("menu").GetComponent<reclam_init_country_start>()!.ph_contry_check);
+    }
+
+    [Fact]
+    public void With_no_server_the_flag_stays_and_the_failure_is_logged()
+    {
+        using var run = Lookup($"http://127.0.0.1:{LocalWebServer.FreePort()}/api/json", flagBefore: true);
+        Assert.True(PrefStore.HasKey("ads_ph_region"));
+        Assert.Contains("Не удалось определить страну / неполадки с интернет-соединением", run.Host.Log.Messages);
+    }
+
+    private static GameRun Lookup(string url, bool flagBefore)
+    {
+        var run = new GameRun();
+        GameConfig.GeolocationUrl = url;
+        if (flagBefore)
+        {
+            run.Store.SetInt("ads_ph_region", 1);
+        }
+
+        run.Host.Runtime.Scenes.Register(LookupScene, "lookup", _ => new GameObject("menu").AddComponent<reclam_init_country_start>());
+        run.Load(LookupScene);
+        run.RunSeconds(0.5);
+        return run;
+    }
+}
