@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Microsoft.Data.Sqlite;
 
 namespace Korvastad.Engine.Tests.Storage;
@@ -12,6 +13,7 @@ public sealed class PrefRecoveryTests : IDisposable
     [InlineData("garbage", true)]
     [InlineData("truncated store", true)]
     [InlineData("another program's database", true)]
+    [InlineData("store with a damaged free-page list", true)]
     [InlineData("empty file", false)]
     public void The_game_opens_whatever_file_it_finds(string kind, bool movedAside)
     {
@@ -86,6 +88,25 @@ public sealed class PrefRecoveryTests : IDisposable
 
                 var whole = File.ReadAllBytes(path);
                 File.WriteAllBytes(path, whole[..(whole.Length / 2)]);
+                break;
+            case "store with a damaged free-page list":
+                // Its one row still reads fine; only the integrity check looks at the free pages.
+                using (var run = new StoreRun(path))
+                {
+                    for (var i = 0; i < 300; i++)
+                    {
+                        PrefStore.SetString($"key{i}", new string('x', 200));
+                    }
+
+                    PrefStore.DeleteAll();
+                    PrefStore.SetInt("moneys", 5);
+                }
+
+                var store = File.ReadAllBytes(path);
+                var pageSize = BinaryPrimitives.ReadUInt16BigEndian(store.AsSpan(16));
+                var firstTrunk = (int)BinaryPrimitives.ReadUInt32BigEndian(store.AsSpan(32));
+                BinaryPrimitives.WriteUInt32BigEndian(store.AsSpan(((firstTrunk - 1) * pageSize) + 8), 0x7fff0000);
+                File.WriteAllBytes(path, store);
                 break;
             case "another program's database":
                 using (var connection = Connect(path))
