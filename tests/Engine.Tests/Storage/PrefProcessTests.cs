@@ -6,6 +6,8 @@ namespace Korvastad.Engine.Tests.Storage;
 
 public sealed class PrefProcessTests : IDisposable
 {
+    private const int RaceWrites = 1500;
+
     private static readonly string ProbePath = typeof(PrefProcessTests).Assembly
         .GetCustomAttributes<AssemblyMetadataAttribute>()
         .Single(a => a.Key == "StoreProbePath").Value!;
@@ -62,9 +64,8 @@ public sealed class PrefProcessTests : IDisposable
     [Fact]
     public void Two_processes_writing_at_once_both_finish_and_leave_a_sound_store()
     {
-        const int Writes = 1500;
         string[] names = ["a", "b"];
-        var probes = names.Select(name => StartProbe(_folder.Path, "race", name, Writes.ToString(CultureInfo.InvariantCulture))).ToArray();
+        var probes = names.Select(name => StartProbe(_folder.Path, "race", name, RaceWrites.ToString(CultureInfo.InvariantCulture))).ToArray();
         var stderr = new StringWriter();
         try
         {
@@ -116,7 +117,7 @@ public sealed class PrefProcessTests : IDisposable
         using var run = new StoreRun(_folder.StorePath);
         foreach (var name in names)
         {
-            Assert.Equal(Writes, PrefStore.GetInt(name + ".done"));
+            Assert.Equal(RaceWrites, PrefStore.GetInt(name + ".done"));
         }
 
         foreach (var (key, kind, value) in run.Store.Dump())
@@ -138,15 +139,15 @@ public sealed class PrefProcessTests : IDisposable
                 return true;
             case ("int", PrefKind.Int):
                 var i = int.Parse(value, CultureInfo.InvariantCulture);
-                return i % 3 == 0 && i is > 0 and <= 1500;
+                return i % 3 == 0 && i is > 0 and <= RaceWrites;
             case ("float", PrefKind.Float):
                 var f = float.Parse(value, CultureInfo.InvariantCulture) - 0.5f;
-                return f == MathF.Floor(f) && f % 3 == 1 && f is > 0 and <= 1500;
+                return f == MathF.Floor(f) && f % 3 == 1 && f is > 0 and <= RaceWrites;
             case ("text", PrefKind.String):
                 var parts = value.Split(':');
                 return parts.Length == 2 && writers.Contains(parts[0])
                     && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var n)
-                    && n % 3 == 2 && n <= 1500;
+                    && n % 3 == 2 && n <= RaceWrites;
             default:
                 return false;
         }
