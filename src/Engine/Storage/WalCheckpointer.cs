@@ -9,7 +9,9 @@ namespace Korvastad.Engine;
 /// </summary>
 internal sealed class WalCheckpointer : IDisposable
 {
-    // About two pages of log per commit: a few hundred commits keep the log around a megabyte or two.
+    // A small commit adds about one page to the log, so this keeps it near four megabytes. Checkpoints
+    // are kept this rare because the first commit after each one starts the log over and syncs its
+    // header on the game's thread.
     private const long CommitsPerCheckpoint = 1024;
 
     private static readonly TimeSpan Interval = TimeSpan.FromSeconds(2);
