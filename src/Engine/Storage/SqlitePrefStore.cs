@@ -1,0 +1,342 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Microsoft.Data.Sqlite;
+
+namespace Korvastad.Engine;
+
+/// <summary>
+/// The player's saved state in a SQLite file. Every key is cached in memory, so reads cost a dictionary
+/// look-up; every set and delete is committed to the file before it returns. A file that is not a readable
+/// store is moved aside and a fresh store started, and when no file can be used at all the store keeps
+/// everything in memory: opening never fails the game.
+/// </summary>
+public sealed class SqlitePrefStore : IPrefBackend
+{
+    // Short enough that a second copy of the game holding the file stalls a write noticeably at worst,
+    // long enough to ride out its ordinary commits.
+    private static readonly TimeSpan DefaultBusyTimeout = TimeSpan.FromSeconds(2);
+
+    // After a failed write, later writes only go to memory for this long instead of each waiting out
+    // the busy timeout again.
+    private static readonly TimeSpan DefaultRetryDelay = TimeSpan.FromSeconds(5);
+
+    private readonly object _gate = new();
+    private readonly Dictionary<string, PrefEntry> _cache = new(StringComparer.Ordinal);
+
+    // Keys whose value in memory differs from the file because their write failed; a key that is
+    // listed here but no longer cached is to be deleted.
+    private readonly HashSet<string> _unsaved = new(StringComparer.Ordinal);
+    private readonly SqlitePrefFile? _file;
+    private readonly WalCheckpointer? _checkpointer;
+    private readonly long _retryDelayTicks;
+    private long _retryAt;
+    private bool _saveFailing;
+    private bool _disposed;
+
+    /// <summary>Opens (or creates) the store file at <paramref name="filePath"/>, creating its folder if missing.</summary>
+    public SqlitePrefStore(string filePath)
+        : this(filePath, DefaultBusyTimeout, DefaultRetryDelay)
+    {
+    }
+
+    internal SqlitePrefStore(string filePath, TimeSpan busyTimeout, TimeSpan retryDelay)
+    {
+        FilePath = Path.GetFullPath(filePath);
+        _retryDelayTicks = (long)(retryDelay.TotalSeconds * Stopwatch.Frequency);
+        _file = SqlitePrefFile.Open(FilePath, busyTimeout, _cache);
+        if (_file is not null)
+        {
+            _checkpointer = new WalCheckpointer(_file.ConnectionString);
+        }
+    }
+
+    /// <summary>The store in <paramref name="dataDir"/> (the game's --data-dir), or in the default data folder.</summary>
+    public static SqlitePrefStore OpenInDataDir(string? dataDir = null) => new(PrefLocation.StorePath(dataDir));
+
+    /// <summary>The store file's full path.</summary>
+    public string FilePath { get; }
+
+    /// <summary>True when no file could be used and nothing will be kept after this run.</summary>
+    public bool IsInMemory => _file is null;
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            return _cache.ContainsKey(key);
+        }
+    }
+
+    public bool TryGet(string key, out PrefKind kind, out long intValue, out double floatValue, out string? stringValue)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            if (_cache.TryGetValue(key, out var entry))
+            {
+                kind = entry.Kind;
+                intValue = entry.Int;
+                floatValue = entry.Float;
+                stringValue = entry.Text;
+                return true;
+            }
+        }
+
+        kind = default;
+        intValue = 0;
+        floatValue = 0;
+        stringValue = null;
+        return false;
+    }
+
+    public void SetInt(string key, int value) => Set(key, PrefEntry.OfInt(value));
+
+    // float to double is exact, and the double read back casts to the same float.
+    public void SetFloat(string key, float value) => Set(key, PrefEntry.OfFloat(value));
+
+    public void SetString(string key, string value) => Set(key, PrefEntry.OfString(value ?? ""));
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (!_cache.Remove(key) && (_unsaved.Count == 0 || !_unsaved.Contains(key)))
+            {
+                return;
+            }
+
+            if (_file is null)
+            {
+                return;
+            }
+
+            if (InBackoff())
+            {
+                _unsaved.Add(key);
+                return;
+            }
+
+            try
+            {
+                _file.Delete(key);
+            }
+            catch (SqliteException e)
+            {
+                _unsaved.Add(key);
+                NoteFailure($"the removal of '{key}'", e);
+                return;
+            }
+
+            _unsaved.Remove(key);
+            NoteSaved();
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_file is not null && !InBackoff())
+            {
+                try
+                {
+                    _file.DeleteAll();
+                    _cache.Clear();
+                    _unsaved.Clear();
+                    NoteSaved();
+                    return;
+                }
+                catch (SqliteException e)
+                {
+                    NoteFailure("the removal of all keys", e);
+                }
+            }
+
+            if (_file is not null)
+            {
+                _unsaved.UnionWith(_cache.Keys);
+            }
+
+            _cache.Clear();
+        }
+    }
+
+    public IReadOnlyList<(string Key, PrefKind Kind, string Value)> Dump()
+    {
+        lock (_gate)
+        {
+            var list = new List<(string Key, PrefKind Kind, string Value)>(_cache.Count);
+            foreach (var (key, entry) in _cache)
+            {
+                list.Add((key, entry.Kind, entry.Printable()));
+            }
+
+            list.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+            return list;
+        }
+    }
+
+    /// <summary>Retries writes that failed earlier, once their back-off has passed.</summary>
+    public void Idle()
+    {
+        lock (_gate)
+        {
+            if (!_disposed && _unsaved.Count > 0 && !InBackoff())
+            {
+                Flush();
+            }
+        }
+    }
+
+    /// <summary>Writes what is still unsaved, stops the checkpoint thread, folds the log into the file and closes it.</summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed)
+            {
+                return;
+            }
+
+            _disposed = true;
+        }
+
+        _checkpointer?.Dispose();
+        lock (_gate)
+        {
+            if (_file is null)
+            {
+                return;
+            }
+
+            if (_unsaved.Count > 0 && !Flush())
+            {
+                Log.Warning(string.Create(
+                    CultureInfo.InvariantCulture,
+                    $"Saved state: {_unsaved.Count} change(s) could not be written to {FilePath} and are lost."));
+            }
+
+            _file.Dispose();
+        }
+    }
+
+    private void Set(string key, in PrefEntry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_cache, key, out var existed);
+
+            // Games write the same value again and again (every frame, every menu visit); it is on disk already.
+            if (existed && slot.SameAs(entry) && (_unsaved.Count == 0 || !_unsaved.Contains(key)))
+            {
+                return;
+            }
+
+            slot = entry;
+            if (_file is null)
+            {
+                return;
+            }
+
+            if (InBackoff())
+            {
+                _unsaved.Add(key);
+                return;
+            }
+
+            try
+            {
+                _file.Write(key, entry);
+            }
+            catch (SqliteException e)
+            {
+                _unsaved.Add(key);
+                NoteFailure($"'{key}'", e);
+                return;
+            }
+
+            if (_unsaved.Count > 0)
+            {
+                _unsaved.Remove(key);
+            }
+
+            NoteSaved();
+        }
+    }
+
+    private bool InBackoff() => _saveFailing && Stopwatch.GetTimestamp() < _retryAt;
+
+    private void NoteFailure(string what, SqliteException e)
+    {
+        _retryAt = Stopwatch.GetTimestamp() + _retryDelayTicks;
+        if (_saveFailing)
+        {
+            return;
+        }
+
+        _saveFailing = true;
+        Log.Warning($"Saved state: could not write {what} to {FilePath} ({e.Message}); keeping changes in memory and trying again later.");
+    }
+
+    private void NoteSaved()
+    {
+        _checkpointer?.NoteCommit();
+        if (_saveFailing)
+        {
+            _saveFailing = false;
+            Log.Info($"Saved state: writing to {FilePath} works again.");
+        }
+
+        if (_unsaved.Count > 0)
+        {
+            Flush();
+        }
+    }
+
+    /// <summary>Writes every unsaved key; false when one still fails (the rest wait for the next try).</summary>
+    private bool Flush()
+    {
+        if (_file is null)
+        {
+            return true;
+        }
+
+        foreach (var key in _unsaved.ToArray())
+        {
+            try
+            {
+                if (_cache.TryGetValue(key, out var entry))
+                {
+                    _file.Write(key, entry);
+                }
+                else
+                {
+                    _file.Delete(key);
+                }
+            }
+            catch (SqliteException e)
+            {
+                NoteFailure($"'{key}'", e);
+                return false;
+            }
+
+            _unsaved.Remove(key);
+            _checkpointer?.NoteCommit();
+        }
+
+        if (_saveFailing)
+        {
+            _saveFailing = false;
+            Log.Info($"Saved state: writing to {FilePath} works again.");
+        }
+
+        return true;
+    }
+}
