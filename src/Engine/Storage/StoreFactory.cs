@@ -3,17 +3,9 @@ namespace Korvastad.Engine;
 /// <summary>Opens the game's store in a data folder.</summary>
 public static class StoreFactory
 {
-    public static IPrefBackend Open(string dataDir) => new MemoryPrefStore();
+    /// <summary>The SQLite store in that folder (an in-memory one, with a log line, if the folder cannot be used).</summary>
+    public static IPrefBackend Open(string dataDir) => SqlitePrefStore.OpenInDataDir(dataDir);
 
     /// <summary>The player's data folder: the platform's local application data, then "Korvastad".</summary>
-    public static string DefaultDataDir()
-    {
-        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(root))
-        {
-            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        }
-
-        return Path.Combine(root, "Korvastad");
-    }
+    public static string DefaultDataDir() => PrefLocation.DefaultDataDir();
 }

@@ -33,7 +33,14 @@ internal static class Benchmark
         using var host = new HeadlessHost(new HeadlessOptions { FrameSeconds = FrameSeconds, Seed = seed, FailOnException = false });
         host.Runtime.Scenes.Register(0, sceneName, build);
         host.LoadScene(0);
-        host.RunFrames(WarmupFrames);
+        for (int i = 0; i < WarmupFrames; i++)
+        {
+            host.RunFrames(1);
+
+            // Warm the store's write path too, so the figures are of the game's steady state, not of the JIT.
+            PrefStore.SetInt("bench_counter", -i);
+            PrefStore.SetFloat("bench_position", -i * 0.25f);
+        }
 
         int frames = Math.Max(1, (int)Math.Round(seconds / FrameSeconds));
         int writesPerFrame = Math.Max(2, (MinimumStoreWrites + frames - 1) / frames);
