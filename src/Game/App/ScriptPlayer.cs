@@ -1,0 +1,180 @@
+using System.Globalization;
+using Korvastad.Engine;
+
+namespace Korvastad.App;
+
+/// <summary>
+/// Plays a plain-text list of steps against the running game, one step after another in game time:
+/// <c>wait S</c>, <c>click NAME</c>, <c>key NAME S</c>, <c>type TEXT</c>, <c>screenshot FILE</c>, <c>quit</c>.
+/// Blank lines and lines starting with '#' are skipped.
+/// </summary>
+internal sealed class ScriptPlayer
+{
+    private readonly List<Step> _steps;
+    private readonly Func<string, string?> _click;
+    private readonly Action<string> _screenshot;
+    private int _index;
+    private double _waitUntil = double.NaN;
+    private Key _heldKey;
+
+    private ScriptPlayer(List<Step> steps, Func<string, string?> click, Action<string> screenshot)
+    {
+        _steps = steps;
+        _click = click;
+        _screenshot = screenshot;
+    }
+
+    private enum StepKind
+    {
+        Wait,
+        Click,
+        Key,
+        Type,
+        Screenshot,
+        Quit,
+    }
+
+    /// <summary>Set when a step could not be played; the run should stop with this message.</summary>
+    public string? Failure { get; private set; }
+
+    public bool Finished => _index >= _steps.Count || Failure != null;
+
+    /// <summary>
+    /// Reads a script. <paramref name="click"/> clicks a shown button by object name or label and returns
+    /// null, or returns why it could not; <paramref name="screenshot"/> saves the next drawn frame.
+    /// </summary>
+    public static ScriptPlayer? Load(string text, Func<string, string?> click, Action<string> screenshot, out string error)
+    {
+        var steps = new List<Step>();
+        error = "";
+        int lineNumber = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            lineNumber++;
+            string line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#'))
+            {
+                continue;
+            }
+
+            int space = line.IndexOf(' ', StringComparison.Ordinal);
+            string verb = space < 0 ? line : line[..space];
+            string rest = space < 0 ? "" : line[(space + 1)..].Trim();
+            switch (verb)
+            {
+                case "wait" when TrySeconds(rest, out double seconds):
+                    steps.Add(new Step(StepKind.Wait, "", seconds, Key.None, lineNumber));
+                    break;
+                case "click" when rest.Length > 0:
+                    steps.Add(new Step(StepKind.Click, rest, 0, Key.None, lineNumber));
+                    break;
+                case "key":
+                    int last = rest.LastIndexOf(' ');
+                    if (last < 0 || !TryKey(rest[..last].Trim(), out var key) || !TrySeconds(rest[(last + 1)..], out double hold))
+                    {
+                        error = $"line {lineNumber}: 'key' needs a key name and seconds, e.g. 'key W 2'.";
+                        return null;
+                    }
+
+                    steps.Add(new Step(StepKind.Key, "", hold, key, lineNumber));
+                    break;
+                case "type":
+                    steps.Add(new Step(StepKind.Type, rest, 0, Key.None, lineNumber));
+                    break;
+                case "screenshot" when rest.Length > 0:
+                    steps.Add(new Step(StepKind.Screenshot, rest, 0, Key.None, lineNumber));
+                    break;
+                case "quit":
+                    steps.Add(new Step(StepKind.Quit, "", 0, Key.None, lineNumber));
+                    break;
+                default:
+                    error = $"line {lineNumber}: unknown or incomplete step '{line}'.";
+                    return null;
+            }
+        }
+
+        return new ScriptPlayer(steps, click, screenshot);
+    }
+
+    /// <summary>Plays the steps that are due; called once per frame, before the frame runs.</summary>
+    public void Advance(Runtime runtime)
+    {
+        double now = runtime.Clock.ElapsedPrecise;
+        while (!Finished)
+        {
+            var step = _steps[_index];
+            if (!double.IsNaN(_waitUntil))
+            {
+                if (now + 1e-9 < _waitUntil)
+                {
+                    return;
+                }
+
+                _waitUntil = double.NaN;
+                if (step.Kind == StepKind.Key)
+                {
+                    runtime.Input.SetKey(_heldKey, false);
+                }
+
+                _index++;
+                continue;
+            }
+
+            switch (step.Kind)
+            {
+                case StepKind.Wait:
+                    _waitUntil = now + step.Seconds;
+                    continue;
+                case StepKind.Key:
+                    _heldKey = step.Key;
+                    runtime.Input.SetKey(step.Key, true);
+                    _waitUntil = now + Math.Max(step.Seconds, 1e-6);
+                    return;
+                case StepKind.Click:
+                    string? why = _click(step.Text);
+                    if (why != null)
+                    {
+                        Failure = $"line {step.Line}: {why}";
+                        return;
+                    }
+
+                    _index++;
+
+                    // One click per frame, so the interface sees each press and release.
+                    return;
+                case StepKind.Type:
+                    runtime.Input.Type(step.Text);
+                    _index++;
+                    return;
+                case StepKind.Screenshot:
+                    _screenshot(step.Text);
+                    _index++;
+                    return;
+                case StepKind.Quit:
+                    runtime.RequestQuit();
+                    _index = _steps.Count;
+                    return;
+            }
+        }
+    }
+
+    private static bool TrySeconds(string text, out double seconds) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && seconds >= 0 && double.IsFinite(seconds);
+
+    private static bool TryKey(string name, out Key key)
+    {
+        string normalised = name.Length == 1 && char.IsDigit(name[0]) ? "Digit" + name : name;
+        normalised = normalised.ToLowerInvariant() switch
+        {
+            "esc" => "Escape",
+            "shift" => "LeftShift",
+            "ctrl" or "control" => "LeftControl",
+            "alt" => "LeftAlt",
+            "return" => "Enter",
+            _ => normalised,
+        };
+        return Enum.TryParse(normalised, ignoreCase: true, out key) && key != Key.None;
+    }
+
+    private readonly record struct Step(StepKind Kind, string Text, double Seconds, Key Key, int Line);
+}
