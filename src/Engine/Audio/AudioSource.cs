@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Korvastad.Engine;
 
 /// <summary>
@@ -153,6 +151,11 @@ public sealed class AudioSource : Component
 
     internal int WorldIndex { get; set; } = -1;
 
+    /// <summary>The last playback and one-shot the audio backend started for this source.</summary>
+    internal int BackendPlayId { get; set; }
+
+    internal int BackendOneShotId { get; set; }
+
     /// <summary>Plays the clip from the start (or from a position set while stopped); a playing clip starts again.</summary>
     public void Play()
     {
@@ -274,8 +277,6 @@ public sealed class AudioSource : Component
             }
         }
     }
-
-    internal float VolumeHeard(Vector3 listenerPosition) => _world == null ? 0f : _world.VolumeOf(this, listenerPosition);
 
     protected internal override void OnEnable()
     {

@@ -85,6 +85,28 @@ public static class ClipSynth
         EngineLoop, Footstep, VoiceBabble, Oof, Whoosh,
     ];
 
+    /// <summary>Makes a fresh copy of a clip by its name, bypassing the cache (null for an unknown name).</summary>
+    internal static AudioClip? Generate(string name) => name switch
+    {
+        "Click" => MakeClick(),
+        "Chime" => MakeChime(),
+        "Horn" => MakeHorn(),
+        "Horn2" => MakeHorn2(),
+        "CoinRing" => MakeCoinRing(),
+        "DoorOpen" => MakeDoorOpen(),
+        "DoorClose" => MakeDoorClose(),
+        "Purchase" => MakePurchase(),
+        "Paint" => MakePaint(),
+        "Notification" => MakeNotification(),
+        "Crash" => MakeCrash(),
+        "EngineLoop" => MakeEngineLoop(),
+        "Footstep" => MakeFootstep(),
+        "VoiceBabble" => MakeVoiceBabble(),
+        "Oof" => MakeOof(),
+        "Whoosh" => MakeWhoosh(),
+        _ => null,
+    };
+
     private static AudioClip MakeClick()
     {
         var s = Buffer(0.03);
