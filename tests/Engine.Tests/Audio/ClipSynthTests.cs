@@ -44,14 +44,8 @@ public sealed class ClipSynthTests
     {
         var samples = ClipSynth.Generate(name)!.Samples;
 
-        // The step across the loop point must be no bigger than the steps inside the sound, not a click.
-        float largest = 0;
-        for (int i = 0; i + 1 < samples.Length; i++)
-        {
-            largest = MathF.Max(largest, MathF.Abs(samples[i + 1] - samples[i]));
-        }
-
+        // A step this big where the end runs into the start is heard as a tick at every repeat.
         float join = MathF.Abs(samples[0] - samples[^1]);
-        Assert.True(join <= largest, $"{name}: the loop point jumps by {join}, the sound itself by at most {largest}");
+        Assert.True(join < 0.06f, $"{name}: the loop point jumps by {join}");
     }
 }
