@@ -320,31 +320,37 @@ public static class ClipSynth
 
     private static AudioClip MakeEngineLoop()
     {
-        // 50 firing pulses in 1 s; the noisy part is cross-faded over the loop point so it joins seamlessly.
+        // 50 firing pulses in 1 s. The tone repeats exactly; the grit is noise, so its tail is cross-faded
+        // into its head at equal power, and the final filter runs a second pass from its end state.
         const double LoopSeconds = 1.0;
         const double OverlapSeconds = 0.1;
-        var raw = Buffer(LoopSeconds + OverlapSeconds);
+        int loopLength = (int)Math.Round(LoopSeconds * SampleRate);
+        var grit = Buffer(LoopSeconds + OverlapSeconds);
         var noise = new Noise(61);
         var rumble = new OnePole();
-        var smooth = new OnePole();
-        for (int i = 0; i < raw.Length; i++)
+        for (int i = 0; i < grit.Length; i++)
         {
-            double t = T(i);
-            double firing = Wrap(50 * t);
-            double pulse = Math.Exp(-firing * 6);
-            double tone = (0.6 * Math.Sin(Tau * 50 * t)) + (0.35 * Math.Sin(Tau * 100 * t)) + (0.15 * Math.Sin(Tau * 150 * t));
-            double grit = rumble.Low(noise.Next(), 400) * (0.4 + pulse);
-            raw[i] = (float)smooth.Low((tone * (0.6 + (0.4 * pulse))) + (1.5 * grit), 1800);
+            grit[i] = (float)rumble.Low(noise.Next(), 400);
         }
 
-        int loopLength = (int)Math.Round(LoopSeconds * SampleRate);
-        int fade = raw.Length - loopLength;
-        var s = new float[loopLength];
-        Array.Copy(raw, s, loopLength);
+        int fade = grit.Length - loopLength;
         for (int i = 0; i < fade; i++)
         {
             double w = (double)i / fade;
-            s[i] = (float)((raw[loopLength + i] * (1 - w)) + (raw[i] * w));
+            grit[i] = (float)((grit[loopLength + i] * Math.Sqrt(1 - w)) + (grit[i] * Math.Sqrt(w)));
+        }
+
+        var s = new float[loopLength];
+        var smooth = new OnePole();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < loopLength; i++)
+            {
+                double t = T(i);
+                double pulse = Math.Exp(-Wrap(50 * t) * 6);
+                double tone = (0.6 * Math.Sin(Tau * 50 * t)) + (0.35 * Math.Sin(Tau * 100 * t)) + (0.15 * Math.Sin(Tau * 150 * t));
+                s[i] = (float)smooth.Low((tone * (0.6 + (0.4 * pulse))) + (1.5 * grit[i] * (0.4 + pulse)), 1800);
+            }
         }
 
         return Finish("EngineLoop", s, 0.7, fadeIn: 0, fadeOut: 0);
