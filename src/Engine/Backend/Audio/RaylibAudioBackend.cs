@@ -19,8 +19,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     private const float ChangeEpsilon = 0.002f;
 
     private readonly Dictionary<AudioClip, ClipAssets> _clips = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Voice> _voices = [];
-    private readonly Stack<Voice> _freeVoices = new();
+    private readonly List<Voice> _voices = new(64);
+    private readonly Stack<Voice> _freeVoices = new(64);
     private Scene? _scene;
     private bool _disposed;
 
@@ -411,9 +411,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     private sealed class ClipAssets
     {
         private readonly AudioClip _clip;
-        private readonly Stack<Sound> _freeAliases = new();
+        private readonly Stack<Sound> _freeAliases = new(8);
         private readonly List<Sound> _aliases = [];
-        private readonly Stack<Music> _freeMusic = new();
+        private readonly Stack<Music> _freeMusic = new(4);
         private readonly List<Music> _music = [];
         private Sound _sound;
         private bool _soundLoaded;
