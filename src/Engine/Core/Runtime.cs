@@ -70,6 +70,9 @@ public sealed class Runtime
     /// <summary>0 low, 1 high; the window reads it when drawing.</summary>
     public int QualityLevel { get; set; } = 1;
 
+    /// <summary>The global listener volume, 0..1, that scales every sound of the run; it outlives scene loads.</summary>
+    public float ListenerVolume { get; set; } = 1f;
+
     public int ScreenWidth { get; set; } = 1280;
 
     public int ScreenHeight { get; set; } = 720;

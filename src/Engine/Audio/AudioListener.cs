@@ -1,0 +1,29 @@
+namespace Korvastad.Engine;
+
+/// <summary>
+/// The ears of the scene, usually on the camera: 3D sounds are heard from its position and turned by its
+/// right axis. With several enabled, the one enabled last hears. <see cref="Volume"/> is the global volume.
+/// </summary>
+public sealed class AudioListener : Component
+{
+    private AudioWorld? _world;
+
+    /// <summary>The global listener volume (0..1) of the running game; it scales every sound and outlives scene loads.</summary>
+    public static float Volume
+    {
+        get => AudioSpatial.Clamp01(Runtime.Current.ListenerVolume);
+        set => Runtime.Current.ListenerVolume = AudioSpatial.Clamp01(value);
+    }
+
+    protected internal override void OnEnable()
+    {
+        _world = GameObject.Scene.GetSystem<AudioWorld>();
+        _world.AddListener(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        _world?.RemoveListener(this);
+        _world = null;
+    }
+}

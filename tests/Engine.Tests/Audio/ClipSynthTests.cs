@@ -1,0 +1,51 @@
+namespace Korvastad.Engine.Tests.Audio;
+
+public sealed class ClipSynthTests
+{
+    public static TheoryData<string> ClipNames()
+    {
+        var names = new TheoryData<string>();
+        foreach (var clip in ClipSynth.All)
+        {
+            names.Add(clip.Name);
+        }
+
+        return names;
+    }
+
+    [Theory]
+    [MemberData(nameof(ClipNames))]
+    public void Every_clip_is_audible_never_clips_and_comes_out_the_same_every_time(string name)
+    {
+        var cached = ClipSynth.All.Single(c => c.Name == name);
+        var fresh = ClipSynth.Generate(name)!;
+
+        Assert.Equal(ClipSynth.SampleRate, cached.SampleRate);
+        Assert.InRange(cached.Length, 0.02f, 3f);
+        Assert.True(cached.Samples.SequenceEqual(fresh.Samples), $"{name} differs between two generations");
+        Assert.Same(cached, ClipSynth.All.Single(c => c.Name == name));
+
+        double sum = 0;
+        foreach (float s in cached.Samples)
+        {
+            Assert.True(float.IsFinite(s) && MathF.Abs(s) <= 1f, $"{name} has a sample of {s}");
+            sum += s * s;
+        }
+
+        double rms = Math.Sqrt(sum / cached.SampleCount);
+        Assert.True(rms > 0.02, $"{name} is nearly silent (RMS {rms:0.0000})");
+    }
+
+    [Theory]
+    [InlineData("Horn")]
+    [InlineData("EngineLoop")]
+    [InlineData("VoiceBabble")]
+    public void Loops_join_their_end_to_their_start_without_a_jump(string name)
+    {
+        var samples = ClipSynth.Generate(name)!.Samples;
+
+        // A step this big where the end runs into the start is heard as a tick at every repeat.
+        float join = MathF.Abs(samples[0] - samples[^1]);
+        Assert.True(join < 0.06f, $"{name}: the loop point jumps by {join}");
+    }
+}
