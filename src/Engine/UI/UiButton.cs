@@ -7,8 +7,9 @@ namespace Korvastad.Engine;
 /// (a click only when it goes up still over it), so a hold works as a held touch: a pedal gets
 /// <see cref="Pressed"/> at the start and <see cref="Released"/> at the end. A bound key or gamepad
 /// button is a second way to press it while it is shown and interactable, exactly like the pointer:
-/// down presses, up releases and clicks. Several ways at once count as one press, released when the
-/// last lets go. A button that is hidden or switched off while held is released without a click.
+/// down presses, up releases and clicks. When several shown buttons share a key (every page's back
+/// button on Esc), the press goes to the one drawn on top, as a click would. Several ways at once count
+/// as one press, released when the last lets go. A button that is hidden or switched off while held is released without a click.
 /// </summary>
 public sealed class UiButton : UiSelectable
 {
@@ -75,6 +76,10 @@ public sealed class UiButton : UiSelectable
 
     internal override bool IsHeld => _sources != Source.None;
 
+    internal bool HoldsKey => (_sources & Source.Key) != 0;
+
+    internal bool HoldsPad => (_sources & Source.Pad) != 0;
+
     protected internal override void Awake()
     {
         base.Awake();
@@ -138,37 +143,25 @@ public sealed class UiButton : UiSelectable
         }
     }
 
-    /// <summary>Reads the bound key and gamepad inputs; called once a frame while the button is usable.</summary>
-    internal void PollBindings(InputState input, bool keyboardTaken)
+    /// <summary>Its key went down (or is held and may press it on showing) and nothing else has it.</summary>
+    internal bool WantsKeyPress(InputState input, bool keyboardTaken) =>
+        Key != Key.None && (_sources & Source.Key) == 0 && !keyboardTaken && input.IsKeyDown(Key) &&
+        (input.IsKeyPressed(Key) || HeldKeyPressesOnShow);
+
+    internal bool WantsPadPress(InputState input) =>
+        PadButton is GamepadButton pad && (_sources & Source.Pad) == 0 && input.IsGamepadPressed(pad);
+
+    /// <summary>Lets go of the key and pad button when they come up, and follows the pad axis both ways.</summary>
+    internal void PollReleasesAndAxis(InputState input)
     {
-        if (Key != Key.None)
+        if ((_sources & Source.Key) != 0 && !input.IsKeyDown(Key))
         {
-            if ((_sources & Source.Key) == 0)
-            {
-                if (!keyboardTaken && input.IsKeyDown(Key) && (input.IsKeyPressed(Key) || HeldKeyPressesOnShow))
-                {
-                    PressBy(Source.Key);
-                }
-            }
-            else if (!input.IsKeyDown(Key))
-            {
-                ReleaseBy(Source.Key, click: true);
-            }
+            ReleaseBy(Source.Key, click: true);
         }
 
-        if (PadButton is GamepadButton pad)
+        if ((_sources & Source.Pad) != 0 && (PadButton is not GamepadButton pad || !input.IsGamepadDown(pad)))
         {
-            if ((_sources & Source.Pad) == 0)
-            {
-                if (input.IsGamepadPressed(pad))
-                {
-                    PressBy(Source.Pad);
-                }
-            }
-            else if (!input.IsGamepadDown(pad))
-            {
-                ReleaseBy(Source.Pad, click: true);
-            }
+            ReleaseBy(Source.Pad, click: true);
         }
 
         if (PadAxis is GamepadAxis axis)
@@ -185,6 +178,10 @@ public sealed class UiButton : UiSelectable
             {
                 ReleaseBy(Source.Axis, click: true);
             }
+        }
+        else if ((_sources & Source.Axis) != 0)
+        {
+            ReleaseBy(Source.Axis, click: false);
         }
     }
 

@@ -56,6 +56,9 @@ public sealed class UiRect : Component
     /// <summary>The layout pass that last reached this rectangle; the system compares it with its own.</summary>
     internal int Pass { get; set; }
 
+    /// <summary>Place in the drawing order of that pass: higher is drawn later, on top.</summary>
+    internal int Order { get; set; }
+
     /// <summary>Sets the anchors and pivot, the position from the anchors and the size (or size delta).</summary>
     public void Place(UiAnchor anchor, Vector2 position, Vector2 size)
     {
@@ -85,11 +88,12 @@ public sealed class UiRect : Component
 
     internal void RemoveElement(UiElement element) => _elements.Remove(element);
 
-    internal void SetLayout(in UiBounds bounds, Vector2 pixelScale, int pass)
+    internal void SetLayout(in UiBounds bounds, Vector2 pixelScale, int pass, int order)
     {
         ScreenBounds = bounds;
         PixelScale = pixelScale;
         Pass = pass;
+        Order = order;
     }
 
     /// <summary>This rectangle inside its parent: its own rectangle and the map its children are drawn through.</summary>

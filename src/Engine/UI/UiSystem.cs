@@ -16,6 +16,7 @@ public sealed class UiSystem : SceneSystem
     private UiSelectable? _pressed;
     private UiSelectable? _hovered;
     private bool _drawing;
+    private int _order;
 
     /// <summary>The pointer is over an interface element that catches it (the game leaves such clicks alone).</summary>
     public bool IsPointerOverUi { get; private set; }
@@ -97,7 +98,16 @@ public sealed class UiSystem : SceneSystem
                 continue;
             }
 
-            button.PollBindings(input, keyboardTaken);
+            button.PollReleasesAndAxis(input);
+            if (button.WantsKeyPress(input, keyboardTaken) && IsTopmostWith(button, input, keyboardTaken, pad: false))
+            {
+                button.PressBy(UiButton.Source.Key);
+            }
+
+            if (button.WantsPadPress(input) && IsTopmostWith(button, input, keyboardTaken, pad: true))
+            {
+                button.PressBy(UiButton.Source.Pad);
+            }
         }
     }
 
@@ -147,6 +157,29 @@ public sealed class UiSystem : SceneSystem
     }
 
     internal void Unregister(UiButton button) => _buttons.Remove(button);
+
+    /// <summary>No other usable button wanting or holding the same key (or pad button) is drawn over this one.</summary>
+    private bool IsTopmostWith(UiButton button, InputState input, bool keyboardTaken, bool pad)
+    {
+        for (int i = 0; i < _buttons.Count; i++)
+        {
+            var other = _buttons[i];
+            if (other == button || other.Rect.Order <= button.Rect.Order || !other.IsUsable(this))
+            {
+                continue;
+            }
+
+            bool rival = pad
+                ? other.PadButton == button.PadButton && (other.HoldsPad || other.WantsPadPress(input))
+                : other.Key == button.Key && (other.HoldsKey || other.WantsKeyPress(input, keyboardTaken));
+            if (rival)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 
     private void SetHovered(UiSelectable? control)
     {
@@ -198,6 +231,7 @@ public sealed class UiSystem : SceneSystem
     private void LayOut(bool draw)
     {
         LayoutPass++;
+        _order = 0;
         _drawing = draw;
         if (draw)
         {
@@ -224,7 +258,7 @@ public sealed class UiSystem : SceneSystem
     private void Visit(UiRect rect, in LocalRect local, in UiMap map)
     {
         var bounds = map.ToPixels(local);
-        rect.SetLayout(bounds, new Vector2(MathF.Abs(map.ScaleX), MathF.Abs(map.ScaleY)), LayoutPass);
+        rect.SetLayout(bounds, new Vector2(MathF.Abs(map.ScaleX), MathF.Abs(map.ScaleY)), LayoutPass, _order++);
         var elements = rect.Elements;
         if (_drawing)
         {

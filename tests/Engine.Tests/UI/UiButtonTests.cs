@@ -210,4 +210,62 @@ public sealed class UiButtonTests
         Assert.Equal(20 * (1280 / 1920f), hint.FontSize, 3);
         Assert.Equal("H", ui.TextOf("H").Text);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_gamepad_button_or_trigger_presses_the_button_like_its_key(bool trigger)
+    {
+        UiButton? pedal = null;
+        using var ui = new UiHarness(canvas =>
+        {
+            pedal = Ui.Button(canvas, "pedal", UiAnchor.BottomRight, new Vector2(-40, 40), new Vector2(200, 300), Color.Grey, key: Key.W);
+            pedal.PadButton = GamepadButton.A;
+            pedal.PadAxis = GamepadAxis.RightTrigger;
+        });
+        var log = new ButtonLog(pedal!);
+        var input = ui.Host.Input;
+
+        void Hold(bool down)
+        {
+            if (trigger)
+            {
+                input.SetAxis(GamepadAxis.RightTrigger, down ? 0.9f : 0.1f);
+            }
+            else
+            {
+                input.SetGamepadButton(GamepadButton.A, down);
+            }
+        }
+
+        Hold(true);
+        ui.Frames(10);
+        Assert.Equal(["pressed"], log.Lines);
+        Hold(false);
+        ui.Frames();
+        Assert.Equal(["pressed", "released", "clicked"], log.Lines);
+    }
+
+    [Fact]
+    public void Buttons_sharing_a_key_give_it_to_the_one_drawn_on_top()
+    {
+        UiButton? leaveGarage = null;
+        UiButton? closeShop = null;
+        using var ui = new UiHarness(canvas =>
+        {
+            leaveGarage = Ui.Button(canvas, "garage back", UiAnchor.TopLeft, new Vector2(20, -20), new Vector2(200, 100), Color.Grey, key: Key.Escape);
+            var shop = Ui.Panel(canvas, "shop", UiAnchor.Center, Vector2.Zero, new Vector2(1000, 700), Color.Black);
+            closeShop = Ui.Button(shop, "shop back", UiAnchor.TopLeft, new Vector2(20, -20), new Vector2(200, 100), Color.Grey, key: Key.Escape);
+            closeShop.Clicked += () => shop.GameObject.SetActive(false);
+        });
+        var garageLog = new ButtonLog(leaveGarage!);
+        var shopLog = new ButtonLog(closeShop!);
+
+        ui.Tap(Key.Escape);
+        Assert.Equal(["pressed", "released", "clicked"], shopLog.Lines);
+        Assert.Empty(garageLog.Lines);
+
+        ui.Tap(Key.Escape);
+        Assert.Equal(["pressed", "released", "clicked"], garageLog.Lines);
+    }
 }
