@@ -31,7 +31,18 @@ internal sealed class TextLayout
 
     public void Update(string text, float fontPx, float maxWidth, float maxHeight, bool wrap, bool shrink, float minPx, ITextMeasurer measurer)
     {
-        if (ReferenceEquals(text, _text) && fontPx == _fontPx && maxWidth == _maxWidth && maxHeight == _maxHeight &&
+        // Sizes that cannot change the result do not count, so a moving or resizing label is not laid out again.
+        if (!shrink)
+        {
+            maxHeight = 0f;
+            if (!wrap)
+            {
+                maxWidth = 0f;
+            }
+        }
+
+        // The same words in a new string (a counter formatted again) need no new layout either.
+        if (string.Equals(text, _text, StringComparison.Ordinal) && fontPx == _fontPx && maxWidth == _maxWidth && maxHeight == _maxHeight &&
             wrap == _wrap && shrink == _shrink && minPx == _minPx && ReferenceEquals(measurer, _measurer))
         {
             return;

@@ -8,6 +8,10 @@ public abstract class UiElement : Component
 {
     private UiRect? _rect;
 
+    private protected UiElement()
+    {
+    }
+
     public UiRect Rect => _rect ??= GetComponent<UiRect>() ?? GameObject.AddComponent<UiRect>();
 
     /// <summary>Takes part in finding what is under the pointer.</summary>

@@ -8,6 +8,10 @@ namespace Korvastad.Engine;
 /// </summary>
 public abstract class UiSelectable : UiElement
 {
+    private protected UiSelectable()
+    {
+    }
+
     /// <summary>A control that is not interactable is drawn dimmed and ignores the pointer and its keys.</summary>
     public bool Interactable { get; set; } = true;
 

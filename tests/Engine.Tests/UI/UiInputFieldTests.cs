@@ -9,12 +9,12 @@ public sealed class UiInputFieldTests
     {
         public NameScreen(int characterLimit = 0)
         {
-            Ui = new UiHarness(canvas =>
+            Harness = new UiHarness(canvas =>
             {
-                Field = Engine.Ui.InputField(canvas, "name", UiAnchor.Center, Vector2.Zero, new Vector2(600, 90), "your name", characterLimit: characterLimit);
-                Select = Engine.Ui.Button(canvas, "select", UiAnchor.Bottom, new Vector2(0, 40), new Vector2(300, 100), Color.Green, "select", key: Key.Enter);
-                Back = Engine.Ui.Button(canvas, "back", UiAnchor.TopLeft, new Vector2(20, -20), new Vector2(200, 100), Color.Grey, "back", key: Key.Escape);
-                Garage = Engine.Ui.Button(canvas, "garage", UiAnchor.TopRight, new Vector2(-20, -20), new Vector2(200, 100), Color.Grey, "garage", key: Key.G);
+                Field = Ui.InputField(canvas, "name", UiAnchor.Center, Vector2.Zero, new Vector2(600, 90), "your name", characterLimit: characterLimit);
+                Select = Ui.Button(canvas, "select", UiAnchor.Bottom, new Vector2(0, 40), new Vector2(300, 100), Color.Green, "select", key: Key.Enter);
+                Back = Ui.Button(canvas, "back", UiAnchor.TopLeft, new Vector2(20, -20), new Vector2(200, 100), Color.Grey, "back", key: Key.Escape);
+                Garage = Ui.Button(canvas, "garage", UiAnchor.TopRight, new Vector2(-20, -20), new Vector2(200, 100), Color.Grey, "garage", key: Key.G);
             });
             Field!.ValueChanged += v => Changes.Add(v);
             Field.Submitted += v => Submits.Add(v);
@@ -23,7 +23,7 @@ public sealed class UiInputFieldTests
             GarageLog = new ButtonLog(Garage!);
         }
 
-        public UiHarness Ui { get; }
+        public UiHarness Harness { get; }
 
         public UiInputField? Field { get; private set; }
 
@@ -45,11 +45,11 @@ public sealed class UiInputFieldTests
 
         public void Type(string text)
         {
-            Ui.Host.Input.Type(text);
-            Ui.Frames();
+            Harness.Host.Input.Type(text);
+            Harness.Frames();
         }
 
-        public void Dispose() => Ui.Dispose();
+        public void Dispose() => Harness.Dispose();
     }
 
     [Fact]
@@ -57,69 +57,69 @@ public sealed class UiInputFieldTests
     {
         using var screen = new NameScreen();
         var field = screen.Field!;
-        var input = screen.Ui.Host.Input;
+        var input = screen.Harness.Host.Input;
         screen.Type("ignored");
         Assert.Equal("", field.Text);
 
-        screen.Ui.Click(field);
+        screen.Harness.Click(field);
         Assert.True(field.IsFocused);
         screen.Type("Вася");
-        screen.Ui.Tap(Key.Home);
+        screen.Harness.Tap(Key.Home);
         screen.Type("№1 ");
         Assert.Equal("№1 Вася", field.Text);
 
-        screen.Ui.Tap(Key.End);
-        screen.Ui.Tap(Key.Left);
-        screen.Ui.Tap(Key.Backspace);
+        screen.Harness.Tap(Key.End);
+        screen.Harness.Tap(Key.Left);
+        screen.Harness.Tap(Key.Backspace);
         Assert.Equal("№1 Вая", field.Text);
-        screen.Ui.Tap(Key.Delete);
+        screen.Harness.Tap(Key.Delete);
         Assert.Equal("№1 Ва", field.Text);
 
         // Held: one delete at once, then more after the repeat delay, stopping at the start of the text.
-        screen.Ui.Tap(Key.End);
+        screen.Harness.Tap(Key.End);
         input.SetKey(Key.Backspace, true);
-        screen.Ui.Frames();
+        screen.Harness.Frames();
         Assert.Equal("№1 В", field.Text);
-        screen.Ui.Frames(20);
+        screen.Harness.Frames(20);
         Assert.Equal("№1 В", field.Text);
-        screen.Ui.Host.RunSeconds(1);
+        screen.Harness.Host.RunSeconds(1);
         input.SetKey(Key.Backspace, false);
-        screen.Ui.Frames();
+        screen.Harness.Frames();
         Assert.Equal("", field.Text);
 
         input.ClipboardReader = () => "Isabella\nsecond line";
         input.SetKey(Key.LeftControl, true);
-        screen.Ui.Tap(Key.V);
+        screen.Harness.Tap(Key.V);
         input.Type('v');
-        screen.Ui.Frames();
+        screen.Harness.Frames();
         input.SetKey(Key.LeftControl, false);
-        screen.Ui.Frames();
+        screen.Harness.Frames();
         Assert.Equal("Isabella", field.Text);
 
         Assert.Equal(["Вася", "№1 Вася", "№1 Вая", "№1 Ва", "№1 В", "№1 ", "№1", "№", "", "Isabella"], screen.Changes);
-        Assert.Contains(screen.Ui.Commands, c => c.Kind == UiCommandKind.Text && c.Text == "Isabella");
+        Assert.Contains(screen.Harness.Commands, c => c.Kind == UiCommandKind.Text && c.Text == "Isabella");
     }
 
     [Fact]
     public void Enter_submits_and_Esc_leaves_the_field_without_pressing_the_buttons_bound_to_those_keys()
     {
         using var screen = new NameScreen();
-        screen.Ui.Click(screen.Field!);
+        screen.Harness.Click(screen.Field!);
         screen.Type("g");
-        screen.Ui.Tap(Key.G);
-        screen.Ui.Tap(Key.Enter);
+        screen.Harness.Tap(Key.G);
+        screen.Harness.Tap(Key.Enter);
         Assert.Equal(["g"], screen.Submits);
         Assert.True(screen.Field!.IsFocused);
 
-        screen.Ui.Tap(Key.Escape);
+        screen.Harness.Tap(Key.Escape);
         Assert.False(screen.Field.IsFocused);
         Assert.Empty(screen.SelectLog.Lines);
         Assert.Empty(screen.BackLog.Lines);
         Assert.Empty(screen.GarageLog.Lines);
 
         // With the field left, the same keys work the buttons again and type nothing.
-        screen.Ui.Tap(Key.Enter);
-        screen.Ui.Tap(Key.G);
+        screen.Harness.Tap(Key.Enter);
+        screen.Harness.Tap(Key.G);
         screen.Type("x");
         Assert.Equal(["pressed", "released", "clicked"], screen.SelectLog.Lines);
         Assert.Equal(["pressed", "released", "clicked"], screen.GarageLog.Lines);
@@ -132,19 +132,19 @@ public sealed class UiInputFieldTests
     {
         using var screen = new NameScreen(characterLimit: 5);
         var field = screen.Field!;
-        screen.Ui.Click(field);
+        screen.Harness.Click(field);
         screen.Type("Alexander");
         Assert.Equal("Alexa", field.Text);
 
-        screen.Ui.Click(screen.Garage!);
+        screen.Harness.Click(screen.Garage!);
         Assert.False(field.IsFocused);
         Assert.Equal(["pressed", "released", "clicked"], screen.GarageLog.Lines);
 
-        screen.Ui.Click(field);
+        screen.Harness.Click(field);
         field.GameObject.SetActive(false);
-        screen.Ui.Frames();
+        screen.Harness.Frames();
         Assert.False(field.IsFocused);
-        Assert.Null(screen.Ui.System.FocusedField);
+        Assert.Null(screen.Harness.System.FocusedField);
     }
 
     [Fact]
@@ -152,12 +152,12 @@ public sealed class UiInputFieldTests
     {
         using var screen = new NameScreen();
         var field = screen.Field!;
-        screen.Ui.Click(field);
+        screen.Harness.Click(field);
         screen.Type("Tom");
         var measurer = new ApproximateTextMeasurer();
-        var text = screen.Ui.TextOf("Tom");
+        var text = screen.Harness.TextOf("Tom");
 
-        UiCommand? Caret() => screen.Ui.Commands.Where(c => c.Kind == UiCommandKind.Rect && c.Color == field.CaretColor).Cast<UiCommand?>().SingleOrDefault();
+        UiCommand? Caret() => screen.Harness.Commands.Where(c => c.Kind == UiCommandKind.Rect && c.Color == field.CaretColor).Cast<UiCommand?>().SingleOrDefault();
 
         var caret = Caret();
         Assert.NotNull(caret);
@@ -166,7 +166,7 @@ public sealed class UiInputFieldTests
         var shown = new List<bool>();
         for (int i = 0; i < 130; i++)
         {
-            screen.Ui.Frames();
+            screen.Harness.Frames();
             shown.Add(Caret() != null);
         }
 
