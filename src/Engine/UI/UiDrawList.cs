@@ -50,6 +50,10 @@ public readonly record struct UiCommand(
 /// <summary>
 /// The interface of one frame as a list of commands, back to front. The interface code fills it after the
 /// late frame steps; the window paints it over the 3D picture; tests can read it.
+/// Texts arrive one line per command, already wrapped, aligned and sized with the run's text measurer:
+/// X, Y is the top left of the line's box, Width its measured width, Height the measurer's line height,
+/// FontSize the size in window pixels; the window draws the string at X, Y with no layout of its own.
+/// PushClip limits what follows to its rectangle until the matching PopClip (they nest).
 /// </summary>
 public sealed class UiDrawList
 {

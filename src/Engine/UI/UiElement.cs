@@ -1,0 +1,81 @@
+namespace Korvastad.Engine;
+
+/// <summary>
+/// Something an interface object shows or does: an image, a text, a control. It sits on an object with a
+/// <see cref="UiRect"/> (one is added when missing) and draws into that rectangle.
+/// </summary>
+public abstract class UiElement : Component
+{
+    private UiRect? _rect;
+
+    private protected UiElement()
+    {
+    }
+
+    public UiRect Rect => _rect ??= GetComponent<UiRect>() ?? GameObject.AddComponent<UiRect>();
+
+    /// <summary>Takes part in finding what is under the pointer.</summary>
+    internal virtual bool HitsPointer => false;
+
+    protected internal override void Awake() => Rect.AddElement(this);
+
+    protected internal override void OnDestroy() => _rect?.RemoveElement(this);
+
+    /// <summary>Paints the element under its children.</summary>
+    internal virtual void Draw(UiSystem ui, in UiBounds bounds)
+    {
+    }
+
+    /// <summary>Paints over the element's children (corner hints).</summary>
+    internal virtual void DrawOverlay(UiSystem ui, in UiBounds bounds)
+    {
+    }
+
+    internal static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+}
+
+/// <summary>A plain coloured rectangle (optionally with rounded corners) or a picture tinted by a colour.</summary>
+public sealed class UiImage : UiElement
+{
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>The picture stretched over the rectangle; null for a plain colour.</summary>
+    public Texture? Texture { get; set; }
+
+    /// <summary>Corner radius in reference pixels.</summary>
+    public float CornerRadius { get; set; }
+
+    /// <summary>Catches the pointer: a click on it goes to the control it belongs to, or stops here.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>The control whose state tints this image (a button's normal, hover, pressed and disabled tints).</summary>
+    internal UiSelectable? TintSource { get; set; }
+
+    internal override bool HitsPointer => RaycastTarget;
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        TintSource ??= GetComponent<UiSelectable>();
+    }
+
+    internal override void Draw(UiSystem ui, in UiBounds bounds)
+    {
+        var color = TintSource == null ? Color : Multiply(Color, TintSource.CurrentTint);
+        if (color.A <= 0f || bounds.IsEmpty)
+        {
+            return;
+        }
+
+        float radius = CornerRadius * MathF.Min(Rect.PixelScale.X, Rect.PixelScale.Y);
+        ui.DrawList.Add(new UiCommand(
+            Texture == null ? UiCommandKind.Rect : UiCommandKind.Image,
+            bounds.X,
+            bounds.Y,
+            bounds.Width,
+            bounds.Height,
+            color,
+            Texture,
+            CornerRadius: radius));
+    }
+}

@@ -1,0 +1,354 @@
+using System.Numerics;
+
+namespace Korvastad.Engine;
+
+/// <summary>
+/// Runs a scene's interface. Before the components' frame steps it lays the canvases out and turns the
+/// pointer (the left mouse button: a click or a hold works as a touch) and the bound keys into control
+/// events; after the late frame steps it fills the run's draw list, back to front and canvases by sort
+/// order, in window pixels, so the window only paints it. Made by the first canvas of a scene.
+/// </summary>
+public sealed class UiSystem : SceneSystem
+{
+    private readonly List<Canvas> _canvases = [];
+    private readonly List<UiButton> _buttons = [];
+    private readonly List<Hit> _hits = [];
+    private UiSelectable? _pressed;
+    private UiSelectable? _hovered;
+    private bool _drawing;
+    private int _order;
+
+    /// <summary>The pointer is over an interface element that catches it (the game leaves such clicks alone).</summary>
+    public bool IsPointerOverUi { get; private set; }
+
+    /// <summary>The text field that has the keyboard, if any.</summary>
+    public UiInputField? FocusedField { get; private set; }
+
+    /// <summary>The control the pointer is holding down, if any.</summary>
+    public UiSelectable? PressedControl => _pressed;
+
+    internal int LayoutPass { get; private set; }
+
+    internal UiDrawList DrawList => Scene.Runtime.Ui;
+
+    internal ITextMeasurer Measurer => Scene.Runtime.TextMeasurer;
+
+    public override void EarlyFrameStep(float dt)
+    {
+        var input = Scene.Runtime.Input;
+        LayOut(draw: false);
+
+        if (_pressed != null && !_pressed.IsUsable(this))
+        {
+            var lost = _pressed;
+            _pressed = null;
+            lost.PointerCancel(this);
+        }
+
+        if (FocusedField != null && !FocusedField.IsUsable(this))
+        {
+            SetFocus(null);
+        }
+
+        var point = input.MousePosition;
+        var under = ControlAt(point, out bool overUi);
+        IsPointerOverUi = overUi;
+        var usable = under != null && under.IsUsable(this) ? under : null;
+
+        if (input.IsMousePressed(MouseButton.Left))
+        {
+            if (FocusedField != null && FocusedField != usable)
+            {
+                SetFocus(null);
+            }
+
+            if (usable != null)
+            {
+                _pressed = usable;
+                usable.PointerDown(this, point);
+            }
+        }
+        else if (_pressed != null && input.IsMouseDown(MouseButton.Left))
+        {
+            _pressed.PointerDrag(this, point);
+        }
+
+        if (_pressed != null && !input.IsMouseDown(MouseButton.Left))
+        {
+            var released = _pressed;
+            _pressed = null;
+            released.PointerUp(this, point, under == released);
+        }
+
+        // While a control is held only it lights up, as a finger on a touch screen would show.
+        SetHovered(_pressed == null ? usable : usable == _pressed ? usable : null);
+
+        bool keyboardTaken = FocusedField != null;
+        if (FocusedField != null)
+        {
+            FocusedField.ProcessKeys(this, input);
+        }
+
+        for (int i = 0; i < _buttons.Count; i++)
+        {
+            var button = _buttons[i];
+            if (!button.IsUsable(this))
+            {
+                button.Cancel();
+                continue;
+            }
+
+            button.PollReleasesAndAxis(input);
+            if (button.WantsKeyPress(input, keyboardTaken) && IsTopmostWith(button, input, keyboardTaken, pad: false))
+            {
+                button.PressBy(UiButton.Source.Key);
+            }
+
+            if (button.WantsPadPress(input) && IsTopmostWith(button, input, keyboardTaken, pad: true))
+            {
+                button.PressBy(UiButton.Source.Pad);
+            }
+        }
+    }
+
+    public override void LateFrameStep(float dt) => LayOut(draw: true);
+
+    public override void Unload()
+    {
+        Scene.Runtime.Ui.Clear();
+        _canvases.Clear();
+        _buttons.Clear();
+        _hits.Clear();
+        _pressed = null;
+        _hovered = null;
+        FocusedField = null;
+    }
+
+    /// <summary>Gives the keyboard to a field, or to nobody.</summary>
+    public void SetFocus(UiInputField? field)
+    {
+        if (field == FocusedField)
+        {
+            return;
+        }
+
+        var old = FocusedField;
+        FocusedField = field;
+        old?.OnFocusChanged(false);
+        field?.OnFocusChanged(true);
+    }
+
+    internal void Register(Canvas canvas)
+    {
+        if (!_canvases.Contains(canvas))
+        {
+            _canvases.Add(canvas);
+        }
+    }
+
+    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+
+    internal void Register(UiButton button)
+    {
+        if (!_buttons.Contains(button))
+        {
+            _buttons.Add(button);
+        }
+    }
+
+    internal void Unregister(UiButton button) => _buttons.Remove(button);
+
+    /// <summary>No other usable button wanting or holding the same key (or pad button) is drawn over this one.</summary>
+    private bool IsTopmostWith(UiButton button, InputState input, bool keyboardTaken, bool pad)
+    {
+        for (int i = 0; i < _buttons.Count; i++)
+        {
+            var other = _buttons[i];
+            if (other == button || other.Rect.Order <= button.Rect.Order || !other.IsUsable(this))
+            {
+                continue;
+            }
+
+            bool rival = pad
+                ? other.PadButton == button.PadButton && (other.HoldsPad || other.WantsPadPress(input))
+                : other.Key == button.Key && (other.HoldsKey || other.WantsKeyPress(input, keyboardTaken));
+            if (rival)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void SetHovered(UiSelectable? control)
+    {
+        if (control == _hovered)
+        {
+            return;
+        }
+
+        if (_hovered != null)
+        {
+            _hovered.IsHovered = false;
+        }
+
+        _hovered = control;
+        if (control != null)
+        {
+            control.IsHovered = true;
+        }
+    }
+
+    /// <summary>The control that takes a press at a point: the topmost element there and the nearest control above it.</summary>
+    private UiSelectable? ControlAt(Vector2 point, out bool overUi)
+    {
+        for (int i = _hits.Count - 1; i >= 0; i--)
+        {
+            var hit = _hits[i];
+            if (!hit.Bounds.Contains(point))
+            {
+                continue;
+            }
+
+            overUi = true;
+            for (var rect = hit.Rect; rect != null; rect = rect.CanvasRoot != null ? null : UiRect.ParentRectOf(rect.Transform))
+            {
+                if (rect.Selectable != null && rect.Selectable.IsActiveAndEnabled)
+                {
+                    return rect.Selectable;
+                }
+            }
+
+            return null;
+        }
+
+        overUi = false;
+        return null;
+    }
+
+    /// <summary>One pass over every shown canvas: lays rectangles out, then either draws or collects pointer targets.</summary>
+    private void LayOut(bool draw)
+    {
+        LayoutPass++;
+        _order = 0;
+        _drawing = draw;
+        if (draw)
+        {
+            DrawList.Clear();
+        }
+        else
+        {
+            _hits.Clear();
+        }
+
+        SortCanvases();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            if (!canvas.IsActiveAndEnabled || !UiRect.CanvasLayout(canvas, out var local, out var map))
+            {
+                continue;
+            }
+
+            Visit(canvas.Rect, local, map);
+        }
+    }
+
+    private void Visit(UiRect rect, in LocalRect local, in UiMap map)
+    {
+        var bounds = map.ToPixels(local);
+        rect.SetLayout(bounds, new Vector2(MathF.Abs(map.ScaleX), MathF.Abs(map.ScaleY)), LayoutPass, _order++);
+        var elements = rect.Elements;
+        if (_drawing)
+        {
+            for (int i = 0; i < elements.Count; i++)
+            {
+                var element = elements[i];
+                if (element.IsActiveAndEnabled)
+                {
+                    element.Draw(this, bounds);
+                }
+            }
+        }
+        else
+        {
+            for (int i = 0; i < elements.Count; i++)
+            {
+                var element = elements[i];
+                if (element.HitsPointer && element.IsActiveAndEnabled)
+                {
+                    _hits.Add(new Hit(rect, bounds));
+                    break;
+                }
+            }
+        }
+
+        VisitChildren(rect.Transform, local, map);
+
+        if (_drawing)
+        {
+            for (int i = 0; i < elements.Count; i++)
+            {
+                var element = elements[i];
+                if (element.IsActiveAndEnabled)
+                {
+                    element.DrawOverlay(this, bounds);
+                }
+            }
+        }
+    }
+
+    private void VisitChildren(Transform transform, in LocalRect local, in UiMap map)
+    {
+        var children = transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            var gameObject = child.GameObject;
+            if (!gameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var rect = gameObject.GetComponent<UiRect>();
+            if (rect == null)
+            {
+                // A plain object lays nothing out; what is below it sits in this rectangle. A canvas further down draws on its own.
+                if (gameObject.GetComponent<Canvas>() == null)
+                {
+                    VisitChildren(child, local, map);
+                }
+
+                continue;
+            }
+
+            if (rect.CanvasRoot != null)
+            {
+                continue;
+            }
+
+            rect.Layout(local, map, out var childLocal, out var childMap);
+            Visit(rect, childLocal, childMap);
+        }
+    }
+
+    /// <summary>Insertion sort: stable, allocation-free and almost free when the order has not changed.</summary>
+    private void SortCanvases()
+    {
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && _canvases[j].SortOrder > canvas.SortOrder)
+            {
+                _canvases[j + 1] = _canvases[j];
+                j--;
+            }
+
+            _canvases[j + 1] = canvas;
+        }
+    }
+
+    private readonly record struct Hit(UiRect Rect, UiBounds Bounds);
+}
