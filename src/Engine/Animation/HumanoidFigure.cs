@@ -22,8 +22,6 @@ public sealed class HumanoidFigure : Component
 
     private const float SpeedSmoothing = 0.12f;
     private const float RestartBlendSeconds = 0.2f;
-    private const float WalkCycleLength = 1.5f;
-    private const float RunCycleLength = 2.7f;
 
     private static readonly Color EyeColor = new(0.08f, 0.06f, 0.05f);
 
@@ -33,6 +31,7 @@ public sealed class HumanoidFigure : Component
     private readonly HumanPose _pose = new();
     private readonly HumanPose _layer = new();
     private readonly HumanPose _snapshot = new();
+    private readonly HumanPose _shown = new();
     private ClipSlot[] _slots = [];
     private int[] _order = [];
     private PoseLibrary _poses = PoseLibrary.Standard;
@@ -119,6 +118,13 @@ public sealed class HumanoidFigure : Component
     public float CyclePhase => _phase;
 
     public bool IsBuilt => _built;
+
+    /// <summary>The figure's own 0-to-1 offset for idle and talk movements, drawn when it is built; tests pin it.</summary>
+    internal float Variation
+    {
+        get => _variation;
+        set => _variation = value;
+    }
 
     /// <summary>The scene object of a bone (built now if the figure is not yet).</summary>
     public Transform GetBone(HumanBone bone)
@@ -214,6 +220,7 @@ public sealed class HumanoidFigure : Component
             _pose.BlendToward(_layer, 1f - _snapshotWeight);
         }
 
+        _shown.CopyFrom(_pose);
         ApplyPose(_pose);
     }
 
@@ -253,10 +260,14 @@ public sealed class HumanoidFigure : Component
             _speed = 0f;
         }
 
-        float runShare = MathX.InverseLerp(1.4f, 4f, _speed);
-        float cycle = MathX.Lerp(WalkCycleLength, RunCycleLength, runShare) * (Height / 1.75f);
-        _phase += distance / cycle;
-        _phase -= MathF.Floor(_phase);
+        // The cycle moves on by the ground covered this frame, over the stride of this frame's own speed, so a
+        // planted foot stays put even while the smoothed speed is still catching up.
+        if (distance > 0f)
+        {
+            float cycle = MathX.Lerp(StandardPoses.WalkCycleLength(target), StandardPoses.RunCycleLength(target), RunWeight(target)) * (Height / 1.75f);
+            _phase += distance / MathF.Max(cycle, 0.05f);
+            _phase -= MathF.Floor(_phase);
+        }
     }
 
     private void ComposeLocomotion(in PoseContext context)
@@ -269,7 +280,7 @@ public sealed class HumanoidFigure : Component
             _pose.BlendToward(_layer, walk);
         }
 
-        float run = Smooth(2.2f, 3.8f, _speed);
+        float run = RunWeight(_speed);
         if (run > 0f)
         {
             _poses.Run(context, _layer);
@@ -335,8 +346,8 @@ public sealed class HumanoidFigure : Component
         var clip = _poses.ClipAt(index);
         if (slot.Started && slot.Weight > 0f)
         {
-            // Playing again from its start would jump: fade from where the figure is instead.
-            _snapshot.CopyFrom(_pose);
+            // Playing again from its start would jump: fade from the pose last shown instead.
+            _snapshot.CopyFrom(_shown);
             _snapshotWeight = 1f;
         }
         else
@@ -543,6 +554,8 @@ public sealed class HumanoidFigure : Component
             });
         }
     }
+
+    private static float RunWeight(float speed) => Smooth(2.2f, 3.8f, speed);
 
     private static float Smooth(float from, float to, float x)
     {

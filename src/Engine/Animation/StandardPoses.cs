@@ -14,6 +14,9 @@ public static class StandardPoses
     private const float ThighLength = 0.435f;
     private const float ShinLength = 0.43f;
 
+    /// <summary>The knee is never quite straight in a stride, in degrees.</summary>
+    private const float GaitKnee = 4f;
+
     /// <summary>Beats per second of the dances (120 beats a minute).</summary>
     private const float DanceBeat = 2f;
 
@@ -70,47 +73,74 @@ public static class StandardPoses
         pose.SetLeg(BodySide.Right, 0f, rightKnee, -rightKnee, 3f);
     }
 
-    /// <summary>One walking stride per cycle: legs in opposite phase, arms against the legs.</summary>
+    /// <summary>
+    /// One walking stride per cycle: each foot planted for 60 % of it and drawn back under the body exactly as
+    /// fast as the body moves on, so it keeps its place on the ground; arms swing against the legs.
+    /// </summary>
     public static void Walk(in PoseContext context, HumanPose pose)
     {
         float p = MathF.Tau * context.Phase;
         float s = MathF.Sin(p);
-        float c = MathF.Cos(p);
-        float amp = Math.Clamp(context.Speed / 1.4f, 0.4f, 1.25f);
+        float amp = Math.Clamp(context.Speed / 1.4f, 0.3f, 1.3f);
+        float scale = context.Scale;
+        const float Stance = 0.6f;
+        float step = Stance * WalkCycleLength(context.Speed) * scale;
+        float stanceKnee = 8f * amp;
+        var left = PlanFoot(context.Phase, Stance, 0.05f * amp * scale, 0.8f);
+        var right = PlanFoot(context.Phase + 0.5f, Stance, 0.05f * amp * scale, 0.8f);
+        float ground = GroundBelowHips(left, right, step, stanceKnee, scale);
         pose.Clear();
-        pose.HipsOffset = new Vector3(0f, ((0.018f * MathF.Cos(2f * p)) - 0.012f) * amp * context.Scale, 0f);
+        pose.HipsOffset = new Vector3(0f, ground - ((ThighLength + ShinLength) * scale), 0f);
+        PlaceLeg(pose, BodySide.Left, left, step, ground, scale);
+        PlaceLeg(pose, BodySide.Right, right, step, ground, scale);
         pose.SetTrunk(HumanBone.Hips, 0f, 6f * amp * s, 2f * MathF.Cos(2f * p));
         pose.SetTrunk(HumanBone.Spine, 3f, -3f * amp * s, 0f);
         pose.SetTrunk(HumanBone.Chest, 1f, -6f * amp * s, 0f);
         pose.SetTrunk(HumanBone.Head, -2f, 0f, 0f);
-
-        // The leg swinging through (its thigh moving forwards, c > 0) bends at the knee to clear the ground.
-        float thigh = 24f * amp;
-        Stride(pose, BodySide.Left, thigh * s, 6f + (42f * amp * Swing(c)), -10f * s);
-        Stride(pose, BodySide.Right, -thigh * s, 6f + (42f * amp * Swing(-c)), 10f * s);
-        pose.SetArm(BodySide.Left, -18f * amp * s, 6f, 14f + (10f * amp * MathF.Max(0f, -s)));
-        pose.SetArm(BodySide.Right, 18f * amp * s, 6f, 14f + (10f * amp * MathF.Max(0f, s)));
+        float swing = 2f * left.Ahead;
+        pose.SetArm(BodySide.Left, -20f * amp * swing, 6f, 14f + (12f * amp * MathF.Max(0f, -swing)));
+        pose.SetArm(BodySide.Right, 20f * amp * swing, 6f, 14f + (12f * amp * MathF.Max(0f, swing)));
     }
 
-    /// <summary>Running: longer reach, high knees, a forward lean, bent elbows pumping.</summary>
+    /// <summary>Running: each foot down for a third of the cycle, both off the ground between, heels kicked
+    /// up behind, a forward lean and bent elbows pumping.</summary>
     public static void Run(in PoseContext context, HumanPose pose)
     {
         float p = MathF.Tau * context.Phase;
         float s = MathF.Sin(p);
-        float c = MathF.Cos(p);
         float amp = Math.Clamp(context.Speed / 4f, 0.7f, 1.3f);
+        float scale = context.Scale;
+        const float Stance = 0.35f;
+        float step = Stance * RunCycleLength(context.Speed) * scale;
+        var left = PlanFoot(context.Phase, Stance, 0.32f * amp * scale, 0.6f);
+        var right = PlanFoot(context.Phase + 0.5f, Stance, 0.32f * amp * scale, 0.6f);
+
+        // Between the two stances both feet are off the ground and the body rises a little.
+        float half = ((context.Phase + 0.75f) % 0.5f) * 2f;
+        float flight = half > Stance * 2f ? 0.05f * amp * scale * MathF.Sin(MathF.PI * (half - (Stance * 2f)) / (1f - (Stance * 2f))) : 0f;
+        float ground = GroundBelowHips(left, right, step, 25f, scale);
         pose.Clear();
-        pose.HipsOffset = new Vector3(0f, ((0.035f * amp * MathF.Abs(MathF.Cos(p))) - 0.04f) * context.Scale, 0f);
-        pose.SetTrunk(HumanBone.Hips, 4f, 8f * amp * s, 0f);
-        pose.SetTrunk(HumanBone.Spine, 8f, -6f * amp * s, 0f);
+        pose.HipsOffset = new Vector3(0f, ground + flight - ((ThighLength + ShinLength) * scale), 0f);
+        PlaceLeg(pose, BodySide.Left, left, step, ground + flight, scale);
+        PlaceLeg(pose, BodySide.Right, right, step, ground + flight, scale);
+        // The lean comes from the spine: a tilted pelvis would lift a planted foot as it passes under the body.
+        pose.SetTrunk(HumanBone.Hips, 0f, 8f * amp * s, 0f);
+        pose.SetTrunk(HumanBone.Spine, 12f, -6f * amp * s, 0f);
         pose.SetTrunk(HumanBone.Chest, 4f, -8f * amp * s, 0f);
         pose.SetTrunk(HumanBone.Head, -10f, 0f, 0f);
-        float thigh = 42f * amp;
-        Stride(pose, BodySide.Left, 10f + (thigh * s), 18f + (88f * amp * Swing(c)), -12f * s);
-        Stride(pose, BodySide.Right, 10f - (thigh * s), 18f + (88f * amp * Swing(-c)), 12f * s);
-        pose.SetArm(BodySide.Left, -40f * amp * s, 10f, 85f + (10f * s));
-        pose.SetArm(BodySide.Right, 40f * amp * s, 10f, 85f - (10f * s));
+        float swing = 2f * left.Ahead;
+        pose.SetArm(BodySide.Left, -40f * amp * swing, 10f, 85f + (10f * swing));
+        pose.SetArm(BodySide.Right, 40f * amp * swing, 10f, 85f - (10f * swing));
     }
+
+    /// <summary>
+    /// Metres one walk cycle (two steps) covers at a speed, for a figure 1.75 m tall: 1.5 m at 1.4 m/s, shorter
+    /// steps when slower, longer when faster, as people walk.
+    /// </summary>
+    internal static float WalkCycleLength(float speed) => speed / (0.6f + (0.24f * speed));
+
+    /// <summary>Metres one run cycle covers: about 2.6 m at 4 m/s.</summary>
+    internal static float RunCycleLength(float speed) => speed / (1.25f + (0.07f * speed));
 
     private static void BounceAndPunch(in PoseContext context, HumanPose pose)
     {
@@ -326,10 +356,76 @@ public static class StandardPoses
         return k * k * (3f - (2f * k));
     }
 
-    /// <summary>A leg of a stride; <paramref name="toes"/> is the sole's pitch against the ground (toes down positive).</summary>
-    private static void Stride(HumanPose pose, BodySide side, float forward, float knee, float toes) =>
-        pose.SetLeg(side, forward, knee, forward - knee + toes);
+    /// <summary>
+    /// Where a foot is at a point of its gait. <paramref name="phase"/> is 0.25 when the foot comes down ahead;
+    /// for the <paramref name="stance"/> share of the cycle after that it moves back in a straight line as the
+    /// body passes over it, then swings forwards, lifted by up to <paramref name="lift"/> metres
+    /// (earlier in the swing the smaller <paramref name="liftPeak"/> is).
+    /// </summary>
+    private static FootPlan PlanFoot(float phase, float stance, float lift, float liftPeak)
+    {
+        float u = phase - 0.25f;
+        u -= MathF.Floor(u);
+        if (u < stance)
+        {
+            float w = u / stance;
+            return new FootPlan(0.5f - w, 0f, w < 0.15f ? -10f * (1f - (w / 0.15f)) : 0f, w, true);
+        }
 
-    /// <summary>Knee bend through the swing: soft at its ends, most in the middle.</summary>
-    private static float Swing(float c) => c <= 0f ? 0f : c * c;
+        float v = (u - stance) / (1f - stance);
+        float ahead = -0.5f + (0.5f - (0.5f * MathF.Cos(MathF.PI * v)));
+        float height = lift * MathF.Sin(MathF.PI * MathF.Pow(v, liftPeak));
+        return new FootPlan(ahead, height, (15f * (1f - v) * (1f - v)) - (8f * v * v), v, false);
+    }
+
+    /// <summary>
+    /// How high the hips stand over the ground: as high as the planted feet allow with their knees softly bent
+    /// (a swinging leg must not lift the body); with both feet off the ground, as where a foot leaves it.
+    /// </summary>
+    private static float GroundBelowHips(FootPlan left, FootPlan right, float step, float stanceKnee, float scale)
+    {
+        float ground = float.MaxValue;
+        if (left.Planted)
+        {
+            ground = MathF.Min(ground, StandingHeight(left.Ahead * step, GaitKnee + (stanceKnee * MathF.Sin(MathF.PI * left.Progress)), scale));
+        }
+
+        if (right.Planted)
+        {
+            ground = MathF.Min(ground, StandingHeight(right.Ahead * step, GaitKnee + (stanceKnee * MathF.Sin(MathF.PI * right.Progress)), scale));
+        }
+
+        return ground == float.MaxValue ? StandingHeight(step / 2f, GaitKnee, scale) : ground;
+    }
+
+    /// <summary>The height of the hip over the ankle for a foot that far ahead with the knee bent that much.</summary>
+    private static float StandingHeight(float ahead, float knee, float scale)
+    {
+        float thigh = ThighLength * scale;
+        float shin = ShinLength * scale;
+        float reach2 = (thigh * thigh) + (shin * shin) + (2f * thigh * shin * MathF.Cos(knee * MathX.Deg2Rad));
+        return MathF.Sqrt(MathF.Max(0f, reach2 - (ahead * ahead)));
+    }
+
+    /// <summary>Bends hip, knee and ankle so the ankle lands where the foot's plan puts it, the sole level
+    /// but for the plan's toe pitch.</summary>
+    private static void PlaceLeg(HumanPose pose, BodySide side, FootPlan foot, float step, float ground, float scale)
+    {
+        float thigh = ThighLength * scale;
+        float shin = ShinLength * scale;
+        float x = foot.Ahead * step;
+        float drop = ground - foot.Lift;
+        float reach = Math.Clamp(MathF.Sqrt((x * x) + (drop * drop)), MathF.Abs(thigh - shin) + 1e-4f, thigh + shin - 1e-5f);
+        float cosKnee = ((reach * reach) - (thigh * thigh) - (shin * shin)) / (2f * thigh * shin);
+        float knee = MathF.Acos(Math.Clamp(cosKnee, -1f, 1f));
+        float toward = MathF.Atan2(x, drop);
+        float bend = MathF.Atan2(shin * MathF.Sin(knee), thigh + (shin * MathF.Cos(knee)));
+        float forward = (toward + bend) * MathX.Rad2Deg;
+        float kneeDegrees = knee * MathX.Rad2Deg;
+        pose.SetLeg(side, forward, kneeDegrees, forward - kneeDegrees + foot.Toes);
+    }
+
+    /// <summary>A foot in its gait: how far ahead of the hip (a share of the step, 0.5 to -0.5), how high off the
+    /// ground, its toe pitch, how far through its stance or swing (0 to 1), and whether it is down.</summary>
+    private readonly record struct FootPlan(float Ahead, float Lift, float Toes, float Progress, bool Planted);
 }
