@@ -318,7 +318,7 @@ public sealed class SceneManager
 }
 
 /// <summary>The running game's scenes.</summary>
-public static class Scenes
+public static class SceneLoader
 {
     public static Scene? Active => Runtime.Current.Scenes.ActiveScene;
 

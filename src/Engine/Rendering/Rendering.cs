@@ -184,13 +184,13 @@ public static class RenderSettings
     {
         get
         {
-            var v = Scenes.Active?.AmbientLight ?? Vector4.One;
+            var v = SceneLoader.Active?.AmbientLight ?? Vector4.One;
             return new Color(v.X, v.Y, v.Z, v.W);
         }
 
         set
         {
-            if (Scenes.Active is { } scene)
+            if (SceneLoader.Active is { } scene)
             {
                 scene.AmbientLight = value.ToVector4();
             }

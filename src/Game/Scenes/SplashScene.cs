@@ -1,18 +1,30 @@
 using System.Numerics;
 using Korvastad.Engine;
+using Korvastad.Flow;
 
 namespace Korvastad.Scenes;
 
-/// <summary>The logo shown while the game starts.</summary>
+/// <summary>The logo shown while the game starts; its animation asks for the start menu.</summary>
 internal static class SplashScene
 {
+    /// <summary>When the logo's animation asks for the next scene.</summary>
+    public const float LoadAt = 2.2f;
+
     public static void Build(Scene scene)
     {
         scene.AmbientLight = new Vector4(0.65f, 0.65f, 0.65f, 1f);
-        var camera = SceneKit.MainCamera(new Vector3(0, 1.5f, -6), Vector3.Zero);
-        camera.Background = new Color(0.08f, 0.09f, 0.12f);
-        SceneKit.Sun(new Vector3(50, -30, 0));
-        var logo = new Material("logo", new Color(0.95f, 0.7f, 0.15f)) { Emission = 0.3f };
-        SceneKit.Block("logo_mark", Mesh.Box, logo, new Vector3(0, 1.5f, 0), new Vector3(2, 2, 0.4f));
+        var camera = SceneKit.MainCamera(new Vector3(0f, 0f, -10f), Vector3.Zero);
+        camera.Background = new Color(0.06f, 0.07f, 0.1f);
+
+        var canvas = Ui.Canvas("Canvas");
+        var logo = Ui.Panel(canvas, "Logotip", UiAnchor.Center, new Vector2(0f, 40f), new Vector2(900f, 300f), new Color(0.95f, 0.7f, 0.15f), 40f);
+        Ui.Label(logo, "Korvastad", 140f, new Color(0.08f, 0.09f, 0.12f));
+        var loading = Ui.Text(canvas, "text_load", UiAnchor.Bottom, new Vector2(0f, 120f), new Vector2(900f, 80f), "Loading... / Загрузка...", 40f, new Color(0.8f, 0.82f, 0.86f));
+
+        var loader = logo.GameObject.AddComponent<LogotipLoad>();
+        loader.text_load = loading.GameObject;
+        var animation = logo.GameObject.AddComponent<SplashAnimation>();
+        animation.AddEvent(LoadAt, () => loader.LoadScene_event(GameScenes.StartMenu));
+        animation.AddEvent(LoadAt, loader.DeleteObject_event);
     }
 }

@@ -1,17 +1,159 @@
 using System.Numerics;
 using Korvastad.Engine;
+using Korvastad.Flow;
+using Korvastad.Services;
 
 namespace Korvastad.Scenes;
 
-/// <summary>Where the player continues or begins a game.</summary>
+/// <summary>Where the player continues or begins a game: a small lit stage with the two characters.</summary>
 internal static class StartMenuScene
 {
+    private static readonly Vector3 ManPlace = new(-1.3f, 0f, 0f);
+    private static readonly Vector3 WomanPlace = new(1.3f, 0f, 0f);
+    private static readonly Color ButtonColor = new(0.13f, 0.36f, 0.62f, 0.92f);
+    private static readonly Color PanelColor = new(0.05f, 0.07f, 0.1f, 0.72f);
+    private static readonly Color TitleColor = new(1f, 0.83f, 0.3f);
+    private static readonly Color ErrorColor = new(1f, 0.43f, 0.43f, 1f);
+
     public static void Build(Scene scene)
     {
         scene.AmbientLight = new Vector4(0.65f, 0.65f, 0.65f, 1f);
-        SceneKit.MainCamera(new Vector3(0, 1.6f, -5), new Vector3(5, 0, 0));
-        SceneKit.Sun(new Vector3(45, 30, 0));
-        var floor = new Material("floor", new Color(0.35f, 0.37f, 0.4f));
-        SceneKit.Block("stage", Mesh.Box, floor, new Vector3(0, -0.05f, 0), new Vector3(8, 0.1f, 8));
+        var camera = SceneKit.MainCamera(new Vector3(0f, 1.7f, -6f), new Vector3(6f, 0f, 0f), 50f);
+        camera.Background = new Color(0.42f, 0.6f, 0.82f);
+        camera.GameObject.AddComponent<AudioListener>();
+        SceneKit.Sun(new Vector3(40f, 25f, 0f), 1.1f);
+        BuildStage();
+
+        var man = Character("MainCharacter_man", Sex.Man, ManPlace);
+        var woman = Character("MainCharacter_woman", Sex.Woman, WomanPlace);
+
+        var menu = new GameObject("Start_game");
+        var audio = menu.AddComponent<AudioSource>();
+        audio.PlayOnAwake = false;
+        audio.SpatialBlend = 0f;
+        menu.AddComponent<reclam_init_country_start>();
+        var start = menu.AddComponent<Start_game>();
+        start.Main_camera = camera.GameObject;
+        start.MainCharacter_man = man.GameObject;
+        start.MainCharacter_woman = woman.GameObject;
+        start.Animator_man = man;
+        start.Animator_woman = woman;
+        start.camera_default_point0 = Place("camera_default_point0", new Vector3(0f, 1.7f, -6f), new Vector3(6f, 0f, 0f));
+        start.camera_default_point1 = Place("camera_default_point1", new Vector3(1.6f, 2.3f, -5.2f), new Vector3(12f, -14f, 0f));
+        start.camera_choosemenu_point = Place("camera_choosemenu_point", new Vector3(0f, 1.45f, -4.6f), new Vector3(4f, 0f, 0f));
+        start.camera_man_point = Place("camera_man_point", ManPlace + new Vector3(0.55f, 1.45f, -2.3f), new Vector3(4f, 0f, 0f));
+        start.camera_woman_point = Place("camera_woman_point", WomanPlace + new Vector3(-0.55f, 1.4f, -2.3f), new Vector3(4f, 0f, 0f));
+        start.ru_advices = Advices.Russian;
+        start.en_advices = Advices.English;
+        start.click_sound = ClipSynth.Click;
+
+        BuildInterface(start);
+    }
+
+    private static void BuildInterface(Start_game start)
+    {
+        var canvas = Ui.Canvas("Canvas");
+
+        // Main menu.
+        var main = Ui.Rect(canvas, "UI_main_start", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero);
+        start.UI_main_start = main.GameObject;
+        start.text_game_name = Ui.Text(main, "text_game_name", UiAnchor.Top, new Vector2(0f, -70f), new Vector2(1400f, 190f), "Korvastad", 150f, TitleColor);
+        var column = Ui.Rect(main, "buttons", UiAnchor.Left, new Vector2(130f, -40f), new Vector2(560f, 440f));
+        column.Pivot = new Vector2(0f, 0.5f);
+        start.text_button_continue = MenuButton(column, "button_continue", 150f, start.ButtonContinueGame, Key.Enter).Label;
+        start.text_button_newgame = MenuButton(column, "button_newgame", 0f, start.ButtonNewGame, Key.N).Label;
+        start.text_button_othergames = MenuButton(column, "button_othergames", -150f, start.ButtonOtherGames, Key.None).Label;
+        var advice = Ui.Button(main, "button_advice", UiAnchor.Bottom, new Vector2(0f, 60f), new Vector2(1500f, 130f), PanelColor, "", 34f, Key.None, 18f);
+        advice.Clicked += start.ButtonNextAdvice;
+        start.text_advice = Ui.Text(advice, "text_advice", UiAnchor.Stretch, Vector2.Zero, new Vector2(-60f, -20f), "", 34f, Color.White);
+        start.text_advice.Wrap = true;
+
+        // Character choice.
+        var choose = Ui.Rect(canvas, "UI_choose_character", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero);
+        start.UI_choose_character = choose.GameObject;
+        var header = Ui.Panel(choose, "header", UiAnchor.Top, new Vector2(0f, -50f), new Vector2(900f, 120f), PanelColor, 20f);
+        start.text_choose_character = Ui.Label(header, "", 64f, Color.White);
+        ChooseButton(choose, "button_choose_man", new Vector2(-330f, -20f), () => start.ButtonChoose(1), Key.Digit1);
+        ChooseButton(choose, "button_choose_woman", new Vector2(330f, -20f), () => start.ButtonChoose(2), Key.Digit2);
+
+        // Name entry.
+        var naming = Ui.Rect(canvas, "UI_choose_character_name", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero);
+        start.UI_choose_character_name = naming.GameObject;
+        var panel = Ui.Panel(naming, "name_panel", UiAnchor.Bottom, new Vector2(0f, 70f), new Vector2(1000f, 380f), PanelColor, 24f);
+        start.text_header_choose_name = Ui.Text(panel, "text_header_choose_name", UiAnchor.Top, new Vector2(0f, -20f), new Vector2(900f, 80f), "", 56f, Color.White);
+        var field = Ui.InputField(panel, "name_field", UiAnchor.Center, new Vector2(0f, 10f), new Vector2(760f, 96f), "", 48f, 24);
+        start.name_field = field;
+        field.Submitted += _ => start.ButtonStartGame();
+        var select = Ui.Button(panel, "button_name_select", UiAnchor.Bottom, new Vector2(0f, 24f), new Vector2(420f, 96f), ButtonColor, "", 44f, Key.Enter);
+        select.Clicked += start.ButtonStartGame;
+        start.text_button_name_select = select.Label ??= Ui.Label(select, "", 44f, Color.White);
+        var error = Ui.Rect(naming, "input_error_text", UiAnchor.Bottom, new Vector2(0f, 470f), new Vector2(900f, 70f));
+        start.input_error_text = error.GameObject;
+        start.text_error_name = Ui.Label(error, "", 48f, ErrorColor);
+        naming.GameObject.AddComponent<FocusOnShow>().field = field;
+
+        // The black curtain that lifts as the menu appears.
+        var curtainCanvas = Ui.Canvas("Canvas_blackout", 100);
+        var curtain = Ui.Panel(curtainCanvas, "blackout_display", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, Color.Black);
+        curtain.RaycastTarget = false;
+        curtain.GameObject.AddComponent<blackout_display>();
+    }
+
+    private static UiButton MenuButton(UiRect column, string name, float y, Action action, Key key)
+    {
+        var button = Ui.Button(column, name, UiAnchor.Center, new Vector2(0f, y), new Vector2(560f, 120f), ButtonColor, " ", 56f, key, 16f);
+        button.Clicked += action;
+        return button;
+    }
+
+    private static void ChooseButton(UiRect parent, string name, Vector2 position, Action action, Key key)
+    {
+        // A frame around the character: the figure itself shows through it.
+        var button = Ui.Button(parent, name, UiAnchor.Center, position, new Vector2(460f, 720f), new Color(1f, 1f, 1f, 0.08f), "", 40f, key, 28f);
+        button.Clicked += action;
+    }
+
+    private static Animator Character(string name, Sex sex, Vector3 place)
+    {
+        var gameObject = new GameObject(name);
+        gameObject.Transform.Position = place;
+        gameObject.Transform.EulerAngles = new Vector3(0f, 180f, 0f);
+        var animator = gameObject.AddComponent<Animator>();
+        var figure = gameObject.AddComponent<HumanoidFigure>();
+        figure.Sex = sex;
+        figure.Animator = animator;
+        return animator;
+    }
+
+    private static Transform Place(string name, Vector3 position, Vector3 euler)
+    {
+        var gameObject = new GameObject(name);
+        gameObject.Transform.Position = position;
+        gameObject.Transform.EulerAngles = euler;
+        return gameObject.Transform;
+    }
+
+    private static void BuildStage()
+    {
+        var floor = new Material("stage_floor", new Color(0.32f, 0.34f, 0.38f));
+        var rim = new Material("stage_rim", new Color(0.95f, 0.72f, 0.2f)) { Emission = 0.4f };
+        var wall = new Material("backdrop", new Color(0.2f, 0.24f, 0.32f));
+        var window = new Material("backdrop_window", new Color(1f, 0.86f, 0.5f)) { Emission = 0.9f };
+        SceneKit.Block("stage", Mesh.Cylinder, floor, new Vector3(0f, -0.1f, 0f), new Vector3(7f, 0.2f, 7f));
+        SceneKit.Block("stage_rim", Mesh.Cylinder, rim, new Vector3(0f, -0.12f, 0f), new Vector3(7.3f, 0.18f, 7.3f));
+        SceneKit.Block("ground", Mesh.Box, floor, new Vector3(0f, -0.3f, 10f), new Vector3(80f, 0.2f, 60f));
+
+        // A little skyline behind the stage: towers with lit windows.
+        var random = new RandomSource(7);
+        for (int i = 0; i < 9; i++)
+        {
+            float x = -16f + (i * 4f);
+            float height = 6f + random.Range(0f, 10f);
+            SceneKit.Block("tower", Mesh.Box, wall, new Vector3(x, height / 2f, 14f + random.Range(0f, 4f)), new Vector3(3.2f, height, 3.2f));
+            for (int row = 1; row < (int)height - 1; row += 2)
+            {
+                SceneKit.Block("tower_window", Mesh.Box, window, new Vector3(x, row + 0.5f, 12.3f), new Vector3(2.2f, 0.5f, 0.1f));
+            }
+        }
     }
 }

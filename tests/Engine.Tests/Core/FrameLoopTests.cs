@@ -92,14 +92,14 @@ public sealed class FrameLoopTests
         using var test = new TestScene(_ => new GameObject("q").AddComponent<QuitCounter>());
         QuitCounter.Quits = 0;
         test.Host.Runtime.Scenes.Register(1, "next", _ => new GameObject("n"));
-        Scenes.Load(1);
+        SceneLoader.Load(1);
         Assert.NotNull(test.Scene.Find("q"));
         test.Host.RunFrames(1);
         Assert.Equal("next", test.Scene.Name);
         Assert.Null(test.Scene.Find("q"));
 
         test.Host.Runtime.Scenes.Register(2, "again", _ => new GameObject("q2").AddComponent<QuitCounter>());
-        Scenes.Load(2);
+        SceneLoader.Load(2);
         test.Host.RunFrames(1);
         test.Host.Quit();
         test.Host.Quit();

@@ -12,6 +12,9 @@ internal sealed class GameRun : IDisposable
     public GameRun(int seed = 1, Action<IPrefBackend>? seedStore = null)
     {
         ClassValues.ResetAll(typeof(GameScenes).Assembly);
+
+        // No test reaches the real internet: the geolocation lookup meets a closed local port unless a test serves it.
+        Platform.GameConfig.GeolocationUrl = "http://127.0.0.1:9/api/json";
         Host = new HeadlessHost(new HeadlessOptions { Seed = seed });
         GameScenes.Register(Host.Runtime.Scenes);
         seedStore?.Invoke(Host.Runtime.Prefs!);
@@ -28,6 +31,18 @@ internal sealed class GameRun : IDisposable
     public void Load(int buildIndex) => Host.LoadScene(buildIndex);
 
     public void RunSeconds(double seconds) => Host.RunSeconds(seconds);
+
+    public T Get<T>(string objectName)
+        where T : class => Find(objectName).GetComponent<T>() ?? throw new InvalidOperationException($"'{objectName}' has no {typeof(T).Name}.");
+
+    /// <summary>Clicks a shown button the way a player would; fails the test when the player could not.</summary>
+    public void Click(string buttonName)
+    {
+        Assert.True(Get<UiButton>(buttonName).TryClick(), $"'{buttonName}' could not be clicked.");
+        RunFrames(1);
+    }
+
+    public void RunFrames(int frames) => Host.RunFrames(frames);
 
     public GameObject Find(string name) => Scene.Find(name) ?? throw new InvalidOperationException($"No object named '{name}'.");
 

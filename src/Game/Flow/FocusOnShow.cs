@@ -1,0 +1,11 @@
+using Korvastad.Engine;
+
+namespace Korvastad.Flow;
+
+/// <summary>Puts the keyboard into a text field as soon as its screen is shown, so the player can type at once.</summary>
+public sealed class FocusOnShow : Component
+{
+    public UiInputField? field;
+
+    protected override void OnEnable() => field?.Focus();
+}

@@ -1,0 +1,17 @@
+using Korvastad.Engine;
+
+namespace Korvastad.Flow;
+
+/// <summary>The game's two languages: 1 Russian, 0 English.</summary>
+public static class Languages
+{
+    public const float Russian = 1f;
+    public const float English = 0f;
+
+    /// <summary>Russian for desktops set to Russian, Belarusian, Romanian or Ukrainian; English otherwise.</summary>
+    public static float Detect(SystemLanguage language) => language switch
+    {
+        SystemLanguage.Russian or SystemLanguage.Belarusian or SystemLanguage.Romanian or SystemLanguage.Ukrainian => Russian,
+        _ => English,
+    };
+}

@@ -1,0 +1,32 @@
+using Korvastad.Engine;
+
+namespace Korvastad.Flow;
+
+/// <summary>A full-screen overlay that fades out during the first two seconds of its life, then removes itself.</summary>
+public sealed class blackout_display : Component
+{
+    public UiImage? image;
+    public float globaltime;
+
+    protected override void Start()
+    {
+        image = GetComponent<UiImage>();
+        globaltime = 0f;
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        globaltime += dt;
+        if (globaltime > 0.1f && image != null)
+        {
+            var colour = image.Color;
+            image.Color = colour with { A = Math.Clamp(colour.A - (0.6f * dt), 0f, 1f) };
+        }
+
+        if (globaltime > 2f)
+        {
+            Destroy(GameObject);
+        }
+    }
+}
