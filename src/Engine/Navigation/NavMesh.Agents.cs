@@ -6,7 +6,7 @@ namespace Korvastad.Engine;
 public sealed partial class NavMesh
 {
     /// <summary>Seconds ahead in which agents look for someone they are about to walk into.</summary>
-    private const float AvoidanceHorizon = 2f;
+    private const float AvoidanceHorizon = 3f;
 
     private readonly List<NavMeshAgent> _agents = [];
     private readonly List<int> _visited = [];
@@ -473,7 +473,8 @@ public sealed partial class NavMesh
                     }
 
                     var aside = missDistance > 1e-3f * reach ? miss / missDistance : RightOf(preferred, index < other);
-                    steer += aside * (speed * (margin - missDistance) / margin * (1f - (time / AvoidanceHorizon)));
+                    // Sooner meetings steer harder, but even a distant one starts the turn while it is still gentle.
+                    steer += aside * (speed * (margin - missDistance) / margin * (1f - (0.5f * time / AvoidanceHorizon)));
                 }
             }
         }

@@ -44,6 +44,13 @@ public sealed class NavMeshAgentTests
         Assert.True(agent.DesiredVelocity.Length() < 0.1f);
         Assert.True(agent.Velocity.Length() < 0.01f);
         Assert.True(agent.RemainingDistance <= agent.StoppingDistance + 0.02f);
+
+        // A new destination: the old path's distance is no answer while the new one is pending.
+        Assert.True(agent.SetDestination(new Vector3(2, 0, 0)));
+        Assert.True(agent.PathPending);
+        Assert.True(float.IsPositiveInfinity(agent.RemainingDistance));
+        test.Host.RunFrames(1);
+        Assert.Equal(14f, agent.RemainingDistance, 0.1f);
     }
 
     [Fact]
@@ -101,7 +108,7 @@ public sealed class NavMeshAgentTests
             Assert.InRange(b.Z, -1.5f, 1.5f);
         }
 
-        Assert.True(closest >= east.Radius + west.Radius - 0.05f, $"they came within {closest}");
+        Assert.True(closest >= east.Radius + west.Radius - 0.01f, $"they came within {closest}");
         Assert.True(Vector3.Distance(east.Transform.Position, new Vector3(18, 0, 0)) < 0.1f, $"east ended at {east.Transform.Position}");
         Assert.True(Vector3.Distance(west.Transform.Position, new Vector3(2, 0, 0)) < 0.1f, $"west ended at {west.Transform.Position}");
     }
