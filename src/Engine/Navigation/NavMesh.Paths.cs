@@ -5,6 +5,13 @@ namespace Korvastad.Engine;
 /// <summary>Path search: A* over triangles, then string pulling through the shared edges.</summary>
 public sealed partial class NavMesh
 {
+    /// <summary>
+    /// A touch over 1 lets the search run straight at the goal instead of fanning out over every
+    /// equally good tile of a district: a third of the work for a corridor at most 5 % longer, which
+    /// string pulling then straightens anyway.
+    /// </summary>
+    private const float EstimateWeight = 1.05f;
+
     private readonly List<int> _scratchCorridor = [];
     private readonly List<Vector3> _portalLeft = [];
     private readonly List<Vector3> _portalRight = [];
@@ -17,6 +24,8 @@ public sealed partial class NavMesh
     private bool[] _closed = [];
     private int[] _heapIndex = [];
     private int[] _heap = [];
+    private Vector3[] _centre = [];
+    private float[] _circle = [];
     private int _heapCount;
     private int _searchId;
 
@@ -84,11 +93,17 @@ public sealed partial class NavMesh
             }
 
             GetTriangle(current, out var a, out var b, out var c);
-            float toGoal = Vector3.DistanceSquared(NavGeometry.ClosestPointOnTriangle(goal, a, b, c), goal);
-            if (toGoal < nearestDistance)
+
+            // Kept in case the goal is out of reach; the triangle's circle rules most out cheaply.
+            float bound = Vector3.Distance(goal, _centre[current]) - _circle[current];
+            if (bound <= 0f || bound * bound < nearestDistance)
             {
-                nearestDistance = toGoal;
-                nearest = current;
+                float toGoal = Vector3.DistanceSquared(NavGeometry.ClosestPointOnTriangle(goal, a, b, c), goal);
+                if (toGoal < nearestDistance)
+                {
+                    nearestDistance = toGoal;
+                    nearest = current;
+                }
             }
 
             var here = _nodePosition[current];
@@ -106,10 +121,17 @@ public sealed partial class NavMesh
                     continue;
                 }
 
-                // Each triangle is entered at the middle of the edge crossed, which keeps costs close
-                // to real walking lengths on long strips where centres would lie.
+                // Each triangle is entered at the point of the shared edge in line with the goal (or
+                // its nearer end), so costs follow the straight line a walker would take; edge middles
+                // or centres zig-zag on a grid of tiles and leave the estimate far too low to steer.
                 EdgeOf(a, b, c, e, out var p0, out var p1);
-                var middle = (p0 + p1) * 0.5f;
+                float along = 0.5f;
+                if (NavGeometry.SegmentsCrossXZ(here, goal, p0, p1, out float ahead, out float u) && ahead > 0f)
+                {
+                    along = Math.Clamp(u, 0f, 1f);
+                }
+
+                var middle = p0 + ((p1 - p0) * along);
                 float cost = _cost[current] + Vector3.Distance(here, middle);
                 if (next == goalTriangle)
                 {
@@ -129,7 +151,7 @@ public sealed partial class NavMesh
                 _cost[next] = cost;
                 _nodePosition[next] = middle;
                 _parent[next] = current;
-                _estimate[next] = cost + (next == goalTriangle ? 0f : Vector3.Distance(middle, goal));
+                _estimate[next] = cost + (next == goalTriangle ? 0f : EstimateWeight * Vector3.Distance(middle, goal));
                 if (_heapIndex[next] >= 0)
                 {
                     HeapUp(_heapIndex[next]);
@@ -272,6 +294,15 @@ public sealed partial class NavMesh
         _heap = new int[count];
         _heapCount = 0;
         _searchId = 0;
+        _centre = new Vector3[count];
+        _circle = new float[count];
+        for (int t = 0; t < count; t++)
+        {
+            GetTriangle(t, out var a, out var b, out var c);
+            var centre = (a + b + c) / 3f;
+            _centre[t] = centre;
+            _circle[t] = MathF.Sqrt(MathF.Max(Vector3.DistanceSquared(centre, a), MathF.Max(Vector3.DistanceSquared(centre, b), Vector3.DistanceSquared(centre, c))));
+        }
     }
 
     private void Touch(int triangle)

@@ -217,6 +217,23 @@ public sealed class NavMeshTests
     }
 
     [Fact]
+    public void A_path_across_a_district_of_tiles_runs_close_to_the_straight_line()
+    {
+        using var test = new TestScene(_ => { });
+        var mesh = test.Scene.GetSystem<NavMesh>();
+        mesh.Build(NavFixtures.Blocks(40, 40));
+        var from = new Vector3(1, 0, 1);
+        var to = new Vector3(239, 0, 220);
+        var path = new NavPath();
+
+        Assert.True(mesh.CalculatePath(from, to, NavMesh.AllAreas, path));
+        Assert.Equal(NavPathStatus.Complete, path.Status);
+
+        // Round a few buildings, not zig-zagging from tile to tile.
+        Assert.True(path.Length < Vector3.Distance(from, to) * 1.007f, $"{path.Length} m with {path.CornerCount} corners");
+    }
+
+    [Fact]
     public void A_path_keeps_to_the_areas_of_its_mask_and_falls_back_to_the_nearest_reachable_point()
     {
         using var test = new TestScene(_ => { });
