@@ -13,6 +13,7 @@ public sealed partial class NavMesh
     private const float EstimateWeight = 1.05f;
 
     private readonly List<int> _scratchCorridor = [];
+    private readonly Dictionary<int, int[]> _islands = [];
     private readonly List<Vector3> _portalLeft = [];
     private readonly List<Vector3> _portalRight = [];
 
@@ -58,11 +59,23 @@ public sealed partial class NavMesh
     internal NavPathStatus FindCorridor(int startTriangle, Vector3 start, int goalTriangle, Vector3 goal, int areaMask, List<int> corridor, out Vector3 end)
     {
         corridor.Clear();
+        bool cutOff = false;
+        var islands = IslandsFor(areaMask);
+        int island = islands[startTriangle];
+        if (island >= 0 && islands[goalTriangle] != island && Nearest(goal, float.PositiveInfinity, areaMask, islands, island, out var near))
+        {
+            // Out of reach: head for the nearest point that is reachable, instead of searching every
+            // triangle that can be reached only to learn the goal is none of them.
+            cutOff = true;
+            goalTriangle = near.Triangle;
+            goal = near.Position;
+        }
+
         if (startTriangle == goalTriangle)
         {
             corridor.Add(startTriangle);
             end = goal;
-            return NavPathStatus.Complete;
+            return cutOff ? NavPathStatus.Partial : NavPathStatus.Complete;
         }
 
         if (++_searchId == int.MaxValue)
@@ -173,7 +186,7 @@ public sealed partial class NavMesh
         if (found)
         {
             end = goal;
-            return NavPathStatus.Complete;
+            return cutOff ? NavPathStatus.Partial : NavPathStatus.Complete;
         }
 
         GetTriangle(nearest, out var na, out var nb, out var nc);
@@ -273,6 +286,52 @@ public sealed partial class NavMesh
         }
     }
 
+    /// <summary>
+    /// Which connected piece of the mesh each triangle belongs to when only the areas of the mask
+    /// count (-1 for triangles outside it). Worked out once per mask and kept until the next build.
+    /// </summary>
+    private int[] IslandsFor(int areaMask)
+    {
+        if (_islands.TryGetValue(areaMask, out var known))
+        {
+            return known;
+        }
+
+        int count = TriangleCount;
+        var islands = new int[count];
+        Array.Fill(islands, -1);
+        var stack = new Stack<int>();
+        int next = 0;
+        for (int seed = 0; seed < count; seed++)
+        {
+            if (islands[seed] >= 0 || !Passable(seed, areaMask))
+            {
+                continue;
+            }
+
+            islands[seed] = next;
+            stack.Push(seed);
+            while (stack.Count > 0)
+            {
+                int t = stack.Pop();
+                for (int e = 0; e < 3; e++)
+                {
+                    int n = _neighbours[(t * 3) + e];
+                    if (n >= 0 && islands[n] < 0 && Passable(n, areaMask))
+                    {
+                        islands[n] = next;
+                        stack.Push(n);
+                    }
+                }
+            }
+
+            next++;
+        }
+
+        _islands[areaMask] = islands;
+        return islands;
+    }
+
     private static void AddCorner(List<Vector3> corners, Vector3 point)
     {
         if (!NavGeometry.NearlyEqualXZ(corners[^1], point) || MathF.Abs(corners[^1].Y - point.Y) > 1e-3f)
@@ -294,6 +353,7 @@ public sealed partial class NavMesh
         _heap = new int[count];
         _heapCount = 0;
         _searchId = 0;
+        _islands.Clear();
         _centre = new Vector3[count];
         _circle = new float[count];
         for (int t = 0; t < count; t++)

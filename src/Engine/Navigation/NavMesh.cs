@@ -126,7 +126,11 @@ public sealed partial class NavMesh : SceneSystem
     /// a triangle whose area is in <paramref name="areaMask"/>. When nothing is found the hit is cleared
     /// (position zero, distance infinity, triangle -1) and the answer is false.
     /// </summary>
-    public bool SamplePosition(Vector3 point, float maxDistance, int areaMask, out NavMeshHit hit)
+    public bool SamplePosition(Vector3 point, float maxDistance, int areaMask, out NavMeshHit hit) =>
+        Nearest(point, maxDistance, areaMask, null, 0, out hit);
+
+    /// <summary>The nearest point as <see cref="SamplePosition"/>, optionally only among the triangles of one island.</summary>
+    internal bool Nearest(Vector3 point, float maxDistance, int areaMask, int[]? islands, int island, out NavMeshHit hit)
     {
         hit = NavMeshHit.None;
         if (TriangleCount == 0 || !(maxDistance >= 0f) || !float.IsFinite(point.X) || !float.IsFinite(point.Y) || !float.IsFinite(point.Z))
@@ -134,11 +138,16 @@ public sealed partial class NavMesh : SceneSystem
             return false;
         }
 
-        int stamp = NextVisitStamp();
-        float best = maxDistance;
-        float bestSquared = float.IsPositiveInfinity(best) ? float.PositiveInfinity : best * best;
-        int bestTriangle = -1;
-        var bestPoint = Vector3.Zero;
+        var query = new NearestQuery
+        {
+            Point = point,
+            AreaMask = areaMask,
+            Islands = islands,
+            Island = island,
+            Stamp = NextVisitStamp(),
+            BestSquared = float.IsPositiveInfinity(maxDistance) ? float.PositiveInfinity : maxDistance * maxDistance,
+            BestTriangle = -1,
+        };
 
         // Far-off points are clamped to a ring count that still fits an int.
         int cx = (int)Math.Clamp(MathF.Floor((point.X - _gridMinX) / _cellSize), -1e8f, 1e8f);
@@ -151,7 +160,7 @@ public sealed partial class NavMesh : SceneSystem
         for (int k = firstRing; k <= lastRing; k++)
         {
             float bound = MathF.Max(0, k - 1) * _cellSize;
-            if (bound * bound > bestSquared)
+            if (bound * bound > query.BestSquared)
             {
                 break;
             }
@@ -164,12 +173,12 @@ public sealed partial class NavMesh : SceneSystem
             {
                 if (z0 >= 0 && z0 < _gridHeight)
                 {
-                    SampleCell(x, z0, point, areaMask, stamp, ref bestSquared, ref bestTriangle, ref bestPoint);
+                    SampleCell(x, z0, ref query);
                 }
 
                 if (k > 0 && z1 >= 0 && z1 < _gridHeight)
                 {
-                    SampleCell(x, z1, point, areaMask, stamp, ref bestSquared, ref bestTriangle, ref bestPoint);
+                    SampleCell(x, z1, ref query);
                 }
             }
 
@@ -177,27 +186,27 @@ public sealed partial class NavMesh : SceneSystem
             {
                 if (x0 >= 0 && x0 < _gridWidth)
                 {
-                    SampleCell(x0, z, point, areaMask, stamp, ref bestSquared, ref bestTriangle, ref bestPoint);
+                    SampleCell(x0, z, ref query);
                 }
 
                 if (k > 0 && x1 >= 0 && x1 < _gridWidth)
                 {
-                    SampleCell(x1, z, point, areaMask, stamp, ref bestSquared, ref bestTriangle, ref bestPoint);
+                    SampleCell(x1, z, ref query);
                 }
             }
         }
 
-        if (bestTriangle < 0)
+        if (query.BestTriangle < 0)
         {
             return false;
         }
 
         hit = new NavMeshHit
         {
-            Position = bestPoint,
-            Distance = MathF.Sqrt(bestSquared),
-            Area = _areas[bestTriangle],
-            Triangle = bestTriangle,
+            Position = query.BestPoint,
+            Distance = MathF.Sqrt(query.BestSquared),
+            Area = _areas[query.BestTriangle],
+            Triangle = query.BestTriangle,
             Hit = true,
         };
         return true;
@@ -419,32 +428,32 @@ public sealed partial class NavMesh : SceneSystem
         return length > 0f ? NavGeometry.Side(a, b, p) / length : 0f;
     }
 
-    private void SampleCell(int x, int z, Vector3 point, int areaMask, int stamp, ref float bestSquared, ref int bestTriangle, ref Vector3 bestPoint)
+    private void SampleCell(int x, int z, ref NearestQuery query)
     {
         int cell = (z * _gridWidth) + x;
         int end = _cellStart[cell + 1];
         for (int i = _cellStart[cell]; i < end; i++)
         {
             int t = _cellItems[i];
-            if (_visitStamp[t] == stamp)
+            if (_visitStamp[t] == query.Stamp)
             {
                 continue;
             }
 
-            _visitStamp[t] = stamp;
-            if (((1 << _areas[t]) & areaMask) == 0)
+            _visitStamp[t] = query.Stamp;
+            if (((1 << _areas[t]) & query.AreaMask) == 0 || (query.Islands != null && query.Islands[t] != query.Island))
             {
                 continue;
             }
 
             GetTriangle(t, out var a, out var b, out var c);
-            var closest = NavGeometry.ClosestPointOnTriangle(point, a, b, c);
-            float d = Vector3.DistanceSquared(point, closest);
-            if (d <= bestSquared && (bestTriangle < 0 || d < bestSquared))
+            var closest = NavGeometry.ClosestPointOnTriangle(query.Point, a, b, c);
+            float d = Vector3.DistanceSquared(query.Point, closest);
+            if (d <= query.BestSquared && (query.BestTriangle < 0 || d < query.BestSquared))
             {
-                bestSquared = d;
-                bestTriangle = t;
-                bestPoint = closest;
+                query.BestSquared = d;
+                query.BestTriangle = t;
+                query.BestPoint = closest;
             }
         }
     }
@@ -536,4 +545,16 @@ public sealed partial class NavMesh : SceneSystem
     private int CellX(float x) => Math.Clamp((int)((x - _gridMinX) / _cellSize), 0, _gridWidth - 1);
 
     private int CellZ(float z) => Math.Clamp((int)((z - _gridMinZ) / _cellSize), 0, _gridHeight - 1);
+
+    private struct NearestQuery
+    {
+        public Vector3 Point;
+        public int AreaMask;
+        public int[]? Islands;
+        public int Island;
+        public int Stamp;
+        public float BestSquared;
+        public int BestTriangle;
+        public Vector3 BestPoint;
+    }
 }
