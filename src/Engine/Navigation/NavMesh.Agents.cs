@@ -21,7 +21,6 @@ public sealed partial class NavMesh
     private int[] _agentCellZ = new int[16];
     private int[] _nextInCell = new int[16];
     private int[] _cellHead = new int[64];
-    private float _agentCell = 1f;
 
     private (Vector3 A, Vector3 B, Color Color)[]? _debugEdges;
 
@@ -123,6 +122,7 @@ public sealed partial class NavMesh
         int slot = agent.Slot;
         if (slot < 0 || slot >= _agents.Count || _agents[slot] != agent)
         {
+            agent.Slot = -1;
             return;
         }
 
@@ -570,7 +570,8 @@ public sealed partial class NavMesh
             agent.Remaining = remaining;
         }
 
-        if (agent.UpdatePosition)
+        // Only a real move touches the transform, so standing agents do not look moved to renderers and physics.
+        if (agent.UpdatePosition && Vector3.DistanceSquared(agent.Transform.Position, agent.Position) > 1e-10f)
         {
             agent.Transform.Position = agent.Position;
         }
@@ -624,13 +625,13 @@ public sealed partial class NavMesh
             cell = MathF.Max(cell, (agent.Radius * 2.4f) + (agent.Speed * AvoidanceHorizon * 2f));
         }
 
-        _agentCell = MathF.Min(cell, 50f);
+        cell = MathF.Min(cell, 50f);
         int mask = buckets - 1;
         for (int i = 0; i < count; i++)
         {
             var p = _agentPosition[i];
-            int x = (int)MathF.Floor(Math.Clamp(p.X / _agentCell, -1e8f, 1e8f));
-            int z = (int)MathF.Floor(Math.Clamp(p.Z / _agentCell, -1e8f, 1e8f));
+            int x = (int)MathF.Floor(Math.Clamp(p.X / cell, -1e8f, 1e8f));
+            int z = (int)MathF.Floor(Math.Clamp(p.Z / cell, -1e8f, 1e8f));
             _agentCellX[i] = x;
             _agentCellZ[i] = z;
             int bucket = CellHash(x, z) & mask;

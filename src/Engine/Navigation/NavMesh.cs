@@ -214,8 +214,8 @@ public sealed partial class NavMesh : SceneSystem
 
     /// <summary>
     /// Traces a straight line over the mesh from the mesh point nearest <paramref name="from"/> towards
-    /// <paramref name="to"/>. True when an edge of the walkable area (or of the mask) stops it first; the
-    /// hit is where it stopped, or the end point when nothing did.
+    /// <paramref name="to"/>. True when an edge of the walkable area (or of the mask) stops it first, or
+    /// when <paramref name="from"/> is not near the mesh; the hit is where it stopped, or the end point.
     /// </summary>
     public bool Raycast(Vector3 from, Vector3 to, int areaMask, out NavMeshHit hit)
     {

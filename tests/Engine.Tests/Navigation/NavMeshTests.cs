@@ -62,12 +62,12 @@ public sealed class NavMeshTests
             NavPathStatus.Complete
         },
 
-        // Both ways round: the strip's short corner lands in the middle of the crossing's side.
+        // Staggered: each polygon has a corner in the middle of the other's side.
         {
-            "T-junction the other way",
+            "staggered",
             [
-                NavPolygon.FromCorners(new(0, 0, -6), new(12, 0, 0)),
-                NavPolygon.FromCorners(new(4, 0, 0), new(8, 0, 9)),
+                NavPolygon.FromCorners(new(0, 0, -4), new(10, 0, 0)),
+                NavPolygon.FromCorners(new(6, 0, 0), new(16, 0, 4)),
             ],
             NavPathStatus.Complete
         },
