@@ -1,0 +1,686 @@
+using System.Numerics;
+
+namespace Korvastad.Engine;
+
+/// <summary>Stepping the agents: path budget, following, steering around each other, debug view.</summary>
+public sealed partial class NavMesh
+{
+    /// <summary>Seconds ahead in which agents look for someone they are about to walk into.</summary>
+    private const float AvoidanceHorizon = 3f;
+
+    private readonly List<NavMeshAgent> _agents = [];
+    private readonly List<int> _visited = [];
+    private NavMeshAgent?[] _requests = new NavMeshAgent?[16];
+    private int _requestHead;
+    private int _requestCount;
+
+    // Neighbour grid over the agents, rebuilt each frame from their places at its start.
+    private Vector3[] _agentPosition = new Vector3[16];
+    private Vector3[] _agentVelocity = new Vector3[16];
+    private int[] _agentCellX = new int[16];
+    private int[] _agentCellZ = new int[16];
+    private int[] _nextInCell = new int[16];
+    private int[] _cellHead = new int[64];
+
+    private (Vector3 A, Vector3 B, Color Color)[]? _debugEdges;
+
+    /// <summary>Agents switched on in this scene.</summary>
+    public int AgentCount => _agents.Count;
+
+    public override void EarlyFrameStep(float dt)
+    {
+        int count = _agents.Count;
+        if (count == 0)
+        {
+            return;
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            SyncAgent(_agents[i]);
+        }
+
+        ProcessRequests();
+        BuildAgentGrid();
+        for (int i = 0; i < count; i++)
+        {
+            PlanAgent(_agents[i]);
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            SteerAgent(i, _agents[i], dt);
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            SeparateAgent(i, _agents[i]);
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            FinishAgent(_agents[i], dt);
+        }
+    }
+
+    public override void LateFrameStep(float dt)
+    {
+        var lines = Scene.Runtime.DebugLines;
+        if (!lines.Enabled)
+        {
+            return;
+        }
+
+        _debugEdges ??= MakeDebugEdges();
+        var lift = new Vector3(0f, 0.05f, 0f);
+        for (int i = 0; i < _debugEdges.Length; i++)
+        {
+            var (a, b, color) = _debugEdges[i];
+            lines.Line(a + lift, b + lift, color);
+        }
+
+        var pathColor = new Color(1f, 0.85f, 0.1f);
+        var raise = new Vector3(0f, 0.15f, 0f);
+        for (int i = 0; i < _agents.Count; i++)
+        {
+            var path = _agents[i].CurrentPath;
+            if (!_agents[i].HasPath)
+            {
+                continue;
+            }
+
+            for (int c = 1; c < path.CornerCount; c++)
+            {
+                lines.Line(path[c - 1] + raise, path[c] + raise, pathColor);
+            }
+        }
+    }
+
+    public override void Unload()
+    {
+        _agents.Clear();
+        Array.Clear(_requests);
+        _requestCount = 0;
+    }
+
+    internal void AddAgent(NavMeshAgent agent)
+    {
+        if (agent.Slot >= 0)
+        {
+            return;
+        }
+
+        agent.Slot = _agents.Count;
+        _agents.Add(agent);
+        agent.OnMesh = false;
+        agent.MeshVersion = -1;
+        SyncAgent(agent);
+    }
+
+    internal void RemoveAgent(NavMeshAgent agent)
+    {
+        int slot = agent.Slot;
+        if (slot < 0 || slot >= _agents.Count || _agents[slot] != agent)
+        {
+            agent.Slot = -1;
+            return;
+        }
+
+        int last = _agents.Count - 1;
+        if (slot != last)
+        {
+            _agents[slot] = _agents[last];
+            _agents[slot].Slot = slot;
+        }
+
+        _agents.RemoveAt(last);
+        agent.Slot = -1;
+    }
+
+    internal void RequestPath(NavMeshAgent agent)
+    {
+        if (agent.Queued)
+        {
+            return;
+        }
+
+        if (_requestCount == _requests.Length)
+        {
+            var bigger = new NavMeshAgent?[_requests.Length * 2];
+            for (int i = 0; i < _requestCount; i++)
+            {
+                bigger[i] = _requests[(_requestHead + i) % _requests.Length];
+            }
+
+            _requests = bigger;
+            _requestHead = 0;
+        }
+
+        _requests[(_requestHead + _requestCount) % _requests.Length] = agent;
+        _requestCount++;
+        agent.Queued = true;
+    }
+
+    private void ProcessRequests()
+    {
+        int budget = MaxPathsPerFrame;
+        while (budget > 0 && _requestCount > 0)
+        {
+            var agent = _requests[_requestHead]!;
+            _requests[_requestHead] = null;
+            _requestHead = (_requestHead + 1) % _requests.Length;
+            _requestCount--;
+            agent.Queued = false;
+            if (agent.Slot < 0 || !agent.PathPending)
+            {
+                continue;
+            }
+
+            budget--;
+            agent.PathPending = false;
+            if (!agent.OnMesh || !SamplePosition(agent.DestinationPoint, SnapDistance, agent.AreaMask, out var goal))
+            {
+                agent.HasPath = false;
+                agent.Corridor.Clear();
+                agent.CurrentPath.Clear();
+                continue;
+            }
+
+            var status = FindCorridor(agent.Triangle, agent.Position, goal.Triangle, goal.Position, agent.AreaMask, agent.Corridor, out var end);
+            agent.DestinationPoint = goal.Position;
+            agent.CorridorStart = 0;
+            agent.PathEnd = end;
+            agent.HasPath = true;
+            agent.CurrentPath.Status = status;
+        }
+    }
+
+    /// <summary>Takes the agent's place from its transform (a mover or a teleport may have moved it).</summary>
+    private void SyncAgent(NavMeshAgent agent)
+    {
+        if (agent.MeshVersion != Version)
+        {
+            bool wanted = agent.HasDestination && (agent.HasPath || agent.PathPending);
+            agent.MeshVersion = Version;
+            agent.OnMesh = false;
+            agent.Triangle = -1;
+            agent.HasPath = false;
+            agent.Corridor.Clear();
+            agent.CurrentPath.Clear();
+            if (wanted)
+            {
+                agent.PathPending = true;
+                RequestPath(agent);
+            }
+        }
+
+        if (TriangleCount == 0)
+        {
+            return;
+        }
+
+        var place = agent.Transform.Position;
+        if (!agent.OnMesh)
+        {
+            if (!SamplePosition(place, SnapDistance, agent.AreaMask, out var hit))
+            {
+                if (!agent.WarnedOffMesh)
+                {
+                    agent.WarnedOffMesh = true;
+                    Log.Warning($"NavMeshAgent on '{agent.Name}' is not within {SnapDistance} m of the navigation mesh at {place}.");
+                }
+
+                return;
+            }
+
+            agent.OnMesh = true;
+            agent.Triangle = hit.Triangle;
+            agent.Position = hit.Position;
+            if (agent.UpdatePosition)
+            {
+                agent.Transform.Position = hit.Position;
+            }
+
+            return;
+        }
+
+        if (Vector3.DistanceSquared(place, agent.Position) > 1e-8f)
+        {
+            MoveAgentTo(agent, place, true);
+        }
+    }
+
+    /// <summary>Moves the agent's mesh place over the surface and keeps its corridor in step.</summary>
+    private void MoveAgentTo(NavMeshAgent agent, Vector3 target, bool mayJump)
+    {
+        int triangle = MoveAlongSurface(agent.Triangle, agent.Position, target, agent.AreaMask, _visited, false, out var reached, out _);
+        if (mayJump && NavGeometry.DistanceSquaredXZ(reached, target) > 0.25f &&
+            SamplePosition(target, SnapDistance, agent.AreaMask, out var hit) &&
+            Vector3.DistanceSquared(hit.Position, target) < Vector3.DistanceSquared(reached, target))
+        {
+            // Carried somewhere the surface does not lead (a teleport): start again from there.
+            triangle = hit.Triangle;
+            reached = hit.Position;
+            _visited.Clear();
+            _visited.Add(triangle);
+        }
+
+        agent.Triangle = triangle;
+        agent.Position = reached;
+        if (agent.HasPath && !FixCorridor(agent))
+        {
+            // Off the corridor altogether: ask for a fresh path, keep heading for the old corner meanwhile.
+            agent.PathPending = true;
+            RequestPath(agent);
+        }
+    }
+
+    /// <summary>
+    /// Lets the corridor start at the agent's triangle again after a move, using the triangles it
+    /// passed through. False when none of them is on the corridor.
+    /// </summary>
+    private bool FixCorridor(NavMeshAgent agent)
+    {
+        var corridor = agent.Corridor;
+        int start = agent.CorridorStart;
+        int j;
+        int k = -1;
+        for (j = _visited.Count - 1; j >= 0; j--)
+        {
+            k = corridor.IndexOf(_visited[j], start);
+            if (k >= 0)
+            {
+                break;
+            }
+        }
+
+        if (k < 0)
+        {
+            return false;
+        }
+
+        int extra = _visited.Count - 1 - j;
+        if (extra == 0)
+        {
+            agent.CorridorStart = k;
+            return true;
+        }
+
+        if (k < extra)
+        {
+            corridor.RemoveRange(0, k);
+            for (int q = 0; q < extra; q++)
+            {
+                corridor.Insert(0, 0);
+            }
+
+            k = extra;
+        }
+
+        for (int q = 0; q < extra; q++)
+        {
+            corridor[k - 1 - q] = _visited[j + 1 + q];
+        }
+
+        agent.CorridorStart = k - extra;
+        return true;
+    }
+
+    /// <summary>Corners from the agent's place, remaining distance, and the velocity the path asks for.</summary>
+    private void PlanAgent(NavMeshAgent agent)
+    {
+        agent.PreferredVelocity = Vector3.Zero;
+        agent.Correction = Vector3.Zero;
+        if (!agent.OnMesh || !agent.HasPath || agent.Corridor.Count == 0)
+        {
+            return;
+        }
+
+        var corners = agent.CurrentPath.CornerList;
+        StraightPath(agent.Position, agent.Corridor, agent.CorridorStart, agent.PathEnd, corners);
+        float remaining = 0f;
+        for (int i = 1; i < corners.Count; i++)
+        {
+            remaining += Vector3.Distance(corners[i - 1], corners[i]);
+        }
+
+        agent.Remaining = remaining;
+        float toGo = remaining - agent.StoppingDistance;
+        if (agent.IsStopped || agent.Speed <= 0f || toGo <= NavMeshAgent.ArriveDistance)
+        {
+            return;
+        }
+
+        var toCorner = corners[1] - agent.Position;
+        toCorner.Y = 0f;
+        float distance = toCorner.Length();
+        if (distance < 1e-5f)
+        {
+            return;
+        }
+
+        float speed = agent.Speed;
+        if (agent.AutoBraking && agent.Acceleration > 0f)
+        {
+            speed = MathF.Min(speed, MathF.Sqrt(2f * agent.Acceleration * toGo));
+        }
+
+        agent.PreferredVelocity = toCorner / distance * speed;
+    }
+
+    /// <summary>Adds steering around neighbours, accelerates towards the result and moves over the surface.</summary>
+    private void SteerAgent(int index, NavMeshAgent agent, float dt)
+    {
+        if (!agent.OnMesh)
+        {
+            agent.DesiredVelocity = Vector3.Zero;
+            agent.Velocity = Vector3.Zero;
+            return;
+        }
+
+        var preferred = agent.PreferredVelocity;
+        var desired = preferred;
+        if (!agent.IsStopped && agent.Speed > 0f)
+        {
+            desired += Avoidance(index, agent, preferred);
+            float limit = agent.Speed;
+            float length = desired.Length();
+            if (length > limit)
+            {
+                desired *= limit / length;
+            }
+        }
+
+        agent.DesiredVelocity = desired;
+        var velocity = agent.Acceleration > 0f ? MathX.MoveTowards(agent.Velocity, desired, agent.Acceleration * dt) : desired;
+        var step = velocity * dt;
+        float toGo = agent.HasPath ? agent.Remaining - agent.StoppingDistance : 0f;
+        var corners = agent.CurrentPath;
+        if (agent.HasPath && corners.CornerCount == 2 && step.Length() > toGo)
+        {
+            // Arriving: do not overshoot the end of the path.
+            step = toGo > 0f ? Vector3.Normalize(step) * toGo : Vector3.Zero;
+            velocity = dt > 0f ? step / dt : Vector3.Zero;
+        }
+
+        agent.Velocity = velocity;
+        if (step.LengthSquared() > 0f)
+        {
+            MoveAgentTo(agent, agent.Position + step, false);
+        }
+    }
+
+    /// <summary>
+    /// Steering away from neighbours: a push when they overlap, and a turn aside when the two are about
+    /// to meet. Head-on, both turn to their own right, so two walkers pass instead of blocking.
+    /// </summary>
+    private Vector3 Avoidance(int index, NavMeshAgent agent, Vector3 preferred)
+    {
+        var steer = Vector3.Zero;
+        var position = _agentPosition[index];
+        int cx = _agentCellX[index];
+        int cz = _agentCellZ[index];
+        int mask = _cellHead.Length - 1;
+        float speed = MathF.Max(agent.Speed, 0.5f);
+        for (int z = cz - 1; z <= cz + 1; z++)
+        {
+            for (int x = cx - 1; x <= cx + 1; x++)
+            {
+                for (int other = _cellHead[CellHash(x, z) & mask]; other >= 0; other = _nextInCell[other])
+                {
+                    if (other == index || _agentCellX[other] != x || _agentCellZ[other] != z)
+                    {
+                        continue;
+                    }
+
+                    var them = _agents[other];
+                    var otherPosition = _agentPosition[other];
+                    if (MathF.Abs(otherPosition.Y - position.Y) > (agent.Height + them.Height) * 0.5f)
+                    {
+                        continue;
+                    }
+
+                    var offset = position - otherPosition;
+                    offset.Y = 0f;
+                    float distance = offset.Length();
+                    float reach = agent.Radius + them.Radius;
+                    if (distance < reach)
+                    {
+                        var away = distance > 1e-4f ? offset / distance : RightOf(preferred, index < other);
+                        steer += away * (speed * (reach - distance) / reach);
+                    }
+
+                    var relative = preferred - _agentVelocity[other];
+                    relative.Y = 0f;
+                    float closing = relative.LengthSquared();
+                    if (closing < 1e-6f)
+                    {
+                        continue;
+                    }
+
+                    float time = -Vector3.Dot(offset, relative) / closing;
+                    if (time <= 0f || time >= AvoidanceHorizon)
+                    {
+                        continue;
+                    }
+
+                    var miss = offset + (relative * time);
+                    float missDistance = miss.Length();
+                    float margin = reach * 1.2f;
+                    if (missDistance >= margin)
+                    {
+                        continue;
+                    }
+
+                    var aside = missDistance > 1e-3f * reach ? miss / missDistance : RightOf(preferred, index < other);
+                    // Sooner meetings steer harder, but even a distant one starts the turn while it is still gentle.
+                    steer += aside * (speed * (margin - missDistance) / margin * (1f - (0.5f * time / AvoidanceHorizon)));
+                }
+            }
+        }
+
+        return steer;
+    }
+
+    /// <summary>The walker's right-hand side, or a fixed side for someone standing.</summary>
+    private static Vector3 RightOf(Vector3 heading, bool first)
+    {
+        heading.Y = 0f;
+        if (heading.LengthSquared() < 1e-8f)
+        {
+            return first ? Vector3.UnitX : -Vector3.UnitX;
+        }
+
+        heading = Vector3.Normalize(heading);
+        return new Vector3(heading.Z, 0f, -heading.X);
+    }
+
+    /// <summary>Pushes overlapping agents apart, each by its share, after everyone has moved.</summary>
+    private void SeparateAgent(int index, NavMeshAgent agent)
+    {
+        if (!agent.OnMesh || !agent.UpdatePosition)
+        {
+            return;
+        }
+
+        var position = agent.Position;
+        int cx = _agentCellX[index];
+        int cz = _agentCellZ[index];
+        int mask = _cellHead.Length - 1;
+        var push = Vector3.Zero;
+        for (int z = cz - 1; z <= cz + 1; z++)
+        {
+            for (int x = cx - 1; x <= cx + 1; x++)
+            {
+                for (int other = _cellHead[CellHash(x, z) & mask]; other >= 0; other = _nextInCell[other])
+                {
+                    if (other == index || _agentCellX[other] != x || _agentCellZ[other] != z)
+                    {
+                        continue;
+                    }
+
+                    var them = _agents[other];
+                    if (!them.OnMesh || MathF.Abs(them.Position.Y - position.Y) > (agent.Height + them.Height) * 0.5f)
+                    {
+                        continue;
+                    }
+
+                    var offset = position - them.Position;
+                    offset.Y = 0f;
+                    float distance = offset.Length();
+                    float overlap = agent.Radius + them.Radius - distance;
+                    if (overlap <= 0f)
+                    {
+                        continue;
+                    }
+
+                    var away = distance > 1e-4f ? offset / distance : RightOf(agent.Velocity, index < other);
+                    push += away * (overlap * (them.UpdatePosition ? 0.5f : 1f));
+                }
+            }
+        }
+
+        float limit = agent.Radius * 0.5f;
+        float length = push.Length();
+        agent.Correction = length > limit ? push * (limit / length) : push;
+    }
+
+    /// <summary>Applies the push, writes the object's place and heading, and brings the remaining distance up to date.</summary>
+    private void FinishAgent(NavMeshAgent agent, float dt)
+    {
+        if (!agent.OnMesh)
+        {
+            return;
+        }
+
+        if (agent.Correction.LengthSquared() > 0f)
+        {
+            MoveAgentTo(agent, agent.Position + agent.Correction, false);
+        }
+
+        if (agent.HasPath && agent.CurrentPath.CornerCount >= 2)
+        {
+            var corners = agent.CurrentPath.CornerList;
+            float remaining = Vector3.Distance(agent.Position, corners[1]);
+            for (int i = 2; i < corners.Count; i++)
+            {
+                remaining += Vector3.Distance(corners[i - 1], corners[i]);
+            }
+
+            agent.Remaining = remaining;
+        }
+
+        // Only a real move touches the transform, so standing agents do not look moved to renderers and physics.
+        if (agent.UpdatePosition && Vector3.DistanceSquared(agent.Transform.Position, agent.Position) > 1e-10f)
+        {
+            agent.Transform.Position = agent.Position;
+        }
+
+        if (agent.UpdateRotation && dt > 0f)
+        {
+            var heading = agent.Velocity;
+            heading.Y = 0f;
+            if (heading.LengthSquared() > 0.01f)
+            {
+                var transform = agent.Transform;
+                var target = MathX.LookRotation(heading);
+                transform.Rotation = MathX.RotateTowards(transform.Rotation, target, agent.AngularSpeed * dt);
+            }
+        }
+    }
+
+    private void BuildAgentGrid()
+    {
+        int count = _agents.Count;
+        if (_agentPosition.Length < count)
+        {
+            int size = Math.Max(count, _agentPosition.Length * 2);
+            _agentPosition = new Vector3[size];
+            _agentVelocity = new Vector3[size];
+            _agentCellX = new int[size];
+            _agentCellZ = new int[size];
+            _nextInCell = new int[size];
+        }
+
+        int buckets = _cellHead.Length;
+        while (buckets < count * 2)
+        {
+            buckets *= 2;
+        }
+
+        if (buckets != _cellHead.Length)
+        {
+            _cellHead = new int[buckets];
+        }
+
+        Array.Fill(_cellHead, -1);
+
+        // A cell wide enough that everyone an agent might steer around lies in its 3 x 3 block.
+        float cell = 0.5f;
+        for (int i = 0; i < count; i++)
+        {
+            var agent = _agents[i];
+            _agentPosition[i] = agent.Position;
+            _agentVelocity[i] = agent.Velocity;
+            cell = MathF.Max(cell, (agent.Radius * 2.4f) + (agent.Speed * AvoidanceHorizon * 2f));
+        }
+
+        cell = MathF.Min(cell, 50f);
+        int mask = buckets - 1;
+        for (int i = 0; i < count; i++)
+        {
+            var p = _agentPosition[i];
+            int x = (int)MathF.Floor(Math.Clamp(p.X / cell, -1e8f, 1e8f));
+            int z = (int)MathF.Floor(Math.Clamp(p.Z / cell, -1e8f, 1e8f));
+            _agentCellX[i] = x;
+            _agentCellZ[i] = z;
+            int bucket = CellHash(x, z) & mask;
+            _nextInCell[i] = _cellHead[bucket];
+            _cellHead[bucket] = i;
+        }
+    }
+
+    private static int CellHash(int x, int z) => (x * 73856093) ^ (z * 19349663);
+
+    private (Vector3 A, Vector3 B, Color Color)[] MakeDebugEdges()
+    {
+        var edges = new List<(Vector3, Vector3, Color)>(_triangles.Length);
+        for (int t = 0; t < TriangleCount; t++)
+        {
+            var color = AreaColor(_areas[t]);
+            for (int e = 0; e < 3; e++)
+            {
+                int other = _neighbours[(t * 3) + e];
+                // A shared edge is drawn once, by the lower-numbered triangle; open edges in full strength.
+                if (other >= 0 && other < t)
+                {
+                    continue;
+                }
+
+                var a = _vertices[_triangles[(t * 3) + e]];
+                var b = _vertices[_triangles[(t * 3) + ((e + 1) % 3)]];
+                edges.Add((a, b, other < 0 ? color : color * 0.6f));
+            }
+        }
+
+        return edges.ToArray();
+    }
+
+    /// <summary>A steady, well-spread colour per area number (golden-ratio hues).</summary>
+    private static Color AreaColor(int area)
+    {
+        float hue = (0.55f + (area * 0.618034f)) % 1f;
+        float h = hue * 6f;
+        float f = h - MathF.Floor(h);
+        float q = 1f - f;
+        return ((int)h % 6) switch
+        {
+            0 => new Color(1f, f, 0f),
+            1 => new Color(q, 1f, 0f),
+            2 => new Color(0f, 1f, f),
+            3 => new Color(0f, q, 1f),
+            4 => new Color(f, 0f, 1f),
+            _ => new Color(1f, 0f, q),
+        };
+    }
+}
