@@ -52,6 +52,12 @@ internal static class Program
                 case "--no-vsync":
                     options.VSync = false;
                     break;
+                case "--size":
+                    var parts = value.Split('x');
+                    options.Width = int.Parse(parts[0], CultureInfo.InvariantCulture);
+                    options.Height = int.Parse(parts[1], CultureInfo.InvariantCulture);
+                    i++;
+                    break;
                 case "--msaa":
                     options.Antialiasing = true;
                     break;
@@ -259,7 +265,7 @@ internal static class ProbeScenes
     {
         scene.AmbientLight = new Vector4(0.65f, 0.65f, 0.65f, 1f);
         Sun(new Vector3(50, 30, 0));
-        Mesh[] meshes = [Mesh.Box, Mesh.Sphere, Mesh.Cylinder, Mesh.Box];
+        Mesh[] meshes = [Mesh.Box, Mesh.CreateBox(new Vector3(1f, 0.5f, 2f)), Mesh.CreateBox(new Vector3(0.6f, 1.5f, 0.6f))];
         Material[] materials =
         [
             new("brick", new Color(0.7f, 0.35f, 0.3f)),
