@@ -10,7 +10,7 @@ namespace Korvastad.Engine.Backend;
 /// </summary>
 internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
 {
-    private static readonly int[] AtlasSizes = [16, 24, 32, 48, 64, 96];
+    private static readonly int[] AtlasSizes = [16, 24, 32, 48, 64, 96, 128];
 
     private readonly Font[] _fonts;
     private readonly int[] _sizes;

@@ -123,6 +123,7 @@ internal sealed unsafe class GpuResources : IDisposable
 
         var target = Raylib.LoadRenderTexture(Math.Max(1, texture.Width), Math.Max(1, texture.Height));
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
         var gpu = new GpuTexture(this) { IsTarget = true, Target = target, Texture = target.Texture };
         texture.BackendHandle = gpu;
         _textures.Add(gpu);

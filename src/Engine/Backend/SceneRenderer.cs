@@ -159,6 +159,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             _scaled = Raylib.LoadRenderTexture(width, height);
             Raylib.SetTextureFilter(_scaled.Texture, TextureFilter.Bilinear);
+
+            // Repeating would blend the bottom row into the top edge when the picture is stretched.
+            Raylib.SetTextureWrap(_scaled.Texture, TextureWrap.Clamp);
             _hasScaled = true;
         }
 
