@@ -22,6 +22,7 @@ internal static class Program
         var options = new WindowHostOptions { Title = "Korvastad window probe", StartScene = Street };
         int quality = Quality.High;
         double benchSeconds = 0;
+        bool debugLines = false;
         for (int i = 0; i < args.Length; i++)
         {
             string value = i + 1 < args.Length ? args[i + 1] : "";
@@ -58,6 +59,9 @@ internal static class Program
                     options.Height = int.Parse(parts[1], CultureInfo.InvariantCulture);
                     i++;
                     break;
+                case "--debug-lines":
+                    debugLines = true;
+                    break;
                 case "--msaa":
                     options.Antialiasing = true;
                     break;
@@ -68,6 +72,7 @@ internal static class Program
         }
 
         var runtime = new Runtime(seed: 7) { QualityLevel = quality };
+        runtime.DebugLines.Enabled = debugLines;
         runtime.Scenes.Register(Street, "street", scene => ProbeScenes.Street(scene, 0.65f));
         runtime.Scenes.Register(Interior, "interior", scene => ProbeScenes.Street(scene, 0.2f));
         runtime.Scenes.Register(Sides, "sides", ProbeScenes.Sides);
@@ -326,6 +331,7 @@ internal sealed class ProbeOverlay : Component
     {
         var ui = Runtime.Current.Ui;
         ui.Clear();
+        Runtime.Current.DebugLines.Box(new Vector3(-2, 0.75f, 8), new Vector3(1.1f, 0.7f, 2.3f), Quaternion.Identity, Color.Green);
         var (x, y, w, h) = ProbeScenes.LabelRect;
         ui.Add(new UiCommand(UiCommandKind.Rect, x, y, w, h, new Color(0.08f, 0.1f, 0.14f, 0.9f), CornerRadius: 14));
         ui.Add(new UiCommand(UiCommandKind.Text, x + 20, y, w - 40, h, Color.White, Text: Label, FontSize: 40, Align: TextAlign.Left));
