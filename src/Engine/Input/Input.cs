@@ -87,6 +87,9 @@ public sealed class InputState
 
     public bool GamepadConnected { get; set; }
 
+    /// <summary>False while the window is in the background; the host releases every key when focus goes.</summary>
+    public bool HasFocus { get; set; } = true;
+
     /// <summary>Characters typed during this frame, in order (for text fields).</summary>
     public IReadOnlyList<char> TypedCharacters => _typedFrame;
 

@@ -85,6 +85,8 @@ public sealed class MeshRenderer : Component
 
     public bool CastShadows { get; set; } = true;
 
+    internal int RenderSlot { get; set; } = -1;
+
     /// <summary>Seen by at least one enabled camera in the last drawn frame.</summary>
     public bool IsVisible { get; internal set; }
 
@@ -104,6 +106,14 @@ public sealed class MeshRenderer : Component
     }
 
     internal void SetVisible(bool visible) => IsVisible = visible;
+
+    protected internal override void OnEnable() => GameObject.Scene.GetSystem<RenderWorld>().Add(this);
+
+    protected internal override void OnDisable()
+    {
+        GameObject.Scene.FindSystem<RenderWorld>()?.Remove(this);
+        IsVisible = false;
+    }
 }
 
 /// <summary>A point of view the window draws from, into the window or into a texture (the minimap).</summary>
@@ -137,6 +147,9 @@ public sealed class Camera : Component
     /// <summary>Which layers this camera sees (bit per layer).</summary>
     public uint CullingMask { get; set; } = uint.MaxValue;
 
+    /// <summary>What the camera paints before the scene: the sky, or just its background colour.</summary>
+    public CameraClear Clear { get; set; } = CameraClear.Sky;
+
     /// <summary>The enabled camera tagged "MainCamera" in the running scene.</summary>
     public static Camera? Main
     {
@@ -163,6 +176,20 @@ public sealed class Camera : Component
             return null;
         }
     }
+
+    protected internal override void OnEnable() => GameObject.Scene.GetSystem<RenderWorld>().Add(this);
+
+    protected internal override void OnDisable() => GameObject.Scene.FindSystem<RenderWorld>()?.Remove(this);
+}
+
+/// <summary>What a camera paints behind the scene.</summary>
+public enum CameraClear
+{
+    /// <summary>A sky fading from the fog colour at the horizon to the sky colour overhead.</summary>
+    Sky,
+
+    /// <summary>The camera's background colour (minimap, interiors with no windows).</summary>
+    SolidColor,
 }
 
 /// <summary>The sun: one directional light per scene.</summary>
@@ -174,6 +201,10 @@ public sealed class Light : Component
 
     /// <summary>The direction the light travels, in the world.</summary>
     public Vector3 Direction => Transform.Forward;
+
+    protected internal override void OnEnable() => GameObject.Scene.GetSystem<RenderWorld>().Add(this);
+
+    protected internal override void OnDisable() => GameObject.Scene.FindSystem<RenderWorld>()?.Remove(this);
 }
 
 /// <summary>Scene-wide look: ambient light, fog and sky.</summary>
@@ -196,6 +227,39 @@ public static class RenderSettings
             }
         }
     }
+
+    public static bool Fog
+    {
+        get => World?.FogEnabled ?? false;
+        set => World?.FogEnabled = value;
+    }
+
+    public static Color FogColor
+    {
+        get => World?.FogColor ?? Color.White;
+        set => World?.FogColor = value;
+    }
+
+    public static float FogStartDistance
+    {
+        get => World?.FogStart ?? 0f;
+        set => World?.FogStart = value;
+    }
+
+    public static float FogEndDistance
+    {
+        get => World?.FogEnd ?? 0f;
+        set => World?.FogEnd = value;
+    }
+
+    /// <summary>The sky straight overhead.</summary>
+    public static Color SkyColor
+    {
+        get => World?.SkyColor ?? Color.White;
+        set => World?.SkyColor = value;
+    }
+
+    private static RenderWorld? World => SceneLoader.Active?.GetSystem<RenderWorld>();
 }
 
 /// <summary>The graphics quality: 0 low, 1 high. Changing it changes draw distance, particles and smoothing.</summary>

@@ -1,0 +1,231 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Korvastad.Engine.Backend;
+
+/// <summary>The window's frame loop: open, read input, step the game, play sound, draw, repeat; then close cleanly.</summary>
+internal static class RaylibWindowLoop
+{
+    /// <summary>A frame never advances the game more than this, so a stall cannot teleport cars.</summary>
+    public const double MaxFrameSeconds = 0.1;
+
+    public static int Run(Runtime runtime, WindowHostOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        if (options.Antialiasing)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Korvastad could not open its window (the display refused an OpenGL 3.3 context).");
+            return WindowHost.WindowFailedExitCode;
+        }
+
+        // Escape is the game's back key, not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 240);
+
+        var previous = Runtime.CurrentOrNull;
+        runtime.MakeCurrent();
+        var gpu = new GpuResources();
+        var fonts = FontSet.Load(options.FontPath ?? DefaultFontPath());
+        var scene = new SceneRenderer(gpu);
+        var ui = new UiRenderer(fonts, gpu);
+        IAudioBackend? audio = null;
+        int exitCode = 0;
+        try
+        {
+            if (!scene.IsValid)
+            {
+                Console.Error.WriteLine("Korvastad could not build its lighting shaders on this graphics driver.");
+                return WindowHost.WindowFailedExitCode;
+            }
+
+            runtime.TextMeasurer = fonts;
+            runtime.Input.ClipboardReader = static () => Raylib.GetClipboardText_();
+            runtime.ScreenWidth = Raylib.GetScreenWidth();
+            runtime.ScreenHeight = Raylib.GetScreenHeight();
+            audio = OpenAudio(options);
+            if (options.StartScene is int start)
+            {
+                if (runtime.Scenes.IsRegistered(start))
+                {
+                    runtime.LoadSceneNow(start);
+                }
+                else
+                {
+                    Log.Error($"There is no scene with build index {start} to start with.");
+                }
+            }
+
+            exitCode = Loop(runtime, options, scene, ui, ref audio);
+        }
+        finally
+        {
+            if (!runtime.HasQuit)
+            {
+                runtime.Quit();
+            }
+
+            DisposeAudio(audio);
+            runtime.TextMeasurer = new ApproximateTextMeasurer();
+            runtime.Input.ClipboardReader = null;
+            scene.Dispose();
+            fonts.Dispose();
+            gpu.Dispose();
+            Raylib.CloseWindow();
+            if (previous != null)
+            {
+                previous.MakeCurrent();
+            }
+        }
+
+        return exitCode;
+    }
+
+    private static int Loop(Runtime runtime, WindowHostOptions options, SceneRenderer scene, UiRenderer ui, ref IAudioBackend? audio)
+    {
+        var input = new RaylibInput();
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        while (!Raylib.WindowShouldClose() && !runtime.HasQuit)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            double dt = Math.Clamp(now - last, 0.0, MaxFrameSeconds);
+            last = now;
+
+            WindowKeys(runtime);
+            input.Read(runtime.Input);
+            runtime.ScreenWidth = Raylib.GetScreenWidth();
+            runtime.ScreenHeight = Raylib.GetScreenHeight();
+            runtime.RunFrame(dt);
+            if (audio != null)
+            {
+                try
+                {
+                    audio.Update(runtime);
+                }
+                catch (Exception ex)
+                {
+                    // Sound is not worth stopping the game for: carry on silent.
+                    Log.Error($"The sound backend failed and is switched off: {ex}");
+                    DisposeAudio(audio);
+                    audio = null;
+                }
+            }
+
+            options.OnFrame?.Invoke(runtime);
+            if (runtime.HasQuit)
+            {
+                break;
+            }
+
+            Raylib.BeginDrawing();
+            scene.Render(runtime);
+            ui.Draw(runtime.Ui);
+            bool shot = options.ScreenshotPath != null && runtime.Clock.ElapsedPrecise >= options.ScreenshotAfterSeconds;
+            bool saved = shot && SaveScreenshot(options.ScreenshotPath!);
+            Raylib.EndDrawing();
+            if (shot)
+            {
+                runtime.Quit();
+                return saved ? 0 : 1;
+            }
+        }
+
+        return 0;
+    }
+
+    private static void WindowKeys(Runtime runtime)
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+        {
+            // Borderless on the current monitor: no video-mode switch, and other windows stay where they were.
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        {
+            runtime.DebugLines.Enabled = !runtime.DebugLines.Enabled;
+        }
+    }
+
+    private static bool SaveScreenshot(string path)
+    {
+        // The interface is still in raylib's batch; flush it so the picture has everything.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            bool ok = Raylib.ExportImage(image, path);
+            if (ok)
+            {
+                Log.Info($"Screenshot saved to {path}.");
+            }
+            else
+            {
+                Log.Error($"The screenshot could not be written to {path}.");
+            }
+
+            return ok;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The screenshot could not be written to {path}: {ex.Message}");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static IAudioBackend? OpenAudio(WindowHostOptions options)
+    {
+        if (options.AudioFactory == null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return options.AudioFactory();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"The sound backend did not start; the game runs silent: {ex.Message}");
+            return null;
+        }
+    }
+
+    private static void DisposeAudio(IAudioBackend? audio)
+    {
+        try
+        {
+            audio?.Dispose();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Closing the sound backend failed: {ex.Message}");
+        }
+    }
+
+    private static string DefaultFontPath() => Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans.ttf");
+}

@@ -1,0 +1,110 @@
+namespace Korvastad.Engine;
+
+/// <summary>How the game's window is opened and what it does besides running the game.</summary>
+public sealed class WindowHostOptions
+{
+    public string Title { get; set; } = "Korvastad";
+
+    /// <summary>Size of the window's drawing area at start, in pixels.</summary>
+    public int Width { get; set; } = 1280;
+
+    public int Height { get; set; } = 720;
+
+    /// <summary>The TTF font for every text; by default Assets/Fonts/DejaVuSans.ttf beside the program.</summary>
+    public string? FontPath { get; set; }
+
+    /// <summary>The build index of the scene loaded once the window is open (none when null).</summary>
+    public int? StartScene { get; set; }
+
+    /// <summary>Where to save a picture of the whole frame, interface included; the game then quits.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>Seconds of game time before the screenshot is taken.</summary>
+    public double ScreenshotAfterSeconds { get; set; } = 2.0;
+
+    /// <summary>Wait for the display's refresh between frames (off to measure how fast frames can be).</summary>
+    public bool VSync { get; set; } = true;
+
+    /// <summary>Ask the display for 4× multisampled edges.</summary>
+    public bool Antialiasing { get; set; }
+
+    /// <summary>Makes the sound backend once the window is open; null runs silent.</summary>
+    public Func<IAudioBackend?>? AudioFactory { get; set; }
+
+    /// <summary>Called after every frame's game step (benchmarks count frames here).</summary>
+    public Action<Runtime>? OnFrame { get; set; }
+}
+
+/// <summary>
+/// Runs the game in a native window: reads the keyboard, mouse and gamepad into the run's input, steps the
+/// frame loop in real time, draws the cameras and the interface, and quits cleanly when the window closes.
+/// </summary>
+public static class WindowHost
+{
+    /// <summary>Exit code when there is no display to open a window on.</summary>
+    public const int NoDisplayExitCode = 2;
+
+    /// <summary>Exit code when the window or its drawing could not be set up.</summary>
+    public const int WindowFailedExitCode = 3;
+
+    /// <summary>Opens the window and runs until it closes or the game quits; returns the process exit code.</summary>
+    public static int Run(Runtime runtime, WindowHostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(options);
+        var missing = MissingDisplay();
+        if (missing != null)
+        {
+            // The graphics library crashes the process when it finds no display, so say so first.
+            Console.Error.WriteLine(missing);
+            return NoDisplayExitCode;
+        }
+
+        return Backend.RaylibWindowLoop.Run(runtime, options);
+    }
+
+    /// <summary>Why no window can be opened here, or null when a display is there.</summary>
+    public static string? MissingDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return null;
+        }
+
+        string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display) && string.IsNullOrEmpty(wayland))
+        {
+            return "Korvastad needs a graphical display (no DISPLAY or WAYLAND_DISPLAY is set).";
+        }
+
+        if (string.IsNullOrEmpty(wayland) && !string.IsNullOrEmpty(display) && LocalDisplayNumber(display) is string number
+            && !File.Exists("/tmp/.X11-unix/X" + number))
+        {
+            return $"Korvastad needs a graphical display (nothing answers on DISPLAY={display}).";
+        }
+
+        return null;
+    }
+
+    /// <summary>The number of a local X display written ":N" or ":N.S"; null for any other form.</summary>
+    private static string? LocalDisplayNumber(string display)
+    {
+        if (display.Length < 2 || display[0] != ':')
+        {
+            return null;
+        }
+
+        int end = display.IndexOf('.', StringComparison.Ordinal);
+        var number = end < 0 ? display[1..] : display[1..end];
+        foreach (char c in number)
+        {
+            if (!char.IsAsciiDigit(c))
+            {
+                return null;
+            }
+        }
+
+        return number.Length > 0 ? number : null;
+    }
+}

@@ -1,0 +1,533 @@
+using System.Numerics;
+
+namespace Korvastad.Engine;
+
+/// <summary>
+/// What each camera of a scene sees this frame. After the late frame steps it culls every renderer
+/// against every enabled camera (frustum, layer cull distances, culling mask, the quality's draw distance),
+/// marks what is visible and groups what each camera sees by mesh and material so the window can draw a
+/// group in one instanced call. The same lists exist headless, so tests see what the window would draw.
+/// </summary>
+public sealed class RenderWorld : SceneSystem
+{
+    /// <summary>At low quality everything is drawn this much less far (far clip and layer distances alike).</summary>
+    public const float LowQualityDistanceScale = 0.6f;
+
+    private const int PruneEveryFrames = 300;
+
+    private readonly List<MeshRenderer> _renderers = [];
+    private readonly List<Camera> _cameras = [];
+    private readonly List<Light> _lights = [];
+    private readonly List<ParticleSystem> _particles = [];
+    private readonly List<CameraView> _views = [];
+    private readonly List<CameraView> _viewPool = [];
+    private long _frame;
+
+    /// <summary>Every enabled renderer of the scene, in no particular order.</summary>
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+
+    /// <summary>This frame's views, one per enabled camera, in drawing order (by depth).</summary>
+    public IReadOnlyList<CameraView> Views => _views;
+
+    /// <summary>The frame count of the last computation.</summary>
+    public long ComputedFrame { get; private set; } = -1;
+
+    /// <summary>The scene's sun: the first enabled light.</summary>
+    public Light? Sun => _lights.Count > 0 ? _lights[0] : null;
+
+    public bool FogEnabled { get; set; } = true;
+
+    /// <summary>The colour distant things fade into; also the sky at the horizon.</summary>
+    public Color FogColor { get; set; } = new(0.74f, 0.82f, 0.9f);
+
+    /// <summary>Distance at which the fog begins, in world units.</summary>
+    public float FogStart { get; set; } = 80f;
+
+    /// <summary>Distance at which the fog hides everything; at low quality no farther than the draw distance.</summary>
+    public float FogEnd { get; set; } = 600f;
+
+    /// <summary>The sky straight overhead; the sky fades from the fog colour at the horizon into this.</summary>
+    public Color SkyColor { get; set; } = new(0.35f, 0.55f, 0.85f);
+
+    /// <summary>Culls and groups now (the window does this itself if a scene switch came after the late steps).</summary>
+    public void Compute()
+    {
+        var runtime = Scene.Runtime;
+        _frame++;
+        ComputedFrame = runtime.Clock.FrameCount;
+        bool low = runtime.QualityLevel <= Quality.Low;
+
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            _renderers[i].SetVisible(false);
+        }
+
+        for (int i = 0; i < _views.Count; i++)
+        {
+            _viewPool.Add(_views[i]);
+        }
+
+        _views.Clear();
+        for (int i = 0; i < _cameras.Count; i++)
+        {
+            var camera = _cameras[i];
+            if (!camera.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            CameraView view;
+            int pooled = FindPooledView(camera);
+            if (pooled >= 0)
+            {
+                view = _viewPool[pooled];
+                _viewPool.RemoveAt(pooled);
+            }
+            else
+            {
+                view = new CameraView();
+            }
+
+            int width = camera.TargetTexture?.Width ?? runtime.ScreenWidth;
+            int height = camera.TargetTexture?.Height ?? runtime.ScreenHeight;
+            view.Begin(camera, width, height, low, _frame);
+            _views.Add(view);
+        }
+
+        _viewPool.Clear();
+        SortViewsByDepth();
+
+        for (int v = 0; v < _views.Count; v++)
+        {
+            var view = _views[v];
+            for (int i = 0; i < _renderers.Count; i++)
+            {
+                view.Consider(_renderers[i]);
+            }
+
+            for (int i = 0; i < _particles.Count; i++)
+            {
+                view.ConsiderParticles(_particles[i]);
+            }
+
+            view.Finish(_frame, _frame % PruneEveryFrames == 0);
+        }
+    }
+
+    public override void LateFrameStep(float dt) => Compute();
+
+    public override void Unload()
+    {
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            _renderers[i].RenderSlot = -1;
+        }
+
+        _renderers.Clear();
+        _cameras.Clear();
+        _lights.Clear();
+        _particles.Clear();
+        _views.Clear();
+    }
+
+    /// <summary>The fog that a view sees: none for orthographic cameras (the minimap looks straight down).</summary>
+    public (float Start, float End) FogRange(CameraView view)
+    {
+        if (!FogEnabled || view.Camera.Orthographic)
+        {
+            return (float.MaxValue, float.MaxValue);
+        }
+
+        float end = MathF.Min(FogEnd, view.DrawDistance);
+        float start = MathF.Min(FogStart, end * 0.6f);
+        return (start, end);
+    }
+
+    internal void Add(MeshRenderer renderer)
+    {
+        if (renderer.RenderSlot >= 0)
+        {
+            return;
+        }
+
+        renderer.RenderSlot = _renderers.Count;
+        _renderers.Add(renderer);
+    }
+
+    internal void Remove(MeshRenderer renderer)
+    {
+        // Swap with the last so a city's worth of removals at unload stays linear.
+        int slot = renderer.RenderSlot;
+        if (slot < 0 || slot >= _renderers.Count || _renderers[slot] != renderer)
+        {
+            return;
+        }
+
+        int last = _renderers.Count - 1;
+        var moved = _renderers[last];
+        _renderers[slot] = moved;
+        moved.RenderSlot = slot;
+        _renderers.RemoveAt(last);
+        renderer.RenderSlot = -1;
+    }
+
+    internal void Add(Camera camera) => AddUnique(_cameras, camera);
+
+    internal void Remove(Camera camera) => _cameras.Remove(camera);
+
+    internal void Add(Light light) => AddUnique(_lights, light);
+
+    internal void Remove(Light light) => _lights.Remove(light);
+
+    internal void Add(ParticleSystem system) => AddUnique(_particles, system);
+
+    internal void Remove(ParticleSystem system) => _particles.Remove(system);
+
+    private static void AddUnique<T>(List<T> list, T item)
+        where T : class
+    {
+        if (!list.Contains(item))
+        {
+            list.Add(item);
+        }
+    }
+
+    private int FindPooledView(Camera camera)
+    {
+        for (int i = 0; i < _viewPool.Count; i++)
+        {
+            if (_viewPool[i].Camera == camera)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private void SortViewsByDepth()
+    {
+        // Insertion sort: a handful of cameras, and equal depths keep the order they were enabled in.
+        for (int i = 1; i < _views.Count; i++)
+        {
+            var item = _views[i];
+            int j = i - 1;
+            while (j >= 0 && _views[j].Camera.Depth > item.Camera.Depth)
+            {
+                _views[j + 1] = _views[j];
+                j--;
+            }
+
+            _views[j + 1] = item;
+        }
+    }
+}
+
+/// <summary>Renderers that share one mesh and one material, drawn together in one instanced call.</summary>
+public sealed class RenderGroup
+{
+    private Matrix4x4[] _transforms = new Matrix4x4[16];
+
+    internal RenderGroup(Mesh mesh, Material material)
+    {
+        Mesh = mesh;
+        Material = material;
+    }
+
+    public Mesh Mesh { get; }
+
+    public Material Material { get; }
+
+    /// <summary>How many instances this frame.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>World matrices (row-vector, as <see cref="Transform.World"/>); the first <see cref="Count"/> are valid.</summary>
+    public ReadOnlySpan<Matrix4x4> Transforms => _transforms.AsSpan(0, Count);
+
+    internal long LastUsedFrame { get; set; }
+
+    internal void Clear() => Count = 0;
+
+    internal void Add(in Matrix4x4 world)
+    {
+        if (Count == _transforms.Length)
+        {
+            Array.Resize(ref _transforms, _transforms.Length * 2);
+        }
+
+        _transforms[Count++] = world;
+    }
+}
+
+/// <summary>One camera's view of this frame: its matrices and what it draws.</summary>
+public sealed class CameraView
+{
+    private static readonly Material FallbackMaterial = new("default", new Color(0.8f, 0.8f, 0.8f));
+
+    private readonly Dictionary<(Mesh, Material), RenderGroup> _groups = [];
+    private readonly List<RenderGroup> _opaque = [];
+    private readonly List<MeshRenderer> _transparent = [];
+    private readonly List<ParticleSystem> _particles = [];
+    private readonly List<(Mesh, Material)> _stale = [];
+    private readonly Vector4[] _planes = new Vector4[6];
+    private float[] _transparentKeys = new float[16];
+    private MeshRenderer[] _transparentItems = new MeshRenderer[16];
+    private float _distanceScale;
+
+    public Camera Camera { get; private set; } = null!;
+
+    /// <summary>World to camera space: +x right, +y up, +z ahead (left-handed, like the world).</summary>
+    public Matrix4x4 View { get; private set; }
+
+    /// <summary>Camera space to clip space, OpenGL depth range (−w..w), row-vector.</summary>
+    public Matrix4x4 Projection { get; private set; }
+
+    public Matrix4x4 ViewProjection { get; private set; }
+
+    public Vector3 Position { get; private set; }
+
+    public Vector3 Forward { get; private set; }
+
+    public Vector3 Right { get; private set; }
+
+    public Vector3 Up { get; private set; }
+
+    /// <summary>Width of what the camera draws into, in pixels.</summary>
+    public int TargetWidth { get; private set; }
+
+    public int TargetHeight { get; private set; }
+
+    /// <summary>How far this camera draws this frame (the far clip, shortened at low quality).</summary>
+    public float DrawDistance { get; private set; }
+
+    /// <summary>Opaque groups with at least one instance.</summary>
+    public IReadOnlyList<RenderGroup> OpaqueGroups => _opaque;
+
+    /// <summary>Transparent renderers, farthest first.</summary>
+    public IReadOnlyList<MeshRenderer> Transparent => _transparent;
+
+    public IReadOnlyList<ParticleSystem> Particles => _particles;
+
+    /// <summary>The instanced group this camera draws a renderer in, or null if it does not see it.</summary>
+    public RenderGroup? GroupOf(MeshRenderer renderer)
+    {
+        var material = renderer.SharedMaterial ?? FallbackMaterial;
+        if (renderer.Mesh == null || !_groups.TryGetValue((renderer.Mesh, material), out var group))
+        {
+            return null;
+        }
+
+        return _opaque.Contains(group) ? group : null;
+    }
+
+    /// <summary>The perspective or orthographic projection of a camera for a target of this aspect.</summary>
+    public static Matrix4x4 ProjectionFor(Camera camera, float aspect)
+    {
+        float near = MathF.Max(camera.NearClip, 0.001f);
+        float far = MathF.Max(camera.FarClip, near + 0.01f);
+        aspect = aspect > 0f ? aspect : 1f;
+        if (camera.Orthographic)
+        {
+            float size = MathF.Max(camera.OrthographicSize, 0.001f);
+            return new Matrix4x4(
+                1f / (size * aspect), 0f, 0f, 0f,
+                0f, 1f / size, 0f, 0f,
+                0f, 0f, 2f / (far - near), 0f,
+                0f, 0f, -(far + near) / (far - near), 1f);
+        }
+
+        float f = 1f / MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathX.Deg2Rad / 2f);
+        return new Matrix4x4(
+            f / aspect, 0f, 0f, 0f,
+            0f, f, 0f, 0f,
+            0f, 0f, (far + near) / (far - near), 1f,
+            0f, 0f, -2f * far * near / (far - near), 0f);
+    }
+
+    internal void Begin(Camera camera, int width, int height, bool lowQuality, long frame)
+    {
+        Camera = camera;
+        TargetWidth = Math.Max(1, width);
+        TargetHeight = Math.Max(1, height);
+        var transform = camera.Transform;
+        Position = transform.Position;
+        var rotation = transform.Rotation;
+        Forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        Right = Vector3.Transform(Vector3.UnitX, rotation);
+        Up = Vector3.Transform(Vector3.UnitY, rotation);
+
+        // The camera's scale must not squash the picture: build the view from position and rotation only.
+        var cameraToWorld = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(Position);
+        Matrix4x4.Invert(cameraToWorld, out var view);
+        View = view;
+        Projection = ProjectionFor(camera, (float)TargetWidth / TargetHeight);
+        ViewProjection = View * Projection;
+        _distanceScale = lowQuality ? RenderWorld.LowQualityDistanceScale : 1f;
+        DrawDistance = camera.FarClip * _distanceScale;
+        ExtractPlanes();
+
+        for (int i = 0; i < _opaque.Count; i++)
+        {
+            _opaque[i].Clear();
+        }
+
+        _opaque.Clear();
+        _transparent.Clear();
+        _particles.Clear();
+        _ = frame;
+    }
+
+    internal void Consider(MeshRenderer renderer)
+    {
+        var mesh = renderer.Mesh;
+        var gameObject = renderer.GameObject;
+        int layer = gameObject.Layer & (Camera.LayerCount - 1);
+        if (mesh == null || (Camera.CullingMask & (1u << layer)) == 0)
+        {
+            return;
+        }
+
+        var (center, radius) = renderer.WorldBoundingSphere();
+        float limit = Camera.LayerCullDistances[layer];
+        limit = limit > 0f ? limit * _distanceScale : DrawDistance;
+        limit = MathF.Min(limit, DrawDistance);
+        float distance = Vector3.Distance(center, Position) - radius;
+        if (distance > limit || !InFrustum(center, radius))
+        {
+            return;
+        }
+
+        renderer.SetVisible(true);
+        var material = renderer.SharedMaterial ?? FallbackMaterial;
+        if (material.Transparent)
+        {
+            AddTransparent(renderer, Vector3.DistanceSquared(center, Position));
+            return;
+        }
+
+        var key = (mesh, material);
+        if (!_groups.TryGetValue(key, out var group))
+        {
+            group = new RenderGroup(mesh, material);
+            _groups.Add(key, group);
+        }
+
+        if (group.Count == 0)
+        {
+            _opaque.Add(group);
+        }
+
+        group.Add(renderer.Transform.World);
+    }
+
+    internal void ConsiderParticles(ParticleSystem system)
+    {
+        if (system.ParticleCount == 0)
+        {
+            return;
+        }
+
+        int layer = system.GameObject.Layer & (Camera.LayerCount - 1);
+        if ((Camera.CullingMask & (1u << layer)) == 0)
+        {
+            return;
+        }
+
+        var (center, radius) = system.Bounds;
+        if (Vector3.Distance(center, Position) - radius > DrawDistance || !InFrustum(center, radius))
+        {
+            return;
+        }
+
+        _particles.Add(system);
+    }
+
+    internal void Finish(long frame, bool prune)
+    {
+        for (int i = 0; i < _opaque.Count; i++)
+        {
+            _opaque[i].LastUsedFrame = frame;
+        }
+
+        if (_transparent.Count > 1)
+        {
+            // Keys are negative squared distances, so an ascending sort puts the farthest first.
+            Array.Sort(_transparentKeys, _transparentItems, 0, _transparent.Count);
+            for (int i = 0; i < _transparent.Count; i++)
+            {
+                _transparent[i] = _transparentItems[i];
+            }
+        }
+
+        Array.Clear(_transparentItems, 0, _transparent.Count);
+
+        if (prune)
+        {
+            // Groups of materials nobody has drawn for a while (per-object copies of removed cars) go away.
+            foreach (var pair in _groups)
+            {
+                if (frame - pair.Value.LastUsedFrame > 60)
+                {
+                    _stale.Add(pair.Key);
+                }
+            }
+
+            for (int i = 0; i < _stale.Count; i++)
+            {
+                _groups.Remove(_stale[i]);
+            }
+
+            _stale.Clear();
+        }
+    }
+
+    private void AddTransparent(MeshRenderer renderer, float distanceSquared)
+    {
+        int index = _transparent.Count;
+        if (index == _transparentKeys.Length)
+        {
+            Array.Resize(ref _transparentKeys, index * 2);
+            Array.Resize(ref _transparentItems, index * 2);
+        }
+
+        _transparentKeys[index] = -distanceSquared;
+        _transparentItems[index] = renderer;
+        _transparent.Add(renderer);
+    }
+
+    private bool InFrustum(Vector3 center, float radius)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            if ((p.X * center.X) + (p.Y * center.Y) + (p.Z * center.Z) + p.W < -radius)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void ExtractPlanes()
+    {
+        // With row vectors, clip = p · M, so each clip coordinate is p dotted with a column of M.
+        var m = ViewProjection;
+        var x = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var y = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var z = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var w = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _planes[0] = Normalize(w + x);
+        _planes[1] = Normalize(w - x);
+        _planes[2] = Normalize(w + y);
+        _planes[3] = Normalize(w - y);
+        _planes[4] = Normalize(w + z);
+        _planes[5] = Normalize(w - z);
+    }
+
+    private static Vector4 Normalize(Vector4 plane)
+    {
+        float length = new Vector3(plane.X, plane.Y, plane.Z).Length();
+        return length > 1e-9f ? plane / length : plane;
+    }
+}
