@@ -14,14 +14,11 @@ public sealed class Animator : Component
     /// <summary>How many parameter slots exist (set ones and ones a reader has bound).</summary>
     public int ParameterCount => _count;
 
-    /// <summary>Bumped whenever any value changes, so readers can tell that nothing did.</summary>
-    public int Version { get; private set; }
-
-    public bool GetBool(string name) => _ids.TryGetValue(name, out int id) && _parameters[id].Bool;
+    public bool GetBool(string name) => Find(name, out int id) && _parameters[id].Bool;
 
     public void SetBool(string name, bool value) => SetBool(Slot(name), value);
 
-    public float GetFloat(string name) => _ids.TryGetValue(name, out int id) ? _parameters[id].Float : 0f;
+    public float GetFloat(string name) => Find(name, out int id) ? _parameters[id].Float : 0f;
 
     public void SetFloat(string name, float value) => SetFloat(Slot(name), value);
 
@@ -38,14 +35,14 @@ public sealed class Animator : Component
 
     public void ResetTrigger(string name)
     {
-        if (_ids.TryGetValue(name, out int id))
+        if (Find(name, out int id))
         {
             SetBool(id, false);
         }
     }
 
     /// <summary>True once the parameter has been set (binding it for reading does not count).</summary>
-    public bool HasParameter(string name) => _ids.TryGetValue(name, out int id) && _parameters[id].IsSet;
+    public bool HasParameter(string name) => Find(name, out int id) && _parameters[id].IsSet;
 
     /// <summary>
     /// A slot number for the name, made now if needed, that readers poll every frame without looking the
@@ -86,8 +83,6 @@ public sealed class Animator : Component
         {
             parameter.Rises++;
         }
-
-        Version++;
     }
 
     public void SetFloat(int id, float value)
@@ -99,31 +94,20 @@ public sealed class Animator : Component
 
         ref var parameter = ref _parameters[id];
         parameter.IsSet = true;
-        if (parameter.Float.Equals(value))
-        {
-            return;
-        }
-
         parameter.Float = value;
-        Version++;
     }
 
     public void ResetTrigger(int id) => SetBool(id, false);
 
-    /// <summary>The name of a slot, for debugging views.</summary>
-    public string GetParameterName(int id)
+    private bool Find(string? name, out int id)
     {
-        if ((uint)id >= (uint)_count)
-        {
-            return "";
-        }
-
-        return _parameters[id].Name;
+        id = -1;
+        return name != null && _ids.TryGetValue(name, out id);
     }
 
     private int Slot(string name)
     {
-        if (_ids.TryGetValue(name, out int id))
+        if (Find(name, out int id))
         {
             return id;
         }
@@ -140,14 +124,13 @@ public sealed class Animator : Component
         }
 
         id = _count++;
-        _parameters[id] = new Parameter { Name = name };
+        _parameters[id] = default;
         _ids.Add(name, id);
         return id;
     }
 
     private struct Parameter
     {
-        public string Name;
         public bool Bool;
         public float Float;
         public int Rises;

@@ -10,8 +10,6 @@ public sealed class FigureMaterials : SceneSystem
 {
     private readonly Dictionary<Color, Material> _byColor = [];
 
-    public int Count => _byColor.Count;
-
     public Material For(Color color)
     {
         if (!_byColor.TryGetValue(color, out var material))

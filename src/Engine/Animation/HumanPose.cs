@@ -52,19 +52,6 @@ public sealed class HumanPose
         HipsOffset = Vector3.Lerp(HipsOffset, target.HipsOffset, weight);
     }
 
-    /// <summary>The largest difference of any bone angle between two poses, in degrees.</summary>
-    public float MaxDifference(HumanPose other)
-    {
-        float max = 0f;
-        for (int i = 0; i < _angles.Length; i++)
-        {
-            var d = Vector3.Abs(_angles[i] - other._angles[i]);
-            max = MathF.Max(max, MathF.Max(d.X, MathF.Max(d.Y, d.Z)));
-        }
-
-        return max;
-    }
-
     /// <summary>
     /// An arm: <paramref name="forward"/> raises it in front (90 points it ahead, 180 straight up),
     /// <paramref name="outward"/> raises it away from the body to the side, <paramref name="elbow"/> bends

@@ -36,7 +36,6 @@ public sealed class HumanoidFigure : Component
     private int[] _order = [];
     private PoseLibrary _poses = PoseLibrary.Standard;
     private int _boundLibraryVersion = -1;
-    private Animator? _animator;
     private Animator? _boundAnimator;
     private int _speedId = -1;
     private Sex _sex;
@@ -98,11 +97,7 @@ public sealed class HumanoidFigure : Component
     public float Height => _sex == Sex.Woman ? 1.65f : 1.75f;
 
     /// <summary>The animator whose parameters pose the figure; found on this object, a parent or a child when not given.</summary>
-    public Animator? Animator
-    {
-        get => _animator;
-        set => _animator = value;
-    }
+    public Animator? Animator { get; set; }
 
     /// <summary>Which clip each parameter plays; the built-in library unless given another.</summary>
     public PoseLibrary Poses
@@ -168,14 +163,14 @@ public sealed class HumanoidFigure : Component
 
     protected internal override void Start()
     {
-        _animator ??= GetComponent<Animator>() ?? GameObject.GetComponentInParent<Animator>() ?? GetComponentInChildren<Animator>(true);
+        Animator ??= GetComponent<Animator>() ?? GameObject.GetComponentInParent<Animator>() ?? GetComponentInChildren<Animator>(true);
         _lastPosition = Transform.Position;
         _hasLastPosition = true;
     }
 
     protected internal override void LateUpdate()
     {
-        var animator = _animator;
+        var animator = Animator;
         if (animator != null && !animator.IsActiveAndEnabled)
         {
             _frozen = true;

@@ -122,6 +122,7 @@ public sealed class PoseLibrary
         library.Add("no", StandardPoses.HeadShake);
         library.Add("nod", StandardPoses.Nod);
         library.Add("cheer", StandardPoses.Cheer);
+        library.Add("sit", StandardPoses.Sit);
         return library;
     }
 

@@ -4,7 +4,7 @@ namespace Korvastad.Engine;
 
 /// <summary>
 /// The built-in cycles and clips: idle, walk and run beneath everything, three dances, and everyday
-/// gestures (phone, drink, talk, wave, pick-up, fall, angry, no, nod, cheer). Every one is a plain function
+/// gestures (phone, drink, talk, wave, pick-up, fall, angry, no, nod, cheer) and sitting. Every one is a plain function
 /// of time, so a hundred figures cost no more than the arithmetic.
 /// </summary>
 public static class StandardPoses
@@ -50,6 +50,10 @@ public static class StandardPoses
     public static readonly PoseClip Nod = new("nod", NodHead) { Length = 1.2f };
 
     public static readonly PoseClip Cheer = new("cheer", CheerArmsUp) { Length = 2.5f };
+
+    /// <summary>Seated with the hands forward, as at a steering wheel, for as long as the parameter is true;
+    /// the seat is 0.45 m below where the hips stand.</summary>
+    public static readonly PoseClip Sit = new("sit", SitDown) { FadeSeconds = 0.3f };
 
     /// <summary>Standing: breathing, weight shifting from foot to foot, looking about, arms down.</summary>
     public static void Idle(in PoseContext context, HumanPose pose)
@@ -295,6 +299,18 @@ public static class StandardPoses
         ArmToward(pose, BodySide.Right, 160f, 25f, 15f + (15f * bounce), 0f, e);
         ArmToward(pose, BodySide.Left, 160f, 25f, 15f + (15f * bounce), 0f, e);
         TrunkToward(pose, HumanBone.Head, -12f, 0f, 0f, e);
+    }
+
+    private static void SitDown(in PoseContext context, HumanPose pose)
+    {
+        pose.Clear();
+        pose.HipsOffset = new Vector3(0f, -0.45f * context.Scale, -0.05f * context.Scale);
+        pose.SetLeg(BodySide.Left, 85f, 80f, -5f, 6f);
+        pose.SetLeg(BodySide.Right, 85f, 80f, -5f, 6f);
+        pose.SetTrunk(HumanBone.Spine, -6f, 0f, 0f);
+        pose.SetTrunk(HumanBone.Head, 4f, 0f, 0f);
+        pose.SetArm(BodySide.Left, 50f, 12f, 35f, 20f);
+        pose.SetArm(BodySide.Right, 50f, 12f, 35f, 20f);
     }
 
     /// <summary>

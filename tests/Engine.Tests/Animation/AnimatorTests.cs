@@ -1,3 +1,4 @@
+using System.Numerics;
 using Korvastad.Engine;
 using Korvastad.Engine.Tests.Core;
 
@@ -30,6 +31,12 @@ public sealed class AnimatorTests
         animator.SetBool("phone", true);
         Assert.True(animator.GetBool(id));
         Assert.Empty(test.Host.Log.Messages);
+
+        // A missing name is refused with a line in the log, never thrown at the player.
+        Assert.False(animator.GetBool(null!));
+        animator.SetBool(null!, true);
+        animator.SetTrigger("");
+        Assert.Equal(2, test.Host.Log.Messages.Count);
     }
 
     [Fact]
@@ -70,5 +77,30 @@ public sealed class AnimatorTests
         }
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void A_coin_spins_and_bobs_only_while_its_animator_is_on()
+    {
+        using var test = new TestScene(_ => { });
+        var coin = new GameObject("coin", test.Scene);
+        coin.Transform.Position = new Vector3(3f, 1f, 0f);
+        var animator = coin.AddComponent<Animator>();
+        coin.AddComponent(new SpinAndBob { DegreesPerSecond = 90f, BobHeight = 0.1f, BobPeriod = 2f });
+        animator.Enabled = false;
+        test.Host.RunSeconds(1);
+        Assert.Equal(Quaternion.Identity, coin.Transform.LocalRotation);
+        Assert.Equal(1f, coin.Transform.Position.Y);
+
+        animator.Enabled = true;
+        test.Host.RunSeconds(0.5);
+        Assert.Equal(45f, coin.Transform.EulerAngles.Y, 1f);
+        Assert.Equal(1.1f, coin.Transform.Position.Y, 0.01f);
+        Assert.Equal(3f, coin.Transform.Position.X);
+
+        animator.Enabled = false;
+        var held = coin.Transform.LocalRotation;
+        test.Host.RunSeconds(0.5);
+        Assert.Equal(held, coin.Transform.LocalRotation);
     }
 }

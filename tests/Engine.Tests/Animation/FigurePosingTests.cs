@@ -287,7 +287,9 @@ public sealed class FigurePosingTests
         animator.SetBool("dance_2", true);
         Step(30);
         float halfway = figure.GetClipWeight("dance_2");
-        Step(60);
+
+        // Restarted a quarter of a bar in, where the dance is far from its opening pose.
+        Step(45);
         animator.SetBool("dance_2", false);
         animator.SetBool("dance_2", true);
         Step(30);
