@@ -108,6 +108,7 @@ internal static class RaylibWindowLoop
             input.Read(runtime.Input);
             runtime.ScreenWidth = Raylib.GetScreenWidth();
             runtime.ScreenHeight = Raylib.GetScreenHeight();
+            options.BeforeFrame?.Invoke(runtime);
             runtime.RunFrame(dt);
             if (audio != null)
             {
@@ -133,6 +134,11 @@ internal static class RaylibWindowLoop
             Raylib.BeginDrawing();
             scene.Render(runtime);
             ui.Draw(runtime.Ui);
+            if (options.ScreenshotRequest?.Invoke() is string requested)
+            {
+                SaveScreenshot(requested);
+            }
+
             bool shot = options.ScreenshotPath != null && runtime.Clock.ElapsedPrecise >= options.ScreenshotAfterSeconds;
             bool saved = shot && SaveScreenshot(options.ScreenshotPath!);
             Raylib.EndDrawing();

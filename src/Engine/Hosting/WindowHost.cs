@@ -33,6 +33,12 @@ public sealed class WindowHostOptions
 
     /// <summary>Called after every frame's game step (benchmarks count frames here).</summary>
     public Action<Runtime>? OnFrame { get; set; }
+
+    /// <summary>Called every frame after the devices were read and before the frame runs: scripted input goes here.</summary>
+    public Action<Runtime>? BeforeFrame { get; set; }
+
+    /// <summary>Asked after every drawn frame; a file name saves that frame there.</summary>
+    public Func<string?>? ScreenshotRequest { get; set; }
 }
 
 /// <summary>

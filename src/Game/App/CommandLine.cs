@@ -14,6 +14,8 @@ internal sealed class CommandLine
           --scene N|NAME        start in this scene (0 splash, 1 start menu, 2 city)
           --screenshot FILE     save a PNG of the window after --after seconds, then quit
           --after SECONDS       game time before the screenshot (default 3)
+          --script FILE         play the steps in FILE (wait S, click NAME, key NAME S, type TEXT,
+                                screenshot FILE, quit) and print fps_median at the end
           --bench SECONDS       run headless for SECONDS of game time and print frame figures
           --bench-scene NAME    the scene the benchmark runs (default: synthetic)
           --help                show this text
@@ -35,6 +37,8 @@ internal sealed class CommandLine
     public string? ScreenshotPath { get; private set; }
 
     public double ScreenshotAfter { get; private set; } = 3.0;
+
+    public string? ScriptPath { get; private set; }
 
     public double? BenchSeconds { get; private set; }
 
@@ -102,6 +106,15 @@ internal sealed class CommandLine
                     if (string.IsNullOrWhiteSpace(result.ScreenshotPath))
                     {
                         error = "--screenshot needs a file name.";
+                        return null;
+                    }
+
+                    break;
+                case "--script":
+                    result.ScriptPath = Next();
+                    if (string.IsNullOrWhiteSpace(result.ScriptPath))
+                    {
+                        error = "--script needs a file.";
                         return null;
                     }
 

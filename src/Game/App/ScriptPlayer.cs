@@ -96,10 +96,16 @@ internal sealed class ScriptPlayer
         return new ScriptPlayer(steps, click, screenshot);
     }
 
-    /// <summary>Plays the steps that are due; called once per frame, before the frame runs.</summary>
+    /// <summary>Plays the steps that are due; called once per frame, after the devices were read and before the frame runs.</summary>
     public void Advance(Runtime runtime)
     {
         double now = runtime.Clock.ElapsedPrecise;
+        if (_heldKey != Key.None)
+        {
+            // The real keyboard is read every frame; a scripted hold has to say so again each time.
+            runtime.Input.SetKey(_heldKey, true);
+        }
+
         while (!Finished)
         {
             var step = _steps[_index];
@@ -114,6 +120,7 @@ internal sealed class ScriptPlayer
                 if (step.Kind == StepKind.Key)
                 {
                     runtime.Input.SetKey(_heldKey, false);
+                    _heldKey = Key.None;
                 }
 
                 _index++;

@@ -41,8 +41,10 @@ internal static class StartMenuScene
         start.camera_default_point0 = Place("camera_default_point0", new Vector3(0f, 1.7f, -6f), new Vector3(6f, 0f, 0f));
         start.camera_default_point1 = Place("camera_default_point1", new Vector3(1.6f, 2.3f, -5.2f), new Vector3(12f, -14f, 0f));
         start.camera_choosemenu_point = Place("camera_choosemenu_point", new Vector3(0f, 1.45f, -4.6f), new Vector3(4f, 0f, 0f));
-        start.camera_man_point = Place("camera_man_point", ManPlace + new Vector3(0.55f, 1.45f, -2.3f), new Vector3(4f, 0f, 0f));
-        start.camera_woman_point = Place("camera_woman_point", WomanPlace + new Vector3(-0.55f, 1.4f, -2.3f), new Vector3(4f, 0f, 0f));
+
+        // Close-ups frame the chosen character beside the name panel, not behind it.
+        start.camera_man_point = Place("camera_man_point", ManPlace + new Vector3(1.05f, 1.2f, -3.4f), new Vector3(4f, 0f, 0f));
+        start.camera_woman_point = Place("camera_woman_point", WomanPlace + new Vector3(-1.05f, 1.15f, -3.4f), new Vector3(4f, 0f, 0f));
         start.ru_advices = Advices.Russian;
         start.en_advices = Advices.English;
         start.click_sound = ClipSynth.Click;
@@ -79,7 +81,7 @@ internal static class StartMenuScene
         // Name entry.
         var naming = Ui.Rect(canvas, "UI_choose_character_name", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero);
         start.UI_choose_character_name = naming.GameObject;
-        var panel = Ui.Panel(naming, "name_panel", UiAnchor.Bottom, new Vector2(0f, 70f), new Vector2(1000f, 380f), PanelColor, 24f);
+        var panel = Ui.Panel(naming, "name_panel", UiAnchor.Bottom, new Vector2(0f, 60f), new Vector2(900f, 360f), PanelColor, 24f);
         start.text_header_choose_name = Ui.Text(panel, "text_header_choose_name", UiAnchor.Top, new Vector2(0f, -20f), new Vector2(900f, 80f), "", 56f, Color.White);
         var field = Ui.InputField(panel, "name_field", UiAnchor.Center, new Vector2(0f, 10f), new Vector2(760f, 96f), "", 48f, 24);
         start.name_field = field;
@@ -87,7 +89,7 @@ internal static class StartMenuScene
         var select = Ui.Button(panel, "button_name_select", UiAnchor.Bottom, new Vector2(0f, 24f), new Vector2(420f, 96f), ButtonColor, "", 44f, Key.Enter);
         select.Clicked += start.ButtonStartGame;
         start.text_button_name_select = select.Label ??= Ui.Label(select, "", 44f, Color.White);
-        var error = Ui.Rect(naming, "input_error_text", UiAnchor.Bottom, new Vector2(0f, 470f), new Vector2(900f, 70f));
+        var error = Ui.Rect(naming, "input_error_text", UiAnchor.Bottom, new Vector2(0f, 440f), new Vector2(900f, 70f));
         start.input_error_text = error.GameObject;
         start.text_error_name = Ui.Label(error, "", 48f, ErrorColor);
         naming.GameObject.AddComponent<FocusOnShow>().field = field;
@@ -135,25 +137,46 @@ internal static class StartMenuScene
 
     private static void BuildStage()
     {
-        var floor = new Material("stage_floor", new Color(0.32f, 0.34f, 0.38f));
-        var rim = new Material("stage_rim", new Color(0.95f, 0.72f, 0.2f)) { Emission = 0.4f };
-        var wall = new Material("backdrop", new Color(0.2f, 0.24f, 0.32f));
-        var window = new Material("backdrop_window", new Color(1f, 0.86f, 0.5f)) { Emission = 0.9f };
-        SceneKit.Block("stage", Mesh.Cylinder, floor, new Vector3(0f, -0.1f, 0f), new Vector3(7f, 0.2f, 7f));
-        SceneKit.Block("stage_rim", Mesh.Cylinder, rim, new Vector3(0f, -0.12f, 0f), new Vector3(7.3f, 0.18f, 7.3f));
-        SceneKit.Block("ground", Mesh.Box, floor, new Vector3(0f, -0.3f, 10f), new Vector3(80f, 0.2f, 60f));
+        var floor = new Material("stage_floor", new Color(0.28f, 0.3f, 0.42f));
+        var rim = new Material("stage_rim", new Color(0.95f, 0.72f, 0.2f)) { Emission = 0.35f };
+        var ground = new Material("ground", new Color(0.22f, 0.36f, 0.2f));
+        var street = new Material("street", new Color(0.2f, 0.2f, 0.22f));
+        var wall = new Material("backdrop", new Color(0.3f, 0.34f, 0.44f));
+        var window = new Material("backdrop_window", new Color(1f, 0.85f, 0.55f)) { Emission = 0.55f };
+        var trunk = new Material("trunk", new Color(0.36f, 0.25f, 0.16f));
+        var crown = new Material("crown", new Color(0.2f, 0.45f, 0.2f));
+        SceneKit.Block("stage", Mesh.Cylinder, floor, new Vector3(0f, -0.05f, 0f), new Vector3(6.6f, 0.1f, 6.6f));
+        SceneKit.Block("stage_rim", Mesh.Cylinder, rim, new Vector3(0f, -0.08f, 0f), new Vector3(7f, 0.12f, 7f));
+        SceneKit.Block("ground", Mesh.Box, ground, new Vector3(0f, -0.3f, 20f), new Vector3(120f, 0.2f, 80f));
+        SceneKit.Block("street", Mesh.Box, street, new Vector3(0f, -0.19f, 16f), new Vector3(120f, 0.05f, 8f));
 
-        // A little skyline behind the stage: towers with lit windows.
+        // A skyline beyond the street: towers with rows of lit windows.
         var random = new RandomSource(7);
-        for (int i = 0; i < 9; i++)
+        for (int i = 0; i < 14; i++)
         {
-            float x = -16f + (i * 4f);
-            float height = 6f + random.Range(0f, 10f);
-            SceneKit.Block("tower", Mesh.Box, wall, new Vector3(x, height / 2f, 14f + random.Range(0f, 4f)), new Vector3(3.2f, height, 3.2f));
-            for (int row = 1; row < (int)height - 1; row += 2)
+            float x = -39f + (i * 6f);
+            float height = 9f + random.Range(0f, 16f);
+            float z = 26f + random.Range(0f, 8f);
+            SceneKit.Block("tower", Mesh.Box, wall, new Vector3(x, height / 2f, z), new Vector3(4.6f, height, 4.6f));
+            for (int row = 2; row < (int)height - 1; row += 2)
             {
-                SceneKit.Block("tower_window", Mesh.Box, window, new Vector3(x, row + 0.5f, 12.3f), new Vector3(2.2f, 0.5f, 0.1f));
+                for (int column = -1; column <= 1; column++)
+                {
+                    if (random.Range(0, 3) > 0)
+                    {
+                        SceneKit.Block("tower_window", Mesh.Box, window, new Vector3(x + (column * 1.4f), row + 0.4f, z - 2.32f), new Vector3(0.8f, 0.7f, 0.05f));
+                    }
+                }
             }
+        }
+
+        // Trees either side of the stage.
+        for (int i = 0; i < 8; i++)
+        {
+            float x = i < 4 ? -7f - (i * 3.2f) : 7f + ((i - 4) * 3.2f);
+            float z = 4f + random.Range(0f, 6f);
+            SceneKit.Block("tree_trunk", Mesh.Cylinder, trunk, new Vector3(x, 1f, z), new Vector3(0.35f, 2f, 0.35f));
+            SceneKit.Block("tree_crown", Mesh.Sphere, crown, new Vector3(x, 2.8f, z), new Vector3(2.4f, 2.6f, 2.4f));
         }
     }
 }

@@ -1,20 +1,9 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 
-namespace Korvastad.Engine.Tests.Window;
+using Korvastad.Testing;
 
-/// <summary>A [Fact] that runs a real window: skipped, with the reason, where there is no display and no Xvfb.</summary>
-[AttributeUsage(AttributeTargets.Method)]
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (!VirtualDisplay.CanShowWindows)
-        {
-            Skip = "No display is set and Xvfb is not installed (apt-get install xvfb), so no window can be opened.";
-        }
-    }
-}
+namespace Korvastad.Engine.Tests.Window;
 
 [CollectionDefinition(Name)]
 public sealed class WindowCollection : ICollectionFixture<VirtualDisplay>
@@ -22,36 +11,14 @@ public sealed class WindowCollection : ICollectionFixture<VirtualDisplay>
     public const string Name = "window";
 }
 
-/// <summary>
-/// The display the window tests open windows on: the session's own when DISPLAY is set, otherwise an Xvfb
-/// server started on a free display number and stopped with SIGTERM at the end (so it clears its lock files).
-/// Screenshots of the probe's scenes are taken once and shared by the tests.
-/// </summary>
+/// <summary>The virtual display of the window tests, and the probe's screenshots taken once and shared by them.</summary>
 public sealed class VirtualDisplay : IDisposable
 {
     private readonly ConcurrentDictionary<int, Lazy<PngImage>> _shots = new();
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "korvastad-window-" + Guid.NewGuid().ToString("N"));
-    private Process? _xvfb;
-    private string? _display;
+    private readonly XvfbDisplay _xvfb = new();
 
-    public static bool HasOwnDisplay =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
-    public static string? XvfbPath => FindOnPath("Xvfb");
-
-    public static bool CanShowWindows => HasOwnDisplay || XvfbPath != null;
-
-    /// <summary>The DISPLAY value to give the probe; starts Xvfb on first use.</summary>
-    public string Display
-    {
-        get
-        {
-            lock (_shots)
-            {
-                return _display ??= HasOwnDisplay ? Environment.GetEnvironmentVariable("DISPLAY") ?? "" : StartXvfb();
-            }
-        }
-    }
+    public string Display => _xvfb.Display;
 
     /// <summary>The probe's picture of one scene after a second and a half of game time.</summary>
     internal PngImage Screenshot(int scene) =>
@@ -59,20 +26,7 @@ public sealed class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
-        if (_xvfb != null && !_xvfb.HasExited)
-        {
-            // SIGTERM, not SIGKILL: Xvfb then removes its socket and lock files.
-            using (var kill = Process.Start("kill", ["-TERM", _xvfb.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-            {
-                kill.WaitForExit(5000);
-            }
-            if (!_xvfb.WaitForExit(5000))
-            {
-                _xvfb.Kill();
-            }
-        }
-
-        _xvfb?.Dispose();
+        _xvfb.Dispose();
         try
         {
             Directory.Delete(_folder, true);
@@ -93,66 +47,6 @@ public sealed class VirtualDisplay : IDisposable
         Assert.True(result.ExitCode == 0, $"The probe failed with exit code {result.ExitCode}:\n{result.Output}");
         Assert.True(File.Exists(path), $"The probe wrote no screenshot:\n{result.Output}");
         return PngImage.Load(path);
-    }
-
-    private string StartXvfb()
-    {
-        for (int number = 91; number < 140; number++)
-        {
-            if (File.Exists($"/tmp/.X11-unix/X{number}") || File.Exists($"/tmp/.X{number}-lock"))
-            {
-                continue;
-            }
-
-            var start = new ProcessStartInfo(XvfbPath!)
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            };
-            foreach (var arg in new[] { $":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
-            {
-                start.ArgumentList.Add(arg);
-            }
-
-            var process = Process.Start(start)!;
-            process.BeginErrorReadLine();
-            process.BeginOutputReadLine();
-            var waited = Stopwatch.StartNew();
-            while (waited.Elapsed < TimeSpan.FromSeconds(10) && !process.HasExited && !File.Exists($"/tmp/.X11-unix/X{number}"))
-            {
-                Thread.Sleep(20);
-            }
-
-            if (!process.HasExited && File.Exists($"/tmp/.X11-unix/X{number}"))
-            {
-                _xvfb = process;
-                return $":{number}";
-            }
-
-            // Another server took the number between our look and its start: try the next one.
-            if (!process.HasExited)
-            {
-                process.Kill();
-            }
-
-            process.Dispose();
-        }
-
-        throw new InvalidOperationException("Xvfb did not start on any display from :91 to :139.");
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (var folder in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (folder.Length > 0 && File.Exists(Path.Combine(folder, name)))
-            {
-                return Path.Combine(folder, name);
-            }
-        }
-
-        return null;
     }
 }
 

@@ -1,3 +1,5 @@
+using Korvastad.Testing;
+
 namespace Korvastad.Engine.Tests.Window;
 
 /// <summary>

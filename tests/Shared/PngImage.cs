@@ -1,10 +1,10 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Korvastad.Engine.Tests.Window;
+namespace Korvastad.Testing;
 
 /// <summary>An 8-bit RGB or RGBA PNG read into RGBA bytes: all the window tests need to check screenshots.</summary>
-internal sealed class PngImage
+public sealed class PngImage
 {
     private PngImage(int width, int height, byte[] rgba)
     {

@@ -1,0 +1,195 @@
+using System.Diagnostics;
+using Korvastad.Testing;
+
+namespace Korvastad.Game.Tests.Window;
+
+/// <summary>Runs the real game in a window on the virtual display, driven by a script, and keeps its screenshots.</summary>
+public sealed class GameWindowFixture : IDisposable
+{
+    private readonly XvfbDisplay _display = new();
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "korvastad-game-window-" + Guid.NewGuid().ToString("N"));
+    private readonly Lazy<Dictionary<string, PngImage>> _english;
+    private readonly Lazy<Dictionary<string, PngImage>> _russian;
+
+    public GameWindowFixture()
+    {
+        _english = new(() => Play("en", "en_US.UTF-8", """
+            wait 2.6
+            screenshot {0}/menu.png
+            click button_newgame
+            wait 0.5
+            screenshot {0}/choose.png
+            click button_choose_man
+            wait 1.2
+            key Backspace 1
+            type A
+            click button_name_select
+            wait 0.2
+            screenshot {0}/name_error.png
+            quit
+            """));
+        _russian = new(() => Play("ru", "ru_RU.UTF-8", """
+            wait 2.6
+            screenshot {0}/menu.png
+            quit
+            """));
+    }
+
+    public PngImage English(string shot) => _english.Value[shot];
+
+    public PngImage Russian(string shot) => _russian.Value[shot];
+
+    public void Dispose()
+    {
+        _display.Dispose();
+        try
+        {
+            Directory.Delete(_folder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private Dictionary<string, PngImage> Play(string name, string locale, string script)
+    {
+        string folder = Path.Combine(_folder, name);
+        Directory.CreateDirectory(folder);
+        string scriptPath = Path.Combine(folder, "steps.txt");
+        File.WriteAllText(scriptPath, script.Replace("{0}", folder, StringComparison.Ordinal));
+
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Korvastad.dll"), "--data-dir", Path.Combine(folder, "data"), "--scene", "1", "--script", scriptPath })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.Environment["DISPLAY"] = _display.Display;
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        foreach (var variable in new[] { "LC_ALL", "LC_MESSAGES", "LANGUAGE" })
+        {
+            start.Environment.Remove(variable);
+        }
+
+        start.Environment["LANG"] = locale;
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill(true);
+            throw new TimeoutException("The game did not finish its script within two minutes.");
+        }
+
+        Assert.True(process.ExitCode == 0, $"The game exited with {process.ExitCode}:\n{output.Result}\n{error.Result}");
+        Assert.Contains("fps_median: ", output.Result, StringComparison.Ordinal);
+        var shots = new Dictionary<string, PngImage>();
+        foreach (var file in Directory.GetFiles(folder, "*.png"))
+        {
+            shots[Path.GetFileNameWithoutExtension(file)] = PngImage.Load(file);
+        }
+
+        return shots;
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class GameWindowCollection : ICollectionFixture<GameWindowFixture>
+{
+    public const string Name = "game window";
+}
+
+/// <summary>The start menu as a player sees it in a 1280 × 720 window (the interface is 2/3 of its 1920 × 1080 layout).</summary>
+[Collection(GameWindowCollection.Name)]
+public sealed class GameWindowTests
+{
+    // Where the layout puts things, in window pixels.
+    private static readonly (int X, int Y, int W, int H) Title = (180, 50, 920, 120);
+    private static readonly (int X, int Y, int W, int H) NewGameButton = (100, 355, 340, 64);
+    private static readonly (int X, int Y, int W, int H) ErrorMessage = (340, 382, 600, 42);
+
+    private readonly GameWindowFixture _game;
+
+    public GameWindowTests(GameWindowFixture game)
+    {
+        _game = game;
+    }
+
+    [WindowFact]
+    public void The_start_menu_shows_its_title_and_buttons_in_english_and_in_russian()
+    {
+        var english = _game.English("menu");
+        var russian = _game.Russian("menu");
+        Assert.Equal((1280, 720), (english.Width, english.Height));
+        foreach (var shot in new[] { english, russian })
+        {
+            Assert.True(Count(shot, Title, IsTitleYellow) > 2000, "The yellow title is missing.");
+            Assert.True(Count(shot, NewGameButton, IsWhite) > 300, "The new-game label is missing.");
+            Assert.True(Count(shot, NewGameButton, IsButtonBlue) > 5000, "The new-game button is missing.");
+        }
+
+        // Different words in the two languages: the labels' pixels differ.
+        Assert.True(Difference(english, russian, NewGameButton) > 200, "The new-game label reads the same in both languages.");
+    }
+
+    [WindowFact]
+    public void The_character_choice_shows_both_figures_and_a_short_name_shows_the_red_error()
+    {
+        var choose = _game.English("choose");
+        var menu = _game.English("menu");
+        Assert.True(Difference(choose, menu, (300, 250, 680, 300)) > 20000, "The character choice looks like the main menu.");
+
+        var error = _game.English("name_error");
+        Assert.True(Count(error, ErrorMessage, IsErrorRed) > 300, "The red 'enter your name' message is missing.");
+    }
+
+    private static bool IsTitleYellow(byte r, byte g, byte b) => r > 220 && g > 170 && g < 230 && b < 120;
+
+    private static bool IsWhite(byte r, byte g, byte b) => r > 225 && g > 225 && b > 225;
+
+    private static bool IsButtonBlue(byte r, byte g, byte b) => b > 120 && r < 80 && g > 60 && g < 130;
+
+    private static bool IsErrorRed(byte r, byte g, byte b) => r > 200 && g > 80 && g < 150 && b > 80 && b < 150;
+
+    private static int Count(PngImage image, (int X, int Y, int W, int H) area, Func<byte, byte, byte, bool> match)
+    {
+        int count = 0;
+        for (int y = area.Y; y < area.Y + area.H; y++)
+        {
+            for (int x = area.X; x < area.X + area.W; x++)
+            {
+                var (r, g, b) = image[x, y];
+                if (match(r, g, b))
+                {
+                    count++;
+                }
+            }
+        }
+
+        return count;
+    }
+
+    private static int Difference(PngImage a, PngImage b, (int X, int Y, int W, int H) area)
+    {
+        int count = 0;
+        for (int y = area.Y; y < area.Y + area.H; y++)
+        {
+            for (int x = area.X; x < area.X + area.W; x++)
+            {
+                var (r1, g1, b1) = a[x, y];
+                var (r2, g2, b2) = b[x, y];
+                if (Math.Abs(r1 - r2) + Math.Abs(g1 - g2) + Math.Abs(b1 - b2) > 90)
+                {
+                    count++;
+                }
+            }
+        }
+
+        return count;
+    }
+}
