@@ -421,12 +421,11 @@ internal static class Narrowphase
             }
         }
 
-        // Faces give steadier patches than edges, so an edge must be clearly better to win.
-        const float RelativeTolerance = 0.95f;
-        const float AbsoluteTolerance = 0.005f;
-        bool useB = bestFaceB > (RelativeTolerance * bestFaceA) + AbsoluteTolerance;
+        // Faces give steadier patches than edges, and the first box's face steadier frames from step to
+        // step, so the alternative must be clearly better to win (for gaps as well as for overlaps).
+        bool useB = Clearly(bestFaceB, bestFaceA);
         float bestFace = useB ? bestFaceB : bestFaceA;
-        if (edgeA >= 0 && bestEdge > (RelativeTolerance * bestFace) + AbsoluteTolerance)
+        if (edgeA >= 0 && Clearly(bestEdge, bestFace))
         {
             EdgeContact(a, b, edgeA, edgeB, edgeAxis, d, bestEdge, contacts);
             return;
@@ -442,6 +441,8 @@ internal static class Narrowphase
             FaceContact(a, b, faceA, d, margin, contacts);
         }
     }
+
+    private static bool Clearly(float candidate, float current) => candidate > current + 0.005f + (0.05f * MathF.Abs(current));
 
     private static void EdgeContact(in WorldShape a, in WorldShape b, int i, int j, Vector3 axis, Vector3 d, float separation, ContactBuffer contacts)
     {
