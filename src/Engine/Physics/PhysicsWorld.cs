@@ -414,9 +414,10 @@ public sealed class PhysicsWorld : SceneSystem
         for (int i = 0; i < _bodies.Count; i++)
         {
             var body = _bodies[i];
-            if (body.IsSleeping && body.Transform.Version != body.WrittenVersion)
+            body.MovedFromOutside = body.Transform.Version != body.WrittenVersion;
+            if (body.IsSleeping && body.MovedFromOutside)
             {
-                // Moved from outside (its transform or a parent's) while resting.
+                // Moved by its transform or a parent's while resting.
                 body.WakeUp();
             }
 
@@ -432,21 +433,14 @@ public sealed class PhysicsWorld : SceneSystem
             {
                 var velocity = body.Velocity;
                 var angular = body.AngularVelocity;
-                if (body.HasMoveTarget || body.HasRotateTarget)
+                if (body.HasMoveTarget)
                 {
                     // A physics move borrows the velocity that gets there in one step, then hands the old one back.
                     body.SavedVelocity = velocity;
                     body.SavedAngularVelocity = angular;
                     body.RestoreVelocityAfterStep = true;
-                    if (body.HasMoveTarget)
-                    {
-                        velocity = (body.MoveTarget - position) / dt;
-                    }
-
-                    if (body.HasRotateTarget)
-                    {
-                        angular = AngularVelocityTowards(body.Transform.Rotation, body.RotateTarget, dt);
-                    }
+                    velocity = (body.MoveTarget - position) / dt;
+                    angular = Vector3.Zero;
                 }
                 else
                 {
@@ -517,12 +511,15 @@ public sealed class PhysicsWorld : SceneSystem
         for (int i = 0; i < _moving.Count; i++)
         {
             var c = _moving[i];
-            if (c.RefreshShape())
+            var body = c.Body!;
+            bool resized = c.ShapeStale;
+
+            // The body's own move in the last step does not count: only a move from outside or a new size does.
+            if (c.RefreshShape() && (resized || body.MovedFromOutside || body.WrittenStamp != _stamp - 1))
             {
                 c.MovedStamp = _stamp;
             }
 
-            var body = c.Body!;
             ref var shape = ref c.Shape;
             if (IsResting(body))
             {
@@ -1037,12 +1034,21 @@ public sealed class PhysicsWorld : SceneSystem
             var rotation = transform.Rotation;
             var w = body.AngularVelocity;
             var com = body.ComWorld + (body.Velocity * dt);
-            var spin = new Quaternion(w.X, w.Y, w.Z, 0f) * rotation;
-            rotation = Quaternion.Normalize(new Quaternion(
-                rotation.X + (0.5f * dt * spin.X),
-                rotation.Y + (0.5f * dt * spin.Y),
-                rotation.Z + (0.5f * dt * spin.Z),
-                rotation.W + (0.5f * dt * spin.W)));
+            if (body.HasRotateTarget)
+            {
+                // Turned by a physics move: it gets there whatever its frozen axes say (characters turn this way).
+                rotation = body.RotateTarget;
+            }
+            else
+            {
+                var spin = new Quaternion(w.X, w.Y, w.Z, 0f) * rotation;
+                rotation = Quaternion.Normalize(new Quaternion(
+                    rotation.X + (0.5f * dt * spin.X),
+                    rotation.Y + (0.5f * dt * spin.Y),
+                    rotation.Z + (0.5f * dt * spin.Z),
+                    rotation.W + (0.5f * dt * spin.W)));
+            }
+
             body.PendingRotation = rotation;
             body.PendingPosition = com - Vector3.Transform(body.CenterOfMass, rotation);
             body.WritePending = true;
@@ -1069,6 +1075,7 @@ public sealed class PhysicsWorld : SceneSystem
 
                 body.Transform.SetPositionAndRotation(body.PendingPosition, body.PendingRotation);
                 body.WrittenVersion = body.Transform.Version;
+                body.WrittenStamp = _stamp;
                 again = true;
             }
 

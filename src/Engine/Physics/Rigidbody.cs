@@ -214,6 +214,12 @@ public sealed class Rigidbody : Component
 
     internal int WrittenVersion { get; set; } = int.MinValue;
 
+    /// <summary>The physics step that last wrote this body's transform.</summary>
+    internal int WrittenStamp { get; set; }
+
+    /// <summary>Its transform was changed by something other than physics since the last step.</summary>
+    internal bool MovedFromOutside { get; set; }
+
     internal Vector3 ForceAccumulator;
 
     internal Vector3 TorqueAccumulator;
