@@ -22,14 +22,27 @@ internal struct ContactPoint
     public float NormalImpulse;
     public float TangentImpulse1;
     public float TangentImpulse2;
-    public Vector3 ArmA;
-    public Vector3 ArmB;
     public Vector3 Tangent1;
     public Vector3 Tangent2;
     public float NormalMass;
     public float TangentMass1;
     public float TangentMass2;
     public float VelocityBias;
+
+    // Per direction (normal, then the two tangents): the lever arm crossed with the direction for each body,
+    // and the turn one unit of impulse gives each body, so an iteration needs no matrix products.
+    public Row NormalRow;
+    public Row Tangent1Row;
+    public Row Tangent2Row;
+}
+
+/// <summary>What one impulse direction of a contact point does to the two bodies.</summary>
+internal struct Row
+{
+    public Vector3 ArmCrossA;
+    public Vector3 ArmCrossB;
+    public Vector3 TurnA;
+    public Vector3 TurnB;
 }
 
 /// <summary>The contact points between two solid colliders, and whether the pair's first touch was reported.</summary>

@@ -73,7 +73,7 @@ internal sealed class ContactBuffer
         var b = Positions[keep[1]];
         var n = Normals[deepest];
         int third = -1;
-        float bestArea = -1f;
+        float bestArea = float.MinValue;
         for (int i = 0; i < Count; i++)
         {
             if (i == keep[0] || i == keep[1])
@@ -92,7 +92,7 @@ internal sealed class ContactBuffer
         keep[2] = third;
         float thirdSign = MathF.Sign(Vector3.Dot(Vector3.Cross(b - a, Positions[third] - a), n));
         int fourth = -1;
-        bestArea = -1f;
+        bestArea = float.MinValue;
         for (int i = 0; i < Count; i++)
         {
             if (i == keep[0] || i == keep[1] || i == keep[2])

@@ -30,6 +30,8 @@ public sealed class PhysicsWorld : SceneSystem
     private readonly List<Collider> _staticTriggers = [];
     private readonly List<WheelCollider> _wheels = [];
     private readonly StaticGrid _grid = new();
+    private readonly MovingGrid _movingGrid = new();
+    private readonly List<Collider> _rayCandidates = [];
     private readonly Dictionary<ulong, Manifold> _manifoldMap = [];
     private readonly List<Manifold> _manifolds = [];
     private readonly Stack<Manifold> _manifoldPool = new();
@@ -44,7 +46,7 @@ public sealed class PhysicsWorld : SceneSystem
     private int _nextId;
     private int _stamp;
     private int _queryStamp;
-    private float _dt = Clock.DefaultFixedStep;
+    private bool _inStep;
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
@@ -67,12 +69,20 @@ public sealed class PhysicsWorld : SceneSystem
             return;
         }
 
-        _dt = dt;
         _stamp++;
         PrepareBodies(dt);
         RefreshStaticShapes();
         RefreshMovingShapes(dt);
-        StepWheels(dt);
+        _inStep = true;
+        try
+        {
+            StepWheels(dt);
+        }
+        finally
+        {
+            _inStep = false;
+        }
+
         FindPairs();
         Solve(dt);
         Integrate(dt);
@@ -155,9 +165,20 @@ public sealed class PhysicsWorld : SceneSystem
         var normal = Vector3.Zero;
         Collider? found = null;
         _grid.Raycast(origin, direction, maxDistance, layerMask, hitTriggers, ++_queryStamp, ref best, ref normal, ref found);
-        for (int i = 0; i < _moving.Count; i++)
+
+        // Inside a step the moving colliders are filed by cell, which short rays (wheels) use; otherwise look at each.
+        var moving = _moving;
+        if (_inStep && maxDistance < 32f)
         {
-            var c = _moving[i];
+            var end = origin + (direction * maxDistance);
+            _rayCandidates.Clear();
+            _movingGrid.Query(Vector3.Min(origin, end), Vector3.Max(origin, end), ++_queryStamp, _rayCandidates);
+            moving = _rayCandidates;
+        }
+
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var c = moving[i];
             if (c.Body == ignore || !Accepts(c, layerMask, hitTriggers))
             {
                 continue;
@@ -171,6 +192,8 @@ public sealed class PhysicsWorld : SceneSystem
                 found = c;
             }
         }
+
+        _rayCandidates.Clear();
 
         if (found == null)
         {
@@ -526,15 +549,25 @@ public sealed class PhysicsWorld : SceneSystem
                 c.MotionMargin = 0f;
                 c.SweptMin = shape.Min - new Vector3(ContactMargin);
                 c.SweptMax = shape.Max + new Vector3(ContactMargin);
-                continue;
             }
+            else
+            {
+                var motion = body.Velocity * dt;
+                float turn = body.AngularVelocity.Length() * dt * body.BoundingRadius;
+                var pad = new Vector3(turn + ContactMargin);
+                c.MotionMargin = motion.Length() + turn;
+                c.SweptMin = Vector3.Min(shape.Min, shape.Min + motion) - pad;
+                c.SweptMax = Vector3.Max(shape.Max, shape.Max + motion) + pad;
+            }
+        }
 
-            var motion = body.Velocity * dt;
-            float turn = body.AngularVelocity.Length() * dt * body.BoundingRadius;
-            var pad = new Vector3(turn + ContactMargin);
-            c.MotionMargin = motion.Length() + turn;
-            c.SweptMin = Vector3.Min(shape.Min, shape.Min + motion) - pad;
-            c.SweptMax = Vector3.Max(shape.Max, shape.Max + motion) + pad;
+        if (_wheels.Count > 0)
+        {
+            _movingGrid.Clear();
+            for (int i = 0; i < _moving.Count; i++)
+            {
+                _movingGrid.Add(_moving[i]);
+            }
         }
     }
 
@@ -904,13 +937,13 @@ public sealed class PhysicsWorld : SceneSystem
             for (int k = 0; k < m.Count; k++)
             {
                 ref var p = ref m.Points[k];
-                p.ArmA = p.Position - a.Center;
-                p.ArmB = p.Position - b.Center;
+                var armA = p.Position - a.Center;
+                var armB = p.Position - b.Center;
                 Geometry.Tangents(p.Normal, out p.Tangent1, out p.Tangent2);
-                p.NormalMass = InverseEffectiveMass(a, b, p.ArmA, p.ArmB, p.Normal);
-                p.TangentMass1 = InverseEffectiveMass(a, b, p.ArmA, p.ArmB, p.Tangent1);
-                p.TangentMass2 = InverseEffectiveMass(a, b, p.ArmA, p.ArmB, p.Tangent2);
-                float approach = Vector3.Dot(RelativeVelocity(a, b, p.ArmA, p.ArmB), p.Normal);
+                p.NormalMass = PrepareRow(a, b, armA, armB, p.Normal, out p.NormalRow);
+                p.TangentMass1 = PrepareRow(a, b, armA, armB, p.Tangent1, out p.Tangent1Row);
+                p.TangentMass2 = PrepareRow(a, b, armA, armB, p.Tangent2, out p.Tangent2Row);
+                float approach = Speed(a, b, p.Normal, p.NormalRow);
                 if (p.Separation > 0f)
                 {
                     // Not touching yet: allow closing exactly the gap this step, no more.
@@ -926,8 +959,9 @@ public sealed class PhysicsWorld : SceneSystem
                     p.VelocityBias = MathF.Min(push, bounce);
                 }
 
-                var impulse = (p.Normal * p.NormalImpulse) + (p.Tangent1 * p.TangentImpulse1) + (p.Tangent2 * p.TangentImpulse2);
-                ApplyImpulse(ref a, ref b, p.ArmA, p.ArmB, impulse);
+                Apply(ref a, ref b, p.Normal, p.NormalRow, p.NormalImpulse);
+                Apply(ref a, ref b, p.Tangent1, p.Tangent1Row, p.TangentImpulse1);
+                Apply(ref a, ref b, p.Tangent2, p.Tangent2Row, p.TangentImpulse2);
             }
         }
 
@@ -963,47 +997,43 @@ public sealed class PhysicsWorld : SceneSystem
         {
             ref var p = ref m.Points[k];
             float limit = m.Friction * p.NormalImpulse;
-            var v = RelativeVelocity(a, b, p.ArmA, p.ArmB);
 
-            float lambda = -Vector3.Dot(v, p.Tangent1) * p.TangentMass1;
             float previous = p.TangentImpulse1;
-            p.TangentImpulse1 = Math.Clamp(previous + lambda, -limit, limit);
-            ApplyImpulse(ref a, ref b, p.ArmA, p.ArmB, p.Tangent1 * (p.TangentImpulse1 - previous));
+            p.TangentImpulse1 = Math.Clamp(previous - (Speed(a, b, p.Tangent1, p.Tangent1Row) * p.TangentMass1), -limit, limit);
+            Apply(ref a, ref b, p.Tangent1, p.Tangent1Row, p.TangentImpulse1 - previous);
 
-            v = RelativeVelocity(a, b, p.ArmA, p.ArmB);
-            lambda = -Vector3.Dot(v, p.Tangent2) * p.TangentMass2;
             previous = p.TangentImpulse2;
-            p.TangentImpulse2 = Math.Clamp(previous + lambda, -limit, limit);
-            ApplyImpulse(ref a, ref b, p.ArmA, p.ArmB, p.Tangent2 * (p.TangentImpulse2 - previous));
+            p.TangentImpulse2 = Math.Clamp(previous - (Speed(a, b, p.Tangent2, p.Tangent2Row) * p.TangentMass2), -limit, limit);
+            Apply(ref a, ref b, p.Tangent2, p.Tangent2Row, p.TangentImpulse2 - previous);
 
-            v = RelativeVelocity(a, b, p.ArmA, p.ArmB);
-            lambda = -(Vector3.Dot(v, p.Normal) + p.VelocityBias) * p.NormalMass;
             previous = p.NormalImpulse;
-            p.NormalImpulse = MathF.Max(previous + lambda, 0f);
-            float applied = p.NormalImpulse - previous;
-            ApplyImpulse(ref a, ref b, p.ArmA, p.ArmB, p.Normal * applied);
+            p.NormalImpulse = MathF.Max(previous - ((Speed(a, b, p.Normal, p.NormalRow) + p.VelocityBias) * p.NormalMass), 0f);
+            Apply(ref a, ref b, p.Normal, p.NormalRow, p.NormalImpulse - previous);
         }
     }
 
-    private static Vector3 RelativeVelocity(in SolverBody a, in SolverBody b, Vector3 armA, Vector3 armB) =>
-        b.Velocity + Vector3.Cross(b.AngularVelocity, armB) - a.Velocity - Vector3.Cross(a.AngularVelocity, armA);
-
-    /// <summary>The inverse of the mass the pair shows along a direction at a point (0 when nothing can move).</summary>
-    private static float InverseEffectiveMass(in SolverBody a, in SolverBody b, Vector3 armA, Vector3 armB, Vector3 direction)
+    /// <summary>Fills a row for one direction and returns its effective mass (0 when nothing can move along it).</summary>
+    private static float PrepareRow(in SolverBody a, in SolverBody b, Vector3 armA, Vector3 armB, Vector3 direction, out Row row)
     {
-        var ra = Vector3.Cross(armA, direction);
-        var rb = Vector3.Cross(armB, direction);
+        row.ArmCrossA = Vector3.Cross(armA, direction);
+        row.ArmCrossB = Vector3.Cross(armB, direction);
+        row.TurnA = a.InverseInertia * row.ArmCrossA;
+        row.TurnB = b.InverseInertia * row.ArmCrossB;
         float k = Vector3.Dot(direction * a.InverseMass, direction) + Vector3.Dot(direction * b.InverseMass, direction) +
-                  Vector3.Dot(a.InverseInertia * ra, ra) + Vector3.Dot(b.InverseInertia * rb, rb);
+                  Vector3.Dot(row.TurnA, row.ArmCrossA) + Vector3.Dot(row.TurnB, row.ArmCrossB);
         return k > 1e-12f ? 1f / k : 0f;
     }
 
-    private static void ApplyImpulse(ref SolverBody a, ref SolverBody b, Vector3 armA, Vector3 armB, Vector3 impulse)
+    /// <summary>How fast the contact point of B moves away from A's along a direction.</summary>
+    private static float Speed(in SolverBody a, in SolverBody b, Vector3 direction, in Row row) =>
+        Vector3.Dot(b.Velocity - a.Velocity, direction) + Vector3.Dot(b.AngularVelocity, row.ArmCrossB) - Vector3.Dot(a.AngularVelocity, row.ArmCrossA);
+
+    private static void Apply(ref SolverBody a, ref SolverBody b, Vector3 direction, in Row row, float impulse)
     {
-        a.Velocity -= impulse * a.InverseMass;
-        a.AngularVelocity -= a.InverseInertia * Vector3.Cross(armA, impulse);
-        b.Velocity += impulse * b.InverseMass;
-        b.AngularVelocity += b.InverseInertia * Vector3.Cross(armB, impulse);
+        a.Velocity -= direction * a.InverseMass * impulse;
+        a.AngularVelocity -= row.TurnA * impulse;
+        b.Velocity += direction * b.InverseMass * impulse;
+        b.AngularVelocity += row.TurnB * impulse;
     }
 
     private void Integrate(float dt)

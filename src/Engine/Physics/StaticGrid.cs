@@ -305,13 +305,13 @@ internal sealed class StaticGrid
         }
     }
 
-    private static void Cell(Vector3 p, out int x, out int y, out int z)
+    internal static void Cell(Vector3 p, out int x, out int y, out int z)
     {
         x = (int)MathF.Floor(Math.Clamp(p.X, -1e6f, 1e6f) * InverseCell);
         y = (int)MathF.Floor(Math.Clamp(p.Y, -1e6f, 1e6f) * InverseCell);
         z = (int)MathF.Floor(Math.Clamp(p.Z, -1e6f, 1e6f) * InverseCell);
     }
 
-    private static long Key(int x, int y, int z) =>
+    internal static long Key(int x, int y, int z) =>
         ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
 }

@@ -12,6 +12,7 @@ public sealed class ShapeContactTests
         ScaledBallOnGround,
         ScaledBoxOnGround,
         TurnedBoxOnGround,
+        TurnedBoxOnBox,
         StandingCapsuleOnGround,
         LyingCapsuleOnGround,
         BallOnBall,
@@ -26,6 +27,7 @@ public sealed class ShapeContactTests
     [InlineData(Drop.ScaledBallOnGround, 1f)]
     [InlineData(Drop.ScaledBoxOnGround, 0.25f)]
     [InlineData(Drop.TurnedBoxOnGround, 0.5f)]
+    [InlineData(Drop.TurnedBoxOnBox, 1.5f)]
     [InlineData(Drop.StandingCapsuleOnGround, 0f)]
     [InlineData(Drop.LyingCapsuleOnGround, 0.3f)]
     [InlineData(Drop.BallOnBall, 3.5f + 0.5f)]
@@ -56,6 +58,12 @@ public sealed class ShapeContactTests
                 case Drop.TurnedBoxOnGround:
                     faller = Build.Box("faller", start, Vector3.One);
                     faller.Rotation = MathX.Euler(0, 37, 0);
+                    break;
+                case Drop.TurnedBoxOnBox:
+                    // Turned 45° on a box of its own size, the faces overlap in an octagon of eight points.
+                    Build.StaticBox("stand", new Vector3(0, 0.5f, 0), Vector3.One);
+                    faller = Build.Box("faller", start, Vector3.One);
+                    faller.Rotation = MathX.Euler(0, 45, 0);
                     break;
                 case Drop.StandingCapsuleOnGround:
                     faller = Build.Character("faller", start);
@@ -90,6 +98,26 @@ public sealed class ShapeContactTests
 
         Assert.InRange(faller!.Position.Y, restHeight - 0.03f, restHeight + 0.01f);
         Assert.True(faller.Velocity.Length() < 0.05f, $"still moving at {faller.Velocity}");
+    }
+
+    [Fact]
+    public void A_wide_contact_patch_is_cut_to_four_points_even_when_the_rest_lie_to_one_side()
+    {
+        // A long car floor clipped against a kerb: the deepest and the farthest point are neighbours on the patch.
+        var contacts = new ContactBuffer();
+        Vector3[] patch = [new(0, 0, 0), new(5, 0, 1), new(4, 0, 2), new(0, 0, 2), new(-1, 0, 1), new(2, 0, 2.2f)];
+        for (int i = 0; i < patch.Length; i++)
+        {
+            contacts.Add(patch[i], Vector3.UnitY, i == 0 ? -0.05f : -0.01f);
+        }
+
+        contacts.ReduceToFour();
+
+        Assert.Equal(4, contacts.Count);
+        var kept = contacts.Positions.Take(4).ToList();
+        Assert.Contains(patch[0], kept);
+        Assert.Contains(patch[1], kept);
+        Assert.Equal(4, kept.Distinct().Count());
     }
 
     [Fact]
