@@ -335,8 +335,10 @@ public sealed class PhysicsWorld : SceneSystem
     private static ulong PairKey(Collider a, Collider b) =>
         a.Id < b.Id ? ((ulong)(uint)a.Id << 32) | (uint)b.Id : ((ulong)(uint)b.Id << 32) | (uint)a.Id;
 
+    /// <summary>Static, asleep, or kinematic and left where it was: such a body can start no new contact by itself.</summary>
     private static bool IsResting(Rigidbody? body) =>
-        body == null || body.IsSleeping || (body.IsKinematic && !body.HasMoveTarget && !body.HasRotateTarget && body.Velocity == Vector3.Zero && body.AngularVelocity == Vector3.Zero);
+        body == null || body.IsSleeping ||
+        (body.IsKinematic && !body.MovedFromOutside && !body.HasMoveTarget && !body.HasRotateTarget && body.Velocity == Vector3.Zero && body.AngularVelocity == Vector3.Zero);
 
     private void Reattach(Collider collider)
     {
@@ -650,6 +652,12 @@ public sealed class PhysicsWorld : SceneSystem
             if (m.Resting)
             {
                 m.Stamp = _stamp;
+            }
+            else if (m.A.MovedStamp == _stamp || m.B.MovedStamp == _stamp)
+            {
+                // One side was put somewhere else (a teleport, a moved static): what rested on it must look again.
+                m.BodyA?.WakeUp();
+                m.BodyB?.WakeUp();
             }
         }
 

@@ -14,16 +14,20 @@ public sealed class CollisionReportTests
         using var test = new TestScene(_ =>
         {
             Build.Ground();
-            var car = Build.Box("car", new Vector3(0, 0.7f, -6f), new Vector3(1.8f, 1.4f, 4.2f), mass: 1200f, tag: "Vehicle");
-            car.Velocity = new Vector3(0, 0, 12f);
-            carLog = car.GameObject.AddComponent<ContactLog>();
+            // The car's shape sits on a child object: reports reach the body's object as well.
+            var car = new GameObject("car") { Tag = "Vehicle" };
+            car.Transform.Position = new Vector3(0, 0.7f, -6f);
+            var chassis = Build.StaticBox("chassis", Vector3.Zero, new Vector3(1.8f, 1.4f, 4.2f), tag: "Vehicle");
+            chassis.Transform.SetParent(car.Transform, false);
+            car.AddComponent(new Rigidbody { Mass = 1200f }).Velocity = new Vector3(0, 0, 12f);
+            carLog = car.AddComponent<ContactLog>();
             var walker = Build.Character("walker", Vector3.Zero, tag: "Human");
             walkerLog = walker.GameObject.AddComponent<ContactLog>();
         });
 
         test.Host.RunSeconds(1.5);
 
-        var hit = Assert.Single(walkerLog!.Collisions, c => c.GameObject.Name == "car");
+        var hit = Assert.Single(walkerLog!.Collisions, c => c.GameObject.Name == "chassis");
         Assert.Equal("Vehicle", hit.Tag);
         Assert.InRange(hit.OtherVelocity.Z, 9f, 12f);
         Assert.InRange(hit.RelativeVelocity.Z, 9f, 12f);

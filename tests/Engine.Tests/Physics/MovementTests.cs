@@ -39,6 +39,13 @@ public sealed class MovementTests
         test.Host.RunSeconds(0.5);
         Assert.Equal(bystanderAt, bystander.Position);
         Assert.Equal(new Vector3(5f, 0.5f, 4f), pusher.Position);
+
+        // Put down right on top of a resting box, the teleported body shoves it out of the way.
+        test.Host.RunSeconds(2);
+        Assert.True(bystander.IsSleeping);
+        pusher.Transform.Position = bystanderAt + new Vector3(0.5f, 0, 0);
+        test.Host.RunSeconds(1);
+        Assert.True(Vector3.Distance(bystander.Position, pusher.Position) > 0.95f, "the boxes still overlap");
     }
 
     [Fact]

@@ -88,4 +88,24 @@ public sealed class SleepTests
         Assert.True(neighbour.IsSleeping);
         Assert.Equal(0.5f, sleeper.Position.Y, 2);
     }
+
+    [Fact]
+    public void A_box_asleep_on_a_teleported_body_wakes_and_falls()
+    {
+        Rigidbody? table = null;
+        Rigidbody? cup = null;
+        using var test = new TestScene(_ =>
+        {
+            Build.Ground();
+            table = Build.Box("table", new Vector3(0, 0.5f, 0), new Vector3(2f, 1f, 2f), mass: 30f);
+            cup = Build.Box("cup", new Vector3(0, 1.1f, 0), new Vector3(0.2f, 0.2f, 0.2f), mass: 0.3f);
+        });
+        test.Host.RunSeconds(2);
+        Assert.True(cup!.IsSleeping && table!.IsSleeping);
+
+        table!.Position = new Vector3(10f, 0.5f, 0);
+        test.Host.RunSeconds(1);
+
+        Assert.InRange(cup.Position.Y, 0.05f, 0.15f);
+    }
 }
