@@ -51,7 +51,7 @@ public sealed class PhysicsWorld : SceneSystem
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
     /// <summary>Passes over the contacts per step; more makes tall stacks stiffer.</summary>
-    public int SolverIterations { get; set; } = 10;
+    public int SolverIterations { get; set; } = 8;
 
     public int BodyCount => _bodies.Count;
 
@@ -107,6 +107,7 @@ public sealed class PhysicsWorld : SceneSystem
         _staticTriggers.Clear();
         _wheels.Clear();
         _grid.Clear();
+        _movingGrid.Clear();
         _manifoldMap.Clear();
         _manifolds.Clear();
         _triggerMap.Clear();

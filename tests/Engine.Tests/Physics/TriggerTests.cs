@@ -59,7 +59,7 @@ public sealed class TriggerTests
             lampLog = lamp.AddComponent<ContactLog>();
             var car = Build.Box("car", new Vector3(0, 0.7f, 0), new Vector3(1.8f, 1.4f, 4.2f), mass: 1200f);
             carLog = car.GameObject.AddComponent<ContactLog>();
-            var side = Build.Volume("side", new Vector3(1.6f, 0.2f, 0), new Vector3(1.2f, 1f, 3f), car.Transform);
+            var side = Build.Volume("side", new Vector3(1.4f, 0.2f, 0), new Vector3(1.2f, 1f, 3f), car.Transform);
             volumeLog = side.AddComponent<ContactLog>();
             car.Velocity = new Vector3(0, 0, 15f);
         });
@@ -68,6 +68,9 @@ public sealed class TriggerTests
 
         Assert.Equal(1, volumeLog!.Count("enter lamp"));
         Assert.Equal(1, volumeLog.Count("exit lamp"));
+
+        // The volume touches the car's own box, which is part of the same body and not something that came in.
+        Assert.Equal(0, volumeLog.Count("enter car"));
         Assert.Equal(1, carLog!.Count("enter lamp"));
         Assert.Equal(1, lampLog!.Count("enter side"));
         Assert.Equal(0, carLog.Count("hit lamp"));
