@@ -166,6 +166,9 @@ public sealed class WheelCollider : Component
 
     public float Rpm => _angularVelocity * 60f / MathF.Tau;
 
+    /// <summary>The car body this wheel holds up: on its object or the nearest parent.</summary>
+    public Rigidbody? AttachedRigidbody => Body ?? PhysicsWorld.FindBodyFor(this);
+
     /// <summary>The share of the body's mass this wheel carries.</summary>
     public float SprungMass { get; private set; }
 
