@@ -2,10 +2,165 @@ using System.Numerics;
 
 namespace Korvastad.Engine;
 
-/// <summary>A shape that physics tests for contacts; trigger volumes report overlaps instead of pushing.</summary>
+/// <summary>
+/// A shape that physics tests for contacts; trigger volumes report overlaps instead of pushing. A collider
+/// belongs to the rigid body on its object or on the nearest parent; with none it is static (the city).
+/// </summary>
 public abstract class Collider : Component
 {
-    public bool IsTrigger { get; set; }
+    private bool _isTrigger;
+    private float _friction = 0.6f;
+    private float _bounciness;
+    private PhysicsMaterial? _material;
+
+    /// <summary>Reports overlaps (enter, stay, exit) and pushes nothing.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger != value)
+            {
+                _isTrigger = value;
+                World?.OnTriggerFlagChanged(this);
+            }
+        }
+    }
+
+    /// <summary>Shared surface values; when set they win over <see cref="Friction"/> and <see cref="Bounciness"/>.</summary>
+    public PhysicsMaterial? Material
+    {
+        get => _material;
+        set => _material = value;
+    }
+
+    /// <summary>Coulomb friction coefficient; the two surfaces of a contact are averaged.</summary>
+    public float Friction
+    {
+        get => _material?.Friction ?? _friction;
+        set => _friction = MathF.Max(0f, value);
+    }
+
+    /// <summary>0 keeps nothing of the approach speed, 1 bounces back fully; averaged per contact.</summary>
+    public float Bounciness
+    {
+        get => _material?.Bounciness ?? _bounciness;
+        set => _bounciness = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>The body this collider moves with: on its object or the nearest parent; null for a static collider.</summary>
+    public Rigidbody? AttachedRigidbody => World != null ? Body : PhysicsWorld.FindBodyFor(this);
+
+    /// <summary>The object's layer, which queries filter by.</summary>
+    public int Layer => GameObject.Layer;
+
+    /// <summary>World-space box around the shape as physics last placed it.</summary>
+    public Vector3 BoundsMin => CurrentShape().Min;
+
+    public Vector3 BoundsMax => CurrentShape().Max;
+
+    internal PhysicsWorld? World { get; set; }
+
+    internal int Id { get; set; }
+
+    internal Rigidbody? Body { get; set; }
+
+    internal WorldShape Shape;
+
+    /// <summary>The transform version the shape was computed at; invalid after a size change.</summary>
+    internal int ShapeVersion { get; set; } = int.MinValue;
+
+    internal bool ShapeStale { get; set; } = true;
+
+    /// <summary>The world box grown by this step's motion.</summary>
+    internal Vector3 SweptMin;
+
+    internal Vector3 SweptMax;
+
+    internal float MotionMargin { get; set; }
+
+    /// <summary>The step in which the shape last moved or the collider joined; pairs of resting shapes are kept as they were otherwise.</summary>
+    internal int MovedStamp { get; set; }
+
+    internal int QueryStamp { get; set; }
+
+    internal int StaticIndex { get; set; } = -1;
+
+    internal int MovingIndex { get; set; } = -1;
+
+    internal int CellMinX { get; set; }
+
+    internal int CellMinY { get; set; }
+
+    internal int CellMinZ { get; set; }
+
+    internal int CellMaxX { get; set; }
+
+    internal int CellMaxY { get; set; }
+
+    internal int CellMaxZ { get; set; }
+
+    internal bool InLargeList { get; set; }
+
+    internal bool InGrid { get; set; }
+
+    /// <summary>Recomputes the world shape when the transform moved or the size changed; true when it did.</summary>
+    internal bool RefreshShape()
+    {
+        int version = Transform.Version;
+        if (!ShapeStale && version == ShapeVersion)
+        {
+            return false;
+        }
+
+        Shape = ComputeShape();
+        ShapeVersion = version;
+        ShapeStale = false;
+        return true;
+    }
+
+    internal abstract WorldShape ComputeShape();
+
+    protected internal sealed override void OnEnable() => GameObject.Scene.GetSystem<PhysicsWorld>().AddCollider(this);
+
+    protected internal sealed override void OnDisable() => World?.RemoveCollider(this);
+
+    protected internal sealed override void OnDestroy() => World?.RemoveCollider(this);
+
+    /// <summary>A size setter calls this so the shape and the body's mass spread are worked out again.</summary>
+    protected void OnShapeChanged()
+    {
+        ShapeStale = true;
+        Body?.MarkMassDirty();
+    }
+
+    private WorldShape CurrentShape()
+    {
+        if (World == null)
+        {
+            return ComputeShape();
+        }
+
+        RefreshShape();
+        return Shape;
+    }
+}
+
+/// <summary>Surface values shared by many colliders (asphalt, grass, rubber).</summary>
+public sealed class PhysicsMaterial
+{
+    public PhysicsMaterial(string name, float friction = 0.6f, float bounciness = 0f)
+    {
+        Name = name;
+        Friction = MathF.Max(0f, friction);
+        Bounciness = Math.Clamp(bounciness, 0f, 1f);
+    }
+
+    public string Name { get; }
+
+    public float Friction { get; set; }
+
+    public float Bounciness { get; set; }
 }
 
 /// <summary>What a collision report carries: the other collider and how fast its body was moving.</summary>
@@ -26,6 +181,10 @@ public sealed class Collision
 
     public string Tag => Collider.GameObject.Tag;
 
+    /// <summary>The other collider's body (null for a static collider).</summary>
+    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
+
+    /// <summary>The other body's velocity minus this body's, at the moment of contact.</summary>
     public Vector3 RelativeVelocity { get; }
 
     /// <summary>The velocity of the other collider's body at the moment of contact (zero for static colliders).</summary>
@@ -33,5 +192,6 @@ public sealed class Collision
 
     public Vector3 Point { get; }
 
+    /// <summary>Points from the other collider towards this one: the way this body is pushed.</summary>
     public Vector3 Normal { get; }
 }
