@@ -34,6 +34,8 @@ public sealed class PhysicsWorld : SceneSystem
     private readonly List<Collider> _rayCandidates = [];
     private readonly Dictionary<ulong, Manifold> _manifoldMap = [];
     private readonly List<Manifold> _manifolds = [];
+    private const int ContactsPerBody = 6;
+
     private readonly Stack<Manifold> _manifoldPool = new();
     private readonly Dictionary<ulong, TriggerPair> _triggerMap = [];
     private readonly List<TriggerPair> _triggerPairs = [];
@@ -254,6 +256,23 @@ public sealed class PhysicsWorld : SceneSystem
         WakeTouching(collider);
     }
 
+    /// <summary>
+    /// Keeps contacts for a few touches per body ready, made when bodies arrive rather than mid-step,
+    /// so that traffic spreading into new crashes does not allocate while the game runs.
+    /// </summary>
+    private void ReserveContacts()
+    {
+        int wanted = ContactsPerBody * _bodies.Count;
+        int have = _manifoldPool.Count + _manifolds.Count;
+        for (; have < wanted; have++)
+        {
+            _manifoldPool.Push(new Manifold());
+        }
+
+        _manifolds.EnsureCapacity(wanted);
+        _manifoldMap.EnsureCapacity(wanted);
+    }
+
     internal void AddBody(Rigidbody body)
     {
         if (body.World == this)
@@ -263,6 +282,7 @@ public sealed class PhysicsWorld : SceneSystem
 
         body.AttachTo(this);
         _bodies.Add(body);
+        ReserveContacts();
         body.WrittenVersion = int.MinValue;
         body.MarkMassDirty();
         body.WakeUp();

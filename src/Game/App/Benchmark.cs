@@ -18,6 +18,8 @@ internal static class Benchmark
     private static readonly Dictionary<string, SceneBuilder> Scenes = new(StringComparer.OrdinalIgnoreCase)
     {
         ["synthetic"] = BuildSynthetic,
+        ["physics"] = PhysicsBench.Builder(1),
+        ["physics-x2"] = PhysicsBench.Builder(2),
     };
 
     public static IReadOnlyCollection<string> SceneNames => Scenes.Keys;
@@ -40,6 +42,12 @@ internal static class Benchmark
             // Warm the store's write path too, so the figures are of the game's steady state, not of the JIT.
             PrefStore.SetInt("bench_counter", -i);
             PrefStore.SetFloat("bench_position", -i * 0.25f);
+        }
+
+        var stepClock = host.Scene?.FindSystem<PhysicsBench.StepClockEnd>();
+        if (stepClock != null)
+        {
+            stepClock.Recording = true;
         }
 
         int frames = Math.Max(1, (int)Math.Round(seconds / FrameSeconds));
@@ -91,6 +99,12 @@ internal static class Benchmark
         output.WriteLine(string.Create(culture, $"store_write_us_median: {Micro(Percentile(writeTicks, writes, 0.5)):0.0}"));
         output.WriteLine(string.Create(culture, $"store_write_us_p99: {Micro(Percentile(writeTicks, writes, 0.99)):0.0}"));
         output.WriteLine(string.Create(culture, $"store_write_us_max: {Micro(writeTicks[writes - 1]):0.0}"));
+        if (stepClock != null && stepClock.Count > 0)
+        {
+            var steps = stepClock.Sorted();
+            output.WriteLine(string.Create(culture, $"physics_step_us_median: {Micro(Percentile(steps, steps.Length, 0.5)):0.0}"));
+            output.WriteLine(string.Create(culture, $"physics_step_us_p99: {Micro(Percentile(steps, steps.Length, 0.99)):0.0}"));
+        }
         return 0;
     }
 
