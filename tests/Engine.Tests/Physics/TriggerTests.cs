@@ -47,6 +47,48 @@ public sealed class TriggerTests
     }
 
     [Fact]
+    public void Two_occupants_each_stay_fifty_times_a_second_and_leave_one_after_the_other()
+    {
+        ContactLog? log = null;
+        Rigidbody? first = null;
+        Rigidbody? second = null;
+        using var test = new TestScene(_ =>
+        {
+            log = Build.Volume("volume", new Vector3(0, 5, 0), new Vector3(6, 2, 6)).AddComponent<ContactLog>();
+            first = Build.Ball("first", new Vector3(-1, 5, 0), 0.3f);
+            second = Build.Ball("second", new Vector3(1, 5, 0), 0.3f);
+            foreach (var body in new[] { first, second })
+            {
+                body.IsKinematic = true;
+                body.UseGravity = false;
+            }
+        });
+
+        test.Host.RunSeconds(0.5);
+        Assert.Equal(1, log!.Count("enter first"));
+        Assert.Equal(1, log.Count("enter second"));
+        log.Lines.Clear();
+
+        // One second of 0.02 s steps: fifty stays for each occupant.
+        test.Host.RunSeconds(1.0);
+        Assert.Equal(50, log.Count("stay first"));
+        Assert.Equal(50, log.Count("stay second"));
+
+        first!.Position = new Vector3(-20, 5, 0);
+        test.Host.RunSeconds(0.5);
+        Assert.Equal(1, log.Count("exit first"));
+        Assert.Equal(0, log.Count("exit second"));
+        int staysAfterFirstLeft = log.Count("stay second");
+        Assert.InRange(staysAfterFirstLeft, 74, 76);
+
+        second!.Position = new Vector3(20, 5, 0);
+        test.Host.RunSeconds(0.5);
+        Assert.Equal(1, log.Count("exit second"));
+        Assert.Equal(staysAfterFirstLeft, log.Count("stay second"));
+        Assert.Equal(["exit first", "exit second"], log.Lines.Where(l => l.StartsWith("exit", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_volume_on_a_moving_car_sees_a_parked_static_object_and_reports_to_the_car_too()
     {
         ContactLog? carLog = null;
