@@ -214,6 +214,16 @@ public sealed class StartMenuTests
     }
 
     [Fact]
+    public void Other_games_opens_the_developer_page_with_a_click()
+    {
+        using var run = new GameRun();
+        OpenMenu(run);
+        run.Click("button_othergames");
+        Assert.Equal([GameConfig.DeveloperPageUrl], run.Device.OpenedUrls);
+        Assert.Equal(1, run.Get<AudioSource>("Start_game").OneShotCount);
+    }
+
+    [Fact]
     public void The_splash_asks_for_the_start_menu_and_the_curtain_lifts()
     {
         using var run = new GameRun();
