@@ -8,6 +8,20 @@ public sealed class Runtime
 {
     private const int MaxFixedStepsPerFrame = 8;
 
+    private enum ComponentStep
+    {
+        Update,
+        LateUpdate,
+        FixedUpdate,
+    }
+
+    private enum SystemStep
+    {
+        Early,
+        Fixed,
+        Late,
+    }
+
     [ThreadStatic]
     private static Runtime? _current;
 
@@ -190,75 +204,12 @@ public sealed class Runtime
         }
 
         StartPending();
-        var active = Scenes.ActiveScene;
-        if (active != null)
-        {
-            var systems = active.Systems;
-            for (int i = 0; i < systems.Count; i++)
-            {
-                try
-                {
-                    systems[i].EarlyFrameStep(Clock.DeltaTime);
-                }
-                catch (Exception ex)
-                {
-                    ReportSystemException(systems[i], ex);
-                }
-            }
-        }
-
-        int count = _updateList.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var component = _updateList[i];
-            if (component.IsStarted && component.IsActiveAndEnabled)
-            {
-                try
-                {
-                    component.Update();
-                }
-                catch (Exception ex)
-                {
-                    ReportException(component, ex);
-                }
-            }
-        }
-
+        RunSystems(SystemStep.Early);
+        RunComponents(_updateList, ComponentStep.Update);
         Routines.RunDue();
 
-        count = _lateList.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var component = _lateList[i];
-            if (component.IsStarted && component.IsActiveAndEnabled)
-            {
-                try
-                {
-                    component.LateUpdate();
-                }
-                catch (Exception ex)
-                {
-                    ReportException(component, ex);
-                }
-            }
-        }
-
-        var scene = Scenes.ActiveScene;
-        if (scene != null)
-        {
-            var systems = scene.Systems;
-            for (int i = 0; i < systems.Count; i++)
-            {
-                try
-                {
-                    systems[i].LateFrameStep(Clock.DeltaTime);
-                }
-                catch (Exception ex)
-                {
-                    ReportSystemException(systems[i], ex);
-                }
-            }
-        }
+        RunComponents(_lateList, ComponentStep.LateUpdate);
+        RunSystems(SystemStep.Late);
 
         EndOfFrame();
     }
@@ -541,43 +492,79 @@ public sealed class Runtime
         Clock.InFixedStep = true;
         try
         {
-            int count = _fixedList.Count;
-            for (int i = 0; i < count; i++)
-            {
-                var component = _fixedList[i];
-                if (component.IsStarted && component.IsActiveAndEnabled)
-                {
-                    try
-                    {
-                        component.FixedUpdate();
-                    }
-                    catch (Exception ex)
-                    {
-                        ReportException(component, ex);
-                    }
-                }
-            }
-
-            var scene = Scenes.ActiveScene;
-            if (scene != null)
-            {
-                var systems = scene.Systems;
-                for (int i = 0; i < systems.Count; i++)
-                {
-                    try
-                    {
-                        systems[i].FixedStep(Clock.FixedDeltaTime);
-                    }
-                    catch (Exception ex)
-                    {
-                        ReportSystemException(systems[i], ex);
-                    }
-                }
-            }
+            RunComponents(_fixedList, ComponentStep.FixedUpdate);
+            RunSystems(SystemStep.Fixed);
         }
         finally
         {
             Clock.InFixedStep = false;
+        }
+    }
+
+    /// <summary>One step of every started, active component of a list; components added meanwhile wait for the next pass.</summary>
+    private void RunComponents(List<Component> list, ComponentStep step)
+    {
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var component = list[i];
+            if (!component.IsStarted || !component.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            try
+            {
+                switch (step)
+                {
+                    case ComponentStep.Update:
+                        component.Update();
+                        break;
+                    case ComponentStep.LateUpdate:
+                        component.LateUpdate();
+                        break;
+                    default:
+                        component.FixedUpdate();
+                        break;
+                }
+            }
+            catch (Exception ex)
+            {
+                ReportException(component, ex);
+            }
+        }
+    }
+
+    private void RunSystems(SystemStep step)
+    {
+        var scene = Scenes.ActiveScene;
+        if (scene == null)
+        {
+            return;
+        }
+
+        var systems = scene.Systems;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            try
+            {
+                switch (step)
+                {
+                    case SystemStep.Early:
+                        systems[i].EarlyFrameStep(Clock.DeltaTime);
+                        break;
+                    case SystemStep.Late:
+                        systems[i].LateFrameStep(Clock.DeltaTime);
+                        break;
+                    default:
+                        systems[i].FixedStep(Clock.FixedDeltaTime);
+                        break;
+                }
+            }
+            catch (Exception ex)
+            {
+                ReportSystemException(systems[i], ex);
+            }
         }
     }
 
