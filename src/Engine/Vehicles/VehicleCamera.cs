@@ -21,6 +21,7 @@ public sealed class VehicleCamera : Component
     private readonly List<Component> _pausedFollowers = [];
     private Vector3 _heading = Vector3.UnitZ;
     private Vector3 _position;
+    private Vector3 _offset;
     private bool _snap = true;
 
     /// <summary>The car followed; the seating sets it when the player gets in.</summary>
@@ -122,7 +123,11 @@ public sealed class VehicleCamera : Component
         var pivot = car.Position;
         var desired = pivot - (_heading * view.Distance) + (Vector3.UnitY * view.Height);
         desired = PullInFromWalls(target, pivot + (Vector3.UnitY * 1.6f), desired);
-        _position = _snap ? desired : Vector3.Lerp(_position, desired, 1f - MathF.Exp(-FollowSharpness * dt));
+
+        // Smoothed relative to the car, so the camera does not drop further behind the faster the car goes.
+        var offset = desired - pivot;
+        _offset = _snap ? offset : Vector3.Lerp(_offset, offset, 1f - MathF.Exp(-FollowSharpness * dt));
+        _position = pivot + _offset;
         _snap = false;
 
         var look = pivot + (Vector3.UnitY * view.LookHeight) + (_heading * 0.01f);
