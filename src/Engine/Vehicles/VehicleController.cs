@@ -202,7 +202,8 @@ public sealed class VehicleController : Component
             body.WakeUp();
         }
 
-        if (!body.IsSleeping && !body.IsKinematic)
+        // Any force wakes a body, so a car standing still gets none and can fall asleep.
+        if (!body.IsSleeping && !body.IsKinematic && velocity.LengthSquared() > 0.25f)
         {
             if (AirDrag > 0f)
             {

@@ -194,4 +194,19 @@ public sealed class DrivingTests(ITestOutputHelper output)
         Assert.InRange(car.SpeedKmh, 0f, 3f);
         Assert.InRange(car.Transform.Position.Y, Road.Top - 0.5f, Road.Top + 3f);
     }
+
+    [Fact]
+    public void A_car_nobody_drives_stands_braked_and_falls_asleep()
+    {
+        VehicleController? car = null;
+        using var test = new TestScene(_ =>
+        {
+            Road.Build();
+            car = CarFactory.CreatePlayerCar("car", Road.CarAt(0, 0), 30f);
+        });
+        test.Host.RunSeconds(3);
+        Assert.True(car!.Body!.IsSleeping, "a parked car keeps the physics busy");
+        Assert.False(car.GetComponent<CarModel>()!.BrakeLightsOn);
+        Assert.False(car.EngineAudio!.IsPlaying);
+    }
 }
