@@ -21,6 +21,7 @@ public sealed class PlayerCamera : Component, IFollowCamera
     private Vector3 _pivot;
     private float _distance;
     private bool _snap = true;
+    private bool _alignYaw;
     private float _yaw;
     private float _pitch;
 
@@ -37,11 +38,9 @@ public sealed class PlayerCamera : Component, IFollowCamera
 
             _target = value;
             _targetBody = value?.GameObject.GetComponentInParent<Rigidbody>();
-            if (value != null)
-            {
-                _yaw = MathX.Wrap360(MathX.ToEuler(value.Rotation).Y);
-            }
 
+            // Taken at the next frame, so a target turned by a restore in the same start step is looked at from behind.
+            _alignYaw = value != null;
             _snap = true;
         }
     }
@@ -50,7 +49,14 @@ public sealed class PlayerCamera : Component, IFollowCamera
     public float Yaw
     {
         get => _yaw;
-        set => _yaw = float.IsFinite(value) ? MathX.Wrap360(value) : _yaw;
+        set
+        {
+            if (float.IsFinite(value))
+            {
+                _yaw = MathX.Wrap360(value);
+                _alignYaw = false;
+            }
+        }
     }
 
     /// <summary>Degrees the camera looks down (negative: up), kept between <see cref="MinPitch"/> and <see cref="MaxPitch"/>.</summary>
@@ -126,6 +132,12 @@ public sealed class PlayerCamera : Component, IFollowCamera
             return;
         }
 
+        if (_alignYaw)
+        {
+            _alignYaw = false;
+            _yaw = MathX.Wrap360(MathX.ToEuler(target.Rotation).Y);
+        }
+
         float dt = Time.DeltaTime;
         if (LookInput)
         {
@@ -188,7 +200,7 @@ public sealed class PlayerCamera : Component, IFollowCamera
 
         if (yaw != 0f)
         {
-            Yaw = _yaw + yaw;
+            _yaw = MathX.Wrap360(_yaw + yaw);
         }
 
         if (pitch != 0f)

@@ -210,6 +210,11 @@ public sealed class ThirdPersonMover : Component
             // Only a change is written: a standing body left alone may fall asleep.
             body.Velocity = next;
         }
+        else if (!grounded && body.IsSleeping)
+        {
+            // The capsule floats clear of the ground, so no contact would wake it when its ground goes away.
+            body.WakeUp();
+        }
 
         Turn(body, dt);
         Animate(grounded);

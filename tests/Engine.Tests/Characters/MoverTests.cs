@@ -97,27 +97,57 @@ public sealed class MoverTests
     }
 
     [Theory]
-    [InlineData(0.25f, true)]
-    [InlineData(1f, false)]
-    public void A_kerb_is_stepped_onto_but_a_box_stops_the_character(float height, bool climbs)
+    [InlineData(0.25f, 0.5f, true)]
+    [InlineData(0.3f, 1f, true)]
+    [InlineData(1f, 0.5f, false)]
+    [InlineData(1f, 1f, false)]
+    public void A_kerb_is_stepped_onto_and_off_but_a_box_stops_the_character(float height, float pace, bool climbs)
     {
-        // The obstacle's near side is at x = 3.
-        using var rig = new CharacterRig(_ => CharacterRig.Wall("step", new Vector3(8f, height / 2f, 0f), new Vector3(10f, height, 10f)));
+        // The obstacle runs from x = 3 to x = 7.
+        using var rig = new CharacterRig(_ => CharacterRig.Wall("step", new Vector3(5f, height / 2f, 0f), new Vector3(4f, height, 10f)));
         rig.Walker.Enabled = false;
-        rig.Player.AddComponent(new MoveDriver { Move = Vector3.UnitX * 0.5f });
-        rig.Run(5.0);
+        rig.Player.AddComponent(new MoveDriver { Move = Vector3.UnitX * pace });
+        float highest = 0f;
+        float furthest = 0f;
+        bool onTop = false;
+        for (double t = 0; t < 12.0 / rig.Mover.SpeedFor(pace); t += rig.Host.FrameSeconds)
+        {
+            rig.Host.RunFrames(1);
+            highest = MathF.Max(highest, rig.Feet.Y);
+            furthest = MathF.Max(furthest, rig.Feet.X);
+            onTop |= rig.Feet.X is > 4f and < 6f && MathF.Abs(rig.Feet.Y - height) < 0.03f && rig.Mover.IsGrounded;
+        }
 
         if (climbs)
         {
-            Assert.True(rig.Feet.X > 6f, $"stuck at x {rig.Feet.X}");
-            Assert.InRange(rig.Feet.Y, height - 0.03f, height + 0.03f);
-            Assert.True(rig.Mover.IsGrounded);
+            Assert.True(onTop, "never walked on top of the kerb");
+            Assert.True(highest < height + 0.05f, $"bounced up to {highest}");
+            Assert.True(rig.Feet.X > 9f, $"stuck at x {rig.Feet.X}");
         }
         else
         {
-            Assert.InRange(rig.Feet.X, 2.5f, 2.72f);
-            Assert.InRange(rig.Feet.Y, -0.03f, 0.03f);
+            Assert.InRange(furthest, 2.5f, 2.72f);
+            Assert.True(highest < 0.03f, $"rose to {highest}");
         }
+
+        // Down again on the far side, or still in front of the box: on the ground either way.
+        Assert.InRange(rig.Feet.Y, -0.03f, 0.03f);
+        Assert.True(rig.Mover.IsGrounded);
+    }
+
+    [Fact]
+    public void A_character_standing_still_falls_when_its_floor_goes()
+    {
+        GameObject? platform = null;
+        using var rig = new CharacterRig(_ => platform = CharacterRig.Wall("platform", new Vector3(0f, 1.5f, 0f), new Vector3(2f, 1f, 2f)), start: new Vector3(0f, 2f, 0f));
+        rig.Run(3.0);
+        Assert.InRange(rig.Feet.Y, 1.97f, 2.03f);
+        Assert.True(rig.Mover.IsGrounded);
+
+        Component.Destroy(platform);
+        rig.Run(2.0);
+        Assert.InRange(rig.Feet.Y, -0.03f, 0.03f);
+        Assert.True(rig.Mover.IsGrounded);
     }
 
     [Fact]

@@ -48,6 +48,15 @@ public sealed class PlayerCameraTests
     }
 
     [Fact]
+    public void A_character_turned_by_the_restore_at_start_is_looked_at_from_behind()
+    {
+        using var rig = new CharacterRig(scene => new GameObject("restore").AddComponent<RestoreYaw>().Yaw = -90f);
+        rig.Run(0.2);
+        Assert.Equal(270f, rig.Camera.Yaw, 0.5f);
+        Assert.Equal(new Vector3(4.5f, 1.8f, 0f), rig.Camera.Transform.Position, new Vector3Comparer(0.02f));
+    }
+
+    [Fact]
     public void A_wall_between_the_camera_and_the_character_pulls_the_camera_in_front_of_it()
     {
         using var rig = new CharacterRig();
@@ -117,4 +126,16 @@ internal sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vecto
     public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
 
     public int GetHashCode(Vector3 v) => 0;
+}
+
+/// <summary>Turns the player in its late start step, as the game's restore of the saved place does.</summary>
+internal sealed class RestoreYaw : Component
+{
+    public float Yaw { get; set; }
+
+    protected internal override void Start()
+    {
+        var body = GameObject.Scene.Find("player")!.GetComponent<Rigidbody>()!;
+        body.Rotation = MathX.Euler(0f, Yaw, 0f);
+    }
 }
