@@ -19,6 +19,9 @@ public sealed class ThirdPersonMover : Component
     /// <summary>A wall steeper than this (the normal's upward part below it) is slid along, not walked up.</summary>
     private const float WallNormalY = 0.6f;
 
+    /// <summary>Once something has pushed back, walls are looked for this long (free running needs no look).</summary>
+    private const float WallWatchSeconds = 0.5f;
+
     /// <summary>After a jump the ground does not hold the body for this long, so the jump can leave it.</summary>
     private const float JumpGroundLockSeconds = 0.2f;
 
@@ -33,6 +36,8 @@ public sealed class ThirdPersonMover : Component
     private bool _crouch;
     private bool _jumpQueued;
     private float _groundLock;
+    private float _wallWatch;
+    private Vector3 _written;
     private bool _warnedBadMove;
 
     /// <summary>Metres per second at half a move vector.</summary>
@@ -178,7 +183,11 @@ public sealed class ThirdPersonMover : Component
 
         float speed = SpeedFor(_move.Length()) * (_crouch ? CrouchSpeedFactor : 1f);
         var wanted = _move.LengthSquared() > 1e-8f ? Vector3.Normalize(_move) * speed : Vector3.Zero;
-        if (wanted != Vector3.Zero)
+
+        // The last step's contacts took speed away from what was asked: something stands in the way.
+        var lost = new Vector3(_written.X - horizontal.X, 0f, _written.Z - horizontal.Z);
+        _wallWatch = lost.LengthSquared() > 0.01f ? WallWatchSeconds : MathF.Max(0f, _wallWatch - dt);
+        if (wanted != Vector3.Zero && _wallWatch > 0f)
         {
             SlideAlongWalls(feet, radius, ref wanted, ref horizontal);
         }
@@ -205,6 +214,7 @@ public sealed class ThirdPersonMover : Component
         float accel = (grounded ? GroundAcceleration : AirAcceleration) * dt;
         horizontal = MathX.MoveTowards(horizontal, wanted, accel);
         var next = new Vector3(horizontal.X, vertical, horizontal.Z);
+        _written = next;
         if (next != velocity)
         {
             // Only a change is written: a standing body left alone may fall asleep.
