@@ -1,0 +1,140 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Korvastad.Engine;
+
+/// <summary>
+/// The walking axes "HorizontalJoystick" and "VerticalJoystick" of one run, each −1..1. Three hands feed
+/// them: the keys (W A S D or the arrows), the gamepad's left stick and the on-screen joystick. Per axis
+/// the source pushed furthest wins, so a key held while the on-screen stick rests still walks and a half
+/// pushed stick does not cancel a key. Get the run's axes with <see cref="Current"/>; every run has its own.
+/// </summary>
+public sealed class JoystickAxes
+{
+    public const string HorizontalName = "HorizontalJoystick";
+    public const string VerticalName = "VerticalJoystick";
+
+    private static readonly ConditionalWeakTable<Runtime, JoystickAxes> Runs = [];
+
+    private readonly InputState _input;
+    private Vector2 _screenStick;
+    private float _gamepadDeadZone = 0.2f;
+
+    private JoystickAxes(Runtime runtime)
+    {
+        _input = runtime.Input;
+    }
+
+    /// <summary>The axes of the run on this thread.</summary>
+    public static JoystickAxes Current => For(Runtime.Current);
+
+    /// <summary>Whether the keys feed the axes.</summary>
+    public bool KeysEnabled { get; set; } = true;
+
+    /// <summary>Whether the gamepad's left stick feeds the axes.</summary>
+    public bool GamepadEnabled { get; set; } = true;
+
+    /// <summary>Stick travel below this counts as the stick at rest (worn sticks never quite centre).</summary>
+    public float GamepadDeadZone
+    {
+        get => _gamepadDeadZone;
+        set => _gamepadDeadZone = float.IsFinite(value) ? Math.Clamp(value, 0f, 0.95f) : 0.2f;
+    }
+
+    /// <summary>What the on-screen joystick reports, x right and y up; clamped to the unit circle.</summary>
+    public Vector2 ScreenStick
+    {
+        get => _screenStick;
+        set
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y))
+            {
+                value = Vector2.Zero;
+            }
+
+            float length = value.Length();
+            _screenStick = length > 1f ? value / length : value;
+        }
+    }
+
+    /// <summary>"HorizontalJoystick": −1 left, 1 right.</summary>
+    public float Horizontal
+    {
+        get
+        {
+            float keys = KeysEnabled ? KeyAxis(Key.D, Key.Right, Key.A, Key.Left) : 0f;
+            float pad = GamepadEnabled && _input.GamepadConnected ? DeadZoned(_input.Axis(GamepadAxis.LeftX)) : 0f;
+            return Strongest(_screenStick.X, keys, pad);
+        }
+    }
+
+    /// <summary>"VerticalJoystick": −1 back, 1 forward.</summary>
+    public float Vertical
+    {
+        get
+        {
+            float keys = KeysEnabled ? KeyAxis(Key.W, Key.Up, Key.S, Key.Down) : 0f;
+
+            // The pad's stick reads −1 when pushed away from the player.
+            float pad = GamepadEnabled && _input.GamepadConnected ? -DeadZoned(_input.Axis(GamepadAxis.LeftY)) : 0f;
+            return Strongest(_screenStick.Y, keys, pad);
+        }
+    }
+
+    public static JoystickAxes For(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return Runs.TryGetValue(runtime, out var axes) ? axes : Runs.GetValue(runtime, static r => new JoystickAxes(r));
+    }
+
+    /// <summary>An axis by its name; 0 for a name that is not one of the two.</summary>
+    public float GetAxis(string name) => name switch
+    {
+        HorizontalName => Horizontal,
+        VerticalName => Vertical,
+        _ => 0f,
+    };
+
+    private float KeyAxis(Key plus, Key plusAlt, Key minus, Key minusAlt)
+    {
+        float value = 0f;
+        if (_input.IsKeyDown(plus) || _input.IsKeyDown(plusAlt))
+        {
+            value += 1f;
+        }
+
+        if (_input.IsKeyDown(minus) || _input.IsKeyDown(minusAlt))
+        {
+            value -= 1f;
+        }
+
+        return value;
+    }
+
+    private float DeadZoned(float value)
+    {
+        float magnitude = MathF.Abs(value);
+        if (magnitude <= _gamepadDeadZone)
+        {
+            return 0f;
+        }
+
+        return MathF.Sign(value) * MathF.Min(1f, (magnitude - _gamepadDeadZone) / (1f - _gamepadDeadZone));
+    }
+
+    private static float Strongest(float a, float b, float c)
+    {
+        float best = a;
+        if (MathF.Abs(b) > MathF.Abs(best))
+        {
+            best = b;
+        }
+
+        if (MathF.Abs(c) > MathF.Abs(best))
+        {
+            best = c;
+        }
+
+        return best;
+    }
+}

@@ -1,0 +1,261 @@
+using System.Numerics;
+
+namespace Korvastad.Engine;
+
+/// <summary>
+/// The third-person camera on foot, on the object named "Main Camera": it orbits its <see cref="Target"/> by
+/// <see cref="Yaw"/> and <see cref="Pitch"/> (dragging with the right mouse button, or the right stick),
+/// sits <see cref="Distance"/> behind and <see cref="Height"/> above the target's feet, follows smoothly,
+/// and is pulled in towards the target's head whenever something solid stands in the way, so it never
+/// looks from inside a wall or from under the ground. Its <see cref="Yaw"/> is what the walking axes are
+/// read against.
+/// </summary>
+public sealed class PlayerCamera : Component, IFollowCamera
+{
+    /// <summary>Sideways and up-down offsets of the rays that stand in for a small sphere around the lens.</summary>
+    private static readonly Vector2[] LensOffsets = [Vector2.Zero, new(1f, 0f), new(-1f, 0f), new(0f, 1f), new(0f, -1f)];
+
+    private Transform? _target;
+    private Rigidbody? _targetBody;
+    private PhysicsWorld? _world;
+    private Vector3 _pivot;
+    private float _distance;
+    private bool _snap = true;
+    private bool _alignYaw;
+    private float _yaw;
+    private float _pitch;
+
+    /// <summary>What the camera follows (the walking character); setting a new one puts the camera behind it at once.</summary>
+    public Transform? Target
+    {
+        get => _target;
+        set
+        {
+            if (value == _target)
+            {
+                return;
+            }
+
+            _target = value;
+            _targetBody = value?.GameObject.GetComponentInParent<Rigidbody>();
+
+            // Taken at the next frame, so a target turned by a restore in the same start step is looked at from behind.
+            _alignYaw = value != null;
+            _snap = true;
+        }
+    }
+
+    /// <summary>Degrees about the vertical, 0 looking along +z; the direction the walking axes call forward.</summary>
+    public float Yaw
+    {
+        get => _yaw;
+        set
+        {
+            if (float.IsFinite(value))
+            {
+                _yaw = MathX.Wrap360(value);
+                _alignYaw = false;
+            }
+        }
+    }
+
+    /// <summary>Degrees the camera looks down (negative: up), kept between <see cref="MinPitch"/> and <see cref="MaxPitch"/>.</summary>
+    public float Pitch
+    {
+        get => _pitch;
+        set => _pitch = float.IsFinite(value) ? Math.Clamp(value, MinPitch, MaxPitch) : _pitch;
+    }
+
+    public float MinPitch { get; set; } = -30f;
+
+    public float MaxPitch { get; set; } = 65f;
+
+    /// <summary>Metres behind the target at level pitch.</summary>
+    public float Distance { get; set; } = 4.5f;
+
+    /// <summary>Metres above the target's feet at level pitch.</summary>
+    public float Height { get; set; } = 1.8f;
+
+    /// <summary>The point looked at and orbited, this high above the target's feet (about the head).</summary>
+    public float LookHeight { get; set; } = 1.5f;
+
+    /// <summary>Degrees turned per pixel the mouse moves with the right button held.</summary>
+    public float MouseSensitivity { get; set; } = 0.25f;
+
+    /// <summary>Degrees per second at full right-stick deflection.</summary>
+    public float StickSpeed { get; set; } = 150f;
+
+    public float StickDeadZone { get; set; } = 0.2f;
+
+    /// <summary>How quickly the camera catches up with the target (per second; higher is tighter).</summary>
+    public float FollowSharpness { get; set; } = 12f;
+
+    /// <summary>How quickly the camera moves back out once an obstacle is gone (per second).</summary>
+    public float ReturnSharpness { get; set; } = 4f;
+
+    /// <summary>The camera stops this far in front of whatever it was pulled in by.</summary>
+    public float WallMargin { get; set; } = 0.3f;
+
+    /// <summary>Never closer to the head than this, even with a wall right behind the target.</summary>
+    public float MinDistance { get; set; } = 0.4f;
+
+    /// <summary>Half the width of the lens the wall check keeps clear.</summary>
+    public float LensRadius { get; set; } = 0.2f;
+
+    /// <summary>The camera stays at least this high above the ground under it.</summary>
+    public float GroundClearance { get; set; } = 0.3f;
+
+    /// <summary>Layers that block the camera.</summary>
+    public uint CollisionLayers { get; set; } = Physics.AllLayers;
+
+    /// <summary>Whether the right mouse button and the right stick turn the camera.</summary>
+    public bool LookInput { get; set; } = true;
+
+    /// <summary>How far the camera sits from the look point after the last frame's wall check.</summary>
+    public float CurrentDistance => _distance;
+
+    /// <summary>The point the camera orbits and looks at after the last frame.</summary>
+    public Vector3 LookPoint => _pivot;
+
+    /// <summary>Puts the camera where it belongs now, without easing (after a teleport).</summary>
+    public void SnapNow() => _snap = true;
+
+    protected internal override void Awake() => _world = GameObject.Scene.GetSystem<PhysicsWorld>();
+
+    protected internal override void OnEnable() => _snap = true;
+
+    protected internal override void LateUpdate()
+    {
+        var target = _target;
+        if (target == null || target.GameObject.IsDestroyed || _world == null)
+        {
+            return;
+        }
+
+        if (_alignYaw)
+        {
+            _alignYaw = false;
+            _yaw = MathX.Wrap360(MathX.ToEuler(target.Rotation).Y);
+        }
+
+        float dt = Time.DeltaTime;
+        if (LookInput)
+        {
+            ReadLook(dt);
+        }
+
+        var wantedPivot = target.Position + new Vector3(0f, LookHeight, 0f);
+        if (_snap)
+        {
+            _pivot = wantedPivot;
+        }
+        else
+        {
+            _pivot = Vector3.Lerp(_pivot, wantedPivot, Ease(FollowSharpness, dt));
+        }
+
+        var orbit = MathX.Euler(_pitch, _yaw, 0f);
+        var offset = Vector3.Transform(new Vector3(0f, Height - LookHeight, -Distance), orbit);
+        float full = offset.Length();
+        var outward = full > 1e-5f ? offset / full : -Vector3.UnitZ;
+        float allowed = ClearDistance(_pivot, outward, full, orbit);
+
+        // In at once so no frame shows the inside of a wall; out again gently.
+        if (_snap || allowed < _distance)
+        {
+            _distance = allowed;
+        }
+        else
+        {
+            _distance += (allowed - _distance) * Ease(ReturnSharpness, dt);
+        }
+
+        _snap = false;
+        var position = _pivot + (outward * _distance);
+        position = KeepAboveGround(position);
+        var look = _pivot - position;
+        Transform.SetPositionAndRotation(position, look.LengthSquared() > 1e-8f ? MathX.LookRotation(look) : orbit);
+    }
+
+    private static float Ease(float sharpness, float dt) => dt <= 0f ? 0f : 1f - MathF.Exp(-MathF.Max(0f, sharpness) * dt);
+
+    private void ReadLook(float dt)
+    {
+        var input = GameObject.Scene.Runtime.Input;
+        float yaw = 0f;
+        float pitch = 0f;
+        if (input.IsMouseDown(MouseButton.Right))
+        {
+            // A drag is already a distance, so it needs no frame time.
+            var delta = input.MouseDelta;
+            yaw += delta.X * MouseSensitivity;
+            pitch += delta.Y * MouseSensitivity;
+        }
+
+        if (input.GamepadConnected)
+        {
+            yaw += DeadZoned(input.Axis(GamepadAxis.RightX)) * StickSpeed * dt;
+            pitch += DeadZoned(input.Axis(GamepadAxis.RightY)) * StickSpeed * dt;
+        }
+
+        if (yaw != 0f)
+        {
+            _yaw = MathX.Wrap360(_yaw + yaw);
+        }
+
+        if (pitch != 0f)
+        {
+            Pitch = _pitch + pitch;
+        }
+    }
+
+    private float DeadZoned(float value)
+    {
+        float dz = Math.Clamp(StickDeadZone, 0f, 0.95f);
+        float magnitude = MathF.Abs(value);
+        return magnitude <= dz ? 0f : MathF.Sign(value) * (magnitude - dz) / (1f - dz);
+    }
+
+    /// <summary>How far out from the head the camera may go along <paramref name="outward"/> before meeting something solid.</summary>
+    private float ClearDistance(Vector3 pivot, Vector3 outward, float full, Quaternion orbit)
+    {
+        float reach = full + WallMargin;
+        float nearest = reach;
+        var right = Vector3.Transform(Vector3.UnitX, orbit);
+        var up = Vector3.Transform(Vector3.UnitY, orbit);
+        for (int i = 0; i < LensOffsets.Length; i++)
+        {
+            var o = LensOffsets[i] * LensRadius;
+            var origin = pivot + (right * o.X) + (up * o.Y);
+            if (_world!.RaycastIgnoring(origin, outward, nearest, _targetBody, CollisionLayers, false, out var hit) && hit.Distance < nearest)
+            {
+                nearest = hit.Distance;
+            }
+        }
+
+        if (nearest >= reach)
+        {
+            return full;
+        }
+
+        return Math.Clamp(nearest - WallMargin, MathF.Min(MinDistance, full), full);
+    }
+
+    private Vector3 KeepAboveGround(Vector3 position)
+    {
+        // Looked for from head height straight above the camera, which is clear whenever the head is.
+        float drop = _pivot.Y - position.Y + GroundClearance;
+        if (drop <= 0f)
+        {
+            return position;
+        }
+
+        var origin = new Vector3(position.X, _pivot.Y, position.Z);
+        if (_world!.RaycastIgnoring(origin, -Vector3.UnitY, drop, _targetBody, CollisionLayers, false, out var hit))
+        {
+            position.Y = MathF.Max(position.Y, hit.Point.Y + GroundClearance);
+        }
+
+        return position;
+    }
+}
