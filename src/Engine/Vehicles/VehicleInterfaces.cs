@@ -66,22 +66,6 @@ public interface IVehicleAccess
     GameObject? GetInButton { get; }
 }
 
-/// <summary>
-/// A part of a walking character that must stop or start when the character gets into or out of a car
-/// (its walking controller, its mover). Components on the character's object that implement it are told.
-/// </summary>
-public interface ISeatable
-{
-    void SetSeated(bool seated);
-}
-
-/// <summary>
-/// A camera behaviour that steps aside while the vehicle camera on the same object runs (the player camera).
-/// </summary>
-public interface IFollowCamera
-{
-}
-
 /// <summary>A plain set of driving inputs, for tests, scripted drives and simple drivers.</summary>
 public sealed class VehicleInputState : IVehicleInput
 {

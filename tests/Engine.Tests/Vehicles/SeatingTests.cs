@@ -250,5 +250,6 @@ public sealed class SeatingTests
 
     private sealed class FollowProbe : Component, IFollowCamera
     {
+        public Transform? Target { get; set; }
     }
 }
