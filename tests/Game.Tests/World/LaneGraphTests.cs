@@ -86,7 +86,7 @@ public sealed class LaneGraphTests
     }
 
     [Fact]
-    public void Every_zebra_crosses_the_two_lanes_of_one_road_next_to_its_junction()
+    public void Every_road_leaving_a_junction_has_a_zebra_across_its_two_lanes()
     {
         Assert.NotEmpty(Graph.Crossings);
         foreach (var crossing in Graph.Crossings)
@@ -100,6 +100,9 @@ public sealed class LaneGraphTests
             Assert.True(Vector3.Distance(crossing.Area.Center(CityLayout.GroundHeight), Graph.Junctions[crossing.Junction].Center) < CityLayout.RoadWidth);
             Assert.Contains(crossing.Id, Graph.Junctions[crossing.Junction].Crossings);
         }
+
+        // Pedestrians can cross every road that leaves every junction.
+        Assert.All(Graph.Junctions, j => Assert.Equal(j.Outgoing.Length, j.Crossings.Length));
     }
 
     private static HashSet<int> Reach(int start, Func<int, IEnumerable<int>> next)

@@ -288,6 +288,10 @@ internal sealed partial class CityPlan
         {
             var side = door.CityDoor.Yaw == 180f ? Side.South : Side.North;
             var n = Outward(side);
+
+            // A paved apron between the pavement and the doors instead of the lawn.
+            var apron = side == Side.South ? new RectXZ(rect.MinX, rect.MinZ - 1.5f, rect.MaxX, rect.MinZ) : new RectXZ(rect.MinX, rect.MaxZ, rect.MaxX, rect.MaxZ + 1.5f);
+            _mesh.Decal(Surface.Paving, apron, DecalHeight + 0.02f);
             var face = FacePoint(rect, side, door.CityDoor.Position.X, Top);
             _mesh.Panel(Surface.Stone, face + (n * 0.03f) + new Vector3(0f, 1.5f, 0f), n, 3.4f, 3f);
             _mesh.Panel(Surface.Door, face + (n * 0.06f) + new Vector3(0f, 1.25f, 0f), n, 2.2f, 2.5f);

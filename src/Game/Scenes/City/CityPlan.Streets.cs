@@ -267,7 +267,10 @@ internal sealed partial class CityPlan
     private static RectXZ Along(RectXZ strip, bool alongX, float from, float to) =>
         alongX ? strip with { MinX = from, MaxX = to } : strip with { MinZ = from, MaxZ = to };
 
-    /// <summary>Kerb stones along the edges of a platform that face a road (or, inward, the edges of a hole in one).</summary>
+    /// <summary>
+    /// Kerb stones along the edges of a platform that face a road (or, inward, round the outside of the ring road).
+    /// They sit on the platform rather than beside it, so their faces never share a plane with the platform's.
+    /// </summary>
     private void Kerbs(RectXZ rect, bool south, bool north, bool west, bool east, RectXZ? gap, bool inward = false)
     {
         const float Width = 0.3f;
@@ -276,26 +279,26 @@ internal sealed partial class CityPlan
         if (inward)
         {
             // The ring road's outer edge: the stones stand on the outer platforms, just outside the rectangle.
-            _mesh.Slab(Surface.Kerb, new RectXZ(rect.MinX - Width, rect.MinZ - Width, rect.MaxX + Width, rect.MinZ), Ground, KerbTop);
-            _mesh.Slab(Surface.Kerb, new RectXZ(rect.MinX - Width, rect.MaxZ, rect.MaxX + Width, rect.MaxZ + Width), Ground, KerbTop);
-            _mesh.Slab(Surface.Kerb, new RectXZ(rect.MinX - Width, rect.MinZ, rect.MinX, rect.MaxZ), Ground, KerbTop);
-            _mesh.Slab(Surface.Kerb, new RectXZ(rect.MaxX, rect.MinZ, rect.MaxX + Width, rect.MaxZ), Ground, KerbTop);
+            _mesh.Slab(Surface.Kerb, new RectXZ(rect.MinX - Width, rect.MinZ - Width, rect.MaxX + Width, rect.MinZ), Top, KerbTop);
+            _mesh.Slab(Surface.Kerb, new RectXZ(rect.MinX - Width, rect.MaxZ, rect.MaxX + Width, rect.MaxZ + Width), Top, KerbTop);
+            _mesh.Slab(Surface.Kerb, new RectXZ(rect.MinX - Width, rect.MinZ, rect.MinX, rect.MaxZ), Top, KerbTop);
+            _mesh.Slab(Surface.Kerb, new RectXZ(rect.MaxX, rect.MinZ, rect.MaxX + Width, rect.MaxZ), Top, KerbTop);
             return;
         }
 
         if (south)
         {
-            _mesh.Slab(Surface.Kerb, rect with { MaxZ = rect.MinZ + Width }, Ground, KerbTop);
+            _mesh.Slab(Surface.Kerb, rect with { MaxZ = rect.MinZ + Width }, Top, KerbTop);
         }
 
         if (west)
         {
-            _mesh.Slab(Surface.Kerb, rect with { MaxX = rect.MinX + Width }, Ground, KerbTop);
+            _mesh.Slab(Surface.Kerb, rect with { MaxX = rect.MinX + Width }, Top, KerbTop);
         }
 
         if (east)
         {
-            _mesh.Slab(Surface.Kerb, rect with { MinX = rect.MaxX - Width }, Ground, KerbTop);
+            _mesh.Slab(Surface.Kerb, rect with { MinX = rect.MaxX - Width }, Top, KerbTop);
         }
 
         if (north)
@@ -303,12 +306,12 @@ internal sealed partial class CityPlan
             var edge = rect with { MinZ = rect.MaxZ - Width };
             if (gap is { } g)
             {
-                _mesh.Slab(Surface.Kerb, edge with { MaxX = g.MinX }, Ground, KerbTop);
-                _mesh.Slab(Surface.Kerb, edge with { MinX = g.MaxX }, Ground, KerbTop);
+                _mesh.Slab(Surface.Kerb, edge with { MaxX = g.MinX }, Top, KerbTop);
+                _mesh.Slab(Surface.Kerb, edge with { MinX = g.MaxX }, Top, KerbTop);
             }
             else
             {
-                _mesh.Slab(Surface.Kerb, edge, Ground, KerbTop);
+                _mesh.Slab(Surface.Kerb, edge, Top, KerbTop);
             }
         }
     }
