@@ -1,19 +1,25 @@
 using System.Numerics;
 using Korvastad.Engine;
+using Korvastad.Scenes.City;
 
 namespace Korvastad.Scenes;
 
 /// <summary>The open city the game is played in.</summary>
 internal static class CityScene
 {
-    public static readonly Vector3 PlayerDefault = new(1012f, 20.35f, 759f);
+    public static readonly Vector3 PlayerDefault = CityLayout.PlayerDefault.Position;
+
+    /// <summary>The camera starts behind a new player, who faces the car.</summary>
+    private static readonly Vector3 CameraOffset = new(6f, 2.6f, 0f);
 
     public static void Build(Scene scene)
     {
-        scene.AmbientLight = new Vector4(0.65f, 0.65f, 0.65f, 1f);
-        SceneKit.MainCamera(PlayerDefault + new Vector3(0, 3f, -6f), new Vector3(15, 0, 0));
-        SceneKit.Sun(new Vector3(50, 30, 0));
-        var ground = new Material("ground", new Color(0.3f, 0.45f, 0.25f));
-        SceneKit.Block("ground", Mesh.Box, ground, new Vector3(1115f, 19.5f, 975f), new Vector3(710f, 1f, 790f));
+        scene.AmbientLight = new Vector4(CityLayout.CityAmbient, CityLayout.CityAmbient, CityLayout.CityAmbient, 1f);
+        var camera = SceneKit.MainCamera(PlayerDefault + CameraOffset, new Vector3(14f, CityLayout.PlayerDefault.Yaw, 0f));
+        camera.Background = CityLayout.SkyColor;
+        camera.FarClip = CityLayout.FarClip;
+        camera.LayerCullDistances[CityLayout.LayerProps] = CityLayout.PropsCullDistance;
+        SceneKit.Sun(new Vector3(50f, 30f, 0f));
+        CityWorld.Build(scene);
     }
 }

@@ -1,0 +1,254 @@
+using System.Numerics;
+
+namespace Korvastad.Scenes.City;
+
+/// <summary>Street furniture along the kerbs, the boundary round the playable area, the hall below and the garage room.</summary>
+internal sealed partial class CityPlan
+{
+    private const float LampSpacing = 30f;
+
+    /// <summary>Lamps every 30 m along every furniture band, street trees between them on the avenues, a bin now and then.</summary>
+    private void PlanStreetFurniture()
+    {
+        var keepClear = CityLayout.CarParkDriveway.Inflate(2f);
+        int n = 0;
+        foreach (var band in _bands)
+        {
+            bool alongX = band.Kerb is Side.South or Side.North;
+            float from = alongX ? band.Rect.MinX : band.Rect.MinZ;
+            float to = alongX ? band.Rect.MaxX : band.Rect.MaxZ;
+            float across = alongX ? band.Rect.CenterZ : band.Rect.CenterX;
+            float armYaw = YawOf(band.Kerb);
+            (float X, float Z) At(float s) => alongX ? (s, across) : (across, s);
+            bool Clear(float s)
+            {
+                var (x, z) = At(s);
+                return s > from + 1f && s < to - 1f && !keepClear.Contains(x, z);
+            }
+
+            float length = to - from;
+            if (length < 6f)
+            {
+                continue;
+            }
+
+            int lamps = Math.Max(1, (int)MathF.Round(length / LampSpacing));
+            float step = length / lamps;
+            for (int k = 0; k < lamps; k++, n++)
+            {
+                float s = from + (step * (k + 0.5f));
+                if (Clear(s))
+                {
+                    var (x, z) = At(s);
+                    StreetLamp(x, z, armYaw);
+                }
+
+                float mid = s + (step / 2f);
+                if (band.Avenue && k + 1 < lamps && Clear(mid))
+                {
+                    var (x, z) = At(mid);
+                    Tree(x, z, 1.4f + ((n % 3) * 0.3f), (n & 1) == 0);
+                }
+
+                if ((n % 3) == 1 && Clear(s + 3f))
+                {
+                    var (x, z) = At(s + 3f);
+                    Bin(x, z);
+                }
+            }
+        }
+    }
+
+    /// <summary>A stone wall round the playable area, grass and a belt of trees beyond it, and hills on the horizon.</summary>
+    private void PlanBoundary()
+    {
+        const float Thickness = 0.6f;
+        const float WallHeight = 1.8f;
+
+        // The wall collides higher than it looks, so no jump clears it.
+        const float ColliderHeight = 2.6f;
+        var play = CityLayout.PlayableArea;
+        var ground = CityLayout.GroundArea;
+        RectXZ[] walls =
+        [
+            new(play.MinX - Thickness, play.MinZ - Thickness, play.MaxX + Thickness, play.MinZ),
+            new(play.MinX - Thickness, play.MaxZ, play.MaxX + Thickness, play.MaxZ + Thickness),
+            new(play.MinX - Thickness, play.MinZ, play.MinX, play.MaxZ),
+            new(play.MaxX, play.MinZ, play.MaxX + Thickness, play.MaxZ),
+        ];
+        _mesh.Part = WorldPart.City;
+        foreach (var wall in walls)
+        {
+            _mesh.Slab(Surface.Stone, wall, Ground, Ground + WallHeight);
+            _mesh.Slab(Surface.Kerb, wall.Inflate(0.08f), Ground + WallHeight, Ground + WallHeight + 0.12f);
+            SlabCollider(wall, Ground, Ground + ColliderHeight, ColliderKind.BoundaryWall);
+            bool alongX = wall.Width > wall.Depth;
+            float length = alongX ? wall.Width : wall.Depth;
+            int pillars = (int)(length / 25f);
+            for (int k = 0; k <= pillars; k++)
+            {
+                float s = (alongX ? wall.MinX : wall.MinZ) + (length * k / pillars);
+                var pillar = alongX ? RectXZ.FromCenter(s, wall.CenterZ, 0.9f, 0.9f) : RectXZ.FromCenter(wall.CenterX, s, 0.9f, 0.9f);
+                _mesh.Slab(Surface.Stone, pillar, Ground, Ground + WallHeight + 0.35f);
+                SlabCollider(pillar, Ground, Ground + ColliderHeight, ColliderKind.BoundaryWall);
+            }
+        }
+
+        foreach (var margin in RectOps.Subtract(ground, [play.Inflate(Thickness)]))
+        {
+            _mesh.Decal(Surface.Grass, margin, Ground + 0.02f);
+        }
+
+        // A belt of trees between the wall and the end of the ground; nobody reaches them, so they do not collide.
+        var rng = LayoutRandom.For("boundary");
+        foreach (float offset in (ReadOnlySpan<float>)[5f, 13f])
+        {
+            var ring = play.Inflate(offset);
+            for (float x = ring.MinX; x <= ring.MaxX; x += 8f)
+            {
+                Tree(x + rng.Range(-2f, 2f), ring.MinZ + rng.Range(-1.5f, 1.5f), rng.Range(1.5f, 3.5f), rng.Chance(0.5f), Ground, collide: false);
+                Tree(x + rng.Range(-2f, 2f), ring.MaxZ + rng.Range(-1.5f, 1.5f), rng.Range(1.5f, 3.5f), rng.Chance(0.5f), Ground, collide: false);
+            }
+
+            for (float z = ring.MinZ + 8f; z < ring.MaxZ; z += 8f)
+            {
+                Tree(ring.MinX + rng.Range(-1.5f, 1.5f), z + rng.Range(-2f, 2f), rng.Range(1.5f, 3.5f), rng.Chance(0.5f), Ground, collide: false);
+                Tree(ring.MaxX + rng.Range(-1.5f, 1.5f), z + rng.Range(-2f, 2f), rng.Range(1.5f, 3.5f), rng.Chance(0.5f), Ground, collide: false);
+            }
+        }
+
+        // Hills just beyond the ground, so the world ends in a green horizon rather than an edge.
+        var hillRing = ground.Inflate(75f);
+        for (float x = hillRing.MinX; x <= hillRing.MaxX; x += 70f)
+        {
+            Hill(x + rng.Range(-15f, 15f), hillRing.MinZ + rng.Range(-10f, 10f), rng);
+            Hill(x + rng.Range(-15f, 15f), hillRing.MaxZ + rng.Range(-10f, 10f), rng);
+        }
+
+        for (float z = hillRing.MinZ + 70f; z < hillRing.MaxZ; z += 70f)
+        {
+            Hill(hillRing.MinX + rng.Range(-10f, 10f), z + rng.Range(-15f, 15f), rng);
+            Hill(hillRing.MaxX + rng.Range(-10f, 10f), z + rng.Range(-15f, 15f), rng);
+        }
+    }
+
+    private void Hill(float x, float z, LayoutRandom rng)
+    {
+        float height = rng.Range(22f, 48f);
+        _mesh.Part = WorldPart.City;
+        _mesh.Scaled(Surface.Hill, GeometryBatch.HillMesh, new Vector3(x, Ground - (height * 0.15f), z), new Vector3(rng.Range(90f, 140f), height * 2f, rng.Range(90f, 140f)));
+    }
+
+    /// <summary>The shop floor under the mall: walls, ceiling, shelves, counters, pillars, doors with exit signs, and its lamps.</summary>
+    private void PlanInterior()
+    {
+        const float Wall = 0.4f;
+        var hall = CityLayout.InteriorHall;
+        float floor = CityLayout.InteriorFloorHeight;
+        float ceiling = CityLayout.InteriorCeilingHeight;
+        _mesh.Part = WorldPart.Interior;
+        var outer = hall.Inflate(Wall);
+        _mesh.Slab(Surface.HallFloor, outer, floor - 0.5f, floor);
+        _mesh.Slab(Surface.HallCeiling, outer, ceiling, ceiling + Wall);
+        SlabCollider(outer, floor - 0.5f, floor, ColliderKind.Interior);
+        SlabCollider(outer, ceiling, ceiling + Wall, ColliderKind.Interior);
+        RectXZ[] walls =
+        [
+            new(outer.MinX, outer.MinZ, outer.MaxX, hall.MinZ),
+            new(outer.MinX, hall.MaxZ, outer.MaxX, outer.MaxZ),
+            new(outer.MinX, hall.MinZ, hall.MinX, hall.MaxZ),
+            new(hall.MaxX, hall.MinZ, outer.MaxX, hall.MaxZ),
+        ];
+        foreach (var wall in walls)
+        {
+            _mesh.Slab(Surface.HallWall, wall, floor, ceiling);
+            SlabCollider(wall, floor, ceiling, ColliderKind.Interior);
+        }
+
+        foreach (var door in CityLayout.Doorways)
+        {
+            var n = door.InteriorDoor.Forward;
+            var at = door.InteriorDoor.Position;
+            _mesh.Panel(Surface.Stone, at + (n * 0.03f) + new Vector3(0f, 1.4f, 0f), n, 2.8f, 2.8f);
+            _mesh.Panel(Surface.Door, at + (n * 0.06f) + new Vector3(0f, 1.2f, 0f), n, 2f, 2.4f);
+            _mesh.Panel(Surface.SignGlow, at + (n * 0.06f) + new Vector3(0f, 3.1f, 0f), n, 1.6f, 0.45f);
+        }
+
+        var obstacles = new List<RectXZ>();
+        void Fitting(RectXZ rect, float height, Surface surface)
+        {
+            _mesh.Slab(surface, rect, floor, floor + height);
+            SlabCollider(rect, floor, floor + height, ColliderKind.Interior);
+            obstacles.Add(rect.Inflate(Clearance));
+        }
+
+        foreach (float x in (ReadOnlySpan<float>)[1032f, 1036f, 1049f, 1053f])
+        {
+            var shelf = new RectXZ(x - 0.5f, 822.5f, x + 0.5f, 832.5f);
+            Fitting(shelf, 2f, Surface.Shelf);
+            for (float y = floor + 0.45f; y < floor + 2f; y += 0.6f)
+            {
+                _mesh.Slab(Surface.Goods, shelf.Inflate(0.05f) with { MinZ = shelf.MinZ + 0.4f, MaxZ = shelf.MaxZ - 0.4f }, y, y + 0.3f);
+            }
+        }
+
+        Fitting(new RectXZ(1029.5f, 819.5f, 1034.5f, 820.5f), 1f, Surface.Wood);
+        Fitting(new RectXZ(1050.5f, 819.5f, 1055.5f, 820.5f), 1f, Surface.Wood);
+        Fitting(RectXZ.FromCenter(1042.5f, 824f, 0.8f, 0.8f), ceiling - floor, Surface.HallWall);
+        Fitting(RectXZ.FromCenter(1042.5f, 831f, 0.8f, 0.8f), ceiling - floor, Surface.HallWall);
+        _walk.AddWithHoles(hall.Inflate(-Clearance), obstacles, WalkArea.Interior, floor);
+
+        _mesh.Part = WorldPart.InteriorLights;
+        foreach (var lamp in CityLayout.InteriorLampPlaces)
+        {
+            _mesh.Box(Surface.HallLamp, lamp, new Vector3(2.4f, 0.08f, 1f));
+        }
+    }
+
+    /// <summary>The garage room far outside the city: floor, walls, ceiling, lamps, a workbench and tyre stacks.</summary>
+    private void PlanGarage()
+    {
+        const float Wall = 0.4f;
+        var room = CityLayout.GarageRoom;
+        float floor = Ground;
+        float ceiling = CityLayout.GarageCeilingHeight;
+        _mesh.Part = WorldPart.Garage;
+        var outer = room.Inflate(Wall);
+        _mesh.Slab(Surface.GarageFloor, outer, floor - Wall, floor);
+        _mesh.Slab(Surface.GarageWall, outer, ceiling, ceiling + Wall);
+        SlabCollider(outer, floor - Wall, floor, ColliderKind.Garage);
+        SlabCollider(outer, ceiling, ceiling + Wall, ColliderKind.Garage);
+        RectXZ[] walls =
+        [
+            new(outer.MinX, outer.MinZ, outer.MaxX, room.MinZ),
+            new(outer.MinX, room.MaxZ, outer.MaxX, outer.MaxZ),
+            new(outer.MinX, room.MinZ, room.MinX, room.MaxZ),
+            new(room.MaxX, room.MinZ, outer.MaxX, room.MaxZ),
+        ];
+        foreach (var wall in walls)
+        {
+            _mesh.Slab(Surface.GarageWall, wall, floor, ceiling);
+            SlabCollider(wall, floor, ceiling, ColliderKind.Garage);
+        }
+
+        // A roller door on the south wall, a workbench against the north one, tyres in the corners.
+        _mesh.Panel(Surface.Metal, new Vector3(room.CenterX, floor + 2.2f, room.MinZ + 0.03f), Vector3.UnitZ, 8f, 4.4f);
+        _mesh.Slab(Surface.Wood, new RectXZ(room.CenterX - 5f, room.MaxZ - 1.1f, room.CenterX + 5f, room.MaxZ - 0.1f), floor, floor + 1f);
+        _mesh.Panel(Surface.Shelf, new Vector3(room.CenterX, floor + 2.4f, room.MaxZ - 0.03f), -Vector3.UnitZ, 10f, 1.8f);
+        foreach (var (x, z) in (ReadOnlySpan<(float, float)>)[(room.MinX + 1.2f, room.MaxZ - 1.2f), (room.MaxX - 1.2f, room.MaxZ - 1.2f), (room.MinX + 1.2f, room.MinZ + 1.2f)])
+        {
+            for (int k = 0; k < 4; k++)
+            {
+                _mesh.Scaled(Surface.Turntable, GeometryBatch.BasinMesh, new Vector3(x, floor + 0.13f + (k * 0.27f), z), new Vector3(1.3f, 0.25f, 1.3f));
+            }
+        }
+
+        foreach (var lamp in CityLayout.GarageLampPlaces)
+        {
+            _mesh.Box(Surface.GarageLamp, lamp, new Vector3(6f, 0.08f, 0.8f));
+        }
+
+        // A ring of floor light round the stand, so the car on it stands out from the camera's view.
+        _mesh.Scaled(Surface.GarageLamp, GeometryBatch.BasinMesh, CityLayout.GarageRoomCenter + new Vector3(0f, 0.01f, 0f), new Vector3((CityLayout.TurntableRadius * 2f) + 0.6f, 0.02f, (CityLayout.TurntableRadius * 2f) + 0.6f));
+    }
+}

@@ -1,0 +1,206 @@
+using System.Numerics;
+using Korvastad.Engine;
+
+namespace Korvastad.Scenes.City;
+
+/// <summary>Which object group a piece of static geometry belongs to; each group is its own scene object.</summary>
+internal enum WorldPart
+{
+    /// <summary>Ground, roads, buildings, lamps and trees: always drawn (far ones by distance).</summary>
+    City,
+
+    /// <summary>Small street furniture a camera may stop drawing at a shorter distance.</summary>
+    Props,
+
+    /// <summary>The hall under the city.</summary>
+    Interior,
+
+    /// <summary>The hall's lamps, switched on and off as one group by the doorways.</summary>
+    InteriorLights,
+
+    /// <summary>The garage room.</summary>
+    Garage,
+}
+
+/// <summary>One combined mesh ready to draw: which group, which map chunk, which surface.</summary>
+internal sealed record MeshChunk(WorldPart Part, int ChunkX, int ChunkZ, Surface Surface, Mesh Mesh);
+
+/// <summary>
+/// Combines static geometry per group, map chunk and surface into as few meshes as possible, so thousands of
+/// boxes become a few hundred renderers. Chunks keep culling useful; a mesh is closed before it passes the
+/// vertex count a 16-bit index buffer can address.
+/// </summary>
+internal sealed class GeometryBatch
+{
+    public const int MaxVertices = 60000;
+    public const float ChunkSize = 120f;
+
+    private static readonly Lazy<Mesh> LowCylinder = new(() => Mesh.CreateCylinder(0.5f, 1f, 6));
+    private static readonly Lazy<Mesh> LowSphere = new(() => Mesh.CreateSphere(0.5f, 8, 6));
+    private static readonly Lazy<Mesh> RoundCylinder = new(() => Mesh.CreateCylinder(0.5f, 1f, 20));
+    private static readonly Lazy<Mesh> HillSphere = new(() => Mesh.CreateSphere(0.5f, 14, 8));
+
+    private readonly Dictionary<(WorldPart Part, int Cx, int Cz, Surface Surface), List<Mesh.Builder>> _builders = [];
+
+    public WorldPart Part { get; set; } = WorldPart.City;
+
+    public static Mesh TrunkMesh => LowCylinder.Value;
+
+    public static Mesh CrownMesh => LowSphere.Value;
+
+    public static Mesh BasinMesh => RoundCylinder.Value;
+
+    public static Mesh HillMesh => HillSphere.Value;
+
+    public int TriangleCount { get; private set; }
+
+    public void Box(Surface surface, Vector3 center, Vector3 size, float yaw = 0f)
+    {
+        var transform = Matrix4x4.CreateScale(size) * Matrix4x4.CreateRotationY(yaw * MathX.Deg2Rad) * Matrix4x4.CreateTranslation(center);
+        Append(surface, Mesh.Box, transform, center);
+    }
+
+    /// <summary>A box given by its ground rectangle and its bottom and top heights.</summary>
+    public void Slab(Surface surface, RectXZ rect, float bottom, float top) =>
+        Box(surface, new Vector3(rect.CenterX, (bottom + top) / 2f, rect.CenterZ), new Vector3(rect.Width, top - bottom, rect.Depth));
+
+    public void Scaled(Surface surface, Mesh mesh, Vector3 center, Vector3 scale, float yaw = 0f)
+    {
+        var transform = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yaw * MathX.Deg2Rad) * Matrix4x4.CreateTranslation(center);
+        Append(surface, mesh, transform, center);
+    }
+
+    /// <summary>A flat rectangle facing up, for markings, lawns and paths laid on a surface.</summary>
+    public void Decal(Surface surface, RectXZ rect, float height)
+    {
+        var b = Builder(surface, rect.Center(height), 4);
+        int start = b.Count;
+        b.Add(new Vector3(rect.MinX, height, rect.MinZ), Vector3.UnitY, new Vector2(0, 0));
+        b.Add(new Vector3(rect.MaxX, height, rect.MinZ), Vector3.UnitY, new Vector2(1, 0));
+        b.Add(new Vector3(rect.MaxX, height, rect.MaxZ), Vector3.UnitY, new Vector2(1, 1));
+        b.Add(new Vector3(rect.MinX, height, rect.MaxZ), Vector3.UnitY, new Vector2(0, 1));
+        b.Quad(start, start + 1, start + 2, start + 3, Vector3.UnitY);
+        TriangleCount += 2;
+    }
+
+    /// <summary>A flat upright rectangle facing <paramref name="normal"/> (a window or a door on a wall).</summary>
+    public void Panel(Surface surface, Vector3 center, Vector3 normal, float width, float height)
+    {
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, normal)) * (width / 2f);
+        var up = new Vector3(0f, height / 2f, 0f);
+        var b = Builder(surface, center, 4);
+        int start = b.Count;
+        b.Add(center - right - up, normal, new Vector2(0, 0));
+        b.Add(center + right - up, normal, new Vector2(1, 0));
+        b.Add(center + right + up, normal, new Vector2(1, 1));
+        b.Add(center - right + up, normal, new Vector2(0, 1));
+        b.Quad(start, start + 1, start + 2, start + 3, normal);
+        TriangleCount += 2;
+    }
+
+    /// <summary>A gable roof over a rectangle, its ridge along x (or along z), from the eaves up to the ridge.</summary>
+    public void GableRoof(Surface surface, RectXZ rect, float eaves, float ridge, bool ridgeAlongX)
+    {
+        var b = Builder(surface, rect.Center(eaves), 18);
+        Vector3 P(float x, float y, float z) => new(x, y, z);
+        Vector3 a0, a1, a2, a3, r0, r1;
+        if (ridgeAlongX)
+        {
+            a0 = P(rect.MinX, eaves, rect.MinZ);
+            a1 = P(rect.MaxX, eaves, rect.MinZ);
+            a2 = P(rect.MaxX, eaves, rect.MaxZ);
+            a3 = P(rect.MinX, eaves, rect.MaxZ);
+            r0 = P(rect.MinX, ridge, rect.CenterZ);
+            r1 = P(rect.MaxX, ridge, rect.CenterZ);
+            Face(b, [a0, a1, r1, r0]);
+            Face(b, [a2, a3, r0, r1]);
+            Face(b, [a0, r0, a3]);
+            Face(b, [a1, a2, r1]);
+        }
+        else
+        {
+            a0 = P(rect.MinX, eaves, rect.MinZ);
+            a1 = P(rect.MinX, eaves, rect.MaxZ);
+            a2 = P(rect.MaxX, eaves, rect.MaxZ);
+            a3 = P(rect.MaxX, eaves, rect.MinZ);
+            r0 = P(rect.CenterX, ridge, rect.MinZ);
+            r1 = P(rect.CenterX, ridge, rect.MaxZ);
+            Face(b, [a0, a1, r1, r0]);
+            Face(b, [a2, a3, r0, r1]);
+            Face(b, [a0, r0, a3]);
+            Face(b, [a1, a2, r1]);
+        }
+
+        TriangleCount += 6;
+
+        void Face(Mesh.Builder builder, Vector3[] corners)
+        {
+            var centre = rect.Center((eaves + ridge) / 2f);
+            var normal = Vector3.Normalize(Vector3.Cross(corners[1] - corners[0], corners[2] - corners[0]));
+            var faceCentre = Vector3.Zero;
+            foreach (var c in corners)
+            {
+                faceCentre += c;
+            }
+
+            faceCentre /= corners.Length;
+            if (Vector3.Dot(normal, faceCentre - centre) < 0f)
+            {
+                normal = -normal;
+            }
+
+            int start = builder.Count;
+            for (int i = 0; i < corners.Length; i++)
+            {
+                builder.Add(corners[i], normal, new Vector2(i & 1, i >> 1));
+            }
+
+            builder.Triangle(start, start + 1, start + 2, normal);
+            if (corners.Length == 4)
+            {
+                builder.Triangle(start, start + 2, start + 3, normal);
+            }
+        }
+    }
+
+    public void Append(Surface surface, Mesh mesh, Matrix4x4 transform, Vector3 anchor)
+    {
+        Builder(surface, anchor, mesh.Vertices.Length).Append(mesh, transform);
+        TriangleCount += mesh.TriangleCount;
+    }
+
+    public List<MeshChunk> Build()
+    {
+        var chunks = new List<MeshChunk>();
+        foreach (var ((part, cx, cz, surface), builders) in _builders)
+        {
+            for (int i = 0; i < builders.Count; i++)
+            {
+                string name = $"{part}_{cx}_{cz}_{surface}_{i}".ToLowerInvariant();
+                chunks.Add(new MeshChunk(part, cx, cz, surface, builders[i].Build(name)));
+            }
+        }
+
+        return chunks;
+    }
+
+    private Mesh.Builder Builder(Surface surface, Vector3 anchor, int vertices)
+    {
+        bool chunked = Part is WorldPart.City or WorldPart.Props;
+        int cx = chunked ? (int)MathF.Floor((anchor.X - CityLayout.GroundArea.MinX) / ChunkSize) : 0;
+        int cz = chunked ? (int)MathF.Floor((anchor.Z - CityLayout.GroundArea.MinZ) / ChunkSize) : 0;
+        var key = (Part, cx, cz, surface);
+        if (!_builders.TryGetValue(key, out var list))
+        {
+            list = [new Mesh.Builder()];
+            _builders[key] = list;
+        }
+
+        if (list[^1].Count + vertices > MaxVertices)
+        {
+            list.Add(new Mesh.Builder());
+        }
+
+        return list[^1];
+    }
+}

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using System.Numerics;
+using Korvastad.Engine;
+using Korvastad.Game.Tests.Harness;
+using Korvastad.Scenes;
+using Korvastad.Scenes.City;
+using Xunit.Abstractions;
+
+namespace Korvastad.Game.Tests.World;
+
+public sealed class CityLoadTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void The_city_loads_as_a_few_hundred_combined_renderers_sharing_one_material_per_surface()
+    {
+        var watch = Stopwatch.StartNew();
+        using var run = new GameRun();
+        run.Load(GameScenes.City);
+        double loadMs = watch.Elapsed.TotalMilliseconds;
+        run.RunSeconds(0.1);
+
+        var renderers = new List<MeshRenderer>();
+        run.Scene.FindComponents(renderers);
+        int triangles = 0;
+        foreach (var r in renderers)
+        {
+            Assert.NotNull(r.Mesh);
+            Assert.NotNull(r.SharedMaterial);
+            Assert.True(r.Mesh.Vertices.Length <= GeometryBatch.MaxVertices, $"{r.Mesh.Name} has more vertices than a 16-bit index reaches");
+            triangles += r.Mesh.TriangleCount;
+        }
+
+        int materials = renderers.Select(r => r.SharedMaterial).Distinct().Count();
+        Assert.InRange(renderers.Count, 50, 3000);
+        Assert.True(materials <= Enum.GetValues<Surface>().Length, $"{materials} materials for {Enum.GetValues<Surface>().Length} surfaces");
+
+        output.WriteLine($"objects {run.Scene.Objects.Count}, renderers {renderers.Count}, materials {materials}, triangles {triangles}, " +
+            $"colliders {CityLayout.Colliders.Count}, walkable polygons {CityLayout.WalkablePolygons.Count}, lanes {CityLayout.Lanes.Lanes.Count}, " +
+            $"links {CityLayout.Lanes.Links.Count}, crossings {CityLayout.Lanes.Crossings.Count}, teleport places {CityLayout.TeleportPlaces.Count}, " +
+            $"load {loadMs:F0} ms (the plan is worked out once per process)");
+    }
+
+    [Fact]
+    public void The_groups_later_work_finds_by_name_stand_where_the_layout_says()
+    {
+        using var run = new GameRun();
+        run.Load(GameScenes.City);
+        run.RunSeconds(0.1);
+
+        var interior = run.Find(CityLayout.InteriorName);
+        var lights = run.Find(CityLayout.InteriorLightsName);
+        Assert.Same(interior.Transform, lights.Transform.Parent);
+        Assert.Equal(CityLayout.InteriorLightGroup, lights.Transform.Position);
+        Assert.NotNull(lights.GetComponentInChildren<MeshRenderer>());
+
+        var turntable = run.Find(CityLayout.GarageTurntableName);
+        Assert.Same(run.Find(CityLayout.GarageRoomName).Transform, turntable.Transform.Parent);
+        var (centre, _) = turntable.GetComponent<MeshRenderer>()!.WorldBoundingSphere();
+        Assert.True(Vector3.Distance(CityLayout.GarageStand, centre) < CityLayout.TurntableHeight, "the turntable is not under the stand");
+        Assert.Equal(new Vector3(CityLayout.TurntableRadius * 2f, CityLayout.TurntableHeight, CityLayout.TurntableRadius * 2f), turntable.Transform.LossyScale);
+
+        // Renderers keep their objects at the world origin: their meshes are already in world space.
+        var renderers = new List<MeshRenderer>();
+        interior.GetComponentsInChildren(renderers, includeInactive: true);
+        Assert.All(renderers, r => Assert.Equal(Vector3.Zero, r.Transform.Position));
+        Assert.All(renderers, r => Assert.Equal(CityLayout.LayerInterior, r.GameObject.Layer));
+
+        Assert.Equal(CityLayout.CityAmbient, run.Scene.AmbientLight.X);
+        Assert.Equal(CityLayout.SkyColor, run.Find("Main Camera").GetComponent<Camera>()!.Background);
+    }
+}
