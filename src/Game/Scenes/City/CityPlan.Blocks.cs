@@ -90,7 +90,7 @@ internal sealed partial class CityPlan
         var southRow = new RectXZ(Xs[0] - H, play.MinZ + 4.5f, Xs[^1] + H, Zs[0] - H - P);
         var westRow = new RectXZ(play.MinX + 4.5f, Zs[0] - H, Xs[0] - H - P, Zs[^1] + H);
         var alleys = ServiceAlleys();
-        Lawn(new RectXZ(play.MinX, play.MinZ, play.MaxX, Zs[0] - H - P), []);
+        Lawn(new RectXZ(play.MinX, play.MinZ, play.MaxX, Zs[0] - H), [new RectXZ(Xs[0] - H - P, Zs[0] - H - P, Xs[^1] + H + P, Zs[0] - H)]);
         Lawn(new RectXZ(play.MinX, Zs[0] - H, Xs[0] - H - P, Zs[^1] + H), []);
         Lawn(new RectXZ(Xs[^1] + H + P, Zs[0] - H, play.MaxX, Zs[^1] + H), []);
         Frontage(southRow, south: false, north: true, west: false, east: false, StyleOf('s'), alleys, LayoutRandom.For("south row"));
@@ -289,7 +289,7 @@ internal sealed partial class CityPlan
             var side = door.CityDoor.Yaw == 180f ? Side.South : Side.North;
             var n = Outward(side);
 
-            // A paved apron between the pavement and the doors instead of the lawn.
+            // The doors are reached over paving, not over the lawn of the setback.
             var apron = side == Side.South ? new RectXZ(rect.MinX, rect.MinZ - 1.5f, rect.MaxX, rect.MinZ) : new RectXZ(rect.MinX, rect.MaxZ, rect.MaxX, rect.MaxZ + 1.5f);
             _mesh.Decal(Surface.Paving, apron, DecalHeight + 0.02f);
             var face = FacePoint(rect, side, door.CityDoor.Position.X, Top);
@@ -297,7 +297,7 @@ internal sealed partial class CityPlan
             _mesh.Panel(Surface.Door, face + (n * 0.06f) + new Vector3(0f, 1.25f, 0f), n, 2.2f, 2.5f);
             _mesh.Panel(Surface.SignGlow, face + (n * 0.06f) + new Vector3(0f, 4.2f, 0f), n, 9f, 1.4f);
 
-            // Shop windows either side of the door, lit.
+            // Lit shop windows either side of the door: the mall reads as open from across the street.
             for (float dx = 5f; dx <= 26f; dx += 5.5f)
             {
                 foreach (float s in (ReadOnlySpan<float>)[-1f, 1f])

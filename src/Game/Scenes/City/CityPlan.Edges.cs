@@ -231,7 +231,7 @@ internal sealed partial class CityPlan
             SlabCollider(wall, floor, ceiling, ColliderKind.Garage);
         }
 
-        // A roller door on the south wall, a workbench against the north one, tyres in the corners.
+        // Enough of a workshop round the stand that the room reads as a garage from the camera.
         _mesh.Panel(Surface.Metal, new Vector3(room.CenterX, floor + 2.2f, room.MinZ + 0.03f), Vector3.UnitZ, 8f, 4.4f);
         _mesh.Slab(Surface.Wood, new RectXZ(room.CenterX - 5f, room.MaxZ - 1.1f, room.CenterX + 5f, room.MaxZ - 0.1f), floor, floor + 1f);
         _mesh.Panel(Surface.Shelf, new Vector3(room.CenterX, floor + 2.4f, room.MaxZ - 0.03f), -Vector3.UnitZ, 10f, 1.8f);

@@ -109,12 +109,13 @@ internal sealed partial class CityPlan
             keepOut.Add(RectXZ.FromCenter(p.X, p.Z, (p.Radius * 2f) + 5f, (p.Radius * 2f) + 5f));
         }
 
-        // Benches face the plaza from its corners, and line the paths on alternate sides, lamps opposite.
+        // Four benches round the plaza, each beside a path's mouth and facing in.
         foreach (var (dx, dz, yaw) in (ReadOnlySpan<(float, float, float)>)[(-4f, -plaza - 0.5f, 0f), (4f, plaza + 0.5f, 180f), (-plaza - 0.5f, 4f, 90f), (plaza + 0.5f, -4f, -90f)])
         {
             Bench(cx + dx, cz + dz, yaw);
         }
 
+        // Benches on alternate sides of each path, lamps on the side opposite, so no stretch is without light.
         int n = 0;
         foreach (var path in (ReadOnlySpan<RectXZ>)[south, north, west, east])
         {

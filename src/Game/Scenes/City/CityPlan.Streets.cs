@@ -333,7 +333,7 @@ internal sealed partial class CityPlan
         Line(road.NorthSouth, c - edge, from - 1f, to + 1f, LineWidth);
         Line(road.NorthSouth, c + edge, from - 1f, to + 1f, LineWidth);
 
-        // Stop lines across the lane that arrives at each end (right-hand traffic).
+        // Right-hand traffic: at each end the lane arriving is on the right of someone driving towards it.
         float stopFrom = from - 1.2f;
         float stopTo = to + 1.2f;
         if (road.NorthSouth)
@@ -371,7 +371,6 @@ internal sealed partial class CityPlan
             _mesh.Decal(Surface.Marking, new RectXZ(park.MaxX - 5.4f, z, park.MaxX - 0.4f, z + 0.12f), MarkingHeight);
         }
 
-        // Kerb stones round the inside of the hole the car park makes in the platform.
         const float Width = 0.3f;
         const float KerbTop = Top + 0.05f;
         _mesh.Slab(Surface.Kerb, new RectXZ(park.MinX, park.MinZ, park.MaxX, park.MinZ + Width), Ground, KerbTop);
