@@ -21,5 +21,6 @@ internal static class CityScene
         camera.LayerCullDistances[CityLayout.LayerProps] = CityLayout.PropsCullDistance;
         SceneKit.Sun(new Vector3(50f, 30f, 0f));
         CityWorld.Build(scene);
+        CityActors.Build(scene, camera);
     }
 }

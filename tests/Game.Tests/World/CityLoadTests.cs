@@ -19,8 +19,13 @@ public sealed class CityLoadTests(ITestOutputHelper output)
         double loadMs = watch.Elapsed.TotalMilliseconds;
         run.RunSeconds(0.1);
 
+        // The world's own renderers: the car, the people and the interface come on top of these.
         var renderers = new List<MeshRenderer>();
-        run.Scene.FindComponents(renderers);
+        foreach (var group in new[] { CityWorld.CityRootName, CityLayout.InteriorName, CityLayout.GarageRoomName })
+        {
+            run.Find(group).GetComponentsInChildren(renderers, includeInactive: true);
+        }
+
         int triangles = 0;
         foreach (var r in renderers)
         {

@@ -1,0 +1,241 @@
+using System.Numerics;
+using Korvastad.Driving;
+using Korvastad.Engine;
+using Korvastad.Garage;
+using Korvastad.Platform;
+using Korvastad.Scenes.City;
+using Korvastad.UI;
+
+namespace Korvastad.Scenes;
+
+/// <summary>
+/// What lives in the city besides its buildings: the colliders and walkways of the world, the player, the
+/// car, the cameras, and the controls on screen.
+/// </summary>
+internal static class CityActors
+{
+    public const string CarName = "main_game_car";
+    public const string ManName = "main_character_man";
+    public const string WomanName = "main_character_woman";
+
+    private static readonly Color ControlColor = new(0.1f, 0.12f, 0.16f, 0.55f);
+    private static readonly Color PedalColor = new(0.12f, 0.45f, 0.2f, 0.7f);
+    private static readonly Color BrakeColor = new(0.55f, 0.15f, 0.12f, 0.7f);
+
+    public static void Build(Scene scene, Camera camera)
+    {
+        BuildColliders(scene);
+        BuildWalkways(scene);
+
+        var garage = new GameObject("Garage_controller");
+        garage.AddComponent<Garage_controller>();
+
+        var controlObject = new GameObject("GameControl");
+        var control = controlObject.AddComponent<GameControl>();
+
+        // Keys, mouse and pad all press the on-screen controls, which call the relay: the relay's own mode.
+        control.controlMode = ControlMode.touch;
+        control.garage_controller = garage;
+        var bindings = new KitBindings(control);
+        var kit = scene.GetSystem<VehicleKit>();
+        kit.Controls = bindings;
+        kit.Access = bindings;
+
+        var car = CarFactory.CreatePlayerCar(CarName, CityLayout.CarDefault.Position, CityLayout.CarDefault.Yaw);
+        control.main_game_car = car.GameObject;
+        control.main_game_camera = camera.GameObject;
+        WireCarElements(control, car.GameObject);
+        var exitVolume = car.Transform.FindDeep(CarFactory.ExitVolumeName);
+        exitVolume?.GameObject.AddComponent<Car_noexit_collider_controll>();
+
+        var player = Character(PlayerSex() == Sex.Woman ? WomanName : ManName, PlayerSex(), new JumpBinding(control));
+        camera.GameObject.AddComponent<AudioListener>();
+        var follow = camera.GameObject.AddComponent<PlayerCamera>();
+        follow.Target = player.Transform;
+        var vehicleCamera = camera.GameObject.AddComponent<VehicleCamera>();
+        vehicleCamera.Enabled = false;
+        var seating = car.GetComponent<VehicleSeating>();
+        if (seating != null)
+        {
+            seating.Camera = vehicleCamera;
+        }
+
+        BuildDisplay(control, seating);
+        BuildMinimap(scene, player.Transform);
+    }
+
+    /// <summary>Until the saved character choice is served by the game controller, the chosen one walks the city.</summary>
+    private static Sex PlayerSex() => PrefStore.GetInt("sexual_character") == 2 ? Sex.Woman : Sex.Man;
+
+    private static GameObject Character(string name, Sex sex, JumpBinding jump)
+    {
+        var place = CityLayout.PlayerDefault;
+        var gameObject = new GameObject(name) { Tag = "Player" };
+        gameObject.Transform.Position = place.Position + new Vector3(0f, 0.5f, 0f);
+        gameObject.Transform.EulerAngles = new Vector3(0f, place.Yaw, 0f);
+        var animator = gameObject.AddComponent<Animator>();
+        var figure = gameObject.AddComponent<HumanoidFigure>();
+        figure.Sex = sex;
+        figure.Animator = animator;
+        var body = gameObject.AddComponent<Rigidbody>();
+        body.Mass = 70f;
+        body.FreezeRotation = true;
+        var capsule = gameObject.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.3f;
+        capsule.Height = 1.8f;
+        capsule.Center = new Vector3(0f, 0.9f, 0f);
+        gameObject.AddComponent<ThirdPersonMover>();
+        gameObject.AddComponent<PlayerWalker>().JumpRequest = jump;
+        gameObject.AddComponent<VehicleEnterWatcher>();
+        return gameObject;
+    }
+
+    private static void WireCarElements(GameControl control, GameObject car)
+    {
+        GameObject? Part(string name) => car.Transform.FindDeep(name)?.GameObject;
+        control.car_baggage = Part("car_baggage");
+        control.car_bonnet = Part("car_bonnet");
+        control.car_FR_door = Part("car_FR_door");
+        control.car_BR_door = Part("car_BR_door");
+        control.car_BL_door = Part("car_BL_door");
+        control.open_baggage_trigger = Part("open_baggage_trigger");
+        control.open_bonnet_trigger = Part("open_bonnet_trigger");
+        control.open_FR_door_trigger = Part("open_FR_door_trigger");
+        control.open_BR_door_trigger = Part("open_BR_door_trigger");
+        control.open_BL_door_trigger = Part("open_BL_door_trigger");
+        control.openDoor = Sound(car, "door_open_sound", ClipSynth.DoorOpen);
+        control.closeDoor = Sound(car, "door_close_sound", ClipSynth.DoorClose);
+    }
+
+    private static AudioSource Sound(GameObject parent, string name, AudioClip clip)
+    {
+        var gameObject = new GameObject(name);
+        gameObject.Transform.SetParent(parent.Transform, false);
+        var source = gameObject.AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.PlayOnAwake = false;
+        source.SpatialBlend = 1f;
+        source.MinDistance = 3f;
+        source.MaxDistance = 60f;
+        return source;
+    }
+
+    private static void BuildColliders(Scene scene)
+    {
+        var root = new GameObject("city_colliders", scene);
+        foreach (var box in CityLayout.Colliders)
+        {
+            var gameObject = new GameObject("collider", scene);
+            gameObject.Transform.SetParent(root.Transform, false);
+            gameObject.Transform.LocalPosition = box.Center;
+            gameObject.Transform.LocalEulerAngles = new Vector3(0f, box.Yaw, 0f);
+            gameObject.AddComponent<BoxCollider>().Size = box.Size;
+        }
+    }
+
+    private static void BuildWalkways(Scene scene)
+    {
+        var polygons = new List<Engine.NavPolygon>(CityLayout.WalkablePolygons.Count);
+        foreach (var polygon in CityLayout.WalkablePolygons)
+        {
+            polygons.Add(new Engine.NavPolygon(polygon.Vertices, polygon.Area));
+        }
+
+        scene.GetSystem<NavMesh>().Build(polygons);
+    }
+
+    private static void BuildDisplay(GameControl control, VehicleSeating? seating)
+    {
+        var canvas = Ui.Canvas("Canvas_driving");
+        var display = canvas.GameObject.AddComponent<DrivingDisplay>();
+        display.seating = seating;
+
+        // On foot: the stick, jump, get in and the car's context button.
+        var onFoot = Ui.Rect(canvas, "on_foot_controls", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero);
+        display.on_foot_controls = onFoot.GameObject;
+        var ring = Ui.Image(onFoot, "joystick", UiAnchor.BottomLeft, new Vector2(220f, 220f), new Vector2(300f, 300f), null, new Color(1f, 1f, 1f, 0.18f));
+        ring.CornerRadius = 150f;
+        ring.GameObject.AddComponent<OnScreenJoystick>();
+        var jump = Held(onFoot, "button_jump", UiAnchor.BottomRight, new Vector2(-170f, 170f), "jump", Key.Space, ControlColor);
+        jump.PadButton = GamepadButton.A;
+        jump.Pressed += control.Jumping;
+        var getIn = Held(onFoot, "getInVehicle", UiAnchor.BottomRight, new Vector2(-420f, 170f), "drive", Key.E, PedalColor);
+        getIn.PadButton = GamepadButton.Y;
+        getIn.Clicked += control.GetInVehicle;
+        control.getInVehicle = getIn.GameObject;
+        control.button_incar_text = getIn.Label;
+        getIn.GameObject.SetActive(false);
+        var context = Held(onFoot, "button_open_carElements", UiAnchor.BottomRight, new Vector2(-420f, 350f), "", Key.Q, ControlColor);
+        context.PadButton = GamepadButton.X;
+        context.Clicked += control.Open_Car_Elements;
+        control.button_open_carElements = context.GameObject;
+        control.openbut_text = context.Label;
+        context.GameObject.SetActive(false);
+
+        // Driving: pedals, steering, handbrake, shift, camera, the speed and the way out.
+        var drivingGroup = Ui.Rect(canvas, "driving_controls", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero);
+        display.driving_controls = drivingGroup.GameObject;
+        var left = Held(drivingGroup, "button_steer_left", UiAnchor.BottomLeft, new Vector2(150f, 150f), "<", Key.A, ControlColor);
+        left.PadAxis = GamepadAxis.LeftX;
+        left.PadAxisDirection = -1f;
+        left.Pressed += () => control.VehicleSteer(-1f);
+        left.Released += () => control.VehicleSteer(0f);
+        var right = Held(drivingGroup, "button_steer_right", UiAnchor.BottomLeft, new Vector2(370f, 150f), ">", Key.D, ControlColor);
+        right.PadAxis = GamepadAxis.LeftX;
+        right.Pressed += () => control.VehicleSteer(1f);
+        right.Released += () => control.VehicleSteer(0f);
+        var gas = Held(drivingGroup, "button_gas", UiAnchor.BottomRight, new Vector2(-150f, 170f), "gas", Key.W, PedalColor);
+        gas.PadAxis = GamepadAxis.RightTrigger;
+        gas.Pressed += () => control.VehicleAccelForward(1f);
+        gas.Released += () => control.VehicleAccelForward(0f);
+        var reverse = Held(drivingGroup, "button_brake", UiAnchor.BottomRight, new Vector2(-370f, 150f), "brake", Key.S, BrakeColor);
+        reverse.PadAxis = GamepadAxis.LeftTrigger;
+        reverse.Pressed += () => control.VehicleAccelBack(1f);
+        reverse.Released += () => control.VehicleAccelBack(0f);
+        var handbrake = Held(drivingGroup, "button_handbrake", UiAnchor.BottomRight, new Vector2(-370f, 350f), "handbrake", Key.Space, ControlColor, 28f);
+        handbrake.PadButton = GamepadButton.A;
+        handbrake.Pressed += () => control.VehicleHandBrake(true);
+        handbrake.Released += () => control.VehicleHandBrake(false);
+        var shift = Held(drivingGroup, "button_shift", UiAnchor.BottomRight, new Vector2(-150f, 370f), "shift", Key.LeftShift, ControlColor);
+        shift.PadButton = GamepadButton.B;
+        shift.Pressed += () => control.VehicleShift(true);
+        shift.Released += () => control.VehicleShift(false);
+        var cameraButton = Held(drivingGroup, "button_camera", UiAnchor.TopRight, new Vector2(-480f, -90f), "camera", Key.C, ControlColor, 30f);
+        cameraButton.PadButton = GamepadButton.RightShoulder;
+        cameraButton.Clicked += control.CameraSwitch;
+        var getOut = Held(drivingGroup, "button_get_out", UiAnchor.BottomLeft, new Vector2(150f, 370f), "exit", Key.E, ControlColor);
+        getOut.PadButton = GamepadButton.Y;
+        getOut.Clicked += control.GetOutVehicle;
+        display.button_get_out = getOut.GameObject;
+        var speed = Ui.Panel(drivingGroup, "speedometer", UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(320f, 110f), ControlColor, 20f);
+        display.speed_text = Ui.Label(speed, "0 km/h", 56f, Color.White);
+        drivingGroup.GameObject.SetActive(false);
+    }
+
+    private static UiButton Held(UiRect parent, string name, UiAnchor anchor, Vector2 position, string label, Key key, Color color, float fontSize = 34f)
+    {
+        var button = Ui.Button(parent, name, anchor, position, new Vector2(190f, 150f), color, label.Length == 0 ? " " : label, fontSize, key, 24f);
+        return button;
+    }
+
+    private static void BuildMinimap(Scene scene, Transform player)
+    {
+        var texture = new Texture("minimap", 320, 320);
+        var mapCamera = new GameObject("minimap_camera", scene);
+        mapCamera.Transform.SetParent(player, false);
+        mapCamera.Transform.LocalPosition = new Vector3(0f, 120f, 0f);
+        mapCamera.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
+        var camera = mapCamera.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 70f;
+        camera.FarClip = 300f;
+        camera.TargetTexture = texture;
+        camera.Depth = -10f;
+        var canvas = Ui.Canvas("Canvas_minimap", 5);
+        var frame = Ui.Panel(canvas, "minimap_frame", UiAnchor.TopRight, new Vector2(-40f, -40f), new Vector2(340f, 340f), new Color(0.05f, 0.06f, 0.08f, 0.8f), 18f);
+        var image = Ui.Image(frame, "minimap", UiAnchor.Center, Vector2.Zero, new Vector2(320f, 320f), texture);
+        image.RaycastTarget = false;
+        var marker = Ui.Panel(frame, "minimap_player", UiAnchor.Center, Vector2.Zero, new Vector2(16f, 16f), new Color(1f, 0.85f, 0.2f), 8f);
+        marker.RaycastTarget = false;
+    }
+}
