@@ -20,6 +20,13 @@ internal static class CityScene
         camera.FarClip = CityLayout.FarClip;
         camera.LayerCullDistances[CityLayout.LayerProps] = CityLayout.PropsCullDistance;
         SceneKit.Sun(new Vector3(50f, 30f, 0f));
+
+        // The haze hides where drawing stops, which is what keeps a software renderer near 60 frames a second.
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = CityLayout.FogColor;
+        RenderSettings.FogStartDistance = CityLayout.FogStart;
+        RenderSettings.FogEndDistance = CityLayout.FogEnd;
+        RenderSettings.SkyColor = CityLayout.SkyColor;
         CityWorld.Build(scene);
         CityActors.Build(scene, camera);
     }

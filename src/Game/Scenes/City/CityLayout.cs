@@ -40,11 +40,11 @@ internal static class CityLayout
     /// <summary>Fog for the window renderer: it fades into the sky so the hills melt into the haze.</summary>
     public static readonly Color FogColor = new(0.66f, 0.75f, 0.84f);
 
-    public const float FogStart = 220f;
-    public const float FogEnd = 620f;
+    public const float FogStart = 140f;
+    public const float FogEnd = 400f;
 
     /// <summary>How far the main camera draws.</summary>
-    public const float FarClip = 800f;
+    public const float FarClip = 430f;
 
     // Layers: the camera's per-layer cull distances and the physics layers read these.
     public const int LayerCity = 0;
