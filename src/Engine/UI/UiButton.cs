@@ -42,6 +42,9 @@ public sealed class UiButton : UiSelectable
     /// <summary>The keyboard key that also presses this button; <see cref="Engine.Key.None"/> for none.</summary>
     public Key Key { get; set; }
 
+    /// <summary>A second key that presses it the same way (the arrows beside W A S D).</summary>
+    public Key AltKey { get; set; }
+
     public GamepadButton? PadButton { get; set; }
 
     /// <summary>A gamepad axis that presses the button past half way (a trigger for a pedal, a stick side for steering).</summary>
@@ -145,8 +148,16 @@ public sealed class UiButton : UiSelectable
 
     /// <summary>Its key went down (or is held and may press it on showing) and nothing else has it.</summary>
     internal bool WantsKeyPress(InputState input, bool keyboardTaken) =>
-        Key != Key.None && (_sources & Source.Key) == 0 && !keyboardTaken && input.IsKeyDown(Key) &&
-        (input.IsKeyPressed(Key) || HeldKeyPressesOnShow);
+        (_sources & Source.Key) == 0 && !keyboardTaken &&
+        (Wants(input, Key) || Wants(input, AltKey));
+
+    /// <summary>Shares a key with another button, so only the one drawn on top may take it.</summary>
+    internal bool SharesKeyWith(UiButton other) =>
+        (Key != Key.None && (other.Key == Key || other.AltKey == Key)) || (AltKey != Key.None && (other.Key == AltKey || other.AltKey == AltKey));
+
+    private static bool IsDown(InputState input, Key key) => key != Key.None && input.IsKeyDown(key);
+
+    private bool Wants(InputState input, Key key) => IsDown(input, key) && (input.IsKeyPressed(key) || HeldKeyPressesOnShow);
 
     internal bool WantsPadPress(InputState input) =>
         PadButton is GamepadButton pad && (_sources & Source.Pad) == 0 && input.IsGamepadPressed(pad);
@@ -154,7 +165,7 @@ public sealed class UiButton : UiSelectable
     /// <summary>Lets go of the key and pad button when they come up, and follows the pad axis both ways.</summary>
     internal void PollReleasesAndAxis(InputState input)
     {
-        if ((_sources & Source.Key) != 0 && !input.IsKeyDown(Key))
+        if ((_sources & Source.Key) != 0 && !IsDown(input, Key) && !IsDown(input, AltKey))
         {
             ReleaseBy(Source.Key, click: true);
         }

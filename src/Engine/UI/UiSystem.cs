@@ -171,7 +171,7 @@ public sealed class UiSystem : SceneSystem
 
             bool rival = pad
                 ? other.PadButton == button.PadButton && (other.HoldsPad || other.WantsPadPress(input))
-                : other.Key == button.Key && (other.HoldsKey || other.WantsKeyPress(input, keyboardTaken));
+                : other.SharesKeyWith(button) && (other.HoldsKey || other.WantsKeyPress(input, keyboardTaken));
             if (rival)
             {
                 return false;

@@ -177,6 +177,26 @@ public sealed class UiButtonTests
     }
 
     [Fact]
+    public void A_second_key_holds_the_button_like_the_first_and_it_lets_go_only_when_both_are_up()
+    {
+        UiButton? gas = null;
+        using var ui = new UiHarness(canvas => gas = Ui.Button(canvas, "gas", UiAnchor.Center, Vector2.Zero, new Vector2(200, 200), Color.Green, key: Key.W), 1280, 720);
+        gas!.AltKey = Key.Up;
+        var log = new ButtonLog(gas);
+
+        ui.Host.Input.SetKey(Key.Up, true);
+        ui.Frames();
+        Assert.Equal(["pressed"], log.Lines);
+        ui.Host.Input.SetKey(Key.W, true);
+        ui.Host.Input.SetKey(Key.Up, false);
+        ui.Frames(3);
+        Assert.Equal(["pressed"], log.Lines);
+        ui.Host.Input.SetKey(Key.W, false);
+        ui.Frames();
+        Assert.Equal(["pressed", "released", "clicked"], log.Lines);
+    }
+
+    [Fact]
     public void A_bound_key_presses_on_key_down_and_clicks_on_key_up_and_shows_its_hint_in_the_top_right_corner()
     {
         UiButton? back = null;
