@@ -10,6 +10,7 @@ public sealed class GameWindowFixture : IDisposable
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "korvastad-game-window-" + Guid.NewGuid().ToString("N"));
     private readonly Lazy<Dictionary<string, PngImage>> _english;
     private readonly Lazy<Dictionary<string, PngImage>> _russian;
+    private readonly Lazy<Dictionary<string, PngImage>> _city;
 
     public GameWindowFixture()
     {
@@ -33,9 +34,24 @@ public sealed class GameWindowFixture : IDisposable
             screenshot {0}/menu.png
             quit
             """));
+        _city = new(() => Play("city", "en_US.UTF-8", """
+            wait 1.5
+            screenshot {0}/on_foot.png
+            key D 0.35
+            key W 3.3
+            key A 0.75
+            wait 0.4
+            key E 0.2
+            wait 1.2
+            key W 2
+            screenshot {0}/driving.png
+            quit
+            """, scene: 2));
     }
 
     public PngImage English(string shot) => _english.Value[shot];
+
+    public PngImage City(string shot) => _city.Value[shot];
 
     public PngImage Russian(string shot) => _russian.Value[shot];
 
@@ -51,7 +67,7 @@ public sealed class GameWindowFixture : IDisposable
         }
     }
 
-    private Dictionary<string, PngImage> Play(string name, string locale, string script)
+    private Dictionary<string, PngImage> Play(string name, string locale, string script, int scene = 1)
     {
         string folder = Path.Combine(_folder, name);
         Directory.CreateDirectory(folder);
@@ -64,7 +80,7 @@ public sealed class GameWindowFixture : IDisposable
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Korvastad.dll"), "--data-dir", Path.Combine(folder, "data"), "--scene", "1", "--script", scriptPath })
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Korvastad.dll"), "--data-dir", Path.Combine(folder, "data"), "--scene", scene.ToString(System.Globalization.CultureInfo.InvariantCulture), "--script", scriptPath })
         {
             start.ArgumentList.Add(arg);
         }
@@ -112,6 +128,8 @@ public sealed class GameWindowTests
     private static readonly (int X, int Y, int W, int H) Title = (180, 50, 920, 120);
     private static readonly (int X, int Y, int W, int H) NewGameButton = (100, 355, 340, 64);
     private static readonly (int X, int Y, int W, int H) ErrorMessage = (340, 382, 600, 42);
+    private static readonly (int X, int Y, int W, int H) JumpButton = (1045, 515, 115, 85);
+    private static readonly (int X, int Y, int W, int H) Speedometer = (540, 625, 200, 62);
 
     private readonly GameWindowFixture _game;
 
@@ -148,6 +166,19 @@ public sealed class GameWindowTests
         Assert.True(Count(error, ErrorMessage, IsErrorRed) > 300, "The red 'enter your name' message is missing.");
     }
 
+    [WindowFact]
+    public void The_city_shows_the_walking_controls_on_foot_and_the_speedometer_once_driving()
+    {
+        var onFoot = _game.City("on_foot");
+        var driving = _game.City("driving");
+        Assert.True(Spread(onFoot) > 30, "The city picture is nearly one flat colour.");
+
+        // The jump button at the bottom right on foot; the speedometer's white digits at the bottom centre when driving.
+        Assert.True(Count(onFoot, JumpButton, IsWhite) > 100, "The jump button's label is missing on foot.");
+        Assert.True(Count(driving, Speedometer, IsWhite) > 150, "The speedometer is missing while driving.");
+        Assert.True(Count(onFoot, Speedometer, IsWhite) < 50, "A speedometer shows on foot.");
+    }
+
     private static bool IsTitleYellow(byte r, byte g, byte b) => r > 220 && g > 170 && g < 230 && b < 120;
 
     private static bool IsWhite(byte r, byte g, byte b) => r > 225 && g > 225 && b > 225;
@@ -155,6 +186,27 @@ public sealed class GameWindowTests
     private static bool IsButtonBlue(byte r, byte g, byte b) => b > 120 && r < 80 && g > 60 && g < 130;
 
     private static bool IsErrorRed(byte r, byte g, byte b) => r > 200 && g > 80 && g < 150 && b > 80 && b < 150;
+
+    private static double Spread(PngImage image)
+    {
+        double sum = 0;
+        double sumSquares = 0;
+        int n = 0;
+        for (int y = 0; y < image.Height; y += 4)
+        {
+            for (int x = 0; x < image.Width; x += 4)
+            {
+                var (r, g, b) = image[x, y];
+                double grey = (r + g + b) / 3.0;
+                sum += grey;
+                sumSquares += grey * grey;
+                n++;
+            }
+        }
+
+        double mean = sum / n;
+        return Math.Sqrt((sumSquares / n) - (mean * mean));
+    }
 
     private static int Count(PngImage image, (int X, int Y, int W, int H) area, Func<byte, byte, byte, bool> match)
     {
