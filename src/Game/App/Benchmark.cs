@@ -20,6 +20,7 @@ internal static class Benchmark
         ["synthetic"] = BuildSynthetic,
         ["physics"] = PhysicsBench.Builder(1),
         ["physics-x2"] = PhysicsBench.Builder(2),
+        ["city"] = CityBench.Build,
     };
 
     public static IReadOnlyCollection<string> SceneNames => Scenes.Keys;
