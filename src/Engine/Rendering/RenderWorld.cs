@@ -442,6 +442,8 @@ public sealed class CameraView
         _particles.Add(system);
     }
 
+    private const int StaleGroupFrames = 3600;
+
     internal void Finish(long frame, bool prune)
     {
         for (int i = 0; i < _opaque.Count; i++)
@@ -463,10 +465,11 @@ public sealed class CameraView
 
         if (prune)
         {
-            // Groups of materials nobody has drawn for a while (per-object copies of removed cars) go away.
+            // Groups nobody has drawn for a minute (per-object copies of removed cars) go away. Anything
+            // shorter would throw away and rebuild the groups of streets that merely went out of view.
             foreach (var pair in _groups)
             {
-                if (frame - pair.Value.LastUsedFrame > 60)
+                if (frame - pair.Value.LastUsedFrame > StaleGroupFrames)
                 {
                     _stale.Add(pair.Key);
                 }

@@ -11,32 +11,35 @@ namespace Korvastad.App;
 internal static class Benchmark
 {
     private const double FrameSeconds = 1.0 / 60.0;
-    private const int WarmupFrames = 120;
     private const int MinimumStoreWrites = 2000;
 
-    /// <summary>Scenes the benchmark knows by name, built on a fresh run.</summary>
-    private static readonly Dictionary<string, SceneBuilder> Scenes = new(StringComparer.OrdinalIgnoreCase)
+    /// <summary>
+    /// Scenes the benchmark knows by name, built on a fresh run, with the game time they run before measuring:
+    /// the city drives one whole lap first, so the figures are of a city already seen once.
+    /// </summary>
+    private static readonly Dictionary<string, (SceneBuilder Build, double WarmupSeconds)> Scenes = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["synthetic"] = BuildSynthetic,
-        ["physics"] = PhysicsBench.Builder(1),
-        ["physics-x2"] = PhysicsBench.Builder(2),
-        ["city"] = CityBench.Build,
+        ["synthetic"] = (BuildSynthetic, 2),
+        ["physics"] = (PhysicsBench.Builder(1), 2),
+        ["physics-x2"] = (PhysicsBench.Builder(2), 2),
+        ["city"] = (CityBench.Build, CityBench.LapSeconds),
     };
 
     public static IReadOnlyCollection<string> SceneNames => Scenes.Keys;
 
     public static int Run(double seconds, string sceneName, int seed, TextWriter output)
     {
-        if (!Scenes.TryGetValue(sceneName, out var build))
+        if (!Scenes.TryGetValue(sceneName, out var entry))
         {
             Console.Error.WriteLine($"Unknown benchmark scene '{sceneName}'. Known: {string.Join(", ", Scenes.Keys)}.");
             return 2;
         }
 
         using var host = new HeadlessHost(new HeadlessOptions { FrameSeconds = FrameSeconds, Seed = seed, FailOnException = false });
-        host.Runtime.Scenes.Register(0, sceneName, build);
+        host.Runtime.Scenes.Register(0, sceneName, entry.Build);
         host.LoadScene(0);
-        for (int i = 0; i < WarmupFrames; i++)
+        int warmupFrames = (int)Math.Round(entry.WarmupSeconds / FrameSeconds);
+        for (int i = 0; i < warmupFrames; i++)
         {
             host.RunFrames(1);
 

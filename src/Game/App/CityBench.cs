@@ -20,6 +20,9 @@ internal static class CityBench
         new(990f, 20f, 778f),
     ];
 
+    /// <summary>About how long one lap takes at town speed.</summary>
+    public const double LapSeconds = 45;
+
     public static void Build(Scene scene)
     {
         scene.GetSystem<PhysicsBench.StepClockStart>();
