@@ -144,6 +144,9 @@ public sealed class Camera : Component
     /// <summary>Draw into this texture instead of the window (the minimap).</summary>
     public Texture? TargetTexture { get; set; }
 
+    /// <summary>A camera drawing into a texture redraws it every this many frames (a minimap need not keep up with 60).</summary>
+    public int RenderInterval { get; set; } = 1;
+
     /// <summary>Which layers this camera sees (bit per layer).</summary>
     public uint CullingMask { get; set; } = uint.MaxValue;
 

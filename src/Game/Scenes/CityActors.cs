@@ -234,6 +234,8 @@ internal static class CityActors
         camera.OrthographicSize = 70f;
         camera.FarClip = 300f;
         camera.TargetTexture = texture;
+        camera.RenderInterval = 3;
+        camera.CullingMask = 1u << CityLayout.LayerCity;
         camera.Depth = -10f;
         var canvas = Ui.Canvas("Canvas_minimap", 5);
         var frame = Ui.Panel(canvas, "minimap_frame", UiAnchor.TopRight, new Vector2(-40f, -40f), new Vector2(340f, 340f), new Color(0.05f, 0.06f, 0.08f, 0.8f), 18f);
