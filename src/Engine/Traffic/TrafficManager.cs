@@ -26,6 +26,9 @@ public sealed class TrafficManager : Component
     /// <summary>Live traffic cars, as counted by creations and removals.</summary>
     public int TrafficCarCount { get; set; }
 
+    /// <summary>Traffic cars taken away through <see cref="Remove"/> since the scene started.</summary>
+    public int TrafficCarsRemoved { get; private set; }
+
     /// <summary>The traffic cars that drive now.</summary>
     public IReadOnlyList<TrafficDriver> Cars => _cars;
 
@@ -50,6 +53,7 @@ public sealed class TrafficManager : Component
 
         car.IsRemoved = true;
         TrafficCarCount--;
+        TrafficCarsRemoved++;
         Unregister(car);
         Destroy(car.GameObject);
     }
