@@ -60,6 +60,7 @@ internal static class CityActors
             seating.Camera = vehicleCamera;
         }
 
+        CityTraffic.Build(scene, player.Transform, seating);
         BuildDisplay(control, seating);
         BuildMinimap(scene, player.Transform);
     }

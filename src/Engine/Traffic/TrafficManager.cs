@@ -1,0 +1,135 @@
+using System.Numerics;
+
+namespace Korvastad.Engine;
+
+/// <summary>
+/// What the city's life shares about traffic: where the player is (the walking character, or the car while
+/// the player drives it) and the counts of live pedestrians and live traffic cars. The spawner raises a count
+/// by one for each car or pedestrian it creates; whoever removes one lowers the matching count.
+/// </summary>
+public sealed class TrafficManager : Component
+{
+    private readonly List<TrafficDriver> _cars = [];
+
+    /// <summary>The player's place, for distances only. Follows <see cref="Walker"/> and <see cref="Seating"/> when they are set.</summary>
+    public Transform? Player { get; set; }
+
+    /// <summary>The walking character; while <see cref="Seating"/> holds it, the car is the player reference instead.</summary>
+    public Transform? Walker { get; set; }
+
+    /// <summary>The seat of the player's car.</summary>
+    public VehicleSeating? Seating { get; set; }
+
+    /// <summary>Live pedestrians, as counted by creations and removals.</summary>
+    public int PedestrianCount { get; set; }
+
+    /// <summary>Live traffic cars, as counted by creations and removals.</summary>
+    public int TrafficCarCount { get; set; }
+
+    /// <summary>Traffic cars taken away through <see cref="Remove"/> since the scene started.</summary>
+    public int TrafficCarsRemoved { get; private set; }
+
+    /// <summary>The traffic cars that drive now.</summary>
+    public IReadOnlyList<TrafficDriver> Cars => _cars;
+
+    /// <summary>The player reference's position, or null when there is none.</summary>
+    public Vector3? PlayerPosition
+    {
+        get
+        {
+            FollowPlayer();
+            return Player != null && !Player.GameObject.IsDestroyed ? Player.Position : null;
+        }
+    }
+
+    /// <summary>Removes a traffic car now and lowers <see cref="TrafficCarCount"/>, once per car.</summary>
+    public void Remove(TrafficDriver car)
+    {
+        ArgumentNullException.ThrowIfNull(car);
+        if (car.IsRemoved)
+        {
+            return;
+        }
+
+        car.IsRemoved = true;
+        TrafficCarCount--;
+        TrafficCarsRemoved++;
+        Unregister(car);
+        Destroy(car.GameObject);
+    }
+
+    internal void Register(TrafficDriver car)
+    {
+        if (!_cars.Contains(car))
+        {
+            _cars.Add(car);
+        }
+    }
+
+    internal void Unregister(TrafficDriver car) => _cars.Remove(car);
+
+    protected internal override void Update() => FollowPlayer();
+
+    private void FollowPlayer()
+    {
+        if (Walker == null)
+        {
+            return;
+        }
+
+        Player = Seating is { IsSeated: true } && !Seating.IsDestroyed ? Seating.Transform : Walker;
+    }
+}
+
+/// <summary>Whether a sphere lies inside a camera's view volume: a plain frustum test, no occlusion.</summary>
+public static class ViewVolume
+{
+    public static bool Contains(Camera? camera, Vector3 center, float radius)
+    {
+        if (camera == null)
+        {
+            return false;
+        }
+
+        var transform = camera.Transform;
+        var rotation = transform.Rotation;
+        var rel = center - transform.Position;
+        float x = Vector3.Dot(rel, Vector3.Transform(Vector3.UnitX, rotation));
+        float y = Vector3.Dot(rel, Vector3.Transform(Vector3.UnitY, rotation));
+        float z = Vector3.Dot(rel, Vector3.Transform(Vector3.UnitZ, rotation));
+        if (z < camera.NearClip - radius || z > camera.FarClip + radius)
+        {
+            return false;
+        }
+
+        float aspect = Aspect(camera);
+        if (camera.Orthographic)
+        {
+            float size = camera.OrthographicSize;
+            return MathF.Abs(x) <= (size * aspect) + radius && MathF.Abs(y) <= size + radius;
+        }
+
+        float halfV = Math.Clamp(camera.FieldOfView, 1f, 179f) * 0.5f * MathX.Deg2Rad;
+        float halfH = MathF.Atan(MathF.Tan(halfV) * aspect);
+        return Inside(x, z, halfH, radius) && Inside(y, z, halfV, radius);
+    }
+
+    // A side plane through the eye turned by the half angle: the signed distance of the centre must stay under the radius.
+    private static bool Inside(float side, float ahead, float half, float radius)
+    {
+        var (sin, cos) = MathF.SinCos(half);
+        return (MathF.Abs(side) * cos) - (ahead * sin) <= radius;
+    }
+
+    private static float Aspect(Camera camera)
+    {
+        var texture = camera.TargetTexture;
+        if (texture != null && texture.Height > 0)
+        {
+            return (float)texture.Width / texture.Height;
+        }
+
+        var runtime = Runtime.CurrentOrNull;
+        return runtime != null && runtime.ScreenHeight > 0 ? (float)runtime.ScreenWidth / runtime.ScreenHeight : 16f / 9f;
+    }
+}

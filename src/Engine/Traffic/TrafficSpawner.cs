@@ -1,0 +1,201 @@
+using System.Numerics;
+
+namespace Korvastad.Engine;
+
+/// <summary>
+/// Keeps <see cref="TargetCount"/> traffic cars alive around the player: every <see cref="CheckInterval"/> it
+/// creates the missing ones on lane points between <see cref="MinDistance"/> and <see cref="MaxDistance"/> from
+/// the player that the main camera does not see and no one occupies, raising the manager's traffic-car count by
+/// one per car, and removes cars that have gone further than <see cref="RemoveDistance"/> out of view.
+/// </summary>
+public sealed class TrafficSpawner : Component
+{
+    public const string CarName = "traffic_car";
+
+    private static readonly CarShape[] Shapes = [CarShape.Sedan, CarShape.Hatch, CarShape.Van];
+
+    private static readonly Color[] Paints =
+    [
+        new(0.85f, 0.85f, 0.82f),
+        new(0.12f, 0.12f, 0.14f),
+        new(0.6f, 0.62f, 0.66f),
+        new(0.7f, 0.12f, 0.1f),
+        new(0.12f, 0.25f, 0.6f),
+        new(0.15f, 0.45f, 0.25f),
+        new(0.85f, 0.65f, 0.15f),
+        new(0.45f, 0.28f, 0.18f),
+    ];
+
+    private readonly List<Collider> _hits = [];
+    private float _timer;
+
+    public TrafficNetwork? Network { get; set; }
+
+    /// <summary>Found beside the spawner or in the scene at start when not given.</summary>
+    public TrafficManager? Manager { get; set; }
+
+    public int TargetCount { get; set; } = 20;
+
+    public float MinDistance { get; set; } = 60f;
+
+    public float MaxDistance { get; set; } = 150f;
+
+    public float RemoveDistance { get; set; } = 200f;
+
+    public float CheckInterval { get; set; } = 0.5f;
+
+    /// <summary>Cars made at one check at most, so filling the city spreads over a few checks.</summary>
+    public int MaxCreationsPerCheck { get; set; } = 3;
+
+    /// <summary>Lane points tried per car before the check gives up.</summary>
+    public int AttemptsPerCar { get; set; } = 12;
+
+    /// <summary>Height of a new car's root above the lane, so it settles onto its wheels.</summary>
+    public float SpawnHeight { get; set; } = 0.6f;
+
+    /// <summary>A new car keeps this far from a crossing at either end of its lane.</summary>
+    public float LaneEndMargin { get; set; } = 10f;
+
+    /// <summary>Nothing that moves may stand within this of a new car.</summary>
+    public float ClearRadius { get; set; } = 6f;
+
+    public float MinCruiseKmh { get; set; } = 35f;
+
+    public float MaxCruiseKmh { get; set; } = 45f;
+
+    /// <summary>Cars created since the scene started.</summary>
+    public int CarsCreated { get; private set; }
+
+    /// <summary>Cars this spawner removed for being far and out of view.</summary>
+    public int CarsRemoved { get; private set; }
+
+    /// <summary>Called with every new car, so the game can dress it or count it.</summary>
+    public event Action<TrafficDriver>? Created;
+
+    /// <summary>Runs a check now: removes the far cars and creates the missing ones.</summary>
+    public void Check()
+    {
+        var manager = Manager;
+        var network = Network;
+        if (manager == null || network == null || network.Lanes.Count == 0)
+        {
+            return;
+        }
+
+        var player = manager.PlayerPosition;
+        if (player == null)
+        {
+            return;
+        }
+
+        var camera = Camera.Main;
+        var cars = manager.Cars;
+        for (int i = cars.Count - 1; i >= 0; i--)
+        {
+            var car = cars[i];
+            var at = car.Transform.Position;
+            if (Vector3.DistanceSquared(at, player.Value) > RemoveDistance * RemoveDistance && !ViewVolume.Contains(camera, at, 3f))
+            {
+                CarsRemoved++;
+                manager.Remove(car);
+            }
+        }
+
+        int made = 0;
+        while (cars.Count < TargetCount && made < MaxCreationsPerCheck)
+        {
+            if (!TryCreate(network, manager, player.Value, camera))
+            {
+                break;
+            }
+
+            made++;
+        }
+    }
+
+    /// <summary>Whether a lane point is one a car may appear at now: in the distance band, unseen and free.</summary>
+    public bool IsGoodSpawnPoint(Vector3 point, Vector3 player, Camera? camera)
+    {
+        float distance = Vector3.Distance(point, player);
+        if (distance < MinDistance || distance > MaxDistance || ViewVolume.Contains(camera, point, 3.5f))
+        {
+            return false;
+        }
+
+        Physics.OverlapSphere(point, ClearRadius, _hits);
+        for (int i = 0; i < _hits.Count; i++)
+        {
+            var collider = _hits[i];
+            var owner = collider.AttachedRigidbody?.GameObject ?? collider.GameObject;
+            if (collider.AttachedRigidbody != null || owner.Tag != "Untagged")
+            {
+                _hits.Clear();
+                return false;
+            }
+        }
+
+        _hits.Clear();
+        return true;
+    }
+
+    protected internal override void Awake() => _timer = 0f;
+
+    protected internal override void Start()
+    {
+        Manager ??= GetComponent<TrafficManager>() ?? GameObject.Scene.FindComponent<TrafficManager>();
+    }
+
+    protected internal override void Update()
+    {
+        _timer += Time.DeltaTime;
+        if (_timer < CheckInterval)
+        {
+            return;
+        }
+
+        _timer -= CheckInterval;
+        Check();
+    }
+
+    private bool TryCreate(TrafficNetwork network, TrafficManager manager, Vector3 player, Camera? camera)
+    {
+        var random = GameObject.Scene.Runtime.Random;
+        for (int attempt = 0; attempt < AttemptsPerCar; attempt++)
+        {
+            var lane = network.Lanes[random.Range(0, network.Lanes.Count - 1)];
+            float length = lane.Path.Length;
+            if (length < 2f * LaneEndMargin)
+            {
+                continue;
+            }
+
+            float along = random.Range(LaneEndMargin, length - LaneEndMargin);
+            var point = lane.Path.PointAt(along) + new Vector3(0f, SpawnHeight, 0f);
+            if (!IsGoodSpawnPoint(point, player, camera))
+            {
+                continue;
+            }
+
+            var direction = lane.Path.DirectionAt(along);
+            float yaw = MathF.Atan2(direction.X, direction.Z) * MathX.Rad2Deg;
+            var look = new CarLook
+            {
+                Shape = Shapes[random.Range(0, Shapes.Length - 1)],
+                Paint = Paints[random.Range(0, Paints.Length - 1)],
+            };
+            var car = CarFactory.CreateTrafficCar(CarName, point, yaw, look);
+            float cruise = random.Range(MinCruiseKmh, MaxCruiseKmh);
+            car.MaxForwardSpeedKmh = cruise + 10f;
+            var driver = car.GameObject.AddComponent(new TrafficDriver { Network = network, Manager = manager, CruiseSpeedKmh = cruise });
+            driver.PlaceOn(lane, along);
+            car.Input = driver;
+            manager.Register(driver);
+            manager.TrafficCarCount++;
+            CarsCreated++;
+            Created?.Invoke(driver);
+            return true;
+        }
+
+        return false;
+    }
+}
