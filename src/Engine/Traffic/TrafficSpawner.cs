@@ -28,6 +28,7 @@ public sealed class TrafficSpawner : Component
 
     private readonly List<Collider> _hits = [];
     private float _timer;
+    private Camera? _camera;
 
     public TrafficNetwork? Network { get; set; }
 
@@ -88,7 +89,13 @@ public sealed class TrafficSpawner : Component
             return;
         }
 
-        var camera = Camera.Main;
+        // Looking the main camera up walks the whole scene, so the one found is kept while it stays on.
+        if (_camera == null || !_camera.IsActiveAndEnabled || _camera.Tag != "MainCamera")
+        {
+            _camera = Camera.Main;
+        }
+
+        var camera = _camera;
         var cars = manager.Cars;
         for (int i = cars.Count - 1; i >= 0; i--)
         {
