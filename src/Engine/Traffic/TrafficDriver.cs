@@ -98,6 +98,13 @@ public sealed class TrafficDriver : Component, IVehicleInput
         OnLink = false;
         Distance = Math.Clamp(distance, 0f, lane.Path.Length);
         Exit = PickExit(lane);
+
+        // Taking up a lane afresh, also when a parked car is put back into the traffic.
+        IsRemoved = false;
+        _stuckTime = 0f;
+        _waitTime = 0f;
+        _offLaneTime = 0f;
+        GapAhead = float.PositiveInfinity;
     }
 
     /// <summary>Takes up the lane whose centre line passes nearest to the car, at the point nearest to it.</summary>

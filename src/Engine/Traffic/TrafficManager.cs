@@ -55,8 +55,30 @@ public sealed class TrafficManager : Component
         TrafficCarCount--;
         TrafficCarsRemoved++;
         Unregister(car);
-        Destroy(car.GameObject);
+
+        // Parked out of sight rather than destroyed: the spawner puts it back on a lane later, so driving
+        // round the city does not keep building and throwing away whole cars.
+        car.GameObject.SetActive(false);
+        _parked.Push(car);
     }
+
+    /// <summary>A car removed earlier, ready to be put back on a lane; false when there is none.</summary>
+    internal bool TryTakeParked(out TrafficDriver car)
+    {
+        while (_parked.Count > 0)
+        {
+            car = _parked.Pop();
+            if (!car.IsDestroyed && !car.GameObject.IsDestroyed)
+            {
+                return true;
+            }
+        }
+
+        car = null!;
+        return false;
+    }
+
+    private readonly Stack<TrafficDriver> _parked = new();
 
     internal void Register(TrafficDriver car)
     {

@@ -185,15 +185,40 @@ public sealed class TrafficSpawner : Component
 
             var direction = lane.Path.DirectionAt(along);
             float yaw = MathF.Atan2(direction.X, direction.Z) * MathX.Rad2Deg;
-            var look = new CarLook
-            {
-                Shape = Shapes[random.Range(0, Shapes.Length - 1)],
-                Paint = Paints[random.Range(0, Paints.Length - 1)],
-            };
-            var car = CarFactory.CreateTrafficCar(CarName, point, yaw, look);
             float cruise = random.Range(MinCruiseKmh, MaxCruiseKmh);
+            TrafficDriver driver;
+            if (manager.TryTakeParked(out var parked))
+            {
+                driver = parked;
+                var body = driver.GetComponent<Rigidbody>();
+                if (body != null)
+                {
+                    body.Position = point;
+                    body.Rotation = MathX.Euler(0f, yaw, 0f);
+                    body.Velocity = Vector3.Zero;
+                    body.AngularVelocity = Vector3.Zero;
+                }
+                else
+                {
+                    driver.Transform.SetPositionAndRotation(point, MathX.Euler(0f, yaw, 0f));
+                }
+
+                driver.GameObject.SetActive(true);
+                driver.CruiseSpeedKmh = cruise;
+            }
+            else
+            {
+                var look = new CarLook
+                {
+                    Shape = Shapes[random.Range(0, Shapes.Length - 1)],
+                    Paint = Paints[random.Range(0, Paints.Length - 1)],
+                };
+                var made = CarFactory.CreateTrafficCar(CarName, point, yaw, look);
+                driver = made.GameObject.AddComponent(new TrafficDriver { Network = network, Manager = manager, CruiseSpeedKmh = cruise });
+            }
+
+            var car = driver.GetComponent<VehicleController>()!;
             car.MaxForwardSpeedKmh = cruise + 10f;
-            var driver = car.GameObject.AddComponent(new TrafficDriver { Network = network, Manager = manager, CruiseSpeedKmh = cruise });
             driver.PlaceOn(lane, along);
             car.Input = driver;
             manager.Register(driver);

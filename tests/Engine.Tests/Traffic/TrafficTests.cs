@@ -136,12 +136,19 @@ public sealed class TrafficTests(ITestOutputHelper output)
         Assert.Equal(10, manager.TrafficCarCount);
 
         // Cars lost to something else are made good, and every new one counts.
-        manager.Remove(manager.Cars[0]);
+        var lost = manager.Cars[0];
+        manager.Remove(lost);
         manager.Remove(manager.Cars[0]);
         Assert.Equal(8, manager.TrafficCarCount);
+        Assert.False(lost.GameObject.ActiveInHierarchy);
         test.Host.RunSeconds(3);
         Assert.Equal(10, manager.Cars.Count);
         Assert.Equal(10, manager.TrafficCarCount);
+
+        // A removed car is parked and brought back onto a lane, not built again.
+        Assert.False(lost.IsDestroyed);
+        Assert.True(lost.GameObject.ActiveInHierarchy);
+        Assert.Contains(lost, manager.Cars);
 
         // The player walks far off: the cars left behind go, new ones come round the new place.
         player!.Transform.Position = new Vector3(0f, 0f, 600f);
