@@ -16,6 +16,7 @@ public sealed class RenderWorld : SceneSystem
     private const int PruneEveryFrames = 300;
 
     private readonly List<MeshRenderer> _renderers = [];
+    private readonly HashSet<(Mesh, Material)> _inUse = [];
     private readonly List<Camera> _cameras = [];
     private readonly List<Light> _lights = [];
     private readonly List<ParticleSystem> _particles = [];
@@ -97,6 +98,22 @@ public sealed class RenderWorld : SceneSystem
         _viewPool.Clear();
         SortViewsByDepth();
 
+        bool prune = _frame % PruneEveryFrames == 0;
+        if (prune)
+        {
+            // What some renderer still draws with: its group is kept even while out of view, so a parked
+            // car's own brake-light material does not lose its group and build it again on its return.
+            _inUse.Clear();
+            for (int i = 0; i < _renderers.Count; i++)
+            {
+                var renderer = _renderers[i];
+                if (renderer.Mesh != null && renderer.SharedMaterial != null)
+                {
+                    _inUse.Add((renderer.Mesh, renderer.SharedMaterial));
+                }
+            }
+        }
+
         for (int v = 0; v < _views.Count; v++)
         {
             var view = _views[v];
@@ -110,7 +127,7 @@ public sealed class RenderWorld : SceneSystem
                 view.ConsiderParticles(_particles[i]);
             }
 
-            view.Finish(_frame, _frame % PruneEveryFrames == 0);
+            view.Finish(_frame, prune ? _inUse : null);
         }
     }
 
@@ -444,7 +461,7 @@ public sealed class CameraView
 
     private const int StaleGroupFrames = 3600;
 
-    internal void Finish(long frame, bool prune)
+    internal void Finish(long frame, HashSet<(Mesh, Material)>? inUse)
     {
         for (int i = 0; i < _opaque.Count; i++)
         {
@@ -463,13 +480,13 @@ public sealed class CameraView
 
         Array.Clear(_transparentItems, 0, _transparent.Count);
 
-        if (prune)
+        if (inUse != null)
         {
             // Groups nobody has drawn for a minute (per-object copies of removed cars) go away. Anything
             // shorter would throw away and rebuild the groups of streets that merely went out of view.
             foreach (var pair in _groups)
             {
-                if (frame - pair.Value.LastUsedFrame > StaleGroupFrames)
+                if (frame - pair.Value.LastUsedFrame > StaleGroupFrames && !inUse.Contains(pair.Key))
                 {
                     _stale.Add(pair.Key);
                 }
