@@ -227,8 +227,11 @@ public sealed class GameObject
 
         _activeInHierarchy = now;
         var runtime = Scene.Runtime;
-        foreach (var component in _components.ToArray())
+        // By index, without a copy: switching objects on and off happens often (parked traffic, screens),
+        // and a step that adds or removes a component or child meanwhile is rare and harmless here.
+        for (int i = 0; i < _components.Count; i++)
         {
+            var component = _components[i];
             if (now)
             {
                 runtime.OnComponentActivated(component);
@@ -239,9 +242,10 @@ public sealed class GameObject
             }
         }
 
-        foreach (var child in Transform.Children.ToArray())
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            child.GameObject.UpdateHierarchyActivation();
+            children[i].GameObject.UpdateHierarchyActivation();
         }
     }
 }
