@@ -16,7 +16,7 @@ public sealed class RenderWorld : SceneSystem
     private const int PruneEveryFrames = 300;
 
     private readonly List<MeshRenderer> _renderers = [];
-    private readonly HashSet<(Mesh, Material)> _inUse = [];
+    private readonly HashSet<(Mesh, Material)> _retired = [];
     private readonly List<Camera> _cameras = [];
     private readonly List<Light> _lights = [];
     private readonly List<ParticleSystem> _particles = [];
@@ -98,18 +98,17 @@ public sealed class RenderWorld : SceneSystem
         _viewPool.Clear();
         SortViewsByDepth();
 
-        bool prune = _frame % PruneEveryFrames == 0;
+        bool prune = _retired.Count > 0 && _frame % PruneEveryFrames == 0;
         if (prune)
         {
-            // What some renderer still draws with: its group is kept even while out of view, so a parked
-            // car's own brake-light material does not lose its group and build it again on its return.
-            _inUse.Clear();
+            // Only what a removed renderer drew with, and nobody still draws with, is let go: a parked car's
+            // own brake-light material keeps its group while the car waits out of sight.
             for (int i = 0; i < _renderers.Count; i++)
             {
                 var renderer = _renderers[i];
                 if (renderer.Mesh != null && renderer.SharedMaterial != null)
                 {
-                    _inUse.Add((renderer.Mesh, renderer.SharedMaterial));
+                    _retired.Remove((renderer.Mesh, renderer.SharedMaterial));
                 }
             }
         }
@@ -127,7 +126,12 @@ public sealed class RenderWorld : SceneSystem
                 view.ConsiderParticles(_particles[i]);
             }
 
-            view.Finish(_frame, prune ? _inUse : null);
+            view.Finish(_frame, prune ? _retired : null);
+        }
+
+        if (prune)
+        {
+            _retired.Clear();
         }
     }
 
@@ -189,6 +193,15 @@ public sealed class RenderWorld : SceneSystem
     }
 
     internal void Add(Camera camera) => AddUnique(_cameras, camera);
+
+    /// <summary>A renderer was removed for good: its mesh and material may be let go once nobody else draws with them.</summary>
+    internal void Retire(MeshRenderer renderer)
+    {
+        if (renderer.Mesh != null && renderer.SharedMaterial != null)
+        {
+            _retired.Add((renderer.Mesh, renderer.SharedMaterial));
+        }
+    }
 
     internal void Remove(Camera camera) => _cameras.Remove(camera);
 
@@ -285,7 +298,6 @@ public sealed class CameraView
     private readonly List<RenderGroup> _opaque = [];
     private readonly List<MeshRenderer> _transparent = [];
     private readonly List<ParticleSystem> _particles = [];
-    private readonly List<(Mesh, Material)> _stale = [];
     private readonly Vector4[] _planes = new Vector4[6];
     private float[] _transparentKeys = new float[16];
     private MeshRenderer[] _transparentItems = new MeshRenderer[16];
@@ -459,9 +471,7 @@ public sealed class CameraView
         _particles.Add(system);
     }
 
-    private const int StaleGroupFrames = 3600;
-
-    internal void Finish(long frame, HashSet<(Mesh, Material)>? inUse)
+    internal void Finish(long frame, HashSet<(Mesh, Material)>? retired)
     {
         for (int i = 0; i < _opaque.Count; i++)
         {
@@ -480,24 +490,12 @@ public sealed class CameraView
 
         Array.Clear(_transparentItems, 0, _transparent.Count);
 
-        if (inUse != null)
+        if (retired != null)
         {
-            // Groups nobody has drawn for a minute (per-object copies of removed cars) go away. Anything
-            // shorter would throw away and rebuild the groups of streets that merely went out of view.
-            foreach (var pair in _groups)
+            foreach (var key in retired)
             {
-                if (frame - pair.Value.LastUsedFrame > StaleGroupFrames && !inUse.Contains(pair.Key))
-                {
-                    _stale.Add(pair.Key);
-                }
+                _groups.Remove(key);
             }
-
-            for (int i = 0; i < _stale.Count; i++)
-            {
-                _groups.Remove(_stale[i]);
-            }
-
-            _stale.Clear();
         }
     }
 

@@ -114,6 +114,8 @@ public sealed class MeshRenderer : Component
         GameObject.Scene.FindSystem<RenderWorld>()?.Remove(this);
         IsVisible = false;
     }
+
+    protected internal override void OnDestroy() => GameObject.Scene.FindSystem<RenderWorld>()?.Retire(this);
 }
 
 /// <summary>A point of view the window draws from, into the window or into a texture (the minimap).</summary>
