@@ -27,8 +27,7 @@ internal static class CityActors
         BuildColliders(scene);
         BuildWalkways(scene);
 
-        var garage = new GameObject("Garage_controller");
-        garage.AddComponent<Garage_controller>();
+        var garage = BuildGarageController();
 
         var controlObject = new GameObject("GameControl");
         var control = controlObject.AddComponent<GameControl>();
@@ -63,6 +62,19 @@ internal static class CityActors
         CityTraffic.Build(scene, player.Transform, seating);
         BuildDisplay(control, seating);
         BuildMinimap(scene, player.Transform);
+    }
+
+    private static GameObject BuildGarageController()
+    {
+        var garage = new GameObject("Garage_controller");
+        var controller = garage.AddComponent<Garage_controller>();
+
+        // Above every other interface, so a jump of the view is covered whatever is open.
+        var canvas = Ui.Canvas("Canvas_blackout", 100);
+        var black = Ui.Image(canvas, "blackout_game", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, null, Color.Black);
+        black.RaycastTarget = false;
+        controller.blackout_game = black;
+        return garage;
     }
 
     /// <summary>Until the saved character choice is served by the game controller, the chosen one walks the city.</summary>
