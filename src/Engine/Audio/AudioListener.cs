@@ -15,6 +15,13 @@ public sealed class AudioListener : Component
         set => Runtime.Current.ListenerVolume = AudioSpatial.Clamp01(value);
     }
 
+    /// <summary>Silences every sound of the running game while set, without stopping any.</summary>
+    public static bool Pause
+    {
+        get => Runtime.Current.ListenerPaused;
+        set => Runtime.Current.ListenerPaused = value;
+    }
+
     protected internal override void OnEnable()
     {
         _world = GameObject.Scene.GetSystem<AudioWorld>();

@@ -21,7 +21,7 @@ public sealed class AudioWorld : SceneSystem
 
     internal List<AudioSource> SourceList => _sources;
 
-    internal float MasterVolume => AudioSpatial.Clamp01(Scene.Runtime.ListenerVolume);
+    internal float MasterVolume => Scene.Runtime.ListenerPaused ? 0f : AudioSpatial.Clamp01(Scene.Runtime.ListenerVolume);
 
     public override void LateFrameStep(float dt)
     {

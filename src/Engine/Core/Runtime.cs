@@ -87,6 +87,9 @@ public sealed class Runtime
     /// <summary>The global listener volume, 0..1, that scales every sound of the run; it outlives scene loads.</summary>
     public float ListenerVolume { get; set; } = 1f;
 
+    /// <summary>Every sound is silent while set (a paused game), whatever the volume says.</summary>
+    public bool ListenerPaused { get; set; }
+
     public int ScreenWidth { get; set; } = 1280;
 
     public int ScreenHeight { get; set; } = 720;

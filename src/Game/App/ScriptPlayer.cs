@@ -99,7 +99,7 @@ internal sealed class ScriptPlayer
     /// <summary>Plays the steps that are due; called once per frame, after the devices were read and before the frame runs.</summary>
     public void Advance(Runtime runtime)
     {
-        double now = runtime.Clock.ElapsedPrecise;
+        double now = runtime.Clock.UnscaledElapsedPrecise;
         if (_heldKey != Key.None)
         {
             // The real keyboard is read every frame; a scripted hold has to say so again each time.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvastad.Driving;
+using Korvastad.Flow;
 using Korvastad.Engine;
 using Korvastad.Garage;
 using Korvastad.Platform;
@@ -47,10 +48,12 @@ internal static class CityActors
         var exitVolume = car.Transform.FindDeep(CarFactory.ExitVolumeName);
         exitVolume?.GameObject.AddComponent<Car_noexit_collider_controll>();
 
-        var player = Character(PlayerSex() == Sex.Woman ? WomanName : ManName, PlayerSex(), new JumpBinding(control));
+        var jump = new JumpBinding(control);
+        var man = Character(ManName, Sex.Man, CityLayout.PlayerDefault.Position, jump, walking: true);
+        var woman = Character(WomanName, Sex.Woman, CityLayout.PlayerDefault.Position + WomanBeside, jump, walking: false);
         camera.GameObject.AddComponent<AudioListener>();
         var follow = camera.GameObject.AddComponent<PlayerCamera>();
-        follow.Target = player.Transform;
+        follow.Target = man.Transform;
         var vehicleCamera = camera.GameObject.AddComponent<VehicleCamera>();
         vehicleCamera.Enabled = false;
         var seating = car.GetComponent<VehicleSeating>();
@@ -59,9 +62,100 @@ internal static class CityActors
             seating.Camera = vehicleCamera;
         }
 
-        CityTraffic.Build(scene, player.Transform, seating);
-        BuildDisplay(control, seating);
-        BuildMinimap(scene, player.Transform);
+        var traffic = CityTraffic.Build(scene, man.Transform, seating);
+        var gameController = BuildGameController(scene, camera, car.GameObject, man, woman, traffic);
+        var garageController = garage.GetComponent<Garage_controller>()!;
+        var canvas = BuildDisplay(control, gameController, garageController, seating);
+        BuildMinimap(scene, gameController);
+        BuildDropsAndDoorways(scene, gameController, garage);
+        PauseOverlay.Build(garageController, [canvas.GameObject]);
+    }
+
+    /// <summary>
+    /// Both characters stand in the scene; the game controller keeps the one chosen in the start menu. With no
+    /// choice on record the man walks and the woman stands beside him.
+    /// </summary>
+    private static readonly Vector3 WomanBeside = new(0f, 0f, 1.6f);
+
+    private static Game_controller BuildGameController(Scene scene, Camera camera, GameObject car, GameObject man, GameObject woman, TrafficManager traffic)
+    {
+        var gameObject = new GameObject("Game_controller", scene);
+        var controller = gameObject.AddComponent<Game_controller>();
+        controller.main_camera = camera.GameObject;
+        controller.main_game_car = car;
+        controller.main_character_man = man;
+        controller.main_character_woman = woman;
+        controller.main_game_player = man;
+        controller.traffic_manager = traffic;
+
+        var places = new GameObject("car_teleport_points", scene);
+        var points = new Transform[CityLayout.TeleportPlaces.Count];
+        for (int i = 0; i < points.Length; i++)
+        {
+            var place = CityLayout.TeleportPlaces[i];
+            var point = new GameObject("car_teleport_point", scene);
+            point.Transform.SetParent(places.Transform, false);
+            point.Transform.LocalPosition = place.Position;
+            point.Transform.LocalEulerAngles = new Vector3(0f, place.Yaw, 0f);
+            points[i] = point.Transform;
+        }
+
+        controller.teleport_points = points;
+        controller.horn = Sound(car, "horn_sound", ClipSynth.Horn);
+        controller.horn_2 = Sound(car, "horn_button_sound", ClipSynth.Horn2);
+        controller.horn_2.Loop = true;
+
+        // The car's place on the minimap, under the city where no other camera looks.
+        controller.minimap_car_icon = new GameObject("minimap_car_icon", scene);
+        controller.minimap_car_backflash = new GameObject("minimap_car_backflash", scene);
+        controller.minimap_car_backflash.Transform.SetParent(controller.minimap_car_icon.Transform, false);
+        controller.minimap_car_backflash.SetActive(false);
+        return controller;
+    }
+
+    private static void BuildDropsAndDoorways(Scene scene, Game_controller controller, GameObject garage)
+    {
+        var gold = new Material("part_drop", new Color(1f, 0.78f, 0.2f)) { Emission = 0.55f };
+        foreach (var drop in CityLayout.PartDrops)
+        {
+            var gameObject = new GameObject(drop.Name, scene);
+            gameObject.Transform.Position = drop.Position;
+            bool wheel = drop.Name.StartsWith("Drop_wheel", StringComparison.Ordinal);
+            var look = new GameObject("part_drop_look", scene);
+            look.Transform.SetParent(gameObject.Transform, false);
+            look.Transform.LocalEulerAngles = wheel ? new Vector3(0f, 0f, 90f) : Vector3.Zero;
+            look.Transform.LocalScale = wheel ? new Vector3(0.7f, 0.25f, 0.7f) : new Vector3(1.2f, 0.12f, 0.35f);
+            var renderer = look.AddComponent<MeshRenderer>();
+            renderer.Mesh = wheel ? Mesh.Cylinder : Mesh.Box;
+            renderer.SharedMaterial = gold;
+            gameObject.AddComponent<DropTurn>();
+        }
+
+        var lights = scene.Find(CityLayout.InteriorLightsName);
+        foreach (var door in CityLayout.Doorways)
+        {
+            Doorway(scene, door.Name + " (city side)", door.CityTrigger, door.InteriorArrival, toInterior: true, controller, garage, lights);
+            Doorway(scene, door.Name + " (hall side)", door.InteriorTrigger, door.CityArrival, toInterior: false, controller, garage, lights);
+        }
+    }
+
+    private static void Doorway(Scene scene, string name, TriggerBox trigger, Place arrival, bool toInterior, Game_controller controller, GameObject garage, GameObject? lights)
+    {
+        var volume = new GameObject(name, scene);
+        volume.Transform.Position = trigger.Center;
+        var box = volume.AddComponent<BoxCollider>();
+        box.Size = trigger.Size;
+        box.IsTrigger = true;
+        var arrive = new GameObject(name + " arrival", scene);
+        arrive.Transform.Position = arrival.Position;
+        arrive.Transform.EulerAngles = new Vector3(0f, arrival.Yaw, 0f);
+        var doorway = volume.AddComponent<Int_teleport_point>();
+        doorway.teleport_to_int = toInterior;
+        doorway.teleport_to_city = !toInterior;
+        doorway.game_controller_object = controller.GameObject;
+        doorway.garage_controller_object = garage;
+        doorway.int_lights = lights;
+        doorway.teleport_point = arrive.Transform;
     }
 
     private static GameObject BuildGarageController()
@@ -77,14 +171,11 @@ internal static class CityActors
         return garage;
     }
 
-    /// <summary>Until the saved character choice is served by the game controller, the chosen one walks the city.</summary>
-    private static Sex PlayerSex() => PrefStore.GetInt("sexual_character") == 2 ? Sex.Woman : Sex.Man;
-
-    private static GameObject Character(string name, Sex sex, JumpBinding jump)
+    private static GameObject Character(string name, Sex sex, Vector3 position, JumpBinding jump, bool walking)
     {
         var place = CityLayout.PlayerDefault;
         var gameObject = new GameObject(name) { Tag = "Player" };
-        gameObject.Transform.Position = place.Position + new Vector3(0f, 0.5f, 0f);
+        gameObject.Transform.Position = position + new Vector3(0f, 0.5f, 0f);
         gameObject.Transform.EulerAngles = new Vector3(0f, place.Yaw, 0f);
         var animator = gameObject.AddComponent<Animator>();
         var figure = gameObject.AddComponent<HumanoidFigure>();
@@ -98,8 +189,10 @@ internal static class CityActors
         capsule.Height = 1.8f;
         capsule.Center = new Vector3(0f, 0.9f, 0f);
         gameObject.AddComponent<ThirdPersonMover>();
-        gameObject.AddComponent<PlayerWalker>().JumpRequest = jump;
-        gameObject.AddComponent<VehicleEnterWatcher>();
+        var walker = gameObject.AddComponent<PlayerWalker>();
+        walker.JumpRequest = jump;
+        walker.Enabled = walking;
+        gameObject.AddComponent<VehicleEnterWatcher>().Enabled = walking;
         return gameObject;
     }
 
@@ -157,7 +250,7 @@ internal static class CityActors
         scene.GetSystem<NavMesh>().Build(polygons);
     }
 
-    private static void BuildDisplay(GameControl control, VehicleSeating? seating)
+    private static Canvas BuildDisplay(GameControl control, Game_controller gameController, Garage_controller garage, VehicleSeating? seating)
     {
         var canvas = Ui.Canvas("Canvas_driving");
         var display = canvas.GameObject.AddComponent<DrivingDisplay>();
@@ -226,7 +319,35 @@ internal static class CityActors
         display.button_get_out = getOut.GameObject;
         var speed = Ui.Panel(drivingGroup, "speedometer", UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(320f, 110f), ControlColor, 20f);
         display.speed_text = Ui.Label(speed, "0 km/h", 56f, Color.White);
+        var hornButton = Held(drivingGroup, "button_horn", UiAnchor.BottomLeft, new Vector2(370f, 370f), "horn", Key.H, ControlColor);
+        hornButton.PadButton = GamepadButton.LeftShoulder;
+        hornButton.Pressed += gameController.HornOn;
+        hornButton.Released += gameController.HornOff;
+        Bilingual(hornButton.Label, garage, "horn", "гудок");
         drivingGroup.GameObject.SetActive(false);
+
+        // Shown by the game controller when the car is far away.
+        var findCar = Ui.Button(canvas, "button_find_teleport_car", UiAnchor.Top, new Vector2(0f, -150f), new Vector2(420f, 110f), PedalColor, " ", 36f, Key.T, 24f);
+        findCar.PadButton = GamepadButton.DPadUp;
+        findCar.Clicked += gameController.ButtonTeleportMainCar;
+        Bilingual(findCar.Label, garage, "bring my car", "вызвать машину");
+        gameController.button_find_teleport_car = findCar.GameObject;
+        findCar.GameObject.SetActive(false);
+        return canvas;
+    }
+
+    private static void Bilingual(UiText? text, Garage_controller garage, string english, string russian)
+    {
+        if (text == null)
+        {
+            return;
+        }
+
+        var label = text.GameObject.AddComponent<BilingualText>();
+        label.text = text;
+        label.english = english;
+        label.russian = russian;
+        label.garage_controller = garage;
     }
 
     private static UiButton Held(UiRect parent, string name, UiAnchor anchor, Vector2 position, string label, Key key, Color color, float fontSize = 34f)
@@ -235,12 +356,11 @@ internal static class CityActors
         return button;
     }
 
-    private static void BuildMinimap(Scene scene, Transform player)
+    private static void BuildMinimap(Scene scene, Game_controller controller)
     {
         var texture = new Texture("minimap", 320, 320);
         var mapCamera = new GameObject("minimap_camera", scene);
-        mapCamera.Transform.SetParent(player, false);
-        mapCamera.Transform.LocalPosition = new Vector3(0f, 120f, 0f);
+        mapCamera.Transform.Position = CityLayout.PlayerDefault.Position + new Vector3(0f, 120f, 0f);
         mapCamera.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
         var camera = mapCamera.AddComponent<Camera>();
         camera.Orthographic = true;
@@ -254,7 +374,16 @@ internal static class CityActors
         var frame = Ui.Panel(canvas, "minimap_frame", UiAnchor.TopRight, new Vector2(-40f, -40f), new Vector2(340f, 340f), new Color(0.05f, 0.06f, 0.08f, 0.8f), 18f);
         var image = Ui.Image(frame, "minimap", UiAnchor.Center, Vector2.Zero, new Vector2(320f, 320f), texture);
         image.RaycastTarget = false;
+        var flash = Ui.Panel(frame, "minimap_car_flash", UiAnchor.Center, Vector2.Zero, new Vector2(44f, 44f), new Color(1f, 0.35f, 0.2f, 0.6f), 22f);
+        flash.RaycastTarget = false;
+        var carMarker = Ui.Panel(frame, "minimap_car_marker", UiAnchor.Center, Vector2.Zero, new Vector2(20f, 20f), new Color(0.2f, 0.55f, 1f), 4f);
+        carMarker.RaycastTarget = false;
         var marker = Ui.Panel(frame, "minimap_player", UiAnchor.Center, Vector2.Zero, new Vector2(16f, 16f), new Color(1f, 0.85f, 0.2f), 8f);
         marker.RaycastTarget = false;
+        var view = mapCamera.AddComponent<MinimapView>();
+        view.map_camera = camera;
+        view.game_controller = controller;
+        view.car_marker = carMarker.Rect;
+        view.car_flash = flash;
     }
 }

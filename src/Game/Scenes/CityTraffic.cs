@@ -15,7 +15,7 @@ internal static class CityTraffic
     /// <summary>Traffic cars kept alive around the player.</summary>
     public const int CarCount = 20;
 
-    public static void Build(Scene scene, Transform walker, VehicleSeating? seating)
+    public static TrafficManager Build(Scene scene, Transform walker, VehicleSeating? seating)
     {
         var keeper = new GameObject(ManagerName, scene);
         var manager = keeper.AddComponent(new TrafficManager { Player = walker, Walker = walker, Seating = seating });
@@ -28,6 +28,7 @@ internal static class CityTraffic
             MaxDistance = CityLayout.TrafficSpawnMaxDistance,
             SpawnHeight = CityLayout.CarHeightOnRoad - CityLayout.GroundHeight,
         });
+        return manager;
     }
 
     public static TrafficNetwork Network(LaneGraph graph)

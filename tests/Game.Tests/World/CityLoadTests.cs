@@ -56,7 +56,9 @@ public sealed class CityLoadTests(ITestOutputHelper output)
         var lights = run.Find(CityLayout.InteriorLightsName);
         Assert.Same(interior.Transform, lights.Transform.Parent);
         Assert.Equal(CityLayout.InteriorLightGroup, lights.Transform.Position);
-        Assert.NotNull(lights.GetComponentInChildren<MeshRenderer>());
+        // Switched off at start: a new player stands in the city, far from the hall.
+        Assert.False(lights.ActiveSelf);
+        Assert.NotNull(lights.GetComponentInChildren<MeshRenderer>(includeInactive: true));
 
         var turntable = run.Find(CityLayout.GarageTurntableName);
         Assert.Same(run.Find(CityLayout.GarageRoomName).Transform, turntable.Transform.Parent);

@@ -1,0 +1,400 @@
+using System.Numerics;
+using Korvastad.Driving;
+using Korvastad.Engine;
+using Korvastad.Garage;
+using Korvastad.UI;
+
+namespace Korvastad.Flow;
+
+/// <summary>
+/// The player's continuity between runs: keeps the chosen character, puts the player and the car back
+/// where they were, saves the wallet and both places while the city runs and when the game quits, and
+/// serves the find-car button, the horn and the car's minimap marker.
+/// </summary>
+public sealed class Game_controller : Component
+{
+    private const float InteriorHeightLimit = 15f;
+    private const float CityAmbient = 0.65f;
+    private const float InteriorAmbient = 0.2f;
+
+    public GameObject? main_camera;
+    public GameObject? main_game_car;
+    public GameObject? main_game_player;
+    public GameObject? main_character_man;
+    public GameObject? main_character_woman;
+    public GameObject? minimap_car_icon;
+    public GameObject? minimap_car_backflash;
+    public Transform[] teleport_points = [];
+    public List<Transform> near_teleport_points = [];
+    public GameObject? button_find_teleport_car;
+    public AudioSource? horn;
+    public AudioSource? horn_2;
+
+    /// <summary>The traffic's player reference follows the character kept here.</summary>
+    public TrafficManager? traffic_manager;
+
+    public Vector3 player_position;
+    public Vector3 player_rotation;
+    public Vector3 maincar_position;
+    public Vector3 maincar_rotation;
+    public Vector3 main_camera_rotation;
+    public bool visible_button_teleport;
+    public float visible_button_telep_timer;
+    public bool visible_animation_backflash_car;
+    public float visible_animation_backflash_car_timer;
+    public GameObject? point_player_spawn_near_car;
+    public GameObject? temp_drop_object;
+
+    private static readonly (string Key, string Drop)[] DropKeys =
+    [
+        ("unlock_wheel3_save", "Drop_wheel03"),
+        ("unlock_wheel4_save", "Drop_wheel04"),
+        ("unlock_wheel5_save", "Drop_wheel05"),
+        ("unlock_spoiler2_save", "Drop_spoiler02"),
+        ("unlock_spoiler3_save", "Drop_spoiler03"),
+    ];
+
+    private VehicleCamera? _vehicleCamera;
+
+    public void HornOn() => horn_2?.Play();
+
+    public void HornOff() => horn_2?.Stop();
+
+    public void ButtonTeleportMainCar()
+    {
+        near_teleport_points = [];
+        var cameraPosition = main_camera != null ? main_camera.Transform.Position : Vector3.Zero;
+        for (int i = 0; i < teleport_points.Length; i++)
+        {
+            float distance = Vector3.Distance(teleport_points[i].Position, cameraPosition);
+            if (distance < 40f && distance > 10f)
+            {
+                near_teleport_points.Add(teleport_points[i]);
+            }
+        }
+
+        if (near_teleport_points.Count == 0)
+        {
+            return;
+        }
+
+        var place = near_teleport_points[GameRandom.Range(0, near_teleport_points.Count - 1)];
+        var body = main_game_car?.GetComponent<Rigidbody>();
+        if (body != null)
+        {
+            body.Position = place.Position;
+            body.Rotation = place.Rotation;
+        }
+
+        near_teleport_points.Clear();
+        visible_button_teleport = true;
+        visible_animation_backflash_car = true;
+        StartRoutine(DelayHorn());
+    }
+
+    protected override void Awake()
+    {
+        int character = PrefStore.GetInt("sexual_character");
+        if (character == 1)
+        {
+            Keep(main_character_man, main_character_woman);
+        }
+        else if (character == 2)
+        {
+            Keep(main_character_woman, main_character_man);
+        }
+    }
+
+    protected override void Start()
+    {
+        _vehicleCamera = main_camera?.GetComponent<VehicleCamera>();
+
+        float carX = PrefStore.HasKey("maincar_posX") ? PrefStore.GetFloat("maincar_posX") : 999f;
+        float carY = PrefStore.HasKey("maincar_posY") ? PrefStore.GetFloat("maincar_posY") + 0.5f : 20.65f;
+        float carZ = PrefStore.HasKey("maincar_posZ") ? PrefStore.GetFloat("maincar_posZ") : 757f;
+        float carYaw = PrefStore.HasKey("maincar_rotY") ? PrefStore.GetFloat("maincar_rotY") : 0f;
+        maincar_position = new Vector3(carX, carY, carZ);
+        maincar_rotation = new Vector3(0f, carYaw, 0f);
+        var carBody = main_game_car?.GetComponent<Rigidbody>();
+        if (carBody != null)
+        {
+            carBody.Position = maincar_position;
+            carBody.Rotation = MathX.Euler(0f, carYaw, 0f);
+        }
+
+        int inCar = PrefStore.HasKey("player_incar") ? PrefStore.GetInt("player_incar") : 0;
+        point_player_spawn_near_car = GameObject.Find("carpoint_player_spawn");
+
+        float x = PrefStore.HasKey("player_posX") ? PrefStore.GetFloat("player_posX") : 1012f;
+        float y = PrefStore.HasKey("player_posY") ? PrefStore.GetFloat("player_posY") + 0.5f : 20.35f;
+        float z = PrefStore.HasKey("player_posZ") ? PrefStore.GetFloat("player_posZ") : 759f;
+        float yaw = PrefStore.HasKey("player_rotY") ? PrefStore.GetFloat("player_rotY") : -90f;
+        player_position = new Vector3(x, y, z);
+        player_rotation = new Vector3(0f, yaw, 0f);
+        if (inCar == 1)
+        {
+            StartRoutine(MovedPlayerToCar());
+        }
+        else if (inCar == 0)
+        {
+            var playerBody = main_game_player?.GetComponent<Rigidbody>();
+            if (playerBody != null)
+            {
+                playerBody.Position = new Vector3(x, y + 0.5f, z);
+                playerBody.Rotation = MathX.Euler(0f, yaw, 0f);
+            }
+        }
+
+        button_find_teleport_car?.SetActive(false);
+        horn_2?.Stop();
+
+        foreach (var (key, drop) in DropKeys)
+        {
+            if (PrefStore.HasKey(key))
+            {
+                temp_drop_object = GameObject.Find(drop);
+                Destroy(temp_drop_object);
+            }
+        }
+
+        StartRoutine(Save_money_diamond());
+        StartRoutine(Check_player_position());
+        StartRoutine(Check_player_and_car_distance());
+
+        float ambient = y < InteriorHeightLimit ? InteriorAmbient : CityAmbient;
+        GameObject.Scene.AmbientLight = new Vector4(ambient, ambient, ambient, 1f);
+    }
+
+    protected override void Update()
+    {
+        if (main_camera != null)
+        {
+            main_camera_rotation = main_camera.Transform.LocalEulerAngles;
+        }
+
+        if (minimap_car_icon != null && main_game_car != null)
+        {
+            var car = main_game_car.Transform.Position;
+            minimap_car_icon.Transform.LocalPosition = new Vector3(car.X, -62.3f, car.Z);
+            minimap_car_icon.Transform.LocalEulerAngles = new Vector3(0f, main_camera_rotation.Y, 0f);
+            minimap_car_icon.SetActive(_vehicleCamera == null || !_vehicleCamera.Enabled);
+        }
+
+        float dt = Time.DeltaTime;
+        if (visible_button_teleport)
+        {
+            visible_button_telep_timer += dt;
+            if (visible_button_telep_timer >= 10f)
+            {
+                visible_button_telep_timer = 0f;
+                visible_button_teleport = false;
+            }
+        }
+
+        if (visible_animation_backflash_car)
+        {
+            visible_animation_backflash_car_timer += dt;
+            minimap_car_backflash?.SetActive(true);
+            if (visible_animation_backflash_car_timer >= 5f)
+            {
+                visible_animation_backflash_car_timer = 0f;
+                visible_animation_backflash_car = false;
+            }
+        }
+        else
+        {
+            minimap_car_backflash?.SetActive(false);
+        }
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        PrefStore.SetInt("moneys_save", Garage_controller.moneys);
+        PrefStore.SetInt("goldparts_save", Garage_controller.gold_parts);
+        SavePlayer();
+        SaveCar();
+    }
+
+    private void Keep(GameObject? kept, GameObject? other)
+    {
+        main_game_player = kept;
+        if (kept != null)
+        {
+            var follow = main_camera?.GetComponent<PlayerCamera>();
+            if (follow != null)
+            {
+                follow.Target = kept.Transform;
+            }
+
+            if (traffic_manager != null)
+            {
+                traffic_manager.Player = kept.Transform;
+                traffic_manager.Walker = kept.Transform;
+            }
+
+            // Only the player in use answers the controls: the scene may have left either one idle.
+            SetWalking(kept, true);
+        }
+
+        if (other != null)
+        {
+            // Out of the physics and the controls at once; the object itself goes at the end of the frame.
+            other.SetActive(false);
+            Destroy(other);
+        }
+    }
+
+    private static void SetWalking(GameObject character, bool walking)
+    {
+        var walker = character.GetComponent<PlayerWalker>();
+        if (walker != null)
+        {
+            walker.Enabled = walking;
+        }
+
+        var watcher = character.GetComponent<VehicleEnterWatcher>();
+        if (watcher != null)
+        {
+            watcher.Enabled = walking;
+        }
+    }
+
+    private IEnumerator<Wait> MovedPlayerToCar()
+    {
+        yield return Wait.ForSeconds(0.1);
+        var body = main_game_player?.GetComponent<Rigidbody>();
+        if (body != null && point_player_spawn_near_car != null && main_game_car != null)
+        {
+            body.MovePosition(point_player_spawn_near_car.Transform.Position);
+            body.MoveRotation(MathX.Euler(0f, main_game_car.Transform.EulerAngles.Y, 0f));
+        }
+    }
+
+    private IEnumerator<Wait> DelayHorn()
+    {
+        yield return Wait.ForSeconds(1);
+        horn?.Play();
+    }
+
+    private IEnumerator<Wait> Save_money_diamond()
+    {
+        while (true)
+        {
+            yield return Wait.ForSeconds(2);
+            PrefStore.SetInt("moneys_save", Garage_controller.moneys);
+            PrefStore.SetInt("goldparts_save", Garage_controller.gold_parts);
+        }
+    }
+
+    private IEnumerator<Wait> Check_player_position()
+    {
+        while (true)
+        {
+            yield return Wait.ForSeconds(2.5);
+            if (main_game_player == null || main_game_car == null)
+            {
+                continue;
+            }
+
+            if (PlayerToCar() > 6f)
+            {
+                var player = main_game_player.Transform;
+                player_position = player.LocalPosition;
+                player_rotation = player.LocalEulerAngles;
+                var body = main_game_player.GetComponent<Rigidbody>();
+                if (body != null)
+                {
+                    if (player_position.Y < -10f)
+                    {
+                        body.Position = new Vector3(player_position.X, 25f, player_position.Z);
+                    }
+
+                    if (player_position.X < 780f || player_position.X > 1450f || player_position.Z < 600f || player_position.Z > 1350f)
+                    {
+                        body.Position = new Vector3(943.1f, 21f, 986.1f);
+                    }
+                }
+            }
+
+            if (GameControl.driving)
+            {
+                PrefStore.SetInt("player_incar", 1);
+            }
+            else
+            {
+                SavePlayer();
+                PrefStore.SetInt("player_incar", 0);
+                Log.Info("save_player_position");
+            }
+
+            var car = main_game_car.Transform;
+            maincar_position = car.LocalPosition;
+            maincar_rotation = car.LocalEulerAngles;
+            var carBody = main_game_car.GetComponent<Rigidbody>();
+            if (carBody != null)
+            {
+                if (maincar_position.Y < 10f)
+                {
+                    carBody.Position = new Vector3(maincar_position.X, 22f, maincar_position.Z);
+                }
+
+                if (maincar_position.X < 780f || maincar_position.X > 1450f || maincar_position.Z < 600f || maincar_position.Z > 1200f)
+                {
+                    carBody.Position = new Vector3(974.6f, 21f, 990.7f);
+                }
+            }
+
+            SaveCar();
+            Log.Info("save_car_position");
+        }
+    }
+
+    private IEnumerator<Wait> Check_player_and_car_distance()
+    {
+        while (true)
+        {
+            yield return Wait.ForSeconds(1.3);
+            float d = PlayerToCar();
+            if (d > 80f && player_position.Y > InteriorHeightLimit)
+            {
+                if (!visible_button_teleport)
+                {
+                    button_find_teleport_car?.SetActive(true);
+                }
+
+                if (!PrefStore.HasKey("lostMyCarPrompt_save"))
+                {
+                    UIGame_promt.prompt_active = true;
+                    UIGame_promt.prompt_stopactive = true;
+                    UIGame_promt.prompt_nomber = 6;
+                    PrefStore.SetInt("lostMyCarPrompt_save", 1);
+                }
+            }
+            else
+            {
+                button_find_teleport_car?.SetActive(false);
+            }
+        }
+    }
+
+    private float PlayerToCar() =>
+        main_game_player == null || main_game_car == null
+            ? 0f
+            : Vector3.Distance(main_game_player.Transform.Position, main_game_car.Transform.Position);
+
+    private void SavePlayer()
+    {
+        PrefStore.SetFloat("player_posX", player_position.X);
+        PrefStore.SetFloat("player_posY", player_position.Y);
+        PrefStore.SetFloat("player_posZ", player_position.Z);
+        PrefStore.SetFloat("player_rotY", player_rotation.Y);
+    }
+
+    private void SaveCar()
+    {
+        PrefStore.SetFloat("maincar_posX", maincar_position.X);
+        PrefStore.SetFloat("maincar_posY", maincar_position.Y);
+        PrefStore.SetFloat("maincar_posZ", maincar_position.Z);
+        PrefStore.SetFloat("maincar_rotY", maincar_rotation.Y);
+    }
+}

@@ -1,0 +1,126 @@
+using Korvastad.Engine;
+using Korvastad.Garage;
+
+namespace Korvastad.UI;
+
+/// <summary>
+/// The desktop pause: Esc with nothing else open, or the window losing focus, stops game time and
+/// silences the city under a small overlay that continues or quits (the quit saves like closing the window).
+/// </summary>
+public sealed class PauseMenu : Component
+{
+    public GameObject? overlay;
+    public UiText? title_text;
+    public UiText? continue_text;
+    public UiText? quit_text;
+    public Garage_controller? garage_controller;
+
+    /// <summary>The game's own controls, out of reach while paused so their keys cannot act underneath.</summary>
+    public List<GameObject> hidden_while_paused = [];
+
+    /// <summary>While one of these is open (the garage), Esc belongs to it.</summary>
+    public List<GameObject> esc_owners = [];
+
+    private readonly List<bool> _wasActive = [];
+    private float _timeScaleBefore = 1f;
+    private long _resumedFrame = -1;
+    private bool _hadFocus = true;
+
+    public bool IsPaused { get; private set; }
+
+    protected override void Start() => overlay?.SetActive(false);
+
+    protected override void Update()
+    {
+        bool focus = Input.State.HasFocus;
+        bool lostFocus = _hadFocus && !focus;
+        _hadFocus = focus;
+        if (IsPaused)
+        {
+            return;
+        }
+
+        if (lostFocus || (Input.IsKeyPressed(Key.Escape) && Time.FrameCount != _resumedFrame && !EscOwned()))
+        {
+            Pause();
+        }
+    }
+
+    public void Pause()
+    {
+        if (IsPaused)
+        {
+            return;
+        }
+
+        IsPaused = true;
+        _timeScaleBefore = Time.TimeScale > 0f ? Time.TimeScale : 1f;
+        Time.TimeScale = 0f;
+        AudioListener.Pause = true;
+        _wasActive.Clear();
+        for (int i = 0; i < hidden_while_paused.Count; i++)
+        {
+            _wasActive.Add(hidden_while_paused[i].ActiveSelf);
+            hidden_while_paused[i].SetActive(false);
+        }
+
+        bool russian = garage_controller != null && garage_controller.language_nomber == 1f;
+        SetText(title_text, russian ? "Пауза" : "Paused");
+        SetText(continue_text, russian ? "продолжить" : "continue");
+        SetText(quit_text, russian ? "выйти из игры" : "quit the game");
+        overlay?.SetActive(true);
+    }
+
+    public void Continue()
+    {
+        if (!IsPaused)
+        {
+            return;
+        }
+
+        IsPaused = false;
+        _resumedFrame = Time.FrameCount;
+        overlay?.SetActive(false);
+        for (int i = 0; i < hidden_while_paused.Count; i++)
+        {
+            hidden_while_paused[i].SetActive(i < _wasActive.Count && _wasActive[i]);
+        }
+
+        Time.TimeScale = _timeScaleBefore;
+        AudioListener.Pause = false;
+    }
+
+    /// <summary>Leaves the game; the quit steps save the wallet and both places.</summary>
+    public void QuitGame() => Application.Quit();
+
+    protected override void OnDestroy()
+    {
+        // A scene that ends paused must not leave the next one frozen or silent.
+        if (IsPaused)
+        {
+            Time.TimeScale = _timeScaleBefore;
+            AudioListener.Pause = false;
+        }
+    }
+
+    private bool EscOwned()
+    {
+        for (int i = 0; i < esc_owners.Count; i++)
+        {
+            if (esc_owners[i].ActiveInHierarchy)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static void SetText(UiText? text, string value)
+    {
+        if (text != null)
+        {
+            text.Text = value;
+        }
+    }
+}
