@@ -265,8 +265,9 @@ public sealed class Game_controller : Component
         var body = main_game_player?.GetComponent<Rigidbody>();
         if (body != null && point_player_spawn_near_car != null && main_game_car != null)
         {
-            body.MovePosition(point_player_spawn_near_car.Transform.Position);
-            body.MoveRotation(MathX.Euler(0f, main_game_car.Transform.EulerAngles.Y, 0f));
+            // Through the body, so the physics knows at once; a swept move would stop at the car's own side.
+            body.Position = point_player_spawn_near_car.Transform.Position;
+            body.Rotation = MathX.Euler(0f, main_game_car.Transform.EulerAngles.Y, 0f);
         }
     }
 

@@ -9,13 +9,13 @@ namespace Korvastad.Game.Tests.Harness;
 /// </summary>
 internal sealed class GameRun : IDisposable
 {
-    public GameRun(int seed = 1, Action<IPrefBackend>? seedStore = null)
+    public GameRun(int seed = 1, Action<IPrefBackend>? seedStore = null, string? dataDir = null, Func<string, IPrefBackend>? openStore = null)
     {
         ClassValues.ResetAll(typeof(GameScenes).Assembly);
 
         // No test reaches the real internet: the geolocation lookup meets a closed local port unless a test serves it.
         Platform.GameConfig.GeolocationUrl = "http://127.0.0.1:9/api/json";
-        Host = new HeadlessHost(new HeadlessOptions { Seed = seed });
+        Host = new HeadlessHost(new HeadlessOptions { Seed = seed, DataDir = dataDir, OpenStore = openStore });
         GameScenes.Register(Host.Runtime.Scenes);
         seedStore?.Invoke(Host.Runtime.Prefs!);
     }

@@ -1,0 +1,322 @@
+using System.Numerics;
+using Korvastad.Driving;
+using Korvastad.Engine;
+using Korvastad.Flow;
+using Korvastad.Game.Tests.Harness;
+using Korvastad.Garage;
+using Korvastad.Scenes;
+using Korvastad.UI;
+
+namespace Korvastad.Game.Tests.Flow;
+
+public sealed class GameControllerTests
+{
+    // Pavements away from the lanes, so no traffic car comes by while a test waits.
+    private static readonly Vector3 MarketSquare = new(1000f, 20.4f, 910f);
+    private static readonly Vector3 MillStreetPavement = new(1000f, 20.4f, 783f);
+
+    [Fact]
+    public void A_fresh_store_starts_at_the_defaults_with_the_player_raised_twice_and_no_find_car_button()
+    {
+        using var run = new GameRun();
+        run.Load(GameScenes.City);
+        run.RunFrames(1);
+        var controller = run.Get<Game_controller>("Game_controller");
+
+        Assert.Equal(new Vector3(999f, 20.65f, 757f), controller.maincar_position);
+        Assert.Equal(0f, controller.maincar_rotation.Y);
+        Assert.Equal(new Vector3(1012f, 20.35f, 759f), controller.player_position);
+        Assert.Equal(-90f, controller.player_rotation.Y);
+        var player = run.Find(CityActors.ManName).Transform;
+        Assert.Equal(20.85f, player.Position.Y, 0.05f);
+        Assert.Equal(-90f, MathX.Wrap180(player.EulerAngles.Y), 0.01f);
+        Assert.Equal(0, Garage_controller.moneys);
+        Assert.Equal(0, Garage_controller.gold_parts);
+        Assert.Equal(0.65f, run.Scene.AmbientLight.X);
+        Assert.False(run.Find("button_find_teleport_car").ActiveSelf);
+        Assert.Equal(5, CountDrops(run));
+    }
+
+    [Theory]
+    [InlineData(1, CityActors.ManName, CityActors.WomanName)]
+    [InlineData(2, CityActors.WomanName, CityActors.ManName)]
+    [InlineData(0, CityActors.ManName, null)]
+    public void The_chosen_character_is_kept_walks_and_is_followed_and_the_other_is_gone(int choice, string kept, string? gone)
+    {
+        using var run = new GameRun(seedStore: store => store.SetInt("sexual_character", choice));
+        run.Load(GameScenes.City);
+        run.RunFrames(2);
+        var controller = run.Get<Game_controller>("Game_controller");
+
+        Assert.Equal(kept, controller.main_game_player!.Name);
+        Assert.Same(controller.main_game_player.Transform, run.Find("Main Camera").GetComponent<PlayerCamera>()!.Target);
+        Assert.True(controller.main_game_player.GetComponent<PlayerWalker>()!.Enabled);
+        Assert.Same(controller.main_game_player.Transform, run.Get<TrafficManager>(CityTraffic.ManagerName).Walker);
+        if (gone != null)
+        {
+            Assert.Null(run.Scene.Find(gone));
+        }
+        else
+        {
+            // No choice on record: both stay, the scene's own player walks.
+            Assert.NotNull(run.Scene.Find(CityActors.WomanName));
+        }
+    }
+
+    [Fact]
+    public void Places_and_money_survive_quitting_and_restarting_on_foot_and_after_leaving_while_driving()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "korvastad-restart-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // On foot: walk off to the square, earn money, quit.
+            using (var run = new GameRun(dataDir: dir))
+            {
+                run.Load(GameScenes.City);
+                run.RunFrames(1);
+                Body(run, CityActors.ManName).Position = MarketSquare;
+                Body(run, CityActors.ManName).Rotation = MathX.Euler(0f, 30f, 0f);
+                Garage_controller.moneys = 1234;
+                Garage_controller.gold_parts = 7;
+                run.RunSeconds(2.6);
+                run.Host.Quit();
+            }
+
+            using (var run = new GameRun(dataDir: dir))
+            {
+                run.Load(GameScenes.City);
+                run.RunFrames(1);
+                var player = run.Find(CityActors.ManName).Transform.Position;
+                Assert.Equal(MarketSquare.X, player.X, 0.05f);
+                Assert.Equal(MarketSquare.Z, player.Z, 0.05f);
+                Assert.Equal(1234, Garage_controller.moneys);
+                Assert.Equal(7, Garage_controller.gold_parts);
+
+                // Back to the car, in, a short drive, and the game is left while driving.
+                var control = run.Get<GameControl>("GameControl");
+                var spawn = run.Find("carpoint_player_spawn").Transform.Position;
+                Body(run, CityActors.ManName).Position = spawn + new Vector3(0f, 0.3f, 0f);
+                run.RunSeconds(0.5);
+                Assert.Equal(6, control.opencar_trigger_control);
+                control.GetInVehicle();
+                run.RunSeconds(1.5);
+                control.VehicleAccelForward(1f);
+                run.RunSeconds(2.5);
+                control.VehicleAccelForward(0f);
+                run.RunSeconds(1);
+                Assert.Equal(1, run.Store.GetIntOrZero("player_incar"));
+                run.Host.Quit();
+            }
+
+            using (var run = new GameRun(dataDir: dir))
+            {
+                run.Load(GameScenes.City);
+                var car = run.Find(CityActors.CarName).Transform;
+                var player = run.Find(CityActors.ManName).Transform;
+                run.RunSeconds(0.05);
+                Assert.True(Vector3.Distance(player.Position, car.Position) > 6f, "moved to the car before 0.1 s");
+                run.RunSeconds(0.1);
+                var spawn = run.Find("carpoint_player_spawn").Transform.Position;
+                Assert.True(Vector3.Distance(player.Position, spawn) < 0.3f, $"player at {player.Position}, spawn at {spawn}");
+                Assert.Equal(0f, MathX.DeltaAngle(car.EulerAngles.Y, player.EulerAngles.Y), 1f);
+                Assert.False(GameControl.driving);
+                Assert.Equal(1234, Garage_controller.moneys);
+
+                // The player's own keys are still those from before getting in.
+                Assert.Equal(MarketSquare.X, run.Store.GetFloatOrZero("player_posX"), 0.05f);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Within_6_units_of_the_car_the_earlier_sample_is_kept_and_beyond_it_a_new_one_is_taken()
+    {
+        using var run = new GameRun();
+        run.Load(GameScenes.City);
+        run.RunFrames(1);
+        var controller = run.Get<Game_controller>("Game_controller");
+        var car = run.Find(CityActors.CarName).Transform.Position;
+
+        Body(run, CityActors.ManName).Position = car + new Vector3(-4f, 0f, 0f);
+        run.RunSeconds(2.6);
+        Assert.Equal(1012f, run.Store.GetFloatOrZero("player_posX"));
+        Assert.Equal(20.35f, run.Store.GetFloatOrZero("player_posY"));
+        Assert.Equal(0, run.Store.GetIntOrZero("player_incar"));
+        Assert.Contains("save_player_position", run.Host.Log.Messages);
+
+        Body(run, CityActors.ManName).Position = MillStreetPavement;
+        run.RunSeconds(2.5);
+        Assert.Equal(MillStreetPavement.X, controller.player_position.X, 0.05f);
+        Assert.Equal(MillStreetPavement.X, run.Store.GetFloatOrZero("player_posX"), 0.05f);
+    }
+
+    [Theory]
+    [InlineData("player below the ground", false, 1000f, -30f, 910f, 1000f, 25f, 910f)]
+    [InlineData("player beyond the east edge", false, 1460f, 20.2f, 900f, 943.1f, 21f, 986.1f)]
+    [InlineData("player beyond the south edge", false, 1000f, 20.2f, 590f, 943.1f, 21f, 986.1f)]
+    [InlineData("car below height 10", true, 1110f, 5f, 1000f, 1110f, 22f, 1000f)]
+    [InlineData("car in the north park", true, 1000f, 20.3f, 1230f, 974.6f, 21f, 990.7f)]
+    public void A_fall_or_a_way_out_is_corrected_and_the_uncorrected_place_is_saved_in_the_same_pass(
+        string what, bool isCar, float x, float y, float z, float fixedX, float fixedY, float fixedZ)
+    {
+        using var run = new GameRun();
+        run.Load(GameScenes.City);
+        run.RunSeconds(2.45);
+        var body = Body(run, isCar ? CityActors.CarName : CityActors.ManName);
+        body.Position = new Vector3(x, y, z);
+        body.Velocity = Vector3.Zero;
+        run.RunSeconds(0.1);
+
+        string prefix = isCar ? "maincar_pos" : "player_pos";
+        Assert.Equal(x, run.Store.GetFloatOrZero(prefix + "X"), 0.05f);
+        Assert.Equal(z, run.Store.GetFloatOrZero(prefix + "Z"), 0.05f);
+        Assert.True(MathF.Abs(run.Store.GetFloatOrZero(prefix + "Y") - y) < 0.5f, what);
+        var now = body.Transform.Position;
+        Assert.True(Vector3.Distance(new Vector3(fixedX, fixedY, fixedZ), now) < 0.6f, $"{what}: now at {now}");
+    }
+
+    [Fact]
+    public void Far_from_the_car_the_find_car_button_shows_brings_the_car_with_a_horn_and_rests_for_10_seconds()
+    {
+        using var run = new GameRun();
+        run.Load(GameScenes.City);
+        run.RunFrames(1);
+        var controller = run.Get<Game_controller>("Game_controller");
+        var button = run.Find("button_find_teleport_car");
+        var car = run.Find(CityActors.CarName).Transform;
+
+        Body(run, CityActors.ManName).Position = MarketSquare;
+        run.RunSeconds(2.6);
+        Assert.True(button.ActiveSelf);
+        Assert.True(UIGame_promt.prompt_active && UIGame_promt.prompt_stopactive);
+        Assert.Equal(6, UIGame_promt.prompt_nomber);
+        Assert.True(run.Store.HasKey("lostMyCarPrompt_save"));
+        UIGame_promt.prompt_active = false;
+
+        run.Host.PressKey(Key.T);
+        var camera = run.Find("Main Camera").Transform.Position;
+        float called = Vector3.Distance(car.Position, camera);
+        Assert.InRange(called, 10f, 40f);
+        Assert.True(controller.visible_animation_backflash_car);
+        Assert.True(run.Find("minimap_car_flash").ActiveInHierarchy);
+        Assert.False(controller.horn!.IsPlaying);
+        run.RunSeconds(1.05);
+        Assert.True(controller.horn.IsPlaying);
+        run.RunSeconds(1.4);
+        Assert.False(button.ActiveSelf);
+
+        // Far again at once: the button rests until 10 s after it was used, and the prompt came only once.
+        Body(run, CityActors.ManName).Position = MillStreetPavement;
+        run.RunSeconds(5);
+        Assert.False(button.ActiveSelf);
+        run.RunSeconds(5.5);
+        Assert.True(button.ActiveSelf);
+        Assert.False(UIGame_promt.prompt_active);
+        Assert.False(run.Find("minimap_car_flash").ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(new[] { 5f, 50f }, false)]
+    [InlineData(new[] { 5f, 50f, 20f }, true)]
+    public void The_car_is_called_only_to_a_place_between_10_and_40_from_the_camera(float[] distances, bool called)
+    {
+        using var run = new GameRun();
+        run.Load(GameScenes.City);
+        run.RunSeconds(0.5);
+        var controller = run.Get<Game_controller>("Game_controller");
+        var car = run.Find(CityActors.CarName).Transform;
+        var camera = run.Find("Main Camera").Transform.Position;
+        var points = new Transform[distances.Length];
+        for (int i = 0; i < distances.Length; i++)
+        {
+            var point = new GameObject("test_place", run.Scene);
+            point.Transform.Position = new Vector3(camera.X + distances[i], 20.65f, camera.Z);
+            point.Transform.EulerAngles = new Vector3(0f, 90f, 0f);
+            points[i] = point.Transform;
+        }
+
+        controller.teleport_points = points;
+        var before = car.Position;
+        controller.ButtonTeleportMainCar();
+        var placed = car.Position;
+        float placedYaw = car.EulerAngles.Y;
+        run.RunSeconds(1.1);
+
+        Assert.Equal(called, controller.visible_button_teleport);
+        Assert.Equal(called, controller.horn!.IsPlaying);
+        if (called)
+        {
+            Assert.Equal(points[2].Position, placed);
+            Assert.Equal(90f, placedYaw, 0.01f);
+        }
+        else
+        {
+            Assert.Equal(before, placed);
+        }
+    }
+
+    [Fact]
+    public void Quitting_saves_the_wallet_then_the_player_then_the_car_and_never_the_in_car_flag()
+    {
+        var store = new RecordingStore();
+        using var run = new GameRun(openStore: _ => store);
+        run.Load(GameScenes.City);
+        run.RunSeconds(0.5);
+        Garage_controller.moneys = 55;
+        store.Writes.Clear();
+        run.Host.Quit();
+
+        Assert.Equal(
+            ["moneys_save", "goldparts_save", "player_posX", "player_posY", "player_posZ", "player_rotY", "maincar_posX", "maincar_posY", "maincar_posZ", "maincar_rotY"],
+            store.Writes);
+        Assert.Equal(55, run.Store.GetIntOrZero("moneys_save"));
+    }
+
+    [Fact]
+    public void A_game_saved_in_the_hall_starts_there_in_its_dim_light_with_the_lamps_on_and_collected_drops_gone()
+    {
+        using var run = new GameRun(seedStore: store =>
+        {
+            store.SetFloat("player_posX", 1042.5f);
+            store.SetFloat("player_posY", 10f);
+            store.SetFloat("player_posZ", 827.5f);
+            store.SetInt("unlock_wheel4_save", 1);
+            store.SetInt("unlock_spoiler3_save", 1);
+        });
+        run.Load(GameScenes.City);
+        run.RunFrames(1);
+
+        Assert.Equal(10.5f, run.Get<Game_controller>("Game_controller").player_position.Y);
+        Assert.Equal(11f, run.Find(CityActors.ManName).Transform.Position.Y, 0.05f);
+        Assert.Equal(0.2f, run.Scene.AmbientLight.X);
+        Assert.True(run.Find("Interior_lights").ActiveSelf);
+        run.RunFrames(1);
+        Assert.Null(run.Scene.Find("Drop_wheel04"));
+        Assert.Null(run.Scene.Find("Drop_spoiler03"));
+        Assert.Equal(3, CountDrops(run));
+
+        // More than 80 from the car, but in the hall: neither the find-car button nor the lost-car prompt.
+        Assert.True(Vector3.Distance(run.Find(CityActors.CarName).Transform.Position, run.Find(CityActors.ManName).Transform.Position) > 80f);
+        run.RunSeconds(4);
+        Assert.False(run.Find("button_find_teleport_car").ActiveSelf);
+        Assert.False(UIGame_promt.prompt_active);
+        Assert.False(run.Store.HasKey("lostMyCarPrompt_save"));
+    }
+
+    private static int CountDrops(GameRun run)
+    {
+        int count = 0;
+        foreach (var name in new[] { "Drop_wheel03", "Drop_wheel04", "Drop_wheel05", "Drop_spoiler02", "Drop_spoiler03" })
+        {
+            count += run.Scene.Find(name) != null ? 1 : 0;
+        }
+
+        return count;
+    }
+
+    private static Rigidbody Body(GameRun run, string name) => run.Get<Rigidbody>(name);
+}
