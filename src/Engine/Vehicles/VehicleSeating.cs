@@ -128,6 +128,15 @@ public sealed class VehicleSeating : Component
         var place = FindExitPlace();
         character.Transform.SetParent(null, true);
         character.Transform.SetPositionAndRotation(place, MathX.Euler(0f, Transform.EulerAngles.Y, 0f));
+
+        // Undone in the reverse order of seating: the character's own parts saw the seat's changes when they
+        // took their note, so they give back first and the seat's note has the last word.
+        for (int i = 0; i < _seatables.Count; i++)
+        {
+            _seatables[i].SetSeated(false);
+        }
+
+        _seatables.Clear();
         for (int i = 0; i < _hidden.Count; i++)
         {
             _hidden[i].Enabled = true;
@@ -150,11 +159,6 @@ public sealed class VehicleSeating : Component
         if (animator != null && animator.HasParameter(SitParameter))
         {
             animator.SetBool(SitParameter, false);
-        }
-
-        for (int i = 0; i < _seatables.Count; i++)
-        {
-            _seatables[i].SetSeated(false);
         }
 
         _colliders.Clear();

@@ -55,5 +55,12 @@ public sealed class CityDrivingTests(ITestOutputHelper output)
         output.WriteLine($"out at {player.Position}, car {car.Transform.Position}");
         Assert.True(Vector3.Distance(player.Position, car.Transform.Position) < 4f);
         Assert.InRange(player.Position.Y, 19.9f, 21.5f);
+
+        // And walks on: the body answers the controls and the physics again.
+        var body = player.GameObject.GetComponent<Rigidbody>()!;
+        Assert.False(body.IsKinematic);
+        var outside = player.Position;
+        run.Host.HoldKey(Key.S, 1);
+        Assert.True(Vector3.Distance(outside, player.Position) > 1f, $"stood still at {player.Position}");
     }
 }
