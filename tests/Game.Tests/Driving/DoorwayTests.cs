@@ -1,0 +1,73 @@
+using System.Numerics;
+using Korvastad.Driving;
+using Korvastad.Engine;
+using Korvastad.Game.Tests.Harness;
+using Korvastad.Scenes;
+using Korvastad.UI;
+
+namespace Korvastad.Game.Tests.Driving;
+
+public sealed class DoorwayTests
+{
+    private static readonly Vector3 SouthDoorCitySide = new(1042.5f, 20.2f, 785.4f);
+    private static readonly Vector3 SouthDoorHallSide = new(1042.5f, 10.05f, 818.1f);
+
+    [Fact]
+    public void A_doorway_takes_a_walker_into_the_dim_hall_behind_a_black_fade_and_another_takes_them_back_out()
+    {
+        using var run = new GameRun();
+        run.Load(GameScenes.City);
+        run.RunSeconds(1.5);
+        var player = run.Find(CityActors.ManName).Transform;
+        var lights = run.Find("Interior_lights");
+        var black = run.Get<UiImage>("blackout_game");
+        Assert.False(black.GameObject.ActiveSelf, "the opening fade is over");
+        Assert.False(lights.ActiveSelf);
+
+        Place(run, SouthDoorCitySide);
+        run.RunFrames(2);
+        Assert.Equal(new Vector3(1042.5f, 10.35f, 821f), player.Position, new Vector3Near(0.1f));
+        Assert.Equal(0.2f, run.Scene.AmbientLight.X);
+        Assert.True(lights.ActiveSelf);
+        Assert.True(black.GameObject.ActiveInHierarchy);
+        Assert.Equal(1f, black.Color.A);
+        run.RunSeconds(0.35);
+        Assert.InRange(black.Color.A, 0.55f, 0.8f);
+        run.RunSeconds(0.7);
+        Assert.False(black.GameObject.ActiveSelf);
+
+        Place(run, SouthDoorHallSide);
+        run.RunFrames(2);
+        Assert.Equal(new Vector3(1042.5f, 20.5f, 782.8f), player.Position, new Vector3Near(0.1f));
+        Assert.Equal(0.65f, run.Scene.AmbientLight.X);
+        Assert.False(lights.ActiveSelf);
+        Assert.True(black.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_player_who_is_driving_is_not_taken_through_a_doorway()
+    {
+        using var run = new GameRun();
+        run.Load(GameScenes.City);
+        run.RunSeconds(0.5);
+        GameControl.driving = true;
+        Place(run, SouthDoorCitySide);
+        run.RunFrames(3);
+        Assert.True(run.Find(CityActors.ManName).Transform.Position.Y > 19f);
+        Assert.Equal(0.65f, run.Scene.AmbientLight.X);
+    }
+
+    private static void Place(GameRun run, Vector3 position)
+    {
+        var body = run.Get<Rigidbody>(CityActors.ManName);
+        body.Position = position;
+        body.Velocity = Vector3.Zero;
+    }
+
+    private sealed class Vector3Near(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 x, Vector3 y) => Vector3.Distance(x, y) <= tolerance;
+
+        public int GetHashCode(Vector3 obj) => 0;
+    }
+}
