@@ -101,7 +101,7 @@ internal static class RaylibWindowLoop
         while (!Raylib.WindowShouldClose() && !runtime.HasQuit)
         {
             double now = clock.Elapsed.TotalSeconds;
-            double dt = Math.Clamp(now - last, 0.0, MaxFrameSeconds);
+            double dt = options.FixedFrameSeconds > 0 ? options.FixedFrameSeconds : Math.Clamp(now - last, 0.0, MaxFrameSeconds);
             last = now;
 
             WindowKeys(runtime);

@@ -25,6 +25,12 @@ public sealed class WindowHostOptions
     /// <summary>Wait for the display's refresh between frames (off to measure how fast frames can be).</summary>
     public bool VSync { get; set; } = true;
 
+    /// <summary>
+    /// Game seconds per frame whatever the real frame took (0: real time). A scripted run uses it so the
+    /// same steps give the same game on a fast or a slow machine.
+    /// </summary>
+    public double FixedFrameSeconds { get; set; }
+
     /// <summary>Ask the display for 4× multisampled edges.</summary>
     public bool Antialiasing { get; set; }
 

@@ -71,6 +71,9 @@ internal static class GameWindow
             ScreenshotAfterSeconds = options.ScreenshotAfter,
             AudioFactory = () => new RaylibAudioBackend(),
             ScreenshotRequest = screenshots,
+
+            // Scripted steps count game time, so a script plays the same on any machine.
+            FixedFrameSeconds = script != null ? 1.0 / 60.0 : 0,
             BeforeFrame = rt =>
             {
                 if (script == null)

@@ -19,7 +19,8 @@ internal static class CityScene
         camera.Background = CityLayout.SkyColor;
         camera.FarClip = CityLayout.FarClip;
         camera.LayerCullDistances[CityLayout.LayerProps] = CityLayout.PropsCullDistance;
-        SceneKit.Sun(new Vector3(50f, 30f, 0f));
+        var sun = SceneKit.Sun(new Vector3(50f, 30f, 0f));
+        sun.GameObject.AddComponent<SunIndoors>().Sun = sun;
 
         // The haze hides where drawing stops, which is what keeps a software renderer near 60 frames a second.
         RenderSettings.Fog = true;
