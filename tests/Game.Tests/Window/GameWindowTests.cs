@@ -49,6 +49,8 @@ public sealed class GameWindowFixture : IDisposable
             """, scene: 2));
     }
 
+    public string Display => _display.Display;
+
     public PngImage English(string shot) => _english.Value[shot];
 
     public PngImage City(string shot) => _city.Value[shot];

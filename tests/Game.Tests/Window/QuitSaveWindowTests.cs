@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using Korvastad.Engine;
+using Korvastad.Testing;
+
+namespace Korvastad.Game.Tests.Window;
+
+/// <summary>The quit save of a real game process ended from a terminal.</summary>
+[Collection(GameWindowCollection.Name)]
+public sealed class QuitSaveWindowTests
+{
+    private readonly GameWindowFixture _game;
+
+    public QuitSaveWindowTests(GameWindowFixture game)
+    {
+        _game = game;
+    }
+
+    [WindowFact]
+    public void A_SIGTERM_in_the_city_runs_the_quit_save_before_the_game_exits()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "korvastad-sigterm-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            };
+            foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Korvastad.dll"), "--data-dir", dir, "--scene", "2" })
+            {
+                start.ArgumentList.Add(arg);
+            }
+
+            start.Environment["DISPLAY"] = _game.Display;
+            start.Environment.Remove("WAYLAND_DISPLAY");
+            using var process = Process.Start(start)!;
+            var loaded = new TaskCompletionSource();
+            var lines = new System.Text.StringBuilder();
+            process.ErrorDataReceived += (_, e) =>
+            {
+                lock (lines)
+                {
+                    lines.AppendLine(e.Data);
+                }
+
+                if (e.Data != null && e.Data.Contains("Scene 'city' (2) loaded", StringComparison.Ordinal))
+                {
+                    loaded.TrySetResult();
+                }
+            };
+            process.BeginErrorReadLine();
+            var output = process.StandardOutput.ReadToEndAsync();
+            Assert.True(loaded.Task.Wait(90_000), "The city did not load.");
+
+            // Well inside the first 2 s: nothing periodic has been written yet, only the quit save can write these.
+            Thread.Sleep(500);
+            using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            {
+                kill.WaitForExit();
+            }
+
+            Assert.True(process.WaitForExit(30_000), "The game did not end after SIGTERM.");
+            Assert.True(process.ExitCode == 0, $"The game exited with {process.ExitCode}:\n{output.Result}\n{lines}");
+
+            using var store = StoreFactory.Open(dir);
+            foreach (var key in new[] { "moneys_save", "goldparts_save", "player_posX", "player_rotY", "maincar_posX", "maincar_rotY" })
+            {
+                Assert.True(store.HasKey(key), $"'{key}' was not saved at quit.");
+            }
+
+            Assert.False(store.HasKey("player_incar"), "the in-car flag is written only by the periodic save");
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dir, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
