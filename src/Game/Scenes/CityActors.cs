@@ -62,20 +62,10 @@ internal static class CityActors
         CityTraffic.Build(scene, player.Transform, seating);
         BuildDisplay(control, seating);
         BuildMinimap(scene, player.Transform);
+        CityGarage.Finish(scene, garage, car.GameObject);
     }
 
-    private static GameObject BuildGarageController()
-    {
-        var garage = new GameObject("Garage_controller");
-        var controller = garage.AddComponent<Garage_controller>();
-
-        // Above every other interface, so a jump of the view is covered whatever is open.
-        var canvas = Ui.Canvas("Canvas_blackout", 100);
-        var black = Ui.Image(canvas, "blackout_game", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, null, Color.Black);
-        black.RaycastTarget = false;
-        controller.blackout_game = black;
-        return garage;
-    }
+    private static GameObject BuildGarageController() => CityGarage.Build();
 
     /// <summary>Until the saved character choice is served by the game controller, the chosen one walks the city.</summary>
     private static Sex PlayerSex() => PrefStore.GetInt("sexual_character") == 2 ? Sex.Woman : Sex.Man;
