@@ -44,7 +44,11 @@ internal static class CityGarage
     ];
 
     /// <summary>The display car's yaw on its stand: the front three-quarters turned to the camera.</summary>
-    private const float DisplayYaw = 145f;
+    private const float DisplayYaw = 100f;
+
+    private const float GarageCameraDistance = 7.4f;
+    private const float GarageCameraHeight = 2.1f;
+    private const float GarageCameraDrop = 0.7f;
 
     private static readonly string[] InterfaceCanvases = ["Canvas_driving", "Canvas_minimap"];
 
@@ -53,11 +57,13 @@ internal static class CityGarage
     private static readonly Color Slot = new(0.2f, 0.23f, 0.28f, 1f);
     private static readonly Color Blue = new(0.13f, 0.4f, 0.7f, 0.96f);
     private static readonly Color Green = new(0.16f, 0.55f, 0.27f, 0.96f);
-    private static readonly Color Grey = new(0.26f, 0.29f, 0.34f, 0.96f);
+    private static readonly Color Grey = new(0.26f, 0.29f, 0.34f, 1f);
     private static readonly Color Dark = new(0.1f, 0.12f, 0.16f, 0.96f);
     private static readonly Color Lamp = new(0.35f, 0.95f, 0.4f, 1f);
     private static readonly Color GoldText = new(1f, 0.82f, 0.3f, 1f);
     private static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
+    private static readonly Color Sheet = new(0.07f, 0.09f, 0.13f, 0.98f);
+    private static readonly Color Paper = new(0.93f, 0.94f, 0.96f, 1f);
     private static readonly Color Link = new(0.55f, 0.8f, 1f, 1f);
 
     /// <summary>Pictures made once per scene.</summary>
@@ -301,7 +307,7 @@ internal static class CityGarage
 
     private static void BuildFeatures(Garage_controller controller, Canvas canvas)
     {
-        var panel = Ui.Panel(canvas, "ui_leftfeaturepanel", UiAnchor.Left, new Vector2(40f, -30f), new Vector2(560f, 360f), Bar, 20f);
+        var panel = Ui.Panel(canvas, "ui_leftfeaturepanel", UiAnchor.Left, new Vector2(40f, -30f), new Vector2(470f, 360f), Bar, 20f);
         controller.ui_leftfeaturepanel = panel.GameObject;
         (controller.text_feature_power, controller.feature_power_line, controller.text_feature_power_float) = Feature(panel, "power", 0);
         (controller.text_feature_speed, controller.feature_speed_line, controller.text_feature_speed_float) = Feature(panel, "speed", 1);
@@ -311,10 +317,10 @@ internal static class CityGarage
     private static (UiText Label, GameObject Line, UiText Value) Feature(UiImage panel, string name, int row)
     {
         float y = -24f - (row * 112f);
-        var label = Ui.Text(panel, "text_feature_" + name, UiAnchor.TopLeft, new Vector2(30f, y), new Vector2(360f, 52f), name, 40f, Color.White, TextAlign.Left);
+        var label = Ui.Text(panel, "text_feature_" + name, UiAnchor.TopLeft, new Vector2(30f, y), new Vector2(280f, 52f), name, 40f, Color.White, TextAlign.Left);
         var value = Ui.Text(panel, "text_feature_" + name + "_float", UiAnchor.TopRight, new Vector2(-30f, y), new Vector2(140f, 52f), "0.0", 40f, GoldText, TextAlign.Right);
-        var track = Ui.Panel(panel, "feature_" + name + "_track", UiAnchor.TopLeft, new Vector2(30f, y - 60f), new Vector2(500f, 26f), Slot, 13f);
-        var line = Ui.Panel(track, "feature_" + name + "_line", UiAnchor.Left, Vector2.Zero, new Vector2(500f, 26f), Lamp, 13f);
+        var track = Ui.Panel(panel, "feature_" + name + "_track", UiAnchor.TopLeft, new Vector2(30f, y - 60f), new Vector2(410f, 26f), Slot, 13f);
+        var line = Ui.Panel(track, "feature_" + name + "_line", UiAnchor.Left, Vector2.Zero, new Vector2(410f, 26f), Lamp, 13f);
         return (label, line.GameObject, value);
     }
 
@@ -515,7 +521,7 @@ internal static class CityGarage
     }
 
     private static UiRect OptionPanel(UiRect page, string name) =>
-        Ui.Rect(page, name, UiAnchor.Bottom, new Vector2(0f, 190f), new Vector2(1400f, 320f));
+        Ui.Rect(page, name, UiAnchor.Bottom, new Vector2(0f, 170f), new Vector2(1400f, 250f));
 
     private readonly record struct OptionWidgets(UiImage Card, GameObject Button, GameObject? Ok, UiText? SelectText, GameObject? PricePanel, UiText? Price, UiImage? Swatch);
 
@@ -528,18 +534,18 @@ internal static class CityGarage
         const float Width = 250f;
         const float Gap = 24f;
         float x = ((index - ((count - 1) * 0.5f)) * (Width + Gap));
-        var card = Ui.Panel(panel, "card_" + name, UiAnchor.Center, new Vector2(x, 0f), new Vector2(Width, 300f), Card, 18f);
+        var card = Ui.Panel(panel, "card_" + name, UiAnchor.Center, new Vector2(x, 0f), new Vector2(Width, 250f), Card, 18f);
         UiImage? swatch = null;
         if (picture != null)
         {
-            Icon(card, "picture_" + name, UiAnchor.Top, new Vector2(0f, -22f), 160f, picture);
+            Icon(card, "picture_" + name, UiAnchor.Top, new Vector2(0f, -16f), 130f, picture);
         }
         else if (colour is Color fill)
         {
-            swatch = Ui.Panel(card, "swatch_" + name, UiAnchor.Top, new Vector2(0f, -30f), new Vector2(180f, 140f), fill, 12f);
+            swatch = Ui.Panel(card, "swatch_" + name, UiAnchor.Top, new Vector2(0f, -22f), new Vector2(180f, 118f), fill, 12f);
         }
 
-        var button = Ui.Button(card, "Button_select_" + name, UiAnchor.Bottom, new Vector2(0f, 18f), new Vector2(214f, 84f), Blue, "", 34f, Key.None, 14f);
+        var button = Ui.Button(card, "Button_select_" + name, UiAnchor.Bottom, new Vector2(0f, 14f), new Vector2(214f, 76f), Blue, "", 34f, Key.None, 14f);
         button.Clicked += action;
         UiText? select = null;
         if (withSelectText)
@@ -571,7 +577,7 @@ internal static class CityGarage
 
     private static GameObject LockMark(UiImage card, string name, Pictures pictures)
     {
-        var mark = Icon(card, name, UiAnchor.Bottom, new Vector2(0f, 22f), 76f, pictures.Lock);
+        var mark = Icon(card, name, UiAnchor.Bottom, new Vector2(0f, 16f), 72f, pictures.Lock);
         mark.GameObject.SetActive(false);
         return mark.GameObject;
     }
@@ -580,7 +586,7 @@ internal static class CityGarage
     {
         var page = Ui.Panel(canvas, "ui_shoppanel", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, Dim);
         controller.ui_shoppanel = page.GameObject;
-        var panel = Ui.Panel(page, "shop_panel", UiAnchor.Center, new Vector2(0f, -30f), new Vector2(1320f, 600f), Bar, 24f);
+        var panel = Ui.Panel(page, "shop_panel", UiAnchor.Center, new Vector2(0f, -50f), new Vector2(1320f, 600f), Sheet, 24f);
 
         var free = ShopSlot(panel, 1, "free", "+400", pictures.Money, GarageTexts.SlotUnavailable, Grey, null);
         free.Button.Interactable = false;
@@ -625,19 +631,19 @@ internal static class CityGarage
     {
         var page = Ui.Panel(canvas, "ui_settingpanel", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, Dim);
         controller.ui_settingpanel = page.GameObject;
-        var panel = Ui.Panel(page, "setting_panel", UiAnchor.Center, new Vector2(0f, -20f), new Vector2(1100f, 700f), Bar, 24f);
+        var panel = Ui.Panel(page, "setting_panel", UiAnchor.Center, new Vector2(0f, -50f), new Vector2(1100f, 640f), Sheet, 24f);
 
-        controller.text_quality_graphic = Ui.Text(panel, "text_quality_graphic", UiAnchor.Top, new Vector2(0f, -24f), new Vector2(1000f, 60f), "graphics quality", 44f, Color.White);
-        controller.text_button_quality_low = Choice(panel, "button_quality_low", -190f, -96f, "low", () => controller.button_quality(2));
-        controller.text_button_quality_high = Choice(panel, "button_quality_high", 190f, -96f, "high", () => controller.button_quality(1));
-        controller.text_language_game = Ui.Text(panel, "text_language_game", UiAnchor.Top, new Vector2(0f, -210f), new Vector2(1000f, 60f), "language", 44f, Color.White);
-        controller.text_button_language_en = Choice(panel, "button_language_en", -190f, -282f, "english", () => controller.button_language(0));
-        controller.text_button_language_ru = Choice(panel, "button_language_ru", 190f, -282f, "russian", () => controller.button_language(1));
-        controller.text_sound_volume = Ui.Text(panel, "text_sound_volume", UiAnchor.Top, new Vector2(0f, -396f), new Vector2(1000f, 60f), "volume of sounds", 44f, Color.White);
-        var slider = Ui.Slider(panel, "ui_settings_sound_slider", UiAnchor.Top, new Vector2(0f, -468f), new Vector2(700f, 56f), 0.7f);
+        controller.text_quality_graphic = Ui.Text(panel, "text_quality_graphic", UiAnchor.Top, new Vector2(0f, -20f), new Vector2(1000f, 60f), "graphics quality", 44f, Color.White);
+        controller.text_button_quality_low = Choice(panel, "button_quality_low", -190f, -86f, "low", () => controller.button_quality(2));
+        controller.text_button_quality_high = Choice(panel, "button_quality_high", 190f, -86f, "high", () => controller.button_quality(1));
+        controller.text_language_game = Ui.Text(panel, "text_language_game", UiAnchor.Top, new Vector2(0f, -196f), new Vector2(1000f, 60f), "language", 44f, Color.White);
+        controller.text_button_language_en = Choice(panel, "button_language_en", -190f, -262f, "english", () => controller.button_language(0));
+        controller.text_button_language_ru = Choice(panel, "button_language_ru", 190f, -262f, "russian", () => controller.button_language(1));
+        controller.text_sound_volume = Ui.Text(panel, "text_sound_volume", UiAnchor.Top, new Vector2(0f, -372f), new Vector2(1000f, 60f), "volume of sounds", 44f, Color.White);
+        var slider = Ui.Slider(panel, "ui_settings_sound_slider", UiAnchor.Top, new Vector2(0f, -440f), new Vector2(700f, 56f), 0.7f);
         slider.ValueChanged += _ => controller.ChangeVol();
         controller.ui_settings_sound_slider = slider;
-        var privacy = Ui.Button(panel, "button_privacy_policy", UiAnchor.Top, new Vector2(0f, -568f), new Vector2(720f, 84f), new Color(0f, 0f, 0f, 0f), "", 36f, Key.None, 12f);
+        var privacy = Ui.Button(panel, "button_privacy_policy", UiAnchor.Top, new Vector2(0f, -526f), new Vector2(720f, 80f), new Color(0f, 0f, 0f, 0f), "", 36f, Key.None, 12f);
         controller.text_privacypolicy = Ui.Text(privacy, "text_privacypolicy", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, "privacy policy", 38f, Link);
         privacy.Clicked += controller.button_privacy_policy;
 
@@ -645,10 +651,10 @@ internal static class CityGarage
         page.GameObject.SetActive(false);
     }
 
-    /// <summary>A settings choice: the current one's label is drawn darker by the garage's refresh.</summary>
+    /// <summary>A settings choice on a light button: the refresh draws the current one's label dark and the other faint.</summary>
     private static UiText Choice(UiImage panel, string name, float x, float y, string label, Action action)
     {
-        var button = Ui.Button(panel, name, UiAnchor.Top, new Vector2(x, y), new Vector2(340f, 90f), Dark, "", 40f, Key.None, 14f);
+        var button = Ui.Button(panel, name, UiAnchor.Top, new Vector2(x, y), new Vector2(340f, 90f), Paper, "", 40f, Key.None, 14f);
         button.Clicked += action;
         var text = Ui.Text(button, "text_" + name, UiAnchor.Stretch, Vector2.Zero, new Vector2(-16f, 0f), label, 40f, Color.White);
         text.AutoShrink = true;
@@ -676,9 +682,13 @@ internal static class CityGarage
 
     private static void BuildGarageRoom(Garage_controller controller, Upgrade_tuning tuning)
     {
+        // Closer than the room's camera place and looking a little under the car, so the car stands in the
+        // upper middle of the picture, clear of the option cards along the bottom.
+        var carCentre = CityLayout.GarageStand + new Vector3(0f, 0.65f, 0f);
+        var away = Vector3.Normalize(new Vector3(CityLayout.GarageCamera.Position.X - carCentre.X, 0f, CityLayout.GarageCamera.Position.Z - carCentre.Z));
         var cameraObject = new GameObject("garage_camera") { Layer = CityLayout.LayerGarage };
-        cameraObject.Transform.Position = CityLayout.GarageCamera.Position;
-        cameraObject.Transform.EulerAngles = CityLayout.GarageCamera.EulerAngles;
+        cameraObject.Transform.Position = carCentre + (away * GarageCameraDistance) + new Vector3(0f, GarageCameraHeight, 0f);
+        cameraObject.Transform.LookAt(carCentre - new Vector3(0f, GarageCameraDrop, 0f));
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 50f;
         camera.FarClip = 60f;
