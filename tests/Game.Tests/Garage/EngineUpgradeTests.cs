@@ -1,9 +1,10 @@
 using Korvastad.Engine;
 using Korvastad.Services;
+using Xunit.Abstractions;
 
 namespace Korvastad.Game.Tests.Garage;
 
-public sealed class EngineUpgradeTests
+public sealed class EngineUpgradeTests(ITestOutputHelper output)
 {
     public static TheoryData<string, int, float, int, int, float> Levels()
     {
@@ -55,6 +56,43 @@ public sealed class EngineUpgradeTests
         Assert.Equal(bar.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture), city.Text("text_feature_" + shortName + "_float"));
         Assert.Equal(bar / 10f, city.Run.Find("feature_" + shortName + "_line").Transform.LocalScale.X, 5);
         Assert.Equal((power ? "power (" : "speed (") + level + ")", city.Text(power ? "text_upgrade_powerengine_name" : "text_upgrade_maxspeed_name"));
+    }
+
+    /// <summary>Full throttle down the open road from a standing start: the upgraded engine is felt.</summary>
+    [Fact]
+    public void A_fully_upgraded_engine_pulls_the_car_away_faster()
+    {
+        float Speed(int level, double seconds)
+        {
+            using var city = new GarageCity(store =>
+            {
+                store.SetInt("power_engine_lvl_save", level);
+                store.SetInt("maxspeed_lvl_save", level);
+            });
+            var car = city.Car;
+            car.Transform.SetPositionAndRotation(new System.Numerics.Vector3(1060f, 20.7f, 777.25f), Engine.MathX.Euler(0f, 90f, 0f));
+            car.Body!.Velocity = System.Numerics.Vector3.Zero;
+            city.Run.RunSeconds(0.5);
+            car.Input = new FullThrottle();
+            city.Run.RunSeconds(seconds);
+            return car.SpeedKmh;
+        }
+
+        float stock = Speed(0, 4);
+        float tuned = Speed(6, 4);
+        output.WriteLine($"after 4 s at full throttle: stock {stock:0.0} km/h, fully upgraded {tuned:0.0} km/h");
+        Assert.True(tuned > stock * 1.4f, $"stock {stock:0.0} km/h, tuned {tuned:0.0} km/h after 4 s");
+    }
+
+    private sealed class FullThrottle : IVehicleInput
+    {
+        public float Throttle => 1f;
+
+        public float Steer => 0f;
+
+        public bool Handbrake => false;
+
+        public bool Shift => false;
     }
 
     [Theory]
