@@ -63,7 +63,6 @@ internal static class CityGarage
     private static readonly Color GoldText = new(1f, 0.82f, 0.3f, 1f);
     private static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
     private static readonly Color Sheet = new(0.07f, 0.09f, 0.13f, 0.98f);
-    private static readonly Color Paper = new(0.93f, 0.94f, 0.96f, 1f);
     private static readonly Color Link = new(0.55f, 0.8f, 1f, 1f);
 
     /// <summary>Pictures made once per scene.</summary>
@@ -512,9 +511,8 @@ internal static class CityGarage
     {
         var button = Ui.Button(tabs, "button_select_menu_change" + name, UiAnchor.Left, new Vector2(index * 310f, 0f), new Vector2(296f, 110f), Dark, "", 30f, Key.None, 16f);
         button.Clicked += action;
-        var image = Icon(button, "icon_" + icon + "_select", UiAnchor.Left, new Vector2(14f, 0f), 70f, picture);
-        var words = Ui.Text(button, "text_change_" + text, UiAnchor.Left, new Vector2(92f, 0f), new Vector2(194f, 96f), label, 30f, Color.White);
-        words.Wrap = true;
+        var image = Icon(button, "icon_" + icon + "_select", UiAnchor.Left, new Vector2(12f, 0f), 58f, picture);
+        var words = Ui.Text(button, "text_change_" + text, UiAnchor.Left, new Vector2(76f, 0f), new Vector2(212f, 96f), label, 30f, Color.White);
         words.AutoShrink = true;
         words.MinFontSize = 20f;
         return (image, words);
@@ -586,7 +584,7 @@ internal static class CityGarage
     {
         var page = Ui.Panel(canvas, "ui_shoppanel", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, Dim);
         controller.ui_shoppanel = page.GameObject;
-        var panel = Ui.Panel(page, "shop_panel", UiAnchor.Center, new Vector2(0f, -50f), new Vector2(1320f, 600f), Sheet, 24f);
+        var panel = Ui.Panel(page, "shop_panel", UiAnchor.Center, new Vector2(0f, -50f), new Vector2(1320f, 720f), Sheet, 24f);
 
         var free = ShopSlot(panel, 1, "free", "+400", pictures.Money, GarageTexts.SlotUnavailable, Grey, null);
         free.Button.Interactable = false;
@@ -601,7 +599,7 @@ internal static class CityGarage
         controller.text_shop_slot3_name = buy.Name;
         controller.text_shop_slot3_button = buy.ButtonText;
 
-        controller.text_shop_button_back = BackButton(page, "button_shop_exit", "back", controller.button_shop_exit);
+        controller.text_shop_button_back = SheetBackButton(panel, "button_shop_exit", controller.button_shop_exit);
         page.GameObject.SetActive(false);
     }
 
@@ -609,7 +607,7 @@ internal static class CityGarage
 
     private static ShopWidgets ShopSlot(UiImage panel, int slot, string name, string prize, Texture prizeIcon, string price, Color buttonColour, Texture? priceIcon)
     {
-        var card = Ui.Panel(panel, "shop_slot" + slot, UiAnchor.Center, new Vector2((slot - 2) * 420f, 0f), new Vector2(380f, 520f), Card, 20f);
+        var card = Ui.Panel(panel, "shop_slot" + slot, UiAnchor.Center, new Vector2((slot - 2) * 420f, 50f), new Vector2(380f, 520f), Card, 20f);
         var title = Ui.Text(card, "text_shop_slot" + slot + "_name", UiAnchor.Top, new Vector2(0f, -20f), new Vector2(350f, 70f), name, 46f, Color.White);
         title.AutoShrink = true;
         Icon(card, "shop_slot" + slot + "_prize_icon", UiAnchor.Center, new Vector2(0f, 50f), 150f, prizeIcon);
@@ -631,7 +629,7 @@ internal static class CityGarage
     {
         var page = Ui.Panel(canvas, "ui_settingpanel", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, Dim);
         controller.ui_settingpanel = page.GameObject;
-        var panel = Ui.Panel(page, "setting_panel", UiAnchor.Center, new Vector2(0f, -50f), new Vector2(1100f, 640f), Sheet, 24f);
+        var panel = Ui.Panel(page, "setting_panel", UiAnchor.Center, new Vector2(0f, -50f), new Vector2(1100f, 740f), Sheet, 24f);
 
         controller.text_quality_graphic = Ui.Text(panel, "text_quality_graphic", UiAnchor.Top, new Vector2(0f, -20f), new Vector2(1000f, 60f), "graphics quality", 44f, Color.White);
         controller.text_button_quality_low = Choice(panel, "button_quality_low", -190f, -86f, "low", () => controller.button_quality(2));
@@ -647,14 +645,14 @@ internal static class CityGarage
         controller.text_privacypolicy = Ui.Text(privacy, "text_privacypolicy", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, "privacy policy", 38f, Link);
         privacy.Clicked += controller.button_privacy_policy;
 
-        controller.text_button_settings_back = BackButton(page, "button_setting_exit", "back", controller.button_setting_exit);
+        controller.text_button_settings_back = SheetBackButton(panel, "button_setting_exit", controller.button_setting_exit);
         page.GameObject.SetActive(false);
     }
 
-    /// <summary>A settings choice on a light button: the refresh draws the current one's label dark and the other faint.</summary>
+    /// <summary>A settings choice: the refresh draws the current one's label dimmer, as a choice already made.</summary>
     private static UiText Choice(UiImage panel, string name, float x, float y, string label, Action action)
     {
-        var button = Ui.Button(panel, name, UiAnchor.Top, new Vector2(x, y), new Vector2(340f, 90f), Paper, "", 40f, Key.None, 14f);
+        var button = Ui.Button(panel, name, UiAnchor.Top, new Vector2(x, y), new Vector2(340f, 90f), Dark, "", 40f, Key.None, 14f);
         button.Clicked += action;
         var text = Ui.Text(button, "text_" + name, UiAnchor.Stretch, Vector2.Zero, new Vector2(-16f, 0f), label, 40f, Color.White);
         text.AutoShrink = true;
@@ -766,6 +764,16 @@ internal static class CityGarage
     }
 
     // ---- Small builders --------------------------------------------------------------------------------
+
+    /// <summary>The way back from the shop or the settings, at the foot of its sheet, on Esc like every back button.</summary>
+    private static UiText SheetBackButton(UiImage sheet, string name, Action action)
+    {
+        var button = Ui.Button(sheet, name, UiAnchor.Bottom, new Vector2(0f, 24f), new Vector2(320f, 90f), Grey, "back", 42f, Key.Escape, 16f);
+        button.PadButton = GamepadButton.B;
+        button.Label!.AutoShrink = true;
+        button.Clicked += action;
+        return button.Label;
+    }
 
     private static UiImage Icon(Component parent, string name, UiAnchor anchor, Vector2 position, float size, Texture picture)
     {
