@@ -1,11 +1,15 @@
+using System.Globalization;
 using Korvastad.Engine;
 using Korvastad.Flow;
+using Korvastad.Platform;
+using Korvastad.Services;
 
 namespace Korvastad.Garage;
 
 /// <summary>
-/// The keeper of the player's wallet and settings, and the black fade that covers every jump of the view.
-/// The garage's pages come with the garage itself.
+/// The keeper of the player's wallet and settings and the driver of the garage: its pages, the settings,
+/// the engine upgrades and the exchange shop, house income, part-drop rewards, and the black fade that
+/// covers every jump of the view.
 /// </summary>
 public sealed class Garage_controller : Component
 {
@@ -21,16 +25,170 @@ public sealed class Garage_controller : Component
     /// <summary>1 Russian, 0 English.</summary>
     public float language_nomber;
 
+    /// <summary>Master sound volume, 0..1.</summary>
+    public float sound_volume = 0.7f;
+
+    public int power_engine_lvl;
+    public int maxspeed_lvl;
+    public bool garage_active;
+
+    /// <summary>The current garage page for its title: 1 main, 2 upgrades, 4 tuning (0 before the first visit).</summary>
+    public int selector_garage_names;
+
     public bool BlackOutDisplay_action;
     public float blackout_timer;
     public float blackout_a;
+    public bool panelDropActive;
+    public float panelDropActive_timer;
+
+    /// <summary>Raised by the houses: start the income of house 1, 2 or 3.</summary>
+    public bool add_money_forPurchaseHouse1;
+    public bool add_money_forPurchaseHouse2;
+    public bool add_money_forPurchaseHouse3;
+
+    // Engine upgrades and the shop.
+    public int current_cost_money_upgrade_powerengine;
+    public int current_cost_goldparts_upgrade_powerengine;
+    public int current_cost_money_upgrade_maxspeed;
+    public int current_cost_goldparts_upgrade_maxspeed;
+    public float feature_power_float;
+    public float feature_speed_float;
+    public float feature_control_float;
+    public int shop_slot2_give_money;
+
+    // Scene-set: interface roots and pages.
+    public GameObject? ui_game;
+    public GameObject? ui_garage;
+    public GameObject? ui_mainpanel;
+    public GameObject? ui_upgradepanel;
+    public GameObject? ui_tuningpanel;
+    public GameObject? ui_leftfeaturepanel;
+    public GameObject? ui_shoppanel;
+    public GameObject? ui_settingpanel;
+    public GameObject? my_garage_text;
+    public GameObject? my_garage_avatar;
+    public GameObject? shop_text;
+    public GameObject? shop_avatar;
+    public GameObject? setting_text;
+    public GameObject? setting_avatar;
+    public UiImage? maingarage_image;
+    public Texture? maingarage_icon;
+    public Texture? upgrademenu_icon;
+    public Texture? tuningmenu_icon;
+    public UiImage? avatar_image;
+    public Texture? avatar_man;
+    public Texture? avatar_woman;
+    public GameObject? ui_panel_find_drop;
+    public UiImage? image_drop_panel;
+    public Texture? wheel03sprite;
+    public Texture? wheel04sprite;
+    public Texture? wheel05sprite;
+    public Texture? spoiler02sprite;
+    public Texture? spoiler03sprite;
+    public UiSlider? ui_settings_sound_slider;
 
     /// <summary>The full-screen black images over the garage and over the game.</summary>
     public UiImage? blackout_garage;
     public UiImage? blackout_game;
+    public GameObject? main_camera;
+    public GameObject? garage_camera;
+    public GameObject? main_car;
+    public UiText? text_money_ingame;
+    public UiText? text_gold_parts_ingame;
+    public UiText? text_player_name;
+    public UiText? text_money;
+    public UiText? text_gold_parts;
+    public AudioClip? click_sound;
+
+    // Scene-set: the upgrade widgets.
+    public GameObject? buttonpanel_cost_powerupgrade;
+    public GameObject? buttonpanel_cost_speedupgrade;
+    public GameObject? textobj_button_upgrade_power_maxlvl;
+    public GameObject? textobj_button_upgrade_speed_maxlvl;
+
+    /// <summary>The lamps green_powerengine_lvl_1 to _6.</summary>
+    public GameObject?[] green_powerengine_lvl = new GameObject?[EngineUpgrades.MaxLevel];
+
+    /// <summary>The lamps green_maxspeed_lvl_1 to _6.</summary>
+    public GameObject?[] green_maxspeed_lvl = new GameObject?[EngineUpgrades.MaxLevel];
+    public UiText? text_button_upgrade_power_money_cost;
+    public UiText? text_button_upgrade_power_goldpart_cost;
+    public UiText? text_button_upgrade_speed_money_cost;
+    public UiText? text_button_upgrade_speed_goldpart_cost;
+    public GameObject? feature_power_line;
+    public GameObject? feature_speed_line;
+    public GameObject? feature_control_line;
+    public UiText? text_feature_power_float;
+    public UiText? text_feature_speed_float;
+    public UiText? text_feature_control_float;
+    public UiText? text_shop_slot1_button;
+    public UiText? text_shop_slot2_button;
+    public UiText? text_shop_slot3_button;
+
+    // Scene-set: the labels.
+    public UiText? text_menugarage_name;
+    public UiText? text_menugarage_name_shop;
+    public UiText? text_menugarage_name_setting;
+    public UiText? text_button_back_to_game;
+    public UiText? text_button_back_to_maingarage;
+    public UiText? text_button_back_to_menuupgrades;
+    public UiText? text_button_menuupgrades;
+    public UiText? text_button_menutuning;
+    public UiText? text_button_menushop;
+    public UiText? text_feature_power;
+    public UiText? text_feature_speed;
+    public UiText? text_feature_control;
+    public UiText? text_upgrade_powerengine_name;
+    public UiText? text_upgrade_maxspeed_name;
+    public UiText? text_upgrade_tuning_name;
+    public UiText? text_button_upgrade_power_maxlvl;
+    public UiText? text_button_upgrade_speed_maxlvl;
+    public UiText? text_shop_slot1_name;
+    public UiText? text_shop_slot2_name;
+    public UiText? text_shop_slot3_name;
+    public UiText? text_shop_button_back;
+    public UiText? text_quality_graphic;
+    public UiText? text_button_quality_low;
+    public UiText? text_button_quality_high;
+    public UiText? text_language_game;
+    public UiText? text_button_language_en;
+    public UiText? text_button_language_ru;
+    public UiText? text_sound_volume;
+    public UiText? text_privacypolicy;
+    public UiText? text_button_settings_back;
+    public UiText? text_drop_unlock;
+    public UiText? text_changewheels;
+    public UiText? text_changecolors;
+    public UiText? text_changetinted;
+    public UiText? text_changesuspension;
+    public UiText? text_changespoiler;
+
+    private const int ExchangeMoneyPrice = 800;
+
+    private static readonly Color ChosenLabel = new(0.45f, 0.45f, 0.45f, 1f);
+    private static readonly Color OtherLabel = new(0.85f, 0.85f, 0.85f, 1f);
+
+    private AudioSource? _audio;
+    private Upgrade_tuning? _tuning;
+    private VehicleController? _car;
+    private int _shownMoney = int.MinValue;
+    private int _shownGold = int.MinValue;
+
+    /// <summary>
+    /// Adds to the money, stopping at the largest and smallest amounts a wallet holds instead of wrapping
+    /// round into a negative balance. Writes nothing: the caller saves when its change is saved at once.
+    /// </summary>
+    public static void AddMoneys(int amount) => moneys = Saturate(moneys, amount);
+
+    /// <summary>Adds to the gold parts the same way as <see cref="AddMoneys"/>.</summary>
+    public static void AddGoldParts(int amount) => gold_parts = Saturate(gold_parts, amount);
+
+    private static int Saturate(int value, int amount) => (int)Math.Clamp((long)value + amount, int.MinValue, int.MaxValue);
 
     protected override void Awake()
     {
+        _audio = GetComponent<AudioSource>();
+        _tuning = GetComponent<Upgrade_tuning>();
         if (PrefStore.HasKey("language"))
         {
             language_nomber = PrefStore.GetFloat("language");
@@ -40,22 +198,65 @@ public sealed class Garage_controller : Component
             language_nomber = Languages.Detect(Device.SystemLanguage);
             PrefStore.SetFloat("language", language_nomber);
         }
+
+        int character = PrefStore.GetInt("sexual_character");
+        if (avatar_image != null)
+        {
+            if (character == 2)
+            {
+                avatar_image.Texture = avatar_woman;
+            }
+            else if (character == 1)
+            {
+                avatar_image.Texture = avatar_man;
+            }
+        }
+
+        if (text_player_name != null)
+        {
+            text_player_name.Text = PrefStore.GetString("playername_save");
+        }
     }
 
     protected override void Start()
     {
         moneys = PrefStore.HasKey("moneys_save") ? PrefStore.GetInt("moneys_save") : 0;
         gold_parts = PrefStore.HasKey("goldparts_save") ? PrefStore.GetInt("goldparts_save") : 0;
+        power_engine_lvl = PrefStore.HasKey("power_engine_lvl_save") ? PrefStore.GetInt("power_engine_lvl_save") : 0;
+        maxspeed_lvl = PrefStore.HasKey("maxspeed_lvl_save") ? PrefStore.GetInt("maxspeed_lvl_save") : 0;
         game_quality = PrefStore.HasKey("GameQuality") ? PrefStore.GetInt("GameQuality") : 1;
+        sound_volume = PrefStore.HasKey("GameSoundVolume") ? PrefStore.GetFloat("GameSoundVolume") : 0.7f;
+
+        main_camera?.SetActive(true);
+        garage_camera?.SetActive(false);
+        garage_active = false;
+        ui_panel_find_drop?.SetActive(false);
+        panelDropActive = false;
+        panelDropActive_timer = 0f;
+
+        shop_slot2_give_money = 500;
+
+        // Until rewarded videos can be requested the free slot says so, instead of "смотреть".
+        SetText(text_shop_slot1_button, GarageTexts.SlotUnavailable);
+        SetText(text_shop_slot2_button, GarageTexts.SlotPartsPrice);
+        SetText(text_shop_slot3_button, GarageTexts.SlotMoneyPrice);
+
         BlackOutDisplay();
+
+        // A player expects the engine they paid for and the quality they chose from the first frame in the
+        // city, not only after a visit to the garage, so the display is refreshed once here.
+        InsertAllText();
     }
 
     protected override void Update()
     {
+        ShowNumber(text_money_ingame, moneys, ref _shownMoney);
+        ShowNumber(text_gold_parts_ingame, gold_parts, ref _shownGold);
+
+        float dt = Time.DeltaTime;
         if (BlackOutDisplay_action)
         {
             SetBlackActive(true);
-            float dt = Time.DeltaTime;
             blackout_timer += dt;
             if (blackout_timer > 0.1f)
             {
@@ -72,6 +273,41 @@ public sealed class Garage_controller : Component
         {
             SetBlackActive(false);
         }
+
+        if (panelDropActive)
+        {
+            ui_panel_find_drop?.SetActive(true);
+            panelDropActive_timer += dt;
+            if (panelDropActive_timer > 5f)
+            {
+                panelDropActive_timer = 0f;
+                ui_panel_find_drop?.SetActive(false);
+                panelDropActive = false;
+            }
+        }
+
+        AudioListener.Volume = sound_volume;
+
+        // Silently: the slider's own change event is the player moving it, which saves the volume.
+        ui_settings_sound_slider?.SetValueWithoutNotify(sound_volume);
+
+        if (add_money_forPurchaseHouse1)
+        {
+            StartRoutine(add_moneyH_1());
+            add_money_forPurchaseHouse1 = false;
+        }
+
+        if (add_money_forPurchaseHouse2)
+        {
+            StartRoutine(add_moneyH_2());
+            add_money_forPurchaseHouse2 = false;
+        }
+
+        if (add_money_forPurchaseHouse3)
+        {
+            StartRoutine(add_moneyH_3());
+            add_money_forPurchaseHouse3 = false;
+        }
     }
 
     /// <summary>Full black at once, then a fade back to the picture; a call during a fade starts it again.</summary>
@@ -81,6 +317,551 @@ public sealed class Garage_controller : Component
         blackout_a = 1f;
         Colour(1f);
         BlackOutDisplay_action = true;
+    }
+
+    /// <summary>The reward for a collected part drop: 1 to 3 wheel sets 3 to 5, 4 and 5 spoilers 2 and 3.</summary>
+    public void GiveDropToMe(int identifier)
+    {
+        Texture? picture;
+        string key;
+        switch (identifier)
+        {
+            case 1:
+                picture = wheel03sprite;
+                key = "unlock_wheel3_save";
+                if (_tuning != null)
+                {
+                    _tuning.unlock_wheel3 = false;
+                }
+
+                break;
+            case 2:
+                picture = wheel04sprite;
+                key = "unlock_wheel4_save";
+                if (_tuning != null)
+                {
+                    _tuning.unlock_wheel4 = false;
+                }
+
+                break;
+            case 3:
+                picture = wheel05sprite;
+                key = "unlock_wheel5_save";
+                if (_tuning != null)
+                {
+                    _tuning.unlock_wheel5 = false;
+                }
+
+                break;
+            case 4:
+                picture = spoiler02sprite;
+                key = "unlock_spoiler2_save";
+                if (_tuning != null)
+                {
+                    _tuning.unlock_spoiler2 = false;
+                }
+
+                break;
+            case 5:
+                picture = spoiler03sprite;
+                key = "unlock_spoiler3_save";
+                if (_tuning != null)
+                {
+                    _tuning.unlock_spoiler3 = false;
+                }
+
+                break;
+            default:
+                return;
+        }
+
+        if (image_drop_panel != null)
+        {
+            image_drop_panel.Texture = picture;
+        }
+
+        panelDropActive = true;
+        PrefStore.SetInt(key, 1);
+    }
+
+    /// <summary>Redraws the whole garage: wallet, upgrade levels (and the car they drive), settings, labels.</summary>
+    public void InsertAllText()
+    {
+        SetText(text_money, moneys.ToString(CultureInfo.InvariantCulture));
+        SetText(text_gold_parts, gold_parts.ToString(CultureInfo.InvariantCulture));
+        InsertLevels();
+
+        SetColour(text_button_quality_low, game_quality == 2 ? ChosenLabel : OtherLabel);
+        SetColour(text_button_quality_high, game_quality == 1 ? ChosenLabel : OtherLabel);
+        SetColour(text_button_language_en, language_nomber == 0f ? ChosenLabel : OtherLabel);
+        SetColour(text_button_language_ru, language_nomber == 1f ? ChosenLabel : OtherLabel);
+
+        if (game_quality == 1)
+        {
+            Quality.Level = Quality.High;
+        }
+        else if (game_quality == 2)
+        {
+            Quality.Level = Quality.Low;
+        }
+
+        if (language_nomber == 1f)
+        {
+            WriteLabels(russian: true);
+        }
+        else if (language_nomber == 0f)
+        {
+            WriteLabels(russian: false);
+        }
+    }
+
+    public void button_garage_enter()
+    {
+        Click();
+        garage_active = true;
+        main_camera?.SetActive(false);
+        garage_camera?.SetActive(true);
+        selector_garage_names = 1;
+        Refresh();
+        ShowPages(main: true, features: true, upgrades: false, tuning: false);
+        ui_game?.SetActive(false);
+        ui_garage?.SetActive(true);
+        ui_shoppanel?.SetActive(false);
+        ui_settingpanel?.SetActive(false);
+        ShowHeaders(garage: true, shop: false, setting: false);
+    }
+
+    public void button_garage_exit()
+    {
+        Click();
+        garage_active = false;
+        main_camera?.SetActive(true);
+        garage_camera?.SetActive(false);
+        rotator_reclam.reclam_on_hard = true;
+        BlackOutDisplay();
+        ui_game?.SetActive(true);
+        ui_garage?.SetActive(false);
+    }
+
+    public void button_upgrade_enter()
+    {
+        Click();
+        selector_garage_names = 2;
+        Refresh();
+        ShowPages(main: false, features: true, upgrades: true, tuning: false);
+    }
+
+    public void button_upgrade_exit_to_maingarage()
+    {
+        Click();
+        selector_garage_names = 1;
+        Refresh();
+        ShowPages(main: true, features: true, upgrades: false, tuning: false);
+        rotator_reclam.reclam_on_easy = true;
+    }
+
+    public void button_tuning_enter()
+    {
+        Click();
+        selector_garage_names = 4;
+        Refresh();
+        ShowPages(main: false, features: false, upgrades: false, tuning: true);
+        _tuning?.button_select_menu_changewheels();
+    }
+
+    public void button_tuning_exit_to_upgrademenu()
+    {
+        Click();
+        selector_garage_names = 2;
+        Refresh();
+        ShowPages(main: false, features: true, upgrades: true, tuning: false);
+        rotator_reclam.reclam_on_easy = true;
+    }
+
+    public void button_shop_enter()
+    {
+        Click();
+        ui_shoppanel?.SetActive(true);
+        ShowHeaders(garage: false, shop: true, setting: false);
+    }
+
+    public void button_shop_exit()
+    {
+        Click();
+        ui_shoppanel?.SetActive(false);
+        ShowHeaders(garage: true, shop: false, setting: false);
+    }
+
+    public void button_setting_enter()
+    {
+        Click();
+        ui_settingpanel?.SetActive(true);
+        ui_shoppanel?.SetActive(false);
+        ShowHeaders(garage: false, shop: false, setting: true);
+    }
+
+    public void button_setting_exit()
+    {
+        Click();
+        ui_settingpanel?.SetActive(false);
+        ui_shoppanel?.SetActive(false);
+        ShowHeaders(garage: true, shop: false, setting: false);
+    }
+
+    /// <summary>1 high, 2 low; the current choice does nothing at all.</summary>
+    public void button_quality(int qual_int)
+    {
+        if (qual_int == game_quality)
+        {
+            return;
+        }
+
+        Click();
+        game_quality = qual_int;
+        PrefStore.SetInt("GameQuality", game_quality);
+        _tuning?.InsertAllParametrs();
+        InsertAllText();
+        rotator_reclam.reclam_on_easy = true;
+    }
+
+    /// <summary>0 English, 1 Russian; the current choice does nothing at all.</summary>
+    public void button_language(int lang_int)
+    {
+        float language = lang_int;
+        if (language == language_nomber)
+        {
+            return;
+        }
+
+        Click();
+        language_nomber = language;
+        PrefStore.SetFloat("language", language_nomber);
+        _tuning?.InsertAllParametrs();
+        InsertAllText();
+        rotator_reclam.reclam_on_easy = true;
+    }
+
+    /// <summary>The volume slider moved: silent, saved at once, heard from the next frame.</summary>
+    public void ChangeVol()
+    {
+        if (ui_settings_sound_slider == null)
+        {
+            return;
+        }
+
+        sound_volume = ui_settings_sound_slider.Value;
+        PrefStore.SetFloat("GameSoundVolume", sound_volume);
+    }
+
+    public void button_privacy_policy()
+    {
+        Click();
+        if (!Device.OpenUrl(GameConfig.PrivacyPolicyUrl))
+        {
+            Log.Warning("The privacy policy could not be opened: " + GameConfig.PrivacyPolicyUrl);
+        }
+    }
+
+    public void button_upgrade_powerengine()
+    {
+        Click();
+        if (power_engine_lvl >= EngineUpgrades.MaxLevel)
+        {
+            Log.Info("The engine power is at its last level already.");
+            return;
+        }
+
+        if (moneys >= current_cost_money_upgrade_powerengine && gold_parts >= current_cost_goldparts_upgrade_powerengine)
+        {
+            moneys -= current_cost_money_upgrade_powerengine;
+            gold_parts -= current_cost_goldparts_upgrade_powerengine;
+            power_engine_lvl++;
+            PrefStore.SetInt("power_engine_lvl_save", power_engine_lvl);
+            SaveWallet();
+            _tuning?.InsertAllParametrs();
+            InsertAllText();
+            _tuning?.DapCar();
+            rotator_reclam.reclam_on_easy = true;
+        }
+        else
+        {
+            button_shop_enter();
+        }
+    }
+
+    public void button_upgrade_maxspeed()
+    {
+        Click();
+        if (maxspeed_lvl >= EngineUpgrades.MaxLevel)
+        {
+            Log.Info("The top speed is at its last level already.");
+            return;
+        }
+
+        if (moneys >= current_cost_money_upgrade_maxspeed && gold_parts >= current_cost_goldparts_upgrade_maxspeed)
+        {
+            moneys -= current_cost_money_upgrade_maxspeed;
+            gold_parts -= current_cost_goldparts_upgrade_maxspeed;
+            maxspeed_lvl++;
+            PrefStore.SetInt("maxspeed_lvl_save", maxspeed_lvl);
+            SaveWallet();
+            _tuning?.InsertAllParametrs();
+            InsertAllText();
+            _tuning?.DapCar();
+            rotator_reclam.reclam_on_easy = true;
+        }
+        else
+        {
+            button_shop_enter();
+        }
+    }
+
+    /// <summary>One gold part for 500 money.</summary>
+    public void button_shop_change_parts_to_money()
+    {
+        Click();
+        if (gold_parts <= 0)
+        {
+            button_shop_enter();
+            return;
+        }
+
+        AddMoneys(shop_slot2_give_money);
+        gold_parts -= 1;
+        SaveWallet();
+        InsertAllText();
+        rotator_reclam.reclam_on_easy = true;
+    }
+
+    /// <summary>800 money for one gold part.</summary>
+    public void button_shop_change_money_to_parts()
+    {
+        Click();
+        if (moneys < ExchangeMoneyPrice)
+        {
+            button_shop_enter();
+            return;
+        }
+
+        moneys -= ExchangeMoneyPrice;
+        AddGoldParts(1);
+        SaveWallet();
+        InsertAllText();
+        rotator_reclam.reclam_on_easy = true;
+    }
+
+    public void button_shop_clicksound() => Click();
+
+    /// <summary>House 1: 3 money every 1.8 s (100 a minute), saved by the game's periodic wallet save.</summary>
+    public IEnumerator<Wait> add_moneyH_1()
+    {
+        while (true)
+        {
+            yield return Wait.ForSeconds(1.8);
+            AddMoneys(3);
+        }
+    }
+
+    /// <summary>House 2: 1 money every second (60 a minute).</summary>
+    public IEnumerator<Wait> add_moneyH_2()
+    {
+        while (true)
+        {
+            yield return Wait.ForSeconds(1.0);
+            AddMoneys(1);
+        }
+    }
+
+    /// <summary>House 3: 1 money every 1.5 s (40 a minute).</summary>
+    public IEnumerator<Wait> add_moneyH_3()
+    {
+        while (true)
+        {
+            yield return Wait.ForSeconds(1.5);
+            AddMoneys(1);
+        }
+    }
+
+    private static void SaveWallet()
+    {
+        PrefStore.SetInt("moneys_save", moneys);
+        PrefStore.SetInt("goldparts_save", gold_parts);
+    }
+
+    private static void SetText(UiText? text, string value)
+    {
+        if (text != null)
+        {
+            text.Text = value;
+        }
+    }
+
+    private static void SetColour(UiText? text, Color colour)
+    {
+        if (text != null)
+        {
+            text.Color = colour;
+        }
+    }
+
+    private static void ShowNumber(UiText? text, int value, ref int shown)
+    {
+        if (text != null && value != shown)
+        {
+            text.Text = value.ToString(CultureInfo.InvariantCulture);
+            shown = value;
+        }
+    }
+
+    private static void Lamps(GameObject?[] lamps, int lit)
+    {
+        for (int i = 0; i < lamps.Length; i++)
+        {
+            lamps[i]?.SetActive(i < lit);
+        }
+    }
+
+    private static void Bar(GameObject? line, UiText? text, float value)
+    {
+        line?.Transform.LocalScale = new System.Numerics.Vector3(value / 10f, 1f, 1f);
+        SetText(text, value.ToString("0.0", CultureInfo.InvariantCulture));
+    }
+
+    private void Click()
+    {
+        if (_audio != null)
+        {
+            _audio.Clip = click_sound;
+            _audio.Play();
+        }
+    }
+
+    /// <summary>What every page change does: the tuning panels, the garage display, then the fade.</summary>
+    private void Refresh()
+    {
+        _tuning?.InsertAllParametrs();
+        InsertAllText();
+        BlackOutDisplay();
+    }
+
+    private void InsertLevels()
+    {
+        _car ??= main_car?.GetComponent<VehicleController>();
+        int power = power_engine_lvl;
+        if ((uint)power <= EngineUpgrades.MaxLevel)
+        {
+            _car?.EnginePower = EngineUpgrades.EnginePower[power];
+            current_cost_money_upgrade_powerengine = EngineUpgrades.PowerMoneyCost[power];
+            current_cost_goldparts_upgrade_powerengine = EngineUpgrades.PowerGoldCost[power];
+            feature_power_float = EngineUpgrades.PowerBar[power];
+            Lamps(green_powerengine_lvl, power);
+            buttonpanel_cost_powerupgrade?.SetActive(power < EngineUpgrades.MaxLevel);
+            textobj_button_upgrade_power_maxlvl?.SetActive(power == EngineUpgrades.MaxLevel);
+        }
+
+        int speed = maxspeed_lvl;
+        if ((uint)speed <= EngineUpgrades.MaxLevel)
+        {
+            _car?.MaxForwardSpeedKmh = EngineUpgrades.SpeedLimit[speed];
+            current_cost_money_upgrade_maxspeed = EngineUpgrades.SpeedMoneyCost[speed];
+            current_cost_goldparts_upgrade_maxspeed = EngineUpgrades.SpeedGoldCost[speed];
+            feature_speed_float = EngineUpgrades.SpeedBar[speed];
+            Lamps(green_maxspeed_lvl, speed);
+            buttonpanel_cost_speedupgrade?.SetActive(speed < EngineUpgrades.MaxLevel);
+            textobj_button_upgrade_speed_maxlvl?.SetActive(speed == EngineUpgrades.MaxLevel);
+        }
+
+        power_engine_lvl = Math.Clamp(power_engine_lvl, 0, EngineUpgrades.MaxLevel);
+        maxspeed_lvl = Math.Clamp(maxspeed_lvl, 0, EngineUpgrades.MaxLevel);
+        SetText(text_button_upgrade_power_money_cost, current_cost_money_upgrade_powerengine.ToString(CultureInfo.InvariantCulture));
+        SetText(text_button_upgrade_power_goldpart_cost, current_cost_goldparts_upgrade_powerengine.ToString(CultureInfo.InvariantCulture));
+        SetText(text_button_upgrade_speed_money_cost, current_cost_money_upgrade_maxspeed.ToString(CultureInfo.InvariantCulture));
+        SetText(text_button_upgrade_speed_goldpart_cost, current_cost_goldparts_upgrade_maxspeed.ToString(CultureInfo.InvariantCulture));
+        feature_control_float = EngineUpgrades.ControlBar(power_engine_lvl, maxspeed_lvl);
+        Bar(feature_power_line, text_feature_power_float, feature_power_float);
+        Bar(feature_speed_line, text_feature_speed_float, feature_speed_float);
+        Bar(feature_control_line, text_feature_control_float, feature_control_float);
+    }
+
+    private void WriteLabels(bool russian)
+    {
+        string Pick((string En, string Ru) text) => russian ? text.Ru : text.En;
+
+        switch (selector_garage_names)
+        {
+            case 1:
+                Title(Pick(GarageTexts.TitleGarage), maingarage_icon);
+                break;
+            case 2:
+                Title(Pick(GarageTexts.TitleUpgrades), upgrademenu_icon);
+                break;
+            case 4:
+                Title(Pick(GarageTexts.TitleTuning), tuningmenu_icon);
+                break;
+        }
+
+        SetText(text_menugarage_name_shop, Pick(GarageTexts.Shop));
+        SetText(text_menugarage_name_setting, Pick(GarageTexts.Settings));
+        SetText(text_button_back_to_game, Pick(GarageTexts.ToGame));
+        SetText(text_button_back_to_maingarage, Pick(GarageTexts.Back));
+        SetText(text_button_back_to_menuupgrades, Pick(GarageTexts.Back));
+        SetText(text_button_menuupgrades, Pick(GarageTexts.Upgrades));
+        SetText(text_button_menutuning, Pick(GarageTexts.Open));
+        SetText(text_button_menushop, Pick(GarageTexts.Shop));
+        SetText(text_feature_power, Pick(GarageTexts.FeaturePower));
+        SetText(text_feature_speed, Pick(GarageTexts.FeatureSpeed));
+        SetText(text_feature_control, Pick(GarageTexts.FeatureControl));
+        SetText(text_upgrade_powerengine_name, Pick(GarageTexts.PowerPrefix) + power_engine_lvl.ToString(CultureInfo.InvariantCulture) + ")");
+        SetText(text_upgrade_maxspeed_name, Pick(GarageTexts.SpeedPrefix) + maxspeed_lvl.ToString(CultureInfo.InvariantCulture) + ")");
+        SetText(text_upgrade_tuning_name, Pick(GarageTexts.Tuning));
+        SetText(text_button_upgrade_power_maxlvl, Pick(GarageTexts.MaxLevel));
+        SetText(text_button_upgrade_speed_maxlvl, Pick(GarageTexts.MaxLevel));
+        SetText(text_shop_slot1_name, Pick(GarageTexts.SlotFree));
+        SetText(text_shop_slot2_name, Pick(GarageTexts.SlotExchange));
+        SetText(text_shop_slot3_name, Pick(GarageTexts.SlotExchange));
+        SetText(text_shop_button_back, Pick(GarageTexts.Back));
+        SetText(text_quality_graphic, Pick(GarageTexts.GraphicsQuality));
+        SetText(text_button_quality_low, Pick(GarageTexts.QualityLow));
+        SetText(text_button_quality_high, Pick(GarageTexts.QualityHigh));
+        SetText(text_language_game, Pick(GarageTexts.Language));
+        SetText(text_button_language_en, Pick(GarageTexts.English));
+        SetText(text_button_language_ru, Pick(GarageTexts.Russian));
+        SetText(text_sound_volume, Pick(GarageTexts.SoundVolume));
+        SetText(text_privacypolicy, Pick(GarageTexts.PrivacyPolicy));
+        SetText(text_button_settings_back, Pick(GarageTexts.Back));
+        SetText(text_drop_unlock, Pick(GarageTexts.DropUnlocked));
+        SetText(text_changewheels, Pick(GarageTexts.ChangeWheels));
+        SetText(text_changecolors, Pick(GarageTexts.ChangeColor));
+        SetText(text_changetinted, Pick(GarageTexts.ChangeTinted));
+        SetText(text_changesuspension, Pick(GarageTexts.ChangeSuspension));
+        SetText(text_changespoiler, Pick(GarageTexts.ChangeSpoiler));
+    }
+
+    private void Title(string name, Texture? icon)
+    {
+        SetText(text_menugarage_name, name);
+        if (maingarage_image != null)
+        {
+            maingarage_image.Texture = icon;
+        }
+    }
+
+    private void ShowPages(bool main, bool features, bool upgrades, bool tuning)
+    {
+        ui_mainpanel?.SetActive(main);
+        ui_leftfeaturepanel?.SetActive(features);
+        ui_upgradepanel?.SetActive(upgrades);
+        ui_tuningpanel?.SetActive(tuning);
+    }
+
+    private void ShowHeaders(bool garage, bool shop, bool setting)
+    {
+        my_garage_text?.SetActive(garage);
+        my_garage_avatar?.SetActive(garage);
+        shop_text?.SetActive(shop);
+        shop_avatar?.SetActive(shop);
+        setting_text?.SetActive(setting);
+        setting_avatar?.SetActive(setting);
     }
 
     private void Colour(float alpha)

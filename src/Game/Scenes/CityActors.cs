@@ -68,7 +68,13 @@ internal static class CityActors
         var canvas = BuildDisplay(control, gameController, garageController, seating);
         BuildMinimap(scene, gameController);
         BuildDropsAndDoorways(scene, gameController, garage);
-        PauseOverlay.Build(garageController, [canvas.GameObject]);
+        CityGarage.Finish(scene, garage, car.GameObject);
+        var pause = PauseOverlay.Build(garageController, [scene.Find(CityGarage.GameInterfaceName) ?? canvas.GameObject]);
+        if (scene.Find("ui_garage") is { } garagePages)
+        {
+            // Esc goes back a page in the garage; it pauses only the street.
+            pause.esc_owners.Add(garagePages);
+        }
     }
 
     /// <summary>
@@ -158,18 +164,7 @@ internal static class CityActors
         doorway.teleport_point = arrive.Transform;
     }
 
-    private static GameObject BuildGarageController()
-    {
-        var garage = new GameObject("Garage_controller");
-        var controller = garage.AddComponent<Garage_controller>();
-
-        // Above every other interface, so a jump of the view is covered whatever is open.
-        var canvas = Ui.Canvas("Canvas_blackout", 100);
-        var black = Ui.Image(canvas, "blackout_game", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, null, Color.Black);
-        black.RaycastTarget = false;
-        controller.blackout_game = black;
-        return garage;
-    }
+    private static GameObject BuildGarageController() => CityGarage.Build();
 
     private static GameObject Character(string name, Sex sex, Vector3 position, JumpBinding jump, bool walking)
     {

@@ -14,7 +14,7 @@ public sealed class PauseTests
         run.Load(GameScenes.City);
         run.RunSeconds(1);
         var overlay = run.Find("pause_overlay");
-        var controls = run.Find("Canvas_driving");
+        var controls = run.Find("ui_game");
         Assert.False(overlay.ActiveInHierarchy);
 
         run.Host.PressKey(Key.Escape);

@@ -1,0 +1,690 @@
+using System.Globalization;
+using System.Numerics;
+using Korvastad.Engine;
+using Korvastad.Services;
+
+namespace Korvastad.Garage;
+
+/// <summary>
+/// The tuning page: wheel sets, paint, window tint, suspension height and spoilers, each shown at once on
+/// the display car in the garage and on the player's car in the city. Wheels 2 to 5 and the spoilers are
+/// bought once and then chosen freely; paint, tint and suspension are paid at every change; wheels 3 to 5
+/// and spoilers 2 and 3 stay locked until their part drop is found in the city.
+/// </summary>
+/// <remarks>
+/// Option widgets are kept in arrays indexed by the option's own number, so <c>Button_select_wheel[3]</c>
+/// is the scene object "Button_select_wheel3"; slot 0 is unused.
+/// </remarks>
+public sealed class Upgrade_tuning : Component
+{
+    public int my_wheels = 1;
+    public int my_color = 2;
+    public float random_color_r;
+    public float random_color_g;
+    public float random_color_b;
+    public int my_tinted = 1;
+    public int my_suspension = 1;
+    public int my_spoiler = 1;
+
+    /// <summary>True while the item is still locked.</summary>
+    public bool unlock_wheel3 = true;
+    public bool unlock_wheel4 = true;
+    public bool unlock_wheel5 = true;
+    public bool unlock_spoiler2 = true;
+    public bool unlock_spoiler3 = true;
+
+    public bool wheel2_purchased;
+    public bool wheel3_purchased;
+    public bool wheel4_purchased;
+    public bool wheel5_purchased;
+    public bool spoiler1_purchased;
+    public bool spoiler2_purchased;
+    public bool spoiler3_purchased;
+
+    // Prices, set with the scene.
+    public int cost_wheel2;
+    public int cost_wheel3;
+    public int cost_wheel4;
+    public int cost_wheel5;
+    public int cost_spoiler1;
+    public int cost_spoiler2;
+    public int cost_spoiler3;
+    public int cost_all_colors;
+    public int cost_all_tinted;
+    public int cost_all_suspens;
+
+    // The cars and what both of them share.
+    public GameObject? main_game_car;
+    public GameObject? garage_car;
+    public GameObject? garage_car_body;
+    public Material? car_body;
+    public Material? car_glass;
+    public Color car_color_1;
+    public Color car_color_2;
+    public Color car_color_3;
+    public Color car_color_4;
+
+    /// <summary>The player car's wheels: [set 1..5][0 FL, 1 FR, 2 BL, 3 BR], the objects "game_wheel_01_FL" and on.</summary>
+    public GameObject?[][] game_wheel = NewSets();
+
+    /// <summary>"garage_group_wheels1" to "garage_group_wheels5" on the display car.</summary>
+    public GameObject?[] garage_group_wheels = new GameObject?[6];
+
+    /// <summary>"game_car_spoiler1" to "game_car_spoiler3" on the player car.</summary>
+    public GameObject?[] game_car_spoiler = new GameObject?[4];
+
+    /// <summary>"garage_car_spoiler1" to "garage_car_spoiler3" on the display car.</summary>
+    public GameObject?[] garage_car_spoiler = new GameObject?[4];
+
+    // Tabs.
+    public GameObject? Panel_wheelpanels;
+    public GameObject? Panel_colorpanels;
+    public GameObject? Panel_tintedpanels;
+    public GameObject? Panel_suspenspanels;
+    public GameObject? Panel_spoilerpanels;
+    public UiImage? icon_wheel_select;
+    public UiImage? icon_color_select;
+    public UiImage? icon_tinted_select;
+    public UiImage? icon_suspens_select;
+    public UiImage? icon_spoiler_select;
+    public UiText? text_change_wheels;
+    public UiText? text_change_color;
+    public UiText? text_change_tinted;
+    public UiText? text_change_suspens;
+    public UiText? text_change_spoiler;
+
+    // Wheels 1 to 5.
+    public GameObject?[] Button_select_wheel = new GameObject?[6];
+    public GameObject?[] Image_ok_corner_wheel = new GameObject?[6];
+
+    /// <summary>Wheels 3 to 5.</summary>
+    public GameObject?[] Image_block_corner_wheel = new GameObject?[6];
+
+    /// <summary>Wheels 2 to 5.</summary>
+    public GameObject?[] panel_cost_in_wheel = new GameObject?[6];
+    public UiText?[] text_wheel_select = new UiText?[6];
+
+    /// <summary>Wheels 2 to 5.</summary>
+    public UiText?[] text_cost_moneys_wheel = new UiText?[6];
+
+    // Paint: fixed colours 1 to 4, and the random colour.
+    public GameObject?[] Button_select_color = new GameObject?[5];
+    public GameObject? Button_select_colorrandom;
+    public GameObject?[] Image_ok_corner_color = new GameObject?[5];
+    public UiText?[] text_cost_moneys_color = new UiText?[5];
+    public UiText? text_cost_moneys_colorrandom;
+
+    /// <summary>Tints 1 to 3: the objects "…tinted0", "…tinted50" and "…tinted90".</summary>
+    public GameObject?[] Button_select_tinted = new GameObject?[4];
+    public GameObject?[] Image_ok_corner_tinted = new GameObject?[4];
+    public UiText?[] text_cost_moneys_tinted = new UiText?[4];
+
+    /// <summary>Suspension 1 to 3: the objects "…suspens_neutral", "…suspens_down" and "…suspens_up".</summary>
+    public GameObject?[] Button_select_suspens = new GameObject?[4];
+    public GameObject?[] Image_ok_corner_suspens = new GameObject?[4];
+    public UiText?[] text_cost_moneys_suspens = new UiText?[4];
+
+    // Spoilers: none, and spoilers 1 to 3.
+    public GameObject? Button_select_nospoiler;
+    public GameObject?[] Button_select_spoiler = new GameObject?[4];
+    public GameObject? Image_ok_corner_nospoiler;
+    public GameObject?[] Image_ok_corner_spoiler = new GameObject?[4];
+
+    /// <summary>Spoilers 2 and 3.</summary>
+    public GameObject?[] Image_block_corner_spoiler = new GameObject?[4];
+    public GameObject?[] panel_cost_in_spoiler = new GameObject?[4];
+    public UiText? text_nospoiler_select;
+    public UiText?[] text_spoiler_select = new UiText?[4];
+    public UiText?[] text_cost_moneys_spoiler = new UiText?[4];
+
+    public string select_text_eng = "";
+    public string select_text_rus = "";
+    public string select_text_multilang = "";
+
+    public AudioClip? click_sound;
+    public AudioClip? purchased_sound;
+    public AudioClip? install_sound;
+    public AudioClip? painting_sound;
+
+    /// <summary>The player car's wheel colliders, found at start: FR, FL, BR, BL.</summary>
+    public WheelCollider?[] wheel_colliders = new WheelCollider?[4];
+
+    /// <summary>Where the display car stands on its turntable.</summary>
+    public static readonly Vector3 GarageCarPlace = new(-6.35f, -1.5f, 0.3f);
+
+    private static readonly string[] ColliderNames =
+        ["wheel_FRWheelCollider", "wheel_FLWheelCollider", "wheel_BRWheelCollider", "wheel_BLWheelCollider"];
+
+    private static readonly Color TabOn = new(1f, 1f, 1f, 1f);
+    private static readonly Color TabOff = new(0.5f, 0.5f, 0.5f, 1f);
+
+    private AudioSource? _audio;
+    private Garage_controller? _garage;
+
+    protected override void Awake()
+    {
+        _audio = GetComponent<AudioSource>();
+        _garage = GetComponent<Garage_controller>();
+    }
+
+    protected override void Start()
+    {
+        my_wheels = PrefStore.HasKey("my_wheels_save") ? PrefStore.GetInt("my_wheels_save") : 1;
+        my_color = PrefStore.HasKey("my_color_save") ? PrefStore.GetInt("my_color_save") : 2;
+        random_color_r = PrefStore.HasKey("random_color_r_save") ? PrefStore.GetFloat("random_color_r_save") : 0f;
+        random_color_g = PrefStore.HasKey("random_color_g_save") ? PrefStore.GetFloat("random_color_g_save") : 0f;
+        random_color_b = PrefStore.HasKey("random_color_b_save") ? PrefStore.GetFloat("random_color_b_save") : 0f;
+        my_tinted = PrefStore.HasKey("my_tinted_save") ? PrefStore.GetInt("my_tinted_save") : 1;
+        my_suspension = PrefStore.HasKey("my_suspension_save") ? PrefStore.GetInt("my_suspension_save") : 1;
+        my_spoiler = PrefStore.HasKey("my_spoiler_save") ? PrefStore.GetInt("my_spoiler_save") : 1;
+
+        unlock_wheel3 = !PrefStore.HasKey("unlock_wheel3_save");
+        unlock_wheel4 = !PrefStore.HasKey("unlock_wheel4_save");
+        unlock_wheel5 = !PrefStore.HasKey("unlock_wheel5_save");
+        unlock_spoiler2 = !PrefStore.HasKey("unlock_spoiler2_save");
+        unlock_spoiler3 = !PrefStore.HasKey("unlock_spoiler3_save");
+        wheel2_purchased = PrefStore.HasKey("wheel2_purchased_save");
+        wheel3_purchased = PrefStore.HasKey("wheel3_purchased_save");
+        wheel4_purchased = PrefStore.HasKey("wheel4_purchased_save");
+        wheel5_purchased = PrefStore.HasKey("wheel5_purchased_save");
+        spoiler1_purchased = PrefStore.HasKey("spoiler1_purchased_save");
+        spoiler2_purchased = PrefStore.HasKey("spoiler2_purchased_save");
+        spoiler3_purchased = PrefStore.HasKey("spoiler3_purchased_save");
+
+        InsertAllParametrs();
+        SearchWheelsCollidersOnScene();
+        AssignColor();
+        AssignTinted();
+        AssignSuspension();
+        AssignSpoiler();
+        garage_car?.Transform.LocalPosition = GarageCarPlace;
+
+        for (int n = 2; n <= 5; n++)
+        {
+            SetText(text_cost_moneys_wheel[n], WheelPrice(n).ToString(CultureInfo.InvariantCulture));
+        }
+
+        for (int k = 1; k <= 3; k++)
+        {
+            SetText(text_cost_moneys_spoiler[k], SpoilerPrice(k).ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>Redraws the tuning panels in the current language and puts the chosen wheel set on both cars.</summary>
+    public void InsertAllParametrs()
+    {
+        float language = _garage?.language_nomber ?? 0f;
+        if (language == 1f)
+        {
+            select_text_multilang = select_text_rus;
+            SetText(text_nospoiler_select, GarageTexts.NoSpoiler.Ru);
+        }
+        else
+        {
+            select_text_multilang = select_text_eng;
+            SetText(text_nospoiler_select, GarageTexts.NoSpoiler.En);
+        }
+
+        if (my_wheels is >= 1 and <= 5)
+        {
+            for (int set = 1; set <= 5; set++)
+            {
+                bool chosen = set == my_wheels;
+                var wheels = game_wheel[set];
+                for (int corner = 0; corner < wheels.Length; corner++)
+                {
+                    wheels[corner]?.SetActive(chosen);
+                }
+
+                garage_group_wheels[set]?.SetActive(chosen);
+                Button_select_wheel[set]?.SetActive(!chosen);
+                Image_ok_corner_wheel[set]?.SetActive(chosen);
+            }
+        }
+
+        for (int n = 3; n <= 5; n++)
+        {
+            Lock(Button_select_wheel[n], Image_block_corner_wheel[n], WheelLocked(n));
+        }
+
+        SetText(text_wheel_select[1], select_text_multilang);
+        for (int n = 2; n <= 5; n++)
+        {
+            PriceOrSelect(text_wheel_select[n], panel_cost_in_wheel[n], WheelPurchased(n));
+        }
+
+        if (my_color is >= 1 and <= 5)
+        {
+            for (int c = 1; c <= 4; c++)
+            {
+                Button_select_color[c]?.SetActive(c != my_color);
+                Image_ok_corner_color[c]?.SetActive(c == my_color);
+            }
+
+            Button_select_colorrandom?.SetActive(true);
+        }
+
+        string colourPrice = cost_all_colors.ToString(CultureInfo.InvariantCulture);
+        for (int c = 1; c <= 4; c++)
+        {
+            SetText(text_cost_moneys_color[c], colourPrice);
+        }
+
+        SetText(text_cost_moneys_colorrandom, colourPrice);
+
+        Options(Button_select_tinted, Image_ok_corner_tinted, my_tinted);
+        Prices(text_cost_moneys_tinted, cost_all_tinted);
+        Options(Button_select_suspens, Image_ok_corner_suspens, my_suspension);
+        Prices(text_cost_moneys_suspens, cost_all_suspens);
+
+        if (my_spoiler is >= 1 and <= 4)
+        {
+            Button_select_nospoiler?.SetActive(my_spoiler != 1);
+            Image_ok_corner_nospoiler?.SetActive(my_spoiler == 1);
+            for (int k = 1; k <= 3; k++)
+            {
+                Button_select_spoiler[k]?.SetActive(my_spoiler != k + 1);
+                Image_ok_corner_spoiler[k]?.SetActive(my_spoiler == k + 1);
+            }
+        }
+
+        for (int k = 2; k <= 3; k++)
+        {
+            Lock(Button_select_spoiler[k], Image_block_corner_spoiler[k], SpoilerLocked(k));
+        }
+
+        for (int k = 1; k <= 3; k++)
+        {
+            PriceOrSelect(text_spoiler_select[k], panel_cost_in_spoiler[k], SpoilerPurchased(k));
+        }
+    }
+
+    /// <summary>Finds the four wheel colliders of the player car, which the suspension height is written to.</summary>
+    public void SearchWheelsCollidersOnScene()
+    {
+        for (int i = 0; i < ColliderNames.Length; i++)
+        {
+            wheel_colliders[i] = main_game_car?.Transform.FindDeep(ColliderNames[i])?.GameObject.GetComponent<WheelCollider>();
+            if (wheel_colliders[i] == null)
+            {
+                Log.Warning($"Upgrade_tuning: the player car has no wheel collider '{ColliderNames[i]}'.");
+            }
+        }
+    }
+
+    public void AssignColor()
+    {
+        my_color = Math.Clamp(my_color, 1, 5);
+        if (car_body == null)
+        {
+            return;
+        }
+
+        car_body.Color = my_color switch
+        {
+            1 => car_color_1,
+            2 => car_color_2,
+            3 => car_color_3,
+            4 => car_color_4,
+            _ => new Color(random_color_r / 100f, random_color_g / 100f, random_color_b / 100f, 1f),
+        };
+    }
+
+    public void AssignTinted()
+    {
+        my_tinted = Math.Clamp(my_tinted, 1, 3);
+        if (car_glass != null)
+        {
+            car_glass.Color = new Color(0f, 0f, 0f, my_tinted switch { 1 => 0.3f, 2 => 0.55f, _ => 0.78f });
+        }
+    }
+
+    public void AssignSuspension()
+    {
+        my_suspension = Math.Clamp(my_suspension, 1, 3);
+        var (height, distance) = my_suspension switch
+        {
+            1 => (0.5f, 0.22f),
+            2 => (0.42f, 0.1f),
+            _ => (0.58f, 0.44f),
+        };
+        garage_car_body?.Transform.LocalPosition = new Vector3(-0.43f, height, -0.7f);
+        for (int i = 0; i < wheel_colliders.Length; i++)
+        {
+            wheel_colliders[i]?.SuspensionDistance = distance;
+        }
+    }
+
+    public void AssignSpoiler()
+    {
+        my_spoiler = Math.Clamp(my_spoiler, 1, 4);
+        for (int k = 1; k <= 3; k++)
+        {
+            bool shown = my_spoiler == k + 1;
+            game_car_spoiler[k]?.SetActive(shown);
+            garage_car_spoiler[k]?.SetActive(shown);
+        }
+    }
+
+    /// <summary>A small hop of the display car that marks a change; its fall brings it back onto the stand.</summary>
+    public void DapCar()
+    {
+        if (garage_car != null)
+        {
+            garage_car.Transform.Position += new Vector3(0f, 0.2f, 0f);
+        }
+    }
+
+    public void button_select_menu_changewheels() => Tab(Panel_wheelpanels, icon_wheel_select, text_change_wheels);
+
+    public void button_select_menu_changecolors() => Tab(Panel_colorpanels, icon_color_select, text_change_color);
+
+    public void button_select_menu_changetinted() => Tab(Panel_tintedpanels, icon_tinted_select, text_change_tinted);
+
+    public void button_select_menu_changesuspens() => Tab(Panel_suspenspanels, icon_suspens_select, text_change_suspens);
+
+    public void button_select_menu_changespoiler() => Tab(Panel_spoilerpanels, icon_spoiler_select, text_change_spoiler);
+
+    public void button_select_wheel_01()
+    {
+        Play(install_sound);
+        my_wheels = 1;
+        PrefStore.SetInt("my_wheels_save", my_wheels);
+        Changed();
+    }
+
+    public void button_select_wheel_02() => SelectWheel(2);
+
+    public void button_select_wheel_03() => SelectWheel(3);
+
+    public void button_select_wheel_04() => SelectWheel(4);
+
+    public void button_select_wheel_05() => SelectWheel(5);
+
+    /// <summary>1 to 4 the fixed colours, 5 a new random colour at every press.</summary>
+    public void button_select_color(int nomber_color)
+    {
+        if (!Pay(cost_all_colors, painting_sound))
+        {
+            return;
+        }
+
+        if (nomber_color == 5)
+        {
+            random_color_r = GameRandom.Range(0, 99);
+            random_color_g = GameRandom.Range(0, 99);
+            random_color_b = GameRandom.Range(0, 99);
+            PrefStore.SetFloat("random_color_r_save", random_color_r);
+            PrefStore.SetFloat("random_color_g_save", random_color_g);
+            PrefStore.SetFloat("random_color_b_save", random_color_b);
+        }
+
+        my_color = nomber_color;
+        PrefStore.SetInt("my_color_save", my_color);
+        AssignColor();
+        Changed();
+    }
+
+    /// <summary>1 light, 2 medium, 3 dark.</summary>
+    public void button_select_tinted(int nomber_tinted)
+    {
+        if (!Pay(cost_all_tinted, click_sound))
+        {
+            return;
+        }
+
+        my_tinted = nomber_tinted;
+        PrefStore.SetInt("my_tinted_save", my_tinted);
+        AssignTinted();
+        Changed();
+    }
+
+    /// <summary>1 neutral, 2 down, 3 up.</summary>
+    public void button_select_suspension(int nomber_suspens)
+    {
+        if (!Pay(cost_all_suspens, install_sound))
+        {
+            return;
+        }
+
+        my_suspension = nomber_suspens;
+        PrefStore.SetInt("my_suspension_save", my_suspension);
+        AssignSuspension();
+        Changed();
+    }
+
+    public void button_select_no_spoiler()
+    {
+        Play(install_sound);
+        my_spoiler = 1;
+        PrefStore.SetInt("my_spoiler_save", my_spoiler);
+        AssignSpoiler();
+        Changed();
+    }
+
+    public void button_select_spoiler_1() => SelectSpoiler(1);
+
+    public void button_select_spoiler_2() => SelectSpoiler(2);
+
+    public void button_select_spoiler_3() => SelectSpoiler(3);
+
+    private static GameObject?[][] NewSets()
+    {
+        var sets = new GameObject?[6][];
+        for (int i = 0; i < sets.Length; i++)
+        {
+            sets[i] = new GameObject?[4];
+        }
+
+        return sets;
+    }
+
+    private static void SetText(UiText? text, string value)
+    {
+        if (text != null)
+        {
+            text.Text = value;
+        }
+    }
+
+    private static void Lock(GameObject? button, GameObject? mark, bool locked)
+    {
+        if (locked)
+        {
+            mark?.SetActive(true);
+            button?.SetActive(false);
+        }
+        else
+        {
+            mark?.SetActive(false);
+        }
+    }
+
+    /// <summary>The current option's button hidden, the others shown, the mark on the current one.</summary>
+    private static void Options(GameObject?[] buttons, GameObject?[] marks, int current)
+    {
+        if (current < 1 || current >= buttons.Length)
+        {
+            return;
+        }
+
+        for (int i = 1; i < buttons.Length; i++)
+        {
+            buttons[i]?.SetActive(i != current);
+            marks[i]?.SetActive(i == current);
+        }
+    }
+
+    private static void Prices(UiText?[] texts, int price)
+    {
+        string text = price.ToString(CultureInfo.InvariantCulture);
+        for (int i = 1; i < texts.Length; i++)
+        {
+            SetText(texts[i], text);
+        }
+    }
+
+    private static void Colour(UiImage? icon, UiText? text, Color colour)
+    {
+        icon?.Color = colour;
+        text?.Color = colour;
+    }
+
+    private void PriceOrSelect(UiText? text, GameObject? pricePanel, bool bought)
+    {
+        SetText(text, bought ? select_text_multilang : "");
+        pricePanel?.SetActive(!bought);
+    }
+
+    private void SelectWheel(int n)
+    {
+        AudioClip? sound;
+        if (WheelPurchased(n))
+        {
+            sound = install_sound;
+        }
+        else if (!Buy(WheelPrice(n), "wheel" + n.ToString(CultureInfo.InvariantCulture) + "_purchased_save"))
+        {
+            return;
+        }
+        else
+        {
+            SetWheelPurchased(n);
+            sound = purchased_sound;
+        }
+
+        Play(sound);
+        my_wheels = n;
+        PrefStore.SetInt("my_wheels_save", my_wheels);
+        Changed();
+    }
+
+    private void SelectSpoiler(int k)
+    {
+        AudioClip? sound;
+        if (SpoilerPurchased(k))
+        {
+            sound = install_sound;
+        }
+        else if (!Buy(SpoilerPrice(k), "spoiler" + k.ToString(CultureInfo.InvariantCulture) + "_purchased_save"))
+        {
+            return;
+        }
+        else
+        {
+            SetSpoilerPurchased(k);
+            sound = purchased_sound;
+        }
+
+        Play(sound);
+        my_spoiler = k + 1;
+        PrefStore.SetInt("my_spoiler_save", my_spoiler);
+        AssignSpoiler();
+        Changed();
+    }
+
+    /// <summary>A once-only purchase: opens the shop when the money is short, otherwise pays and remembers it.</summary>
+    private bool Buy(int price, string purchaseKey)
+    {
+        if (Garage_controller.moneys < price)
+        {
+            _garage?.button_shop_enter();
+            return false;
+        }
+
+        Garage_controller.moneys -= price;
+        PrefStore.SetInt("moneys_save", Garage_controller.moneys);
+        PrefStore.SetInt(purchaseKey, 1);
+        return true;
+    }
+
+    /// <summary>A paint, tint or suspension change, paid at every press.</summary>
+    private bool Pay(int price, AudioClip? sound)
+    {
+        if (Garage_controller.moneys < price)
+        {
+            _garage?.button_shop_enter();
+            return false;
+        }
+
+        Play(sound);
+        Garage_controller.moneys -= price;
+        PrefStore.SetInt("moneys_save", Garage_controller.moneys);
+        return true;
+    }
+
+    private void Changed()
+    {
+        DapCar();
+        InsertAllParametrs();
+        _garage?.InsertAllText();
+    }
+
+    private void Tab(GameObject? panel, UiImage? icon, UiText? text)
+    {
+        Play(click_sound);
+        Panel_wheelpanels?.SetActive(panel == Panel_wheelpanels);
+        Panel_colorpanels?.SetActive(panel == Panel_colorpanels);
+        Panel_tintedpanels?.SetActive(panel == Panel_tintedpanels);
+        Panel_suspenspanels?.SetActive(panel == Panel_suspenspanels);
+        Panel_spoilerpanels?.SetActive(panel == Panel_spoilerpanels);
+        Colour(icon_wheel_select, text_change_wheels, TabOff);
+        Colour(icon_color_select, text_change_color, TabOff);
+        Colour(icon_tinted_select, text_change_tinted, TabOff);
+        Colour(icon_suspens_select, text_change_suspens, TabOff);
+        Colour(icon_spoiler_select, text_change_spoiler, TabOff);
+        Colour(icon, text, TabOn);
+        InsertAllParametrs();
+        _garage?.InsertAllText();
+        rotator_reclam.reclam_on_easy = true;
+    }
+
+    private void Play(AudioClip? clip)
+    {
+        if (_audio != null)
+        {
+            _audio.Clip = clip;
+            _audio.Play();
+        }
+    }
+
+    private int WheelPrice(int n) => n switch { 2 => cost_wheel2, 3 => cost_wheel3, 4 => cost_wheel4, _ => cost_wheel5 };
+
+    private int SpoilerPrice(int k) => k switch { 1 => cost_spoiler1, 2 => cost_spoiler2, _ => cost_spoiler3 };
+
+    private bool WheelLocked(int n) => n switch { 3 => unlock_wheel3, 4 => unlock_wheel4, 5 => unlock_wheel5, _ => false };
+
+    private bool SpoilerLocked(int k) => k switch { 2 => unlock_spoiler2, 3 => unlock_spoiler3, _ => false };
+
+    private bool WheelPurchased(int n) => n switch
+    {
+        2 => wheel2_purchased,
+        3 => wheel3_purchased,
+        4 => wheel4_purchased,
+        5 => wheel5_purchased,
+        _ => true,
+    };
+
+    private bool SpoilerPurchased(int k) => k switch { 1 => spoiler1_purchased, 2 => spoiler2_purchased, _ => spoiler3_purchased };
+
+    private void SetWheelPurchased(int n)
+    {
+        switch (n)
+        {
+            case 2: wheel2_purchased = true; break;
+            case 3: wheel3_purchased = true; break;
+            case 4: wheel4_purchased = true; break;
+            case 5: wheel5_purchased = true; break;
+        }
+    }
+
+    private void SetSpoilerPurchased(int k)
+    {
+        switch (k)
+        {
+            case 1: spoiler1_purchased = true; break;
+            case 2: spoiler2_purchased = true; break;
+            case 3: spoiler3_purchased = true; break;
+        }
+    }
+}

@@ -1,0 +1,795 @@
+using System.Numerics;
+using Korvastad.Engine;
+using Korvastad.Garage;
+using Korvastad.Scenes.City;
+
+namespace Korvastad.Scenes;
+
+/// <summary>
+/// The garage in the city scene: the "Garage_controller" object with its tuning component and sound, the
+/// garage interface and its pages, the garage button and the wallet in the game's interface, the drop
+/// panel, the black fades, the garage camera and the display car in the garage room, and the tuning parts
+/// and shared materials on the player's car.
+/// </summary>
+internal static class CityGarage
+{
+    public const string ControllerName = "Garage_controller";
+
+    /// <summary>The root of the game's own interface, hidden while the garage is open.</summary>
+    public const string GameInterfaceName = "ui_game";
+
+    // Prices in money; wheels 1 and "no spoiler" are free.
+    public const int CostWheel2 = 1500;
+    public const int CostWheel3 = 2500;
+    public const int CostWheel4 = 3500;
+    public const int CostWheel5 = 5000;
+    public const int CostSpoiler1 = 1200;
+    public const int CostSpoiler2 = 2500;
+    public const int CostSpoiler3 = 4000;
+    public const int CostPaint = 300;
+    public const int CostTint = 200;
+    public const int CostSuspension = 400;
+
+    public const string SelectWordEnglish = "select";
+    public const string SelectWordRussian = "выбрать";
+
+    /// <summary>White, red (the car's colour when new), blue and yellow.</summary>
+    public static readonly Color[] FixedColours =
+    [
+        default,
+        new(0.92f, 0.92f, 0.9f),
+        new(0.75f, 0.1f, 0.1f),
+        new(0.1f, 0.3f, 0.78f),
+        new(0.95f, 0.72f, 0.1f),
+    ];
+
+    /// <summary>The display car's yaw on its stand: the front three-quarters turned to the camera.</summary>
+    private const float DisplayYaw = 100f;
+
+    private const float GarageCameraDistance = 7.4f;
+    private const float GarageCameraHeight = 2.1f;
+    private const float GarageCameraDrop = 0.7f;
+
+    private static readonly string[] InterfaceCanvases = ["Canvas_driving", "Canvas_minimap"];
+
+    private static readonly Color Bar = new(0.05f, 0.07f, 0.1f, 0.82f);
+    private static readonly Color Card = new(0.09f, 0.12f, 0.17f, 0.9f);
+    private static readonly Color Slot = new(0.2f, 0.23f, 0.28f, 1f);
+    private static readonly Color Blue = new(0.13f, 0.4f, 0.7f, 0.96f);
+    private static readonly Color Green = new(0.16f, 0.55f, 0.27f, 0.96f);
+    private static readonly Color Grey = new(0.26f, 0.29f, 0.34f, 1f);
+    private static readonly Color Dark = new(0.1f, 0.12f, 0.16f, 0.96f);
+    private static readonly Color Lamp = new(0.35f, 0.95f, 0.4f, 1f);
+    private static readonly Color GoldText = new(1f, 0.82f, 0.3f, 1f);
+    private static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
+    private static readonly Color Sheet = new(0.07f, 0.09f, 0.13f, 0.98f);
+    private static readonly Color Link = new(0.55f, 0.8f, 1f, 1f);
+
+    /// <summary>Pictures made once per scene.</summary>
+    private sealed class Pictures
+    {
+        public Texture Man { get; } = GaragePictures.AvatarMan();
+
+        public Texture Woman { get; } = GaragePictures.AvatarWoman();
+
+        public Texture Garage { get; } = GaragePictures.GarageIcon();
+
+        public Texture Upgrades { get; } = GaragePictures.UpgradeIcon();
+
+        public Texture Tuning { get; } = GaragePictures.TuningIcon();
+
+        public Texture Money { get; } = GaragePictures.MoneyIcon();
+
+        public Texture Gold { get; } = GaragePictures.GoldPartIcon();
+
+        public Texture Shop { get; } = GaragePictures.ShopIcon();
+
+        public Texture Settings { get; } = GaragePictures.SettingsIcon();
+
+        public Texture Lock { get; } = GaragePictures.LockMark();
+
+        public Texture Ok { get; } = GaragePictures.OkMark();
+
+        public Texture[] Wheels { get; } = [null!, GaragePictures.DropWheel(1), GaragePictures.DropWheel(2), GaragePictures.DropWheel(3), GaragePictures.DropWheel(4), GaragePictures.DropWheel(5)];
+
+        public Texture[] Spoilers { get; } = [null!, GaragePictures.DropSpoiler(1), GaragePictures.DropSpoiler(2), GaragePictures.DropSpoiler(3)];
+    }
+
+    /// <summary>Everything that does not need the player's car; <see cref="Finish"/> adds what does.</summary>
+    public static GameObject Build()
+    {
+        var garage = new GameObject(ControllerName);
+        var audio = garage.AddComponent<AudioSource>();
+        audio.PlayOnAwake = false;
+        audio.SpatialBlend = 0f;
+        var controller = garage.AddComponent<Garage_controller>();
+        var tuning = garage.AddComponent<Upgrade_tuning>();
+        var pictures = new Pictures();
+
+        controller.click_sound = ClipSynth.Click;
+        tuning.click_sound = ClipSynth.Click;
+        tuning.purchased_sound = ClipSynth.Purchase;
+        tuning.install_sound = ClipSynth.DoorClose;
+        tuning.painting_sound = ClipSynth.Paint;
+        SetPrices(tuning);
+
+        tuning.car_body = new Material("car_body", FixedColours[2]);
+        tuning.car_glass = new Material("car_glass", new Color(0f, 0f, 0f, 0.3f)) { Transparent = true };
+
+        var uiGame = new GameObject(GameInterfaceName);
+        controller.ui_game = uiGame;
+        BuildGameInterface(controller, uiGame, pictures);
+        BuildGarageInterface(controller, tuning, pictures);
+        BuildDropPanel(controller, pictures);
+
+        // Above every other interface, so a jump of the view is covered whatever is open.
+        var canvas = Ui.Canvas("Canvas_blackout", 100);
+        var black = Ui.Image(canvas, "blackout_game", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, null, Color.Black);
+        black.RaycastTarget = false;
+        controller.blackout_game = black;
+
+        BuildGarageRoom(controller, tuning);
+        return garage;
+    }
+
+    /// <summary>
+    /// Once the player's car and the game's canvases exist: the shared paint and glass, the wheel sets and
+    /// spoilers on the car, and the game's canvases under the interface root the garage hides.
+    /// </summary>
+    public static void Finish(Scene scene, GameObject garage, GameObject car)
+    {
+        var controller = garage.GetComponent<Garage_controller>()!;
+        var tuning = garage.GetComponent<Upgrade_tuning>()!;
+        controller.main_car = car;
+        controller.main_camera = scene.Find("Main Camera");
+        tuning.main_game_car = car;
+
+        foreach (var name in InterfaceCanvases)
+        {
+            scene.Find(name)?.Transform.SetParent(controller.ui_game!.Transform, false);
+        }
+
+        var model = car.GetComponent<CarModel>();
+        if (model == null)
+        {
+            Log.Warning("CityGarage: the player car has no model; tuning shows only in the garage.");
+            return;
+        }
+
+        model.BodyPaint = tuning.car_body!;
+        model.Glass = tuning.car_glass!;
+        var parts = new TuningParts(model.Dimensions.WheelRadius, tuning.car_body!);
+
+        // The model keeps its wheels front right, front left, back right, back left; tuning keeps FL, FR, BL, BR.
+        int[] corner = [1, 0, 3, 2];
+        for (int i = 0; i < 4; i++)
+        {
+            var wheel = model.GetWheel(i);
+            if (wheel == null)
+            {
+                continue;
+            }
+
+            for (int c = 0; c < wheel.ChildCount; c++)
+            {
+                wheel.GetChild(c).GameObject.SetActive(false);
+            }
+
+            bool right = i % 2 == 0;
+            for (int set = 1; set <= TuningParts.WheelSets; set++)
+            {
+                string name = $"game_wheel_0{set}_{TuningParts.Corners[corner[i]]}";
+                var piece = parts.Wheel(wheel, name, set, right);
+                piece.SetActive(set == 1);
+                tuning.game_wheel[set][corner[i]] = piece;
+            }
+        }
+
+        if (model.SpoilerMount != null)
+        {
+            for (int k = 1; k <= TuningParts.Spoilers; k++)
+            {
+                var spoiler = parts.Spoiler(model.SpoilerMount, "game_car_spoiler" + k, k);
+                spoiler.SetActive(false);
+                tuning.game_car_spoiler[k] = spoiler;
+            }
+        }
+    }
+
+    private static void SetPrices(Upgrade_tuning tuning)
+    {
+        tuning.cost_wheel2 = CostWheel2;
+        tuning.cost_wheel3 = CostWheel3;
+        tuning.cost_wheel4 = CostWheel4;
+        tuning.cost_wheel5 = CostWheel5;
+        tuning.cost_spoiler1 = CostSpoiler1;
+        tuning.cost_spoiler2 = CostSpoiler2;
+        tuning.cost_spoiler3 = CostSpoiler3;
+        tuning.cost_all_colors = CostPaint;
+        tuning.cost_all_tinted = CostTint;
+        tuning.cost_all_suspens = CostSuspension;
+        tuning.car_color_1 = FixedColours[1];
+        tuning.car_color_2 = FixedColours[2];
+        tuning.car_color_3 = FixedColours[3];
+        tuning.car_color_4 = FixedColours[4];
+        tuning.select_text_eng = SelectWordEnglish;
+        tuning.select_text_rus = SelectWordRussian;
+    }
+
+    // ---- The game's interface: the wallet and the garage button ----------------------------------------
+
+    private static void BuildGameInterface(Garage_controller controller, GameObject uiGame, Pictures pictures)
+    {
+        var canvas = Ui.Canvas("Canvas_wallet", 6);
+        canvas.Transform.SetParent(uiGame.Transform, false);
+        var wallet = Ui.Panel(canvas, "wallet_ingame", UiAnchor.TopLeft, new Vector2(40f, -40f), new Vector2(330f, 150f), Bar, 18f);
+        Icon(wallet, "icon_money_ingame", UiAnchor.TopLeft, new Vector2(20f, -14f), 56f, pictures.Money);
+        controller.text_money_ingame = Ui.Text(wallet, "text_money_ingame", UiAnchor.TopLeft, new Vector2(92f, -10f), new Vector2(220f, 64f), "0", 46f, Color.White, TextAlign.Left);
+        Icon(wallet, "icon_gold_ingame", UiAnchor.TopLeft, new Vector2(20f, -80f), 56f, pictures.Gold);
+        controller.text_gold_parts_ingame = Ui.Text(wallet, "text_gold_parts_ingame", UiAnchor.TopLeft, new Vector2(92f, -76f), new Vector2(220f, 64f), "0", 46f, GoldText, TextAlign.Left);
+
+        var enter = Ui.Button(canvas, "button_garage_enter", UiAnchor.TopLeft, new Vector2(40f, -210f), new Vector2(150f, 120f), Bar, "", 30f, Key.G, 18f);
+        enter.PadButton = GamepadButton.Start;
+        Icon(enter, "icon_garage_button", UiAnchor.Center, new Vector2(0f, -4f), 84f, pictures.Garage);
+        enter.Clicked += controller.button_garage_enter;
+    }
+
+    // ---- The garage's interface -------------------------------------------------------------------------
+
+    private static void BuildGarageInterface(Garage_controller controller, Upgrade_tuning tuning, Pictures pictures)
+    {
+        var canvas = Ui.Canvas("ui_garage", 40);
+        controller.ui_garage = canvas.GameObject;
+        controller.avatar_man = pictures.Man;
+        controller.avatar_woman = pictures.Woman;
+        controller.maingarage_icon = pictures.Garage;
+        controller.upgrademenu_icon = pictures.Upgrades;
+        controller.tuningmenu_icon = pictures.Tuning;
+
+        BuildTopBar(controller, canvas, pictures);
+        BuildFeatures(controller, canvas);
+        BuildMainPage(controller, canvas, pictures);
+        BuildUpgradesPage(controller, canvas, pictures);
+        BuildTuningPage(controller, tuning, canvas, pictures);
+        BuildShop(controller, canvas, pictures);
+        BuildSettings(controller, canvas);
+
+        var black = Ui.Image(canvas, "blackout_garage", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, null, Color.Black);
+        black.RaycastTarget = false;
+        controller.blackout_garage = black;
+        canvas.GameObject.SetActive(false);
+    }
+
+    private static void BuildTopBar(Garage_controller controller, Canvas canvas, Pictures pictures)
+    {
+        var bar = Ui.Panel(canvas, "top_bar", UiAnchor.StretchTop, Vector2.Zero, new Vector2(0f, 130f), Bar);
+
+        // Three headers in one place: who is in the garage, the shop, the settings.
+        var avatarFrame = Ui.Panel(bar, "my_garage_avatar", UiAnchor.TopLeft, new Vector2(30f, -15f), new Vector2(100f, 100f), Slot, 50f);
+        controller.my_garage_avatar = avatarFrame.GameObject;
+        controller.avatar_image = Ui.Image(avatarFrame, "avatar_image", UiAnchor.Stretch, Vector2.Zero, new Vector2(-8f, -8f), pictures.Man);
+        var name = Ui.Rect(bar, "my_garage_text", UiAnchor.TopLeft, new Vector2(150f, -15f), new Vector2(480f, 100f));
+        controller.my_garage_text = name.GameObject;
+        controller.text_player_name = Ui.Text(name, "text_player_name", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, "", 48f, Color.White, TextAlign.Left);
+        controller.text_player_name.AutoShrink = true;
+
+        controller.shop_avatar = Icon(bar, "shop_avatar", UiAnchor.TopLeft, new Vector2(30f, -15f), 100f, pictures.Shop).GameObject;
+        var shopText = Ui.Rect(bar, "shop_text", UiAnchor.TopLeft, new Vector2(150f, -15f), new Vector2(480f, 100f));
+        controller.shop_text = shopText.GameObject;
+        controller.text_menugarage_name_shop = Ui.Text(shopText, "text_menugarage_name_shop", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, "shop", 56f, Color.White, TextAlign.Left);
+        controller.setting_avatar = Icon(bar, "setting_avatar", UiAnchor.TopLeft, new Vector2(30f, -15f), 100f, pictures.Settings).GameObject;
+        var settingText = Ui.Rect(bar, "setting_text", UiAnchor.TopLeft, new Vector2(150f, -15f), new Vector2(480f, 100f));
+        controller.setting_text = settingText.GameObject;
+        controller.text_menugarage_name_setting = Ui.Text(settingText, "text_menugarage_name_setting", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, "settings", 56f, Color.White, TextAlign.Left);
+        controller.shop_avatar.SetActive(false);
+        controller.shop_text.SetActive(false);
+        controller.setting_avatar.SetActive(false);
+        controller.setting_text.SetActive(false);
+
+        // The wallet, the shop and the settings on the right.
+        var settings = Ui.Button(bar, "button_setting_enter", UiAnchor.TopRight, new Vector2(-24f, -15f), new Vector2(100f, 100f), Blue, "", 30f, Key.None, 16f);
+        Icon(settings, "icon_settings", UiAnchor.Center, Vector2.Zero, 76f, pictures.Settings);
+        settings.Clicked += controller.button_setting_enter;
+        var shop = Ui.Button(bar, "button_shop_enter", UiAnchor.TopRight, new Vector2(-144f, -15f), new Vector2(250f, 100f), Green, "shop", 40f, Key.None, 16f);
+        controller.text_button_menushop = shop.Label;
+        shop.Clicked += controller.button_shop_enter;
+        Icon(bar, "icon_gold", UiAnchor.TopRight, new Vector2(-560f, -37f), 56f, pictures.Gold);
+        controller.text_gold_parts = Ui.Text(bar, "text_gold_parts", UiAnchor.TopRight, new Vector2(-414f, -15f), new Vector2(140f, 100f), "0", 46f, GoldText, TextAlign.Left);
+        Icon(bar, "icon_money", UiAnchor.TopRight, new Vector2(-810f, -37f), 56f, pictures.Money);
+        controller.text_money = Ui.Text(bar, "text_money", UiAnchor.TopRight, new Vector2(-590f, -15f), new Vector2(210f, 100f), "0", 46f, Color.White, TextAlign.Left);
+
+        // The page title, under the bar in the middle.
+        var title = Ui.Panel(canvas, "page_title", UiAnchor.Top, new Vector2(0f, -145f), new Vector2(560f, 96f), Bar, 48f);
+        controller.maingarage_image = Icon(title, "maingarage_image", UiAnchor.Left, new Vector2(36f, 0f), 70f, pictures.Garage);
+        controller.text_menugarage_name = Ui.Text(title, "text_menugarage_name", UiAnchor.Left, new Vector2(124f, 0f), new Vector2(400f, 90f), "my garage", 52f, Color.White, TextAlign.Left);
+    }
+
+    private static void BuildFeatures(Garage_controller controller, Canvas canvas)
+    {
+        var panel = Ui.Panel(canvas, "ui_leftfeaturepanel", UiAnchor.Left, new Vector2(40f, -30f), new Vector2(470f, 360f), Bar, 20f);
+        controller.ui_leftfeaturepanel = panel.GameObject;
+        (controller.text_feature_power, controller.feature_power_line, controller.text_feature_power_float) = Feature(panel, "power", 0);
+        (controller.text_feature_speed, controller.feature_speed_line, controller.text_feature_speed_float) = Feature(panel, "speed", 1);
+        (controller.text_feature_control, controller.feature_control_line, controller.text_feature_control_float) = Feature(panel, "control", 2);
+    }
+
+    private static (UiText Label, GameObject Line, UiText Value) Feature(UiImage panel, string name, int row)
+    {
+        float y = -24f - (row * 112f);
+        var label = Ui.Text(panel, "text_feature_" + name, UiAnchor.TopLeft, new Vector2(30f, y), new Vector2(280f, 52f), name, 40f, Color.White, TextAlign.Left);
+        var value = Ui.Text(panel, "text_feature_" + name + "_float", UiAnchor.TopRight, new Vector2(-30f, y), new Vector2(140f, 52f), "0.0", 40f, GoldText, TextAlign.Right);
+        var track = Ui.Panel(panel, "feature_" + name + "_track", UiAnchor.TopLeft, new Vector2(30f, y - 60f), new Vector2(410f, 26f), Slot, 13f);
+        var line = Ui.Panel(track, "feature_" + name + "_line", UiAnchor.Left, Vector2.Zero, new Vector2(410f, 26f), Lamp, 13f);
+        return (label, line.GameObject, value);
+    }
+
+    private static void BuildMainPage(Garage_controller controller, Canvas canvas, Pictures pictures)
+    {
+        var page = Ui.Rect(canvas, "ui_mainpanel", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero);
+        controller.ui_mainpanel = page.GameObject;
+        var upgrades = Ui.Button(page, "button_upgrade_enter", UiAnchor.Right, new Vector2(-60f, -30f), new Vector2(520f, 150f), Blue, "", 48f, Key.None, 20f);
+        Icon(upgrades, "icon_upgrade_enter", UiAnchor.Left, new Vector2(30f, 0f), 96f, pictures.Upgrades);
+        controller.text_button_menuupgrades = Ui.Text(upgrades, "text_button_menuupgrades", UiAnchor.Left, new Vector2(150f, 0f), new Vector2(340f, 120f), "upgrades", 50f, Color.White, TextAlign.Left);
+        upgrades.Clicked += controller.button_upgrade_enter;
+        controller.text_button_back_to_game = BackButton(page, "button_garage_exit", "to game", controller.button_garage_exit);
+    }
+
+    private static void BuildUpgradesPage(Garage_controller controller, Canvas canvas, Pictures pictures)
+    {
+        var page = Ui.Rect(canvas, "ui_upgradepanel", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero);
+        controller.ui_upgradepanel = page.GameObject;
+        var panel = Ui.Panel(page, "upgrades_panel", UiAnchor.Right, new Vector2(-40f, -40f), new Vector2(860f, 640f), Bar, 20f);
+
+        var power = UpgradeRow(panel, 0, "power (0)", pictures, controller.green_powerengine_lvl, controller.button_upgrade_powerengine);
+        controller.text_upgrade_powerengine_name = power.Name;
+        controller.buttonpanel_cost_powerupgrade = power.CostPanel;
+        controller.text_button_upgrade_power_money_cost = power.Money;
+        controller.text_button_upgrade_power_goldpart_cost = power.Gold;
+        controller.textobj_button_upgrade_power_maxlvl = power.MaxObject;
+        controller.text_button_upgrade_power_maxlvl = power.MaxText;
+        var speed = UpgradeRow(panel, 1, "speed (0)", pictures, controller.green_maxspeed_lvl, controller.button_upgrade_maxspeed);
+        controller.text_upgrade_maxspeed_name = speed.Name;
+        controller.buttonpanel_cost_speedupgrade = speed.CostPanel;
+        controller.text_button_upgrade_speed_money_cost = speed.Money;
+        controller.text_button_upgrade_speed_goldpart_cost = speed.Gold;
+        controller.textobj_button_upgrade_speed_maxlvl = speed.MaxObject;
+        controller.text_button_upgrade_speed_maxlvl = speed.MaxText;
+
+        float y = -40f - (2 * 200f);
+        Icon(panel, "icon_upgrade_tuning", UiAnchor.TopLeft, new Vector2(30f, y - 20f), 80f, pictures.Tuning);
+        controller.text_upgrade_tuning_name = Ui.Text(panel, "text_upgrade_tuning_name", UiAnchor.TopLeft, new Vector2(130f, y), new Vector2(320f, 120f), "tuning", 48f, Color.White, TextAlign.Left);
+        var open = Ui.Button(panel, "button_tuning_enter", UiAnchor.TopRight, new Vector2(-30f, y), new Vector2(360f, 120f), Blue, "open", 46f, Key.None, 18f);
+        controller.text_button_menutuning = open.Label;
+        open.Clicked += controller.button_tuning_enter;
+
+        controller.text_button_back_to_maingarage = BackButton(page, "button_upgrade_exit_to_maingarage", "back", controller.button_upgrade_exit_to_maingarage);
+        page.GameObject.SetActive(false);
+    }
+
+    private readonly record struct UpgradeWidgets(UiText Name, GameObject CostPanel, UiText Money, UiText Gold, GameObject MaxObject, UiText MaxText);
+
+    private static UpgradeWidgets UpgradeRow(UiImage page, int row, string title, Pictures pictures, GameObject?[] lamps, Action buy)
+    {
+        float y = -40f - (row * 200f);
+        var name = Ui.Text(page, "text_upgrade_" + (row == 0 ? "powerengine" : "maxspeed") + "_name", UiAnchor.TopLeft, new Vector2(30f, y), new Vector2(440f, 64f), title, 46f, Color.White, TextAlign.Left);
+        string lampStem = row == 0 ? "green_powerengine_lvl_" : "green_maxspeed_lvl_";
+        for (int i = 0; i < lamps.Length; i++)
+        {
+            var slot = Ui.Panel(page, lampStem + (i + 1) + "_slot", UiAnchor.TopLeft, new Vector2(30f + (i * 70f), y - 84f), new Vector2(58f, 34f), Slot, 8f);
+            var lamp = Ui.Panel(slot, lampStem + (i + 1), UiAnchor.Stretch, Vector2.Zero, new Vector2(-8f, -8f), Lamp, 6f);
+            lamps[i] = lamp.GameObject;
+        }
+
+        string shortName = row == 0 ? "power" : "speed";
+        var panel = Ui.Rect(page, "buttonpanel_cost_" + shortName + "upgrade", UiAnchor.TopRight, new Vector2(-30f, y), new Vector2(360f, 150f));
+        var button = Ui.Button(panel, "button_upgrade_" + (row == 0 ? "powerengine" : "maxspeed"), UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, Green, "", 40f, Key.None, 18f);
+        button.Clicked += buy;
+        Icon(button, "icon_" + shortName + "_buy", UiAnchor.Left, new Vector2(20f, 0f), 80f, pictures.Upgrades);
+        Icon(button, "icon_" + shortName + "_money", UiAnchor.TopLeft, new Vector2(120f, -22f), 46f, pictures.Money);
+        var money = Ui.Text(button, "text_button_upgrade_" + shortName + "_money_cost", UiAnchor.TopLeft, new Vector2(178f, -14f), new Vector2(180f, 60f), "0", 42f, Color.White, TextAlign.Left);
+        Icon(button, "icon_" + shortName + "_gold", UiAnchor.TopLeft, new Vector2(120f, -82f), 46f, pictures.Gold);
+        var gold = Ui.Text(button, "text_button_upgrade_" + shortName + "_goldpart_cost", UiAnchor.TopLeft, new Vector2(178f, -74f), new Vector2(180f, 60f), "0", 42f, GoldText, TextAlign.Left);
+
+        var max = Ui.Panel(page, "textobj_button_upgrade_" + shortName + "_maxlvl", UiAnchor.TopRight, new Vector2(-30f, y), new Vector2(360f, 150f), Slot, 18f);
+        var maxText = Ui.Label(max, "max lvl", 44f, GoldText);
+        max.GameObject.SetActive(false);
+        return new UpgradeWidgets(name, panel.GameObject, money, gold, max.GameObject, maxText);
+    }
+
+    private static void BuildTuningPage(Garage_controller controller, Upgrade_tuning tuning, Canvas canvas, Pictures pictures)
+    {
+        var page = Ui.Rect(canvas, "ui_tuningpanel", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero);
+        controller.ui_tuningpanel = page.GameObject;
+        controller.text_button_back_to_menuupgrades = BackButton(page, "button_tuning_exit_to_upgrademenu", "back", controller.button_tuning_exit_to_upgrademenu, 200f);
+
+        // The tabs along the bottom.
+        var tabs = Ui.Rect(page, "tuning_tabs", UiAnchor.Bottom, new Vector2(110f, 40f), new Vector2(1540f, 110f));
+        (tuning.icon_wheel_select, tuning.text_change_wheels) = Tab(tabs, 0, "wheels", "wheel", "wheels", "change wheels", GaragePictures.WheelIcon(), tuning.button_select_menu_changewheels);
+        (tuning.icon_color_select, tuning.text_change_color) = Tab(tabs, 1, "colors", "color", "color", "change color", GaragePictures.ColourIcon(), tuning.button_select_menu_changecolors);
+        (tuning.icon_tinted_select, tuning.text_change_tinted) = Tab(tabs, 2, "tinted", "tinted", "tinted", "tinting the glass", GaragePictures.TintIcon(), tuning.button_select_menu_changetinted);
+        (tuning.icon_suspens_select, tuning.text_change_suspens) = Tab(tabs, 3, "suspens", "suspens", "suspens", "suspension", GaragePictures.SuspensionIcon(), tuning.button_select_menu_changesuspens);
+        (tuning.icon_spoiler_select, tuning.text_change_spoiler) = Tab(tabs, 4, "spoiler", "spoiler", "spoiler", "spoiler", GaragePictures.SpoilerIcon(), tuning.button_select_menu_changespoiler);
+        controller.text_changewheels = tuning.text_change_wheels;
+        controller.text_changecolors = tuning.text_change_color;
+        controller.text_changetinted = tuning.text_change_tinted;
+        controller.text_changesuspension = tuning.text_change_suspens;
+        controller.text_changespoiler = tuning.text_change_spoiler;
+
+        // Wheels.
+        var wheels = OptionPanel(page, "Panel_wheelpanels");
+        tuning.Panel_wheelpanels = wheels.GameObject;
+        Action[] wheelActions = [tuning.button_select_wheel_01, tuning.button_select_wheel_02, tuning.button_select_wheel_03, tuning.button_select_wheel_04, tuning.button_select_wheel_05];
+        for (int n = 1; n <= 5; n++)
+        {
+            var option = OptionCard(wheels, "wheel" + n, n - 1, 5, pictures.Wheels[n], null, wheelActions[n - 1], pictures, withSelectText: true, priced: n >= 2);
+            tuning.Button_select_wheel[n] = option.Button;
+            tuning.Image_ok_corner_wheel[n] = option.Ok;
+            tuning.text_wheel_select[n] = option.SelectText;
+            tuning.panel_cost_in_wheel[n] = option.PricePanel;
+            tuning.text_cost_moneys_wheel[n] = option.Price;
+            if (n >= 3)
+            {
+                tuning.Image_block_corner_wheel[n] = LockMark(option.Card, "Image_block_corner_wheel" + n, pictures);
+            }
+        }
+
+        // Paint.
+        var colours = OptionPanel(page, "Panel_colorpanels");
+        tuning.Panel_colorpanels = colours.GameObject;
+        for (int c = 1; c <= 4; c++)
+        {
+            int nomber = c;
+            var option = OptionCard(colours, "color" + c, c - 1, 5, null, FixedColours[c], () => tuning.button_select_color(nomber), pictures, withSelectText: false, priced: true);
+            tuning.Button_select_color[c] = option.Button;
+            tuning.Image_ok_corner_color[c] = option.Ok;
+            tuning.text_cost_moneys_color[c] = option.Price;
+        }
+
+        var random = OptionCard(colours, "colorrandom", 4, 5, GaragePictures.ColourIcon(), null, () => tuning.button_select_color(5), pictures, withSelectText: false, priced: true, okMark: false);
+        tuning.Button_select_colorrandom = random.Button;
+        tuning.text_cost_moneys_colorrandom = random.Price;
+
+        // Tint: the buttons of 0, 50 and 90.
+        var tints = OptionPanel(page, "Panel_tintedpanels");
+        tuning.Panel_tintedpanels = tints.GameObject;
+        string[] tintNames = ["", "tinted0", "tinted50", "tinted90"];
+        float[] tintAlpha = [0f, 0.3f, 0.55f, 0.78f];
+        for (int t = 1; t <= 3; t++)
+        {
+            int nomber = t;
+            var option = OptionCard(tints, tintNames[t], t - 1, 3, null, new Color(0.62f, 0.8f, 0.95f), () => tuning.button_select_tinted(nomber), pictures, withSelectText: false, priced: true);
+            var shade = Ui.Panel(option.Swatch!, "shade", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, tintAlpha[t]), 12f);
+            shade.RaycastTarget = false;
+            tuning.Button_select_tinted[t] = option.Button;
+            tuning.Image_ok_corner_tinted[t] = option.Ok;
+            tuning.text_cost_moneys_tinted[t] = option.Price;
+        }
+
+        // Suspension: neutral, down, up.
+        var suspension = OptionPanel(page, "Panel_suspenspanels");
+        tuning.Panel_suspenspanels = suspension.GameObject;
+        string[] suspensNames = ["", "suspens_neutral", "suspens_down", "suspens_up"];
+        for (int s = 1; s <= 3; s++)
+        {
+            int nomber = s;
+            var option = OptionCard(suspension, suspensNames[s], s - 1, 3, GaragePictures.RideHeight(s), null, () => tuning.button_select_suspension(nomber), pictures, withSelectText: false, priced: true);
+            tuning.Button_select_suspens[s] = option.Button;
+            tuning.Image_ok_corner_suspens[s] = option.Ok;
+            tuning.text_cost_moneys_suspens[s] = option.Price;
+        }
+
+        // Spoilers: none, 1, 2 and 3.
+        var spoilers = OptionPanel(page, "Panel_spoilerpanels");
+        tuning.Panel_spoilerpanels = spoilers.GameObject;
+        var none = OptionCard(spoilers, "nospoiler", 0, 4, GaragePictures.NoSpoiler(), null, tuning.button_select_no_spoiler, pictures, withSelectText: true, priced: false);
+        tuning.Button_select_nospoiler = none.Button;
+        tuning.Image_ok_corner_nospoiler = none.Ok;
+        tuning.text_nospoiler_select = none.SelectText;
+        Action[] spoilerActions = [tuning.button_select_spoiler_1, tuning.button_select_spoiler_2, tuning.button_select_spoiler_3];
+        for (int k = 1; k <= 3; k++)
+        {
+            var option = OptionCard(spoilers, "spoiler" + k, k, 4, pictures.Spoilers[k], null, spoilerActions[k - 1], pictures, withSelectText: true, priced: true);
+            tuning.Button_select_spoiler[k] = option.Button;
+            tuning.Image_ok_corner_spoiler[k] = option.Ok;
+            tuning.text_spoiler_select[k] = option.SelectText;
+            tuning.panel_cost_in_spoiler[k] = option.PricePanel;
+            tuning.text_cost_moneys_spoiler[k] = option.Price;
+            if (k >= 2)
+            {
+                tuning.Image_block_corner_spoiler[k] = LockMark(option.Card, "Image_block_corner_spoiler" + k, pictures);
+            }
+        }
+
+        colours.GameObject.SetActive(false);
+        tints.GameObject.SetActive(false);
+        suspension.GameObject.SetActive(false);
+        spoilers.GameObject.SetActive(false);
+        page.GameObject.SetActive(false);
+    }
+
+    private static (UiImage Icon, UiText Text) Tab(UiRect tabs, int index, string name, string icon, string text, string label, Texture picture, Action action)
+    {
+        var button = Ui.Button(tabs, "button_select_menu_change" + name, UiAnchor.Left, new Vector2(index * 310f, 0f), new Vector2(296f, 110f), Dark, "", 30f, Key.None, 16f);
+        button.Clicked += action;
+        var image = Icon(button, "icon_" + icon + "_select", UiAnchor.Left, new Vector2(12f, 0f), 58f, picture);
+        var words = Ui.Text(button, "text_change_" + text, UiAnchor.Left, new Vector2(76f, 0f), new Vector2(212f, 96f), label, 30f, Color.White);
+        words.AutoShrink = true;
+        words.MinFontSize = 20f;
+        return (image, words);
+    }
+
+    private static UiRect OptionPanel(UiRect page, string name) =>
+        Ui.Rect(page, name, UiAnchor.Bottom, new Vector2(0f, 170f), new Vector2(1400f, 250f));
+
+    private readonly record struct OptionWidgets(UiImage Card, GameObject Button, GameObject? Ok, UiText? SelectText, GameObject? PricePanel, UiText? Price, UiImage? Swatch);
+
+    /// <summary>
+    /// One option of a tuning tab: a card with the option's picture or colour, its select button (with the
+    /// price, or the select word once bought), and the mark shown while it is on the car.
+    /// </summary>
+    private static OptionWidgets OptionCard(UiRect panel, string name, int index, int count, Texture? picture, Color? colour, Action action, Pictures pictures, bool withSelectText, bool priced, bool okMark = true)
+    {
+        const float Width = 250f;
+        const float Gap = 24f;
+        float x = ((index - ((count - 1) * 0.5f)) * (Width + Gap));
+        var card = Ui.Panel(panel, "card_" + name, UiAnchor.Center, new Vector2(x, 0f), new Vector2(Width, 250f), Card, 18f);
+        UiImage? swatch = null;
+        if (picture != null)
+        {
+            Icon(card, "picture_" + name, UiAnchor.Top, new Vector2(0f, -16f), 130f, picture);
+        }
+        else if (colour is Color fill)
+        {
+            swatch = Ui.Panel(card, "swatch_" + name, UiAnchor.Top, new Vector2(0f, -22f), new Vector2(180f, 118f), fill, 12f);
+        }
+
+        var button = Ui.Button(card, "Button_select_" + name, UiAnchor.Bottom, new Vector2(0f, 14f), new Vector2(214f, 76f), Blue, "", 34f, Key.None, 14f);
+        button.Clicked += action;
+        UiText? select = null;
+        if (withSelectText)
+        {
+            select = Ui.Text(button, "text_" + name + "_select", UiAnchor.Stretch, Vector2.Zero, new Vector2(-12f, 0f), "", 34f, Color.White);
+            select.AutoShrink = true;
+        }
+
+        GameObject? pricePanel = null;
+        UiText? price = null;
+        if (priced)
+        {
+            var pricing = Ui.Rect(button, "panel_cost_in_" + name, UiAnchor.Stretch, Vector2.Zero, Vector2.Zero);
+            Icon(pricing, "icon_cost_" + name, UiAnchor.Left, new Vector2(16f, 0f), 46f, pictures.Money);
+            price = Ui.Text(pricing, "text_cost_moneys_" + name, UiAnchor.Left, new Vector2(72f, 0f), new Vector2(130f, 70f), "0", 38f, Color.White, TextAlign.Left);
+            pricePanel = pricing.GameObject;
+        }
+
+        GameObject? ok = null;
+        if (okMark)
+        {
+            var mark = Icon(card, "Image_ok_corner_" + name, UiAnchor.TopRight, new Vector2(10f, 10f), 64f, pictures.Ok);
+            ok = mark.GameObject;
+            ok.SetActive(false);
+        }
+
+        return new OptionWidgets(card, button.GameObject, ok, select, pricePanel, price, swatch);
+    }
+
+    private static GameObject LockMark(UiImage card, string name, Pictures pictures)
+    {
+        var mark = Icon(card, name, UiAnchor.Bottom, new Vector2(0f, 16f), 72f, pictures.Lock);
+        mark.GameObject.SetActive(false);
+        return mark.GameObject;
+    }
+
+    private static void BuildShop(Garage_controller controller, Canvas canvas, Pictures pictures)
+    {
+        var page = Ui.Panel(canvas, "ui_shoppanel", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, Dim);
+        controller.ui_shoppanel = page.GameObject;
+        var panel = Ui.Panel(page, "shop_panel", UiAnchor.Center, new Vector2(0f, -50f), new Vector2(1320f, 720f), Sheet, 24f);
+
+        var free = ShopSlot(panel, 1, "free", "+400", pictures.Money, GarageTexts.SlotUnavailable, Grey, null);
+        free.Button.Interactable = false;
+        controller.text_shop_slot1_name = free.Name;
+        controller.text_shop_slot1_button = free.ButtonText;
+        var sell = ShopSlot(panel, 2, "exchange", "+500", pictures.Money, GarageTexts.SlotPartsPrice, Green, pictures.Gold);
+        sell.Button.Clicked += controller.button_shop_change_parts_to_money;
+        controller.text_shop_slot2_name = sell.Name;
+        controller.text_shop_slot2_button = sell.ButtonText;
+        var buy = ShopSlot(panel, 3, "exchange", "+1", pictures.Gold, GarageTexts.SlotMoneyPrice, Green, pictures.Money);
+        buy.Button.Clicked += controller.button_shop_change_money_to_parts;
+        controller.text_shop_slot3_name = buy.Name;
+        controller.text_shop_slot3_button = buy.ButtonText;
+
+        controller.text_shop_button_back = SheetBackButton(panel, "button_shop_exit", controller.button_shop_exit);
+        page.GameObject.SetActive(false);
+    }
+
+    private readonly record struct ShopWidgets(UiText Name, UiButton Button, UiText ButtonText);
+
+    private static ShopWidgets ShopSlot(UiImage panel, int slot, string name, string prize, Texture prizeIcon, string price, Color buttonColour, Texture? priceIcon)
+    {
+        var card = Ui.Panel(panel, "shop_slot" + slot, UiAnchor.Center, new Vector2((slot - 2) * 420f, 50f), new Vector2(380f, 520f), Card, 20f);
+        var title = Ui.Text(card, "text_shop_slot" + slot + "_name", UiAnchor.Top, new Vector2(0f, -20f), new Vector2(350f, 70f), name, 46f, Color.White);
+        title.AutoShrink = true;
+        Icon(card, "shop_slot" + slot + "_prize_icon", UiAnchor.Center, new Vector2(0f, 50f), 150f, prizeIcon);
+        Ui.Text(card, "shop_slot" + slot + "_prize", UiAnchor.Center, new Vector2(0f, -70f), new Vector2(340f, 80f), prize, 60f, GoldText);
+        var button = Ui.Button(card, "button_shop_slot" + slot, UiAnchor.Bottom, new Vector2(0f, 24f), new Vector2(320f, 100f), buttonColour, "", 40f, Key.None, 16f);
+        float textX = 0f;
+        if (priceIcon != null)
+        {
+            Icon(button, "icon_shop_slot" + slot + "_price", UiAnchor.Center, new Vector2(-60f, 0f), 60f, priceIcon);
+            textX = 40f;
+        }
+
+        var text = Ui.Text(button, "text_shop_slot" + slot + "_button", UiAnchor.Center, new Vector2(textX, 0f), new Vector2(priceIcon != null ? 140f : 300f, 90f), price, 44f, Color.White);
+        text.AutoShrink = true;
+        return new ShopWidgets(title, button, text);
+    }
+
+    private static void BuildSettings(Garage_controller controller, Canvas canvas)
+    {
+        var page = Ui.Panel(canvas, "ui_settingpanel", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, Dim);
+        controller.ui_settingpanel = page.GameObject;
+        var panel = Ui.Panel(page, "setting_panel", UiAnchor.Center, new Vector2(0f, -50f), new Vector2(1100f, 740f), Sheet, 24f);
+
+        controller.text_quality_graphic = Ui.Text(panel, "text_quality_graphic", UiAnchor.Top, new Vector2(0f, -20f), new Vector2(1000f, 60f), "graphics quality", 44f, Color.White);
+        controller.text_button_quality_low = Choice(panel, "button_quality_low", -190f, -86f, "low", () => controller.button_quality(2));
+        controller.text_button_quality_high = Choice(panel, "button_quality_high", 190f, -86f, "high", () => controller.button_quality(1));
+        controller.text_language_game = Ui.Text(panel, "text_language_game", UiAnchor.Top, new Vector2(0f, -196f), new Vector2(1000f, 60f), "language", 44f, Color.White);
+        controller.text_button_language_en = Choice(panel, "button_language_en", -190f, -262f, "english", () => controller.button_language(0));
+        controller.text_button_language_ru = Choice(panel, "button_language_ru", 190f, -262f, "russian", () => controller.button_language(1));
+        controller.text_sound_volume = Ui.Text(panel, "text_sound_volume", UiAnchor.Top, new Vector2(0f, -372f), new Vector2(1000f, 60f), "volume of sounds", 44f, Color.White);
+        var slider = Ui.Slider(panel, "ui_settings_sound_slider", UiAnchor.Top, new Vector2(0f, -440f), new Vector2(700f, 56f), 0.7f);
+        slider.ValueChanged += _ => controller.ChangeVol();
+        controller.ui_settings_sound_slider = slider;
+        var privacy = Ui.Button(panel, "button_privacy_policy", UiAnchor.Top, new Vector2(0f, -526f), new Vector2(720f, 80f), new Color(0f, 0f, 0f, 0f), "", 36f, Key.None, 12f);
+        controller.text_privacypolicy = Ui.Text(privacy, "text_privacypolicy", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, "privacy policy", 38f, Link);
+        privacy.Clicked += controller.button_privacy_policy;
+
+        controller.text_button_settings_back = SheetBackButton(panel, "button_setting_exit", controller.button_setting_exit);
+        page.GameObject.SetActive(false);
+    }
+
+    /// <summary>A settings choice: the refresh draws the current one's label dimmer, as a choice already made.</summary>
+    private static UiText Choice(UiImage panel, string name, float x, float y, string label, Action action)
+    {
+        var button = Ui.Button(panel, name, UiAnchor.Top, new Vector2(x, y), new Vector2(340f, 90f), Dark, "", 40f, Key.None, 14f);
+        button.Clicked += action;
+        var text = Ui.Text(button, "text_" + name, UiAnchor.Stretch, Vector2.Zero, new Vector2(-16f, 0f), label, 40f, Color.White);
+        text.AutoShrink = true;
+        return text;
+    }
+
+    private static void BuildDropPanel(Garage_controller controller, Pictures pictures)
+    {
+        var canvas = Ui.Canvas("Canvas_drop", 60);
+        var panel = Ui.Panel(canvas, "ui_panel_find_drop", UiAnchor.Top, new Vector2(0f, -200f), new Vector2(640f, 200f), Bar, 24f);
+        panel.RaycastTarget = false;
+        controller.ui_panel_find_drop = panel.GameObject;
+        controller.image_drop_panel = Icon(panel, "image_drop_panel", UiAnchor.Left, new Vector2(26f, 0f), 160f, pictures.Wheels[3]);
+        controller.text_drop_unlock = Ui.Text(panel, "text_drop_unlock", UiAnchor.Left, new Vector2(210f, 0f), new Vector2(400f, 120f), "unlocked !", 52f, GoldText);
+        controller.text_drop_unlock.AutoShrink = true;
+        controller.wheel03sprite = pictures.Wheels[3];
+        controller.wheel04sprite = pictures.Wheels[4];
+        controller.wheel05sprite = pictures.Wheels[5];
+        controller.spoiler02sprite = pictures.Spoilers[2];
+        controller.spoiler03sprite = pictures.Spoilers[3];
+        panel.GameObject.SetActive(false);
+    }
+
+    // ---- The garage room: its camera and the display car -------------------------------------------------
+
+    private static void BuildGarageRoom(Garage_controller controller, Upgrade_tuning tuning)
+    {
+        // Closer than the room's camera place and looking a little under the car, so the car stands in the
+        // upper middle of the picture, clear of the option cards along the bottom.
+        var carCentre = CityLayout.GarageStand + new Vector3(0f, 0.65f, 0f);
+        var away = Vector3.Normalize(new Vector3(CityLayout.GarageCamera.Position.X - carCentre.X, 0f, CityLayout.GarageCamera.Position.Z - carCentre.Z));
+        var cameraObject = new GameObject("garage_camera") { Layer = CityLayout.LayerGarage };
+        cameraObject.Transform.Position = carCentre + (away * GarageCameraDistance) + new Vector3(0f, GarageCameraHeight, 0f);
+        cameraObject.Transform.LookAt(carCentre - new Vector3(0f, GarageCameraDrop, 0f));
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 50f;
+        camera.FarClip = 60f;
+        camera.CullingMask = 1u << CityLayout.LayerGarage;
+        camera.Background = new Color(0.12f, 0.13f, 0.15f);
+        camera.Clear = CameraClear.SolidColor;
+        cameraObject.AddComponent<AudioListener>();
+        controller.garage_camera = cameraObject;
+        cameraObject.SetActive(false);
+
+        // The car's place is given in its stand's frame, so the stand sits where that lands on the turntable.
+        var stand = new GameObject("garage_car_stand") { Layer = CityLayout.LayerGarage };
+        stand.Transform.Position = CityLayout.GarageStand - Upgrade_tuning.GarageCarPlace;
+        var car = new GameObject("garage_car") { Layer = CityLayout.LayerGarage };
+        car.Transform.SetParent(stand.Transform, false);
+        car.Transform.LocalPosition = Upgrade_tuning.GarageCarPlace;
+        car.Transform.LocalEulerAngles = new Vector3(0f, DisplayYaw, 0f);
+        car.AddComponent<DisplayCarSettle>().RestHeight = Upgrade_tuning.GarageCarPlace.Y;
+        tuning.garage_car = car;
+
+        var body = new GameObject("garage_car_body") { Layer = CityLayout.LayerGarage };
+        body.Transform.SetParent(car.Transform, false);
+        body.Transform.LocalPosition = new Vector3(-0.43f, 0.5f, -0.7f);
+        tuning.garage_car_body = body;
+
+        // The model's root rides at its wheels' height above the stand when the body is at neutral.
+        var dimensions = CarDimensions.For(CarShape.Sedan);
+        float rideHeight = dimensions.WheelRadius + 0.1f;
+        var modelRoot = new GameObject("garage_car_model") { Layer = CityLayout.LayerGarage };
+        modelRoot.Transform.SetParent(body.Transform, false);
+        modelRoot.Transform.LocalPosition = new Vector3(0.43f, rideHeight - 0.5f, 0.7f);
+        var model = CarModelBuilder.Build(modelRoot, new CarLook { Shape = CarShape.Sedan, BodyPaint = tuning.car_body, Glass = tuning.car_glass });
+        for (int i = 0; i < 4; i++)
+        {
+            model.GetWheel(i)?.GameObject.SetActive(false);
+        }
+
+        var parts = new TuningParts(dimensions.WheelRadius, tuning.car_body!);
+        for (int set = 1; set <= TuningParts.WheelSets; set++)
+        {
+            var group = new GameObject("garage_group_wheels" + set) { Layer = CityLayout.LayerGarage };
+            group.Transform.SetParent(car.Transform, false);
+            for (int c = 0; c < 4; c++)
+            {
+                bool right = c % 2 == 1;
+                bool front = c < 2;
+                var wheel = parts.Wheel(group.Transform, "garage_wheel_0" + set + "_" + TuningParts.Corners[c], set, right);
+                wheel.Transform.LocalPosition = new Vector3(right ? dimensions.Track : -dimensions.Track, dimensions.WheelRadius, front ? dimensions.Axle : -dimensions.Axle);
+            }
+
+            group.SetActive(set == 1);
+            tuning.garage_group_wheels[set] = group;
+        }
+
+        if (model.SpoilerMount != null)
+        {
+            for (int k = 1; k <= TuningParts.Spoilers; k++)
+            {
+                var spoiler = parts.Spoiler(model.SpoilerMount, "garage_car_spoiler" + k, k);
+                spoiler.SetActive(false);
+                tuning.garage_car_spoiler[k] = spoiler;
+            }
+        }
+
+        SetLayer(modelRoot.Transform, CityLayout.LayerGarage);
+    }
+
+    private static void SetLayer(Transform root, int layer)
+    {
+        root.GameObject.Layer = layer;
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            SetLayer(root.GetChild(i), layer);
+        }
+    }
+
+    // ---- Small builders --------------------------------------------------------------------------------
+
+    /// <summary>The way back from the shop or the settings, at the foot of its sheet, on Esc like every back button.</summary>
+    private static UiText SheetBackButton(UiImage sheet, string name, Action action)
+    {
+        var button = Ui.Button(sheet, name, UiAnchor.Bottom, new Vector2(0f, 24f), new Vector2(320f, 90f), Grey, "back", 42f, Key.Escape, 16f);
+        button.PadButton = GamepadButton.B;
+        button.Label!.AutoShrink = true;
+        button.Clicked += action;
+        return button.Label;
+    }
+
+    private static UiImage Icon(Component parent, string name, UiAnchor anchor, Vector2 position, float size, Texture picture)
+    {
+        var image = Ui.Image(parent, name, anchor, position, new Vector2(size, size), picture);
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    /// <summary>A page's way back, bottom left, on Esc: the top page's button takes the key.</summary>
+    private static UiText BackButton(Component page, string name, string label, Action action, float width = 320f)
+    {
+        var button = Ui.Button(page, name, UiAnchor.BottomLeft, new Vector2(40f, 40f), new Vector2(width, 110f), Grey, label, 44f, Key.Escape, 18f);
+        button.PadButton = GamepadButton.B;
+        button.Label!.AutoShrink = true;
+        button.Clicked += action;
+        return button.Label;
+    }
+
+}
