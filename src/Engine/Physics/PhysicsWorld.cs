@@ -389,6 +389,7 @@ public sealed class PhysicsWorld : SceneSystem
             body.WakeUp();
             collider.MovingIndex = _moving.Count;
             _moving.Add(collider);
+            _movingGrid.Reserve(_moving.Count);
             return;
         }
 
