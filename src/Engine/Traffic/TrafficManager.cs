@@ -91,6 +91,9 @@ public sealed class TrafficManager : Component
         if (!_cars.Contains(car))
         {
             _cars.Add(car);
+
+            // Room to park every car at once, made while cars are built rather than when they are first parked.
+            _parked.EnsureCapacity(_cars.Count + _parked.Count);
         }
     }
 
