@@ -266,7 +266,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         if (_instanceScratch.Length < transforms.Length)
         {
-            _instanceScratch = new Matrix4x4[Math.Max(transforms.Length, _instanceScratch.Length * 2)];
+            // As large as the group can ever get, so more traffic coming into view does not grow it again.
+            _instanceScratch = new Matrix4x4[Math.Max(group.Capacity, _instanceScratch.Length * 2)];
         }
 
         for (int i = 0; i < transforms.Length; i++)

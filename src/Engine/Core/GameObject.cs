@@ -126,9 +126,11 @@ public sealed class GameObject
             }
         }
 
-        foreach (var child in Transform.Children)
+        // By index: the children are handed out as a read-only list, and its enumerator would be boxed.
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].GameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null)
             {
                 return found;
@@ -146,9 +148,10 @@ public sealed class GameObject
             GetComponents(results);
         }
 
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            child.GameObject.GetComponentsInChildren(results, includeInactive);
+            children[i].GameObject.GetComponentsInChildren(results, includeInactive);
         }
     }
 

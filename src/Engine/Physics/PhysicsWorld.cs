@@ -222,7 +222,15 @@ public sealed class PhysicsWorld : SceneSystem
 
         collider.ShapeStale = true;
         collider.RefreshShape();
-        Attach(collider, FindBodyFor(collider));
+        var body = FindBodyFor(collider);
+        if (body == null && BodyJoinsLater(collider))
+        {
+            // A parked car switched back on: its body joins later in this same pass and takes the collider
+            // along, so filing it as static in between would only churn the static grid.
+            return;
+        }
+
+        Attach(collider, body);
     }
 
     internal void RemoveCollider(Collider collider)
@@ -311,8 +319,16 @@ public sealed class PhysicsWorld : SceneSystem
         _scratchColliders.AddRange(body.Colliders);
         for (int i = 0; i < _scratchColliders.Count; i++)
         {
-            WakeTouching(_scratchColliders[i]);
-            Reattach(_scratchColliders[i]);
+            var collider = _scratchColliders[i];
+            WakeTouching(collider);
+            if (SwitchingOff(collider))
+            {
+                // The whole car is being switched off and this collider goes next: no static stop-over.
+                Detach(collider);
+                continue;
+            }
+
+            Reattach(collider);
         }
 
         _scratchColliders.Clear();
@@ -353,6 +369,43 @@ public sealed class PhysicsWorld : SceneSystem
     private static bool Accepts(Collider c, uint layerMask, bool triggers) =>
         (triggers || !c.IsTrigger) && (layerMask & (1u << (c.GameObject.Layer & 31))) != 0;
 
+    /// <summary>An enabled body above the collider that has not joined yet: it is being switched on in this same pass.</summary>
+    private static bool BodyJoinsLater(Collider collider)
+    {
+        for (var t = collider.Transform; t != null; t = t.Parent)
+        {
+            var components = t.GameObject.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Rigidbody { World: null, IsDestroyed: false, IsAwake: true } body && body.IsActiveAndEnabled)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The collider's object or one above it is already off, so the collider is switched off later in this pass.</summary>
+    private static bool SwitchingOff(Collider collider)
+    {
+        if (collider.IsDestroyed)
+        {
+            return false;
+        }
+
+        for (var t = collider.Transform; t != null; t = t.Parent)
+        {
+            if (!t.GameObject.ActiveInHierarchy)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private static ulong PairKey(Collider a, Collider b) =>
         a.Id < b.Id ? ((ulong)(uint)a.Id << 32) | (uint)b.Id : ((ulong)(uint)b.Id << 32) | (uint)a.Id;
 
@@ -389,6 +442,7 @@ public sealed class PhysicsWorld : SceneSystem
             body.WakeUp();
             collider.MovingIndex = _moving.Count;
             _moving.Add(collider);
+            _movingGrid.Reserve(_moving.Count);
             return;
         }
 

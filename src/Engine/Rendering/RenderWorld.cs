@@ -16,12 +16,18 @@ public sealed class RenderWorld : SceneSystem
     private const int PruneEveryFrames = 300;
 
     private readonly List<MeshRenderer> _renderers = [];
+
+    // Enabled renderers per mesh and material: the most instances a group can hold, so every view's group is
+    // sized when a renderer joins, never while drawing.
+    private readonly Dictionary<(Mesh, Material), int> _members = [];
     private readonly HashSet<(Mesh, Material)> _retired = [];
     private readonly List<Camera> _cameras = [];
     private readonly List<Light> _lights = [];
     private readonly List<ParticleSystem> _particles = [];
     private readonly List<CameraView> _views = [];
-    private readonly List<CameraView> _viewPool = [];
+
+    // One view per camera that has ever drawn, kept while it is switched off so switching it back on builds nothing.
+    private readonly List<CameraView> _cameraViews = [];
     private long _frame;
 
     /// <summary>Every enabled renderer of the scene, in no particular order.</summary>
@@ -60,12 +66,20 @@ public sealed class RenderWorld : SceneSystem
 
         for (int i = 0; i < _renderers.Count; i++)
         {
-            _renderers[i].SetVisible(false);
+            var renderer = _renderers[i];
+            renderer.SetVisible(false);
+
+            // A mesh or material swapped since the renderer joined moves it to the group it now draws in.
+            if (renderer.Mesh != renderer.GroupMesh || (renderer.SharedMaterial ?? CameraView.FallbackMaterial) != renderer.GroupMaterial)
+            {
+                Leave(renderer);
+                Join(renderer);
+            }
         }
 
-        for (int i = 0; i < _views.Count; i++)
+        if (_retired.Count > 0 && _frame % PruneEveryFrames == 0)
         {
-            _viewPool.Add(_views[i]);
+            Prune();
         }
 
         _views.Clear();
@@ -77,41 +91,14 @@ public sealed class RenderWorld : SceneSystem
                 continue;
             }
 
-            CameraView view;
-            int pooled = FindPooledView(camera);
-            if (pooled >= 0)
-            {
-                view = _viewPool[pooled];
-                _viewPool.RemoveAt(pooled);
-            }
-            else
-            {
-                view = new CameraView();
-            }
-
+            var view = ViewOf(camera);
             int width = camera.TargetTexture?.Width ?? runtime.ScreenWidth;
             int height = camera.TargetTexture?.Height ?? runtime.ScreenHeight;
             view.Begin(camera, width, height, low, _frame);
             _views.Add(view);
         }
 
-        _viewPool.Clear();
         SortViewsByDepth();
-
-        bool prune = _retired.Count > 0 && _frame % PruneEveryFrames == 0;
-        if (prune)
-        {
-            // Only what a removed renderer drew with, and nobody still draws with, is let go: a parked car's
-            // own brake-light material keeps its group while the car waits out of sight.
-            for (int i = 0; i < _renderers.Count; i++)
-            {
-                var renderer = _renderers[i];
-                if (renderer.Mesh != null && renderer.SharedMaterial != null)
-                {
-                    _retired.Remove((renderer.Mesh, renderer.SharedMaterial));
-                }
-            }
-        }
 
         for (int v = 0; v < _views.Count; v++)
         {
@@ -126,12 +113,7 @@ public sealed class RenderWorld : SceneSystem
                 view.ConsiderParticles(_particles[i]);
             }
 
-            view.Finish(_frame, prune ? _retired : null);
-        }
-
-        if (prune)
-        {
-            _retired.Clear();
+            view.Finish(_frame);
         }
     }
 
@@ -145,10 +127,13 @@ public sealed class RenderWorld : SceneSystem
         }
 
         _renderers.Clear();
+        _members.Clear();
+        _retired.Clear();
         _cameras.Clear();
         _lights.Clear();
         _particles.Clear();
         _views.Clear();
+        _cameraViews.Clear();
     }
 
     /// <summary>The fog that a view sees: none for orthographic cameras (the minimap looks straight down).</summary>
@@ -173,6 +158,11 @@ public sealed class RenderWorld : SceneSystem
 
         renderer.RenderSlot = _renderers.Count;
         _renderers.Add(renderer);
+        Join(renderer);
+        for (int i = 0; i < _cameraViews.Count; i++)
+        {
+            _cameraViews[i].ReserveTransparent(_renderers.Count);
+        }
     }
 
     internal void Remove(MeshRenderer renderer)
@@ -190,6 +180,7 @@ public sealed class RenderWorld : SceneSystem
         moved.RenderSlot = slot;
         _renderers.RemoveAt(last);
         renderer.RenderSlot = -1;
+        Leave(renderer);
     }
 
     internal void Add(Camera camera) => AddUnique(_cameras, camera);
@@ -209,7 +200,14 @@ public sealed class RenderWorld : SceneSystem
 
     internal void Remove(Light light) => _lights.Remove(light);
 
-    internal void Add(ParticleSystem system) => AddUnique(_particles, system);
+    internal void Add(ParticleSystem system)
+    {
+        AddUnique(_particles, system);
+        for (int i = 0; i < _cameraViews.Count; i++)
+        {
+            _cameraViews[i].ReserveParticles(_particles.Count);
+        }
+    }
 
     internal void Remove(ParticleSystem system) => _particles.Remove(system);
 
@@ -222,17 +220,88 @@ public sealed class RenderWorld : SceneSystem
         }
     }
 
-    private int FindPooledView(Camera camera)
+    private CameraView ViewOf(Camera camera)
     {
-        for (int i = 0; i < _viewPool.Count; i++)
+        for (int i = 0; i < _cameraViews.Count; i++)
         {
-            if (_viewPool[i].Camera == camera)
+            if (_cameraViews[i].Camera == camera)
             {
-                return i;
+                return _cameraViews[i];
             }
         }
 
-        return -1;
+        // A camera's first frame: its groups are made now, for every mesh and material already in the scene.
+        var view = new CameraView(camera);
+        foreach (var (key, count) in _members)
+        {
+            view.Reserve(key, count);
+        }
+
+        view.ReserveTransparent(_renderers.Count);
+        view.ReserveParticles(_particles.Count);
+        _cameraViews.Add(view);
+        return view;
+    }
+
+    private void Join(MeshRenderer renderer)
+    {
+        var mesh = renderer.Mesh;
+        var material = renderer.SharedMaterial ?? CameraView.FallbackMaterial;
+        renderer.GroupMesh = mesh;
+        renderer.GroupMaterial = material;
+        if (mesh == null)
+        {
+            return;
+        }
+
+        var key = (mesh, material);
+        _members.TryGetValue(key, out int count);
+        count++;
+        _members[key] = count;
+        for (int i = 0; i < _cameraViews.Count; i++)
+        {
+            _cameraViews[i].Reserve(key, count);
+        }
+    }
+
+    private void Leave(MeshRenderer renderer)
+    {
+        var mesh = renderer.GroupMesh;
+        var material = renderer.GroupMaterial;
+        renderer.GroupMesh = null;
+        renderer.GroupMaterial = null;
+        if (mesh != null && material != null && _members.TryGetValue((mesh, material), out int count))
+        {
+            // Kept at zero: a parked car's own materials keep their groups until something with them is destroyed.
+            _members[(mesh, material)] = Math.Max(0, count - 1);
+        }
+    }
+
+    private void Prune()
+    {
+        // Only what a destroyed renderer drew with, and no enabled renderer still draws with, is let go.
+        foreach (var key in _retired)
+        {
+            if (_members.TryGetValue(key, out int count) && count > 0)
+            {
+                continue;
+            }
+
+            _members.Remove(key);
+            for (int i = 0; i < _cameraViews.Count; i++)
+            {
+                _cameraViews[i].Drop(key);
+            }
+        }
+
+        _retired.Clear();
+        for (int i = _cameraViews.Count - 1; i >= 0; i--)
+        {
+            if (_cameraViews[i].Camera.IsDestroyed)
+            {
+                _cameraViews.RemoveAt(i);
+            }
+        }
     }
 
     private void SortViewsByDepth()
@@ -256,12 +325,13 @@ public sealed class RenderWorld : SceneSystem
 /// <summary>Renderers that share one mesh and one material, drawn together in one instanced call.</summary>
 public sealed class RenderGroup
 {
-    private Matrix4x4[] _transforms = new Matrix4x4[16];
+    private Matrix4x4[] _transforms;
 
-    internal RenderGroup(Mesh mesh, Material material)
+    internal RenderGroup(Mesh mesh, Material material, int capacity)
     {
         Mesh = mesh;
         Material = material;
+        _transforms = new Matrix4x4[Math.Max(1, capacity)];
     }
 
     public Mesh Mesh { get; }
@@ -271,6 +341,9 @@ public sealed class RenderGroup
     /// <summary>How many instances this frame.</summary>
     public int Count { get; private set; }
 
+    /// <summary>How many instances the group holds without growing: at least every renderer that draws with it.</summary>
+    public int Capacity => _transforms.Length;
+
     /// <summary>World matrices (row-vector, as <see cref="Transform.World"/>); the first <see cref="Count"/> are valid.</summary>
     public ReadOnlySpan<Matrix4x4> Transforms => _transforms.AsSpan(0, Count);
 
@@ -278,11 +351,20 @@ public sealed class RenderGroup
 
     internal void Clear() => Count = 0;
 
+    internal void Reserve(int count)
+    {
+        if (count > _transforms.Length)
+        {
+            // Doubling keeps a city's worth of cars joining one by one to a few resizes.
+            Array.Resize(ref _transforms, Math.Max(count, _transforms.Length * 2));
+        }
+    }
+
     internal void Add(in Matrix4x4 world)
     {
         if (Count == _transforms.Length)
         {
-            Array.Resize(ref _transforms, _transforms.Length * 2);
+            Reserve(Count + 1);
         }
 
         _transforms[Count++] = world;
@@ -292,7 +374,7 @@ public sealed class RenderGroup
 /// <summary>One camera's view of this frame: its matrices and what it draws.</summary>
 public sealed class CameraView
 {
-    private static readonly Material FallbackMaterial = new("default", new Color(0.8f, 0.8f, 0.8f));
+    internal static readonly Material FallbackMaterial = new("default", new Color(0.8f, 0.8f, 0.8f));
 
     private readonly Dictionary<(Mesh, Material), RenderGroup> _groups = [];
     private readonly List<RenderGroup> _opaque = [];
@@ -303,7 +385,12 @@ public sealed class CameraView
     private MeshRenderer[] _transparentItems = new MeshRenderer[16];
     private float _distanceScale;
 
-    public Camera Camera { get; private set; } = null!;
+    internal CameraView(Camera camera)
+    {
+        Camera = camera;
+    }
+
+    public Camera Camera { get; private set; }
 
     /// <summary>World to camera space: +x right, +y up, +z ahead (left-handed, like the world).</summary>
     public Matrix4x4 View { get; private set; }
@@ -437,7 +524,8 @@ public sealed class CameraView
         var key = (mesh, material);
         if (!_groups.TryGetValue(key, out var group))
         {
-            group = new RenderGroup(mesh, material);
+            // Only a renderer the world has not seen join gets here (a view used on its own).
+            group = new RenderGroup(mesh, material, 4);
             _groups.Add(key, group);
         }
 
@@ -471,7 +559,7 @@ public sealed class CameraView
         _particles.Add(system);
     }
 
-    internal void Finish(long frame, HashSet<(Mesh, Material)>? retired)
+    internal void Finish(long frame)
     {
         for (int i = 0; i < _opaque.Count; i++)
         {
@@ -489,23 +577,42 @@ public sealed class CameraView
         }
 
         Array.Clear(_transparentItems, 0, _transparent.Count);
+    }
 
-        if (retired != null)
+    /// <summary>Makes sure the group of a mesh and material holds <paramref name="count"/> instances.</summary>
+    internal void Reserve((Mesh Mesh, Material Material) key, int count)
+    {
+        if (_groups.TryGetValue(key, out var group))
         {
-            foreach (var key in retired)
-            {
-                _groups.Remove(key);
-            }
+            group.Reserve(count);
+            return;
+        }
+
+        _groups.Add(key, new RenderGroup(key.Mesh, key.Material, count));
+        _opaque.EnsureCapacity(_groups.Count);
+    }
+
+    internal void ReserveTransparent(int count)
+    {
+        if (count > _transparentKeys.Length)
+        {
+            int size = Math.Max(count, _transparentKeys.Length * 2);
+            Array.Resize(ref _transparentKeys, size);
+            Array.Resize(ref _transparentItems, size);
+            _transparent.EnsureCapacity(size);
         }
     }
+
+    internal void ReserveParticles(int count) => _particles.EnsureCapacity(count);
+
+    internal void Drop((Mesh, Material) key) => _groups.Remove(key);
 
     private void AddTransparent(MeshRenderer renderer, float distanceSquared)
     {
         int index = _transparent.Count;
         if (index == _transparentKeys.Length)
         {
-            Array.Resize(ref _transparentKeys, index * 2);
-            Array.Resize(ref _transparentItems, index * 2);
+            ReserveTransparent(index + 1);
         }
 
         _transparentKeys[index] = -distanceSquared;

@@ -87,6 +87,11 @@ public sealed class MeshRenderer : Component
 
     internal int RenderSlot { get; set; } = -1;
 
+    /// <summary>The mesh and material this renderer was counted under when it joined the render world.</summary>
+    internal Mesh? GroupMesh { get; set; }
+
+    internal Material? GroupMaterial { get; set; }
+
     /// <summary>Seen by at least one enabled camera in the last drawn frame.</summary>
     public bool IsVisible { get; internal set; }
 

@@ -303,11 +303,12 @@ public sealed class TrafficDriver : Component, IVehicleInput
         }
 
         var center = _ahead[SampleCount / 2] + new Vector3(0f, 0.8f, 0f);
-        Physics.OverlapSphere(center, (range * 0.5f) + 2f, _hits);
+        var hits = Manager?.SenseHits ?? _hits;
+        Physics.OverlapSphere(center, (range * 0.5f) + 2f, hits);
         float gap = float.PositiveInfinity;
-        for (int h = 0; h < _hits.Count; h++)
+        for (int h = 0; h < hits.Count; h++)
         {
-            var collider = _hits[h];
+            var collider = hits[h];
             var body = collider.AttachedRigidbody;
             var owner = body != null ? body.GameObject : collider.GameObject;
             if (owner == GameObject || !(IsObstacle(owner) || IsObstacle(collider.GameObject)))
@@ -322,7 +323,7 @@ public sealed class TrafficDriver : Component, IVehicleInput
             }
         }
 
-        _hits.Clear();
+        hits.Clear();
         GapAhead = gap;
     }
 

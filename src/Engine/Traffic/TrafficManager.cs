@@ -11,6 +11,12 @@ public sealed class TrafficManager : Component
 {
     private readonly List<TrafficDriver> _cars = [];
 
+    /// <summary>
+    /// One list for every driver's look ahead (they look one after another), made roomy at once: twenty lists of
+    /// their own would each grow whenever its car first met a crowded street.
+    /// </summary>
+    internal List<Collider> SenseHits { get; } = new(256);
+
     /// <summary>The player's place, for distances only. Follows <see cref="Walker"/> and <see cref="Seating"/> when they are set.</summary>
     public Transform? Player { get; set; }
 
@@ -85,6 +91,9 @@ public sealed class TrafficManager : Component
         if (!_cars.Contains(car))
         {
             _cars.Add(car);
+
+            // Room to park every car at once, made while cars are built rather than when they are first parked.
+            _parked.EnsureCapacity(_cars.Count + _parked.Count);
         }
     }
 

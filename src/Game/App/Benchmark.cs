@@ -48,13 +48,16 @@ internal static class Benchmark
             PrefStore.SetFloat("bench_position", -i * 0.25f);
         }
 
+        int frames = Math.Max(1, (int)Math.Round(seconds / FrameSeconds));
         var stepClock = host.Scene?.FindSystem<PhysicsBench.StepClockEnd>();
         if (stepClock != null)
         {
+            // The bench's own records must not show up as the game's allocations.
+            double fixedStep = Math.Max(host.Runtime.Clock.FixedDeltaTime, 1e-4);
+            stepClock.Reserve((int)Math.Ceiling(frames * FrameSeconds / fixedStep) + 2);
             stepClock.Recording = true;
         }
 
-        int frames = Math.Max(1, (int)Math.Round(seconds / FrameSeconds));
         int writesPerFrame = Math.Max(2, (MinimumStoreWrites + frames - 1) / frames);
         var frameTicks = new long[frames];
         var writeTicks = new long[frames * writesPerFrame];

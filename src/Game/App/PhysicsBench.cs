@@ -201,6 +201,15 @@ internal static class PhysicsBench
 
         public bool Recording { get; set; }
 
+        /// <summary>Makes room for every step of the measured run at once, so the clock does not allocate in it.</summary>
+        public void Reserve(int steps)
+        {
+            if (steps > _ticks.Length)
+            {
+                Array.Resize(ref _ticks, steps);
+            }
+        }
+
         public override void FixedStep(float dt)
         {
             if (!Recording)

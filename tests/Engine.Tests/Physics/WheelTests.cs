@@ -114,6 +114,73 @@ public sealed class WheelTests
     }
 
     /// <summary>A 1200 kg car, 4.2 m × 1.8 m, on four wheels the way the vehicle kit builds one.</summary>
+    [Fact]
+    public void Wheel_rays_allocate_nothing_when_bodies_spread_over_the_map_crowd_into_one_spot()
+    {
+        // Traffic bunching up at a crossing: every body lands in the cells the car's wheels look at.
+        var boxes = new List<Rigidbody>();
+        TestCar? car = null;
+        using var test = new TestScene(_ =>
+        {
+            Build.Ground(size: 800f);
+            car = new TestCar(new Vector3(0, 0.5f, 0), 0.22f);
+            for (int i = 0; i < 40; i++)
+            {
+                boxes.Add(Build.Box("box" + i, new Vector3(-300f + (i * 15f), 0.25f, 200f), new Vector3(0.5f, 0.5f, 0.5f)));
+            }
+        });
+        test.Host.RunSeconds(1);
+        var world = test.Scene.GetSystem<PhysicsWorld>();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            boxes[i].Position = new Vector3(2.5f + (i % 8 * 0.7f), 0.25f, 1.5f + (i / 8 * 0.7f));
+        }
+
+        for (int i = 0; i < 20; i++)
+        {
+            world.FixedStep(0.02f);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(car!.Wheels, w => Assert.True(w.IsGrounded));
+    }
+
+    [Fact]
+    public void A_car_parked_and_put_back_somewhere_new_never_stops_over_as_static_and_allocates_nothing()
+    {
+        TestCar? car = null;
+        using var test = new TestScene(_ =>
+        {
+            Build.Ground(size: 2000f);
+            car = new TestCar(new Vector3(0, 0.5f, 0), 0.22f);
+        });
+        test.Host.RunSeconds(1);
+        var world = test.Scene.GetSystem<PhysicsWorld>();
+        int statics = world.StaticColliderCount;
+        int moving = world.MovingColliderCount;
+        car!.Body.GameObject.SetActive(false);
+        car.Body.GameObject.SetActive(true);
+
+        int changed = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i <= 20; i++)
+        {
+            // Each time on ground the static grid has never had anything moving in.
+            car.Body.GameObject.SetActive(false);
+            car.Body.Position = new Vector3(i * 40f, 0.5f, -i * 30f);
+            car.Body.GameObject.SetActive(true);
+            changed += world.StaticColliderCount != statics || world.MovingColliderCount != moving ? 1 : 0;
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, changed);
+        test.Host.RunSeconds(1);
+        Assert.All(car.Wheels, w => Assert.True(w.IsGrounded));
+        Assert.InRange(car.Body.Position.Y, 0.3f, 0.6f);
+    }
+
     private sealed class TestCar
     {
         public TestCar(Vector3 position, float suspension)

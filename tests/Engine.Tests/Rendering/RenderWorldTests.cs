@@ -217,6 +217,83 @@ public sealed class RenderWorldTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Fact]
+    public void More_of_a_group_coming_into_view_allocates_nothing()
+    {
+        // A hundred cars' wheels behind the camera, then all of them in front: the group already holds them all.
+        var wheel = new Material("wheel", Color.Grey);
+        var renderers = new List<MeshRenderer>();
+        using var test = new TestScene(_ =>
+        {
+            new GameObject("camera").AddComponent<Camera>();
+            for (int i = 0; i < 100; i++)
+            {
+                var renderer = Box(new Vector3((i % 10) - 5, (i / 10) - 5, -30));
+                renderer.SharedMaterial = wheel;
+                renderers.Add(renderer);
+            }
+        });
+        test.Host.RunFrames(3);
+        var world = test.Scene.GetSystem<RenderWorld>();
+        Assert.Empty(world.Views[0].OpaqueGroups);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int step = 1; step <= 10; step++)
+        {
+            for (int i = 0; i < step * 10; i++)
+            {
+                var p = renderers[i].Transform.Position;
+                renderers[i].Transform.Position = new Vector3(p.X, p.Y, 30);
+            }
+
+            world.Compute();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(100, Assert.Single(world.Views[0].OpaqueGroups).Count);
+    }
+
+    [Fact]
+    public void Swapping_materials_and_switching_a_camera_off_and_on_again_allocate_nothing_once_seen()
+    {
+        // Brake lights swap between two shared materials; the minimap camera is switched off and on.
+        var off = new Material("brake off", Color.Red);
+        var on = new Material("brake on", Color.Red) { Emission = 1f };
+        MeshRenderer? light = null;
+        Camera? minimap = null;
+        using var test = new TestScene(_ =>
+        {
+            new GameObject("camera").AddComponent<Camera>();
+            minimap = new GameObject("minimap").AddComponent<Camera>();
+            minimap.TargetTexture = new Texture("minimap", 64, 64);
+            light = Box(new Vector3(0, 0, 10));
+            light.SharedMaterial = off;
+        });
+        var world = test.Scene.GetSystem<RenderWorld>();
+        void Cycle()
+        {
+            light!.SharedMaterial = on;
+            minimap!.Enabled = false;
+            world.Compute();
+            light.SharedMaterial = off;
+            minimap.Enabled = true;
+            world.Compute();
+        }
+
+        test.Host.RunFrames(2);
+        Cycle();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            Cycle();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(off, world.Views[1].GroupOf(light!)!.Material);
+        Assert.Equal(2, world.Views.Count);
+    }
+
     internal static MeshRenderer Box(Vector3 position)
     {
         var box = new GameObject("box");
