@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Text;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Korvastad.Engine;
 
@@ -24,34 +26,24 @@ internal sealed class SqlitePrefFile : IDisposable
     private static readonly string[] CompanionSuffixes = ["-wal", "-shm", "-journal"];
 
     private readonly SqliteConnection _connection;
-    private readonly SqliteCommand _setInt;
-    private readonly SqliteCommand _setFloat;
     private readonly SqliteCommand _setString;
     private readonly SqliteCommand _delete;
     private readonly SqliteCommand _deleteAll;
-    private readonly SqliteParameter _intKey;
-    private readonly SqliteParameter _intValue;
-    private readonly SqliteParameter _floatKey;
-    private readonly SqliteParameter _floatValue;
     private readonly SqliteParameter _stringKey;
     private readonly SqliteParameter _stringValue;
     private readonly SqliteParameter _deleteKey;
+
+    // Numbers are written every few seconds while playing (places, wallet): straight through SQLite's own
+    // prepared statements with the key's UTF-8 kept, so such a write allocates nothing.
+    private readonly sqlite3_stmt _rawSetInt;
+    private readonly sqlite3_stmt _rawSetFloat;
+    private readonly Dictionary<string, byte[]> _keyBytes = new(StringComparer.Ordinal);
 
     private SqlitePrefFile(SqliteConnection connection, string connectionString)
     {
         _connection = connection;
         ConnectionString = connectionString;
 
-        _setInt = Prepare(
-            "INSERT INTO prefs (key, kind, value) VALUES ($key, 0, $value)" + UpsertTail,
-            SqliteType.Integer,
-            out _intKey,
-            out _intValue);
-        _setFloat = Prepare(
-            "INSERT INTO prefs (key, kind, value) VALUES ($key, 1, $value)" + UpsertTail,
-            SqliteType.Real,
-            out _floatKey,
-            out _floatValue);
         _setString = Prepare(
             "INSERT INTO prefs (key, kind, value) VALUES ($key, 2, $value)" + UpsertTail,
             SqliteType.Text,
@@ -66,6 +58,9 @@ internal sealed class SqlitePrefFile : IDisposable
         _deleteAll = _connection.CreateCommand();
         _deleteAll.CommandText = "DELETE FROM prefs";
         _deleteAll.Prepare();
+
+        _rawSetInt = PrepareRaw("INSERT INTO prefs (key, kind, value) VALUES (?1, 0, ?2)" + UpsertTail);
+        _rawSetFloat = PrepareRaw("INSERT INTO prefs (key, kind, value) VALUES (?1, 1, ?2)" + UpsertTail);
     }
 
     /// <summary>For other connections to the same file (the checkpoint thread's).</summary>
@@ -132,14 +127,14 @@ internal sealed class SqlitePrefFile : IDisposable
         switch (entry.Kind)
         {
             case PrefKind.Int:
-                _intKey.Value = key;
-                _intValue.Value = entry.Int;
-                _setInt.ExecuteNonQuery();
+                BindKey(_rawSetInt, key);
+                Check(raw.sqlite3_bind_int64(_rawSetInt, 2, entry.Int));
+                Step(_rawSetInt);
                 break;
             case PrefKind.Float:
-                _floatKey.Value = key;
-                _floatValue.Value = double.IsNaN(entry.Float) ? DBNull.Value : entry.Float;
-                _setFloat.ExecuteNonQuery();
+                BindKey(_rawSetFloat, key);
+                Check(double.IsNaN(entry.Float) ? raw.sqlite3_bind_null(_rawSetFloat, 2) : raw.sqlite3_bind_double(_rawSetFloat, 2, entry.Float));
+                Step(_rawSetFloat);
                 break;
             default:
                 _stringKey.Value = key;
@@ -171,8 +166,8 @@ internal sealed class SqlitePrefFile : IDisposable
             Log.Info($"Saved state: final checkpoint skipped ({e.Message}).");
         }
 
-        _setInt.Dispose();
-        _setFloat.Dispose();
+        _rawSetInt.Dispose();
+        _rawSetFloat.Dispose();
         _setString.Dispose();
         _delete.Dispose();
         _deleteAll.Dispose();
@@ -385,6 +380,46 @@ internal sealed class SqlitePrefFile : IDisposable
 
         return target;
     }
+
+    private sqlite3_stmt PrepareRaw(string sql)
+    {
+        Check(raw.sqlite3_prepare_v2(_connection.Handle, sql, out var statement));
+        return statement;
+    }
+
+    private void BindKey(sqlite3_stmt statement, string key)
+    {
+        if (!_keyBytes.TryGetValue(key, out var bytes))
+        {
+            bytes = Encoding.UTF8.GetBytes(key);
+            _keyBytes[key] = bytes;
+        }
+
+        Check(raw.sqlite3_bind_text(statement, 1, bytes));
+    }
+
+    private void Step(sqlite3_stmt statement)
+    {
+        int result = raw.sqlite3_step(statement);
+
+        // Reset at once, so a failed or finished statement holds no lock on the file.
+        raw.sqlite3_reset(statement);
+        if (result != raw.SQLITE_DONE)
+        {
+            throw Failure(result);
+        }
+    }
+
+    private void Check(int result)
+    {
+        if (result != raw.SQLITE_OK)
+        {
+            throw Failure(result);
+        }
+    }
+
+    private SqliteException Failure(int result) =>
+        new(raw.sqlite3_errstr(result).utf8_to_string() + ": " + raw.sqlite3_errmsg(_connection.Handle).utf8_to_string(), result);
 
     private SqliteCommand Prepare(string sql, SqliteType valueType, out SqliteParameter key, out SqliteParameter value)
     {
