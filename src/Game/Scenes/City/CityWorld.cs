@@ -40,7 +40,6 @@ internal static class CityWorld
             var renderer = gameObject.AddComponent<MeshRenderer>();
             renderer.Mesh = chunk.Mesh;
             renderer.SharedMaterial = materials[chunk.Surface];
-            renderer.CastShadows = chunk.Surface is not (Surface.Marking or Surface.WindowLit or Surface.WindowDark or Surface.Grass or Surface.Gravel or Surface.Paving);
         }
 
         var turntable = new GameObject(CityLayout.GarageTurntableName, scene) { Layer = CityLayout.LayerGarage };
