@@ -28,6 +28,7 @@ internal static class CityWorld
             var (parent, layer) = chunk.Part switch
             {
                 WorldPart.Props => (city, CityLayout.LayerProps),
+                WorldPart.Facade => (city, CityLayout.LayerFacade),
                 WorldPart.Interior => (interior, CityLayout.LayerInterior),
                 WorldPart.InteriorLights => (lights, CityLayout.LayerInterior),
                 WorldPart.Garage => (garage, CityLayout.LayerGarage),

@@ -12,6 +12,9 @@ internal enum WorldPart
     /// <summary>Small street furniture a camera may stop drawing at a shorter distance.</summary>
     Props,
 
+    /// <summary>The city's windows and doors, kept apart so a camera looking down can leave them out.</summary>
+    Facade,
+
     /// <summary>The hall under the city.</summary>
     Interior,
 
@@ -91,7 +94,14 @@ internal sealed class GeometryBatch
     {
         var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, normal)) * (width / 2f);
         var up = new Vector3(0f, height / 2f, 0f);
+        var part = Part;
+        if (part == WorldPart.City)
+        {
+            Part = WorldPart.Facade;
+        }
+
         var b = Builder(surface, center, 4);
+        Part = part;
         int start = b.Count;
         b.Add(center - right - up, normal, new Vector2(0, 0));
         b.Add(center + right - up, normal, new Vector2(1, 0));
@@ -189,7 +199,7 @@ internal sealed class GeometryBatch
 
     private Mesh.Builder Builder(Surface surface, Vector3 anchor, int vertices)
     {
-        bool chunked = Part is WorldPart.City or WorldPart.Props;
+        bool chunked = Part is WorldPart.City or WorldPart.Props or WorldPart.Facade;
         int cx = chunked ? (int)MathF.Floor((anchor.X - CityLayout.GroundArea.MinX) / ChunkSize) : 0;
         int cz = chunked ? (int)MathF.Floor((anchor.Z - CityLayout.GroundArea.MinZ) / ChunkSize) : 0;
         var (color, emission, transparent) = CityMaterials.Look(surface);
