@@ -225,6 +225,8 @@ internal sealed unsafe class GpuResources : IDisposable
         triangles.Add(remap[vertex]);
     }
 
+    private static byte ToByte(float value) => (byte)Math.Clamp((int)((value * 255f) + 0.5f), 0, 255);
+
     private static Raylib_cs.Mesh BuildPart(Engine.Mesh mesh, List<int> used, List<int> triangles)
     {
         int count = Math.Max(used.Count, 1);
@@ -235,10 +237,13 @@ internal sealed unsafe class GpuResources : IDisposable
             Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float))),
             Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float))),
             TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float))),
+            Colors = (byte*)Raylib.MemAlloc((uint)(count * 4)),
             Indices = (ushort*)Raylib.MemAlloc((uint)(Math.Max(triangles.Count, 3) * sizeof(ushort))),
         };
         bool hasNormals = mesh.Normals.Length == mesh.Vertices.Length;
         bool hasUvs = mesh.Uvs.Length == mesh.Vertices.Length;
+        var tints = mesh.Tints;
+        var glows = mesh.Glows;
         for (int i = 0; i < used.Count; i++)
         {
             int source = used[i];
@@ -255,6 +260,15 @@ internal sealed unsafe class GpuResources : IDisposable
             // Our texture coordinates start at the bottom of a picture; the card's start at its top row.
             part.TexCoords[(i * 2) + 0] = uv.X;
             part.TexCoords[(i * 2) + 1] = 1f - uv.Y;
+
+            // Every mesh gets colours, white when it has none, so the lighting program never reads a missing
+            // attribute. Alpha holds one minus the glow: plain white means no glow of its own.
+            var tint = tints != null ? tints[source] : Color.White;
+            float glow = glows != null ? Math.Clamp(glows[source], 0f, 1f) : 0f;
+            part.Colors[(i * 4) + 0] = ToByte(tint.R);
+            part.Colors[(i * 4) + 1] = ToByte(tint.G);
+            part.Colors[(i * 4) + 2] = ToByte(tint.B);
+            part.Colors[(i * 4) + 3] = ToByte(1f - glow);
         }
 
         for (int i = 0; i < triangles.Count; i++)

@@ -9,6 +9,7 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         #ifdef INSTANCED
         in mat4 instanceTransform;
         #else
@@ -18,6 +19,7 @@ internal static class Shaders
         out vec3 fragWorld;
         out vec2 fragUv;
         out vec3 fragNormal;
+        out vec4 fragTint;
 
         void main()
         {
@@ -33,6 +35,7 @@ internal static class Shaders
             fragNormal = linear * (vertexNormal / max(scaleSq, vec3(1e-8)));
             fragWorld = world.xyz;
             fragUv = vertexTexCoord;
+            fragTint = vertexColor;
             gl_Position = viewProjection * world;
         }
         """;
@@ -42,6 +45,7 @@ internal static class Shaders
         in vec3 fragWorld;
         in vec2 fragUv;
         in vec3 fragNormal;
+        in vec4 fragTint;
         uniform sampler2D texture0;
         uniform vec4 surfaceColor;
         uniform float emission;
@@ -55,12 +59,14 @@ internal static class Shaders
 
         void main()
         {
-            vec4 base = texture(texture0, fragUv) * surfaceColor;
+            // A vertex's tint and glow let many surfaces share one draw; alpha carries one minus the glow.
+            vec4 base = texture(texture0, fragUv) * surfaceColor * vec4(fragTint.rgb, 1.0);
+            float glow = emission + (1.0 - fragTint.a);
             vec3 n = normalize(fragNormal);
             float direct = max(dot(n, -sunDirection), 0.0);
             // Faces turned to the sky get a little more of the ambient than those facing the ground.
             vec3 ambient = ambientColor * (0.85 + 0.15 * n.y);
-            vec3 color = base.rgb * (ambient + sunColor * direct) + base.rgb * emission;
+            vec3 color = base.rgb * (ambient + sunColor * direct) + base.rgb * glow;
             float distance = length(fragWorld - cameraPosition);
             float fog = clamp((distance - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(color, fogColor, fog), base.a);

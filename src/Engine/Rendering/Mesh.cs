@@ -15,12 +15,24 @@ public sealed class Mesh
     private static readonly Lazy<Mesh> UnitCapsule = new(() => CreateCapsule(0.5f, 2f, 16, 6));
 
     public Mesh(string name, Vector3[] vertices, Vector3[] normals, Vector2[] uvs, int[] indices)
+        : this(name, vertices, normals, uvs, indices, null, null)
+    {
+    }
+
+    /// <summary>
+    /// A mesh whose vertices carry their own look: <paramref name="tints"/> multiply the material's colour
+    /// (alpha unused) and <paramref name="glows"/> add to its emission, so surfaces of many colours can share
+    /// one mesh and one draw. Either may be null (white, no glow).
+    /// </summary>
+    public Mesh(string name, Vector3[] vertices, Vector3[] normals, Vector2[] uvs, int[] indices, Color[]? tints, float[]? glows)
     {
         Name = name;
         Vertices = vertices;
         Normals = normals;
         Uvs = uvs;
         Indices = indices;
+        Tints = tints != null && tints.Length == vertices.Length ? tints : null;
+        Glows = glows != null && glows.Length == vertices.Length ? glows : null;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var v in vertices)
@@ -43,6 +55,12 @@ public sealed class Mesh
 
     /// <summary>Three indices per triangle, counter-clockwise seen from outside.</summary>
     public int[] Indices { get; }
+
+    /// <summary>Per-vertex colour multiplied into the material's (null: white).</summary>
+    public Color[]? Tints { get; }
+
+    /// <summary>Per-vertex light given off, added to the material's emission (null: none).</summary>
+    public float[]? Glows { get; }
 
     public Vector3 BoundsMin { get; }
 
@@ -213,14 +231,26 @@ public sealed class Mesh
         private readonly List<Vector3> _normals = [];
         private readonly List<Vector2> _uvs = [];
         private readonly List<int> _indices = [];
+        private readonly List<Color> _tints = [];
+        private readonly List<float> _glows = [];
+        private bool _looks;
 
         public int Count => _vertices.Count;
+
+        /// <summary>The colour vertices added from now on carry (see <see cref="Mesh.Tints"/>).</summary>
+        public Color Tint { get; set; } = Color.White;
+
+        /// <summary>The glow vertices added from now on carry (see <see cref="Mesh.Glows"/>).</summary>
+        public float Glow { get; set; }
 
         public void Add(Vector3 position, Vector3 normal, Vector2 uv)
         {
             _vertices.Add(position);
             _normals.Add(normal);
             _uvs.Add(uv);
+            _tints.Add(Tint);
+            _glows.Add(Glow);
+            _looks |= Tint != Color.White || Glow != 0f;
         }
 
         /// <summary>A triangle facing the way its vertices' normals point.</summary>
@@ -260,6 +290,9 @@ public sealed class Mesh
             }
         }
 
-        public Mesh Build(string name) => new(name, [.. _vertices], [.. _normals], [.. _uvs], [.. _indices]);
+        /// <summary>The mesh so far; it carries per-vertex looks only if some vertex was given a tint or a glow.</summary>
+        public Mesh Build(string name) => _looks
+            ? new(name, [.. _vertices], [.. _normals], [.. _uvs], [.. _indices], [.. _tints], [.. _glows])
+            : new(name, [.. _vertices], [.. _normals], [.. _uvs], [.. _indices]);
     }
 }

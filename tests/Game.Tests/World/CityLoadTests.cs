@@ -11,7 +11,7 @@ namespace Korvastad.Game.Tests.World;
 public sealed class CityLoadTests(ITestOutputHelper output)
 {
     [Fact]
-    public void The_city_loads_as_a_few_hundred_combined_renderers_sharing_one_material_per_surface()
+    public void The_city_loads_as_a_few_hundred_combined_renderers_with_each_surfaces_look_on_its_vertices()
     {
         var watch = Stopwatch.StartNew();
         using var run = new GameRun();
@@ -38,6 +38,16 @@ public sealed class CityLoadTests(ITestOutputHelper output)
         int materials = renderers.Select(r => r.SharedMaterial).Distinct().Count();
         Assert.InRange(renderers.Count, 50, 3000);
         Assert.True(materials <= Enum.GetValues<Surface>().Length, $"{materials} materials for {Enum.GetValues<Surface>().Length} surfaces");
+
+        // Opaque surfaces share one plain material and carry their colour and glow on the vertices; the water
+        // stays a see-through mesh of its own.
+        var tinted = renderers.Where(r => r.SharedMaterial!.Name == nameof(Surface.Tinted)).ToList();
+        Assert.All(tinted, r => Assert.Same(tinted[0].SharedMaterial, r.SharedMaterial));
+        Assert.All(tinted, r => Assert.NotNull(r.Mesh!.Tints));
+        Assert.All(renderers.Except(tinted), r => Assert.True(r.SharedMaterial!.Transparent || r.Mesh == GeometryBatch.BasinMesh, $"{r.Mesh!.Name} is drawn on its own"));
+        var (windowColour, windowGlow, _) = CityMaterials.Look(Surface.WindowLit);
+        Assert.Contains(tinted, r => r.Mesh!.Tints!.Zip(r.Mesh.Glows!).Any(v => v.First == windowColour && v.Second == windowGlow));
+        Assert.Contains(renderers, r => r.SharedMaterial!.Transparent && r.SharedMaterial.Name == nameof(Surface.Water));
 
         output.WriteLine($"objects {run.Scene.Objects.Count}, renderers {renderers.Count}, materials {materials}, triangles {triangles}, " +
             $"colliders {CityLayout.Colliders.Count}, walkable polygons {CityLayout.WalkablePolygons.Count}, lanes {CityLayout.Lanes.Lanes.Count}, " +

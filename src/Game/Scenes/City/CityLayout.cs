@@ -52,6 +52,9 @@ internal static class CityLayout
     public const int LayerInterior = 9;
     public const int LayerGarage = 10;
 
+    /// <summary>Windows and doors on the city's walls: upright panels the minimap, looking straight down, has no use for.</summary>
+    public const int LayerFacade = 11;
+
     /// <summary>Benches, bins and bollards stop being drawn beyond this distance.</summary>
     public const float PropsCullDistance = 160f;
 

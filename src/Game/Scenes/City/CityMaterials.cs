@@ -48,6 +48,12 @@ internal enum Surface
     GarageWall,
     Turntable,
     GarageLamp,
+
+    /// <summary>
+    /// Opaque surfaces merged into one mesh per map chunk, each vertex carrying its own surface's colour and glow,
+    /// so a chunk of the city is one draw instead of one per surface.
+    /// </summary>
+    Tinted,
 }
 
 internal static class CityMaterials
@@ -72,7 +78,8 @@ internal static class CityMaterials
         return materials;
     }
 
-    private static (Color Color, float Emission, bool Transparent) Look(Surface surface) => surface switch
+    /// <summary>How a surface looks: its colour, the light it gives off, and whether it is see-through.</summary>
+    public static (Color Color, float Emission, bool Transparent) Look(Surface surface) => surface switch
     {
         Surface.Asphalt => (new Color(0.21f, 0.22f, 0.24f), 0f, false),
         Surface.Pavement => (new Color(0.62f, 0.61f, 0.58f), 0f, false),

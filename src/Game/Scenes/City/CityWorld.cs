@@ -28,6 +28,7 @@ internal static class CityWorld
             var (parent, layer) = chunk.Part switch
             {
                 WorldPart.Props => (city, CityLayout.LayerProps),
+                WorldPart.Facade => (city, CityLayout.LayerFacade),
                 WorldPart.Interior => (interior, CityLayout.LayerInterior),
                 WorldPart.InteriorLights => (lights, CityLayout.LayerInterior),
                 WorldPart.Garage => (garage, CityLayout.LayerGarage),
@@ -40,7 +41,6 @@ internal static class CityWorld
             var renderer = gameObject.AddComponent<MeshRenderer>();
             renderer.Mesh = chunk.Mesh;
             renderer.SharedMaterial = materials[chunk.Surface];
-            renderer.CastShadows = chunk.Surface is not (Surface.Marking or Surface.WindowLit or Surface.WindowDark or Surface.Grass or Surface.Gravel or Surface.Paving);
         }
 
         var turntable = new GameObject(CityLayout.GarageTurntableName, scene) { Layer = CityLayout.LayerGarage };

@@ -12,6 +12,9 @@ internal enum WorldPart
     /// <summary>Small street furniture a camera may stop drawing at a shorter distance.</summary>
     Props,
 
+    /// <summary>The city's windows and doors, kept apart so a camera looking down can leave them out.</summary>
+    Facade,
+
     /// <summary>The hall under the city.</summary>
     Interior,
 
@@ -26,14 +29,17 @@ internal enum WorldPart
 internal sealed record MeshChunk(WorldPart Part, int ChunkX, int ChunkZ, Surface Surface, Mesh Mesh);
 
 /// <summary>
-/// Combines static geometry per group, map chunk and surface into as few meshes as possible, so thousands of
-/// boxes become a few hundred renderers. Chunks keep culling useful; a mesh is closed before it passes the
-/// vertex count a 16-bit index buffer can address.
+/// Combines static geometry per group and map chunk into as few meshes as possible, so thousands of boxes
+/// become a few hundred renderers. Opaque surfaces share one mesh per chunk, each vertex tinted with its
+/// surface's colour and glow (software GL pays for every draw); see-through ones keep a mesh of their own.
+/// Small chunks keep culling tight; a mesh is closed before it passes the vertex count a 16-bit index
+/// buffer can address.
 /// </summary>
 internal sealed class GeometryBatch
 {
     public const int MaxVertices = 60000;
-    public const float ChunkSize = 120f;
+    // Small enough that a view (and the minimap's small square) leaves most of the city's triangles out.
+    public const float ChunkSize = 60f;
 
     private static readonly Lazy<Mesh> LowCylinder = new(() => Mesh.CreateCylinder(0.5f, 1f, 6));
     private static readonly Lazy<Mesh> LowSphere = new(() => Mesh.CreateSphere(0.5f, 8, 6));
@@ -88,7 +94,14 @@ internal sealed class GeometryBatch
     {
         var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, normal)) * (width / 2f);
         var up = new Vector3(0f, height / 2f, 0f);
+        var part = Part;
+        if (part == WorldPart.City)
+        {
+            Part = WorldPart.Facade;
+        }
+
         var b = Builder(surface, center, 4);
+        Part = part;
         int start = b.Count;
         b.Add(center - right - up, normal, new Vector2(0, 0));
         b.Add(center + right - up, normal, new Vector2(1, 0));
@@ -186,10 +199,11 @@ internal sealed class GeometryBatch
 
     private Mesh.Builder Builder(Surface surface, Vector3 anchor, int vertices)
     {
-        bool chunked = Part is WorldPart.City or WorldPart.Props;
+        bool chunked = Part is WorldPart.City or WorldPart.Props or WorldPart.Facade;
         int cx = chunked ? (int)MathF.Floor((anchor.X - CityLayout.GroundArea.MinX) / ChunkSize) : 0;
         int cz = chunked ? (int)MathF.Floor((anchor.Z - CityLayout.GroundArea.MinZ) / ChunkSize) : 0;
-        var key = (Part, cx, cz, surface);
+        var (color, emission, transparent) = CityMaterials.Look(surface);
+        var key = (Part, cx, cz, transparent ? surface : Surface.Tinted);
         if (!_builders.TryGetValue(key, out var list))
         {
             list = [new Mesh.Builder()];
@@ -201,6 +215,9 @@ internal sealed class GeometryBatch
             list.Add(new Mesh.Builder());
         }
 
-        return list[^1];
+        var builder = list[^1];
+        builder.Tint = transparent ? Color.White : color with { A = 1f };
+        builder.Glow = transparent ? 0f : emission;
+        return builder;
     }
 }
