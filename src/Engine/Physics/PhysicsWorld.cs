@@ -36,10 +36,14 @@ public sealed class PhysicsWorld : SceneSystem
     private readonly List<Manifold> _manifolds = [];
     private const int ContactsPerBody = 6;
 
+    // Room for what passes through each trigger volume at once: a car's, a doorway's.
+    private const int PairsPerTrigger = 4;
+
     private readonly Stack<Manifold> _manifoldPool = new();
     private readonly Dictionary<ulong, TriggerPair> _triggerMap = [];
     private readonly List<TriggerPair> _triggerPairs = [];
     private readonly Stack<TriggerPair> _triggerPool = new();
+    private int _triggerVolumes;
     private readonly List<PendingReport> _reports = [];
     private readonly List<Collider> _candidates = [];
     private readonly List<Collider> _scratchColliders = [];
@@ -222,7 +226,21 @@ public sealed class PhysicsWorld : SceneSystem
 
         collider.ShapeStale = true;
         collider.RefreshShape();
+        if (collider.IsTrigger)
+        {
+            ReserveTriggerPairs();
+        }
+
         var body = FindBodyFor(collider);
+
+        // Who listens for collisions is looked up once per component type; doing it now keeps that
+        // lookup out of the first crash.
+        WarmCollisionListeners(collider.GameObject);
+        if (body != null && body.GameObject != collider.GameObject)
+        {
+            WarmCollisionListeners(body.GameObject);
+        }
+
         if (body == null && BodyJoinsLater(collider))
         {
             // A parked car switched back on: its body joins later in this same pass and takes the collider
@@ -231,6 +249,15 @@ public sealed class PhysicsWorld : SceneSystem
         }
 
         Attach(collider, body);
+    }
+
+    private static void WarmCollisionListeners(GameObject gameObject)
+    {
+        var components = gameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            CollisionListeners.Wants(components[i].GetType());
+        }
     }
 
     internal void RemoveCollider(Collider collider)
@@ -279,6 +306,25 @@ public sealed class PhysicsWorld : SceneSystem
 
         _manifolds.EnsureCapacity(wanted);
         _manifoldMap.EnsureCapacity(wanted);
+        _reports.EnsureCapacity(wanted + (PairsPerTrigger * _triggerVolumes));
+    }
+
+    /// <summary>
+    /// Keeps trigger pairs ready as volumes arrive, so traffic driving through the player car's volumes
+    /// for the first time does not allocate while the game runs.
+    /// </summary>
+    private void ReserveTriggerPairs()
+    {
+        _triggerVolumes++;
+        int wanted = PairsPerTrigger * _triggerVolumes;
+        for (int have = _triggerPool.Count + _triggerPairs.Count; have < wanted; have++)
+        {
+            _triggerPool.Push(new TriggerPair());
+        }
+
+        _triggerPairs.EnsureCapacity(wanted);
+        _triggerMap.EnsureCapacity(wanted);
+        _reports.EnsureCapacity(wanted + (ContactsPerBody * _bodies.Count));
     }
 
     internal void AddBody(Rigidbody body)

@@ -36,6 +36,9 @@ internal static class Benchmark
         }
 
         using var host = new HeadlessHost(new HeadlessOptions { FrameSeconds = FrameSeconds, Seed = seed, FailOnException = false });
+        // The headless host keeps every log line for tests to read; a bench would count that list's growth
+        // as the game's allocations, so only warnings and errors go through, to the console.
+        host.Runtime.LogSink = new WarningsToConsole();
         host.Runtime.Scenes.Register(0, sceneName, entry.Build);
         host.LoadScene(0);
         int warmupFrames = (int)Math.Round(entry.WarmupSeconds / FrameSeconds);
@@ -153,6 +156,20 @@ internal static class Benchmark
                 yield return Wait.ForSeconds(0.5);
                 Wakes++;
             }
+        }
+    }
+}
+
+/// <summary>Passes warnings and errors to the console and lets the game's routine lines go.</summary>
+internal sealed class WarningsToConsole : ILogSink
+{
+    private readonly ConsoleLogSink _console = new();
+
+    public void Write(LogLevel level, string message)
+    {
+        if (level != LogLevel.Info)
+        {
+            _console.Write(level, message);
         }
     }
 }
