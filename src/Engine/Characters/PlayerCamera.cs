@@ -108,6 +108,12 @@ public sealed class PlayerCamera : Component, IFollowCamera
     /// <summary>Layers that block the camera.</summary>
     public uint CollisionLayers { get; set; } = Physics.AllLayers;
 
+    /// <summary>
+    /// Only the standing world pulls the camera in: a car or a passer-by between the camera and the player
+    /// is looked through rather than making the view jump onto the back of the player's head.
+    /// </summary>
+    public bool IgnoreMovingBodies { get; set; }
+
     /// <summary>Whether the right mouse button and the right stick turn the camera.</summary>
     public bool LookInput { get; set; } = true;
 
@@ -227,7 +233,7 @@ public sealed class PlayerCamera : Component, IFollowCamera
         {
             var o = LensOffsets[i] * LensRadius;
             var origin = pivot + (right * o.X) + (up * o.Y);
-            if (_world!.RaycastIgnoring(origin, outward, nearest, _targetBody, CollisionLayers, false, out var hit) && hit.Distance < nearest)
+            if (_world!.RaycastIgnoring(origin, outward, nearest, _targetBody, CollisionLayers, false, out var hit, !IgnoreMovingBodies) && hit.Distance < nearest)
             {
                 nearest = hit.Distance;
             }
@@ -251,7 +257,7 @@ public sealed class PlayerCamera : Component, IFollowCamera
         }
 
         var origin = new Vector3(position.X, _pivot.Y, position.Z);
-        if (_world!.RaycastIgnoring(origin, -Vector3.UnitY, drop, _targetBody, CollisionLayers, false, out var hit))
+        if (_world!.RaycastIgnoring(origin, -Vector3.UnitY, drop, _targetBody, CollisionLayers, false, out var hit, !IgnoreMovingBodies))
         {
             position.Y = MathF.Max(position.Y, hit.Point.Y + GroundClearance);
         }

@@ -43,6 +43,7 @@ public sealed class PhysicsWorld : SceneSystem
     private readonly Dictionary<ulong, TriggerPair> _triggerMap = [];
     private readonly List<TriggerPair> _triggerPairs = [];
     private readonly Stack<TriggerPair> _triggerPool = new();
+    private readonly List<Collider> _noColliders = [];
     private int _triggerVolumes;
     private readonly List<PendingReport> _reports = [];
     private readonly List<Collider> _candidates = [];
@@ -157,7 +158,7 @@ public sealed class PhysicsWorld : SceneSystem
         return results.Count;
     }
 
-    internal bool RaycastIgnoring(Vector3 origin, Vector3 direction, float maxDistance, Rigidbody? ignore, uint layerMask, bool hitTriggers, out RaycastHit hit)
+    internal bool RaycastIgnoring(Vector3 origin, Vector3 direction, float maxDistance, Rigidbody? ignore, uint layerMask, bool hitTriggers, out RaycastHit hit, bool includeMoving = true)
     {
         hit = default;
         float length = direction.Length();
@@ -174,8 +175,8 @@ public sealed class PhysicsWorld : SceneSystem
         _grid.Raycast(origin, direction, maxDistance, layerMask, hitTriggers, ++_queryStamp, ref best, ref normal, ref found);
 
         // Inside a step the moving colliders are filed by cell, which short rays (wheels) use; otherwise look at each.
-        var moving = _moving;
-        if (_inStep && maxDistance < 32f)
+        var moving = includeMoving ? _moving : _noColliders;
+        if (includeMoving && _inStep && maxDistance < 32f)
         {
             var end = origin + (direction * maxDistance);
             _rayCandidates.Clear();

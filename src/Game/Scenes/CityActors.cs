@@ -54,6 +54,7 @@ internal static class CityActors
         camera.GameObject.AddComponent<AudioListener>();
         var follow = camera.GameObject.AddComponent<PlayerCamera>();
         follow.Target = man.Transform;
+        follow.IgnoreMovingBodies = true;
         var vehicleCamera = camera.GameObject.AddComponent<VehicleCamera>();
         vehicleCamera.Enabled = false;
         var seating = car.GetComponent<VehicleSeating>();

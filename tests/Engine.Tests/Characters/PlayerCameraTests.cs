@@ -83,6 +83,25 @@ public sealed class PlayerCameraTests
         Assert.Equal(-4.5f, camera.Position.Z, 0.1f);
     }
 
+    [Theory]
+    [InlineData(false, -1.6f, -1.3f)]
+    [InlineData(true, -4.55f, -4.45f)]
+    public void A_moving_body_between_camera_and_character_pulls_the_camera_in_only_when_bodies_count(bool ignoreBodies, float minZ, float maxZ)
+    {
+        using var rig = new CharacterRig();
+        rig.Camera.IgnoreMovingBodies = ignoreBodies;
+        var camera = rig.Camera.Transform;
+        rig.Run(1.0);
+
+        // A parked car's worth of box, on a body of its own, where the wall of the test above stands.
+        var car = new GameObject("car");
+        car.Transform.Position = new Vector3(0f, 1f, -2f);
+        car.AddComponent<BoxCollider>().Size = new Vector3(10f, 2f, 0.4f);
+        car.AddComponent<Rigidbody>().IsKinematic = true;
+        rig.Run(1.5);
+        Assert.InRange(camera.Position.Z, minZ, maxZ);
+    }
+
     [Fact]
     public void Looking_up_keeps_the_camera_above_the_ground()
     {
