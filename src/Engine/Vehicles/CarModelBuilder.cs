@@ -195,7 +195,7 @@ internal sealed class CarMeshes
             FrontDoor = DoorPanel(1.05f, d.BodyTop - 0.16f);
             BackDoor = DoorPanel(0.95f, d.BodyTop - 0.16f);
             FrontDoorGlass = DoorGlass(1.05f, d.BodyTop - 0.12f, d.CabinTop - 0.1f - 0.12f);
-            BackDoorGlass = DoorGlass(0.95f, d.BodyTop - 0.12f, d.CabinTop - 0.1f - 0.12f);
+            BackDoorGlass = BackGlass(CarModelBuilder.BackDoorHinge(d) - d.CabinRear, d.BodyTop - 0.12f, d.CabinTop - 0.1f - 0.12f);
         }
     }
 
@@ -232,6 +232,17 @@ internal sealed class CarMeshes
         var b = new Mesh.Builder();
         MeshParts.Solid(b, new Vector3(-0.02f, 0f, -length), new Vector3(0.02f, height, 0f), 0f, 0f, 0f);
         return b.Build("car_door_panel");
+    }
+
+    /// <summary>
+    /// The back door's window ends where the cabin does and leans in with the rear window, so the door's
+    /// longer panel below it never shows glass standing out behind the roof.
+    /// </summary>
+    private static Mesh BackGlass(float toCabinRear, float bottom, float top)
+    {
+        var b = new Mesh.Builder();
+        MeshParts.Solid(b, new Vector3(-0.012f, bottom, -toCabinRear + 0.05f), new Vector3(0.012f, top, -0.1f), 0f, 0f, 0.25f);
+        return b.Build("car_back_door_glass");
     }
 
     private static Mesh DoorGlass(float length, float bottom, float top)
