@@ -322,57 +322,41 @@ public sealed class Garage_controller : Component
     /// <summary>The reward for a collected part drop: 1 to 3 wheel sets 3 to 5, 4 and 5 spoilers 2 and 3.</summary>
     public void GiveDropToMe(int identifier)
     {
-        Texture? picture;
-        string key;
-        switch (identifier)
+        (Texture? picture, string key) = identifier switch
         {
-            case 1:
-                picture = wheel03sprite;
-                key = "unlock_wheel3_save";
-                if (_tuning != null)
-                {
+            1 => (wheel03sprite, "unlock_wheel3_save"),
+            2 => (wheel04sprite, "unlock_wheel4_save"),
+            3 => (wheel05sprite, "unlock_wheel5_save"),
+            4 => (spoiler02sprite, "unlock_spoiler2_save"),
+            5 => (spoiler03sprite, "unlock_spoiler3_save"),
+            _ => (null, ""),
+        };
+        if (key.Length == 0)
+        {
+            return;
+        }
+
+        // On the tuning side a true flag means the item is still locked.
+        if (_tuning != null)
+        {
+            switch (identifier)
+            {
+                case 1:
                     _tuning.unlock_wheel3 = false;
-                }
-
-                break;
-            case 2:
-                picture = wheel04sprite;
-                key = "unlock_wheel4_save";
-                if (_tuning != null)
-                {
+                    break;
+                case 2:
                     _tuning.unlock_wheel4 = false;
-                }
-
-                break;
-            case 3:
-                picture = wheel05sprite;
-                key = "unlock_wheel5_save";
-                if (_tuning != null)
-                {
+                    break;
+                case 3:
                     _tuning.unlock_wheel5 = false;
-                }
-
-                break;
-            case 4:
-                picture = spoiler02sprite;
-                key = "unlock_spoiler2_save";
-                if (_tuning != null)
-                {
+                    break;
+                case 4:
                     _tuning.unlock_spoiler2 = false;
-                }
-
-                break;
-            case 5:
-                picture = spoiler03sprite;
-                key = "unlock_spoiler3_save";
-                if (_tuning != null)
-                {
+                    break;
+                default:
                     _tuning.unlock_spoiler3 = false;
-                }
-
-                break;
-            default:
-                return;
+                    break;
+            }
         }
 
         if (image_drop_panel != null)
