@@ -555,22 +555,7 @@ public sealed class Garage_controller : Component
             return;
         }
 
-        if (moneys >= current_cost_money_upgrade_powerengine && gold_parts >= current_cost_goldparts_upgrade_powerengine)
-        {
-            moneys -= current_cost_money_upgrade_powerengine;
-            gold_parts -= current_cost_goldparts_upgrade_powerengine;
-            power_engine_lvl++;
-            PrefStore.SetInt("power_engine_lvl_save", power_engine_lvl);
-            SaveWallet();
-            _tuning?.InsertAllParametrs();
-            InsertAllText();
-            _tuning?.DapCar();
-            rotator_reclam.reclam_on_easy = true;
-        }
-        else
-        {
-            button_shop_enter();
-        }
+        BuyLevel(ref power_engine_lvl, current_cost_money_upgrade_powerengine, current_cost_goldparts_upgrade_powerengine, "power_engine_lvl_save");
     }
 
     public void button_upgrade_maxspeed()
@@ -582,22 +567,7 @@ public sealed class Garage_controller : Component
             return;
         }
 
-        if (moneys >= current_cost_money_upgrade_maxspeed && gold_parts >= current_cost_goldparts_upgrade_maxspeed)
-        {
-            moneys -= current_cost_money_upgrade_maxspeed;
-            gold_parts -= current_cost_goldparts_upgrade_maxspeed;
-            maxspeed_lvl++;
-            PrefStore.SetInt("maxspeed_lvl_save", maxspeed_lvl);
-            SaveWallet();
-            _tuning?.InsertAllParametrs();
-            InsertAllText();
-            _tuning?.DapCar();
-            rotator_reclam.reclam_on_easy = true;
-        }
-        else
-        {
-            button_shop_enter();
-        }
+        BuyLevel(ref maxspeed_lvl, current_cost_money_upgrade_maxspeed, current_cost_goldparts_upgrade_maxspeed, "maxspeed_lvl_save");
     }
 
     /// <summary>One gold part for 500 money.</summary>
@@ -664,6 +634,26 @@ public sealed class Garage_controller : Component
             yield return Wait.ForSeconds(1.5);
             AddMoneys(1);
         }
+    }
+
+    /// <summary>Pays for the next level of an upgrade line, or opens the shop when the wallet is short.</summary>
+    private void BuyLevel(ref int level, int moneyCost, int goldCost, string key)
+    {
+        if (moneys < moneyCost || gold_parts < goldCost)
+        {
+            button_shop_enter();
+            return;
+        }
+
+        moneys -= moneyCost;
+        gold_parts -= goldCost;
+        level++;
+        PrefStore.SetInt(key, level);
+        SaveWallet();
+        _tuning?.InsertAllParametrs();
+        InsertAllText();
+        _tuning?.DapCar();
+        rotator_reclam.reclam_on_easy = true;
     }
 
     private static void SaveWallet()
