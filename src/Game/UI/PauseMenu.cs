@@ -24,7 +24,8 @@ public sealed class PauseMenu : Component
     private readonly List<bool> _wasActive = [];
     private float _timeScaleBefore = 1f;
     private long _resumedFrame = -1;
-    private bool _hadFocus = true;
+    // Only a window that had the focus can lose it: one that opens before the desktop hands it over starts running.
+    private bool _hadFocus;
 
     public bool IsPaused { get; private set; }
 
