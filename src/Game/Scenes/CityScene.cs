@@ -20,7 +20,9 @@ internal static class CityScene
         camera.FarClip = CityLayout.FarClip;
         camera.LayerCullDistances[CityLayout.LayerProps] = CityLayout.PropsCullDistance;
         var sun = SceneKit.Sun(new Vector3(50f, 30f, 0f));
-        sun.GameObject.AddComponent<SunIndoors>().Sun = sun;
+        var look = sun.GameObject.AddComponent<IndoorLook>();
+        look.Sun = sun;
+        look.View = camera;
 
         // The haze hides where drawing stops, which is what keeps a software renderer near 60 frames a second.
         RenderSettings.Fog = true;
