@@ -37,6 +37,11 @@ public sealed class GameWindowFixture : IDisposable
         _city = new(() => Play("city", "en_US.UTF-8", """
             wait 1.5
             screenshot {0}/on_foot.png
+            key G 0.1
+            wait 1.2
+            screenshot {0}/garage.png
+            key Escape 0.1
+            wait 1
             key D 0.35
             key W 3.3
             key A 0.75
@@ -132,6 +137,8 @@ public sealed class GameWindowTests
     private static readonly (int X, int Y, int W, int H) ErrorMessage = (340, 382, 600, 42);
     private static readonly (int X, int Y, int W, int H) JumpButton = (1045, 515, 115, 85);
     private static readonly (int X, int Y, int W, int H) Speedometer = (540, 625, 200, 62);
+    private static readonly (int X, int Y, int W, int H) GarageTitle = (470, 100, 340, 55);
+    private static readonly (int X, int Y, int W, int H) GarageBack = (35, 628, 195, 56);
 
     private readonly GameWindowFixture _game;
 
@@ -179,6 +186,18 @@ public sealed class GameWindowTests
         Assert.True(Count(onFoot, JumpButton, IsWhite) > 100, "The jump button's label is missing on foot.");
         Assert.True(Count(driving, Speedometer, IsWhite) > 150, "The speedometer is missing while driving.");
         Assert.True(Count(onFoot, Speedometer, IsWhite) < 50, "A speedometer shows on foot.");
+    }
+
+    [WindowFact]
+    public void G_opens_the_garage_over_the_city_with_its_title_and_way_back()
+    {
+        var onFoot = _game.City("on_foot");
+        var garage = _game.City("garage");
+
+        // The page title's white words at the top centre and the white "to game" label at the bottom left.
+        Assert.True(Count(garage, GarageTitle, IsWhite) > 300, "The garage's title is missing.");
+        Assert.True(Count(garage, GarageBack, IsWhite) > 150, "The way back to the game is missing.");
+        Assert.True(Difference(garage, onFoot, (300, 200, 680, 320)) > 20000, "The garage looks like the street.");
     }
 
     private static bool IsTitleYellow(byte r, byte g, byte b) => r > 220 && g > 170 && g < 230 && b < 120;
