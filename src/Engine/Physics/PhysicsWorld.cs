@@ -1267,29 +1267,23 @@ public sealed class PhysicsWorld : SceneSystem
         for (int i = _triggerPairs.Count - 1; i >= 0; i--)
         {
             var pair = _triggerPairs[i];
-            if (pair.Stamp == _stamp)
-            {
-                _reports.Add(new PendingReport
-                {
-                    Kind = pair.IsNew ? ReportKind.TriggerEnter : ReportKind.TriggerStay,
-                    A = pair.Trigger,
-                    B = pair.Other,
-                    BodyObjectA = pair.TriggerBodyObject,
-                    BodyObjectB = pair.OtherBodyObject,
-                });
-                pair.IsNew = false;
-                continue;
-            }
-
+            bool touching = pair.Stamp == _stamp;
             _reports.Add(new PendingReport
             {
-                Kind = ReportKind.TriggerExit,
+                Kind = !touching ? ReportKind.TriggerExit : pair.IsNew ? ReportKind.TriggerEnter : ReportKind.TriggerStay,
                 A = pair.Trigger,
                 B = pair.Other,
                 BodyObjectA = pair.TriggerBodyObject,
                 BodyObjectB = pair.OtherBodyObject,
             });
-            RemoveTriggerPair(i);
+            if (touching)
+            {
+                pair.IsNew = false;
+            }
+            else
+            {
+                RemoveTriggerPair(i);
+            }
         }
 
         for (int i = _manifolds.Count - 1; i >= 0; i--)

@@ -201,12 +201,7 @@ public sealed class CarElementsTests
         run.RunSeconds(2.1);
     }
 
-    private static void StandAt(GameRun run, Vector3 place)
-    {
-        var body = run.Get<Rigidbody>(CityActors.ManName);
-        body.Position = new Vector3(place.X, 20.05f, place.Z);
-        body.Velocity = Vector3.Zero;
-    }
+    private static void StandAt(GameRun run, Vector3 place) => run.PlaceBody(CityActors.ManName, new Vector3(place.X, 20.05f, place.Z));
 
     private static void AssertOnlyVolumeShown(GameRun run, string shown)
     {

@@ -57,12 +57,7 @@ public sealed class DoorwayTests
         Assert.Equal(0.65f, run.Scene.AmbientLight.X);
     }
 
-    private static void Place(GameRun run, Vector3 position)
-    {
-        var body = run.Get<Rigidbody>(CityActors.ManName);
-        body.Position = position;
-        body.Velocity = Vector3.Zero;
-    }
+    private static void Place(GameRun run, Vector3 position) => run.PlaceBody(CityActors.ManName, position);
 
     private sealed class Vector3Near(float tolerance) : IEqualityComparer<Vector3>
     {

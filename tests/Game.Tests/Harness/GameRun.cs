@@ -44,6 +44,14 @@ internal sealed class GameRun : IDisposable
 
     public void RunFrames(int frames) => Host.RunFrames(frames);
 
+    /// <summary>Puts an object's body at a place, standing still, the way the game moves bodies.</summary>
+    public void PlaceBody(string objectName, System.Numerics.Vector3 position)
+    {
+        var body = Get<Rigidbody>(objectName);
+        body.Position = position;
+        body.Velocity = System.Numerics.Vector3.Zero;
+    }
+
     public GameObject Find(string name) => Scene.Find(name) ?? throw new InvalidOperationException($"No object named '{name}'.");
 
     public void Dispose() => Host.Dispose();
