@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Korvastad.Engine;
+using Korvastad.Engine.Backend;
 
 namespace Korvastad.WindowProbe;
 
@@ -81,12 +82,12 @@ internal static class Program
         {
             var meter = new FrameMeter(benchSeconds);
             options.OnFrame = meter.OnFrame;
-            int code = WindowHost.Run(runtime, options);
+            int code = WindowHost.Run(runtime, options, static () => new RaylibWindowBackend());
             meter.Report(quality);
             return code;
         }
 
-        return WindowHost.Run(runtime, options);
+        return WindowHost.Run(runtime, options, static () => new RaylibWindowBackend());
     }
 }
 

@@ -34,8 +34,8 @@ public sealed class WindowHostOptions
     /// <summary>Ask the display for 4× multisampled edges.</summary>
     public bool Antialiasing { get; set; }
 
-    /// <summary>Makes the sound backend once the window is open; null runs silent.</summary>
-    public Func<IAudioBackend?>? AudioFactory { get; set; }
+    /// <summary>Play sound through the window backend's device; off runs silent.</summary>
+    public bool Sound { get; set; }
 
     /// <summary>Called after every frame's game step (benchmarks count frames here).</summary>
     public Action<Runtime>? OnFrame { get; set; }
@@ -59,11 +59,15 @@ public static class WindowHost
     /// <summary>Exit code when the window or its drawing could not be set up.</summary>
     public const int WindowFailedExitCode = 3;
 
-    /// <summary>Opens the window and runs until it closes or the game quits; returns the process exit code.</summary>
-    public static int Run(Runtime runtime, WindowHostOptions options)
+    /// <summary>
+    /// Opens the window with the backend the factory makes and runs until it closes or the game quits;
+    /// returns the process exit code. The backend is made only once a display is known to be there.
+    /// </summary>
+    public static int Run(Runtime runtime, WindowHostOptions options, Func<IWindowBackend> backendFactory)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(backendFactory);
         var missing = MissingDisplay();
         if (missing != null)
         {
@@ -72,7 +76,7 @@ public static class WindowHost
             return NoDisplayExitCode;
         }
 
-        return Backend.RaylibWindowLoop.Run(runtime, options);
+        return backendFactory().Run(runtime, options);
     }
 
     /// <summary>Why no window can be opened here, or null when a display is there.</summary>

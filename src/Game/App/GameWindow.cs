@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Korvastad.Engine;
+using Korvastad.Engine.Backend;
 using Korvastad.Platform;
 
 namespace Korvastad.App;
@@ -69,7 +70,7 @@ internal static class GameWindow
             StartScene = startScene,
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotAfterSeconds = options.ScreenshotAfter,
-            AudioFactory = () => new RaylibAudioBackend(),
+            Sound = true,
             ScreenshotRequest = screenshots,
 
             // Scripted steps count game time, so a script plays the same on any machine.
@@ -99,7 +100,7 @@ internal static class GameWindow
         int code;
         try
         {
-            code = WindowHost.Run(runtime, host);
+            code = WindowHost.Run(runtime, host, static () => new RaylibWindowBackend());
         }
         finally
         {

@@ -205,14 +205,14 @@ internal static class RaylibWindowLoop
 
     private static IAudioBackend? OpenAudio(WindowHostOptions options)
     {
-        if (options.AudioFactory == null)
+        if (!options.Sound)
         {
             return null;
         }
 
         try
         {
-            return options.AudioFactory();
+            return new RaylibAudioBackend();
         }
         catch (Exception ex)
         {

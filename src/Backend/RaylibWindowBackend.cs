@@ -1,0 +1,7 @@
+namespace Korvastad.Engine.Backend;
+
+/// <summary>The window backend on raylib: what a game hands the window host to run in a native window.</summary>
+public sealed class RaylibWindowBackend : IWindowBackend
+{
+    public int Run(Runtime runtime, WindowHostOptions options) => RaylibWindowLoop.Run(runtime, options);
+}
