@@ -176,7 +176,7 @@ public sealed class Garage_controller : Component
 
     /// <summary>
     /// Adds to the money, stopping at the largest and smallest amounts a wallet holds instead of wrapping
-    /// round into a negative balance. Writes nothing: the caller saves when its change is saved at once.
+    /// round into a negative balance. Writes nothing: a caller whose change is saved at once then calls <see cref="SaveMoneys"/>.
     /// </summary>
     public static void AddMoneys(int amount) => moneys = Saturate(moneys, amount);
 
