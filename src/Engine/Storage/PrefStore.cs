@@ -57,6 +57,32 @@ public static class PrefStore
     public static string GetString(string key) =>
         Backend.TryGet(key, out var kind, out _, out _, out var value) && kind == PrefKind.String ? value ?? "" : "";
 
+    // The reads with a fallback ask the store once. The fallback stands only for an absent key: a key of
+    // another kind is still there, so it reads as the asked kind's default, the same as has-key-then-get.
+
+    /// <summary>The key's int, or <paramref name="fallback"/> when the key is absent.</summary>
+    public static int GetInt(string key, int fallback) =>
+        Backend.TryGet(key, out var kind, out var value, out _, out _) ? (kind == PrefKind.Int ? (int)value : 0) : fallback;
+
+    /// <summary>The key's float, or <paramref name="fallback"/> when the key is absent.</summary>
+    public static float GetFloat(string key, float fallback) =>
+        TryGetFloat(key, out var value) ? value : fallback;
+
+    /// <summary>The key's string, or <paramref name="fallback"/> when the key is absent.</summary>
+    public static string GetString(string key, string fallback) =>
+        Backend.TryGet(key, out var kind, out _, out _, out var value) ? (kind == PrefKind.String ? value ?? "" : "") : fallback;
+
+    /// <summary>
+    /// Whether the key is present, with its float in <paramref name="value"/> (0 when absent or of
+    /// another kind): for a caller that treats a saved value differently from its fallback.
+    /// </summary>
+    public static bool TryGetFloat(string key, out float value)
+    {
+        bool present = Backend.TryGet(key, out var kind, out _, out var stored, out _);
+        value = present && kind == PrefKind.Float ? (float)stored : 0f;
+        return present;
+    }
+
     public static void SetInt(string key, int value) => Backend.SetInt(key, value);
 
     public static void SetFloat(string key, float value) => Backend.SetFloat(key, value);

@@ -13,6 +13,10 @@ internal static class Benchmark
     private const double FrameSeconds = 1.0 / 60.0;
     private const int MinimumStoreWrites = 2000;
 
+    // The bench's own keys; its store is a temporary one, never a player's saved game.
+    private const string CounterKey = "bench_counter";
+    private const string PositionKey = "bench_position";
+
     /// <summary>
     /// Scenes the benchmark knows by name, built on a fresh run, with the game time they run before measuring:
     /// the city drives one whole lap first, so the figures are of a city already seen once.
@@ -47,8 +51,8 @@ internal static class Benchmark
             host.RunFrames(1);
 
             // Warm the store's write path too, so the figures are of the game's steady state, not of the JIT.
-            PrefStore.SetInt("bench_counter", -i);
-            PrefStore.SetFloat("bench_position", -i * 0.25f);
+            PrefStore.SetInt(CounterKey, -i);
+            PrefStore.SetFloat(PositionKey, -i * 0.25f);
         }
 
         int frames = Math.Max(1, (int)Math.Round(seconds / FrameSeconds));
@@ -83,11 +87,11 @@ internal static class Benchmark
                 long writeStart = Stopwatch.GetTimestamp();
                 if ((w & 1) == 0)
                 {
-                    PrefStore.SetInt("bench_counter", frame);
+                    PrefStore.SetInt(CounterKey, frame);
                 }
                 else
                 {
-                    PrefStore.SetFloat("bench_position", frame * 0.25f);
+                    PrefStore.SetFloat(PositionKey, frame * 0.25f);
                 }
 
                 writeTicks[writes++] = Stopwatch.GetTimestamp() - writeStart;

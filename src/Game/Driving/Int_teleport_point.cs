@@ -21,6 +21,10 @@ public sealed class Int_teleport_point : Component
     public Transform? teleport_point;
     public GameObject? main_player;
 
+    /// <summary>The light of each side, from the city's layout through the scene.</summary>
+    public float city_ambient;
+    public float interior_ambient;
+
     protected override void Start()
     {
         main_player = game_controller_object?.GetComponent<Game_controller>()?.main_game_player;
@@ -49,13 +53,13 @@ public sealed class Int_teleport_point : Component
         garage_controller_object?.GetComponent<Garage_controller>()?.BlackOutDisplay();
         if (teleport_to_int)
         {
-            GameObject.Scene.AmbientLight = new Vector4(0.2f, 0.2f, 0.2f, 1f);
+            GameObject.Scene.AmbientLight = new Vector4(interior_ambient, interior_ambient, interior_ambient, 1f);
             int_lights?.SetActive(true);
         }
 
         if (teleport_to_city)
         {
-            GameObject.Scene.AmbientLight = new Vector4(0.65f, 0.65f, 0.65f, 1f);
+            GameObject.Scene.AmbientLight = new Vector4(city_ambient, city_ambient, city_ambient, 1f);
             int_lights?.SetActive(false);
         }
     }

@@ -13,10 +13,6 @@ namespace Korvastad.Flow;
 /// </summary>
 public sealed class Game_controller : Component
 {
-    private const float InteriorHeightLimit = 15f;
-    private const float CityAmbient = 0.65f;
-    private const float InteriorAmbient = 0.2f;
-
     public GameObject? main_camera;
     public GameObject? main_game_car;
     public GameObject? main_game_player;
@@ -45,13 +41,44 @@ public sealed class Game_controller : Component
     public GameObject? point_player_spawn_near_car;
     public GameObject? temp_drop_object;
 
+    // The places and bounds below come from the city's layout through the scene, so that moving one there
+    // moves it here too.
+
+    /// <summary>Where a fresh game puts the player; the height is used as it is, a saved one is raised by 0.5.</summary>
+    public Vector3 player_default_position;
+    public float player_default_yaw;
+    public Vector3 maincar_default_position;
+    public float maincar_default_yaw;
+
+    /// <summary>The rectangle the player is kept in; the car's ends further south, at <see cref="maincar_playable_max_z"/>.</summary>
+    public float playable_min_x;
+    public float playable_max_x;
+    public float playable_min_z;
+    public float playable_max_z;
+    public float maincar_playable_max_z;
+
+    /// <summary>Where a player or car found outside its rectangle is put back.</summary>
+    public Vector3 player_reset_position;
+    public Vector3 maincar_reset_position;
+
+    /// <summary>Below these heights the player or the car has fallen through the ground and is lifted back.</summary>
+    public float player_fall_height;
+    public float player_lift_height;
+    public float maincar_fall_height;
+    public float maincar_lift_height;
+
+    /// <summary>A player below this height is in the hall under the city, which has its own light.</summary>
+    public float interior_height_limit;
+    public float city_ambient;
+    public float interior_ambient;
+
     private static readonly (string Key, string Drop)[] DropKeys =
     [
-        ("unlock_wheel3_save", "Drop_wheel03"),
-        ("unlock_wheel4_save", "Drop_wheel04"),
-        ("unlock_wheel5_save", "Drop_wheel05"),
-        ("unlock_spoiler2_save", "Drop_spoiler02"),
-        ("unlock_spoiler3_save", "Drop_spoiler03"),
+        (SavedKeys.unlock_wheel3_save, "Drop_wheel03"),
+        (SavedKeys.unlock_wheel4_save, "Drop_wheel04"),
+        (SavedKeys.unlock_wheel5_save, "Drop_wheel05"),
+        (SavedKeys.unlock_spoiler2_save, "Drop_spoiler02"),
+        (SavedKeys.unlock_spoiler3_save, "Drop_spoiler03"),
     ];
 
     private VehicleCamera? _vehicleCamera;
@@ -94,7 +121,7 @@ public sealed class Game_controller : Component
 
     protected override void Awake()
     {
-        int character = PrefStore.GetInt("sexual_character");
+        int character = PrefStore.GetInt(SavedKeys.sexual_character);
         if (character == 1)
         {
             Keep(main_character_man, main_character_woman);
@@ -109,10 +136,10 @@ public sealed class Game_controller : Component
     {
         _vehicleCamera = main_camera?.GetComponent<VehicleCamera>();
 
-        float carX = PrefStore.HasKey("maincar_posX") ? PrefStore.GetFloat("maincar_posX") : 999f;
-        float carY = PrefStore.HasKey("maincar_posY") ? PrefStore.GetFloat("maincar_posY") + 0.5f : 20.65f;
-        float carZ = PrefStore.HasKey("maincar_posZ") ? PrefStore.GetFloat("maincar_posZ") : 757f;
-        float carYaw = PrefStore.HasKey("maincar_rotY") ? PrefStore.GetFloat("maincar_rotY") : 0f;
+        float carX = PrefStore.GetFloat(SavedKeys.maincar_posX, maincar_default_position.X);
+        float carY = PrefStore.TryGetFloat(SavedKeys.maincar_posY, out float savedCarY) ? savedCarY + 0.5f : maincar_default_position.Y;
+        float carZ = PrefStore.GetFloat(SavedKeys.maincar_posZ, maincar_default_position.Z);
+        float carYaw = PrefStore.GetFloat(SavedKeys.maincar_rotY, maincar_default_yaw);
         maincar_position = new Vector3(carX, carY, carZ);
         maincar_rotation = new Vector3(0f, carYaw, 0f);
         var carBody = main_game_car?.GetComponent<Rigidbody>();
@@ -122,13 +149,13 @@ public sealed class Game_controller : Component
             carBody.Rotation = MathX.Euler(0f, carYaw, 0f);
         }
 
-        int inCar = PrefStore.HasKey("player_incar") ? PrefStore.GetInt("player_incar") : 0;
+        int inCar = PrefStore.GetInt(SavedKeys.player_incar, 0);
         point_player_spawn_near_car = GameObject.Find("carpoint_player_spawn");
 
-        float x = PrefStore.HasKey("player_posX") ? PrefStore.GetFloat("player_posX") : 1012f;
-        float y = PrefStore.HasKey("player_posY") ? PrefStore.GetFloat("player_posY") + 0.5f : 20.35f;
-        float z = PrefStore.HasKey("player_posZ") ? PrefStore.GetFloat("player_posZ") : 759f;
-        float yaw = PrefStore.HasKey("player_rotY") ? PrefStore.GetFloat("player_rotY") : -90f;
+        float x = PrefStore.GetFloat(SavedKeys.player_posX, player_default_position.X);
+        float y = PrefStore.TryGetFloat(SavedKeys.player_posY, out float savedY) ? savedY + 0.5f : player_default_position.Y;
+        float z = PrefStore.GetFloat(SavedKeys.player_posZ, player_default_position.Z);
+        float yaw = PrefStore.GetFloat(SavedKeys.player_rotY, player_default_yaw);
         player_position = new Vector3(x, y, z);
         player_rotation = new Vector3(0f, yaw, 0f);
         if (inCar == 1)
@@ -161,7 +188,7 @@ public sealed class Game_controller : Component
         StartRoutine(Check_player_position());
         StartRoutine(Check_player_and_car_distance());
 
-        float ambient = y < InteriorHeightLimit ? InteriorAmbient : CityAmbient;
+        float ambient = y < interior_height_limit ? interior_ambient : city_ambient;
         GameObject.Scene.AmbientLight = new Vector4(ambient, ambient, ambient, 1f);
     }
 
@@ -209,8 +236,7 @@ public sealed class Game_controller : Component
 
     protected override void OnApplicationQuit()
     {
-        PrefStore.SetInt("moneys_save", Garage_controller.moneys);
-        PrefStore.SetInt("goldparts_save", Garage_controller.gold_parts);
+        Garage_controller.SaveWallet();
         SavePlayer();
         SaveCar();
     }
@@ -282,8 +308,7 @@ public sealed class Game_controller : Component
         while (true)
         {
             yield return Wait.ForSeconds(2);
-            PrefStore.SetInt("moneys_save", Garage_controller.moneys);
-            PrefStore.SetInt("goldparts_save", Garage_controller.gold_parts);
+            Garage_controller.SaveWallet();
         }
     }
 
@@ -305,26 +330,26 @@ public sealed class Game_controller : Component
                 var body = main_game_player.GetComponent<Rigidbody>();
                 if (body != null)
                 {
-                    if (player_position.Y < -10f)
+                    if (player_position.Y < player_fall_height)
                     {
-                        body.Position = new Vector3(player_position.X, 25f, player_position.Z);
+                        body.Position = new Vector3(player_position.X, player_lift_height, player_position.Z);
                     }
 
-                    if (player_position.X < 780f || player_position.X > 1450f || player_position.Z < 600f || player_position.Z > 1350f)
+                    if (player_position.X < playable_min_x || player_position.X > playable_max_x || player_position.Z < playable_min_z || player_position.Z > playable_max_z)
                     {
-                        body.Position = new Vector3(943.1f, 21f, 986.1f);
+                        body.Position = player_reset_position;
                     }
                 }
             }
 
             if (GameControl.driving)
             {
-                PrefStore.SetInt("player_incar", 1);
+                PrefStore.SetInt(SavedKeys.player_incar, 1);
             }
             else
             {
                 SavePlayer();
-                PrefStore.SetInt("player_incar", 0);
+                PrefStore.SetInt(SavedKeys.player_incar, 0);
                 Log.Info("save_player_position");
             }
 
@@ -334,14 +359,14 @@ public sealed class Game_controller : Component
             var carBody = main_game_car.GetComponent<Rigidbody>();
             if (carBody != null)
             {
-                if (maincar_position.Y < 10f)
+                if (maincar_position.Y < maincar_fall_height)
                 {
-                    carBody.Position = new Vector3(maincar_position.X, 22f, maincar_position.Z);
+                    carBody.Position = new Vector3(maincar_position.X, maincar_lift_height, maincar_position.Z);
                 }
 
-                if (maincar_position.X < 780f || maincar_position.X > 1450f || maincar_position.Z < 600f || maincar_position.Z > 1200f)
+                if (maincar_position.X < playable_min_x || maincar_position.X > playable_max_x || maincar_position.Z < playable_min_z || maincar_position.Z > maincar_playable_max_z)
                 {
-                    carBody.Position = new Vector3(974.6f, 21f, 990.7f);
+                    carBody.Position = maincar_reset_position;
                 }
             }
 
@@ -356,19 +381,19 @@ public sealed class Game_controller : Component
         {
             yield return Wait.ForSeconds(1.3);
             float d = PlayerToCar();
-            if (d > 80f && player_position.Y > InteriorHeightLimit)
+            if (d > 80f && player_position.Y > interior_height_limit)
             {
                 if (!visible_button_teleport)
                 {
                     button_find_teleport_car?.SetActive(true);
                 }
 
-                if (!PrefStore.HasKey("lostMyCarPrompt_save"))
+                if (!PrefStore.HasKey(SavedKeys.lostMyCarPrompt_save))
                 {
                     UIGame_promt.prompt_active = true;
                     UIGame_promt.prompt_stopactive = true;
                     UIGame_promt.prompt_nomber = 6;
-                    PrefStore.SetInt("lostMyCarPrompt_save", 1);
+                    PrefStore.SetInt(SavedKeys.lostMyCarPrompt_save, 1);
                 }
             }
             else
@@ -385,17 +410,17 @@ public sealed class Game_controller : Component
 
     private void SavePlayer()
     {
-        PrefStore.SetFloat("player_posX", player_position.X);
-        PrefStore.SetFloat("player_posY", player_position.Y);
-        PrefStore.SetFloat("player_posZ", player_position.Z);
-        PrefStore.SetFloat("player_rotY", player_rotation.Y);
+        PrefStore.SetFloat(SavedKeys.player_posX, player_position.X);
+        PrefStore.SetFloat(SavedKeys.player_posY, player_position.Y);
+        PrefStore.SetFloat(SavedKeys.player_posZ, player_position.Z);
+        PrefStore.SetFloat(SavedKeys.player_rotY, player_rotation.Y);
     }
 
     private void SaveCar()
     {
-        PrefStore.SetFloat("maincar_posX", maincar_position.X);
-        PrefStore.SetFloat("maincar_posY", maincar_position.Y);
-        PrefStore.SetFloat("maincar_posZ", maincar_position.Z);
-        PrefStore.SetFloat("maincar_rotY", maincar_rotation.Y);
+        PrefStore.SetFloat(SavedKeys.maincar_posX, maincar_position.X);
+        PrefStore.SetFloat(SavedKeys.maincar_posY, maincar_position.Y);
+        PrefStore.SetFloat(SavedKeys.maincar_posZ, maincar_position.Z);
+        PrefStore.SetFloat(SavedKeys.maincar_rotY, maincar_rotation.Y);
     }
 }

@@ -67,14 +67,14 @@ public sealed class Start_game : Component
 
     protected override void Start()
     {
-        if (PrefStore.HasKey("language"))
+        if (PrefStore.HasKey(SavedKeys.language))
         {
-            language_nomber = PrefStore.GetFloat("language");
+            language_nomber = PrefStore.GetFloat(SavedKeys.language);
         }
         else
         {
             language_nomber = Languages.Detect(Device.SystemLanguage);
-            PrefStore.SetFloat("language", language_nomber);
+            PrefStore.SetFloat(SavedKeys.language, language_nomber);
         }
 
         if (language_nomber == 1f)
@@ -96,7 +96,7 @@ public sealed class Start_game : Component
 
         if (text_button_continue != null)
         {
-            text_button_continue.Color = PrefStore.HasKey("continue_save") ? ContinueAvailable : ContinueUnavailable;
+            text_button_continue.Color = PrefStore.HasKey(SavedKeys.continue_save) ? ContinueAvailable : ContinueUnavailable;
         }
 
         cam_move_timer = 0f;
@@ -208,16 +208,16 @@ public sealed class Start_game : Component
     public void ButtonNewGame()
     {
         PlayClick();
-        bool keepNoRating = PrefStore.HasKey("no_rating_save");
+        bool keepNoRating = PrefStore.HasKey(SavedKeys.no_rating_save);
         PrefStore.DeleteAll();
         if (keepNoRating)
         {
-            PrefStore.SetInt("no_rating_save", 1);
+            PrefStore.SetInt(SavedKeys.no_rating_save, 1);
         }
 
         if (_country != null && _country.ph_contry_check)
         {
-            PrefStore.SetInt("ads_ph_region", 1);
+            PrefStore.SetInt(SavedKeys.ads_ph_region, 1);
         }
 
         main_menu = false;
@@ -227,7 +227,7 @@ public sealed class Start_game : Component
 
     public void ButtonContinueGame()
     {
-        if (!PrefStore.HasKey("continue_save"))
+        if (!PrefStore.HasKey(SavedKeys.continue_save))
         {
             return;
         }
@@ -249,7 +249,7 @@ public sealed class Start_game : Component
         {
             player_name = "Isabella";
             choose_woman = true;
-            PrefStore.SetInt("sexual_character", 2);
+            PrefStore.SetInt(SavedKeys.sexual_character, 2);
             if (Animator_woman != null)
             {
                 StartRoutine(Dance(Animator_woman));
@@ -259,7 +259,7 @@ public sealed class Start_game : Component
         {
             player_name = "Thomas";
             choose_man = true;
-            PrefStore.SetInt("sexual_character", 1);
+            PrefStore.SetInt(SavedKeys.sexual_character, 1);
             if (Animator_man != null)
             {
                 StartRoutine(Dance(Animator_man));
@@ -275,7 +275,7 @@ public sealed class Start_game : Component
         main_menu = false;
         choose_menu = false;
         choose_menu_selected = true;
-        PrefStore.SetInt("continue_save", 1);
+        PrefStore.SetInt(SavedKeys.continue_save, 1);
     }
 
     public void ButtonStartGame()
@@ -290,7 +290,7 @@ public sealed class Start_game : Component
             return;
         }
 
-        PrefStore.SetString("playername_save", player_name);
+        PrefStore.SetString(SavedKeys.playername_save, player_name);
         SceneLoader.Load(2);
     }
 

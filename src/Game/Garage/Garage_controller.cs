@@ -176,7 +176,7 @@ public sealed class Garage_controller : Component
 
     /// <summary>
     /// Adds to the money, stopping at the largest and smallest amounts a wallet holds instead of wrapping
-    /// round into a negative balance. Writes nothing: the caller saves when its change is saved at once.
+    /// round into a negative balance. Writes nothing: a caller whose change is saved at once then calls <see cref="SaveMoneys"/>.
     /// </summary>
     public static void AddMoneys(int amount) => moneys = Saturate(moneys, amount);
 
@@ -189,17 +189,17 @@ public sealed class Garage_controller : Component
     {
         _audio = GetComponent<AudioSource>();
         _tuning = GetComponent<Upgrade_tuning>();
-        if (PrefStore.HasKey("language"))
+        if (PrefStore.HasKey(SavedKeys.language))
         {
-            language_nomber = PrefStore.GetFloat("language");
+            language_nomber = PrefStore.GetFloat(SavedKeys.language);
         }
         else
         {
             language_nomber = Languages.Detect(Device.SystemLanguage);
-            PrefStore.SetFloat("language", language_nomber);
+            PrefStore.SetFloat(SavedKeys.language, language_nomber);
         }
 
-        int character = PrefStore.GetInt("sexual_character");
+        int character = PrefStore.GetInt(SavedKeys.sexual_character);
         if (avatar_image != null)
         {
             if (character == 2)
@@ -214,18 +214,18 @@ public sealed class Garage_controller : Component
 
         if (text_player_name != null)
         {
-            text_player_name.Text = PrefStore.GetString("playername_save");
+            text_player_name.Text = PrefStore.GetString(SavedKeys.playername_save);
         }
     }
 
     protected override void Start()
     {
-        moneys = PrefStore.HasKey("moneys_save") ? PrefStore.GetInt("moneys_save") : 0;
-        gold_parts = PrefStore.HasKey("goldparts_save") ? PrefStore.GetInt("goldparts_save") : 0;
-        power_engine_lvl = PrefStore.HasKey("power_engine_lvl_save") ? PrefStore.GetInt("power_engine_lvl_save") : 0;
-        maxspeed_lvl = PrefStore.HasKey("maxspeed_lvl_save") ? PrefStore.GetInt("maxspeed_lvl_save") : 0;
-        game_quality = PrefStore.HasKey("GameQuality") ? PrefStore.GetInt("GameQuality") : 1;
-        sound_volume = PrefStore.HasKey("GameSoundVolume") ? PrefStore.GetFloat("GameSoundVolume") : 0.7f;
+        moneys = PrefStore.GetInt(SavedKeys.moneys_save, 0);
+        gold_parts = PrefStore.GetInt(SavedKeys.goldparts_save, 0);
+        power_engine_lvl = PrefStore.GetInt(SavedKeys.power_engine_lvl_save, 0);
+        maxspeed_lvl = PrefStore.GetInt(SavedKeys.maxspeed_lvl_save, 0);
+        game_quality = PrefStore.GetInt(SavedKeys.GameQuality, 1);
+        sound_volume = PrefStore.GetFloat(SavedKeys.GameSoundVolume, 0.7f);
 
         main_camera?.SetActive(true);
         garage_camera?.SetActive(false);
@@ -324,11 +324,11 @@ public sealed class Garage_controller : Component
     {
         (Texture? picture, string key) = identifier switch
         {
-            1 => (wheel03sprite, "unlock_wheel3_save"),
-            2 => (wheel04sprite, "unlock_wheel4_save"),
-            3 => (wheel05sprite, "unlock_wheel5_save"),
-            4 => (spoiler02sprite, "unlock_spoiler2_save"),
-            5 => (spoiler03sprite, "unlock_spoiler3_save"),
+            1 => (wheel03sprite, SavedKeys.unlock_wheel3_save),
+            2 => (wheel04sprite, SavedKeys.unlock_wheel4_save),
+            3 => (wheel05sprite, SavedKeys.unlock_wheel5_save),
+            4 => (spoiler02sprite, SavedKeys.unlock_spoiler2_save),
+            5 => (spoiler03sprite, SavedKeys.unlock_spoiler3_save),
             _ => (null, ""),
         };
         if (key.Length == 0)
@@ -502,7 +502,7 @@ public sealed class Garage_controller : Component
 
         Click();
         game_quality = qual_int;
-        PrefStore.SetInt("GameQuality", game_quality);
+        PrefStore.SetInt(SavedKeys.GameQuality, game_quality);
         _tuning?.InsertAllParametrs();
         InsertAllText();
         rotator_reclam.reclam_on_easy = true;
@@ -519,7 +519,7 @@ public sealed class Garage_controller : Component
 
         Click();
         language_nomber = language;
-        PrefStore.SetFloat("language", language_nomber);
+        PrefStore.SetFloat(SavedKeys.language, language_nomber);
         _tuning?.InsertAllParametrs();
         InsertAllText();
         rotator_reclam.reclam_on_easy = true;
@@ -534,7 +534,7 @@ public sealed class Garage_controller : Component
         }
 
         sound_volume = ui_settings_sound_slider.Value;
-        PrefStore.SetFloat("GameSoundVolume", sound_volume);
+        PrefStore.SetFloat(SavedKeys.GameSoundVolume, sound_volume);
     }
 
     public void button_privacy_policy()
@@ -555,7 +555,7 @@ public sealed class Garage_controller : Component
             return;
         }
 
-        BuyLevel(ref power_engine_lvl, current_cost_money_upgrade_powerengine, current_cost_goldparts_upgrade_powerengine, "power_engine_lvl_save");
+        BuyLevel(ref power_engine_lvl, current_cost_money_upgrade_powerengine, current_cost_goldparts_upgrade_powerengine, SavedKeys.power_engine_lvl_save);
     }
 
     public void button_upgrade_maxspeed()
@@ -567,7 +567,7 @@ public sealed class Garage_controller : Component
             return;
         }
 
-        BuyLevel(ref maxspeed_lvl, current_cost_money_upgrade_maxspeed, current_cost_goldparts_upgrade_maxspeed, "maxspeed_lvl_save");
+        BuyLevel(ref maxspeed_lvl, current_cost_money_upgrade_maxspeed, current_cost_goldparts_upgrade_maxspeed, SavedKeys.maxspeed_lvl_save);
     }
 
     /// <summary>One gold part for 500 money.</summary>
@@ -656,10 +656,20 @@ public sealed class Garage_controller : Component
         rotator_reclam.reclam_on_easy = true;
     }
 
-    private static void SaveWallet()
+    /// <summary>
+    /// Stores the money: the one place it is written, called at once by every payment and reward, and by the
+    /// game's periodic and quit saves.
+    /// </summary>
+    public static void SaveMoneys() => PrefStore.SetInt(SavedKeys.moneys_save, moneys);
+
+    /// <summary>Stores the gold parts, like <see cref="SaveMoneys"/>.</summary>
+    public static void SaveGoldParts() => PrefStore.SetInt(SavedKeys.goldparts_save, gold_parts);
+
+    /// <summary>Stores the whole wallet, the money first.</summary>
+    public static void SaveWallet()
     {
-        PrefStore.SetInt("moneys_save", moneys);
-        PrefStore.SetInt("goldparts_save", gold_parts);
+        SaveMoneys();
+        SaveGoldParts();
     }
 
     private static void SetText(UiText? text, string value)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Korvastad.Engine;
+using Korvastad.Flow;
 using Korvastad.Services;
 
 namespace Korvastad.Garage;
@@ -169,27 +170,27 @@ public sealed class Upgrade_tuning : Component
 
     protected override void Start()
     {
-        my_wheels = PrefStore.HasKey("my_wheels_save") ? PrefStore.GetInt("my_wheels_save") : 1;
-        my_color = PrefStore.HasKey("my_color_save") ? PrefStore.GetInt("my_color_save") : 2;
-        random_color_r = PrefStore.HasKey("random_color_r_save") ? PrefStore.GetFloat("random_color_r_save") : 0f;
-        random_color_g = PrefStore.HasKey("random_color_g_save") ? PrefStore.GetFloat("random_color_g_save") : 0f;
-        random_color_b = PrefStore.HasKey("random_color_b_save") ? PrefStore.GetFloat("random_color_b_save") : 0f;
-        my_tinted = PrefStore.HasKey("my_tinted_save") ? PrefStore.GetInt("my_tinted_save") : 1;
-        my_suspension = PrefStore.HasKey("my_suspension_save") ? PrefStore.GetInt("my_suspension_save") : 1;
-        my_spoiler = PrefStore.HasKey("my_spoiler_save") ? PrefStore.GetInt("my_spoiler_save") : 1;
+        my_wheels = PrefStore.GetInt(SavedKeys.my_wheels_save, 1);
+        my_color = PrefStore.GetInt(SavedKeys.my_color_save, 2);
+        random_color_r = PrefStore.GetFloat(SavedKeys.random_color_r_save, 0f);
+        random_color_g = PrefStore.GetFloat(SavedKeys.random_color_g_save, 0f);
+        random_color_b = PrefStore.GetFloat(SavedKeys.random_color_b_save, 0f);
+        my_tinted = PrefStore.GetInt(SavedKeys.my_tinted_save, 1);
+        my_suspension = PrefStore.GetInt(SavedKeys.my_suspension_save, 1);
+        my_spoiler = PrefStore.GetInt(SavedKeys.my_spoiler_save, 1);
 
-        unlock_wheel3 = !PrefStore.HasKey("unlock_wheel3_save");
-        unlock_wheel4 = !PrefStore.HasKey("unlock_wheel4_save");
-        unlock_wheel5 = !PrefStore.HasKey("unlock_wheel5_save");
-        unlock_spoiler2 = !PrefStore.HasKey("unlock_spoiler2_save");
-        unlock_spoiler3 = !PrefStore.HasKey("unlock_spoiler3_save");
-        wheel2_purchased = PrefStore.HasKey("wheel2_purchased_save");
-        wheel3_purchased = PrefStore.HasKey("wheel3_purchased_save");
-        wheel4_purchased = PrefStore.HasKey("wheel4_purchased_save");
-        wheel5_purchased = PrefStore.HasKey("wheel5_purchased_save");
-        spoiler1_purchased = PrefStore.HasKey("spoiler1_purchased_save");
-        spoiler2_purchased = PrefStore.HasKey("spoiler2_purchased_save");
-        spoiler3_purchased = PrefStore.HasKey("spoiler3_purchased_save");
+        unlock_wheel3 = !PrefStore.HasKey(SavedKeys.unlock_wheel3_save);
+        unlock_wheel4 = !PrefStore.HasKey(SavedKeys.unlock_wheel4_save);
+        unlock_wheel5 = !PrefStore.HasKey(SavedKeys.unlock_wheel5_save);
+        unlock_spoiler2 = !PrefStore.HasKey(SavedKeys.unlock_spoiler2_save);
+        unlock_spoiler3 = !PrefStore.HasKey(SavedKeys.unlock_spoiler3_save);
+        wheel2_purchased = PrefStore.HasKey(SavedKeys.wheel2_purchased_save);
+        wheel3_purchased = PrefStore.HasKey(SavedKeys.wheel3_purchased_save);
+        wheel4_purchased = PrefStore.HasKey(SavedKeys.wheel4_purchased_save);
+        wheel5_purchased = PrefStore.HasKey(SavedKeys.wheel5_purchased_save);
+        spoiler1_purchased = PrefStore.HasKey(SavedKeys.spoiler1_purchased_save);
+        spoiler2_purchased = PrefStore.HasKey(SavedKeys.spoiler2_purchased_save);
+        spoiler3_purchased = PrefStore.HasKey(SavedKeys.spoiler3_purchased_save);
 
         InsertAllParametrs();
         SearchWheelsCollidersOnScene();
@@ -389,7 +390,7 @@ public sealed class Upgrade_tuning : Component
     {
         Play(install_sound);
         my_wheels = 1;
-        PrefStore.SetInt("my_wheels_save", my_wheels);
+        PrefStore.SetInt(SavedKeys.my_wheels_save, my_wheels);
         Changed();
     }
 
@@ -414,13 +415,13 @@ public sealed class Upgrade_tuning : Component
             random_color_r = GameRandom.Range(0, 99);
             random_color_g = GameRandom.Range(0, 99);
             random_color_b = GameRandom.Range(0, 99);
-            PrefStore.SetFloat("random_color_r_save", random_color_r);
-            PrefStore.SetFloat("random_color_g_save", random_color_g);
-            PrefStore.SetFloat("random_color_b_save", random_color_b);
+            PrefStore.SetFloat(SavedKeys.random_color_r_save, random_color_r);
+            PrefStore.SetFloat(SavedKeys.random_color_g_save, random_color_g);
+            PrefStore.SetFloat(SavedKeys.random_color_b_save, random_color_b);
         }
 
         my_color = nomber_color;
-        PrefStore.SetInt("my_color_save", my_color);
+        PrefStore.SetInt(SavedKeys.my_color_save, my_color);
         AssignColor();
         Changed();
     }
@@ -434,7 +435,7 @@ public sealed class Upgrade_tuning : Component
         }
 
         my_tinted = nomber_tinted;
-        PrefStore.SetInt("my_tinted_save", my_tinted);
+        PrefStore.SetInt(SavedKeys.my_tinted_save, my_tinted);
         AssignTinted();
         Changed();
     }
@@ -448,7 +449,7 @@ public sealed class Upgrade_tuning : Component
         }
 
         my_suspension = nomber_suspens;
-        PrefStore.SetInt("my_suspension_save", my_suspension);
+        PrefStore.SetInt(SavedKeys.my_suspension_save, my_suspension);
         AssignSuspension();
         Changed();
     }
@@ -457,7 +458,7 @@ public sealed class Upgrade_tuning : Component
     {
         Play(install_sound);
         my_spoiler = 1;
-        PrefStore.SetInt("my_spoiler_save", my_spoiler);
+        PrefStore.SetInt(SavedKeys.my_spoiler_save, my_spoiler);
         AssignSpoiler();
         Changed();
     }
@@ -543,7 +544,7 @@ public sealed class Upgrade_tuning : Component
         {
             sound = install_sound;
         }
-        else if (!Buy(WheelPrice(n), "wheel" + n.ToString(CultureInfo.InvariantCulture) + "_purchased_save"))
+        else if (!Buy(WheelPrice(n), WheelPurchasedKey(n)))
         {
             return;
         }
@@ -555,7 +556,7 @@ public sealed class Upgrade_tuning : Component
 
         Play(sound);
         my_wheels = n;
-        PrefStore.SetInt("my_wheels_save", my_wheels);
+        PrefStore.SetInt(SavedKeys.my_wheels_save, my_wheels);
         Changed();
     }
 
@@ -566,7 +567,7 @@ public sealed class Upgrade_tuning : Component
         {
             sound = install_sound;
         }
-        else if (!Buy(SpoilerPrice(k), "spoiler" + k.ToString(CultureInfo.InvariantCulture) + "_purchased_save"))
+        else if (!Buy(SpoilerPrice(k), SpoilerPurchasedKey(k)))
         {
             return;
         }
@@ -578,7 +579,7 @@ public sealed class Upgrade_tuning : Component
 
         Play(sound);
         my_spoiler = k + 1;
-        PrefStore.SetInt("my_spoiler_save", my_spoiler);
+        PrefStore.SetInt(SavedKeys.my_spoiler_save, my_spoiler);
         AssignSpoiler();
         Changed();
     }
@@ -593,7 +594,7 @@ public sealed class Upgrade_tuning : Component
         }
 
         Garage_controller.moneys -= price;
-        PrefStore.SetInt("moneys_save", Garage_controller.moneys);
+        Garage_controller.SaveMoneys();
         PrefStore.SetInt(purchaseKey, 1);
         return true;
     }
@@ -609,7 +610,7 @@ public sealed class Upgrade_tuning : Component
 
         Play(sound);
         Garage_controller.moneys -= price;
-        PrefStore.SetInt("moneys_save", Garage_controller.moneys);
+        Garage_controller.SaveMoneys();
         return true;
     }
 
@@ -666,6 +667,21 @@ public sealed class Upgrade_tuning : Component
     };
 
     private bool SpoilerPurchased(int k) => k switch { 1 => spoiler1_purchased, 2 => spoiler2_purchased, _ => spoiler3_purchased };
+
+    private static string WheelPurchasedKey(int n) => n switch
+    {
+        2 => SavedKeys.wheel2_purchased_save,
+        3 => SavedKeys.wheel3_purchased_save,
+        4 => SavedKeys.wheel4_purchased_save,
+        _ => SavedKeys.wheel5_purchased_save,
+    };
+
+    private static string SpoilerPurchasedKey(int k) => k switch
+    {
+        1 => SavedKeys.spoiler1_purchased_save,
+        2 => SavedKeys.spoiler2_purchased_save,
+        _ => SavedKeys.spoiler3_purchased_save,
+    };
 
     private void SetWheelPurchased(int n)
     {

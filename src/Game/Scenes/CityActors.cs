@@ -94,6 +94,7 @@ internal static class CityActors
         controller.main_character_woman = woman;
         controller.main_game_player = man;
         controller.traffic_manager = traffic;
+        HandLayout(controller);
 
         var places = new GameObject("car_teleport_points", scene);
         var points = new Transform[CityLayout.TeleportPlaces.Count];
@@ -118,6 +119,30 @@ internal static class CityActors
         controller.minimap_car_backflash.Transform.SetParent(controller.minimap_car_icon.Transform, false);
         controller.minimap_car_backflash.SetActive(false);
         return controller;
+    }
+
+    /// <summary>The places, bounds and light levels the controller works with, all from the city's layout.</summary>
+    private static void HandLayout(Game_controller controller)
+    {
+        controller.player_default_position = CityLayout.PlayerDefault.Position;
+        controller.player_default_yaw = CityLayout.PlayerDefault.Yaw;
+        controller.maincar_default_position = CityLayout.CarDefault.Position;
+        controller.maincar_default_yaw = CityLayout.CarDefault.Yaw;
+        var area = CityLayout.PlayableArea;
+        controller.playable_min_x = area.MinX;
+        controller.playable_max_x = area.MaxX;
+        controller.playable_min_z = area.MinZ;
+        controller.playable_max_z = area.MaxZ;
+        controller.maincar_playable_max_z = CityLayout.CarPlayableMaxZ;
+        controller.player_reset_position = CityLayout.PlayerReset;
+        controller.maincar_reset_position = CityLayout.CarReset;
+        controller.player_fall_height = CityLayout.PlayerFallHeight;
+        controller.player_lift_height = CityLayout.PlayerLiftHeight;
+        controller.maincar_fall_height = CityLayout.CarFallHeight;
+        controller.maincar_lift_height = CityLayout.CarLiftHeight;
+        controller.interior_height_limit = CityLayout.InteriorHeightLimit;
+        controller.city_ambient = CityLayout.CityAmbient;
+        controller.interior_ambient = CityLayout.InteriorAmbient;
     }
 
     private static void BuildDropsAndDoorways(Scene scene, Game_controller controller, GameObject garage)
@@ -163,6 +188,8 @@ internal static class CityActors
         doorway.garage_controller_object = garage;
         doorway.int_lights = lights;
         doorway.teleport_point = arrive.Transform;
+        doorway.city_ambient = CityLayout.CityAmbient;
+        doorway.interior_ambient = CityLayout.InteriorAmbient;
     }
 
     private static GameObject BuildGarageController() => CityGarage.Build();

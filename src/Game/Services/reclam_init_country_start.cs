@@ -1,4 +1,5 @@
 using Korvastad.Engine;
+using Korvastad.Flow;
 using Korvastad.Platform;
 
 namespace Korvastad.Services;
@@ -42,11 +43,11 @@ public sealed class reclam_init_country_start : Component
     {
         if (ph_contry_check)
         {
-            PrefStore.SetInt("ads_ph_region", 1);
+            PrefStore.SetInt(SavedKeys.ads_ph_region, 1);
         }
-        else if (PrefStore.HasKey("ads_ph_region"))
+        else if (PrefStore.HasKey(SavedKeys.ads_ph_region))
         {
-            PrefStore.DeleteKey("ads_ph_region");
+            PrefStore.DeleteKey(SavedKeys.ads_ph_region);
         }
     }
 }

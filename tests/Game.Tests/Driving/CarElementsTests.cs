@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvastad.Driving;
 using Korvastad.Engine;
+using Korvastad.Flow;
 using Korvastad.Game.Tests.Harness;
 using Korvastad.Scenes;
 
@@ -21,7 +22,7 @@ public sealed class CarElementsTests
     public void Standing_at_an_element_its_button_opens_it_in_2_seconds_and_then_closes_it(
         string trigger, string part, float language, string openLabel, string closeLabel, float openX, float openY)
     {
-        using var run = new GameRun(seedStore: store => store.SetFloat("language", language));
+        using var run = new GameRun(seedStore: store => store.SetFloat(SavedKeys.language, language));
         run.Load(GameScenes.City);
         run.RunFrames(1);
         var control = run.Get<GameControl>("GameControl");

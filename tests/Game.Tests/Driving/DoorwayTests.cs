@@ -3,14 +3,18 @@ using Korvastad.Driving;
 using Korvastad.Engine;
 using Korvastad.Game.Tests.Harness;
 using Korvastad.Scenes;
+using Korvastad.Scenes.City;
 using Korvastad.UI;
 
 namespace Korvastad.Game.Tests.Driving;
 
 public sealed class DoorwayTests
 {
-    private static readonly Vector3 SouthDoorCitySide = new(1042.5f, 20.2f, 785.4f);
-    private static readonly Vector3 SouthDoorHallSide = new(1042.5f, 10.05f, 818.1f);
+    private static readonly Doorway SouthDoor = CityLayout.Doorways.First(d => d.Name == "Mall south door");
+
+    // Standing on the floor inside each side's trigger.
+    private static readonly Vector3 SouthDoorCitySide = SouthDoor.CityTrigger.Center with { Y = 20.2f };
+    private static readonly Vector3 SouthDoorHallSide = SouthDoor.InteriorTrigger.Center with { Y = 10.05f };
 
     [Fact]
     public void A_doorway_takes_a_walker_into_the_dim_hall_behind_a_black_fade_and_another_takes_them_back_out()
@@ -26,8 +30,8 @@ public sealed class DoorwayTests
 
         Place(run, SouthDoorCitySide);
         run.RunFrames(2);
-        Assert.Equal(new Vector3(1042.5f, 10.35f, 821f), player.Position, new Vector3Near(0.1f));
-        Assert.Equal(0.2f, run.Scene.AmbientLight.X);
+        Assert.Equal(SouthDoor.InteriorArrival.Position, player.Position, new Vector3Near(0.1f));
+        Assert.Equal(CityLayout.InteriorAmbient, run.Scene.AmbientLight.X);
         Assert.True(lights.ActiveSelf);
         Assert.True(black.GameObject.ActiveInHierarchy);
         Assert.Equal(1f, black.Color.A);
@@ -38,8 +42,8 @@ public sealed class DoorwayTests
 
         Place(run, SouthDoorHallSide);
         run.RunFrames(2);
-        Assert.Equal(new Vector3(1042.5f, 20.5f, 782.8f), player.Position, new Vector3Near(0.1f));
-        Assert.Equal(0.65f, run.Scene.AmbientLight.X);
+        Assert.Equal(SouthDoor.CityArrival.Position, player.Position, new Vector3Near(0.1f));
+        Assert.Equal(CityLayout.CityAmbient, run.Scene.AmbientLight.X);
         Assert.False(lights.ActiveSelf);
         Assert.True(black.GameObject.ActiveInHierarchy);
     }
@@ -54,7 +58,7 @@ public sealed class DoorwayTests
         Place(run, SouthDoorCitySide);
         run.RunFrames(3);
         Assert.True(run.Find(CityActors.ManName).Transform.Position.Y > 19f);
-        Assert.Equal(0.65f, run.Scene.AmbientLight.X);
+        Assert.Equal(CityLayout.CityAmbient, run.Scene.AmbientLight.X);
     }
 
     private static void Place(GameRun run, Vector3 position) => run.PlaceBody(CityActors.ManName, position);

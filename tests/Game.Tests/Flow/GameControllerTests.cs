@@ -5,6 +5,7 @@ using Korvastad.Flow;
 using Korvastad.Game.Tests.Harness;
 using Korvastad.Garage;
 using Korvastad.Scenes;
+using Korvastad.Scenes.City;
 using Korvastad.UI;
 
 namespace Korvastad.Game.Tests.Flow;
@@ -23,16 +24,16 @@ public sealed class GameControllerTests
         run.RunFrames(1);
         var controller = run.Get<Game_controller>("Game_controller");
 
-        Assert.Equal(new Vector3(999f, 20.65f, 757f), controller.maincar_position);
-        Assert.Equal(0f, controller.maincar_rotation.Y);
-        Assert.Equal(new Vector3(1012f, 20.35f, 759f), controller.player_position);
-        Assert.Equal(-90f, controller.player_rotation.Y);
+        Assert.Equal(CityLayout.CarDefault.Position, controller.maincar_position);
+        Assert.Equal(CityLayout.CarDefault.Yaw, controller.maincar_rotation.Y);
+        Assert.Equal(CityLayout.PlayerDefault.Position, controller.player_position);
+        Assert.Equal(CityLayout.PlayerDefault.Yaw, controller.player_rotation.Y);
         var player = run.Find(CityActors.ManName).Transform;
-        Assert.Equal(20.85f, player.Position.Y, 0.05f);
-        Assert.Equal(-90f, MathX.Wrap180(player.EulerAngles.Y), 0.01f);
+        Assert.Equal(CityLayout.PlayerDefault.Position.Y + 0.5f, player.Position.Y, 0.05f);
+        Assert.Equal(CityLayout.PlayerDefault.Yaw, MathX.Wrap180(player.EulerAngles.Y), 0.01f);
         Assert.Equal(0, Garage_controller.moneys);
         Assert.Equal(0, Garage_controller.gold_parts);
-        Assert.Equal(0.65f, run.Scene.AmbientLight.X);
+        Assert.Equal(CityLayout.CityAmbient, run.Scene.AmbientLight.X);
         Assert.False(run.Find("button_find_teleport_car").ActiveSelf);
         Assert.Equal(5, CountDrops(run));
     }
@@ -43,7 +44,7 @@ public sealed class GameControllerTests
     [InlineData(0, CityActors.ManName, null)]
     public void The_chosen_character_is_kept_walks_and_is_followed_and_the_other_is_gone(int choice, string kept, string? gone)
     {
-        using var run = new GameRun(seedStore: store => store.SetInt("sexual_character", choice));
+        using var run = new GameRun(seedStore: store => store.SetInt(SavedKeys.sexual_character, choice));
         run.Load(GameScenes.City);
         run.RunFrames(2);
         var controller = run.Get<Game_controller>("Game_controller");
@@ -104,7 +105,7 @@ public sealed class GameControllerTests
                 run.RunSeconds(2.5);
                 control.VehicleAccelForward(0f);
                 run.RunSeconds(1);
-                Assert.Equal(1, run.Store.GetIntOrZero("player_incar"));
+                Assert.Equal(1, run.Store.GetIntOrZero(SavedKeys.player_incar));
                 run.Host.Quit();
             }
 
@@ -123,7 +124,7 @@ public sealed class GameControllerTests
                 Assert.Equal(1234, Garage_controller.moneys);
 
                 // The player's own keys are still those from before getting in.
-                Assert.Equal(MarketSquare.X, run.Store.GetFloatOrZero("player_posX"), 0.05f);
+                Assert.Equal(MarketSquare.X, run.Store.GetFloatOrZero(SavedKeys.player_posX), 0.05f);
             }
         }
         finally
@@ -143,26 +144,32 @@ public sealed class GameControllerTests
 
         Body(run, CityActors.ManName).Position = car + new Vector3(-4f, 0f, 0f);
         run.RunSeconds(2.6);
-        Assert.Equal(1012f, run.Store.GetFloatOrZero("player_posX"));
-        Assert.Equal(20.35f, run.Store.GetFloatOrZero("player_posY"));
-        Assert.Equal(0, run.Store.GetIntOrZero("player_incar"));
+        Assert.Equal(CityLayout.PlayerDefault.Position.X, run.Store.GetFloatOrZero(SavedKeys.player_posX));
+        Assert.Equal(CityLayout.PlayerDefault.Position.Y, run.Store.GetFloatOrZero(SavedKeys.player_posY));
+        Assert.Equal(0, run.Store.GetIntOrZero(SavedKeys.player_incar));
         Assert.Contains("save_player_position", run.Host.Log.Messages);
 
         Body(run, CityActors.ManName).Position = MillStreetPavement;
         run.RunSeconds(2.5);
         Assert.Equal(MillStreetPavement.X, controller.player_position.X, 0.05f);
-        Assert.Equal(MillStreetPavement.X, run.Store.GetFloatOrZero("player_posX"), 0.05f);
+        Assert.Equal(MillStreetPavement.X, run.Store.GetFloatOrZero(SavedKeys.player_posX), 0.05f);
     }
 
-    [Theory]
-    [InlineData("player below the ground", false, 1000f, -30f, 910f, 1000f, 25f, 910f)]
-    [InlineData("player beyond the east edge", false, 1460f, 20.2f, 900f, 943.1f, 21f, 986.1f)]
-    [InlineData("player beyond the south edge", false, 1000f, 20.2f, 590f, 943.1f, 21f, 986.1f)]
-    [InlineData("car below height 10", true, 1110f, 5f, 1000f, 1110f, 22f, 1000f)]
-    [InlineData("car in the north park", true, 1000f, 20.3f, 1230f, 974.6f, 21f, 990.7f)]
-    public void A_fall_or_a_way_out_is_corrected_and_the_uncorrected_place_is_saved_in_the_same_pass(
-        string what, bool isCar, float x, float y, float z, float fixedX, float fixedY, float fixedZ)
+    public static TheoryData<string, bool, Vector3, Vector3> FallsAndWaysOut => new()
     {
+        { "player below the ground", false, new(1000f, CityLayout.PlayerFallHeight - 20f, 910f), new(1000f, CityLayout.PlayerLiftHeight, 910f) },
+        { "player beyond the east edge", false, new(CityLayout.PlayableArea.MaxX + 10f, 20.2f, 900f), CityLayout.PlayerReset },
+        { "player beyond the south edge", false, new(1000f, 20.2f, CityLayout.PlayableArea.MinZ - 10f), CityLayout.PlayerReset },
+        { "car below its fall height", true, new(1110f, CityLayout.CarFallHeight - 5f, 1000f), new(1110f, CityLayout.CarLiftHeight, 1000f) },
+        { "car in the north park", true, new(1000f, 20.3f, CityLayout.CarPlayableMaxZ + 30f), CityLayout.CarReset },
+    };
+
+    [Theory]
+    [MemberData(nameof(FallsAndWaysOut))]
+    public void A_fall_or_a_way_out_is_corrected_and_the_uncorrected_place_is_saved_in_the_same_pass(
+        string what, bool isCar, Vector3 placed, Vector3 corrected)
+    {
+        (float x, float y, float z) = (placed.X, placed.Y, placed.Z);
         using var run = new GameRun();
         run.Load(GameScenes.City);
         run.RunSeconds(2.45);
@@ -171,12 +178,14 @@ public sealed class GameControllerTests
         body.Velocity = Vector3.Zero;
         run.RunSeconds(0.1);
 
-        string prefix = isCar ? "maincar_pos" : "player_pos";
-        Assert.Equal(x, run.Store.GetFloatOrZero(prefix + "X"), 0.05f);
-        Assert.Equal(z, run.Store.GetFloatOrZero(prefix + "Z"), 0.05f);
-        Assert.True(MathF.Abs(run.Store.GetFloatOrZero(prefix + "Y") - y) < 0.5f, what);
+        var (keyX, keyY, keyZ) = isCar
+            ? (SavedKeys.maincar_posX, SavedKeys.maincar_posY, SavedKeys.maincar_posZ)
+            : (SavedKeys.player_posX, SavedKeys.player_posY, SavedKeys.player_posZ);
+        Assert.Equal(x, run.Store.GetFloatOrZero(keyX), 0.05f);
+        Assert.Equal(z, run.Store.GetFloatOrZero(keyZ), 0.05f);
+        Assert.True(MathF.Abs(run.Store.GetFloatOrZero(keyY) - y) < 0.5f, what);
         var now = body.Transform.Position;
-        Assert.True(Vector3.Distance(new Vector3(fixedX, fixedY, fixedZ), now) < 0.6f, $"{what}: now at {now}");
+        Assert.True(Vector3.Distance(corrected, now) < 0.6f, $"{what}: now at {now}");
     }
 
     [Fact]
@@ -194,7 +203,7 @@ public sealed class GameControllerTests
         Assert.True(button.ActiveSelf);
         Assert.True(UIGame_promt.prompt_active && UIGame_promt.prompt_stopactive);
         Assert.Equal(6, UIGame_promt.prompt_nomber);
-        Assert.True(run.Store.HasKey("lostMyCarPrompt_save"));
+        Assert.True(run.Store.HasKey(SavedKeys.lostMyCarPrompt_save));
         UIGame_promt.prompt_active = false;
 
         run.Host.PressKey(Key.T);
@@ -234,7 +243,7 @@ public sealed class GameControllerTests
         for (int i = 0; i < distances.Length; i++)
         {
             var point = new GameObject("test_place", run.Scene);
-            point.Transform.Position = new Vector3(camera.X + distances[i], 20.65f, camera.Z);
+            point.Transform.Position = new Vector3(camera.X + distances[i], CityLayout.CarHeightOnRoad, camera.Z);
             point.Transform.EulerAngles = new Vector3(0f, 90f, 0f);
             points[i] = point.Transform;
         }
@@ -271,9 +280,9 @@ public sealed class GameControllerTests
         run.Host.Quit();
 
         Assert.Equal(
-            ["moneys_save", "goldparts_save", "player_posX", "player_posY", "player_posZ", "player_rotY", "maincar_posX", "maincar_posY", "maincar_posZ", "maincar_rotY"],
+            [SavedKeys.moneys_save, SavedKeys.goldparts_save, SavedKeys.player_posX, SavedKeys.player_posY, SavedKeys.player_posZ, SavedKeys.player_rotY, SavedKeys.maincar_posX, SavedKeys.maincar_posY, SavedKeys.maincar_posZ, SavedKeys.maincar_rotY],
             store.Writes);
-        Assert.Equal(55, run.Store.GetIntOrZero("moneys_save"));
+        Assert.Equal(55, run.Store.GetIntOrZero(SavedKeys.moneys_save));
     }
 
     [Fact]
@@ -281,18 +290,18 @@ public sealed class GameControllerTests
     {
         using var run = new GameRun(seedStore: store =>
         {
-            store.SetFloat("player_posX", 1042.5f);
-            store.SetFloat("player_posY", 10f);
-            store.SetFloat("player_posZ", 827.5f);
-            store.SetInt("unlock_wheel4_save", 1);
-            store.SetInt("unlock_spoiler3_save", 1);
+            store.SetFloat(SavedKeys.player_posX, CityLayout.InteriorLightGroup.X);
+            store.SetFloat(SavedKeys.player_posY, CityLayout.InteriorFloorHeight);
+            store.SetFloat(SavedKeys.player_posZ, CityLayout.InteriorLightGroup.Z);
+            store.SetInt(SavedKeys.unlock_wheel4_save, 1);
+            store.SetInt(SavedKeys.unlock_spoiler3_save, 1);
         });
         run.Load(GameScenes.City);
         run.RunFrames(1);
 
-        Assert.Equal(10.5f, run.Get<Game_controller>("Game_controller").player_position.Y);
-        Assert.Equal(11f, run.Find(CityActors.ManName).Transform.Position.Y, 0.05f);
-        Assert.Equal(0.2f, run.Scene.AmbientLight.X);
+        Assert.Equal(CityLayout.InteriorFloorHeight + 0.5f, run.Get<Game_controller>("Game_controller").player_position.Y);
+        Assert.Equal(CityLayout.InteriorFloorHeight + 1f, run.Find(CityActors.ManName).Transform.Position.Y, 0.05f);
+        Assert.Equal(CityLayout.InteriorAmbient, run.Scene.AmbientLight.X);
         Assert.True(run.Find("Interior_lights").ActiveSelf);
         run.RunFrames(1);
         Assert.Null(run.Scene.Find("Drop_wheel04"));
@@ -304,15 +313,15 @@ public sealed class GameControllerTests
         run.RunSeconds(4);
         Assert.False(run.Find("button_find_teleport_car").ActiveSelf);
         Assert.False(UIGame_promt.prompt_active);
-        Assert.False(run.Store.HasKey("lostMyCarPrompt_save"));
+        Assert.False(run.Store.HasKey(SavedKeys.lostMyCarPrompt_save));
     }
 
     private static int CountDrops(GameRun run)
     {
         int count = 0;
-        foreach (var name in new[] { "Drop_wheel03", "Drop_wheel04", "Drop_wheel05", "Drop_spoiler02", "Drop_spoiler03" })
+        foreach (var drop in CityLayout.PartDrops)
         {
-            count += run.Scene.Find(name) != null ? 1 : 0;
+            count += run.Scene.Find(drop.Name) != null ? 1 : 0;
         }
 
         return count;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvastad.Engine;
+using Korvastad.Flow;
 using Korvastad.Game.Tests.Harness;
 using Korvastad.Scenes;
 
@@ -27,7 +28,7 @@ public sealed class PauseTests
         run.Host.HoldKey(Key.W, 2);
         Assert.Equal(before, Time.ElapsedPrecise);
         Assert.Equal(player, run.Find(CityActors.ManName).Transform.Position);
-        Assert.False(run.Store.HasKey("player_posX"), "no periodic save while paused");
+        Assert.False(run.Store.HasKey(SavedKeys.player_posX), "no periodic save while paused");
 
         run.Host.PressKey(Key.Escape);
         Assert.False(overlay.ActiveInHierarchy);
@@ -35,13 +36,13 @@ public sealed class PauseTests
         Assert.False(AudioListener.Pause);
         Assert.Equal(1f, Time.TimeScale);
         run.RunSeconds(2);
-        Assert.True(run.Store.HasKey("player_posX"));
+        Assert.True(run.Store.HasKey(SavedKeys.player_posX));
     }
 
     [Fact]
     public void Losing_focus_pauses_and_quitting_from_the_overlay_runs_the_quit_save()
     {
-        using var run = new GameRun(seedStore: store => store.SetFloat("language", 1f));
+        using var run = new GameRun(seedStore: store => store.SetFloat(SavedKeys.language, 1f));
         run.Load(GameScenes.City);
         run.RunSeconds(0.5);
         run.Host.Input.HasFocus = false;
@@ -54,8 +55,8 @@ public sealed class PauseTests
         Korvastad.Garage.Garage_controller.moneys = 321;
         run.Click("button_pause_quit");
         Assert.True(run.Host.Runtime.HasQuit);
-        Assert.Equal(321, run.Store.GetIntOrZero("moneys_save"));
-        Assert.True(run.Store.HasKey("maincar_posX"));
-        Assert.NotEqual(Vector3.Zero, new Vector3(run.Store.GetFloatOrZero("player_posX"), 0f, 0f));
+        Assert.Equal(321, run.Store.GetIntOrZero(SavedKeys.moneys_save));
+        Assert.True(run.Store.HasKey(SavedKeys.maincar_posX));
+        Assert.NotEqual(Vector3.Zero, new Vector3(run.Store.GetFloatOrZero(SavedKeys.player_posX), 0f, 0f));
     }
 }

@@ -25,8 +25,8 @@ public sealed class StartMenuTests
         run.Device.SystemLanguage = system;
         var menu = OpenMenu(run);
 
-        Assert.Equal(stored, PrefStore.GetFloat("language"));
-        Assert.Equal(PrefKind.Float, Kind(run, "language"));
+        Assert.Equal(stored, PrefStore.GetFloat(SavedKeys.language));
+        Assert.Equal(PrefKind.Float, Kind(run, SavedKeys.language));
         Assert.Equal(continueLabel, menu.text_button_continue!.Text);
         Assert.Contains(menu.text_advice!.Text, stored == 1f ? Advices.Russian : Advices.English);
         Assert.Equal("Korvastad", menu.text_game_name!.Text);
@@ -36,7 +36,7 @@ public sealed class StartMenuTests
     public void A_stored_language_wins_over_the_system_language()
     {
         using var run = new GameRun();
-        run.Store.SetFloat("language", 0f);
+        run.Store.SetFloat(SavedKeys.language, 0f);
         run.Device.SystemLanguage = SystemLanguage.Russian;
         Assert.Equal("new game", OpenMenu(run).text_button_newgame!.Text);
     }
@@ -55,7 +55,7 @@ public sealed class StartMenuTests
         }
 
         using var used = new GameRun();
-        used.Store.SetInt("continue_save", 1);
+        used.Store.SetInt(SavedKeys.continue_save, 1);
         var again = OpenMenu(used);
         Assert.Equal(LightGrey, again.text_button_continue!.Color);
         used.Click("button_continue");
@@ -71,14 +71,14 @@ public sealed class StartMenuTests
         using var server = new LocalWebServer(200, philippines ? """{"countryCode":"PH"}""" : """{"countryCode":"DE"}""");
         using var run = new GameRun();
         GameConfig.GeolocationUrl = server.Url("/api/json");
-        foreach (var key in new[] { "moneys_save", "continue_save", "playername_save", "GameQuality", "my_wheels_save" })
+        foreach (var key in new[] { SavedKeys.moneys_save, SavedKeys.continue_save, SavedKeys.playername_save, SavedKeys.GameQuality, SavedKeys.my_wheels_save })
         {
             run.Store.SetInt(key, 5);
         }
 
         if (hadNoRating)
         {
-            run.Store.SetInt("no_rating_save", 1);
+            run.Store.SetInt(SavedKeys.no_rating_save, 1);
         }
 
         OpenMenu(run);
@@ -87,12 +87,12 @@ public sealed class StartMenuTests
         var expected = new List<string>();
         if (philippines)
         {
-            expected.Add("ads_ph_region");
+            expected.Add(SavedKeys.ads_ph_region);
         }
 
         if (hadNoRating)
         {
-            expected.Add("no_rating_save");
+            expected.Add(SavedKeys.no_rating_save);
         }
 
         Assert.Equal(expected, run.Store.Dump().Select(e => e.Key).Order(StringComparer.Ordinal));
@@ -116,11 +116,11 @@ public sealed class StartMenuTests
         menu.name_field.Text = name;
         run.Click("button_name_select");
 
-        Assert.Equal(accepted, PrefStore.HasKey("playername_save"));
+        Assert.Equal(accepted, PrefStore.HasKey(SavedKeys.playername_save));
         Assert.Equal(accepted ? "city" : "start_menu", run.Scene.Name);
         if (accepted)
         {
-            Assert.Equal(name, PrefStore.GetString("playername_save"));
+            Assert.Equal(name, PrefStore.GetString(SavedKeys.playername_save));
         }
         else
         {
@@ -156,10 +156,10 @@ public sealed class StartMenuTests
         using var run = new GameRun();
         var menu = OpenMenu(run);
         run.Click("button_newgame");
-        Assert.False(PrefStore.HasKey("continue_save"));
+        Assert.False(PrefStore.HasKey(SavedKeys.continue_save));
         run.Click("button_choose_man");
-        Assert.Equal(1, PrefStore.GetInt("sexual_character"));
-        Assert.True(PrefStore.HasKey("continue_save"));
+        Assert.Equal(1, PrefStore.GetInt(SavedKeys.sexual_character));
+        Assert.True(PrefStore.HasKey(SavedKeys.continue_save));
         Assert.True(run.Find("UI_choose_character_name").ActiveInHierarchy);
 
         run.RunSeconds(1);
@@ -168,7 +168,7 @@ public sealed class StartMenuTests
 
         run.Click("button_name_select");
         Assert.Equal("city", run.Scene.Name);
-        Assert.Equal("Thomas", PrefStore.GetString("playername_save"));
+        Assert.Equal("Thomas", PrefStore.GetString(SavedKeys.playername_save));
     }
 
     [Fact]

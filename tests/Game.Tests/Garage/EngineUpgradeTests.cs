@@ -1,4 +1,5 @@
 using Korvastad.Engine;
+using Korvastad.Flow;
 using Korvastad.Services;
 using Xunit.Abstractions;
 
@@ -32,7 +33,7 @@ public sealed class EngineUpgradeTests(ITestOutputHelper output)
     public void Each_level_writes_its_car_setting_next_price_bar_lamps_and_panels(string line, int level, float carValue, int money, int gold, float bar)
     {
         bool power = line == "power";
-        using var city = new GarageCity(store => store.SetInt(power ? "power_engine_lvl_save" : "maxspeed_lvl_save", level));
+        using var city = new GarageCity(store => store.SetInt(power ? SavedKeys.power_engine_lvl_save : SavedKeys.maxspeed_lvl_save, level));
         var garage = city.Garage;
 
         Assert.Equal(carValue, power ? city.Car.EnginePower : city.Car.MaxForwardSpeedKmh);
@@ -66,8 +67,8 @@ public sealed class EngineUpgradeTests(ITestOutputHelper output)
         {
             using var city = new GarageCity(store =>
             {
-                store.SetInt("power_engine_lvl_save", level);
-                store.SetInt("maxspeed_lvl_save", level);
+                store.SetInt(SavedKeys.power_engine_lvl_save, level);
+                store.SetInt(SavedKeys.maxspeed_lvl_save, level);
             });
             var car = city.Car;
             car.Transform.SetPositionAndRotation(new System.Numerics.Vector3(1060f, 20.7f, 777.25f), Engine.MathX.Euler(0f, 90f, 0f));
@@ -105,8 +106,8 @@ public sealed class EngineUpgradeTests(ITestOutputHelper output)
     {
         using var city = new GarageCity(store =>
         {
-            store.SetInt("power_engine_lvl_save", power);
-            store.SetInt("maxspeed_lvl_save", speed);
+            store.SetInt(SavedKeys.power_engine_lvl_save, power);
+            store.SetInt(SavedKeys.maxspeed_lvl_save, speed);
         });
 
         Assert.Equal(control, city.Garage.feature_control_float, 4);
@@ -117,7 +118,7 @@ public sealed class EngineUpgradeTests(ITestOutputHelper output)
     [Fact]
     public void A_saved_level_out_of_range_is_clamped_and_applied_at_the_next_refresh()
     {
-        using var city = new GarageCity(store => store.SetInt("power_engine_lvl_save", 9));
+        using var city = new GarageCity(store => store.SetInt(SavedKeys.power_engine_lvl_save, 9));
         Assert.Equal(6, city.Garage.power_engine_lvl);
         city.Run.Click("button_garage_enter");
         Assert.Equal(185f, city.Car.EnginePower);
@@ -134,8 +135,8 @@ public sealed class EngineUpgradeTests(ITestOutputHelper output)
         bool power = button.EndsWith("powerengine", StringComparison.Ordinal);
         using var city = new GarageCity(store =>
         {
-            store.SetInt("moneys_save", money);
-            store.SetInt("goldparts_save", gold);
+            store.SetInt(SavedKeys.moneys_save, money);
+            store.SetInt(SavedKeys.goldparts_save, gold);
         });
         city.Run.Click("button_garage_enter");
         city.Run.Click("button_upgrade_enter");
@@ -150,9 +151,9 @@ public sealed class EngineUpgradeTests(ITestOutputHelper output)
             Assert.Equal(0, Korvastad.Garage.Garage_controller.moneys);
             Assert.Equal(gold - 1, Korvastad.Garage.Garage_controller.gold_parts);
             Assert.Equal(1, power ? garage.power_engine_lvl : garage.maxspeed_lvl);
-            Assert.Equal(1, PrefStore.GetInt(power ? "power_engine_lvl_save" : "maxspeed_lvl_save"));
-            Assert.Equal(0, PrefStore.GetInt("moneys_save"));
-            Assert.Equal(gold - 1, PrefStore.GetInt("goldparts_save"));
+            Assert.Equal(1, PrefStore.GetInt(power ? SavedKeys.power_engine_lvl_save : SavedKeys.maxspeed_lvl_save));
+            Assert.Equal(0, PrefStore.GetInt(SavedKeys.moneys_save));
+            Assert.Equal(gold - 1, PrefStore.GetInt(SavedKeys.goldparts_save));
             Assert.Equal(power ? 85f : 120f, power ? city.Car.EnginePower : city.Car.MaxForwardSpeedKmh);
             Assert.Equal(power ? "1500" : "1200", city.Text(power ? "text_button_upgrade_power_money_cost" : "text_button_upgrade_speed_money_cost"));
             Assert.Equal("2", city.Text(power ? "text_button_upgrade_power_goldpart_cost" : "text_button_upgrade_speed_goldpart_cost"));
@@ -177,8 +178,8 @@ public sealed class EngineUpgradeTests(ITestOutputHelper output)
     {
         using var city = new GarageCity(store =>
         {
-            store.SetInt("moneys_save", 2000);
-            store.SetInt("goldparts_save", 3);
+            store.SetInt(SavedKeys.moneys_save, 2000);
+            store.SetInt(SavedKeys.goldparts_save, 3);
         });
         city.Garage.button_upgrade_powerengine();
         city.Garage.button_upgrade_maxspeed();
@@ -204,8 +205,8 @@ public sealed class EngineUpgradeTests(ITestOutputHelper output)
     {
         using var city = new GarageCity(store =>
         {
-            store.SetInt("moneys_save", money);
-            store.SetInt("goldparts_save", gold);
+            store.SetInt(SavedKeys.moneys_save, money);
+            store.SetInt(SavedKeys.goldparts_save, gold);
         });
         city.Run.Click("button_garage_enter");
         city.Run.Click("button_shop_enter");
@@ -218,8 +219,8 @@ public sealed class EngineUpgradeTests(ITestOutputHelper output)
         Assert.Equal(moneyAfter.ToString(), city.Text("text_money"));
         if (exchanged)
         {
-            Assert.Equal(moneyAfter, PrefStore.GetInt("moneys_save"));
-            Assert.Equal(goldAfter, PrefStore.GetInt("goldparts_save"));
+            Assert.Equal(moneyAfter, PrefStore.GetInt(SavedKeys.moneys_save));
+            Assert.Equal(goldAfter, PrefStore.GetInt(SavedKeys.goldparts_save));
         }
         else
         {

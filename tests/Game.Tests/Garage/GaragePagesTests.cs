@@ -1,5 +1,6 @@
 using System.Reflection;
 using Korvastad.Engine;
+using Korvastad.Flow;
 using Korvastad.Game.Tests.Harness;
 using Korvastad.Garage;
 using Korvastad.Platform;
@@ -141,8 +142,8 @@ public sealed class GaragePagesTests
         Assert.Equal(0.7f, AudioListener.Volume, 4);
         Assert.Equal("0", city.Text("text_money_ingame"));
         Assert.Equal("0", city.Text("text_gold_parts_ingame"));
-        Assert.False(city.Store.HasKey("GameSoundVolume"));
-        Assert.False(city.Store.HasKey("GameQuality"));
+        Assert.False(city.Store.HasKey(SavedKeys.GameSoundVolume));
+        Assert.False(city.Store.HasKey(SavedKeys.GameQuality));
     }
 
     [Fact]
@@ -159,7 +160,7 @@ public sealed class GaragePagesTests
     [Fact]
     public void A_saved_low_quality_applies_from_the_first_frame()
     {
-        using var city = new GarageCity(store => store.SetInt("GameQuality", 2));
+        using var city = new GarageCity(store => store.SetInt(SavedKeys.GameQuality, 2));
         Assert.Equal(Quality.Low, Quality.Level);
     }
 
@@ -177,11 +178,11 @@ public sealed class GaragePagesTests
         {
             if (quality)
             {
-                store.SetInt("GameQuality", saved);
+                store.SetInt(SavedKeys.GameQuality, saved);
             }
             else
             {
-                store.SetFloat("language", saved);
+                store.SetFloat(SavedKeys.language, saved);
             }
         });
         city.Run.Click("button_garage_enter");
@@ -208,13 +209,13 @@ public sealed class GaragePagesTests
             Assert.True(rotator_reclam.reclam_on_easy);
             if (quality)
             {
-                Assert.Equal(pressed, PrefStore.GetInt("GameQuality"));
+                Assert.Equal(pressed, PrefStore.GetInt(SavedKeys.GameQuality));
                 Assert.Equal(pressed == 2 ? Quality.Low : Quality.High, Quality.Level);
             }
             else
             {
-                Assert.Equal(PrefKind.Float, city.Store.TryGet("language", out var kind, out _, out _, out _) ? kind : PrefKind.Int);
-                Assert.Equal(pressed, PrefStore.GetFloat("language"));
+                Assert.Equal(PrefKind.Float, city.Store.TryGet(SavedKeys.language, out var kind, out _, out _, out _) ? kind : PrefKind.Int);
+                Assert.Equal(pressed, PrefStore.GetFloat(SavedKeys.language));
                 Assert.Equal(pressed == 1 ? "настройки" : "settings", city.Text("text_menugarage_name_setting"));
             }
         }
@@ -241,7 +242,7 @@ public sealed class GaragePagesTests
         city.Audio.Clip = null;
 
         city.Run.Get<UiSlider>("ui_settings_sound_slider").Value = 0.25f;
-        Assert.Equal(0.25f, PrefStore.GetFloat("GameSoundVolume"));
+        Assert.Equal(0.25f, PrefStore.GetFloat(SavedKeys.GameSoundVolume));
         Assert.Null(city.Audio.Clip);
         city.Run.RunFrames(1);
         Assert.Equal(0.25f, AudioListener.Volume, 4);
@@ -262,11 +263,11 @@ public sealed class GaragePagesTests
     }
 
     [Theory]
-    [InlineData(1, "unlock_wheel3_save")]
-    [InlineData(2, "unlock_wheel4_save")]
-    [InlineData(3, "unlock_wheel5_save")]
-    [InlineData(4, "unlock_spoiler2_save")]
-    [InlineData(5, "unlock_spoiler3_save")]
+    [InlineData(1, SavedKeys.unlock_wheel3_save)]
+    [InlineData(2, SavedKeys.unlock_wheel4_save)]
+    [InlineData(3, SavedKeys.unlock_wheel5_save)]
+    [InlineData(4, SavedKeys.unlock_spoiler2_save)]
+    [InlineData(5, SavedKeys.unlock_spoiler3_save)]
     public void A_part_drop_shows_its_picture_unlocks_its_item_and_is_saved(int identifier, string key)
     {
         using var city = new GarageCity();
@@ -351,7 +352,7 @@ public sealed class GaragePagesTests
             garage.AddComponent<AudioSource>();
             garage.AddComponent<Garage_controller>();
         });
-        run.Store.SetInt("moneys_save", 1000);
+        run.Store.SetInt(SavedKeys.moneys_save, 1000);
         run.Load(40);
         run.RunFrames(1);
         string before = string.Join("\n", run.Store.Dump());
@@ -381,7 +382,7 @@ public sealed class GaragePagesTests
             garage.AddComponent<AudioSource>();
             garage.AddComponent<Garage_controller>();
         });
-        run.Store.SetInt("moneys_save", int.MaxValue - 4);
+        run.Store.SetInt(SavedKeys.moneys_save, int.MaxValue - 4);
         run.Load(40);
         run.RunFrames(1);
         var controller = run.Get<Garage_controller>(CityGarage.ControllerName);
@@ -398,7 +399,7 @@ public sealed class GaragePagesTests
         run.Device.SystemLanguage = SystemLanguage.Ukrainian;
         run.Load(GameScenes.City);
         run.RunFrames(2);
-        Assert.Equal(1f, PrefStore.GetFloat("language"));
+        Assert.Equal(1f, PrefStore.GetFloat(SavedKeys.language));
         run.Click("button_garage_enter");
         Assert.Equal("мой гараж", run.Get<UiText>("text_menugarage_name").Text);
     }
@@ -448,8 +449,8 @@ public sealed class GaragePagesTests
     {
         using var city = new GarageCity(store =>
         {
-            store.SetInt("power_engine_lvl_save", 3);
-            store.SetInt("wheel2_purchased_save", 1);
+            store.SetInt(SavedKeys.power_engine_lvl_save, 3);
+            store.SetInt(SavedKeys.wheel2_purchased_save, 1);
         });
         city.OpenTuning();
         city.Run.Click("button_setting_enter");
@@ -470,7 +471,7 @@ public sealed class GaragePagesTests
     {
         foreach (float language in (float[])[0f, 1f])
         {
-            using var city = new GarageCity(store => store.SetFloat("language", language));
+            using var city = new GarageCity(store => store.SetFloat(SavedKeys.language, language));
             city.Run.Click("button_garage_enter");
             if (selector >= 2)
             {

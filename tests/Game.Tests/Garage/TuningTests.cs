@@ -1,4 +1,5 @@
 using Korvastad.Engine;
+using Korvastad.Flow;
 using Korvastad.Scenes;
 using Korvastad.Services;
 using Garage_controller = Korvastad.Garage.Garage_controller;
@@ -64,7 +65,7 @@ public sealed class TuningTests
     {
         foreach (int money in (int[])[price - 1, price])
         {
-            using var city = new GarageCity(store => store.SetInt("moneys_save", money));
+            using var city = new GarageCity(store => store.SetInt(SavedKeys.moneys_save, money));
             city.OpenTuning();
             city.Run.Click("button_select_menu_change" + tab);
             string before = city.Keys();
@@ -83,7 +84,7 @@ public sealed class TuningTests
             {
                 Assert.False(city.Shown("ui_shoppanel"));
                 Assert.Equal(0, Garage_controller.moneys);
-                Assert.Equal(0, PrefStore.GetInt("moneys_save"));
+                Assert.Equal(0, PrefStore.GetInt(SavedKeys.moneys_save));
                 Assert.False(city.Run.Find(button).ActiveSelf && button != "Button_select_colorrandom");
             }
         }
@@ -92,14 +93,14 @@ public sealed class TuningTests
     [Fact]
     public void A_wheel_set_is_bought_once_with_the_purchase_sound_and_then_chosen_freely()
     {
-        using var city = new GarageCity(store => store.SetInt("moneys_save", 1500));
+        using var city = new GarageCity(store => store.SetInt(SavedKeys.moneys_save, 1500));
         city.OpenTuning();
 
         city.Run.Click("Button_select_wheel2");
         Assert.Same(ClipSynth.Purchase, city.Audio.Clip);
         Assert.Equal(0, Garage_controller.moneys);
-        Assert.Equal(1, PrefStore.GetInt("wheel2_purchased_save"));
-        Assert.Equal(2, PrefStore.GetInt("my_wheels_save"));
+        Assert.Equal(1, PrefStore.GetInt(SavedKeys.wheel2_purchased_save));
+        Assert.Equal(2, PrefStore.GetInt(SavedKeys.my_wheels_save));
         Assert.True(city.Run.Find("game_wheel_02_FR").ActiveSelf);
         Assert.False(city.Run.Find("game_wheel_01_FR").ActiveSelf);
         Assert.True(city.Run.Find("garage_group_wheels2").ActiveSelf);
@@ -126,7 +127,7 @@ public sealed class TuningTests
     [Fact]
     public void A_bought_spoiler_is_free_to_put_back_on_also_after_a_restart_and_shows_on_both_cars()
     {
-        using var city = new GarageCity(store => store.SetInt("moneys_save", 1300));
+        using var city = new GarageCity(store => store.SetInt(SavedKeys.moneys_save, 1300));
         city.OpenTuning();
         city.Run.Click("button_select_menu_changespoiler");
 
@@ -134,11 +135,11 @@ public sealed class TuningTests
         Assert.Equal(100, Garage_controller.moneys);
         Assert.True(city.Run.Find("game_car_spoiler1").ActiveSelf);
         Assert.True(city.Run.Find("garage_car_spoiler1").ActiveSelf);
-        Assert.Equal(2, PrefStore.GetInt("my_spoiler_save"));
+        Assert.Equal(2, PrefStore.GetInt(SavedKeys.my_spoiler_save));
 
         city.Run.Click("Button_select_nospoiler");
         Assert.False(city.Run.Find("game_car_spoiler1").ActiveSelf);
-        Assert.Equal(1, PrefStore.GetInt("my_spoiler_save"));
+        Assert.Equal(1, PrefStore.GetInt(SavedKeys.my_spoiler_save));
         city.Run.Click("Button_select_spoiler1");
         Assert.Equal(100, Garage_controller.moneys);
 
@@ -156,13 +157,13 @@ public sealed class TuningTests
     [Fact]
     public void The_random_paint_is_charged_at_every_press_and_draws_a_new_colour_each_time()
     {
-        using var city = new GarageCity(store => store.SetInt("moneys_save", 600));
+        using var city = new GarageCity(store => store.SetInt(SavedKeys.moneys_save, 600));
         city.OpenTuning();
         city.Run.Click("button_select_menu_changecolors");
 
         city.Run.Click("Button_select_colorrandom");
         var first = city.Tuning.car_body!.Color;
-        float r = PrefStore.GetFloat("random_color_r_save");
+        float r = PrefStore.GetFloat(SavedKeys.random_color_r_save);
         city.Run.Click("Button_select_colorrandom");
         var second = city.Tuning.car_body!.Color;
 
@@ -170,15 +171,15 @@ public sealed class TuningTests
         Assert.NotEqual(first, second);
         Assert.False(first.R == first.G && second.R == second.G, "the components are drawn one by one");
         Assert.Same(ClipSynth.Paint, city.Audio.Clip);
-        Assert.Equal(5, PrefStore.GetInt("my_color_save"));
-        foreach (var key in (string[])["random_color_r_save", "random_color_g_save", "random_color_b_save"])
+        Assert.Equal(5, PrefStore.GetInt(SavedKeys.my_color_save));
+        foreach (var key in (string[])[SavedKeys.random_color_r_save, SavedKeys.random_color_g_save, SavedKeys.random_color_b_save])
         {
             float value = PrefStore.GetFloat(key);
             Assert.InRange(value, 0f, 99f);
             Assert.Equal(MathF.Round(value), value);
         }
 
-        Assert.Equal(PrefStore.GetFloat("random_color_g_save") / 100f, second.G, 5);
+        Assert.Equal(PrefStore.GetFloat(SavedKeys.random_color_g_save) / 100f, second.G, 5);
         Assert.NotEqual(0f, r + first.G + first.B);
 
         // The car in the city wears the same paint.
@@ -190,7 +191,7 @@ public sealed class TuningTests
     [Fact]
     public void A_fixed_colour_bought_in_the_garage_shows_on_the_car_in_the_city_and_after_a_restart()
     {
-        using var city = new GarageCity(store => store.SetInt("moneys_save", 300));
+        using var city = new GarageCity(store => store.SetInt(SavedKeys.moneys_save, 300));
         city.OpenTuning();
         city.Run.Click("button_select_menu_changecolors");
         city.Run.Click("Button_select_color3");
@@ -209,15 +210,15 @@ public sealed class TuningTests
     {
         using var city = new GarageCity(store =>
         {
-            store.SetInt("my_color_save", 7);
-            store.SetFloat("random_color_r_save", 10f);
-            store.SetFloat("random_color_g_save", 50f);
-            store.SetFloat("random_color_b_save", 90f);
+            store.SetInt(SavedKeys.my_color_save, 7);
+            store.SetFloat(SavedKeys.random_color_r_save, 10f);
+            store.SetFloat(SavedKeys.random_color_g_save, 50f);
+            store.SetFloat(SavedKeys.random_color_b_save, 90f);
         });
 
         Assert.Equal(5, city.Tuning.my_color);
         Assert.Equal(new Color(0.1f, 0.5f, 0.9f, 1f), city.Tuning.car_body!.Color);
-        Assert.Equal(7, PrefStore.GetInt("my_color_save"));
+        Assert.Equal(7, PrefStore.GetInt(SavedKeys.my_color_save));
     }
 
     [Theory]
@@ -228,15 +229,15 @@ public sealed class TuningTests
     {
         using var city = new GarageCity(store =>
         {
-            store.SetInt("moneys_save", 400);
-            store.SetInt("my_suspension_save", choice == 1 ? 2 : 1);
+            store.SetInt(SavedKeys.moneys_save, 400);
+            store.SetInt(SavedKeys.my_suspension_save, choice == 1 ? 2 : 1);
         });
         city.OpenTuning();
         city.Run.Click("button_select_menu_changesuspens");
 
         city.Run.Click(button);
 
-        Assert.Equal(choice, PrefStore.GetInt("my_suspension_save"));
+        Assert.Equal(choice, PrefStore.GetInt(SavedKeys.my_suspension_save));
         Assert.Same(ClipSynth.DoorClose, city.Audio.Clip);
         AssertSuspension(city, distance, height);
         city.Restart();
@@ -251,8 +252,8 @@ public sealed class TuningTests
     {
         using var city = new GarageCity(store =>
         {
-            store.SetInt("moneys_save", 200);
-            store.SetInt("my_tinted_save", choice == 1 ? 3 : 1);
+            store.SetInt(SavedKeys.moneys_save, 200);
+            store.SetInt(SavedKeys.my_tinted_save, choice == 1 ? 3 : 1);
         });
         city.OpenTuning();
         city.Run.Click("button_select_menu_changetinted");
@@ -261,7 +262,7 @@ public sealed class TuningTests
 
         Assert.Equal(new Color(0f, 0f, 0f, alpha), city.Tuning.car_glass!.Color);
         Assert.Same(city.Tuning.car_glass, city.Car.GetComponent<CarModel>()!.Glass);
-        Assert.Equal(choice, PrefStore.GetInt("my_tinted_save"));
+        Assert.Equal(choice, PrefStore.GetInt(SavedKeys.my_tinted_save));
         Assert.Same(ClipSynth.Click, city.Audio.Clip);
     }
 
@@ -311,7 +312,7 @@ public sealed class TuningTests
     [Fact]
     public void A_change_makes_the_display_car_hop_and_land_back_on_its_stand()
     {
-        using var city = new GarageCity(store => store.SetInt("moneys_save", 1500));
+        using var city = new GarageCity(store => store.SetInt(SavedKeys.moneys_save, 1500));
         city.OpenTuning();
         var car = city.Run.Find("garage_car").Transform;
         float rest = car.Position.Y;

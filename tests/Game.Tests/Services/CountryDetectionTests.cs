@@ -1,4 +1,5 @@
 using Korvastad.Engine;
+using Korvastad.Flow;
 using Korvastad.Game.Tests.Harness;
 using Korvastad.Platform;
 using Korvastad.Services;
@@ -22,7 +23,7 @@ public sealed class CountryDetectionTests
         using var run = Lookup(server.Url("/api/json"), flagBefore: !stored);
 
         Assert.Equal(flagged, run.Find("menu").GetComponent<reclam_init_country_start>()!.ph_contry_check);
-        Assert.Equal(stored, PrefStore.HasKey("ads_ph_region"));
+        Assert.Equal(stored, PrefStore.HasKey(SavedKeys.ads_ph_region));
         Assert.Equal(["/api/json"], server.Paths);
         Assert.Contains(run.Host.Log.Messages, m => m.StartsWith("Detect Country system 3: ", StringComparison.Ordinal));
     }
@@ -32,7 +33,7 @@ public sealed class CountryDetectionTests
     {
         using var server = new LocalWebServer(200, "<html>offline portal</html>");
         using var run = Lookup(server.Url("/api/json"), flagBefore: true);
-        Assert.True(PrefStore.HasKey("ads_ph_region"));
+        Assert.True(PrefStore.HasKey(SavedKeys.ads_ph_region));
         Assert.False(run.Find("menu").GetComponent<reclam_init_country_start>()!.ph_contry_check);
     }
 
@@ -40,7 +41,7 @@ public sealed class CountryDetectionTests
     public void With_no_server_the_flag_stays_and_the_failure_is_logged()
     {
         using var run = Lookup($"http://127.0.0.1:{LocalWebServer.FreePort()}/api/json", flagBefore: true);
-        Assert.True(PrefStore.HasKey("ads_ph_region"));
+        Assert.True(PrefStore.HasKey(SavedKeys.ads_ph_region));
         Assert.Contains("Не удалось определить страну / неполадки с интернет-соединением", run.Host.Log.Messages);
     }
 
@@ -50,7 +51,7 @@ public sealed class CountryDetectionTests
         GameConfig.GeolocationUrl = url;
         if (flagBefore)
         {
-            run.Store.SetInt("ads_ph_region", 1);
+            run.Store.SetInt(SavedKeys.ads_ph_region, 1);
         }
 
         run.Host.Runtime.Scenes.Register(LookupScene, "lookup", _ => new GameObject("menu").AddComponent<reclam_init_country_start>());

@@ -60,6 +60,22 @@ public sealed class CityPlacesTests
         Assert.Null(CityQueries.FirstHit(p with { Y = CityLayout.GroundHeight }, CarRadius, CarHeight));
     }
 
+    /// <summary>
+    /// A store with no places in it means these, and the game's rescues put things back exactly here: saved
+    /// games and every fresh start rely on them, so they are pinned rather than only checked for sense.
+    /// </summary>
+    [Fact]
+    public void The_places_and_bounds_that_saved_games_rely_on_keep_their_values()
+    {
+        Assert.Equal(new Place(1012f, 20.35f, 759f, -90f), CityLayout.PlayerDefault);
+        Assert.Equal(new Place(999f, 20.65f, 757f, 0f), CityLayout.CarDefault);
+        Assert.Equal(new Vector3(943.1f, 21f, 986.1f), CityLayout.PlayerReset);
+        Assert.Equal(new Vector3(974.6f, 21f, 990.7f), CityLayout.CarReset);
+        Assert.Equal(new RectXZ(780f, 600f, 1450f, 1350f), CityLayout.PlayableArea);
+        Assert.Equal((1200f, -10f, 25f, 10f, 22f), (CityLayout.CarPlayableMaxZ, CityLayout.PlayerFallHeight, CityLayout.PlayerLiftHeight, CityLayout.CarFallHeight, CityLayout.CarLiftHeight));
+        Assert.Equal((15f, 0.65f, 0.2f), (CityLayout.InteriorHeightLimit, CityLayout.CityAmbient, CityLayout.InteriorAmbient));
+    }
+
     [Fact]
     public void Teleport_places_lie_on_lane_centre_lines_facing_along_their_lane_and_clear_of_crossings_and_colliders()
     {

@@ -101,6 +101,16 @@ internal static class CityLayout
     /// <summary>Where a car found outside its rectangle is put back (the Station Street junction of Central Avenue).</summary>
     public static readonly Vector3 CarReset = new(974.6f, 21f, 990.7f);
 
+    /// <summary>A player found below this height has fallen through the ground and is lifted to <see cref="PlayerLiftHeight"/> where they are.</summary>
+    public const float PlayerFallHeight = -10f;
+
+    public const float PlayerLiftHeight = 25f;
+
+    /// <summary>A car below this height has fallen through the road (no car goes down to the hall) and is lifted to <see cref="CarLiftHeight"/>.</summary>
+    public const float CarFallHeight = 10f;
+
+    public const float CarLiftHeight = 22f;
+
     /// <summary>The car park of block R where the player and the car start, open to Mill Street through its driveway.</summary>
     public static readonly RectXZ CarPark = new(984.5f, 725.5f, 1034.5f, 765.5f);
 
