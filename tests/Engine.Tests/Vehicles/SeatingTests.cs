@@ -158,6 +158,24 @@ public sealed class SeatingTests
         Assert.False(city.Seating.IsSeated);
     }
 
+    [Fact]
+    public void In_simple_mode_the_seat_follows_a_rebinding_of_its_get_in_row()
+    {
+        using var city = new CarScene();
+        city.Controls.ControlMode = ControlMode.simple;
+        city.StandAt(city.Seating.ExitPosition);
+        city.Test.Host.RunSeconds(1);
+        city.Keys.Table.Rebind(city.Keys.GetInOut, ControlBinding.Keys(Key.F));
+
+        city.Test.Host.PressKey(Key.E);
+        city.Test.Host.RunSeconds(1);
+        Assert.Null(city.Seating.Occupant);
+
+        city.Test.Host.PressKey(Key.F);
+        city.Test.Host.RunSeconds(1);
+        Assert.True(city.Seating.IsSeated);
+    }
+
     [Theory]
     [InlineData(ControlMode.touch, 0.5f, 1f, false, 0.5f, -0.3f)]
     [InlineData(ControlMode.touch, 0f, 1f, false, -1f, -0.3f)]
