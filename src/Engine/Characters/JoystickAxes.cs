@@ -6,9 +6,9 @@ namespace Korvastad.Engine;
 /// <summary>
 /// The walking axes "HorizontalJoystick" and "VerticalJoystick" of one run, each −1..1. Three hands feed
 /// them: the keys and the gamepad stick of the walking rows of <see cref="Controls"/>, and the on-screen
-/// joystick. Per axis
-/// the source pushed furthest wins, so a key held while the on-screen stick rests still walks and a half
-/// pushed stick does not cancel a key. Get the run's axes with <see cref="Current"/>; every run has its own.
+/// joystick. Per axis the source pushed furthest wins, so a key held while the on-screen stick rests still
+/// walks and a half pushed stick does not cancel a key. Get the run's axes with <see cref="Current"/>;
+/// every run has its own.
 /// </summary>
 public sealed class JoystickAxes
 {
