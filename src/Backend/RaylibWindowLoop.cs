@@ -104,7 +104,7 @@ internal static class RaylibWindowLoop
             double dt = options.FixedFrameSeconds > 0 ? options.FixedFrameSeconds : Math.Clamp(now - last, 0.0, MaxFrameSeconds);
             last = now;
 
-            WindowKeys(runtime);
+            WindowKeys(runtime, options);
             input.Read(runtime.Input);
             runtime.ScreenWidth = Raylib.GetScreenWidth();
             runtime.ScreenHeight = Raylib.GetScreenHeight();
@@ -152,16 +152,17 @@ internal static class RaylibWindowLoop
         return 0;
     }
 
-    private static void WindowKeys(Runtime runtime)
+    // Read before this frame's devices, so these see the last frame's presses: one frame late, never twice.
+    private static void WindowKeys(Runtime runtime, WindowHostOptions options)
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+        var input = runtime.Input;
+        if (options.FullscreenControl?.IsPressed(input) == true)
         {
             // Borderless on the current monitor: no video-mode switch, and other windows stay where they were.
             Raylib.ToggleBorderlessWindowed();
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        if (options.DebugLinesControl?.IsPressed(input) == true)
         {
             runtime.DebugLines.Enabled = !runtime.DebugLines.Enabled;
         }

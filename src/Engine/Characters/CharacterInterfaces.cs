@@ -16,23 +16,14 @@ public interface IFollowCamera
 }
 
 /// <summary>
-/// The game's side of the walking character's jump. In the touch control mode (2) the walker asks for the
-/// request every frame: a true answer clears it and jumps once. In the simple mode (1) the walker reads the
-/// keys itself and never asks.
+/// The game's side of the walking character's jump. In the touch control mode the walker asks for the
+/// request every frame: a true answer clears it and jumps once. In the simple mode the walker reads its
+/// jump row of the controls table itself and never asks.
 /// </summary>
 public interface IJumpRequest
 {
-    /// <summary>1 simple (keys read directly), 2 touch (on-screen controls and their keys go through the game).</summary>
-    int ControlMode { get; }
+    ControlMode ControlMode { get; }
 
     /// <summary>True once per request: the request is cleared by the call that returns it.</summary>
     bool ConsumeJump();
-}
-
-/// <summary>The control modes <see cref="IJumpRequest.ControlMode"/> reports.</summary>
-public static class CharacterControlMode
-{
-    public const int Simple = 1;
-
-    public const int Touch = 2;
 }

@@ -5,9 +5,10 @@ namespace Korvastad.Engine;
 
 /// <summary>
 /// The walking axes "HorizontalJoystick" and "VerticalJoystick" of one run, each −1..1. Three hands feed
-/// them: the keys (W A S D or the arrows), the gamepad's left stick and the on-screen joystick. Per axis
-/// the source pushed furthest wins, so a key held while the on-screen stick rests still walks and a half
-/// pushed stick does not cancel a key. Get the run's axes with <see cref="Current"/>; every run has its own.
+/// them: the keys and the gamepad stick of the walking rows of <see cref="Controls"/>, and the on-screen
+/// joystick. Per axis the source pushed furthest wins, so a key held while the on-screen stick rests still
+/// walks and a half pushed stick does not cancel a key. Get the run's axes with <see cref="Current"/>;
+/// every run has its own.
 /// </summary>
 public sealed class JoystickAxes
 {
@@ -28,10 +29,13 @@ public sealed class JoystickAxes
     /// <summary>The axes of the run on this thread.</summary>
     public static JoystickAxes Current => For(Runtime.Current);
 
+    /// <summary>The controls table's walking rows, handed over by the game; with none only the on-screen stick walks.</summary>
+    public IPlayerControls? Controls { get; set; }
+
     /// <summary>Whether the keys feed the axes.</summary>
     public bool KeysEnabled { get; set; } = true;
 
-    /// <summary>Whether the gamepad's left stick feeds the axes.</summary>
+    /// <summary>Whether the gamepad's stick feeds the axes.</summary>
     public bool GamepadEnabled { get; set; } = true;
 
     /// <summary>Stick travel below this counts as the stick at rest (worn sticks never quite centre).</summary>
@@ -62,8 +66,14 @@ public sealed class JoystickAxes
     {
         get
         {
-            float keys = KeysEnabled ? KeyAxis(Key.D, Key.Right, Key.A, Key.Left) : 0f;
-            float pad = GamepadEnabled && _input.GamepadConnected ? DeadZoned(_input.Axis(GamepadAxis.LeftX)) : 0f;
+            var controls = Controls;
+            if (controls == null)
+            {
+                return _screenStick.X;
+            }
+
+            float keys = KeysEnabled ? KeyAxis(controls.WalkRight, controls.WalkLeft) : 0f;
+            float pad = GamepadEnabled ? PadAxis(controls.WalkRight, controls.WalkLeft) : 0f;
             return Strongest(_screenStick.X, keys, pad);
         }
     }
@@ -73,10 +83,14 @@ public sealed class JoystickAxes
     {
         get
         {
-            float keys = KeysEnabled ? KeyAxis(Key.W, Key.Up, Key.S, Key.Down) : 0f;
+            var controls = Controls;
+            if (controls == null)
+            {
+                return _screenStick.Y;
+            }
 
-            // The pad's stick reads −1 when pushed away from the player.
-            float pad = GamepadEnabled && _input.GamepadConnected ? -DeadZoned(_input.Axis(GamepadAxis.LeftY)) : 0f;
+            float keys = KeysEnabled ? KeyAxis(controls.WalkForward, controls.WalkBack) : 0f;
+            float pad = GamepadEnabled ? PadAxis(controls.WalkForward, controls.WalkBack) : 0f;
             return Strongest(_screenStick.Y, keys, pad);
         }
     }
@@ -95,21 +109,24 @@ public sealed class JoystickAxes
         _ => 0f,
     };
 
-    private float KeyAxis(Key plus, Key plusAlt, Key minus, Key minusAlt)
+    private float KeyAxis(Control plus, Control minus)
     {
         float value = 0f;
-        if (_input.IsKeyDown(plus) || _input.IsKeyDown(plusAlt))
+        if (plus.IsKeyDown(_input))
         {
             value += 1f;
         }
 
-        if (_input.IsKeyDown(minus) || _input.IsKeyDown(minusAlt))
+        if (minus.IsKeyDown(_input))
         {
             value -= 1f;
         }
 
         return value;
     }
+
+    // Each side of the stick is its own row; both sides of one stick axis give the axis back, dead zone and all.
+    private float PadAxis(Control plus, Control minus) => DeadZoned(plus.PadValue(_input)) - DeadZoned(minus.PadValue(_input));
 
     private float DeadZoned(float value)
     {

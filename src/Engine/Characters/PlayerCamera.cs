@@ -68,6 +68,9 @@ public sealed class PlayerCamera : Component, IFollowCamera
 
     public float MinPitch { get; set; } = -30f;
 
+    /// <summary>The controls table's rows, handed over by the scene's setup: its look row lets the mouse drag turn the camera.</summary>
+    public IPlayerControls? Controls { get; set; }
+
     public float MaxPitch { get; set; } = 65f;
 
     /// <summary>Metres behind the target at level pitch.</summary>
@@ -190,7 +193,7 @@ public sealed class PlayerCamera : Component, IFollowCamera
         var input = GameObject.Scene.Runtime.Input;
         float yaw = 0f;
         float pitch = 0f;
-        if (input.IsMouseDown(MouseButton.Right))
+        if (Controls != null && Controls.Look.IsDown(input))
         {
             // A drag is already a distance, so it needs no frame time.
             var delta = input.MouseDelta;

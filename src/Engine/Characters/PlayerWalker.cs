@@ -6,8 +6,8 @@ namespace Korvastad.Engine;
 /// The player's walking controller: it reads the walking axes of <see cref="JoystickAxes"/> every frame,
 /// turns them into a move relative to the camera's yaw and hands it to the <see cref="ThirdPersonMover"/>
 /// on the same object. Jumping follows the game's control mode (<see cref="IJumpRequest"/>): in the touch
-/// mode the game's jump request is consumed, in the simple mode (or with no request handed over) Space or
-/// the pad's A jumps. A vehicle seats it through <see cref="ISeatable"/>.
+/// mode the game's jump request is consumed, in the simple mode (or with no request handed over) the jump
+/// row of <see cref="Controls"/> jumps. A vehicle seats it through <see cref="ISeatable"/>.
 /// </summary>
 public sealed class PlayerWalker : Component, ISeatable
 {
@@ -23,6 +23,9 @@ public sealed class PlayerWalker : Component, ISeatable
 
     /// <summary>The game's jump request and control mode; handed over by the scene's setup.</summary>
     public IJumpRequest? JumpRequest { get; set; }
+
+    /// <summary>The controls table's rows, handed over by the scene's setup; with none the simple mode never jumps.</summary>
+    public IPlayerControls? Controls { get; set; }
 
     /// <summary>The camera whose yaw the axes are read against; the "Main Camera" object's when not set.</summary>
     public PlayerCamera? Camera { get; set; }
@@ -151,13 +154,12 @@ public sealed class PlayerWalker : Component, ISeatable
     private bool WantsJump()
     {
         var request = JumpRequest;
-        if (request != null && request.ControlMode == CharacterControlMode.Touch)
+        if (request != null && request.ControlMode == ControlMode.touch)
         {
             return request.ConsumeJump();
         }
 
-        var input = GameObject.Scene.Runtime.Input;
-        return input.IsKeyPressed(Key.Space) || input.IsGamepadPressed(GamepadButton.A);
+        return Controls != null && Controls.Jump.IsPressed(GameObject.Scene.Runtime.Input);
     }
 
     private float CameraYaw()

@@ -43,6 +43,12 @@ public sealed class WindowHostOptions
     /// <summary>Called every frame after the devices were read and before the frame runs: scripted input goes here.</summary>
     public Action<Runtime>? BeforeFrame { get; set; }
 
+    /// <summary>The row of the game's controls table that switches borderless fullscreen on and off (none when null).</summary>
+    public Control? FullscreenControl { get; set; }
+
+    /// <summary>The row that shows and hides the physics debug lines (none when null).</summary>
+    public Control? DebugLinesControl { get; set; }
+
     /// <summary>Asked after every drawn frame; a file name saves that frame there.</summary>
     public Func<string?>? ScreenshotRequest { get; set; }
 }

@@ -97,6 +97,25 @@ public static class Ui
         return button;
     }
 
+    /// <summary>A button pressed also by the keys and gamepad buttons of a row of the controls table, which its corner hint names.</summary>
+    public static UiButton Button(
+        Component parent,
+        string name,
+        UiAnchor anchor,
+        Vector2 position,
+        Vector2 size,
+        Color color,
+        string label,
+        float fontSize,
+        Control control,
+        float cornerRadius = 12f)
+    {
+        ArgumentNullException.ThrowIfNull(control);
+        var button = Button(parent, name, anchor, position, size, color, label, fontSize, cornerRadius: cornerRadius);
+        button.Control = control;
+        return button;
+    }
+
     /// <summary>A one-line text field on a light background.</summary>
     public static UiInputField InputField(
         Component parent,

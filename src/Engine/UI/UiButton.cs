@@ -18,6 +18,11 @@ public sealed class UiButton : UiSelectable
 
     private readonly TextLayout _hintLayout = new();
     private Source _sources;
+    private Key _key;
+    private Key _altKey;
+    private GamepadButton? _padButton;
+    private GamepadAxis? _padAxis;
+    private float _padAxisDirection = 1f;
 
     [Flags]
     internal enum Source
@@ -39,19 +44,45 @@ public sealed class UiButton : UiSelectable
     /// <summary>The press ended, over the button or not.</summary>
     public event Action? Released;
 
+    /// <summary>
+    /// The row of the controls table whose keys, gamepad button and axis also press this button. While one
+    /// is set the button reads it every frame (so a rebinding follows) and its own key settings are not used.
+    /// </summary>
+    public Control? Control { get; set; }
+
     /// <summary>The keyboard key that also presses this button; <see cref="Engine.Key.None"/> for none.</summary>
-    public Key Key { get; set; }
+    public Key Key
+    {
+        get => Control?.Binding.Key ?? _key;
+        set => _key = value;
+    }
 
     /// <summary>A second key that presses it the same way (the arrows beside W A S D).</summary>
-    public Key AltKey { get; set; }
+    public Key AltKey
+    {
+        get => Control?.Binding.AltKey ?? _altKey;
+        set => _altKey = value;
+    }
 
-    public GamepadButton? PadButton { get; set; }
+    public GamepadButton? PadButton
+    {
+        get => Control is { } control ? control.Binding.PadButton : _padButton;
+        set => _padButton = value;
+    }
 
     /// <summary>A gamepad axis that presses the button past half way (a trigger for a pedal, a stick side for steering).</summary>
-    public GamepadAxis? PadAxis { get; set; }
+    public GamepadAxis? PadAxis
+    {
+        get => Control is { } control ? control.Binding.PadAxis : _padAxis;
+        set => _padAxis = value;
+    }
 
     /// <summary>Which way along <see cref="PadAxis"/> presses: +1 or -1.</summary>
-    public float PadAxisDirection { get; set; } = 1f;
+    public float PadAxisDirection
+    {
+        get => Control?.Binding.PadAxisDirection ?? _padAxisDirection;
+        set => _padAxisDirection = value;
+    }
 
     /// <summary>
     /// A key already held when the button appears presses it at once (pedals and steering, so holding W
@@ -59,7 +90,7 @@ public sealed class UiButton : UiSelectable
     /// </summary>
     public bool HeldKeyPressesOnShow { get; set; }
 
-    /// <summary>The corner hint; null shows the bound key's name ("G", "Esc", "Space").</summary>
+    /// <summary>The corner hint; null shows the bound key's name ("G", "Esc", "Space"), its control's current one when bound.</summary>
     public string? KeyHint { get; set; }
 
     public bool ShowKeyHint { get; set; } = true;

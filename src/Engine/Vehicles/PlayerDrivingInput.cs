@@ -1,8 +1,8 @@
 namespace Korvastad.Engine;
 
 /// <summary>
-/// The player's driving: in touch mode the game's on-screen values, in simple mode the keyboard
-/// (W/S or Up/Down, A/D or Left/Right, Space handbrake, Left Shift).
+/// The player's driving: in touch mode the game's on-screen values, in simple mode the kit's rows of the
+/// controls table (accelerate, reverse, steer left and right, handbrake, shift).
 /// </summary>
 public sealed class PlayerDrivingInput : IVehicleInput
 {
@@ -15,14 +15,15 @@ public sealed class PlayerDrivingInput : IVehicleInput
         get
         {
             var controls = _kit.Controls;
-            if (controls != null && controls.ControlMode == DrivingControlMode.Touch)
+            if (controls != null && controls.ControlMode == ControlMode.touch)
             {
                 // The forward pedal wins whenever it is pressed at all; otherwise the reverse pedal.
                 float forward = controls.AccelForward;
                 return Clean(forward != 0f ? forward : -controls.AccelBack);
             }
 
-            return Axis(Key.W, Key.Up) - Axis(Key.S, Key.Down);
+            var rows = _kit.PlayerControls;
+            return rows == null ? 0f : Held(rows.Accelerate) - Held(rows.Reverse);
         }
     }
 
@@ -31,12 +32,13 @@ public sealed class PlayerDrivingInput : IVehicleInput
         get
         {
             var controls = _kit.Controls;
-            if (controls != null && controls.ControlMode == DrivingControlMode.Touch)
+            if (controls != null && controls.ControlMode == ControlMode.touch)
             {
                 return Clean(controls.SteerAmount);
             }
 
-            return Axis(Key.D, Key.Right) - Axis(Key.A, Key.Left);
+            var rows = _kit.PlayerControls;
+            return rows == null ? 0f : Held(rows.SteerRight) - Held(rows.SteerLeft);
         }
     }
 
@@ -45,7 +47,12 @@ public sealed class PlayerDrivingInput : IVehicleInput
         get
         {
             var controls = _kit.Controls;
-            return controls != null && controls.ControlMode == DrivingControlMode.Touch ? controls.Brake : Input.IsKeyDown(Key.Space);
+            if (controls != null && controls.ControlMode == ControlMode.touch)
+            {
+                return controls.Brake;
+            }
+
+            return _kit.PlayerControls is { } rows && rows.Handbrake.IsDown(Input.State);
         }
     }
 
@@ -54,11 +61,16 @@ public sealed class PlayerDrivingInput : IVehicleInput
         get
         {
             var controls = _kit.Controls;
-            return controls != null && controls.ControlMode == DrivingControlMode.Touch ? controls.Shift : Input.IsKeyDown(Key.LeftShift);
+            if (controls != null && controls.ControlMode == ControlMode.touch)
+            {
+                return controls.Shift;
+            }
+
+            return _kit.PlayerControls is { } rows && rows.Shift.IsDown(Input.State);
         }
     }
 
-    private static float Axis(Key a, Key b) => Input.IsKeyDown(a) || Input.IsKeyDown(b) ? 1f : 0f;
+    private static float Held(Control control) => control.IsDown(Input.State) ? 1f : 0f;
 
     private static float Clean(float value) => float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
 }

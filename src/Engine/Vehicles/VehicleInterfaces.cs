@@ -15,16 +15,6 @@ public interface IVehicleInput
     bool Shift { get; }
 }
 
-/// <summary>Which input the player's car obeys.</summary>
-public enum DrivingControlMode
-{
-    /// <summary>The keyboard, read by the kit itself.</summary>
-    Simple = 1,
-
-    /// <summary>The game's on-screen controls, read through <see cref="IDrivingControls"/>.</summary>
-    Touch = 2,
-}
-
 /// <summary>
 /// The game's driving values, handed to the kit by the game's scene setup through <see cref="VehicleKit"/>.
 /// </summary>
@@ -45,7 +35,8 @@ public interface IDrivingControls
     /// <summary>The player is, or is to be, in the car.</summary>
     bool Driving { get; }
 
-    DrivingControlMode ControlMode { get; }
+    /// <summary>In <see cref="ControlMode.touch"/> the kit drives from these values, in <see cref="ControlMode.simple"/> from its rows of the controls table.</summary>
+    ControlMode ControlMode { get; }
 }
 
 /// <summary>
@@ -92,14 +83,17 @@ public sealed class VehicleInputState : IVehicleInput
 /// <summary>The values the game hands the kit for one scene: its driving controls and its access state.</summary>
 public sealed class VehicleKit : SceneSystem
 {
-    /// <summary>The game's controls; with none the kit drives from the keyboard.</summary>
+    /// <summary>The game's driving values; with none the kit drives from <see cref="PlayerControls"/>.</summary>
     public IDrivingControls? Controls { get; set; }
+
+    /// <summary>The controls table's rows the kit reads in the simple mode (getting in and out, the pedals, steering).</summary>
+    public IPlayerControls? PlayerControls { get; set; }
 
     public IVehicleAccess? Access { get; set; }
 
     internal CarParts Parts { get; } = new();
 
-    public DrivingControlMode Mode => Controls?.ControlMode ?? DrivingControlMode.Simple;
+    public ControlMode Mode => Controls?.ControlMode ?? ControlMode.simple;
 
     /// <summary>The get-out button shows only while the car is slow and nothing blocks the door.</summary>
     public static bool GetOutAllowed(float speedKmh, bool exitAllowed) => exitAllowed && MathF.Abs(speedKmh) < 20f;

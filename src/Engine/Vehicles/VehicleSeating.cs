@@ -6,7 +6,8 @@ namespace Korvastad.Engine;
 /// Gets the player character into the driver's seat and out again. In touch mode it follows the game's
 /// <see cref="IDrivingControls.Driving"/> flag: true while the character stands at the enter zone seats it
 /// (a short move into the seat, parented to the car, body kinematic and colliders off, the vehicle camera on),
-/// false while seated puts it on the ground beside the driver's door. In simple mode E does both.
+/// false while seated puts it on the ground beside the driver's door. In simple mode the get-in-and-out row
+/// of <see cref="VehicleKit.PlayerControls"/> does both.
 /// Components on the character that implement <see cref="ISeatable"/> are told; <see cref="Seated"/> and
 /// <see cref="Unseated"/> let the game switch whatever else must change (its walking controller, its camera).
 /// </summary>
@@ -59,7 +60,7 @@ public sealed class VehicleSeating : Component
     /// <summary>Raised when the character stands beside the car again.</summary>
     public event Action<GameObject>? Unseated;
 
-    /// <summary>Puts a character into the seat now (used by the flag and the key; also by a game restoring a drive).</summary>
+    /// <summary>Puts a character into the seat now (used by the flag and the get-in row; also by a game restoring a drive).</summary>
     public void Seat(GameObject character)
     {
         if (Occupant != null || character == null)
@@ -225,7 +226,8 @@ public sealed class VehicleSeating : Component
     {
         var kit = GameObject.Scene.GetSystem<VehicleKit>();
         var controls = kit.Controls;
-        bool touch = controls != null && controls.ControlMode == DrivingControlMode.Touch;
+        bool touch = controls != null && controls.ControlMode == ControlMode.touch;
+        bool getInOut = !touch && kit.PlayerControls is { } rows && rows.GetInOut.IsPressed(Input.State);
         if (Occupant == null)
         {
             var candidate = _offered;
@@ -234,12 +236,12 @@ public sealed class VehicleSeating : Component
                 return;
             }
 
-            if (touch ? controls!.Driving : Input.IsKeyPressed(Key.E))
+            if (touch ? controls!.Driving : getInOut)
             {
                 Seat(candidate.GameObject);
             }
         }
-        else if (IsSeated && (touch ? !controls!.Driving : Input.IsKeyPressed(Key.E) && CanGetOut))
+        else if (IsSeated && (touch ? !controls!.Driving : getInOut && CanGetOut))
         {
             Unseat();
         }

@@ -72,6 +72,8 @@ internal static class GameWindow
             ScreenshotAfterSeconds = options.ScreenshotAfter,
             Sound = true,
             ScreenshotRequest = screenshots,
+            FullscreenControl = GameControls.For(runtime).Fullscreen,
+            DebugLinesControl = GameControls.For(runtime).DebugLines,
 
             // Scripted steps count game time, so a script plays the same on any machine.
             FixedFrameSeconds = script != null ? 1.0 / 60.0 : 0,

@@ -13,7 +13,7 @@ public sealed class JumpBinding : IJumpRequest
         _control = control;
     }
 
-    public int ControlMode => (int)_control.controlMode;
+    public ControlMode ControlMode => _control.controlMode;
 
     public bool ConsumeJump()
     {

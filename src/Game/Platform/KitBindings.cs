@@ -25,7 +25,7 @@ public sealed class KitBindings : IDrivingControls, IVehicleAccess
 
     public bool Driving => GameControl.driving;
 
-    public DrivingControlMode ControlMode => _control.controlMode == Korvastad.Driving.ControlMode.touch ? DrivingControlMode.Touch : DrivingControlMode.Simple;
+    public ControlMode ControlMode => _control.controlMode;
 
     public int TriggerControl
     {

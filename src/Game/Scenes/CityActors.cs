@@ -37,9 +37,12 @@ internal static class CityActors
         control.controlMode = ControlMode.touch;
         control.garage_controller = garage;
         var bindings = new KitBindings(control);
+        var keys = GameControls.For(scene.Runtime);
         var kit = scene.GetSystem<VehicleKit>();
         kit.Controls = bindings;
         kit.Access = bindings;
+        kit.PlayerControls = keys;
+        JoystickAxes.For(scene.Runtime).Controls = keys;
 
         var car = CarFactory.CreatePlayerCar(CarName, CityLayout.CarDefault.Position, CityLayout.CarDefault.Yaw);
         control.main_game_car = car.GameObject;
@@ -49,11 +52,12 @@ internal static class CityActors
         exitVolume?.GameObject.AddComponent<Car_noexit_collider_controll>();
 
         var jump = new JumpBinding(control);
-        var man = Character(ManName, Sex.Man, CityLayout.PlayerDefault.Position, jump, walking: true);
-        var woman = Character(WomanName, Sex.Woman, CityLayout.PlayerDefault.Position + WomanBeside, jump, walking: false);
+        var man = Character(ManName, Sex.Man, CityLayout.PlayerDefault.Position, jump, keys, walking: true);
+        var woman = Character(WomanName, Sex.Woman, CityLayout.PlayerDefault.Position + WomanBeside, jump, keys, walking: false);
         camera.GameObject.AddComponent<AudioListener>();
         var follow = camera.GameObject.AddComponent<PlayerCamera>();
         follow.Target = man.Transform;
+        follow.Controls = keys;
         follow.IgnoreMovingBodies = true;
         var vehicleCamera = camera.GameObject.AddComponent<VehicleCamera>();
         vehicleCamera.Enabled = false;
@@ -66,7 +70,7 @@ internal static class CityActors
         var traffic = CityTraffic.Build(scene, man.Transform, seating);
         var gameController = BuildGameController(scene, camera, car.GameObject, man, woman, traffic);
         var garageController = garage.GetComponent<Garage_controller>()!;
-        var canvas = BuildDisplay(control, gameController, garageController, seating);
+        var canvas = BuildDisplay(control, keys, gameController, garageController, seating);
         BuildMinimap(scene, gameController);
         BuildDropsAndDoorways(scene, gameController, garage);
         CityGarage.Finish(scene, garage, car.GameObject);
@@ -194,7 +198,7 @@ internal static class CityActors
 
     private static GameObject BuildGarageController() => CityGarage.Build();
 
-    private static GameObject Character(string name, Sex sex, Vector3 position, JumpBinding jump, bool walking)
+    private static GameObject Character(string name, Sex sex, Vector3 position, JumpBinding jump, GameControls keys, bool walking)
     {
         var place = CityLayout.PlayerDefault;
         var gameObject = new GameObject(name) { Tag = "Player" };
@@ -214,6 +218,7 @@ internal static class CityActors
         gameObject.AddComponent<ThirdPersonMover>();
         var walker = gameObject.AddComponent<PlayerWalker>();
         walker.JumpRequest = jump;
+        walker.Controls = keys;
         walker.Enabled = walking;
         gameObject.AddComponent<VehicleEnterWatcher>().Enabled = walking;
         return gameObject;
@@ -273,7 +278,7 @@ internal static class CityActors
         scene.GetSystem<NavMesh>().Build(polygons);
     }
 
-    private static Canvas BuildDisplay(GameControl control, Game_controller gameController, Garage_controller garage, VehicleSeating? seating)
+    private static Canvas BuildDisplay(GameControl control, GameControls keys, Game_controller gameController, Garage_controller garage, VehicleSeating? seating)
     {
         var canvas = Ui.Canvas("Canvas_driving");
         var display = canvas.GameObject.AddComponent<DrivingDisplay>();
@@ -285,17 +290,14 @@ internal static class CityActors
         var ring = Ui.Image(onFoot, "joystick", UiAnchor.BottomLeft, new Vector2(220f, 220f), new Vector2(300f, 300f), null, new Color(1f, 1f, 1f, 0.18f));
         ring.CornerRadius = 150f;
         ring.GameObject.AddComponent<OnScreenJoystick>();
-        var jump = Held(onFoot, "button_jump", UiAnchor.BottomRight, new Vector2(-170f, 170f), "jump", Key.Space, ControlColor);
-        jump.PadButton = GamepadButton.A;
+        var jump = Held(onFoot, "button_jump", UiAnchor.BottomRight, new Vector2(-170f, 170f), "jump", keys.Jump, ControlColor);
         jump.Pressed += control.Jumping;
-        var getIn = Held(onFoot, "getInVehicle", UiAnchor.BottomRight, new Vector2(-420f, 170f), "drive", Key.E, PedalColor);
-        getIn.PadButton = GamepadButton.Y;
+        var getIn = Held(onFoot, "getInVehicle", UiAnchor.BottomRight, new Vector2(-420f, 170f), "drive", keys.GetInOut, PedalColor);
         getIn.Clicked += control.GetInVehicle;
         control.getInVehicle = getIn.GameObject;
         control.button_incar_text = getIn.Label;
         getIn.GameObject.SetActive(false);
-        var context = Held(onFoot, "button_open_carElements", UiAnchor.BottomRight, new Vector2(-420f, 350f), "", Key.Q, ControlColor);
-        context.PadButton = GamepadButton.X;
+        var context = Held(onFoot, "button_open_carElements", UiAnchor.BottomRight, new Vector2(-420f, 350f), "", keys.OpenCarElements, ControlColor);
         context.Clicked += control.Open_Car_Elements;
         control.button_open_carElements = context.GameObject;
         control.openbut_text = context.Label;
@@ -304,54 +306,39 @@ internal static class CityActors
         // Driving: pedals, steering, handbrake, shift, camera, the speed and the way out.
         var drivingGroup = Ui.Rect(canvas, "driving_controls", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero);
         display.driving_controls = drivingGroup.GameObject;
-        var left = Held(drivingGroup, "button_steer_left", UiAnchor.BottomLeft, new Vector2(150f, 150f), "<", Key.A, ControlColor);
-        left.AltKey = Key.Left;
-        left.PadAxis = GamepadAxis.LeftX;
-        left.PadAxisDirection = -1f;
+        var left = Held(drivingGroup, "button_steer_left", UiAnchor.BottomLeft, new Vector2(150f, 150f), "<", keys.SteerLeft, ControlColor);
         left.Pressed += () => control.VehicleSteer(-1f);
         left.Released += () => control.VehicleSteer(0f);
-        var right = Held(drivingGroup, "button_steer_right", UiAnchor.BottomLeft, new Vector2(370f, 150f), ">", Key.D, ControlColor);
-        right.AltKey = Key.Right;
-        right.PadAxis = GamepadAxis.LeftX;
+        var right = Held(drivingGroup, "button_steer_right", UiAnchor.BottomLeft, new Vector2(370f, 150f), ">", keys.SteerRight, ControlColor);
         right.Pressed += () => control.VehicleSteer(1f);
         right.Released += () => control.VehicleSteer(0f);
-        var gas = Held(drivingGroup, "button_gas", UiAnchor.BottomRight, new Vector2(-150f, 170f), "gas", Key.W, PedalColor);
-        gas.AltKey = Key.Up;
-        gas.PadAxis = GamepadAxis.RightTrigger;
+        var gas = Held(drivingGroup, "button_gas", UiAnchor.BottomRight, new Vector2(-150f, 170f), "gas", keys.Accelerate, PedalColor);
         gas.Pressed += () => control.VehicleAccelForward(1f);
         gas.Released += () => control.VehicleAccelForward(0f);
-        var reverse = Held(drivingGroup, "button_brake", UiAnchor.BottomRight, new Vector2(-370f, 150f), "brake", Key.S, BrakeColor);
-        reverse.AltKey = Key.Down;
-        reverse.PadAxis = GamepadAxis.LeftTrigger;
+        var reverse = Held(drivingGroup, "button_brake", UiAnchor.BottomRight, new Vector2(-370f, 150f), "brake", keys.Reverse, BrakeColor);
         reverse.Pressed += () => control.VehicleAccelBack(1f);
         reverse.Released += () => control.VehicleAccelBack(0f);
-        var handbrake = Held(drivingGroup, "button_handbrake", UiAnchor.BottomRight, new Vector2(-370f, 350f), "handbrake", Key.Space, ControlColor, 28f);
-        handbrake.PadButton = GamepadButton.A;
+        var handbrake = Held(drivingGroup, "button_handbrake", UiAnchor.BottomRight, new Vector2(-370f, 350f), "handbrake", keys.Handbrake, ControlColor, 28f);
         handbrake.Pressed += () => control.VehicleHandBrake(true);
         handbrake.Released += () => control.VehicleHandBrake(false);
-        var shift = Held(drivingGroup, "button_shift", UiAnchor.BottomRight, new Vector2(-150f, 370f), "shift", Key.LeftShift, ControlColor);
-        shift.PadButton = GamepadButton.B;
+        var shift = Held(drivingGroup, "button_shift", UiAnchor.BottomRight, new Vector2(-150f, 370f), "shift", keys.Shift, ControlColor);
         shift.Pressed += () => control.VehicleShift(true);
         shift.Released += () => control.VehicleShift(false);
-        var cameraButton = Held(drivingGroup, "button_camera", UiAnchor.TopRight, new Vector2(-480f, -90f), "camera", Key.C, ControlColor, 30f);
-        cameraButton.PadButton = GamepadButton.RightShoulder;
+        var cameraButton = Held(drivingGroup, "button_camera", UiAnchor.TopRight, new Vector2(-480f, -90f), "camera", keys.CameraSwitch, ControlColor, 30f);
         cameraButton.Clicked += control.CameraSwitch;
-        var getOut = Held(drivingGroup, "button_get_out", UiAnchor.BottomLeft, new Vector2(150f, 370f), "exit", Key.E, ControlColor);
-        getOut.PadButton = GamepadButton.Y;
+        var getOut = Held(drivingGroup, "button_get_out", UiAnchor.BottomLeft, new Vector2(150f, 370f), "exit", keys.GetInOut, ControlColor);
         getOut.Clicked += control.GetOutVehicle;
         display.button_get_out = getOut.GameObject;
         var speed = Ui.Panel(drivingGroup, "speedometer", UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(320f, 110f), ControlColor, 20f);
         display.speed_text = Ui.Label(speed, "0 km/h", 56f, Color.White);
-        var hornButton = Held(drivingGroup, "button_horn", UiAnchor.BottomLeft, new Vector2(370f, 370f), "horn", Key.H, ControlColor);
-        hornButton.PadButton = GamepadButton.LeftShoulder;
+        var hornButton = Held(drivingGroup, "button_horn", UiAnchor.BottomLeft, new Vector2(370f, 370f), "horn", keys.Horn, ControlColor);
         hornButton.Pressed += gameController.HornOn;
         hornButton.Released += gameController.HornOff;
         Bilingual(hornButton.Label, garage, "horn", "гудок");
         drivingGroup.GameObject.SetActive(false);
 
         // Shown by the game controller when the car is far away.
-        var findCar = Ui.Button(canvas, "button_find_teleport_car", UiAnchor.Top, new Vector2(0f, -150f), new Vector2(420f, 110f), PedalColor, " ", 36f, Key.T, 24f);
-        findCar.PadButton = GamepadButton.DPadUp;
+        var findCar = Ui.Button(canvas, "button_find_teleport_car", UiAnchor.Top, new Vector2(0f, -150f), new Vector2(420f, 110f), PedalColor, " ", 36f, keys.FindCar, 24f);
         findCar.Clicked += gameController.ButtonTeleportMainCar;
         Bilingual(findCar.Label, garage, "bring my car", "вызвать машину");
         gameController.button_find_teleport_car = findCar.GameObject;
@@ -373,9 +360,9 @@ internal static class CityActors
         label.garage_controller = garage;
     }
 
-    private static UiButton Held(UiRect parent, string name, UiAnchor anchor, Vector2 position, string label, Key key, Color color, float fontSize = 34f)
+    private static UiButton Held(UiRect parent, string name, UiAnchor anchor, Vector2 position, string label, Control control, Color color, float fontSize = 34f)
     {
-        var button = Ui.Button(parent, name, anchor, position, new Vector2(190f, 150f), color, label.Length == 0 ? " " : label, fontSize, key, 24f);
+        var button = Ui.Button(parent, name, anchor, position, new Vector2(190f, 150f), color, label.Length == 0 ? " " : label, fontSize, control, 24f);
         return button;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvastad.Engine;
 using Korvastad.Garage;
+using Korvastad.Platform;
 using Korvastad.Scenes.City;
 
 namespace Korvastad.Scenes;
@@ -228,8 +229,7 @@ internal static class CityGarage
         Icon(wallet, "icon_gold_ingame", UiAnchor.TopLeft, new Vector2(20f, -80f), 56f, pictures.Gold);
         controller.text_gold_parts_ingame = Ui.Text(wallet, "text_gold_parts_ingame", UiAnchor.TopLeft, new Vector2(92f, -76f), new Vector2(220f, 64f), "0", 46f, GoldText, TextAlign.Left);
 
-        var enter = Ui.Button(canvas, "button_garage_enter", UiAnchor.TopLeft, new Vector2(40f, -210f), new Vector2(150f, 120f), Bar, "", 30f, Key.G, 18f);
-        enter.PadButton = GamepadButton.Start;
+        var enter = Ui.Button(canvas, "button_garage_enter", UiAnchor.TopLeft, new Vector2(40f, -210f), new Vector2(150f, 120f), Bar, "", 30f, GameControls.Current.Garage, 18f);
         Icon(enter, "icon_garage_button", UiAnchor.Center, new Vector2(0f, -4f), 84f, pictures.Garage);
         enter.Clicked += controller.button_garage_enter;
     }
@@ -287,10 +287,10 @@ internal static class CityGarage
         controller.setting_text.SetActive(false);
 
         // The wallet, the shop and the settings on the right.
-        var settings = Ui.Button(bar, "button_setting_enter", UiAnchor.TopRight, new Vector2(-24f, -15f), new Vector2(100f, 100f), Blue, "", 30f, Key.None, 16f);
+        var settings = Ui.Button(bar, "button_setting_enter", UiAnchor.TopRight, new Vector2(-24f, -15f), new Vector2(100f, 100f), Blue, "", 30f, cornerRadius: 16f);
         Icon(settings, "icon_settings", UiAnchor.Center, Vector2.Zero, 76f, pictures.Settings);
         settings.Clicked += controller.button_setting_enter;
-        var shop = Ui.Button(bar, "button_shop_enter", UiAnchor.TopRight, new Vector2(-144f, -15f), new Vector2(250f, 100f), Green, "shop", 40f, Key.None, 16f);
+        var shop = Ui.Button(bar, "button_shop_enter", UiAnchor.TopRight, new Vector2(-144f, -15f), new Vector2(250f, 100f), Green, "shop", 40f, cornerRadius: 16f);
         controller.text_button_menushop = shop.Label;
         shop.Clicked += controller.button_shop_enter;
         Icon(bar, "icon_gold", UiAnchor.TopRight, new Vector2(-560f, -37f), 56f, pictures.Gold);
@@ -327,7 +327,7 @@ internal static class CityGarage
     {
         var page = Ui.Rect(canvas, "ui_mainpanel", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero);
         controller.ui_mainpanel = page.GameObject;
-        var upgrades = Ui.Button(page, "button_upgrade_enter", UiAnchor.Right, new Vector2(-60f, -30f), new Vector2(520f, 150f), Blue, "", 48f, Key.None, 20f);
+        var upgrades = Ui.Button(page, "button_upgrade_enter", UiAnchor.Right, new Vector2(-60f, -30f), new Vector2(520f, 150f), Blue, "", 48f, cornerRadius: 20f);
         Icon(upgrades, "icon_upgrade_enter", UiAnchor.Left, new Vector2(30f, 0f), 96f, pictures.Upgrades);
         controller.text_button_menuupgrades = Ui.Text(upgrades, "text_button_menuupgrades", UiAnchor.Left, new Vector2(150f, 0f), new Vector2(340f, 120f), "upgrades", 50f, Color.White, TextAlign.Left);
         upgrades.Clicked += controller.button_upgrade_enter;
@@ -358,7 +358,7 @@ internal static class CityGarage
         float y = -40f - (2 * 200f);
         Icon(panel, "icon_upgrade_tuning", UiAnchor.TopLeft, new Vector2(30f, y - 20f), 80f, pictures.Tuning);
         controller.text_upgrade_tuning_name = Ui.Text(panel, "text_upgrade_tuning_name", UiAnchor.TopLeft, new Vector2(130f, y), new Vector2(320f, 120f), "tuning", 48f, Color.White, TextAlign.Left);
-        var open = Ui.Button(panel, "button_tuning_enter", UiAnchor.TopRight, new Vector2(-30f, y), new Vector2(360f, 120f), Blue, "open", 46f, Key.None, 18f);
+        var open = Ui.Button(panel, "button_tuning_enter", UiAnchor.TopRight, new Vector2(-30f, y), new Vector2(360f, 120f), Blue, "open", 46f, cornerRadius: 18f);
         controller.text_button_menutuning = open.Label;
         open.Clicked += controller.button_tuning_enter;
 
@@ -382,7 +382,7 @@ internal static class CityGarage
 
         string shortName = row == 0 ? "power" : "speed";
         var panel = Ui.Rect(page, "buttonpanel_cost_" + shortName + "upgrade", UiAnchor.TopRight, new Vector2(-30f, y), new Vector2(360f, 150f));
-        var button = Ui.Button(panel, "button_upgrade_" + (row == 0 ? "powerengine" : "maxspeed"), UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, Green, "", 40f, Key.None, 18f);
+        var button = Ui.Button(panel, "button_upgrade_" + (row == 0 ? "powerengine" : "maxspeed"), UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, Green, "", 40f, cornerRadius: 18f);
         button.Clicked += buy;
         Icon(button, "icon_" + shortName + "_buy", UiAnchor.Left, new Vector2(20f, 0f), 80f, pictures.Upgrades);
         Icon(button, "icon_" + shortName + "_money", UiAnchor.TopLeft, new Vector2(120f, -22f), 46f, pictures.Money);
@@ -509,7 +509,7 @@ internal static class CityGarage
 
     private static (UiImage Icon, UiText Text) Tab(UiRect tabs, int index, string name, string icon, string text, string label, Texture picture, Action action)
     {
-        var button = Ui.Button(tabs, "button_select_menu_change" + name, UiAnchor.Left, new Vector2(index * 310f, 0f), new Vector2(296f, 110f), Dark, "", 30f, Key.None, 16f);
+        var button = Ui.Button(tabs, "button_select_menu_change" + name, UiAnchor.Left, new Vector2(index * 310f, 0f), new Vector2(296f, 110f), Dark, "", 30f, cornerRadius: 16f);
         button.Clicked += action;
         var image = Icon(button, "icon_" + icon + "_select", UiAnchor.Left, new Vector2(12f, 0f), 58f, picture);
         var words = Ui.Text(button, "text_change_" + text, UiAnchor.Left, new Vector2(76f, 0f), new Vector2(212f, 96f), label, 30f, Color.White);
@@ -543,7 +543,7 @@ internal static class CityGarage
             swatch = Ui.Panel(card, "swatch_" + name, UiAnchor.Top, new Vector2(0f, -22f), new Vector2(180f, 118f), fill, 12f);
         }
 
-        var button = Ui.Button(card, "Button_select_" + name, UiAnchor.Bottom, new Vector2(0f, 14f), new Vector2(214f, 76f), Blue, "", 34f, Key.None, 14f);
+        var button = Ui.Button(card, "Button_select_" + name, UiAnchor.Bottom, new Vector2(0f, 14f), new Vector2(214f, 76f), Blue, "", 34f, cornerRadius: 14f);
         button.Clicked += action;
         UiText? select = null;
         if (withSelectText)
@@ -612,7 +612,7 @@ internal static class CityGarage
         title.AutoShrink = true;
         Icon(card, "shop_slot" + slot + "_prize_icon", UiAnchor.Center, new Vector2(0f, 50f), 150f, prizeIcon);
         Ui.Text(card, "shop_slot" + slot + "_prize", UiAnchor.Center, new Vector2(0f, -70f), new Vector2(340f, 80f), prize, 60f, GoldText);
-        var button = Ui.Button(card, "button_shop_slot" + slot, UiAnchor.Bottom, new Vector2(0f, 24f), new Vector2(320f, 100f), buttonColour, "", 40f, Key.None, 16f);
+        var button = Ui.Button(card, "button_shop_slot" + slot, UiAnchor.Bottom, new Vector2(0f, 24f), new Vector2(320f, 100f), buttonColour, "", 40f, cornerRadius: 16f);
         float textX = 0f;
         if (priceIcon != null)
         {
@@ -641,7 +641,7 @@ internal static class CityGarage
         var slider = Ui.Slider(panel, "ui_settings_sound_slider", UiAnchor.Top, new Vector2(0f, -440f), new Vector2(700f, 56f), 0.7f);
         slider.ValueChanged += _ => controller.ChangeVol();
         controller.ui_settings_sound_slider = slider;
-        var privacy = Ui.Button(panel, "button_privacy_policy", UiAnchor.Top, new Vector2(0f, -526f), new Vector2(720f, 80f), new Color(0f, 0f, 0f, 0f), "", 36f, Key.None, 12f);
+        var privacy = Ui.Button(panel, "button_privacy_policy", UiAnchor.Top, new Vector2(0f, -526f), new Vector2(720f, 80f), new Color(0f, 0f, 0f, 0f), "", 36f, cornerRadius: 12f);
         controller.text_privacypolicy = Ui.Text(privacy, "text_privacypolicy", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, "privacy policy", 38f, Link);
         privacy.Clicked += controller.button_privacy_policy;
 
@@ -652,7 +652,7 @@ internal static class CityGarage
     /// <summary>A settings choice: the refresh draws the current one's label dimmer, as a choice already made.</summary>
     private static UiText Choice(UiImage panel, string name, float x, float y, string label, Action action)
     {
-        var button = Ui.Button(panel, name, UiAnchor.Top, new Vector2(x, y), new Vector2(340f, 90f), Dark, "", 40f, Key.None, 14f);
+        var button = Ui.Button(panel, name, UiAnchor.Top, new Vector2(x, y), new Vector2(340f, 90f), Dark, "", 40f, cornerRadius: 14f);
         button.Clicked += action;
         var text = Ui.Text(button, "text_" + name, UiAnchor.Stretch, Vector2.Zero, new Vector2(-16f, 0f), label, 40f, Color.White);
         text.AutoShrink = true;
@@ -768,8 +768,7 @@ internal static class CityGarage
     /// <summary>The way back from the shop or the settings, at the foot of its sheet, on Esc like every back button.</summary>
     private static UiText SheetBackButton(UiImage sheet, string name, Action action)
     {
-        var button = Ui.Button(sheet, name, UiAnchor.Bottom, new Vector2(0f, 24f), new Vector2(320f, 90f), Grey, "back", 42f, Key.Escape, 16f);
-        button.PadButton = GamepadButton.B;
+        var button = Ui.Button(sheet, name, UiAnchor.Bottom, new Vector2(0f, 24f), new Vector2(320f, 90f), Grey, "back", 42f, GameControls.Current.Back, 16f);
         button.Label!.AutoShrink = true;
         button.Clicked += action;
         return button.Label;
@@ -785,8 +784,7 @@ internal static class CityGarage
     /// <summary>A page's way back, bottom left, on Esc: the top page's button takes the key.</summary>
     private static UiText BackButton(Component page, string name, string label, Action action, float width = 320f)
     {
-        var button = Ui.Button(page, name, UiAnchor.BottomLeft, new Vector2(40f, 40f), new Vector2(width, 110f), Grey, label, 44f, Key.Escape, 18f);
-        button.PadButton = GamepadButton.B;
+        var button = Ui.Button(page, name, UiAnchor.BottomLeft, new Vector2(40f, 40f), new Vector2(width, 110f), Grey, label, 44f, GameControls.Current.Back, 18f);
         button.Label!.AutoShrink = true;
         button.Clicked += action;
         return button.Label;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvastad.Engine;
 using Korvastad.Garage;
+using Korvastad.Platform;
 using Korvastad.UI;
 
 namespace Korvastad.Scenes;
@@ -12,6 +13,7 @@ internal static class PauseOverlay
 
     public static PauseMenu Build(Garage_controller garage, List<GameObject> hiddenWhilePaused)
     {
+        var keys = GameControls.Current;
         var canvas = Ui.Canvas(Name, 60);
         var menu = canvas.GameObject.AddComponent<PauseMenu>();
         menu.garage_controller = garage;
@@ -22,10 +24,10 @@ internal static class PauseOverlay
         menu.overlay = overlay.GameObject;
         var panel = Ui.Panel(overlay, "pause_panel", UiAnchor.Center, Vector2.Zero, new Vector2(620f, 460f), new Color(0.1f, 0.12f, 0.16f, 0.94f), 28f);
         menu.title_text = Ui.Text(panel, "pause_title", UiAnchor.Top, new Vector2(0f, -80f), new Vector2(560f, 90f), "Paused", 64f, Color.White);
-        var resume = Ui.Button(panel, "button_pause_continue", UiAnchor.Center, new Vector2(0f, -10f), new Vector2(460f, 110f), new Color(0.12f, 0.45f, 0.2f, 0.95f), "continue", 40f, Key.Escape, 24f);
+        var resume = Ui.Button(panel, "button_pause_continue", UiAnchor.Center, new Vector2(0f, -10f), new Vector2(460f, 110f), new Color(0.12f, 0.45f, 0.2f, 0.95f), "continue", 40f, keys.Pause, 24f);
         resume.Clicked += menu.Continue;
         menu.continue_text = resume.Label;
-        var quit = Ui.Button(panel, "button_pause_quit", UiAnchor.Center, new Vector2(0f, -140f), new Vector2(460f, 110f), new Color(0.55f, 0.15f, 0.12f, 0.95f), "quit the game", 40f, Key.Q, 24f);
+        var quit = Ui.Button(panel, "button_pause_quit", UiAnchor.Center, new Vector2(0f, -140f), new Vector2(460f, 110f), new Color(0.55f, 0.15f, 0.12f, 0.95f), "quit the game", 40f, keys.QuitGame, 24f);
         quit.Clicked += menu.QuitGame;
         menu.quit_text = quit.Label;
         return menu;

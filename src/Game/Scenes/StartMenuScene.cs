@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvastad.Engine;
 using Korvastad.Flow;
+using Korvastad.Platform;
 using Korvastad.Services;
 
 namespace Korvastad.Scenes;
@@ -49,10 +50,10 @@ internal static class StartMenuScene
         start.en_advices = Advices.English;
         start.click_sound = ClipSynth.Click;
 
-        BuildInterface(start);
+        BuildInterface(start, GameControls.For(scene.Runtime));
     }
 
-    private static void BuildInterface(Start_game start)
+    private static void BuildInterface(Start_game start, GameControls keys)
     {
         var canvas = Ui.Canvas("Canvas");
 
@@ -65,10 +66,10 @@ internal static class StartMenuScene
         _ = shadow;
         var column = Ui.Rect(main, "buttons", UiAnchor.Left, new Vector2(130f, -40f), new Vector2(560f, 440f));
         column.Pivot = new Vector2(0f, 0.5f);
-        start.text_button_continue = MenuButton(column, "button_continue", 150f, start.ButtonContinueGame, Key.Enter).Label;
-        start.text_button_newgame = MenuButton(column, "button_newgame", 0f, start.ButtonNewGame, Key.N).Label;
-        start.text_button_othergames = MenuButton(column, "button_othergames", -150f, start.ButtonOtherGames, Key.None).Label;
-        var advice = Ui.Button(main, "button_advice", UiAnchor.Bottom, new Vector2(0f, 60f), new Vector2(1500f, 130f), PanelColor, "", 34f, Key.None, 18f);
+        start.text_button_continue = MenuButton(column, "button_continue", 150f, start.ButtonContinueGame, keys.Confirm).Label;
+        start.text_button_newgame = MenuButton(column, "button_newgame", 0f, start.ButtonNewGame, keys.NewGame).Label;
+        start.text_button_othergames = MenuButton(column, "button_othergames", -150f, start.ButtonOtherGames, null).Label;
+        var advice = Ui.Button(main, "button_advice", UiAnchor.Bottom, new Vector2(0f, 60f), new Vector2(1500f, 130f), PanelColor, "", 34f, cornerRadius: 18f);
         advice.Clicked += start.ButtonNextAdvice;
         start.text_advice = Ui.Text(advice, "text_advice", UiAnchor.Stretch, Vector2.Zero, new Vector2(-60f, -20f), "", 34f, Color.White);
         start.text_advice.Wrap = true;
@@ -78,8 +79,8 @@ internal static class StartMenuScene
         start.UI_choose_character = choose.GameObject;
         var header = Ui.Panel(choose, "header", UiAnchor.Top, new Vector2(0f, -50f), new Vector2(900f, 120f), PanelColor, 20f);
         start.text_choose_character = Ui.Label(header, "", 64f, Color.White);
-        ChooseButton(choose, "button_choose_man", new Vector2(-330f, -20f), () => start.ButtonChoose(1), Key.Digit1);
-        ChooseButton(choose, "button_choose_woman", new Vector2(330f, -20f), () => start.ButtonChoose(2), Key.Digit2);
+        ChooseButton(choose, "button_choose_man", new Vector2(-330f, -20f), () => start.ButtonChoose(1), keys.ChooseMan);
+        ChooseButton(choose, "button_choose_woman", new Vector2(330f, -20f), () => start.ButtonChoose(2), keys.ChooseWoman);
 
         // Name entry.
         var naming = Ui.Rect(canvas, "UI_choose_character_name", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero);
@@ -89,7 +90,7 @@ internal static class StartMenuScene
         var field = Ui.InputField(panel, "name_field", UiAnchor.Center, new Vector2(0f, 10f), new Vector2(760f, 96f), "", 48f, 24);
         start.name_field = field;
         field.Submitted += _ => start.ButtonStartGame();
-        var select = Ui.Button(panel, "button_name_select", UiAnchor.Bottom, new Vector2(0f, 24f), new Vector2(420f, 96f), ButtonColor, "", 44f, Key.Enter);
+        var select = Ui.Button(panel, "button_name_select", UiAnchor.Bottom, new Vector2(0f, 24f), new Vector2(420f, 96f), ButtonColor, "", 44f, keys.Confirm);
         select.Clicked += start.ButtonStartGame;
         start.text_button_name_select = select.Label ??= Ui.Label(select, "", 44f, Color.White);
         var error = Ui.Rect(naming, "input_error_text", UiAnchor.Bottom, new Vector2(0f, 440f), new Vector2(900f, 70f));
@@ -104,17 +105,18 @@ internal static class StartMenuScene
         curtain.GameObject.AddComponent<blackout_display>();
     }
 
-    private static UiButton MenuButton(UiRect column, string name, float y, Action action, Key key)
+    private static UiButton MenuButton(UiRect column, string name, float y, Action action, Control? control)
     {
-        var button = Ui.Button(column, name, UiAnchor.Center, new Vector2(0f, y), new Vector2(560f, 120f), ButtonColor, " ", 56f, key, 16f);
+        var button = Ui.Button(column, name, UiAnchor.Center, new Vector2(0f, y), new Vector2(560f, 120f), ButtonColor, " ", 56f, cornerRadius: 16f);
+        button.Control = control;
         button.Clicked += action;
         return button;
     }
 
-    private static void ChooseButton(UiRect parent, string name, Vector2 position, Action action, Key key)
+    private static void ChooseButton(UiRect parent, string name, Vector2 position, Action action, Control control)
     {
         // A frame around the character: the figure itself shows through it.
-        var button = Ui.Button(parent, name, UiAnchor.Center, position, new Vector2(460f, 720f), new Color(1f, 1f, 1f, 0.08f), "", 40f, key, 28f);
+        var button = Ui.Button(parent, name, UiAnchor.Center, position, new Vector2(460f, 720f), new Color(1f, 1f, 1f, 0.08f), "", 40f, control, 28f);
         button.Clicked += action;
     }
 

@@ -1,5 +1,6 @@
 using Korvastad.Engine;
 using Korvastad.Garage;
+using Korvastad.Platform;
 
 namespace Korvastad.UI;
 
@@ -41,7 +42,7 @@ public sealed class PauseMenu : Component
             return;
         }
 
-        if (lostFocus || (Input.IsKeyPressed(Key.Escape) && Time.FrameCount != _resumedFrame && !EscOwned()))
+        if (lostFocus || (GameControls.Current.Pause.IsPressed(Input.State) && Time.FrameCount != _resumedFrame && !EscOwned()))
         {
             Pause();
         }

@@ -23,18 +23,23 @@ internal sealed class CharacterRig : IDisposable
             Animator = player.AddComponent<Animator>();
             Mover = player.AddComponent<ThirdPersonMover>();
             Walker = player.AddComponent<PlayerWalker>();
+            Walker.Controls = Keys;
             Player = player;
 
             var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
             camera.AddComponent<Camera>();
             Camera = camera.AddComponent<PlayerCamera>();
             Camera.Target = player.Transform;
+            Camera.Controls = Keys;
+            JoystickAxes.For(Host.Runtime).Controls = Keys;
             scenery?.Invoke(scene);
         });
         Host.LoadScene(0);
     }
 
     public HeadlessHost Host { get; }
+
+    public DeskControls Keys { get; } = new();
 
     public GameObject Player { get; private set; } = null!;
 
@@ -67,7 +72,7 @@ internal sealed class JumpFlag : IJumpRequest
 {
     public bool Jump { get; set; }
 
-    public int ControlMode { get; set; } = CharacterControlMode.Touch;
+    public ControlMode ControlMode { get; set; } = ControlMode.touch;
 
     public int Consumed { get; private set; }
 

@@ -17,6 +17,7 @@ public sealed class JoystickTests
             stick = Ui.Rect(canvas, "joystick", UiAnchor.BottomLeft, new Vector2(150f, 150f), new Vector2(300f, 300f))
                 .GameObject.AddComponent<OnScreenJoystick>();
         });
+        JoystickAxes.For(ui.Host.Runtime).Controls = new DeskControls();
         return (ui, stick!);
     }
 
@@ -121,6 +122,7 @@ public sealed class JoystickTests
         host.Input.SetAxis(GamepadAxis.LeftY, leftY);
         host.Input.SetAxis(GamepadAxis.LeftX, leftX);
         var axes = JoystickAxes.For(host.Runtime);
+        axes.Controls = new DeskControls();
         Assert.Equal(vertical, axes.Vertical, 0.001f);
         Assert.Equal(leftX == 0f ? 0f : 0.5f, axes.Horizontal, 0.001f);
     }

@@ -9,7 +9,7 @@ public sealed class WalkerTests
     public void In_touch_mode_a_jump_request_is_consumed_once_and_lifts_the_character_once()
     {
         using var rig = new CharacterRig();
-        var request = new JumpFlag { ControlMode = CharacterControlMode.Touch };
+        var request = new JumpFlag { ControlMode = ControlMode.touch };
         rig.Walker.JumpRequest = request;
         rig.Run(0.5);
 
@@ -50,7 +50,7 @@ public sealed class WalkerTests
     public void In_simple_mode_space_jumps_and_the_request_is_left_alone()
     {
         using var rig = new CharacterRig();
-        var request = new JumpFlag { ControlMode = CharacterControlMode.Simple, Jump = true };
+        var request = new JumpFlag { ControlMode = ControlMode.simple, Jump = true };
         rig.Walker.JumpRequest = request;
         rig.Run(1.0);
         Assert.True(request.Jump);

@@ -125,7 +125,7 @@ public sealed class SeatingTests
     public void In_simple_mode_E_gets_in_and_out_the_pedals_are_the_keys_and_getting_out_waits_for_the_car_to_slow()
     {
         using var city = new CarScene();
-        city.Controls.ControlMode = DrivingControlMode.Simple;
+        city.Controls.ControlMode = ControlMode.simple;
         city.Controls.Driving = true;
         city.Controls.AccelBack = 1f;
         city.StandAt(city.Seating.ExitPosition);
@@ -158,13 +158,31 @@ public sealed class SeatingTests
         Assert.False(city.Seating.IsSeated);
     }
 
+    [Fact]
+    public void In_simple_mode_the_seat_follows_a_rebinding_of_its_get_in_row()
+    {
+        using var city = new CarScene();
+        city.Controls.ControlMode = ControlMode.simple;
+        city.StandAt(city.Seating.ExitPosition);
+        city.Test.Host.RunSeconds(1);
+        city.Keys.Table.Rebind(city.Keys.GetInOut, ControlBinding.Keys(Key.F));
+
+        city.Test.Host.PressKey(Key.E);
+        city.Test.Host.RunSeconds(1);
+        Assert.Null(city.Seating.Occupant);
+
+        city.Test.Host.PressKey(Key.F);
+        city.Test.Host.RunSeconds(1);
+        Assert.True(city.Seating.IsSeated);
+    }
+
     [Theory]
-    [InlineData(DrivingControlMode.Touch, 0.5f, 1f, false, 0.5f, -0.3f)]
-    [InlineData(DrivingControlMode.Touch, 0f, 1f, false, -1f, -0.3f)]
-    [InlineData(DrivingControlMode.Touch, 0f, 0f, true, 0f, -0.3f)]
-    [InlineData(DrivingControlMode.Simple, 0.5f, 1f, true, 1f, 1f)]
-    [InlineData(DrivingControlMode.Simple, 0f, 0f, false, 0f, 0f)]
-    public void Touch_mode_reads_the_game_values_and_simple_mode_the_keyboard(DrivingControlMode mode, float forward, float back, bool keys, float throttle, float steer)
+    [InlineData(ControlMode.touch, 0.5f, 1f, false, 0.5f, -0.3f)]
+    [InlineData(ControlMode.touch, 0f, 1f, false, -1f, -0.3f)]
+    [InlineData(ControlMode.touch, 0f, 0f, true, 0f, -0.3f)]
+    [InlineData(ControlMode.simple, 0.5f, 1f, true, 1f, 1f)]
+    [InlineData(ControlMode.simple, 0f, 0f, false, 0f, 0f)]
+    public void Touch_mode_reads_the_game_values_and_simple_mode_the_keyboard(ControlMode mode, float forward, float back, bool keys, float throttle, float steer)
     {
         using var city = new CarScene();
         city.Controls.ControlMode = mode;
@@ -182,8 +200,8 @@ public sealed class SeatingTests
         var input = new PlayerDrivingInput(city.Test.Scene.GetSystem<VehicleKit>());
         Assert.Equal(throttle, input.Throttle);
         Assert.Equal(steer, input.Steer);
-        Assert.Equal(mode == DrivingControlMode.Touch, input.Handbrake);
-        Assert.Equal(mode == DrivingControlMode.Touch, input.Shift);
+        Assert.Equal(mode == ControlMode.touch, input.Handbrake);
+        Assert.Equal(mode == ControlMode.touch, input.Shift);
     }
 
     /// <summary>A road, the player's car, a walking player by it and the camera object with both cameras.</summary>
@@ -196,6 +214,7 @@ public sealed class SeatingTests
                 Road.Build();
                 scene.GetSystem<VehicleKit>().Controls = Controls;
                 scene.GetSystem<VehicleKit>().Access = Controls;
+                scene.GetSystem<VehicleKit>().PlayerControls = Keys;
                 GetIn = new GameObject("getInVehicle");
                 GetIn.SetActive(false);
                 Controls.GetInButton = GetIn;
@@ -215,6 +234,8 @@ public sealed class SeatingTests
         public TestScene Test { get; }
 
         public FakeControls Controls { get; } = new();
+
+        public DeskControls Keys { get; } = new();
 
         public GameObject GetIn { get; private set; } = null!;
 

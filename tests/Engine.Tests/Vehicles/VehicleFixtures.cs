@@ -45,7 +45,7 @@ internal sealed class FakeControls : IDrivingControls, IVehicleAccess
 
     public bool Driving { get; set; }
 
-    public DrivingControlMode ControlMode { get; set; } = DrivingControlMode.Touch;
+    public ControlMode ControlMode { get; set; } = ControlMode.touch;
 
     public int TriggerControl { get; set; }
 

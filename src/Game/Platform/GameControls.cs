@@ -1,0 +1,134 @@
+using System.Runtime.CompilerServices;
+using Korvastad.Engine;
+
+namespace Korvastad.Platform;
+
+/// <summary>
+/// The desktop controls of the game: every operation with its keys, mouse button and gamepad button, in the
+/// order of the design's controls table, then the menu, pause and window keys. Scenes give the rows to their
+/// buttons and the kits read theirs, so a rebinding through <see cref="Table"/> is the only change a new key
+/// needs. Every run has its own table, so one test's rebinding never reaches the next.
+/// </summary>
+public sealed class GameControls : IPlayerControls
+{
+    private static readonly ConditionalWeakTable<Runtime, GameControls> Runs = [];
+
+    public GameControls()
+    {
+        var t = Table;
+        WalkForward = t.Add("walk_forward", new() { Key = Key.W, AltKey = Key.Up, PadAxis = GamepadAxis.LeftY, PadAxisDirection = -1f });
+        WalkBack = t.Add("walk_back", new() { Key = Key.S, AltKey = Key.Down, PadAxis = GamepadAxis.LeftY });
+        WalkLeft = t.Add("walk_left", new() { Key = Key.A, AltKey = Key.Left, PadAxis = GamepadAxis.LeftX, PadAxisDirection = -1f });
+        WalkRight = t.Add("walk_right", new() { Key = Key.D, AltKey = Key.Right, PadAxis = GamepadAxis.LeftX });
+        Jump = t.Add("jump", new() { Key = Key.Space, PadButton = GamepadButton.A });
+
+        // The right stick turns the camera too; it is an analogue pair the camera reads itself.
+        Look = t.Add("look", new() { Mouse = MouseButton.Right });
+        GetInOut = t.Add("get_in_out", new() { Key = Key.E, PadButton = GamepadButton.Y });
+        Accelerate = t.Add("accelerate", new() { Key = Key.W, AltKey = Key.Up, PadAxis = GamepadAxis.RightTrigger });
+        Reverse = t.Add("reverse", new() { Key = Key.S, AltKey = Key.Down, PadAxis = GamepadAxis.LeftTrigger });
+        SteerLeft = t.Add("steer_left", new() { Key = Key.A, AltKey = Key.Left, PadAxis = GamepadAxis.LeftX, PadAxisDirection = -1f });
+        SteerRight = t.Add("steer_right", new() { Key = Key.D, AltKey = Key.Right, PadAxis = GamepadAxis.LeftX });
+        Handbrake = t.Add("handbrake", new() { Key = Key.Space, PadButton = GamepadButton.A });
+        Shift = t.Add("shift", new() { Key = Key.LeftShift, PadButton = GamepadButton.B });
+        CameraSwitch = t.Add("camera_switch", new() { Key = Key.C, PadButton = GamepadButton.RightShoulder });
+        OpenCarElements = t.Add("open_car_elements", new() { Key = Key.Q, PadButton = GamepadButton.X });
+        Horn = t.Add("horn", new() { Key = Key.H, PadButton = GamepadButton.LeftShoulder });
+        FindCar = t.Add("find_car", new() { Key = Key.T, PadButton = GamepadButton.DPadUp });
+        Garage = t.Add("garage", new() { Key = Key.G, PadButton = GamepadButton.Start });
+        Back = t.Add("back", new() { Key = Key.Escape, PadButton = GamepadButton.B });
+        Fullscreen = t.Add("fullscreen", new() { Key = Key.F11, AltKey = Key.Enter, AltKeyModifier = KeyModifier.Alt });
+
+        Confirm = t.Add("confirm", new() { Key = Key.Enter });
+        NewGame = t.Add("new_game", new() { Key = Key.N });
+        ChooseMan = t.Add("choose_man", new() { Key = Key.Digit1 });
+        ChooseWoman = t.Add("choose_woman", new() { Key = Key.Digit2 });
+        Pause = t.Add("pause", new() { Key = Key.Escape });
+        QuitGame = t.Add("quit_game", new() { Key = Key.Q });
+        DebugLines = t.Add("debug_lines", new() { Key = Key.F3 });
+    }
+
+    /// <summary>The run's table, where a rebinding goes.</summary>
+    public ControlTable Table { get; } = new();
+
+    /// <summary>The table of the run on this thread.</summary>
+    public static GameControls Current => For(Runtime.Current);
+
+    public Control WalkForward { get; }
+
+    public Control WalkBack { get; }
+
+    public Control WalkLeft { get; }
+
+    public Control WalkRight { get; }
+
+    /// <summary>`Jumping()`.</summary>
+    public Control Jump { get; }
+
+    public Control Look { get; }
+
+    /// <summary>`GetInVehicle()` on foot, `GetOutVehicle()` in the car.</summary>
+    public Control GetInOut { get; }
+
+    /// <summary>`VehicleAccelForward`.</summary>
+    public Control Accelerate { get; }
+
+    /// <summary>`VehicleAccelBack`.</summary>
+    public Control Reverse { get; }
+
+    /// <summary>`VehicleSteer(-1)`.</summary>
+    public Control SteerLeft { get; }
+
+    /// <summary>`VehicleSteer(1)`.</summary>
+    public Control SteerRight { get; }
+
+    /// <summary>`VehicleHandBrake`.</summary>
+    public Control Handbrake { get; }
+
+    /// <summary>`VehicleShift`.</summary>
+    public Control Shift { get; }
+
+    /// <summary>`CameraSwitch()`.</summary>
+    public Control CameraSwitch { get; }
+
+    /// <summary>`Open_Car_Elements()`.</summary>
+    public Control OpenCarElements { get; }
+
+    /// <summary>`HornOn()` on press, `HornOff()` on release.</summary>
+    public Control Horn { get; }
+
+    /// <summary>`ButtonTeleportMainCar()`.</summary>
+    public Control FindCar { get; }
+
+    /// <summary>`button_garage_enter`.</summary>
+    public Control Garage { get; }
+
+    /// <summary>Closes the top page: settings, shop, then the garage's pages, then the garage itself.</summary>
+    public Control Back { get; }
+
+    public Control Fullscreen { get; }
+
+    /// <summary>The start menu's default button on its page: continue, then the name's confirmation.</summary>
+    public Control Confirm { get; }
+
+    public Control NewGame { get; }
+
+    public Control ChooseMan { get; }
+
+    public Control ChooseWoman { get; }
+
+    /// <summary>Opens the pause with nothing else open, and continues from it.</summary>
+    public Control Pause { get; }
+
+    /// <summary>The pause's way out of the game.</summary>
+    public Control QuitGame { get; }
+
+    /// <summary>The physics debug lines on and off.</summary>
+    public Control DebugLines { get; }
+
+    public static GameControls For(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return Runs.TryGetValue(runtime, out var controls) ? controls : Runs.GetValue(runtime, static _ => new GameControls());
+    }
+}

@@ -1,0 +1,68 @@
+using Korvastad.Engine;
+
+namespace Korvastad.Engine.Tests.Input;
+
+public sealed class ControlTableTests
+{
+    private static readonly ControlBinding Window = new() { Key = Key.F11, AltKey = Key.Enter, AltKeyModifier = KeyModifier.Alt };
+
+    [Theory]
+    [InlineData(new[] { Key.F11 }, true)]
+    [InlineData(new[] { Key.LeftAlt, Key.Enter }, true)]
+    [InlineData(new[] { Key.RightAlt, Key.Enter }, true)]
+    [InlineData(new[] { Key.Enter }, false)]
+    [InlineData(new[] { Key.LeftControl, Key.Enter }, false)]
+    [InlineData(new[] { Key.LeftAlt }, false)]
+    public void The_alternate_key_counts_only_with_its_modifier_and_the_first_key_alone(Key[] held, bool pressed)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { OpenStore = _ => new MemoryPrefStore() });
+        var control = new ControlTable().Add("fullscreen", Window);
+        foreach (var key in held)
+        {
+            host.Input.SetKey(key, true);
+        }
+
+        host.RunFrames(1);
+        Assert.Equal(pressed, control.IsPressed(host.Input));
+        Assert.Equal(pressed, control.IsDown(host.Input));
+        host.RunFrames(1);
+        Assert.False(control.IsPressed(host.Input));
+    }
+
+    [Theory]
+    [InlineData(0.9f, 1f, true, 0.9f)]
+    [InlineData(0.4f, 1f, false, 0.4f)]
+    [InlineData(-0.4f, 1f, false, 0f)]
+    [InlineData(-0.6f, -1f, true, 0.6f)]
+    public void A_pad_axis_works_its_own_side_and_counts_as_held_past_half_way(float axis, float direction, bool down, float value)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { OpenStore = _ => new MemoryPrefStore() });
+        var control = new ControlTable().Add("steer", new() { PadAxis = GamepadAxis.LeftX, PadAxisDirection = direction });
+        host.Input.GamepadConnected = true;
+        host.Input.SetAxis(GamepadAxis.LeftX, axis);
+        host.RunFrames(1);
+        Assert.Equal(down, control.IsDown(host.Input));
+        Assert.Equal(value, control.PadValue(host.Input), 0.001f);
+
+        host.Input.GamepadConnected = false;
+        Assert.Equal(0f, control.PadValue(host.Input));
+    }
+
+    [Fact]
+    public void A_rebinding_reaches_a_button_holding_the_row_and_is_announced()
+    {
+        var table = new ControlTable();
+        var garage = table.Add("garage", new() { Key = Key.G, PadButton = GamepadButton.Start });
+        Control? announced = null;
+        table.Rebound += c => announced = c;
+
+        table.Rebind(garage, garage.Binding with { Key = Key.K });
+        Assert.Same(garage, announced);
+        Assert.Same(garage, table.Find("garage"));
+        Assert.Equal("K", garage.Hint);
+        Assert.Equal(GamepadButton.Start, garage.Binding.PadButton);
+
+        Assert.Throws<ArgumentException>(() => table.Add("garage", ControlBinding.None));
+        Assert.Throws<ArgumentException>(() => new ControlTable().Rebind(garage, ControlBinding.None));
+    }
+}
