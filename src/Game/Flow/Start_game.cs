@@ -59,6 +59,9 @@ public sealed class Start_game : Component
     private AudioSource? _audio;
     private reclam_init_country_start? _country;
 
+    // The character whose choice was stored last: two choices in one frame must not fly to the other one.
+    private Transform? _flightTarget;
+
     protected override void Awake()
     {
         _audio = GetComponent<AudioSource>();
@@ -250,6 +253,7 @@ public sealed class Start_game : Component
             player_name = "Isabella";
             choose_woman = true;
             PrefStore.SetInt("sexual_character", 2);
+            _flightTarget = camera_woman_point;
             if (Animator_woman != null)
             {
                 StartRoutine(Dance(Animator_woman));
@@ -260,6 +264,7 @@ public sealed class Start_game : Component
             player_name = "Thomas";
             choose_man = true;
             PrefStore.SetInt("sexual_character", 1);
+            _flightTarget = camera_man_point;
             if (Animator_man != null)
             {
                 StartRoutine(Dance(Animator_man));
@@ -317,7 +322,7 @@ public sealed class Start_game : Component
         float t = 0f;
         do
         {
-            var target = choose_man ? camera_man_point : choose_woman ? camera_woman_point : null;
+            var target = _flightTarget;
             if (Main_camera != null && camera_choosemenu_point != null && target != null)
             {
                 Main_camera.Transform.Position = Vector3.Lerp(camera_choosemenu_point.Position, target.Position, Math.Clamp(t, 0f, 1f));
