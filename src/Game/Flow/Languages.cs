@@ -8,10 +8,29 @@ public static class Languages
     public const float Russian = 1f;
     public const float English = 0f;
 
+    /// <summary>The saved key the language is kept under, as a float.</summary>
+    public const string PrefKey = "language";
+
     /// <summary>Russian for desktops set to Russian, Belarusian, Romanian or Ukrainian; English otherwise.</summary>
     public static float Detect(SystemLanguage language) => language switch
     {
         SystemLanguage.Russian or SystemLanguage.Belarusian or SystemLanguage.Romanian or SystemLanguage.Ukrainian => Russian,
         _ => English,
     };
+
+    /// <summary>
+    /// The stored language; on the first run, when none is stored, the one the system language gives,
+    /// stored at once so the choice holds from then on whatever the desktop says later.
+    /// </summary>
+    public static float LoadOrDetect()
+    {
+        if (PrefStore.HasKey(PrefKey))
+        {
+            return PrefStore.GetFloat(PrefKey);
+        }
+
+        float detected = Detect(Device.SystemLanguage);
+        PrefStore.SetFloat(PrefKey, detected);
+        return detected;
+    }
 }

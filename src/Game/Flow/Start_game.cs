@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvastad.Engine;
 using Korvastad.Platform;
 using Korvastad.Services;
+using Korvastad.UI;
 
 namespace Korvastad.Flow;
 
@@ -70,25 +71,16 @@ public sealed class Start_game : Component
 
     protected override void Start()
     {
-        if (PrefStore.HasKey("language"))
-        {
-            language_nomber = PrefStore.GetFloat("language");
-        }
-        else
-        {
-            language_nomber = Languages.Detect(Device.SystemLanguage);
-            PrefStore.SetFloat("language", language_nomber);
-        }
-
-        if (language_nomber == 1f)
+        language_nomber = Languages.LoadOrDetect();
+        if (language_nomber == Languages.Russian)
         {
             ShowFirstAdvice(ru_advices);
-            SetLabels(russian: true);
+            SetLabels();
         }
-        else if (language_nomber == 0f)
+        else if (language_nomber == Languages.English)
         {
             ShowFirstAdvice(en_advices);
-            SetLabels(russian: false);
+            SetLabels();
         }
 
         main_menu = true;
@@ -362,16 +354,16 @@ public sealed class Start_game : Component
         }
     }
 
-    private void SetLabels(bool russian)
+    private void SetLabels()
     {
-        SetText(text_game_name, "Korvastad");
-        SetText(text_button_continue, russian ? "продолжить" : "continue");
-        SetText(text_button_newgame, russian ? "новая игра" : "new game");
-        SetText(text_button_othergames, russian ? "другие игры" : "other games");
-        SetText(text_choose_character, russian ? "выбери персонажа" : "choose a character");
-        SetText(text_error_name, russian ? "введите имя" : "enter your name");
-        SetText(text_header_choose_name, russian ? "выбери имя" : "choose a name");
-        SetText(text_button_name_select, russian ? "выбрать" : "select");
+        SetText(text_game_name, Texts.Get(TextId.GameName, language_nomber));
+        SetText(text_button_continue, Texts.Get(TextId.Continue, language_nomber));
+        SetText(text_button_newgame, Texts.Get(TextId.NewGame, language_nomber));
+        SetText(text_button_othergames, Texts.Get(TextId.OtherGames, language_nomber));
+        SetText(text_choose_character, Texts.Get(TextId.ChooseCharacter, language_nomber));
+        SetText(text_error_name, Texts.Get(TextId.EnterYourName, language_nomber));
+        SetText(text_header_choose_name, Texts.Get(TextId.ChooseName, language_nomber));
+        SetText(text_button_name_select, Texts.Get(TextId.Select, language_nomber));
     }
 
     private static void SetText(UiText? text, string value)
