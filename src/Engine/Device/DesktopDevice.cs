@@ -101,18 +101,17 @@ public sealed class DesktopDevice : IDevice
     {
         ArgumentNullException.ThrowIfNull(environment);
         string? locale = null;
-        var language = SystemLanguage.Unknown;
         foreach (var variable in LocaleVariables)
         {
-            locale = environment(variable);
-            language = LanguageOfLocale(locale);
-            if (language != SystemLanguage.Unknown)
+            var value = environment(variable);
+            if (LanguageOfLocale(value) != SystemLanguage.Unknown)
             {
+                locale = value;
                 break;
             }
         }
 
-        if (language == SystemLanguage.Unknown || !IsPlainCLocale(locale))
+        if (!IsPlainCLocale(locale))
         {
             var preferred = LanguageOfLocale(environment("LANGUAGE"));
             if (preferred != SystemLanguage.Unknown)
@@ -121,6 +120,7 @@ public sealed class DesktopDevice : IDevice
             }
         }
 
+        var language = LanguageOfLocale(locale);
         return language != SystemLanguage.Unknown ? language : SystemLanguage.English;
     }
 
