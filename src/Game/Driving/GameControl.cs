@@ -70,7 +70,6 @@ public sealed class GameControl : Component
         new(-90f, 70f, 0f),
     ];
 
-
     private Garage_controller? _garage;
 
     public void VehicleAccelForward(float amount) => accelFwd = amount;
