@@ -13,8 +13,9 @@ public sealed class DesktopDevice : IDevice
     /// <summary>Where the store's app pages live on the web; a desktop has no handler for market links.</summary>
     public const string StoreWebBase = "https://play.google.com/store/";
 
-    // Which variables decide the language of messages, strongest first.
-    private static readonly string[] LocaleVariables = ["LC_ALL", "LC_MESSAGES", "LANG", "LANGUAGE"];
+    // Which variables name the locale of messages, strongest first. LANGUAGE, a list of preferred
+    // languages, stands before all of them, as it does for every program's messages on a Linux desktop.
+    private static readonly string[] LocaleVariables = ["LC_ALL", "LC_MESSAGES", "LANG"];
 
     private readonly Func<string, string?> _environment;
     private readonly Func<ProcessStartInfo, bool> _launch;
@@ -91,20 +92,50 @@ public sealed class DesktopDevice : IDevice
         _ => SystemLanguage.Other,
     };
 
-    /// <summary>The language the desktop's locale variables give, strongest first; English when none is set.</summary>
+    /// <summary>
+    /// The language the desktop shows its messages in: LANGUAGE's first choice, unless the locale is C or
+    /// POSIX (which turns the list off); then LC_ALL, LC_MESSAGES and LANG, strongest first; English when
+    /// none is set.
+    /// </summary>
     public static SystemLanguage LanguageFromEnvironment(Func<string, string?> environment)
     {
         ArgumentNullException.ThrowIfNull(environment);
+        string? locale = null;
         foreach (var variable in LocaleVariables)
         {
-            var language = LanguageOfLocale(environment(variable));
-            if (language != SystemLanguage.Unknown)
+            var value = environment(variable);
+            if (LanguageOfLocale(value) != SystemLanguage.Unknown)
             {
-                return language;
+                locale = value;
+                break;
             }
         }
 
-        return SystemLanguage.English;
+        if (!IsPlainCLocale(locale))
+        {
+            var preferred = LanguageOfLocale(environment("LANGUAGE"));
+            if (preferred != SystemLanguage.Unknown)
+            {
+                return preferred;
+            }
+        }
+
+        var language = LanguageOfLocale(locale);
+        return language != SystemLanguage.Unknown ? language : SystemLanguage.English;
+    }
+
+    private static bool IsPlainCLocale(string? locale)
+    {
+        if (locale == null)
+        {
+            return false;
+        }
+
+        // "C.UTF-8" is the plain locale with another encoding, and also turns the list off.
+        var name = locale.AsSpan().Trim();
+        int end = name.IndexOfAny(".@");
+        var code = end >= 0 ? name[..end] : name;
+        return code.Equals("C", StringComparison.OrdinalIgnoreCase) || code.Equals("POSIX", StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>MemTotal of a /proc/meminfo text in MB, or 0 when it is not there.</summary>

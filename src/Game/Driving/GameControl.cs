@@ -1,6 +1,8 @@
 using System.Numerics;
 using Korvastad.Engine;
+using Korvastad.Flow;
 using Korvastad.Garage;
+using Korvastad.UI;
 
 namespace Korvastad.Driving;
 
@@ -57,7 +59,7 @@ public sealed class GameControl : Component
 
     private static readonly Vector3 ClosedRotation = new(-90f, 0f, 0f);
 
-    // The elements by number 1..5: open rotation and labels.
+    // The elements by number 1..5: where each turns to when open.
     private static readonly Vector3[] OpenRotations =
     [
         Vector3.Zero,
@@ -67,11 +69,6 @@ public sealed class GameControl : Component
         new(-90f, -70f, 0f),
         new(-90f, 70f, 0f),
     ];
-
-    private static readonly string[] OpenEnglish = ["", "open boot", "open bonnet", "open door", "open door", "open door"];
-    private static readonly string[] CloseEnglish = ["", "close boot", "close bonnet", "close door", "close door", "close door"];
-    private static readonly string[] OpenRussian = ["", "открыть багажник", "открыть капот", "открыть дверь", "открыть дверь", "открыть дверь"];
-    private static readonly string[] CloseRussian = ["", "закрыть багажник", "закрыть капот", "закрыть дверь", "закрыть дверь", "закрыть дверь"];
 
     private Garage_controller? _garage;
 
@@ -150,8 +147,8 @@ public sealed class GameControl : Component
 
         if (active_open_elements && !driving)
         {
-            bool russian = _garage != null && _garage.language_nomber == 1f;
-            SetText(button_incar_text, russian ? "за руль" : "drive");
+            float language = _garage != null ? _garage.language_nomber : Languages.English;
+            SetText(button_incar_text, Texts.Get(TextId.Drive, language));
             if (opencar_trigger_control == 6)
             {
                 button_open_carElements?.SetActive(false);
@@ -174,7 +171,7 @@ public sealed class GameControl : Component
 
                 bool isOpen = IsOpen(element);
                 openclose = !isOpen;
-                SetText(openbut_text, isOpen ? (russian ? CloseRussian : CloseEnglish)[element] : (russian ? OpenRussian : OpenEnglish)[element]);
+                SetText(openbut_text, Texts.Get(isOpen ? CloseLabel(element) : OpenLabel(element), language));
             }
         }
         else
@@ -330,6 +327,21 @@ public sealed class GameControl : Component
                 break;
         }
     }
+
+    // The elements by number: 1 the boot, 2 the bonnet, 3 to 5 the doors.
+    private static TextId OpenLabel(int element) => element switch
+    {
+        1 => TextId.OpenBoot,
+        2 => TextId.OpenBonnet,
+        _ => TextId.OpenDoor,
+    };
+
+    private static TextId CloseLabel(int element) => element switch
+    {
+        1 => TextId.CloseBoot,
+        2 => TextId.CloseBonnet,
+        _ => TextId.CloseDoor,
+    };
 
     private static void SetText(UiText? text, string value)
     {

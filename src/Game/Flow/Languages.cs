@@ -14,4 +14,20 @@ public static class Languages
         SystemLanguage.Russian or SystemLanguage.Belarusian or SystemLanguage.Romanian or SystemLanguage.Ukrainian => Russian,
         _ => English,
     };
+
+    /// <summary>
+    /// The stored language; on the first run, when none is stored, the one the system language gives,
+    /// stored at once so the choice holds from then on whatever the desktop says later.
+    /// </summary>
+    public static float LoadOrDetect()
+    {
+        if (PrefStore.TryGetFloat(SavedKeys.language, out float stored))
+        {
+            return stored;
+        }
+
+        float detected = Detect(Device.SystemLanguage);
+        PrefStore.SetFloat(SavedKeys.language, detected);
+        return detected;
+    }
 }

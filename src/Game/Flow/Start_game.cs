@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvastad.Engine;
 using Korvastad.Platform;
 using Korvastad.Services;
+using Korvastad.UI;
 
 namespace Korvastad.Flow;
 
@@ -59,6 +60,9 @@ public sealed class Start_game : Component
     private AudioSource? _audio;
     private reclam_init_country_start? _country;
 
+    // The character whose choice was stored last: two choices in one frame must not fly to the other one.
+    private Transform? _flightTarget;
+
     protected override void Awake()
     {
         _audio = GetComponent<AudioSource>();
@@ -67,25 +71,16 @@ public sealed class Start_game : Component
 
     protected override void Start()
     {
-        if (PrefStore.HasKey(SavedKeys.language))
-        {
-            language_nomber = PrefStore.GetFloat(SavedKeys.language);
-        }
-        else
-        {
-            language_nomber = Languages.Detect(Device.SystemLanguage);
-            PrefStore.SetFloat(SavedKeys.language, language_nomber);
-        }
-
-        if (language_nomber == 1f)
+        language_nomber = Languages.LoadOrDetect();
+        if (language_nomber == Languages.Russian)
         {
             ShowFirstAdvice(ru_advices);
-            SetLabels(russian: true);
+            SetLabels();
         }
-        else if (language_nomber == 0f)
+        else if (language_nomber == Languages.English)
         {
             ShowFirstAdvice(en_advices);
-            SetLabels(russian: false);
+            SetLabels();
         }
 
         main_menu = true;
@@ -250,6 +245,7 @@ public sealed class Start_game : Component
             player_name = "Isabella";
             choose_woman = true;
             PrefStore.SetInt(SavedKeys.sexual_character, 2);
+            _flightTarget = camera_woman_point;
             if (Animator_woman != null)
             {
                 StartRoutine(Dance(Animator_woman));
@@ -260,6 +256,7 @@ public sealed class Start_game : Component
             player_name = "Thomas";
             choose_man = true;
             PrefStore.SetInt(SavedKeys.sexual_character, 1);
+            _flightTarget = camera_man_point;
             if (Animator_man != null)
             {
                 StartRoutine(Dance(Animator_man));
@@ -317,7 +314,7 @@ public sealed class Start_game : Component
         float t = 0f;
         do
         {
-            var target = choose_man ? camera_man_point : choose_woman ? camera_woman_point : null;
+            var target = _flightTarget;
             if (Main_camera != null && camera_choosemenu_point != null && target != null)
             {
                 Main_camera.Transform.Position = Vector3.Lerp(camera_choosemenu_point.Position, target.Position, Math.Clamp(t, 0f, 1f));
@@ -357,16 +354,16 @@ public sealed class Start_game : Component
         }
     }
 
-    private void SetLabels(bool russian)
+    private void SetLabels()
     {
-        SetText(text_game_name, "Korvastad");
-        SetText(text_button_continue, russian ? "продолжить" : "continue");
-        SetText(text_button_newgame, russian ? "новая игра" : "new game");
-        SetText(text_button_othergames, russian ? "другие игры" : "other games");
-        SetText(text_choose_character, russian ? "выбери персонажа" : "choose a character");
-        SetText(text_error_name, russian ? "введите имя" : "enter your name");
-        SetText(text_header_choose_name, russian ? "выбери имя" : "choose a name");
-        SetText(text_button_name_select, russian ? "выбрать" : "select");
+        SetText(text_game_name, Texts.Get(TextId.GameName, language_nomber));
+        SetText(text_button_continue, Texts.Get(TextId.Continue, language_nomber));
+        SetText(text_button_newgame, Texts.Get(TextId.NewGame, language_nomber));
+        SetText(text_button_othergames, Texts.Get(TextId.OtherGames, language_nomber));
+        SetText(text_choose_character, Texts.Get(TextId.ChooseCharacter, language_nomber));
+        SetText(text_error_name, Texts.Get(TextId.EnterYourName, language_nomber));
+        SetText(text_header_choose_name, Texts.Get(TextId.ChooseName, language_nomber));
+        SetText(text_button_name_select, Texts.Get(TextId.Select, language_nomber));
     }
 
     private static void SetText(UiText? text, string value)

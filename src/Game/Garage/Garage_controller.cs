@@ -3,6 +3,7 @@ using Korvastad.Engine;
 using Korvastad.Flow;
 using Korvastad.Platform;
 using Korvastad.Services;
+using Korvastad.UI;
 
 namespace Korvastad.Garage;
 
@@ -22,8 +23,11 @@ public sealed class Garage_controller : Component
     /// <summary>1 high graphics quality, 2 low.</summary>
     public static int game_quality = 1;
 
-    /// <summary>1 Russian, 0 English.</summary>
+    /// <summary>1 Russian, 0 English; follows <see cref="language"/>.</summary>
     public float language_nomber;
+
+    /// <summary>The current language over <see cref="language_nomber"/> and the saved key; labels bind to it.</summary>
+    public readonly GameLanguage language = new();
 
     /// <summary>Master sound volume, 0..1.</summary>
     public float sound_volume = 0.7f;
@@ -189,15 +193,8 @@ public sealed class Garage_controller : Component
     {
         _audio = GetComponent<AudioSource>();
         _tuning = GetComponent<Upgrade_tuning>();
-        if (PrefStore.HasKey(SavedKeys.language))
-        {
-            language_nomber = PrefStore.GetFloat(SavedKeys.language);
-        }
-        else
-        {
-            language_nomber = Languages.Detect(Device.SystemLanguage);
-            PrefStore.SetFloat(SavedKeys.language, language_nomber);
-        }
+        language.Load();
+        language.Bind(FollowLanguage);
 
         int character = PrefStore.GetInt(SavedKeys.sexual_character);
         if (avatar_image != null)
@@ -237,9 +234,9 @@ public sealed class Garage_controller : Component
         shop_slot2_give_money = 500;
 
         // Until rewarded videos can be requested the free slot says so, instead of "смотреть".
-        SetText(text_shop_slot1_button, GarageTexts.SlotUnavailable);
-        SetText(text_shop_slot2_button, GarageTexts.SlotPartsPrice);
-        SetText(text_shop_slot3_button, GarageTexts.SlotMoneyPrice);
+        SetText(text_shop_slot1_button, Texts.English(TextId.SlotUnavailable));
+        SetText(text_shop_slot2_button, Texts.English(TextId.SlotPartsPrice));
+        SetText(text_shop_slot3_button, Texts.English(TextId.SlotMoneyPrice));
 
         BlackOutDisplay();
 
@@ -389,13 +386,10 @@ public sealed class Garage_controller : Component
             Quality.Level = Quality.Low;
         }
 
-        if (language_nomber == 1f)
+        // Any value but the two languages leaves the labels as they are.
+        if (language_nomber == Languages.Russian || language_nomber == Languages.English)
         {
-            WriteLabels(russian: true);
-        }
-        else if (language_nomber == 0f)
-        {
-            WriteLabels(russian: false);
+            WriteLabels(language_nomber);
         }
     }
 
@@ -511,15 +505,14 @@ public sealed class Garage_controller : Component
     /// <summary>0 English, 1 Russian; the current choice does nothing at all.</summary>
     public void button_language(int lang_int)
     {
-        float language = lang_int;
-        if (language == language_nomber)
+        float chosen = lang_int;
+        if (chosen == language_nomber)
         {
             return;
         }
 
         Click();
-        language_nomber = language;
-        PrefStore.SetFloat(SavedKeys.language, language_nomber);
+        language.Choose(chosen);
         _tuning?.InsertAllParametrs();
         InsertAllText();
         rotator_reclam.reclam_on_easy = true;
@@ -767,58 +760,60 @@ public sealed class Garage_controller : Component
         Bar(feature_control_line, text_feature_control_float, feature_control_float);
     }
 
-    private void WriteLabels(bool russian)
+    private void FollowLanguage(float value) => language_nomber = value;
+
+    private void WriteLabels(float language)
     {
-        string Pick((string En, string Ru) text) => russian ? text.Ru : text.En;
+        string Pick(TextId id) => Texts.Get(id, language);
 
         switch (selector_garage_names)
         {
             case 1:
-                Title(Pick(GarageTexts.TitleGarage), maingarage_icon);
+                Title(Pick(TextId.TitleGarage), maingarage_icon);
                 break;
             case 2:
-                Title(Pick(GarageTexts.TitleUpgrades), upgrademenu_icon);
+                Title(Pick(TextId.TitleUpgrades), upgrademenu_icon);
                 break;
             case 4:
-                Title(Pick(GarageTexts.TitleTuning), tuningmenu_icon);
+                Title(Pick(TextId.TitleTuning), tuningmenu_icon);
                 break;
         }
 
-        SetText(text_menugarage_name_shop, Pick(GarageTexts.Shop));
-        SetText(text_menugarage_name_setting, Pick(GarageTexts.Settings));
-        SetText(text_button_back_to_game, Pick(GarageTexts.ToGame));
-        SetText(text_button_back_to_maingarage, Pick(GarageTexts.Back));
-        SetText(text_button_back_to_menuupgrades, Pick(GarageTexts.Back));
-        SetText(text_button_menuupgrades, Pick(GarageTexts.Upgrades));
-        SetText(text_button_menutuning, Pick(GarageTexts.Open));
-        SetText(text_button_menushop, Pick(GarageTexts.Shop));
-        SetText(text_feature_power, Pick(GarageTexts.FeaturePower));
-        SetText(text_feature_speed, Pick(GarageTexts.FeatureSpeed));
-        SetText(text_feature_control, Pick(GarageTexts.FeatureControl));
-        SetText(text_upgrade_powerengine_name, Pick(GarageTexts.PowerPrefix) + power_engine_lvl.ToString(CultureInfo.InvariantCulture) + ")");
-        SetText(text_upgrade_maxspeed_name, Pick(GarageTexts.SpeedPrefix) + maxspeed_lvl.ToString(CultureInfo.InvariantCulture) + ")");
-        SetText(text_upgrade_tuning_name, Pick(GarageTexts.Tuning));
-        SetText(text_button_upgrade_power_maxlvl, Pick(GarageTexts.MaxLevel));
-        SetText(text_button_upgrade_speed_maxlvl, Pick(GarageTexts.MaxLevel));
-        SetText(text_shop_slot1_name, Pick(GarageTexts.SlotFree));
-        SetText(text_shop_slot2_name, Pick(GarageTexts.SlotExchange));
-        SetText(text_shop_slot3_name, Pick(GarageTexts.SlotExchange));
-        SetText(text_shop_button_back, Pick(GarageTexts.Back));
-        SetText(text_quality_graphic, Pick(GarageTexts.GraphicsQuality));
-        SetText(text_button_quality_low, Pick(GarageTexts.QualityLow));
-        SetText(text_button_quality_high, Pick(GarageTexts.QualityHigh));
-        SetText(text_language_game, Pick(GarageTexts.Language));
-        SetText(text_button_language_en, Pick(GarageTexts.English));
-        SetText(text_button_language_ru, Pick(GarageTexts.Russian));
-        SetText(text_sound_volume, Pick(GarageTexts.SoundVolume));
-        SetText(text_privacypolicy, Pick(GarageTexts.PrivacyPolicy));
-        SetText(text_button_settings_back, Pick(GarageTexts.Back));
-        SetText(text_drop_unlock, Pick(GarageTexts.DropUnlocked));
-        SetText(text_changewheels, Pick(GarageTexts.ChangeWheels));
-        SetText(text_changecolors, Pick(GarageTexts.ChangeColor));
-        SetText(text_changetinted, Pick(GarageTexts.ChangeTinted));
-        SetText(text_changesuspension, Pick(GarageTexts.ChangeSuspension));
-        SetText(text_changespoiler, Pick(GarageTexts.ChangeSpoiler));
+        SetText(text_menugarage_name_shop, Pick(TextId.Shop));
+        SetText(text_menugarage_name_setting, Pick(TextId.Settings));
+        SetText(text_button_back_to_game, Pick(TextId.ToGame));
+        SetText(text_button_back_to_maingarage, Pick(TextId.Back));
+        SetText(text_button_back_to_menuupgrades, Pick(TextId.Back));
+        SetText(text_button_menuupgrades, Pick(TextId.Upgrades));
+        SetText(text_button_menutuning, Pick(TextId.Open));
+        SetText(text_button_menushop, Pick(TextId.Shop));
+        SetText(text_feature_power, Pick(TextId.FeaturePower));
+        SetText(text_feature_speed, Pick(TextId.FeatureSpeed));
+        SetText(text_feature_control, Pick(TextId.FeatureControl));
+        SetText(text_upgrade_powerengine_name, Pick(TextId.PowerPrefix) + power_engine_lvl.ToString(CultureInfo.InvariantCulture) + ")");
+        SetText(text_upgrade_maxspeed_name, Pick(TextId.SpeedPrefix) + maxspeed_lvl.ToString(CultureInfo.InvariantCulture) + ")");
+        SetText(text_upgrade_tuning_name, Pick(TextId.Tuning));
+        SetText(text_button_upgrade_power_maxlvl, Pick(TextId.MaxLevel));
+        SetText(text_button_upgrade_speed_maxlvl, Pick(TextId.MaxLevel));
+        SetText(text_shop_slot1_name, Pick(TextId.SlotFree));
+        SetText(text_shop_slot2_name, Pick(TextId.SlotExchange));
+        SetText(text_shop_slot3_name, Pick(TextId.SlotExchange));
+        SetText(text_shop_button_back, Pick(TextId.Back));
+        SetText(text_quality_graphic, Pick(TextId.GraphicsQuality));
+        SetText(text_button_quality_low, Pick(TextId.QualityLow));
+        SetText(text_button_quality_high, Pick(TextId.QualityHigh));
+        SetText(text_language_game, Pick(TextId.Language));
+        SetText(text_button_language_en, Pick(TextId.English));
+        SetText(text_button_language_ru, Pick(TextId.Russian));
+        SetText(text_sound_volume, Pick(TextId.SoundVolume));
+        SetText(text_privacypolicy, Pick(TextId.PrivacyPolicy));
+        SetText(text_button_settings_back, Pick(TextId.Back));
+        SetText(text_drop_unlock, Pick(TextId.DropUnlocked));
+        SetText(text_changewheels, Pick(TextId.ChangeWheels));
+        SetText(text_changecolors, Pick(TextId.ChangeColor));
+        SetText(text_changetinted, Pick(TextId.ChangeTinted));
+        SetText(text_changesuspension, Pick(TextId.ChangeSuspension));
+        SetText(text_changespoiler, Pick(TextId.ChangeSpoiler));
     }
 
     private void Title(string name, Texture? icon)

@@ -3,6 +3,7 @@ using System.Numerics;
 using Korvastad.Engine;
 using Korvastad.Flow;
 using Korvastad.Services;
+using Korvastad.UI;
 
 namespace Korvastad.Garage;
 
@@ -218,12 +219,12 @@ public sealed class Upgrade_tuning : Component
         if (language == 1f)
         {
             select_text_multilang = select_text_rus;
-            SetText(text_nospoiler_select, GarageTexts.NoSpoiler.Ru);
+            SetText(text_nospoiler_select, Texts.Russian(TextId.NoSpoiler));
         }
         else
         {
             select_text_multilang = select_text_eng;
-            SetText(text_nospoiler_select, GarageTexts.NoSpoiler.En);
+            SetText(text_nospoiler_select, Texts.English(TextId.NoSpoiler));
         }
 
         if (my_wheels is >= 1 and <= 5)

@@ -283,6 +283,7 @@ internal static class CityActors
         var canvas = Ui.Canvas("Canvas_driving");
         var display = canvas.GameObject.AddComponent<DrivingDisplay>();
         display.seating = seating;
+        display.garage_controller = garage;
 
         // On foot: the stick, jump, get in and the car's context button.
         var onFoot = Ui.Rect(canvas, "on_foot_controls", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero);
@@ -330,23 +331,32 @@ internal static class CityActors
         getOut.Clicked += control.GetOutVehicle;
         display.button_get_out = getOut.GameObject;
         var speed = Ui.Panel(drivingGroup, "speedometer", UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(320f, 110f), ControlColor, 20f);
-        display.speed_text = Ui.Label(speed, "0 km/h", 56f, Color.White);
+        display.speed_text = Ui.Label(speed, "", 56f, Color.White);
         var hornButton = Held(drivingGroup, "button_horn", UiAnchor.BottomLeft, new Vector2(370f, 370f), "horn", keys.Horn, ControlColor);
         hornButton.Pressed += gameController.HornOn;
         hornButton.Released += gameController.HornOff;
-        Bilingual(hornButton.Label, garage, "horn", "гудок");
+        Bilingual(hornButton.Label, garage, TextId.Horn);
         drivingGroup.GameObject.SetActive(false);
 
         // Shown by the game controller when the car is far away.
         var findCar = Ui.Button(canvas, "button_find_teleport_car", UiAnchor.Top, new Vector2(0f, -150f), new Vector2(420f, 110f), PedalColor, " ", 36f, keys.FindCar, 24f);
         findCar.Clicked += gameController.ButtonTeleportMainCar;
-        Bilingual(findCar.Label, garage, "bring my car", "вызвать машину");
+        Bilingual(findCar.Label, garage, TextId.BringMyCar);
         gameController.button_find_teleport_car = findCar.GameObject;
         findCar.GameObject.SetActive(false);
+
+        // The controls' words follow the garage's language, like the horn's and the find-car button's.
+        Bilingual(jump.Label, garage, TextId.Jump);
+        Bilingual(gas.Label, garage, TextId.Gas);
+        Bilingual(reverse.Label, garage, TextId.Brake);
+        Bilingual(handbrake.Label, garage, TextId.Handbrake);
+        Bilingual(shift.Label, garage, TextId.Shift);
+        Bilingual(cameraButton.Label, garage, TextId.Camera);
+        Bilingual(getOut.Label, garage, TextId.GetOut);
         return canvas;
     }
 
-    private static void Bilingual(UiText? text, Garage_controller garage, string english, string russian)
+    private static void Bilingual(UiText? text, Garage_controller garage, TextId id)
     {
         if (text == null)
         {
@@ -355,8 +365,7 @@ internal static class CityActors
 
         var label = text.GameObject.AddComponent<BilingualText>();
         label.text = text;
-        label.english = english;
-        label.russian = russian;
+        label.text_id = id;
         label.garage_controller = garage;
     }
 

@@ -3,6 +3,7 @@ using Korvastad.Engine;
 using Korvastad.Garage;
 using Korvastad.Platform;
 using Korvastad.Scenes.City;
+using Korvastad.UI;
 
 namespace Korvastad.Scenes;
 
@@ -30,9 +31,6 @@ internal static class CityGarage
     public const int CostPaint = 300;
     public const int CostTint = 200;
     public const int CostSuspension = 400;
-
-    public const string SelectWordEnglish = "select";
-    public const string SelectWordRussian = "выбрать";
 
     /// <summary>White, red (the car's colour when new), blue and yellow.</summary>
     public static readonly Color[] FixedColours =
@@ -213,8 +211,8 @@ internal static class CityGarage
         tuning.car_color_2 = FixedColours[2];
         tuning.car_color_3 = FixedColours[3];
         tuning.car_color_4 = FixedColours[4];
-        tuning.select_text_eng = SelectWordEnglish;
-        tuning.select_text_rus = SelectWordRussian;
+        tuning.select_text_eng = Texts.English(TextId.Select);
+        tuning.select_text_rus = Texts.Russian(TextId.Select);
     }
 
     // ---- The game's interface: the wallet and the garage button ----------------------------------------
@@ -276,11 +274,11 @@ internal static class CityGarage
         controller.shop_avatar = Icon(bar, "shop_avatar", UiAnchor.TopLeft, new Vector2(30f, -15f), 100f, pictures.Shop).GameObject;
         var shopText = Ui.Rect(bar, "shop_text", UiAnchor.TopLeft, new Vector2(150f, -15f), new Vector2(480f, 100f));
         controller.shop_text = shopText.GameObject;
-        controller.text_menugarage_name_shop = Ui.Text(shopText, "text_menugarage_name_shop", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, "shop", 56f, Color.White, TextAlign.Left);
+        controller.text_menugarage_name_shop = Ui.Text(shopText, "text_menugarage_name_shop", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, Texts.English(TextId.Shop), 56f, Color.White, TextAlign.Left);
         controller.setting_avatar = Icon(bar, "setting_avatar", UiAnchor.TopLeft, new Vector2(30f, -15f), 100f, pictures.Settings).GameObject;
         var settingText = Ui.Rect(bar, "setting_text", UiAnchor.TopLeft, new Vector2(150f, -15f), new Vector2(480f, 100f));
         controller.setting_text = settingText.GameObject;
-        controller.text_menugarage_name_setting = Ui.Text(settingText, "text_menugarage_name_setting", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, "settings", 56f, Color.White, TextAlign.Left);
+        controller.text_menugarage_name_setting = Ui.Text(settingText, "text_menugarage_name_setting", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, Texts.English(TextId.Settings), 56f, Color.White, TextAlign.Left);
         controller.shop_avatar.SetActive(false);
         controller.shop_text.SetActive(false);
         controller.setting_avatar.SetActive(false);
@@ -301,7 +299,7 @@ internal static class CityGarage
         // The page title, under the bar in the middle.
         var title = Ui.Panel(canvas, "page_title", UiAnchor.Top, new Vector2(0f, -145f), new Vector2(560f, 96f), Bar, 48f);
         controller.maingarage_image = Icon(title, "maingarage_image", UiAnchor.Left, new Vector2(36f, 0f), 70f, pictures.Garage);
-        controller.text_menugarage_name = Ui.Text(title, "text_menugarage_name", UiAnchor.Left, new Vector2(124f, 0f), new Vector2(400f, 90f), "my garage", 52f, Color.White, TextAlign.Left);
+        controller.text_menugarage_name = Ui.Text(title, "text_menugarage_name", UiAnchor.Left, new Vector2(124f, 0f), new Vector2(400f, 90f), Texts.English(TextId.TitleGarage), 52f, Color.White, TextAlign.Left);
     }
 
     private static void BuildFeatures(Garage_controller controller, Canvas canvas)
@@ -329,9 +327,9 @@ internal static class CityGarage
         controller.ui_mainpanel = page.GameObject;
         var upgrades = Ui.Button(page, "button_upgrade_enter", UiAnchor.Right, new Vector2(-60f, -30f), new Vector2(520f, 150f), Blue, "", 48f, cornerRadius: 20f);
         Icon(upgrades, "icon_upgrade_enter", UiAnchor.Left, new Vector2(30f, 0f), 96f, pictures.Upgrades);
-        controller.text_button_menuupgrades = Ui.Text(upgrades, "text_button_menuupgrades", UiAnchor.Left, new Vector2(150f, 0f), new Vector2(340f, 120f), "upgrades", 50f, Color.White, TextAlign.Left);
+        controller.text_button_menuupgrades = Ui.Text(upgrades, "text_button_menuupgrades", UiAnchor.Left, new Vector2(150f, 0f), new Vector2(340f, 120f), Texts.English(TextId.Upgrades), 50f, Color.White, TextAlign.Left);
         upgrades.Clicked += controller.button_upgrade_enter;
-        controller.text_button_back_to_game = BackButton(page, "button_garage_exit", "to game", controller.button_garage_exit);
+        controller.text_button_back_to_game = BackButton(page, "button_garage_exit", Texts.English(TextId.ToGame), controller.button_garage_exit);
     }
 
     private static void BuildUpgradesPage(Garage_controller controller, Canvas canvas, Pictures pictures)
@@ -340,14 +338,14 @@ internal static class CityGarage
         controller.ui_upgradepanel = page.GameObject;
         var panel = Ui.Panel(page, "upgrades_panel", UiAnchor.Right, new Vector2(-40f, -40f), new Vector2(860f, 640f), Bar, 20f);
 
-        var power = UpgradeRow(panel, 0, "power (0)", pictures, controller.green_powerengine_lvl, controller.button_upgrade_powerengine);
+        var power = UpgradeRow(panel, 0, Texts.English(TextId.PowerPrefix) + "0)", pictures, controller.green_powerengine_lvl, controller.button_upgrade_powerengine);
         controller.text_upgrade_powerengine_name = power.Name;
         controller.buttonpanel_cost_powerupgrade = power.CostPanel;
         controller.text_button_upgrade_power_money_cost = power.Money;
         controller.text_button_upgrade_power_goldpart_cost = power.Gold;
         controller.textobj_button_upgrade_power_maxlvl = power.MaxObject;
         controller.text_button_upgrade_power_maxlvl = power.MaxText;
-        var speed = UpgradeRow(panel, 1, "speed (0)", pictures, controller.green_maxspeed_lvl, controller.button_upgrade_maxspeed);
+        var speed = UpgradeRow(panel, 1, Texts.English(TextId.SpeedPrefix) + "0)", pictures, controller.green_maxspeed_lvl, controller.button_upgrade_maxspeed);
         controller.text_upgrade_maxspeed_name = speed.Name;
         controller.buttonpanel_cost_speedupgrade = speed.CostPanel;
         controller.text_button_upgrade_speed_money_cost = speed.Money;
@@ -357,12 +355,12 @@ internal static class CityGarage
 
         float y = -40f - (2 * 200f);
         Icon(panel, "icon_upgrade_tuning", UiAnchor.TopLeft, new Vector2(30f, y - 20f), 80f, pictures.Tuning);
-        controller.text_upgrade_tuning_name = Ui.Text(panel, "text_upgrade_tuning_name", UiAnchor.TopLeft, new Vector2(130f, y), new Vector2(320f, 120f), "tuning", 48f, Color.White, TextAlign.Left);
+        controller.text_upgrade_tuning_name = Ui.Text(panel, "text_upgrade_tuning_name", UiAnchor.TopLeft, new Vector2(130f, y), new Vector2(320f, 120f), Texts.English(TextId.Tuning), 48f, Color.White, TextAlign.Left);
         var open = Ui.Button(panel, "button_tuning_enter", UiAnchor.TopRight, new Vector2(-30f, y), new Vector2(360f, 120f), Blue, "open", 46f, cornerRadius: 18f);
         controller.text_button_menutuning = open.Label;
         open.Clicked += controller.button_tuning_enter;
 
-        controller.text_button_back_to_maingarage = BackButton(page, "button_upgrade_exit_to_maingarage", "back", controller.button_upgrade_exit_to_maingarage);
+        controller.text_button_back_to_maingarage = BackButton(page, "button_upgrade_exit_to_maingarage", Texts.English(TextId.Back), controller.button_upgrade_exit_to_maingarage);
         page.GameObject.SetActive(false);
     }
 
@@ -391,7 +389,7 @@ internal static class CityGarage
         var gold = Ui.Text(button, "text_button_upgrade_" + shortName + "_goldpart_cost", UiAnchor.TopLeft, new Vector2(178f, -74f), new Vector2(180f, 60f), "0", 42f, GoldText, TextAlign.Left);
 
         var max = Ui.Panel(page, "textobj_button_upgrade_" + shortName + "_maxlvl", UiAnchor.TopRight, new Vector2(-30f, y), new Vector2(360f, 150f), Slot, 18f);
-        var maxText = Ui.Label(max, "max lvl", 44f, GoldText);
+        var maxText = Ui.Label(max, Texts.English(TextId.MaxLevel), 44f, GoldText);
         max.GameObject.SetActive(false);
         return new UpgradeWidgets(name, panel.GameObject, money, gold, max.GameObject, maxText);
     }
@@ -400,15 +398,15 @@ internal static class CityGarage
     {
         var page = Ui.Rect(canvas, "ui_tuningpanel", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero);
         controller.ui_tuningpanel = page.GameObject;
-        controller.text_button_back_to_menuupgrades = BackButton(page, "button_tuning_exit_to_upgrademenu", "back", controller.button_tuning_exit_to_upgrademenu, 200f);
+        controller.text_button_back_to_menuupgrades = BackButton(page, "button_tuning_exit_to_upgrademenu", Texts.English(TextId.Back), controller.button_tuning_exit_to_upgrademenu, 200f);
 
         // The tabs along the bottom.
         var tabs = Ui.Rect(page, "tuning_tabs", UiAnchor.Bottom, new Vector2(110f, 40f), new Vector2(1540f, 110f));
-        (tuning.icon_wheel_select, tuning.text_change_wheels) = Tab(tabs, 0, "wheels", "wheel", "wheels", "change wheels", GaragePictures.WheelIcon(), tuning.button_select_menu_changewheels);
-        (tuning.icon_color_select, tuning.text_change_color) = Tab(tabs, 1, "colors", "color", "color", "change color", GaragePictures.ColourIcon(), tuning.button_select_menu_changecolors);
-        (tuning.icon_tinted_select, tuning.text_change_tinted) = Tab(tabs, 2, "tinted", "tinted", "tinted", "tinting the glass", GaragePictures.TintIcon(), tuning.button_select_menu_changetinted);
-        (tuning.icon_suspens_select, tuning.text_change_suspens) = Tab(tabs, 3, "suspens", "suspens", "suspens", "suspension", GaragePictures.SuspensionIcon(), tuning.button_select_menu_changesuspens);
-        (tuning.icon_spoiler_select, tuning.text_change_spoiler) = Tab(tabs, 4, "spoiler", "spoiler", "spoiler", "spoiler", GaragePictures.SpoilerIcon(), tuning.button_select_menu_changespoiler);
+        (tuning.icon_wheel_select, tuning.text_change_wheels) = Tab(tabs, 0, "wheels", "wheel", "wheels", Texts.English(TextId.ChangeWheels), GaragePictures.WheelIcon(), tuning.button_select_menu_changewheels);
+        (tuning.icon_color_select, tuning.text_change_color) = Tab(tabs, 1, "colors", "color", "color", Texts.English(TextId.ChangeColor), GaragePictures.ColourIcon(), tuning.button_select_menu_changecolors);
+        (tuning.icon_tinted_select, tuning.text_change_tinted) = Tab(tabs, 2, "tinted", "tinted", "tinted", Texts.English(TextId.ChangeTinted), GaragePictures.TintIcon(), tuning.button_select_menu_changetinted);
+        (tuning.icon_suspens_select, tuning.text_change_suspens) = Tab(tabs, 3, "suspens", "suspens", "suspens", Texts.English(TextId.ChangeSuspension), GaragePictures.SuspensionIcon(), tuning.button_select_menu_changesuspens);
+        (tuning.icon_spoiler_select, tuning.text_change_spoiler) = Tab(tabs, 4, "spoiler", "spoiler", "spoiler", Texts.English(TextId.ChangeSpoiler), GaragePictures.SpoilerIcon(), tuning.button_select_menu_changespoiler);
         controller.text_changewheels = tuning.text_change_wheels;
         controller.text_changecolors = tuning.text_change_color;
         controller.text_changetinted = tuning.text_change_tinted;
@@ -586,15 +584,15 @@ internal static class CityGarage
         controller.ui_shoppanel = page.GameObject;
         var panel = Ui.Panel(page, "shop_panel", UiAnchor.Center, new Vector2(0f, -50f), new Vector2(1320f, 720f), Sheet, 24f);
 
-        var free = ShopSlot(panel, 1, "free", "+400", pictures.Money, GarageTexts.SlotUnavailable, Grey, null);
+        var free = ShopSlot(panel, 1, Texts.English(TextId.SlotFree), "+400", pictures.Money, Texts.English(TextId.SlotUnavailable), Grey, null);
         free.Button.Interactable = false;
         controller.text_shop_slot1_name = free.Name;
         controller.text_shop_slot1_button = free.ButtonText;
-        var sell = ShopSlot(panel, 2, "exchange", "+500", pictures.Money, GarageTexts.SlotPartsPrice, Green, pictures.Gold);
+        var sell = ShopSlot(panel, 2, Texts.English(TextId.SlotExchange), "+500", pictures.Money, Texts.English(TextId.SlotPartsPrice), Green, pictures.Gold);
         sell.Button.Clicked += controller.button_shop_change_parts_to_money;
         controller.text_shop_slot2_name = sell.Name;
         controller.text_shop_slot2_button = sell.ButtonText;
-        var buy = ShopSlot(panel, 3, "exchange", "+1", pictures.Gold, GarageTexts.SlotMoneyPrice, Green, pictures.Money);
+        var buy = ShopSlot(panel, 3, Texts.English(TextId.SlotExchange), "+1", pictures.Gold, Texts.English(TextId.SlotMoneyPrice), Green, pictures.Money);
         buy.Button.Clicked += controller.button_shop_change_money_to_parts;
         controller.text_shop_slot3_name = buy.Name;
         controller.text_shop_slot3_button = buy.ButtonText;
@@ -631,18 +629,18 @@ internal static class CityGarage
         controller.ui_settingpanel = page.GameObject;
         var panel = Ui.Panel(page, "setting_panel", UiAnchor.Center, new Vector2(0f, -50f), new Vector2(1100f, 740f), Sheet, 24f);
 
-        controller.text_quality_graphic = Ui.Text(panel, "text_quality_graphic", UiAnchor.Top, new Vector2(0f, -20f), new Vector2(1000f, 60f), "graphics quality", 44f, Color.White);
-        controller.text_button_quality_low = Choice(panel, "button_quality_low", -190f, -86f, "low", () => controller.button_quality(2));
-        controller.text_button_quality_high = Choice(panel, "button_quality_high", 190f, -86f, "high", () => controller.button_quality(1));
-        controller.text_language_game = Ui.Text(panel, "text_language_game", UiAnchor.Top, new Vector2(0f, -196f), new Vector2(1000f, 60f), "language", 44f, Color.White);
-        controller.text_button_language_en = Choice(panel, "button_language_en", -190f, -262f, "english", () => controller.button_language(0));
-        controller.text_button_language_ru = Choice(panel, "button_language_ru", 190f, -262f, "russian", () => controller.button_language(1));
-        controller.text_sound_volume = Ui.Text(panel, "text_sound_volume", UiAnchor.Top, new Vector2(0f, -372f), new Vector2(1000f, 60f), "volume of sounds", 44f, Color.White);
+        controller.text_quality_graphic = Ui.Text(panel, "text_quality_graphic", UiAnchor.Top, new Vector2(0f, -20f), new Vector2(1000f, 60f), Texts.English(TextId.GraphicsQuality), 44f, Color.White);
+        controller.text_button_quality_low = Choice(panel, "button_quality_low", -190f, -86f, Texts.English(TextId.QualityLow), () => controller.button_quality(2));
+        controller.text_button_quality_high = Choice(panel, "button_quality_high", 190f, -86f, Texts.English(TextId.QualityHigh), () => controller.button_quality(1));
+        controller.text_language_game = Ui.Text(panel, "text_language_game", UiAnchor.Top, new Vector2(0f, -196f), new Vector2(1000f, 60f), Texts.English(TextId.Language), 44f, Color.White);
+        controller.text_button_language_en = Choice(panel, "button_language_en", -190f, -262f, Texts.English(TextId.English), () => controller.button_language(0));
+        controller.text_button_language_ru = Choice(panel, "button_language_ru", 190f, -262f, Texts.English(TextId.Russian), () => controller.button_language(1));
+        controller.text_sound_volume = Ui.Text(panel, "text_sound_volume", UiAnchor.Top, new Vector2(0f, -372f), new Vector2(1000f, 60f), Texts.English(TextId.SoundVolume), 44f, Color.White);
         var slider = Ui.Slider(panel, "ui_settings_sound_slider", UiAnchor.Top, new Vector2(0f, -440f), new Vector2(700f, 56f), 0.7f);
         slider.ValueChanged += _ => controller.ChangeVol();
         controller.ui_settings_sound_slider = slider;
         var privacy = Ui.Button(panel, "button_privacy_policy", UiAnchor.Top, new Vector2(0f, -526f), new Vector2(720f, 80f), new Color(0f, 0f, 0f, 0f), "", 36f, cornerRadius: 12f);
-        controller.text_privacypolicy = Ui.Text(privacy, "text_privacypolicy", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, "privacy policy", 38f, Link);
+        controller.text_privacypolicy = Ui.Text(privacy, "text_privacypolicy", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, Texts.English(TextId.PrivacyPolicy), 38f, Link);
         privacy.Clicked += controller.button_privacy_policy;
 
         controller.text_button_settings_back = SheetBackButton(panel, "button_setting_exit", controller.button_setting_exit);
@@ -666,7 +664,7 @@ internal static class CityGarage
         panel.RaycastTarget = false;
         controller.ui_panel_find_drop = panel.GameObject;
         controller.image_drop_panel = Icon(panel, "image_drop_panel", UiAnchor.Left, new Vector2(26f, 0f), 160f, pictures.Wheels[3]);
-        controller.text_drop_unlock = Ui.Text(panel, "text_drop_unlock", UiAnchor.Left, new Vector2(210f, 0f), new Vector2(400f, 120f), "unlocked !", 52f, GoldText);
+        controller.text_drop_unlock = Ui.Text(panel, "text_drop_unlock", UiAnchor.Left, new Vector2(210f, 0f), new Vector2(400f, 120f), Texts.English(TextId.DropUnlocked), 52f, GoldText);
         controller.text_drop_unlock.AutoShrink = true;
         controller.wheel03sprite = pictures.Wheels[3];
         controller.wheel04sprite = pictures.Wheels[4];

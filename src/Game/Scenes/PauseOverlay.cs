@@ -23,7 +23,7 @@ internal static class PauseOverlay
         var overlay = Ui.Panel(canvas, "pause_overlay", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.55f));
         menu.overlay = overlay.GameObject;
         var panel = Ui.Panel(overlay, "pause_panel", UiAnchor.Center, Vector2.Zero, new Vector2(620f, 460f), new Color(0.1f, 0.12f, 0.16f, 0.94f), 28f);
-        menu.title_text = Ui.Text(panel, "pause_title", UiAnchor.Top, new Vector2(0f, -80f), new Vector2(560f, 90f), "Paused", 64f, Color.White);
+        menu.title_text = Ui.Text(panel, "pause_title", UiAnchor.Top, new Vector2(0f, -80f), new Vector2(560f, 90f), Texts.English(TextId.Paused), 64f, Color.White);
         var resume = Ui.Button(panel, "button_pause_continue", UiAnchor.Center, new Vector2(0f, -10f), new Vector2(460f, 110f), new Color(0.12f, 0.45f, 0.2f, 0.95f), "continue", 40f, keys.Pause, 24f);
         resume.Clicked += menu.Continue;
         menu.continue_text = resume.Label;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvastad.Engine;
 using Korvastad.Flow;
+using Korvastad.UI;
 
 namespace Korvastad.Scenes;
 
@@ -18,8 +19,8 @@ internal static class SplashScene
 
         var canvas = Ui.Canvas("Canvas");
         var logo = Ui.Panel(canvas, "Logotip", UiAnchor.Center, new Vector2(0f, 40f), new Vector2(900f, 300f), new Color(0.95f, 0.7f, 0.15f), 40f);
-        Ui.Label(logo, "Korvastad", 140f, new Color(0.08f, 0.09f, 0.12f));
-        var loading = Ui.Text(canvas, "text_load", UiAnchor.Bottom, new Vector2(0f, 120f), new Vector2(900f, 80f), "Loading... / Загрузка...", 40f, new Color(0.8f, 0.82f, 0.86f));
+        Ui.Label(logo, Texts.English(TextId.GameName), 140f, new Color(0.08f, 0.09f, 0.12f));
+        var loading = Ui.Text(canvas, "text_load", UiAnchor.Bottom, new Vector2(0f, 120f), new Vector2(900f, 80f), Texts.English(TextId.Loading), 40f, new Color(0.8f, 0.82f, 0.86f));
 
         var loader = logo.GameObject.AddComponent<LogotipLoad>();
         loader.text_load = loading.GameObject;

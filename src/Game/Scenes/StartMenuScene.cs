@@ -3,6 +3,7 @@ using Korvastad.Engine;
 using Korvastad.Flow;
 using Korvastad.Platform;
 using Korvastad.Services;
+using Korvastad.UI;
 
 namespace Korvastad.Scenes;
 
@@ -61,8 +62,8 @@ internal static class StartMenuScene
         var main = Ui.Rect(canvas, "UI_main_start", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero);
         start.UI_main_start = main.GameObject;
         // A soft shadow under the title keeps it readable against the lit towers behind.
-        var shadow = Ui.Text(main, "title_shadow", UiAnchor.Top, new Vector2(6f, -76f), new Vector2(1400f, 190f), "Korvastad", 150f, new Color(0.05f, 0.06f, 0.1f, 0.7f));
-        start.text_game_name = Ui.Text(main, "text_game_name", UiAnchor.Top, new Vector2(0f, -70f), new Vector2(1400f, 190f), "Korvastad", 150f, TitleColor);
+        var shadow = Ui.Text(main, "title_shadow", UiAnchor.Top, new Vector2(6f, -76f), new Vector2(1400f, 190f), Texts.English(TextId.GameName), 150f, new Color(0.05f, 0.06f, 0.1f, 0.7f));
+        start.text_game_name = Ui.Text(main, "text_game_name", UiAnchor.Top, new Vector2(0f, -70f), new Vector2(1400f, 190f), Texts.English(TextId.GameName), 150f, TitleColor);
         _ = shadow;
         var column = Ui.Rect(main, "buttons", UiAnchor.Left, new Vector2(130f, -40f), new Vector2(560f, 440f));
         column.Pivot = new Vector2(0f, 0.5f);

@@ -27,10 +27,11 @@ public sealed class reclam_init_country_start : Component
         }
 
         // An HTTP error status still carries a body worth reading; only a body that is not JSON ends here.
-        var answer = JsonRecord.Read<Country>(request.Text, out string error);
+        var answer = Country.Read(request.Text, out string error);
         if (answer == null)
         {
-            Log.Info("Detect Country system 3: the answer is not JSON (" + error + ")");
+            // Worded apart from the country-code line, so nobody reading the log takes this for a code.
+            Log.Info("Country lookup: the geolocation answer is not JSON, the regional flag is left as it was (" + error + ")");
             yield break;
         }
 

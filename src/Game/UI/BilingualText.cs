@@ -1,27 +1,47 @@
 using Korvastad.Engine;
+using Korvastad.Flow;
 using Korvastad.Garage;
 
 namespace Korvastad.UI;
 
-/// <summary>A fixed label in both languages that follows the language chosen in the garage.</summary>
+/// <summary>
+/// A fixed label that follows the language chosen in the garage: written when it starts and again
+/// whenever the language changes, never checked in between.
+/// </summary>
 public sealed class BilingualText : Component
 {
-    public string english = "";
-    public string russian = "";
+    public TextId text_id;
     public UiText? text;
     public Garage_controller? garage_controller;
 
-    private float _shown = -1f;
+    private Action<float>? _show;
 
-    protected override void Update()
+    protected override void Start()
     {
-        float language = garage_controller != null ? garage_controller.language_nomber : 0f;
-        if (language == _shown || text == null)
+        _show = Show;
+        if (garage_controller != null)
         {
-            return;
+            garage_controller.language.Bind(_show);
         }
+        else
+        {
+            Show(Languages.English);
+        }
+    }
 
-        _shown = language;
-        text.Text = language == 1f ? russian : english;
+    protected override void OnDestroy()
+    {
+        if (garage_controller != null && _show != null)
+        {
+            garage_controller.language.Unbind(_show);
+        }
+    }
+
+    private void Show(float language)
+    {
+        if (text != null)
+        {
+            text.Text = Texts.Get(text_id, language);
+        }
     }
 }

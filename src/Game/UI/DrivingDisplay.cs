@@ -1,5 +1,7 @@
 using Korvastad.Driving;
 using Korvastad.Engine;
+using Korvastad.Flow;
+using Korvastad.Garage;
 
 namespace Korvastad.UI;
 
@@ -10,15 +12,42 @@ namespace Korvastad.UI;
 public sealed class DrivingDisplay : Component
 {
     private const int MaxShownSpeed = 400;
-    private static readonly string[] SpeedTexts = MakeSpeedTexts();
+
+    // Made once, so the speedometer never formats a string while driving.
+    private static readonly string[] SpeedTextsEnglish = MakeSpeedTexts(Texts.English(TextId.SpeedUnit));
+    private static readonly string[] SpeedTextsRussian = MakeSpeedTexts(Texts.Russian(TextId.SpeedUnit));
 
     public GameObject? on_foot_controls;
     public GameObject? driving_controls;
     public GameObject? button_get_out;
     public UiText? speed_text;
     public VehicleSeating? seating;
+    public Garage_controller? garage_controller;
 
-    private int _shownSpeed = -1;
+    private string[] _speedTexts = SpeedTextsEnglish;
+    private int _shownSpeed;
+    private Action<float>? _followLanguage;
+
+    protected override void Start()
+    {
+        _followLanguage = FollowLanguage;
+        if (garage_controller != null)
+        {
+            garage_controller.language.Bind(_followLanguage);
+        }
+        else
+        {
+            FollowLanguage(Languages.English);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (garage_controller != null && _followLanguage != null)
+        {
+            garage_controller.language.Unbind(_followLanguage);
+        }
+    }
 
     protected override void Update()
     {
@@ -37,17 +66,25 @@ public sealed class DrivingDisplay : Component
         if (shown != _shownSpeed && speed_text != null)
         {
             _shownSpeed = shown;
-            speed_text.Text = SpeedTexts[shown];
+            speed_text.Text = _speedTexts[shown];
         }
     }
 
-    private static string[] MakeSpeedTexts()
+    private void FollowLanguage(float language)
     {
-        // Made once, so the speedometer never formats a string while driving.
+        _speedTexts = language == Languages.Russian ? SpeedTextsRussian : SpeedTextsEnglish;
+        if (speed_text != null)
+        {
+            speed_text.Text = _speedTexts[_shownSpeed];
+        }
+    }
+
+    private static string[] MakeSpeedTexts(string unit)
+    {
         var texts = new string[MaxShownSpeed + 1];
         for (int i = 0; i <= MaxShownSpeed; i++)
         {
-            texts[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " km/h";
+            texts[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + unit;
         }
 
         return texts;

@@ -1,4 +1,5 @@
 using Korvastad.Engine;
+using Korvastad.Flow;
 using Korvastad.Garage;
 using Korvastad.Platform;
 
@@ -66,10 +67,10 @@ public sealed class PauseMenu : Component
             hidden_while_paused[i].SetActive(false);
         }
 
-        bool russian = garage_controller != null && garage_controller.language_nomber == 1f;
-        SetText(title_text, russian ? "Пауза" : "Paused");
-        SetText(continue_text, russian ? "продолжить" : "continue");
-        SetText(quit_text, russian ? "выйти из игры" : "quit the game");
+        float language = garage_controller != null ? garage_controller.language_nomber : Languages.English;
+        SetText(title_text, Texts.Get(TextId.Paused, language));
+        SetText(continue_text, Texts.Get(TextId.Continue, language));
+        SetText(quit_text, Texts.Get(TextId.QuitTheGame, language));
         overlay?.SetActive(true);
     }
 

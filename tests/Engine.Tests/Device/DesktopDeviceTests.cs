@@ -25,12 +25,18 @@ public sealed class DesktopDeviceTests
     }
 
     [Theory]
-    [InlineData("ru_RU.UTF-8", "de_DE", "en_US", "uk", SystemLanguage.Russian)]
-    [InlineData(null, "de_DE", "en_US", "uk", SystemLanguage.German)]
-    [InlineData("", "", "be_BY", "uk", SystemLanguage.Belarusian)]
+    [InlineData("en_US.UTF-8", null, null, "ru:en", SystemLanguage.Russian)]
+    [InlineData(null, null, "en_US.UTF-8", "ru:en", SystemLanguage.Russian)]
+    [InlineData("ru_RU.UTF-8", "de_DE", "en_US", "uk", SystemLanguage.Ukrainian)]
     [InlineData(null, null, null, "uk:ru:en", SystemLanguage.Ukrainian)]
+    [InlineData(null, null, "C", "ru", SystemLanguage.English)]
+    [InlineData("C.UTF-8", null, "ru_RU", "ru", SystemLanguage.English)]
+    [InlineData("POSIX", null, null, "ru", SystemLanguage.English)]
+    [InlineData("ru_RU.UTF-8", "de_DE", "en_US", null, SystemLanguage.Russian)]
+    [InlineData(null, "de_DE", "en_US", "", SystemLanguage.German)]
+    [InlineData("", "", "be_BY", null, SystemLanguage.Belarusian)]
     [InlineData("C", null, "ru_RU", null, SystemLanguage.English)]
-    public void LC_ALL_beats_LC_MESSAGES_beats_LANG_beats_LANGUAGE(string? all, string? messages, string? lang, string? language, SystemLanguage expected)
+    public void LANGUAGE_comes_first_unless_the_locale_is_C_then_LC_ALL_beats_LC_MESSAGES_beats_LANG(string? all, string? messages, string? lang, string? language, SystemLanguage expected)
     {
         var environment = Env(("LC_ALL", all), ("LC_MESSAGES", messages), ("LANG", lang), ("LANGUAGE", language));
         Assert.Equal(expected, DesktopDevice.LanguageFromEnvironment(environment));

@@ -171,6 +171,24 @@ public sealed class StartMenuTests
         Assert.Equal("Thomas", PrefStore.GetString(SavedKeys.playername_save));
     }
 
+    [Theory]
+    [InlineData("button_choose_man", "button_choose_woman", 2)]
+    [InlineData("button_choose_woman", "button_choose_man", 1)]
+    public void Both_characters_chosen_in_one_frame_the_camera_flies_to_the_stored_one(string first, string second, int stored)
+    {
+        using var run = new GameRun();
+        var menu = OpenMenu(run);
+        run.Click("button_newgame");
+        Assert.True(run.Get<UiButton>(first).TryClick());
+        Assert.True(run.Get<UiButton>(second).TryClick());
+        run.RunSeconds(1);
+
+        Assert.Equal(stored, PrefStore.GetInt("sexual_character"));
+        var target = stored == 2 ? menu.camera_woman_point! : menu.camera_man_point!;
+        var camera = run.Find("Main Camera").Transform.Position;
+        Assert.True(Vector3.Distance(camera, target.Position) < 0.01f, $"camera at {camera}, the stored character at {target.Position}");
+    }
+
     [Fact]
     public void With_a_single_advice_the_next_advice_button_never_changes_the_line()
     {

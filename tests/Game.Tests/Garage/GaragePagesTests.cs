@@ -6,6 +6,7 @@ using Korvastad.Garage;
 using Korvastad.Platform;
 using Korvastad.Scenes;
 using Korvastad.Services;
+using Korvastad.UI;
 
 namespace Korvastad.Game.Tests.Garage;
 
@@ -504,7 +505,7 @@ public sealed class GaragePagesTests
 
         Assert.Equal(title, garage.text_menugarage_name!.Text);
         Assert.Equal(russian ? "убрать" : "demount", city.Tuning.text_nospoiler_select!.Text);
-        Assert.Equal(russian ? CityGarage.SelectWordRussian : CityGarage.SelectWordEnglish, city.Tuning.text_wheel_select[2]!.Text);
-        Assert.Equal(russian ? CityGarage.SelectWordRussian : CityGarage.SelectWordEnglish, city.Tuning.text_wheel_select[1]!.Text);
+        Assert.Equal(russian ? Texts.Russian(TextId.Select) : Texts.English(TextId.Select), city.Tuning.text_wheel_select[2]!.Text);
+        Assert.Equal(russian ? Texts.Russian(TextId.Select) : Texts.English(TextId.Select), city.Tuning.text_wheel_select[1]!.Text);
     }
 }

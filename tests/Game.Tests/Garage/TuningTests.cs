@@ -2,6 +2,7 @@ using Korvastad.Engine;
 using Korvastad.Flow;
 using Korvastad.Scenes;
 using Korvastad.Services;
+using Korvastad.UI;
 using Garage_controller = Korvastad.Garage.Garage_controller;
 
 namespace Korvastad.Game.Tests.Garage;
@@ -107,7 +108,7 @@ public sealed class TuningTests
         Assert.False(city.Run.Find("garage_group_wheels1").ActiveSelf);
         Assert.True(city.Shown("Image_ok_corner_wheel2"));
         Assert.False(city.Shown("Button_select_wheel2"));
-        Assert.Equal(CityGarage.SelectWordEnglish, city.Text("text_wheel2_select"));
+        Assert.Equal(Texts.English(TextId.Select), city.Text("text_wheel2_select"));
         Assert.False(city.Run.Find("panel_cost_in_wheel2").ActiveSelf);
 
         city.Run.Click("Button_select_wheel1");

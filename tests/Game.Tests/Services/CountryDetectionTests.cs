@@ -17,6 +17,11 @@ public sealed class CountryDetectionTests
     [InlineData(200, """{"status":"fail","message":"reserved range"}""", false, false)]
     [InlineData(200, """{"countryCode":"PH","lat":14.6,"lon":120.98,"query":12345,"ipName":true}""", true, true)]
     [InlineData(500, """{"countryCode":"PH"}""", true, true)]
+    [InlineData(200, "null", false, false)]
+    [InlineData(200, "[]", false, false)]
+    [InlineData(200, "[{\"countryCode\":\"PH\"}]", false, false)]
+    [InlineData(200, "\"PH\"", false, false)]
+    [InlineData(200, "42", false, false)]
     public void An_answer_sets_or_removes_the_regional_flag(int status, string body, bool flagged, bool stored)
     {
         using var server = new LocalWebServer(status, body);
@@ -35,6 +40,10 @@ public sealed class CountryDetectionTests
         using var run = Lookup(server.Url("/api/json"), flagBefore: true);
         Assert.True(PrefStore.HasKey(SavedKeys.ads_ph_region));
         Assert.False(run.Find("menu").GetComponent<reclam_init_country_start>()!.ph_contry_check);
+
+        // The diagnostic has words of its own: a log reader must not take it for a country code.
+        Assert.Contains(run.Host.Log.Messages, m => m.StartsWith("Country lookup: the geolocation answer is not JSON", StringComparison.Ordinal));
+        Assert.DoesNotContain(run.Host.Log.Messages, m => m.StartsWith("Detect Country system 3", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,0 +1,35 @@
+using Korvastad.Engine;
+
+namespace Korvastad.Flow;
+
+/// <summary>
+/// The language the game shows (1 Russian, 0 English), kept under the "language" key. Readers bind to it
+/// and write their labels when it changes, and once when they bind, instead of checking it every frame.
+/// </summary>
+public sealed class GameLanguage
+{
+    private readonly Bindable<float> _current = new(Languages.English);
+
+    public float Value => _current.Value;
+
+    /// <summary>Takes the stored language, or on the first run the detected one, which is stored.</summary>
+    public void Load() => _current.Value = Languages.LoadOrDetect();
+
+    /// <summary>Stores a new choice and tells every reader; the current language again changes nothing.</summary>
+    public bool Choose(float language)
+    {
+        if (language == _current.Value)
+        {
+            return false;
+        }
+
+        PrefStore.SetFloat(SavedKeys.language, language);
+        _current.Value = language;
+        return true;
+    }
+
+    /// <summary>Calls the reader now with the current language and again at every change.</summary>
+    public void Bind(Action<float> reader) => _current.BindValueChanged(reader, runOnceImmediately: true);
+
+    public void Unbind(Action<float> reader) => _current.UnbindValueChanged(reader);
+}
