@@ -189,6 +189,11 @@ public sealed class HeadlessHost : IDisposable
 
         var first = exceptions[_exceptionsSeen];
         _exceptionsSeen = exceptions.Count;
+        if (first is SceneWiringException)
+        {
+            throw new InvalidOperationException(first.Message, first);
+        }
+
         throw new InvalidOperationException("A component failed during the headless run: " + first.Message, first);
     }
 }

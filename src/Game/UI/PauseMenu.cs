@@ -9,7 +9,7 @@ namespace Korvastad.UI;
 /// </summary>
 public sealed class PauseMenu : Component
 {
-    public GameObject? overlay;
+    public GameObject overlay = null!;
     public UiText? title_text;
     public UiText? continue_text;
     public UiText? quit_text;
@@ -29,7 +29,7 @@ public sealed class PauseMenu : Component
 
     public bool IsPaused { get; private set; }
 
-    protected override void Start() => overlay?.SetActive(false);
+    protected override void Start() => overlay.SetActive(false);
 
     protected override void Update()
     {
@@ -69,7 +69,7 @@ public sealed class PauseMenu : Component
         SetText(title_text, russian ? "Пауза" : "Paused");
         SetText(continue_text, russian ? "продолжить" : "continue");
         SetText(quit_text, russian ? "выйти из игры" : "quit the game");
-        overlay?.SetActive(true);
+        overlay.SetActive(true);
     }
 
     public void Continue()
@@ -81,7 +81,7 @@ public sealed class PauseMenu : Component
 
         IsPaused = false;
         _resumedFrame = Time.FrameCount;
-        overlay?.SetActive(false);
+        overlay.SetActive(false);
         for (int i = 0; i < hidden_while_paused.Count; i++)
         {
             hidden_while_paused[i].SetActive(i < _wasActive.Count && _wasActive[i]);
