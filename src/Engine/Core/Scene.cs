@@ -304,6 +304,7 @@ public sealed class SceneManager
 
         var scene = new Scene(_runtime, buildIndex, name);
         ActiveScene = scene;
+        LastWiringChecked = 0;
         _building = scene;
         _runtime.BeginDeferredAwake();
         try
@@ -329,7 +330,6 @@ public sealed class SceneManager
 
     private void CheckWiring(Scene scene, Assembly? wired)
     {
-        LastWiringChecked = 0;
         if (wired == null)
         {
             return;

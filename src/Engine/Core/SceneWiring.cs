@@ -57,7 +57,7 @@ public sealed class SceneWiringException : Exception
         var text = new StringBuilder();
         text.Append("Scene '").Append(sceneName).Append("' was built with ").Append(missing.Count)
             .Append(missing.Count == 1 ? " reference" : " references")
-            .Append(" not wired (set it in the scene's builder, or mark it [MayBeAbsent], [SetAtRunTime] or [FilledFrom(n)] where that is by design):");
+            .Append(" not wired (wire each in the scene's builder, or mark it [MayBeAbsent], [SetAtRunTime] or [FilledFrom(n)] where leaving it empty is by design):");
         foreach (var wire in missing)
         {
             text.Append('\n').Append("  ").Append(wire.ToString());
@@ -77,19 +77,6 @@ public sealed class SceneWiringException : Exception
 public static class SceneWiring
 {
     private static readonly ConcurrentDictionary<Type, WireMember[]> MembersByType = new();
-
-    /// <summary>The members of a component type that the check reads, in declaration order.</summary>
-    public static IReadOnlyList<string> CheckedMembers(Type componentType)
-    {
-        var members = MembersOf(componentType);
-        var names = new string[members.Length];
-        for (int i = 0; i < members.Length; i++)
-        {
-            names[i] = members[i].Name;
-        }
-
-        return names;
-    }
 
     /// <summary>
     /// Checks every component of the scene whose type is in scope, adding each empty reference to
@@ -150,9 +137,8 @@ public static class SceneWiring
     }
 
     /// <summary>The object's name under its parents' names, so that objects of one name can be told apart.</summary>
-    public static string PathOf(GameObject gameObject)
+    private static string PathOf(GameObject gameObject)
     {
-        ArgumentNullException.ThrowIfNull(gameObject);
         string path = gameObject.Name;
         for (var parent = gameObject.Transform.Parent; parent != null; parent = parent.Parent)
         {
@@ -169,20 +155,22 @@ public static class SceneWiring
         {
             object? entry = list[i];
             read++;
-            string entryName = name + "[" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]";
             if (entry == null)
             {
-                missing.Add(new MissingWire(component.GetType().Name, PathOf(component.GameObject), entryName));
+                missing.Add(new MissingWire(component.GetType().Name, PathOf(component.GameObject), EntryName(name, i)));
             }
             else if (entry is IList inner)
             {
                 // Sets of arrays ([set][corner]) are numbered only at the outer level.
-                read += CheckEntries(component, entryName, inner, 0, missing);
+                read += CheckEntries(component, EntryName(name, i), inner, 0, missing);
             }
         }
 
         return read;
     }
+
+    private static string EntryName(string name, int index) =>
+        name + "[" + index.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]";
 
     private static WireMember[] MembersOf(Type type) => MembersByType.GetOrAdd(type, static t => FindMembers(t));
 
@@ -192,7 +180,7 @@ public static class SceneWiring
         const BindingFlags Public = BindingFlags.Public | BindingFlags.Instance;
         foreach (var field in type.GetFields(Public))
         {
-            if (!field.IsInitOnly && IsSceneReference(field.FieldType) && !IsPassedBy(field))
+            if (IsSceneReference(field.FieldType) && !IsPassedBy(field))
             {
                 found.Add(new WireMember(field.Name, field.GetValue, FirstFilled(field)));
             }
