@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 
 namespace Korvastad.Engine;
 
@@ -213,7 +214,8 @@ public delegate void SceneBuilder(Scene scene);
 public sealed class SceneManager
 {
     private readonly Runtime _runtime;
-    private readonly Dictionary<int, (string Name, SceneBuilder Build)> _registered = [];
+    private readonly Dictionary<int, (string Name, SceneBuilder Build, Assembly? Wired)> _registered = [];
+    private readonly List<MissingWire> _missingWires = [];
     private int? _pending;
 
     internal SceneManager(Runtime runtime)
@@ -233,9 +235,24 @@ public sealed class SceneManager
 
     private Scene? _building;
 
-    public void Register(int buildIndex, string name, SceneBuilder build) => _registered[buildIndex] = (name, build);
+    public void Register(int buildIndex, string name, SceneBuilder build) => _registered[buildIndex] = (name, build, null);
+
+    /// <summary>
+    /// Registers a scene whose every build is followed by the wiring check (see <see cref="SceneWiring"/>) of
+    /// the components that <paramref name="checkWiringOf"/> declares, before any of them wakes: each reference
+    /// the builder left empty is logged as an error and the load is recorded as failed, which a headless run
+    /// turns into a failed test while a window plays on.
+    /// </summary>
+    public void Register(int buildIndex, string name, SceneBuilder build, Assembly checkWiringOf)
+    {
+        ArgumentNullException.ThrowIfNull(checkWiringOf);
+        _registered[buildIndex] = (name, build, checkWiringOf);
+    }
 
     public bool IsRegistered(int buildIndex) => _registered.ContainsKey(buildIndex);
+
+    /// <summary>References read by the wiring check of the last scene built (0 when it was registered without the check).</summary>
+    public int LastWiringChecked { get; private set; }
 
     public string NameOf(int buildIndex) => _registered.TryGetValue(buildIndex, out var entry) ? entry.Name : "";
 
@@ -279,7 +296,7 @@ public sealed class SceneManager
 
     internal void LoadNow(int buildIndex)
     {
-        var (name, build) = _registered[buildIndex];
+        var (name, build, wired) = _registered[buildIndex];
         if (ActiveScene != null)
         {
             _runtime.UnloadScene(ActiveScene);
@@ -287,11 +304,15 @@ public sealed class SceneManager
 
         var scene = new Scene(_runtime, buildIndex, name);
         ActiveScene = scene;
+        LastWiringChecked = 0;
         _building = scene;
         _runtime.BeginDeferredAwake();
         try
         {
             build(scene);
+
+            // Before any early step, so a missing wire is reported as such and not as what it breaks.
+            CheckWiring(scene, wired);
         }
         catch (Exception ex)
         {
@@ -305,6 +326,28 @@ public sealed class SceneManager
         }
 
         Log.Info($"Scene '{name}' ({buildIndex}) loaded with {scene.Objects.Count} objects.");
+    }
+
+    private void CheckWiring(Scene scene, Assembly? wired)
+    {
+        if (wired == null)
+        {
+            return;
+        }
+
+        _missingWires.Clear();
+        LastWiringChecked = SceneWiring.Check(scene, type => type.Assembly == wired, _missingWires);
+        if (_missingWires.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var wire in _missingWires)
+        {
+            Log.Error($"Scene '{scene.Name}': {wire}.");
+        }
+
+        _runtime.RecordException(new SceneWiringException(scene.Name, _missingWires));
     }
 
     internal void UnloadActive()

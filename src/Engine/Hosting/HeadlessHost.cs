@@ -14,7 +14,10 @@ public sealed class HeadlessOptions
     /// <summary>Opens the store in a folder; the default opens the game's real store there.</summary>
     public Func<string, IPrefBackend>? OpenStore { get; set; }
 
-    /// <summary>An exception in a component's step fails the run (what tests want).</summary>
+    /// <summary>
+    /// An exception in a component's step, or a scene built with references left empty (see
+    /// <see cref="SceneWiring"/>), fails the run (what tests want).
+    /// </summary>
     public bool FailOnException { get; set; } = true;
 
     public bool EchoLog { get; set; }
@@ -189,6 +192,11 @@ public sealed class HeadlessHost : IDisposable
 
         var first = exceptions[_exceptionsSeen];
         _exceptionsSeen = exceptions.Count;
+        if (first is SceneWiringException)
+        {
+            throw new InvalidOperationException(first.Message, first);
+        }
+
         throw new InvalidOperationException("A component failed during the headless run: " + first.Message, first);
     }
 }

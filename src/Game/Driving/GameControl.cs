@@ -22,11 +22,11 @@ public sealed class GameControl : Component
     public static bool jump;
 
     public ControlMode controlMode = ControlMode.simple;
-    public GameObject? garage_controller;
+    public GameObject garage_controller = null!;
     public GameObject? main_game_car;
-    public GameObject? main_game_camera;
+    public GameObject main_game_camera = null!;
     public GameObject? getInVehicle;
-    public GameObject? button_open_carElements;
+    public GameObject button_open_carElements = null!;
     public UiText? openbut_text;
     public UiText? button_incar_text;
     public GameObject? open_baggage_trigger;
@@ -39,8 +39,8 @@ public sealed class GameControl : Component
     public GameObject? car_FR_door;
     public GameObject? car_BR_door;
     public GameObject? car_BL_door;
-    public AudioSource? closeDoor;
-    public AudioSource? openDoor;
+    public AudioSource closeDoor = null!;
+    public AudioSource openDoor = null!;
     public bool open_element;
     public bool close_all_elements;
     public float close_all_elements_timer;
@@ -54,7 +54,7 @@ public sealed class GameControl : Component
     public int current_trigger;
     public bool openclose;
     public bool active_open_elements;
-    public VehicleCamera? vehicleCamera;
+    [SetAtRunTime] public VehicleCamera? vehicleCamera;
     public float drivingTimer;
 
     private static readonly Vector3 ClosedRotation = new(-90f, 0f, 0f);
@@ -118,11 +118,11 @@ public sealed class GameControl : Component
         open_element = true;
         if (openclose)
         {
-            openDoor?.Play();
+            openDoor.Play();
         }
         else
         {
-            closeDoor?.Play();
+            closeDoor.Play();
         }
     }
 
@@ -133,8 +133,8 @@ public sealed class GameControl : Component
 
     protected override void Start()
     {
-        _garage = garage_controller?.GetComponent<Garage_controller>();
-        vehicleCamera = main_game_camera?.GetComponent<VehicleCamera>() ?? Camera.Main?.GetComponent<VehicleCamera>();
+        _garage = garage_controller.GetComponent<Garage_controller>();
+        vehicleCamera = main_game_camera.GetComponent<VehicleCamera>() ?? Camera.Main?.GetComponent<VehicleCamera>();
         opencar_trigger_control = 0;
         StartRoutine(ProximityLoop());
         StartRoutine(WalkAwayLoop());
@@ -151,19 +151,19 @@ public sealed class GameControl : Component
             SetText(button_incar_text, Texts.Get(TextId.Drive, language));
             if (opencar_trigger_control == 6)
             {
-                button_open_carElements?.SetActive(false);
+                button_open_carElements.SetActive(false);
                 ShowAllTriggers(false);
             }
             else if (opencar_trigger_control == 0)
             {
-                button_open_carElements?.SetActive(false);
+                button_open_carElements.SetActive(false);
                 ShowAllTriggers(true);
                 SetText(openbut_text, "");
             }
             else if (opencar_trigger_control is >= 1 and <= 5 && !open_element)
             {
                 int element = opencar_trigger_control;
-                button_open_carElements?.SetActive(true);
+                button_open_carElements.SetActive(true);
                 for (int i = 1; i <= 5; i++)
                 {
                     Trigger(i)?.SetActive(i == element);
@@ -176,12 +176,12 @@ public sealed class GameControl : Component
         }
         else
         {
-            button_open_carElements?.SetActive(false);
+            button_open_carElements.SetActive(false);
         }
 
         if (close_all_elements)
         {
-            button_open_carElements?.SetActive(false);
+            button_open_carElements.SetActive(false);
             close_all_elements_timer -= dt;
             var closed = MathX.Euler(ClosedRotation);
             for (int i = 1; i <= 5; i++)
@@ -194,7 +194,7 @@ public sealed class GameControl : Component
 
             if (close_all_elements_timer <= 0f)
             {
-                button_open_carElements?.SetActive(true);
+                button_open_carElements.SetActive(true);
                 close_all_elements = false;
                 baggageOpen = bonnetOpen = FRDoorOpen = BRDoorOpen = BLDoorOpen = false;
             }
@@ -202,7 +202,7 @@ public sealed class GameControl : Component
 
         if (open_element)
         {
-            button_open_carElements?.SetActive(false);
+            button_open_carElements.SetActive(false);
             open_element_timer -= dt;
             if (opencar_trigger_control is >= 1 and <= 5)
             {
@@ -214,7 +214,7 @@ public sealed class GameControl : Component
 
             if (open_element_timer <= 0f)
             {
-                button_open_carElements?.SetActive(true);
+                button_open_carElements.SetActive(true);
                 SetOpen(current_trigger, !IsOpen(current_trigger));
                 open_element = false;
             }

@@ -15,11 +15,11 @@ public sealed class Int_teleport_point : Component
 
     public bool teleport_to_int;
     public bool teleport_to_city;
-    public GameObject? game_controller_object;
-    public GameObject? garage_controller_object;
+    public GameObject game_controller_object = null!;
+    public GameObject garage_controller_object = null!;
     public GameObject? int_lights;
     public Transform? teleport_point;
-    public GameObject? main_player;
+    [SetAtRunTime] public GameObject? main_player;
 
     /// <summary>The light of each side, from the city's layout through the scene.</summary>
     public float city_ambient;
@@ -27,7 +27,7 @@ public sealed class Int_teleport_point : Component
 
     protected override void Start()
     {
-        main_player = game_controller_object?.GetComponent<Game_controller>()?.main_game_player;
+        main_player = game_controller_object.GetComponent<Game_controller>()?.main_game_player;
         if (int_lights != null && main_player != null)
         {
             float distance = Vector3.Distance(main_player.Transform.Position, int_lights.Transform.Position);
@@ -50,7 +50,7 @@ public sealed class Int_teleport_point : Component
             main_player.Transform.Position = teleport_point.Position;
         }
 
-        garage_controller_object?.GetComponent<Garage_controller>()?.BlackOutDisplay();
+        garage_controller_object.GetComponent<Garage_controller>()?.BlackOutDisplay();
         if (teleport_to_int)
         {
             GameObject.Scene.AmbientLight = new Vector4(interior_ambient, interior_ambient, interior_ambient, 1f);

@@ -13,18 +13,18 @@ namespace Korvastad.Flow;
 /// </summary>
 public sealed class Game_controller : Component
 {
-    public GameObject? main_camera;
-    public GameObject? main_game_car;
+    public GameObject main_camera = null!;
+    public GameObject main_game_car = null!;
     public GameObject? main_game_player;
     public GameObject? main_character_man;
     public GameObject? main_character_woman;
     public GameObject? minimap_car_icon;
-    public GameObject? minimap_car_backflash;
+    public GameObject minimap_car_backflash = null!;
     public Transform[] teleport_points = [];
-    public List<Transform> near_teleport_points = [];
-    public GameObject? button_find_teleport_car;
-    public AudioSource? horn;
-    public AudioSource? horn_2;
+    [SetAtRunTime] public List<Transform> near_teleport_points = [];
+    public GameObject button_find_teleport_car = null!;
+    public AudioSource horn = null!;
+    public AudioSource horn_2 = null!;
 
     /// <summary>The traffic's player reference follows the character kept here.</summary>
     public TrafficManager? traffic_manager;
@@ -38,8 +38,8 @@ public sealed class Game_controller : Component
     public float visible_button_telep_timer;
     public bool visible_animation_backflash_car;
     public float visible_animation_backflash_car_timer;
-    public GameObject? point_player_spawn_near_car;
-    public GameObject? temp_drop_object;
+    [SetAtRunTime] public GameObject? point_player_spawn_near_car;
+    [SetAtRunTime] public GameObject? temp_drop_object;
 
     // The places and bounds below come from the city's layout through the scene, so that moving one there
     // moves it here too.
@@ -83,9 +83,9 @@ public sealed class Game_controller : Component
 
     private VehicleCamera? _vehicleCamera;
 
-    public void HornOn() => horn_2?.Play();
+    public void HornOn() => horn_2.Play();
 
-    public void HornOff() => horn_2?.Stop();
+    public void HornOff() => horn_2.Stop();
 
     public void ButtonTeleportMainCar()
     {
@@ -106,7 +106,7 @@ public sealed class Game_controller : Component
         }
 
         var place = near_teleport_points[GameRandom.Range(0, near_teleport_points.Count - 1)];
-        var body = main_game_car?.GetComponent<Rigidbody>();
+        var body = main_game_car.GetComponent<Rigidbody>();
         if (body != null)
         {
             body.Position = place.Position;
@@ -134,7 +134,7 @@ public sealed class Game_controller : Component
 
     protected override void Start()
     {
-        _vehicleCamera = main_camera?.GetComponent<VehicleCamera>();
+        _vehicleCamera = main_camera.GetComponent<VehicleCamera>();
 
         float carX = PrefStore.GetFloat(SavedKeys.maincar_posX, maincar_default_position.X);
         float carY = PrefStore.TryGetFloat(SavedKeys.maincar_posY, out float savedCarY) ? savedCarY + 0.5f : maincar_default_position.Y;
@@ -142,7 +142,7 @@ public sealed class Game_controller : Component
         float carYaw = PrefStore.GetFloat(SavedKeys.maincar_rotY, maincar_default_yaw);
         maincar_position = new Vector3(carX, carY, carZ);
         maincar_rotation = new Vector3(0f, carYaw, 0f);
-        var carBody = main_game_car?.GetComponent<Rigidbody>();
+        var carBody = main_game_car.GetComponent<Rigidbody>();
         if (carBody != null)
         {
             carBody.Position = maincar_position;
@@ -172,8 +172,8 @@ public sealed class Game_controller : Component
             }
         }
 
-        button_find_teleport_car?.SetActive(false);
-        horn_2?.Stop();
+        button_find_teleport_car.SetActive(false);
+        horn_2.Stop();
 
         foreach (var (key, drop) in DropKeys)
         {
@@ -221,7 +221,7 @@ public sealed class Game_controller : Component
         if (visible_animation_backflash_car)
         {
             visible_animation_backflash_car_timer += dt;
-            minimap_car_backflash?.SetActive(true);
+            minimap_car_backflash.SetActive(true);
             if (visible_animation_backflash_car_timer >= 5f)
             {
                 visible_animation_backflash_car_timer = 0f;
@@ -230,7 +230,7 @@ public sealed class Game_controller : Component
         }
         else
         {
-            minimap_car_backflash?.SetActive(false);
+            minimap_car_backflash.SetActive(false);
         }
     }
 
@@ -246,7 +246,7 @@ public sealed class Game_controller : Component
         main_game_player = kept;
         if (kept != null)
         {
-            var follow = main_camera?.GetComponent<PlayerCamera>();
+            var follow = main_camera.GetComponent<PlayerCamera>();
             if (follow != null)
             {
                 follow.Target = kept.Transform;
@@ -300,7 +300,7 @@ public sealed class Game_controller : Component
     private IEnumerator<Wait> DelayHorn()
     {
         yield return Wait.ForSeconds(1);
-        horn?.Play();
+        horn.Play();
     }
 
     private IEnumerator<Wait> Save_money_diamond()
@@ -385,7 +385,7 @@ public sealed class Game_controller : Component
             {
                 if (!visible_button_teleport)
                 {
-                    button_find_teleport_car?.SetActive(true);
+                    button_find_teleport_car.SetActive(true);
                 }
 
                 if (!PrefStore.HasKey(SavedKeys.lostMyCarPrompt_save))
@@ -398,7 +398,7 @@ public sealed class Game_controller : Component
             }
             else
             {
-                button_find_teleport_car?.SetActive(false);
+                button_find_teleport_car.SetActive(false);
             }
         }
     }

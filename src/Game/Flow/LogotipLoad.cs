@@ -6,13 +6,13 @@ namespace Korvastad.Flow;
 public sealed class LogotipLoad : Component
 {
     /// <summary>The loading message, shown once the next scene is asked for.</summary>
-    public GameObject? text_load;
+    public GameObject text_load = null!;
 
-    protected override void Start() => text_load?.SetActive(false);
+    protected override void Start() => text_load.SetActive(false);
 
     public void LoadScene_event(int scene_nomber)
     {
-        text_load?.SetActive(true);
+        text_load.SetActive(true);
         SceneLoader.Load(scene_nomber);
     }
 

@@ -13,8 +13,8 @@ namespace Korvastad.Flow;
 public sealed class Start_game : Component
 {
     public GameObject? Main_camera;
-    public GameObject? MainCharacter_man;
-    public GameObject? MainCharacter_woman;
+    public GameObject MainCharacter_man = null!;
+    public GameObject MainCharacter_woman = null!;
     public Animator? Animator_man;
     public Animator? Animator_woman;
     public Transform? camera_default_point0;
@@ -22,11 +22,11 @@ public sealed class Start_game : Component
     public Transform? camera_choosemenu_point;
     public Transform? camera_man_point;
     public Transform? camera_woman_point;
-    public GameObject? UI_main_start;
-    public GameObject? UI_choose_character;
-    public GameObject? UI_choose_character_name;
-    public GameObject? input_error_text;
-    public UiInputField? name_field;
+    public GameObject UI_main_start = null!;
+    public GameObject UI_choose_character = null!;
+    public GameObject UI_choose_character_name = null!;
+    public GameObject input_error_text = null!;
+    public UiInputField name_field = null!;
     public UiText? text_game_name;
     public UiText? text_button_continue;
     public UiText? text_button_newgame;
@@ -100,7 +100,7 @@ public sealed class Start_game : Component
             Main_camera.Transform.SetPositionAndRotation(camera_default_point0.Position, camera_default_point0.Rotation);
         }
 
-        input_error_text?.SetActive(false);
+        input_error_text.SetActive(false);
     }
 
     protected override void Update()
@@ -108,7 +108,7 @@ public sealed class Start_game : Component
         float dt = Time.DeltaTime;
         if (input_error)
         {
-            input_error_text?.SetActive(true);
+            input_error_text.SetActive(true);
             input_error_timer += dt;
             if (input_error_timer > 0.1f)
             {
@@ -118,7 +118,7 @@ public sealed class Start_game : Component
 
             if (input_error_text_a <= 0f)
             {
-                input_error_text?.SetActive(false);
+                input_error_text.SetActive(false);
                 input_error = false;
             }
         }
@@ -139,20 +139,20 @@ public sealed class Start_game : Component
                 cam_move_timer = 0f;
             }
 
-            UI_main_start?.SetActive(true);
-            UI_choose_character?.SetActive(false);
-            UI_choose_character_name?.SetActive(false);
-            MainCharacter_man?.SetActive(false);
-            MainCharacter_woman?.SetActive(false);
+            UI_main_start.SetActive(true);
+            UI_choose_character.SetActive(false);
+            UI_choose_character_name.SetActive(false);
+            MainCharacter_man.SetActive(false);
+            MainCharacter_woman.SetActive(false);
         }
 
         if (choose_menu)
         {
-            UI_main_start?.SetActive(false);
-            UI_choose_character?.SetActive(true);
-            UI_choose_character_name?.SetActive(false);
-            MainCharacter_man?.SetActive(true);
-            MainCharacter_woman?.SetActive(true);
+            UI_main_start.SetActive(false);
+            UI_choose_character.SetActive(true);
+            UI_choose_character_name.SetActive(false);
+            MainCharacter_man.SetActive(true);
+            MainCharacter_woman.SetActive(true);
             if (Main_camera != null && camera_choosemenu_point != null)
             {
                 if (!choose_man && !choose_woman)
@@ -166,11 +166,11 @@ public sealed class Start_game : Component
 
         if (choose_menu_selected)
         {
-            MainCharacter_man?.SetActive(true);
-            MainCharacter_woman?.SetActive(true);
-            UI_main_start?.SetActive(false);
-            UI_choose_character?.SetActive(false);
-            UI_choose_character_name?.SetActive(true);
+            MainCharacter_man.SetActive(true);
+            MainCharacter_woman.SetActive(true);
+            UI_main_start.SetActive(false);
+            UI_choose_character.SetActive(false);
+            UI_choose_character_name.SetActive(true);
         }
     }
 
@@ -278,7 +278,7 @@ public sealed class Start_game : Component
     public void ButtonStartGame()
     {
         PlayClick();
-        player_name = name_field?.Text ?? "";
+        player_name = name_field.Text;
 
         // The rule counts UTF-16 code units, so one emoji (two units) is not a name.
         if (player_name.Length <= 2)

@@ -5,7 +5,7 @@ namespace Korvastad.Flow;
 /// <summary>A full-screen overlay that fades out during the first two seconds of its life, then removes itself.</summary>
 public sealed class blackout_display : Component
 {
-    public UiImage? image;
+    [SetAtRunTime] public UiImage? image;
     public float globaltime;
 
     protected override void Start()

@@ -61,20 +61,20 @@ public sealed class Garage_controller : Component
     public int shop_slot2_give_money;
 
     // Scene-set: interface roots and pages.
-    public GameObject? ui_game;
-    public GameObject? ui_garage;
-    public GameObject? ui_mainpanel;
-    public GameObject? ui_upgradepanel;
-    public GameObject? ui_tuningpanel;
-    public GameObject? ui_leftfeaturepanel;
-    public GameObject? ui_shoppanel;
-    public GameObject? ui_settingpanel;
-    public GameObject? my_garage_text;
-    public GameObject? my_garage_avatar;
-    public GameObject? shop_text;
-    public GameObject? shop_avatar;
-    public GameObject? setting_text;
-    public GameObject? setting_avatar;
+    public GameObject ui_game = null!;
+    public GameObject ui_garage = null!;
+    public GameObject ui_mainpanel = null!;
+    public GameObject ui_upgradepanel = null!;
+    public GameObject ui_tuningpanel = null!;
+    public GameObject ui_leftfeaturepanel = null!;
+    public GameObject ui_shoppanel = null!;
+    public GameObject ui_settingpanel = null!;
+    public GameObject my_garage_text = null!;
+    public GameObject my_garage_avatar = null!;
+    public GameObject shop_text = null!;
+    public GameObject shop_avatar = null!;
+    public GameObject setting_text = null!;
+    public GameObject setting_avatar = null!;
     public UiImage? maingarage_image;
     public Texture? maingarage_icon;
     public Texture? upgrademenu_icon;
@@ -402,10 +402,10 @@ public sealed class Garage_controller : Component
         selector_garage_names = 1;
         Refresh();
         ShowPages(main: true, features: true, upgrades: false, tuning: false);
-        ui_game?.SetActive(false);
-        ui_garage?.SetActive(true);
-        ui_shoppanel?.SetActive(false);
-        ui_settingpanel?.SetActive(false);
+        ui_game.SetActive(false);
+        ui_garage.SetActive(true);
+        ui_shoppanel.SetActive(false);
+        ui_settingpanel.SetActive(false);
         ShowHeaders(garage: true, shop: false, setting: false);
     }
 
@@ -417,8 +417,8 @@ public sealed class Garage_controller : Component
         garage_camera?.SetActive(false);
         rotator_reclam.reclam_on_hard = true;
         BlackOutDisplay();
-        ui_game?.SetActive(true);
-        ui_garage?.SetActive(false);
+        ui_game.SetActive(true);
+        ui_garage.SetActive(false);
     }
 
     public void button_upgrade_enter()
@@ -459,30 +459,30 @@ public sealed class Garage_controller : Component
     public void button_shop_enter()
     {
         Click();
-        ui_shoppanel?.SetActive(true);
+        ui_shoppanel.SetActive(true);
         ShowHeaders(garage: false, shop: true, setting: false);
     }
 
     public void button_shop_exit()
     {
         Click();
-        ui_shoppanel?.SetActive(false);
+        ui_shoppanel.SetActive(false);
         ShowHeaders(garage: true, shop: false, setting: false);
     }
 
     public void button_setting_enter()
     {
         Click();
-        ui_settingpanel?.SetActive(true);
-        ui_shoppanel?.SetActive(false);
+        ui_settingpanel.SetActive(true);
+        ui_shoppanel.SetActive(false);
         ShowHeaders(garage: false, shop: false, setting: true);
     }
 
     public void button_setting_exit()
     {
         Click();
-        ui_settingpanel?.SetActive(false);
-        ui_shoppanel?.SetActive(false);
+        ui_settingpanel.SetActive(false);
+        ui_shoppanel.SetActive(false);
         ShowHeaders(garage: true, shop: false, setting: false);
     }
 
@@ -827,20 +827,20 @@ public sealed class Garage_controller : Component
 
     private void ShowPages(bool main, bool features, bool upgrades, bool tuning)
     {
-        ui_mainpanel?.SetActive(main);
-        ui_leftfeaturepanel?.SetActive(features);
-        ui_upgradepanel?.SetActive(upgrades);
-        ui_tuningpanel?.SetActive(tuning);
+        ui_mainpanel.SetActive(main);
+        ui_leftfeaturepanel.SetActive(features);
+        ui_upgradepanel.SetActive(upgrades);
+        ui_tuningpanel.SetActive(tuning);
     }
 
     private void ShowHeaders(bool garage, bool shop, bool setting)
     {
-        my_garage_text?.SetActive(garage);
-        my_garage_avatar?.SetActive(garage);
-        shop_text?.SetActive(shop);
-        shop_avatar?.SetActive(shop);
-        setting_text?.SetActive(setting);
-        setting_avatar?.SetActive(setting);
+        my_garage_text.SetActive(garage);
+        my_garage_avatar.SetActive(garage);
+        shop_text.SetActive(shop);
+        shop_avatar.SetActive(shop);
+        setting_text.SetActive(setting);
+        setting_avatar.SetActive(setting);
     }
 
     private void Colour(float alpha)

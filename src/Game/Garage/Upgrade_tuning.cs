@@ -56,9 +56,9 @@ public sealed class Upgrade_tuning : Component
     public int cost_all_suspens;
 
     // The cars and what both of them share.
-    public GameObject? main_game_car;
-    public GameObject? garage_car;
-    public GameObject? garage_car_body;
+    public GameObject main_game_car = null!;
+    public GameObject garage_car = null!;
+    public GameObject garage_car_body = null!;
     public Material? car_body;
     public Material? car_glass;
     public Color car_color_1;
@@ -67,23 +67,23 @@ public sealed class Upgrade_tuning : Component
     public Color car_color_4;
 
     /// <summary>The player car's wheels: [set 1..5][0 FL, 1 FR, 2 BL, 3 BR], the objects "game_wheel_01_FL" and on.</summary>
-    public GameObject?[][] game_wheel = NewSets();
+    [FilledFrom(1)] public GameObject?[][] game_wheel = NewSets();
 
     /// <summary>"garage_group_wheels1" to "garage_group_wheels5" on the display car.</summary>
-    public GameObject?[] garage_group_wheels = new GameObject?[6];
+    [FilledFrom(1)] public GameObject[] garage_group_wheels = new GameObject[6];
 
     /// <summary>"game_car_spoiler1" to "game_car_spoiler3" on the player car.</summary>
-    public GameObject?[] game_car_spoiler = new GameObject?[4];
+    [FilledFrom(1)] public GameObject[] game_car_spoiler = new GameObject[4];
 
     /// <summary>"garage_car_spoiler1" to "garage_car_spoiler3" on the display car.</summary>
-    public GameObject?[] garage_car_spoiler = new GameObject?[4];
+    [FilledFrom(1)] public GameObject[] garage_car_spoiler = new GameObject[4];
 
     // Tabs.
-    public GameObject? Panel_wheelpanels;
-    public GameObject? Panel_colorpanels;
-    public GameObject? Panel_tintedpanels;
-    public GameObject? Panel_suspenspanels;
-    public GameObject? Panel_spoilerpanels;
+    public GameObject Panel_wheelpanels = null!;
+    public GameObject Panel_colorpanels = null!;
+    public GameObject Panel_tintedpanels = null!;
+    public GameObject Panel_suspenspanels = null!;
+    public GameObject Panel_spoilerpanels = null!;
     public UiImage? icon_wheel_select;
     public UiImage? icon_color_select;
     public UiImage? icon_tinted_select;
@@ -96,48 +96,48 @@ public sealed class Upgrade_tuning : Component
     public UiText? text_change_spoiler;
 
     // Wheels 1 to 5.
-    public GameObject?[] Button_select_wheel = new GameObject?[6];
-    public GameObject?[] Image_ok_corner_wheel = new GameObject?[6];
+    [FilledFrom(1)] public GameObject[] Button_select_wheel = new GameObject[6];
+    [FilledFrom(1)] public GameObject?[] Image_ok_corner_wheel = new GameObject?[6];
 
     /// <summary>Wheels 3 to 5.</summary>
-    public GameObject?[] Image_block_corner_wheel = new GameObject?[6];
+    [FilledFrom(3)] public GameObject?[] Image_block_corner_wheel = new GameObject?[6];
 
     /// <summary>Wheels 2 to 5.</summary>
-    public GameObject?[] panel_cost_in_wheel = new GameObject?[6];
-    public UiText?[] text_wheel_select = new UiText?[6];
+    [FilledFrom(2)] public GameObject?[] panel_cost_in_wheel = new GameObject?[6];
+    [FilledFrom(1)] public UiText?[] text_wheel_select = new UiText?[6];
 
     /// <summary>Wheels 2 to 5.</summary>
-    public UiText?[] text_cost_moneys_wheel = new UiText?[6];
+    [FilledFrom(2)] public UiText?[] text_cost_moneys_wheel = new UiText?[6];
 
     // Paint: fixed colours 1 to 4, and the random colour.
-    public GameObject?[] Button_select_color = new GameObject?[5];
-    public GameObject? Button_select_colorrandom;
-    public GameObject?[] Image_ok_corner_color = new GameObject?[5];
-    public UiText?[] text_cost_moneys_color = new UiText?[5];
+    [FilledFrom(1)] public GameObject[] Button_select_color = new GameObject[5];
+    public GameObject Button_select_colorrandom = null!;
+    [FilledFrom(1)] public GameObject?[] Image_ok_corner_color = new GameObject?[5];
+    [FilledFrom(1)] public UiText?[] text_cost_moneys_color = new UiText?[5];
     public UiText? text_cost_moneys_colorrandom;
 
     /// <summary>Tints 1 to 3: the objects "…tinted0", "…tinted50" and "…tinted90".</summary>
-    public GameObject?[] Button_select_tinted = new GameObject?[4];
-    public GameObject?[] Image_ok_corner_tinted = new GameObject?[4];
-    public UiText?[] text_cost_moneys_tinted = new UiText?[4];
+    [FilledFrom(1)] public GameObject?[] Button_select_tinted = new GameObject?[4];
+    [FilledFrom(1)] public GameObject?[] Image_ok_corner_tinted = new GameObject?[4];
+    [FilledFrom(1)] public UiText?[] text_cost_moneys_tinted = new UiText?[4];
 
     /// <summary>Suspension 1 to 3: the objects "…suspens_neutral", "…suspens_down" and "…suspens_up".</summary>
-    public GameObject?[] Button_select_suspens = new GameObject?[4];
-    public GameObject?[] Image_ok_corner_suspens = new GameObject?[4];
-    public UiText?[] text_cost_moneys_suspens = new UiText?[4];
+    [FilledFrom(1)] public GameObject?[] Button_select_suspens = new GameObject?[4];
+    [FilledFrom(1)] public GameObject?[] Image_ok_corner_suspens = new GameObject?[4];
+    [FilledFrom(1)] public UiText?[] text_cost_moneys_suspens = new UiText?[4];
 
     // Spoilers: none, and spoilers 1 to 3.
-    public GameObject? Button_select_nospoiler;
-    public GameObject?[] Button_select_spoiler = new GameObject?[4];
+    public GameObject Button_select_nospoiler = null!;
+    [FilledFrom(1)] public GameObject[] Button_select_spoiler = new GameObject[4];
     public GameObject? Image_ok_corner_nospoiler;
-    public GameObject?[] Image_ok_corner_spoiler = new GameObject?[4];
+    [FilledFrom(1)] public GameObject?[] Image_ok_corner_spoiler = new GameObject?[4];
 
     /// <summary>Spoilers 2 and 3.</summary>
-    public GameObject?[] Image_block_corner_spoiler = new GameObject?[4];
-    public GameObject?[] panel_cost_in_spoiler = new GameObject?[4];
+    [FilledFrom(2)] public GameObject?[] Image_block_corner_spoiler = new GameObject?[4];
+    [FilledFrom(1)] public GameObject?[] panel_cost_in_spoiler = new GameObject?[4];
     public UiText? text_nospoiler_select;
-    public UiText?[] text_spoiler_select = new UiText?[4];
-    public UiText?[] text_cost_moneys_spoiler = new UiText?[4];
+    [FilledFrom(1)] public UiText?[] text_spoiler_select = new UiText?[4];
+    [FilledFrom(1)] public UiText?[] text_cost_moneys_spoiler = new UiText?[4];
 
     public string select_text_eng = "";
     public string select_text_rus = "";
@@ -149,7 +149,7 @@ public sealed class Upgrade_tuning : Component
     public AudioClip? painting_sound;
 
     /// <summary>The player car's wheel colliders, found at start: FR, FL, BR, BL.</summary>
-    public WheelCollider?[] wheel_colliders = new WheelCollider?[4];
+    [SetAtRunTime] public WheelCollider?[] wheel_colliders = new WheelCollider?[4];
 
     /// <summary>Where the display car stands on its turntable.</summary>
     public static readonly Vector3 GarageCarPlace = new(-6.35f, -1.5f, 0.3f);
@@ -199,7 +199,7 @@ public sealed class Upgrade_tuning : Component
         AssignTinted();
         AssignSuspension();
         AssignSpoiler();
-        garage_car?.Transform.LocalPosition = GarageCarPlace;
+        garage_car.Transform.LocalPosition = GarageCarPlace;
 
         for (int n = 2; n <= 5; n++)
         {
@@ -238,8 +238,8 @@ public sealed class Upgrade_tuning : Component
                     wheels[corner]?.SetActive(chosen);
                 }
 
-                garage_group_wheels[set]?.SetActive(chosen);
-                Button_select_wheel[set]?.SetActive(!chosen);
+                garage_group_wheels[set].SetActive(chosen);
+                Button_select_wheel[set].SetActive(!chosen);
                 Image_ok_corner_wheel[set]?.SetActive(chosen);
             }
         }
@@ -259,11 +259,11 @@ public sealed class Upgrade_tuning : Component
         {
             for (int c = 1; c <= 4; c++)
             {
-                Button_select_color[c]?.SetActive(c != my_color);
+                Button_select_color[c].SetActive(c != my_color);
                 Image_ok_corner_color[c]?.SetActive(c == my_color);
             }
 
-            Button_select_colorrandom?.SetActive(true);
+            Button_select_colorrandom.SetActive(true);
         }
 
         string colourPrice = cost_all_colors.ToString(CultureInfo.InvariantCulture);
@@ -281,11 +281,11 @@ public sealed class Upgrade_tuning : Component
 
         if (my_spoiler is >= 1 and <= 4)
         {
-            Button_select_nospoiler?.SetActive(my_spoiler != 1);
+            Button_select_nospoiler.SetActive(my_spoiler != 1);
             Image_ok_corner_nospoiler?.SetActive(my_spoiler == 1);
             for (int k = 1; k <= 3; k++)
             {
-                Button_select_spoiler[k]?.SetActive(my_spoiler != k + 1);
+                Button_select_spoiler[k].SetActive(my_spoiler != k + 1);
                 Image_ok_corner_spoiler[k]?.SetActive(my_spoiler == k + 1);
             }
         }
@@ -306,7 +306,7 @@ public sealed class Upgrade_tuning : Component
     {
         for (int i = 0; i < ColliderNames.Length; i++)
         {
-            wheel_colliders[i] = main_game_car?.Transform.FindDeep(ColliderNames[i])?.GameObject.GetComponent<WheelCollider>();
+            wheel_colliders[i] = main_game_car.Transform.FindDeep(ColliderNames[i])?.GameObject.GetComponent<WheelCollider>();
             if (wheel_colliders[i] == null)
             {
                 Log.Warning($"Upgrade_tuning: the player car has no wheel collider '{ColliderNames[i]}'.");
@@ -350,7 +350,7 @@ public sealed class Upgrade_tuning : Component
             2 => (0.42f, 0.1f),
             _ => (0.58f, 0.44f),
         };
-        garage_car_body?.Transform.LocalPosition = new Vector3(-0.43f, height, -0.7f);
+        garage_car_body.Transform.LocalPosition = new Vector3(-0.43f, height, -0.7f);
         for (int i = 0; i < wheel_colliders.Length; i++)
         {
             wheel_colliders[i]?.SuspensionDistance = distance;
@@ -363,8 +363,8 @@ public sealed class Upgrade_tuning : Component
         for (int k = 1; k <= 3; k++)
         {
             bool shown = my_spoiler == k + 1;
-            game_car_spoiler[k]?.SetActive(shown);
-            garage_car_spoiler[k]?.SetActive(shown);
+            game_car_spoiler[k].SetActive(shown);
+            garage_car_spoiler[k].SetActive(shown);
         }
     }
 
@@ -625,11 +625,11 @@ public sealed class Upgrade_tuning : Component
     private void Tab(GameObject? panel, UiImage? icon, UiText? text)
     {
         Play(click_sound);
-        Panel_wheelpanels?.SetActive(panel == Panel_wheelpanels);
-        Panel_colorpanels?.SetActive(panel == Panel_colorpanels);
-        Panel_tintedpanels?.SetActive(panel == Panel_tintedpanels);
-        Panel_suspenspanels?.SetActive(panel == Panel_suspenspanels);
-        Panel_spoilerpanels?.SetActive(panel == Panel_spoilerpanels);
+        Panel_wheelpanels.SetActive(panel == Panel_wheelpanels);
+        Panel_colorpanels.SetActive(panel == Panel_colorpanels);
+        Panel_tintedpanels.SetActive(panel == Panel_tintedpanels);
+        Panel_suspenspanels.SetActive(panel == Panel_suspenspanels);
+        Panel_spoilerpanels.SetActive(panel == Panel_spoilerpanels);
         Colour(icon_wheel_select, text_change_wheels, TabOff);
         Colour(icon_color_select, text_change_color, TabOff);
         Colour(icon_tinted_select, text_change_tinted, TabOff);

@@ -11,9 +11,11 @@ internal static class GameScenes
 
     public static void Register(SceneManager scenes)
     {
-        scenes.Register(Splash, "splash", SplashScene.Build);
-        scenes.Register(StartMenu, "start_menu", StartMenuScene.Build);
-        scenes.Register(City, "city", CityScene.Build);
+        // A reference a builder forgets would otherwise show only as a feature that quietly does nothing.
+        var game = typeof(GameScenes).Assembly;
+        scenes.Register(Splash, "splash", SplashScene.Build, checkWiringOf: game);
+        scenes.Register(StartMenu, "start_menu", StartMenuScene.Build, checkWiringOf: game);
+        scenes.Register(City, "city", CityScene.Build, checkWiringOf: game);
     }
 
     /// <summary>A build index from "2" or from a name such as "city"; -1 when neither.</summary>

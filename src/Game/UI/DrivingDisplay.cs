@@ -17,9 +17,9 @@ public sealed class DrivingDisplay : Component
     private static readonly string[] SpeedTextsEnglish = MakeSpeedTexts(Texts.English(TextId.SpeedUnit));
     private static readonly string[] SpeedTextsRussian = MakeSpeedTexts(Texts.Russian(TextId.SpeedUnit));
 
-    public GameObject? on_foot_controls;
-    public GameObject? driving_controls;
-    public GameObject? button_get_out;
+    public GameObject on_foot_controls = null!;
+    public GameObject driving_controls = null!;
+    public GameObject button_get_out = null!;
     public UiText? speed_text;
     public VehicleSeating? seating;
     public Garage_controller? garage_controller;
@@ -52,16 +52,16 @@ public sealed class DrivingDisplay : Component
     protected override void Update()
     {
         bool seated = seating != null && seating.IsSeated;
-        on_foot_controls?.SetActive(!seated && (seating == null || seating.Occupant == null));
-        driving_controls?.SetActive(seated);
+        on_foot_controls.SetActive(!seated && (seating == null || seating.Occupant == null));
+        driving_controls.SetActive(seated);
         if (!seated || seating?.Controller == null)
         {
-            button_get_out?.SetActive(false);
+            button_get_out.SetActive(false);
             return;
         }
 
         float speed = seating.Controller.SpeedKmh;
-        button_get_out?.SetActive(VehicleKit.GetOutAllowed(speed, Car_noexit_collider_controll.outcat_possible));
+        button_get_out.SetActive(VehicleKit.GetOutAllowed(speed, Car_noexit_collider_controll.outcat_possible));
         int shown = Math.Clamp((int)MathF.Round(speed), 0, MaxShownSpeed);
         if (shown != _shownSpeed && speed_text != null)
         {

@@ -13,16 +13,16 @@ public sealed class MinimapView : Component
     private const float Height = 120f;
 
     public Camera? map_camera;
-    public Game_controller? game_controller;
-    public UiRect? car_marker;
-    public UiImage? car_flash;
+    public Game_controller game_controller = null!;
+    public UiRect car_marker = null!;
+    public UiImage car_flash = null!;
 
     /// <summary>Half the map's width on screen, in reference pixels.</summary>
     public float half_size = 160f;
 
     protected override void LateUpdate()
     {
-        var player = game_controller?.main_game_player;
+        var player = game_controller.main_game_player;
         if (map_camera == null || player == null || player.IsDestroyed)
         {
             return;
@@ -31,12 +31,12 @@ public sealed class MinimapView : Component
         var centre = player.Transform.Position;
         map_camera.Transform.Position = centre + new Vector3(0f, Height, 0f);
 
-        var icon = game_controller!.minimap_car_icon;
+        var icon = game_controller.minimap_car_icon;
         bool shown = icon != null && icon.ActiveSelf;
-        car_marker?.GameObject.SetActive(shown);
+        car_marker.GameObject.SetActive(shown);
         var flash = game_controller.minimap_car_backflash;
         bool flashing = shown && flash != null && flash.ActiveSelf;
-        car_flash?.GameObject.SetActive(flashing);
+        car_flash.GameObject.SetActive(flashing);
         if (!shown || car_marker == null)
         {
             return;

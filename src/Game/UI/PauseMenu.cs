@@ -11,7 +11,7 @@ namespace Korvastad.UI;
 /// </summary>
 public sealed class PauseMenu : Component
 {
-    public GameObject? overlay;
+    public GameObject overlay = null!;
     public UiText? title_text;
     public UiText? continue_text;
     public UiText? quit_text;
@@ -31,7 +31,7 @@ public sealed class PauseMenu : Component
 
     public bool IsPaused { get; private set; }
 
-    protected override void Start() => overlay?.SetActive(false);
+    protected override void Start() => overlay.SetActive(false);
 
     protected override void Update()
     {
@@ -71,7 +71,7 @@ public sealed class PauseMenu : Component
         SetText(title_text, Texts.Get(TextId.Paused, language));
         SetText(continue_text, Texts.Get(TextId.Continue, language));
         SetText(quit_text, Texts.Get(TextId.QuitTheGame, language));
-        overlay?.SetActive(true);
+        overlay.SetActive(true);
     }
 
     public void Continue()
@@ -83,7 +83,7 @@ public sealed class PauseMenu : Component
 
         IsPaused = false;
         _resumedFrame = Time.FrameCount;
-        overlay?.SetActive(false);
+        overlay.SetActive(false);
         for (int i = 0; i < hidden_while_paused.Count; i++)
         {
             hidden_while_paused[i].SetActive(i < _wasActive.Count && _wasActive[i]);
