@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Korvastad.Testing;
+using Xunit.Abstractions;
 
 namespace Korvastad.Game.Tests.Window;
 
@@ -56,6 +57,9 @@ public sealed class GameWindowFixture : IDisposable
 
     public string Display => _display.Display;
 
+    /// <summary>The seed every game run here is given, so its traffic and draws repeat run after run.</summary>
+    public int Seed { get; } = TestSeed.Pick(1);
+
     public PngImage English(string shot) => _english.Value[shot];
 
     public PngImage City(string shot) => _city.Value[shot];
@@ -87,7 +91,7 @@ public sealed class GameWindowFixture : IDisposable
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Korvastad.dll"), "--data-dir", Path.Combine(folder, "data"), "--scene", scene.ToString(System.Globalization.CultureInfo.InvariantCulture), "--script", scriptPath })
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Korvastad.dll"), "--data-dir", Path.Combine(folder, "data"), "--scene", scene.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", Seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--script", scriptPath })
         {
             start.ArgumentList.Add(arg);
         }
@@ -109,7 +113,7 @@ public sealed class GameWindowFixture : IDisposable
             throw new TimeoutException("The game did not finish its script within two minutes.");
         }
 
-        Assert.True(process.ExitCode == 0, $"The game exited with {process.ExitCode}:\n{output.Result}\n{error.Result}");
+        Assert.True(process.ExitCode == 0, $"The game exited with {process.ExitCode} ({TestSeed.Repeat(Seed)}):\n{output.Result}\n{error.Result}");
         Assert.Contains("fps_median: ", output.Result, StringComparison.Ordinal);
         var shots = new Dictionary<string, PngImage>();
         foreach (var file in Directory.GetFiles(folder, "*.png"))
@@ -142,9 +146,12 @@ public sealed class GameWindowTests
 
     private readonly GameWindowFixture _game;
 
-    public GameWindowTests(GameWindowFixture game)
+    public GameWindowTests(GameWindowFixture game, ITestOutputHelper output)
     {
         _game = game;
+
+        // Shown with a failure, so the same game can be run again.
+        output.WriteLine(TestSeed.Repeat(game.Seed));
     }
 
     [WindowFact]

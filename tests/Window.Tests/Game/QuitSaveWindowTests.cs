@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Korvastad.Engine;
 using Korvastad.Testing;
+using Xunit.Abstractions;
 
 namespace Korvastad.Game.Tests.Window;
 
@@ -10,9 +11,12 @@ public sealed class QuitSaveWindowTests
 {
     private readonly GameWindowFixture _game;
 
-    public QuitSaveWindowTests(GameWindowFixture game)
+    public QuitSaveWindowTests(GameWindowFixture game, ITestOutputHelper output)
     {
         _game = game;
+
+        // Shown with a failure, so the same game can be run again.
+        output.WriteLine(TestSeed.Repeat(game.Seed));
     }
 
     [WindowFact]
@@ -27,7 +31,7 @@ public sealed class QuitSaveWindowTests
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
             };
-            foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Korvastad.dll"), "--data-dir", dir, "--scene", "2" })
+            foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Korvastad.dll"), "--data-dir", dir, "--scene", "2", "--seed", _game.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture) })
             {
                 start.ArgumentList.Add(arg);
             }
