@@ -98,6 +98,7 @@ internal static class RaylibWindowLoop
         var input = new RaylibInput();
         var clock = Stopwatch.StartNew();
         double last = 0;
+        bool shown = false;
         while (!Raylib.WindowShouldClose() && !runtime.HasQuit)
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -142,6 +143,13 @@ internal static class RaylibWindowLoop
             bool shot = options.ScreenshotPath != null && runtime.Clock.ElapsedPrecise >= options.ScreenshotAfterSeconds;
             bool saved = shot && SaveScreenshot(options.ScreenshotPath!);
             Raylib.EndDrawing();
+            if (!shown)
+            {
+                // Tells a log reader, or a test driving the game from outside, that the game is up on screen.
+                shown = true;
+                Log.Info("First frame drawn.");
+            }
+
             if (shot)
             {
                 runtime.Quit();

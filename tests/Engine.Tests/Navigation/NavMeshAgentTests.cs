@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvastad.Engine;
 using Korvastad.Engine.Tests.Core;
+using Korvastad.Testing;
 
 namespace Korvastad.Engine.Tests.Navigation;
 
@@ -217,7 +218,8 @@ public sealed class NavMeshAgentTests
             }
         });
         test.Host.Runtime.DebugLines.Enabled = true;
-        var random = new Random(3);
+        int seed = TestSeed.Pick(3);
+        var random = new Random(seed);
 
         void Wander()
         {
@@ -247,7 +249,8 @@ public sealed class NavMeshAgentTests
             test.Host.Runtime.DebugLines.Clear();
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{allocated} bytes allocated over 600 frames ({TestSeed.Repeat(seed)})");
     }
 
     /// <summary>Stands in for the character kit's mover: follows half the agent's desired velocity, as pedestrians do.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvastad.Engine;
 using Korvastad.Engine.Tests.Core;
+using Korvastad.Testing;
 
 namespace Korvastad.Engine.Tests.Navigation;
 
@@ -151,24 +152,26 @@ public sealed class NavMeshTests
         var mesh = test.Scene.GetSystem<NavMesh>();
         mesh.Build(NavFixtures.Blocks(20, 20));
         var triangulation = mesh.CalculateTriangulation();
-        var random = new Random(7);
-        for (int i = 0; i < 200; i++)
+        TestSeed.Run(7, random =>
         {
-            var point = new Vector3((float)random.NextDouble() * 140f - 10f, (float)random.NextDouble() * 4f - 2f, (float)random.NextDouble() * 140f - 10f);
-            float brute = float.PositiveInfinity;
-            for (int t = 0; t < triangulation.Indices.Count; t += 3)
+            for (int i = 0; i < 200; i++)
             {
-                var closest = NavGeometry.ClosestPointOnTriangle(point, triangulation.Vertices[triangulation.Indices[t]], triangulation.Vertices[triangulation.Indices[t + 1]], triangulation.Vertices[triangulation.Indices[t + 2]]);
-                brute = MathF.Min(brute, Vector3.Distance(point, closest));
-            }
+                var point = new Vector3((float)random.NextDouble() * 140f - 10f, (float)random.NextDouble() * 4f - 2f, (float)random.NextDouble() * 140f - 10f);
+                float brute = float.PositiveInfinity;
+                for (int t = 0; t < triangulation.Indices.Count; t += 3)
+                {
+                    var closest = NavGeometry.ClosestPointOnTriangle(point, triangulation.Vertices[triangulation.Indices[t]], triangulation.Vertices[triangulation.Indices[t + 1]], triangulation.Vertices[triangulation.Indices[t + 2]]);
+                    brute = MathF.Min(brute, Vector3.Distance(point, closest));
+                }
 
-            bool found = mesh.SamplePosition(point, 6f, NavMesh.AllAreas, out var hit);
-            Assert.Equal(brute <= 6f, found);
-            if (found)
-            {
-                Assert.Equal(brute, hit.Distance, 0.001f);
+                bool found = mesh.SamplePosition(point, 6f, NavMesh.AllAreas, out var hit);
+                Assert.Equal(brute <= 6f, found);
+                if (found)
+                {
+                    Assert.Equal(brute, hit.Distance, 0.001f);
+                }
             }
-        }
+        });
     }
 
     public static TheoryData<string, NavPolygon[]> LShapedWalkways => new()

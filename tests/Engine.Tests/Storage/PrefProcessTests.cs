@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
+using Korvastad.Testing;
 
 namespace Korvastad.Engine.Tests.Storage;
 
@@ -19,11 +20,14 @@ public sealed class PrefProcessTests : IDisposable
     [Fact]
     public void A_killed_process_keeps_every_write_that_returned()
     {
-        var seed = Environment.TickCount;
+        var seed = TestSeed.Pick(1);
         var random = new Random(seed);
         for (var round = 1; round <= 20; round++)
         {
+            // The kill lands after a drawn number of the probe's writes, at whatever point of the next one the probe is.
+            var killAfter = random.Next(1, 200);
             var lastPrinted = 0;
+            var count = 0;
             var stderr = new StringWriter();
             using var printed = new ManualResetEventSlim();
             using (var probe = StartProbe(_folder.Path))
@@ -33,25 +37,23 @@ public sealed class PrefProcessTests : IDisposable
                     if (int.TryParse(e.Data, NumberStyles.None, CultureInfo.InvariantCulture, out var value))
                     {
                         Volatile.Write(ref lastPrinted, value);
-                        printed.Set();
+                        if (Interlocked.Increment(ref count) == killAfter)
+                        {
+                            printed.Set();
+                        }
                     }
                 };
                 probe.ErrorDataReceived += (_, e) => stderr.WriteLine(e.Data);
                 probe.BeginOutputReadLine();
                 probe.BeginErrorReadLine();
 
-                var started = printed.Wait(TimeSpan.FromSeconds(30));
-                if (started)
-                {
-                    Thread.Sleep(random.Next(0, 40));
-                }
-
+                var counted = printed.Wait(TimeSpan.FromSeconds(30));
                 probe.Kill();
                 probe.WaitForExit();
-                Assert.True(started, $"round {round}: the probe never counted. {stderr}");
+                Assert.True(counted, $"round {round} ({TestSeed.Repeat(seed)}): the probe did not count to {killAfter}. {stderr}");
             }
 
-            var context = $"round {round} (seed {seed}), last printed {lastPrinted}";
+            var context = $"round {round} ({TestSeed.Repeat(seed)}), killed after {killAfter} writes, last printed {lastPrinted}";
             Assert.True(StoreFiles.IntegrityCheck(_folder.StorePath) == "ok", context);
             using var run = new StoreRun(_folder.StorePath);
 

@@ -49,7 +49,8 @@ public sealed class CountryDetectionTests
     [Fact]
     public void With_no_server_the_flag_stays_and_the_failure_is_logged()
     {
-        using var run = Lookup($"http://127.0.0.1:{LocalWebServer.FreePort()}/api/json", flagBefore: true);
+        using var closed = new ClosedPort();
+        using var run = Lookup($"http://127.0.0.1:{closed.Port}/api/json", flagBefore: true);
         Assert.True(PrefStore.HasKey(SavedKeys.ads_ph_region));
         Assert.Contains("Не удалось определить страну / неполадки с интернет-соединением", run.Host.Log.Messages);
     }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Korvastad.Engine;
 using Korvastad.Testing;
+using Xunit.Abstractions;
 
 namespace Korvastad.Game.Tests.Window;
 
@@ -10,9 +11,12 @@ public sealed class QuitSaveWindowTests
 {
     private readonly GameWindowFixture _game;
 
-    public QuitSaveWindowTests(GameWindowFixture game)
+    public QuitSaveWindowTests(GameWindowFixture game, ITestOutputHelper output)
     {
         _game = game;
+
+        // Shown with a failure, so the same game can be run again.
+        output.WriteLine(TestSeed.Repeat(game.Seed));
     }
 
     [WindowFact]
@@ -27,7 +31,7 @@ public sealed class QuitSaveWindowTests
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
             };
-            foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Korvastad.dll"), "--data-dir", dir, "--scene", "2" })
+            foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Korvastad.dll"), "--data-dir", dir, "--scene", "2", "--seed", _game.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture) })
             {
                 start.ArgumentList.Add(arg);
             }
@@ -35,7 +39,7 @@ public sealed class QuitSaveWindowTests
             start.Environment["DISPLAY"] = _game.Display;
             start.Environment.Remove("WAYLAND_DISPLAY");
             using var process = Process.Start(start)!;
-            var loaded = new TaskCompletionSource();
+            var shown = new TaskCompletionSource();
             var lines = new System.Text.StringBuilder();
             process.ErrorDataReceived += (_, e) =>
             {
@@ -44,17 +48,17 @@ public sealed class QuitSaveWindowTests
                     lines.AppendLine(e.Data);
                 }
 
-                if (e.Data != null && e.Data.Contains("Scene 'city' (2) loaded", StringComparison.Ordinal))
+                if (e.Data == "First frame drawn.")
                 {
-                    loaded.TrySetResult();
+                    shown.TrySetResult();
                 }
             };
             process.BeginErrorReadLine();
             var output = process.StandardOutput.ReadToEndAsync();
-            Assert.True(loaded.Task.Wait(90_000), "The city did not load.");
+            Assert.True(shown.Task.Wait(90_000), "The city was never drawn.");
 
-            // Well inside the first 2 s: nothing periodic has been written yet, only the quit save can write these.
-            Thread.Sleep(500);
+            // At once on the city's first frame: nothing periodic has been written yet (the first save comes after
+            // 2 s of game time, and a frame advances the game by 0.1 s at most), so only the quit save can write these.
             using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
             {
                 kill.WaitForExit();

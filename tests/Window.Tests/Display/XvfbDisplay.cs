@@ -17,7 +17,8 @@ public sealed class WindowFactAttribute : FactAttribute
 
 /// <summary>
 /// The display window tests open windows on: the session's own when DISPLAY is set, otherwise an Xvfb
-/// server started on a free display number and stopped with SIGTERM at the end (so it clears its lock files).
+/// server that picks a free display number itself, stopped with SIGTERM at the end (so it clears its lock
+/// files).
 /// </summary>
 public sealed class XvfbDisplay : IDisposable
 {
@@ -65,49 +66,52 @@ public sealed class XvfbDisplay : IDisposable
 
     private string StartXvfb()
     {
-        for (int number = 91; number < 140; number++)
+        // -displayfd: the server takes the first free display number itself, locking it as it goes, and writes
+        // the number to our end of its standard output once clients can connect. Two test runs starting
+        // servers at once cannot pick the same number, and there is nothing to poll.
+        var start = new ProcessStartInfo(XvfbPath!)
         {
-            if (File.Exists($"/tmp/.X11-unix/X{number}") || File.Exists($"/tmp/.X{number}-lock"))
-            {
-                continue;
-            }
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+        {
+            start.ArgumentList.Add(arg);
+        }
 
-            var start = new ProcessStartInfo(XvfbPath!)
+        var process = Process.Start(start)!;
+        var errors = new System.Text.StringBuilder();
+        process.ErrorDataReceived += (_, e) =>
+        {
+            lock (errors)
             {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            };
-            foreach (var arg in new[] { $":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
-            {
-                start.ArgumentList.Add(arg);
+                errors.AppendLine(e.Data);
             }
-
-            var process = Process.Start(start)!;
-            process.BeginErrorReadLine();
-            process.BeginOutputReadLine();
-            var waited = Stopwatch.StartNew();
-            while (waited.Elapsed < TimeSpan.FromSeconds(10) && !process.HasExited && !File.Exists($"/tmp/.X11-unix/X{number}"))
-            {
-                Thread.Sleep(20);
-            }
-
-            if (!process.HasExited && File.Exists($"/tmp/.X11-unix/X{number}"))
-            {
-                _xvfb = process;
-                return $":{number}";
-            }
-
-            // Another server took the number between our look and its start: try the next one.
+        };
+        process.BeginErrorReadLine();
+        var read = process.StandardOutput.ReadLineAsync();
+        string? number = read.Wait(TimeSpan.FromSeconds(30)) ? read.Result?.Trim() : null;
+        if (string.IsNullOrEmpty(number) || !number.All(char.IsAsciiDigit))
+        {
             if (!process.HasExited)
             {
                 process.Kill();
             }
 
+            process.WaitForExit();
             process.Dispose();
+            string said;
+            lock (errors)
+            {
+                said = errors.ToString();
+            }
+
+            throw new InvalidOperationException($"Xvfb did not report a display ({number ?? "nothing"} on its display descriptor):\n{said}");
         }
 
-        throw new InvalidOperationException("Xvfb did not start on any display from :91 to :139.");
+        _xvfb = process;
+        return ":" + number;
     }
 
     private static string? FindOnPath(string name)

@@ -1,20 +1,25 @@
 using System.Diagnostics;
 using Korvastad.Testing;
+using Xunit.Abstractions;
 
 namespace Korvastad.Game.Tests.Window;
 
-/// <summary>Runs the real game in a window on the virtual display, driven by a script, and keeps its screenshots.</summary>
+/// <summary>
+/// Runs the real game in a window, driven by a script, and keeps its screenshots. Under Xvfb every script
+/// plays at once from the start, each on a server of its own (a window that lost the focus to another would
+/// pause); on a desktop's own display they play one at a time, when a test first asks.
+/// </summary>
 public sealed class GameWindowFixture : IDisposable
 {
     private readonly XvfbDisplay _display = new();
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "korvastad-game-window-" + Guid.NewGuid().ToString("N"));
-    private readonly Lazy<Dictionary<string, PngImage>> _english;
-    private readonly Lazy<Dictionary<string, PngImage>> _russian;
-    private readonly Lazy<Dictionary<string, PngImage>> _city;
+    private readonly Lazy<Task<Dictionary<string, PngImage>>> _english;
+    private readonly Lazy<Task<Dictionary<string, PngImage>>> _russian;
+    private readonly Lazy<Task<Dictionary<string, PngImage>>> _city;
 
     public GameWindowFixture()
     {
-        _english = new(() => Play("en", "en_US.UTF-8", """
+        _english = Later(() => Play("en", "en_US.UTF-8", """
             wait 2.6
             screenshot {0}/menu.png
             click button_newgame
@@ -29,12 +34,12 @@ public sealed class GameWindowFixture : IDisposable
             screenshot {0}/name_error.png
             quit
             """));
-        _russian = new(() => Play("ru", "ru_RU.UTF-8", """
+        _russian = Later(() => Play("ru", "ru_RU.UTF-8", """
             wait 2.6
             screenshot {0}/menu.png
             quit
             """));
-        _city = new(() => Play("city", "en_US.UTF-8", """
+        _city = Later(() => Play("city", "en_US.UTF-8", """
             wait 1.5
             screenshot {0}/on_foot.png
             key G 0.1
@@ -52,18 +57,43 @@ public sealed class GameWindowFixture : IDisposable
             screenshot {0}/driving.png
             quit
             """, scene: 2));
+        if (XvfbDisplay.CanShowWindows && !XvfbDisplay.HasOwnDisplay)
+        {
+            _ = _english.Value;
+            _ = _russian.Value;
+            _ = _city.Value;
+        }
     }
 
     public string Display => _display.Display;
 
-    public PngImage English(string shot) => _english.Value[shot];
+    /// <summary>The seed every game run here is given, so its traffic and draws repeat run after run.</summary>
+    public int Seed { get; } = TestSeed.Pick(1);
 
-    public PngImage City(string shot) => _city.Value[shot];
+    public PngImage English(string shot) => _english.Value.GetAwaiter().GetResult()[shot];
 
-    public PngImage Russian(string shot) => _russian.Value[shot];
+    public PngImage City(string shot) => _city.Value.GetAwaiter().GetResult()[shot];
+
+    public PngImage Russian(string shot) => _russian.Value.GetAwaiter().GetResult()[shot];
 
     public void Dispose()
     {
+        // Games still playing (a filtered run asks for one only) finish before their folders go.
+        foreach (var play in new[] { _english, _russian, _city })
+        {
+            if (play.IsValueCreated)
+            {
+                try
+                {
+                    play.Value.Wait();
+                }
+                catch (AggregateException)
+                {
+                    // Its failure was reported to the tests that asked for its pictures.
+                }
+            }
+        }
+
         _display.Dispose();
         try
         {
@@ -74,8 +104,13 @@ public sealed class GameWindowFixture : IDisposable
         }
     }
 
+    private static Lazy<Task<Dictionary<string, PngImage>>> Later(Func<Dictionary<string, PngImage>> play) =>
+        new(() => Task.Factory.StartNew(play, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default));
+
     private Dictionary<string, PngImage> Play(string name, string locale, string script, int scene = 1)
     {
+        // The desktop's display when there is one; otherwise a server for this game alone.
+        using var display = new XvfbDisplay();
         string folder = Path.Combine(_folder, name);
         Directory.CreateDirectory(folder);
         string scriptPath = Path.Combine(folder, "steps.txt");
@@ -87,12 +122,12 @@ public sealed class GameWindowFixture : IDisposable
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Korvastad.dll"), "--data-dir", Path.Combine(folder, "data"), "--scene", scene.ToString(System.Globalization.CultureInfo.InvariantCulture), "--script", scriptPath })
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Korvastad.dll"), "--data-dir", Path.Combine(folder, "data"), "--scene", scene.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", Seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--script", scriptPath })
         {
             start.ArgumentList.Add(arg);
         }
 
-        start.Environment["DISPLAY"] = _display.Display;
+        start.Environment["DISPLAY"] = display.Display;
         start.Environment.Remove("WAYLAND_DISPLAY");
         foreach (var variable in new[] { "LC_ALL", "LC_MESSAGES", "LANGUAGE" })
         {
@@ -109,7 +144,7 @@ public sealed class GameWindowFixture : IDisposable
             throw new TimeoutException("The game did not finish its script within two minutes.");
         }
 
-        Assert.True(process.ExitCode == 0, $"The game exited with {process.ExitCode}:\n{output.Result}\n{error.Result}");
+        Assert.True(process.ExitCode == 0, $"The game exited with {process.ExitCode} ({TestSeed.Repeat(Seed)}):\n{output.Result}\n{error.Result}");
         Assert.Contains("fps_median: ", output.Result, StringComparison.Ordinal);
         var shots = new Dictionary<string, PngImage>();
         foreach (var file in Directory.GetFiles(folder, "*.png"))
@@ -142,9 +177,12 @@ public sealed class GameWindowTests
 
     private readonly GameWindowFixture _game;
 
-    public GameWindowTests(GameWindowFixture game)
+    public GameWindowTests(GameWindowFixture game, ITestOutputHelper output)
     {
         _game = game;
+
+        // Shown with a failure, so the same game can be run again.
+        output.WriteLine(TestSeed.Repeat(game.Seed));
     }
 
     [WindowFact]
