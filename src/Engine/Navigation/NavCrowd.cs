@@ -2,12 +2,16 @@ using System.Numerics;
 
 namespace Korvastad.Engine;
 
-/// <summary>Stepping the agents: path budget, following, steering around each other, debug view.</summary>
-public sealed partial class NavMesh
+/// <summary>
+/// The agents walking on one navigation mesh: their path requests (a few worked out per frame), following
+/// the paths, steering around each other and writing their places back to their objects.
+/// </summary>
+internal sealed class NavCrowd
 {
     /// <summary>Seconds ahead in which agents look for someone they are about to walk into.</summary>
     private const float AvoidanceHorizon = 3f;
 
+    private readonly NavMesh _mesh;
     private readonly List<NavMeshAgent> _agents = [];
     private readonly List<int> _visited = [];
     private NavMeshAgent?[] _requests = new NavMeshAgent?[16];
@@ -22,12 +26,13 @@ public sealed partial class NavMesh
     private int[] _nextInCell = new int[16];
     private int[] _cellHead = new int[64];
 
-    private (Vector3 A, Vector3 B, Color Color)[]? _debugEdges;
+    public NavCrowd(NavMesh mesh) => _mesh = mesh;
 
     /// <summary>Agents switched on in this scene.</summary>
-    public int AgentCount => _agents.Count;
+    public int Count => _agents.Count;
 
-    public override void EarlyFrameStep(float dt)
+    /// <summary>One frame of walking for everyone: each stage runs for all agents before the next starts.</summary>
+    public void Step(float dt)
     {
         int count = _agents.Count;
         if (count == 0)
@@ -63,22 +68,9 @@ public sealed partial class NavMesh
         }
     }
 
-    public override void LateFrameStep(float dt)
+    /// <summary>The corners each agent is following, a little above the ground.</summary>
+    public void DrawPaths(DebugLines lines)
     {
-        var lines = Scene.Runtime.DebugLines;
-        if (!lines.Enabled)
-        {
-            return;
-        }
-
-        _debugEdges ??= MakeDebugEdges();
-        var lift = new Vector3(0f, 0.05f, 0f);
-        for (int i = 0; i < _debugEdges.Length; i++)
-        {
-            var (a, b, color) = _debugEdges[i];
-            lines.Line(a + lift, b + lift, color);
-        }
-
         var pathColor = new Color(1f, 0.85f, 0.1f);
         var raise = new Vector3(0f, 0.15f, 0f);
         for (int i = 0; i < _agents.Count; i++)
@@ -96,14 +88,14 @@ public sealed partial class NavMesh
         }
     }
 
-    public override void Unload()
+    public void Clear()
     {
         _agents.Clear();
         Array.Clear(_requests);
         _requestCount = 0;
     }
 
-    internal void AddAgent(NavMeshAgent agent)
+    public void Add(NavMeshAgent agent)
     {
         if (agent.Slot >= 0)
         {
@@ -117,7 +109,7 @@ public sealed partial class NavMesh
         SyncAgent(agent);
     }
 
-    internal void RemoveAgent(NavMeshAgent agent)
+    public void Remove(NavMeshAgent agent)
     {
         int slot = agent.Slot;
         if (slot < 0 || slot >= _agents.Count || _agents[slot] != agent)
@@ -137,7 +129,7 @@ public sealed partial class NavMesh
         agent.Slot = -1;
     }
 
-    internal void RequestPath(NavMeshAgent agent)
+    public void RequestPath(NavMeshAgent agent)
     {
         if (agent.Queued)
         {
@@ -163,7 +155,7 @@ public sealed partial class NavMesh
 
     private void ProcessRequests()
     {
-        int budget = MaxPathsPerFrame;
+        int budget = _mesh.MaxPathsPerFrame;
         while (budget > 0 && _requestCount > 0)
         {
             var agent = _requests[_requestHead]!;
@@ -178,7 +170,7 @@ public sealed partial class NavMesh
 
             budget--;
             agent.PathPending = false;
-            if (!agent.OnMesh || !SamplePosition(agent.DestinationPoint, SnapDistance, agent.AreaMask, out var goal))
+            if (!agent.OnMesh || !_mesh.SamplePosition(agent.DestinationPoint, _mesh.SnapDistance, agent.AreaMask, out var goal))
             {
                 agent.HasPath = false;
                 agent.Corridor.Clear();
@@ -186,7 +178,7 @@ public sealed partial class NavMesh
                 continue;
             }
 
-            var status = FindCorridor(agent.Triangle, agent.Position, goal.Triangle, goal.Position, agent.AreaMask, agent.Corridor, out var end);
+            var status = _mesh.FindCorridor(agent.Triangle, agent.Position, goal.Triangle, goal.Position, agent.AreaMask, agent.Corridor, out var end);
             agent.DestinationPoint = goal.Position;
             agent.CorridorStart = 0;
             agent.PathEnd = end;
@@ -198,10 +190,10 @@ public sealed partial class NavMesh
     /// <summary>Takes the agent's place from its transform (a mover or a teleport may have moved it).</summary>
     private void SyncAgent(NavMeshAgent agent)
     {
-        if (agent.MeshVersion != Version)
+        if (agent.MeshVersion != _mesh.Version)
         {
             bool wanted = agent.HasDestination && (agent.HasPath || agent.PathPending);
-            agent.MeshVersion = Version;
+            agent.MeshVersion = _mesh.Version;
             agent.OnMesh = false;
             agent.Triangle = -1;
             agent.HasPath = false;
@@ -214,7 +206,7 @@ public sealed partial class NavMesh
             }
         }
 
-        if (TriangleCount == 0)
+        if (_mesh.TriangleCount == 0)
         {
             return;
         }
@@ -222,12 +214,12 @@ public sealed partial class NavMesh
         var place = agent.Transform.Position;
         if (!agent.OnMesh)
         {
-            if (!SamplePosition(place, SnapDistance, agent.AreaMask, out var hit))
+            if (!_mesh.SamplePosition(place, _mesh.SnapDistance, agent.AreaMask, out var hit))
             {
                 if (!agent.WarnedOffMesh)
                 {
                     agent.WarnedOffMesh = true;
-                    Log.Warning($"NavMeshAgent on '{agent.Name}' is not within {SnapDistance} m of the navigation mesh at {place}.");
+                    Log.Warning($"NavMeshAgent on '{agent.Name}' is not within {_mesh.SnapDistance} m of the navigation mesh at {place}.");
                 }
 
                 return;
@@ -253,9 +245,9 @@ public sealed partial class NavMesh
     /// <summary>Moves the agent's mesh place over the surface and keeps its corridor in step.</summary>
     private void MoveAgentTo(NavMeshAgent agent, Vector3 target, bool mayJump)
     {
-        int triangle = MoveAlongSurface(agent.Triangle, agent.Position, target, agent.AreaMask, _visited, false, out var reached, out _);
+        int triangle = _mesh.MoveAlongSurface(agent.Triangle, agent.Position, target, agent.AreaMask, _visited, false, out var reached, out _);
         if (mayJump && NavGeometry.DistanceSquaredXZ(reached, target) > 0.25f &&
-            SamplePosition(target, SnapDistance, agent.AreaMask, out var hit) &&
+            _mesh.SamplePosition(target, _mesh.SnapDistance, agent.AreaMask, out var hit) &&
             Vector3.DistanceSquared(hit.Position, target) < Vector3.DistanceSquared(reached, target))
         {
             // Carried somewhere the surface does not lead (a teleport): start again from there.
@@ -337,7 +329,7 @@ public sealed partial class NavMesh
         }
 
         var corners = agent.CurrentPath.CornerList;
-        StraightPath(agent.Position, agent.Corridor, agent.CorridorStart, agent.PathEnd, corners);
+        _mesh.StraightPath(agent.Position, agent.Corridor, agent.CorridorStart, agent.PathEnd, corners);
         float remaining = 0f;
         for (int i = 1; i < corners.Count; i++)
         {
@@ -641,46 +633,4 @@ public sealed partial class NavMesh
     }
 
     private static int CellHash(int x, int z) => (x * 73856093) ^ (z * 19349663);
-
-    private (Vector3 A, Vector3 B, Color Color)[] MakeDebugEdges()
-    {
-        var edges = new List<(Vector3, Vector3, Color)>(_triangles.Length);
-        for (int t = 0; t < TriangleCount; t++)
-        {
-            var color = AreaColor(_areas[t]);
-            for (int e = 0; e < 3; e++)
-            {
-                int other = _neighbours[(t * 3) + e];
-                // A shared edge is drawn once, by the lower-numbered triangle; open edges in full strength.
-                if (other >= 0 && other < t)
-                {
-                    continue;
-                }
-
-                var a = _vertices[_triangles[(t * 3) + e]];
-                var b = _vertices[_triangles[(t * 3) + ((e + 1) % 3)]];
-                edges.Add((a, b, other < 0 ? color : color * 0.6f));
-            }
-        }
-
-        return edges.ToArray();
-    }
-
-    /// <summary>A steady, well-spread colour per area number (golden-ratio hues).</summary>
-    private static Color AreaColor(int area)
-    {
-        float hue = (0.55f + (area * 0.618034f)) % 1f;
-        float h = hue * 6f;
-        float f = h - MathF.Floor(h);
-        float q = 1f - f;
-        return ((int)h % 6) switch
-        {
-            0 => new Color(1f, f, 0f),
-            1 => new Color(q, 1f, 0f),
-            2 => new Color(0f, 1f, f),
-            3 => new Color(0f, q, 1f),
-            4 => new Color(f, 0f, 1f),
-            _ => new Color(1f, 0f, q),
-        };
-    }
 }
