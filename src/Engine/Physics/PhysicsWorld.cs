@@ -12,8 +12,6 @@ public sealed class PhysicsWorld : SceneSystem
     /// <summary>How close two shapes may come before they count as in contact, so resting contacts hold.</summary>
     internal const float ContactMargin = 0.02f;
 
-    private const float WakeSpeed = 0.3f;
-
     private readonly List<Rigidbody> _bodies = [];
     private readonly List<Collider> _moving = [];
     private readonly List<Collider> _static = [];
@@ -22,24 +20,25 @@ public sealed class PhysicsWorld : SceneSystem
     private readonly StaticGrid _grid = new();
     private readonly MovingGrid _movingGrid = new();
     private readonly List<Collider> _rayCandidates = [];
-    private readonly PairStore<Manifold> _manifolds = new();
     private const int ContactsPerBody = 6;
 
     // Room for what passes through each trigger volume at once: a car's, a doorway's.
     private const int PairsPerTrigger = 4;
 
-    private readonly PairStore<TriggerPair> _triggerPairs = new();
     private readonly List<Collider> _noColliders = [];
     private int _triggerVolumes;
     private readonly ContactReports _reports = new();
     private readonly ContactSolver _solver = new();
+    private readonly QueryStamp _queryStamps = new();
+    private readonly PairFinder _pairs;
     private readonly List<Collider> _candidates = [];
     private readonly List<Collider> _scratchColliders = [];
     private readonly ContactBuffer _contacts = new();
     private int _nextId;
     private int _stamp;
-    private int _queryStamp;
     private bool _inStep;
+
+    public PhysicsWorld() => _pairs = new PairFinder(this, _moving, _grid, _staticTriggers, _queryStamps);
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
@@ -53,7 +52,7 @@ public sealed class PhysicsWorld : SceneSystem
     public int MovingColliderCount => _moving.Count;
 
     /// <summary>Contact pairs alive after the last step (solid pairs and trigger pairs).</summary>
-    public int ContactPairCount => _manifolds.Count + _triggerPairs.Count;
+    public int ContactPairCount => _pairs.Manifolds.Count + _pairs.TriggerPairs.Count;
 
     public override void FixedStep(float dt)
     {
@@ -76,10 +75,10 @@ public sealed class PhysicsWorld : SceneSystem
             _inStep = false;
         }
 
-        FindPairs();
-        _solver.Solve(_bodies, _manifolds, _stamp, dt, SolverIterations);
+        _pairs.Find(_stamp);
+        _solver.Solve(_bodies, _pairs.Manifolds, _stamp, dt, SolverIterations);
         BodyIntegrator.Integrate(_bodies, dt, _stamp);
-        _reports.Collect(_triggerPairs, _manifolds, _stamp);
+        _reports.Collect(_pairs.TriggerPairs, _pairs.Manifolds, _stamp);
         _reports.Send(Scene.Runtime);
     }
 
@@ -101,8 +100,8 @@ public sealed class PhysicsWorld : SceneSystem
         _wheels.Clear();
         _grid.Clear();
         _movingGrid.Clear();
-        _manifolds.Clear();
-        _triggerPairs.Clear();
+        _pairs.Manifolds.Clear();
+        _pairs.TriggerPairs.Clear();
         _reports.Clear();
     }
 
@@ -115,7 +114,7 @@ public sealed class PhysicsWorld : SceneSystem
     {
         results.Clear();
         var sphere = WorldShape.Sphere(center, radius);
-        int stamp = ++_queryStamp;
+        int stamp = _queryStamps.Next();
         _candidates.Clear();
         _grid.Query(sphere.Min, sphere.Max, stamp, _candidates);
         for (int i = 0; i < _candidates.Count; i++)
@@ -156,7 +155,7 @@ public sealed class PhysicsWorld : SceneSystem
         float best = maxDistance;
         var normal = Vector3.Zero;
         Collider? found = null;
-        _grid.Raycast(origin, direction, maxDistance, layerMask, hitTriggers, ++_queryStamp, ref best, ref normal, ref found);
+        _grid.Raycast(origin, direction, maxDistance, layerMask, hitTriggers, _queryStamps.Next(), ref best, ref normal, ref found);
 
         // Inside a step the moving colliders are filed by cell, which short rays (wheels) use; otherwise look at each.
         var moving = includeMoving ? _moving : _noColliders;
@@ -164,7 +163,7 @@ public sealed class PhysicsWorld : SceneSystem
         {
             var end = origin + (direction * maxDistance);
             _rayCandidates.Clear();
-            _movingGrid.Query(Vector3.Min(origin, end), Vector3.Max(origin, end), ++_queryStamp, _rayCandidates);
+            _movingGrid.Query(Vector3.Min(origin, end), Vector3.Max(origin, end), _queryStamps.Next(), _rayCandidates);
             moving = _rayCandidates;
         }
 
@@ -283,7 +282,7 @@ public sealed class PhysicsWorld : SceneSystem
     private void ReserveContacts()
     {
         int wanted = ContactsPerBody * _bodies.Count;
-        _manifolds.Reserve(wanted);
+        _pairs.Manifolds.Reserve(wanted);
         _reports.Reserve(wanted + (PairsPerTrigger * _triggerVolumes));
     }
 
@@ -295,7 +294,7 @@ public sealed class PhysicsWorld : SceneSystem
     {
         _triggerVolumes++;
         int wanted = PairsPerTrigger * _triggerVolumes;
-        _triggerPairs.Reserve(wanted);
+        _pairs.TriggerPairs.Reserve(wanted);
         _reports.Reserve(wanted + (ContactsPerBody * _bodies.Count));
     }
 
@@ -424,14 +423,6 @@ public sealed class PhysicsWorld : SceneSystem
         return false;
     }
 
-    private static ulong PairKey(Collider a, Collider b) =>
-        a.Id < b.Id ? ((ulong)(uint)a.Id << 32) | (uint)b.Id : ((ulong)(uint)b.Id << 32) | (uint)a.Id;
-
-    /// <summary>Static, asleep, or kinematic and left where it was: such a body can start no new contact by itself.</summary>
-    private static bool IsResting(Rigidbody? body) =>
-        body == null || body.IsSleeping ||
-        (body.IsKinematic && !body.MovedFromOutside && !body.HasMoveTarget && !body.HasRotateTarget && body.Velocity == Vector3.Zero && body.AngularVelocity == Vector3.Zero);
-
     private void Reattach(Collider collider)
     {
         if (collider.World != this)
@@ -515,9 +506,9 @@ public sealed class PhysicsWorld : SceneSystem
     /// <summary>Bodies resting against a collider that goes away or changes must fall or move again.</summary>
     private void WakeTouching(Collider collider)
     {
-        for (int i = 0; i < _manifolds.Count; i++)
+        for (int i = 0; i < _pairs.Manifolds.Count; i++)
         {
-            var m = _manifolds[i];
+            var m = _pairs.Manifolds[i];
             if (m.A == collider || m.B == collider)
             {
                 m.BodyA?.WakeUp();
@@ -556,7 +547,7 @@ public sealed class PhysicsWorld : SceneSystem
             }
 
             ref var shape = ref c.Shape;
-            if (IsResting(body))
+            if (PairFinder.IsResting(body))
             {
                 c.MotionMargin = 0f;
                 c.SweptMin = shape.Min - new Vector3(ContactMargin);
@@ -649,262 +640,4 @@ public sealed class PhysicsWorld : SceneSystem
         }
     }
 
-    private void FindPairs()
-    {
-        // Pairs where nothing moves keep what they had: sleeping stacks cost nothing.
-        for (int i = 0; i < _manifolds.Count; i++)
-        {
-            var m = _manifolds[i];
-            m.Solved = false;
-            m.Resting = m.A.World == this && m.B.World == this && !m.A.IsTrigger && !m.B.IsTrigger &&
-                        m.A.Body == m.BodyA && m.B.Body == m.BodyB && IsResting(m.BodyA) && IsResting(m.BodyB) &&
-                        m.A.MovedStamp != _stamp && m.B.MovedStamp != _stamp;
-            if (m.Resting)
-            {
-                m.Stamp = _stamp;
-            }
-            else if (m.A.MovedStamp == _stamp || m.B.MovedStamp == _stamp)
-            {
-                // One side was put somewhere else (a teleport, a moved static): what rested on it must look again.
-                m.BodyA?.WakeUp();
-                m.BodyB?.WakeUp();
-            }
-        }
-
-        for (int i = 0; i < _triggerPairs.Count; i++)
-        {
-            var p = _triggerPairs[i];
-            if (p.Trigger.World == this && p.Other.World == this && (p.Trigger.IsTrigger || p.Other.IsTrigger) &&
-                IsResting(p.Trigger.Body) && IsResting(p.Other.Body) && p.Trigger.MovedStamp != _stamp && p.Other.MovedStamp != _stamp)
-            {
-                p.Stamp = _stamp;
-            }
-        }
-
-        SortMoving();
-        for (int i = 0; i < _moving.Count; i++)
-        {
-            var a = _moving[i];
-            for (int j = i + 1; j < _moving.Count; j++)
-            {
-                var b = _moving[j];
-                if (b.SweptMin.X > a.SweptMax.X)
-                {
-                    break;
-                }
-
-                if (a.SweptMin.Y <= b.SweptMax.Y && a.SweptMax.Y >= b.SweptMin.Y && a.SweptMin.Z <= b.SweptMax.Z && a.SweptMax.Z >= b.SweptMin.Z)
-                {
-                    ConsiderPair(a, b);
-                }
-            }
-        }
-
-        for (int i = 0; i < _moving.Count; i++)
-        {
-            var a = _moving[i];
-            if (IsResting(a.Body) && a.MovedStamp != _stamp)
-            {
-                continue;
-            }
-
-            _candidates.Clear();
-            _grid.Query(a.SweptMin, a.SweptMax, ++_queryStamp, _candidates);
-            for (int k = 0; k < _candidates.Count; k++)
-            {
-                ConsiderPair(a, _candidates[k]);
-            }
-        }
-
-        for (int i = 0; i < _staticTriggers.Count; i++)
-        {
-            var t = _staticTriggers[i];
-            _candidates.Clear();
-            _grid.Query(t.Shape.Min, t.Shape.Max, ++_queryStamp, _candidates);
-            for (int k = 0; k < _candidates.Count; k++)
-            {
-                var other = _candidates[k];
-                if (other != t && !other.IsTrigger)
-                {
-                    ConsiderPair(t, other);
-                }
-            }
-
-            if (t.MovedStamp == _stamp)
-            {
-                // A volume that just appeared or moved may hold resting bodies that look for nothing themselves.
-                for (int k = 0; k < _moving.Count; k++)
-                {
-                    var other = _moving[k];
-                    if (IsResting(other.Body) && Geometry.Overlaps(t.Shape.Min, t.Shape.Max, other.Shape.Min, other.Shape.Max))
-                    {
-                        ConsiderPair(t, other);
-                    }
-                }
-            }
-        }
-
-        _candidates.Clear();
-    }
-
-    /// <summary>Keeps the moving colliders ordered by the low x of their swept boxes; nearly sorted already, so insertion sort.</summary>
-    private void SortMoving()
-    {
-        for (int i = 1; i < _moving.Count; i++)
-        {
-            var item = _moving[i];
-            float key = item.SweptMin.X;
-            int j = i - 1;
-            while (j >= 0 && _moving[j].SweptMin.X > key)
-            {
-                _moving[j + 1] = _moving[j];
-                _moving[j + 1].MovingIndex = j + 1;
-                j--;
-            }
-
-            _moving[j + 1] = item;
-            item.MovingIndex = j + 1;
-        }
-    }
-
-    private void ConsiderPair(Collider a, Collider b)
-    {
-        var bodyA = a.Body;
-        var bodyB = b.Body;
-        if (bodyA != null && bodyA == bodyB)
-        {
-            return;
-        }
-
-        if (a.IsTrigger || b.IsTrigger)
-        {
-            if ((a.IsTrigger && b.IsTrigger && bodyA == null && bodyB == null) ||
-                !Geometry.Overlaps(a.Shape.Min, a.Shape.Max, b.Shape.Min, b.Shape.Max))
-            {
-                return;
-            }
-
-            if (Narrowphase.Overlap(a.Shape, b.Shape, _contacts))
-            {
-                TouchTrigger(a.IsTrigger ? a : b, a.IsTrigger ? b : a);
-            }
-
-            return;
-        }
-
-        bool dynamicA = bodyA != null && bodyA.IsDynamic;
-        bool dynamicB = bodyB != null && bodyB.IsDynamic;
-        if (!dynamicA && !dynamicB)
-        {
-            return;
-        }
-
-        bool restingA = IsResting(bodyA);
-        bool restingB = IsResting(bodyB);
-        if (restingA && restingB)
-        {
-            return;
-        }
-
-        if (a.Id > b.Id)
-        {
-            (a, b) = (b, a);
-            (bodyA, bodyB) = (bodyB, bodyA);
-            (restingA, restingB) = (restingB, restingA);
-        }
-
-        float margin = ContactMargin + a.MotionMargin + b.MotionMargin;
-        Narrowphase.Collide(a.Shape, b.Shape, margin, _contacts);
-        if (_contacts.Count == 0)
-        {
-            return;
-        }
-
-        // Something moving into a sleeping body wakes it; a light graze from a resting neighbour does not.
-        float depth = _contacts.MinSeparation();
-        if (bodyA != null && bodyA.IsSleeping && !restingB && (Moving(bodyB) || depth < -ContactSolver.PenetrationSlop))
-        {
-            bodyA.WakeUp();
-        }
-
-        if (bodyB != null && bodyB.IsSleeping && !restingA && (Moving(bodyA) || depth < -ContactSolver.PenetrationSlop))
-        {
-            bodyB.WakeUp();
-        }
-
-        ulong key = PairKey(a, b);
-        if (!_manifolds.TryGet(key, out var manifold))
-        {
-            manifold = _manifolds.Add(key);
-            manifold.Reset(a, b);
-        }
-
-        manifold.BodyA = bodyA;
-        manifold.BodyB = bodyB;
-        manifold.Resting = false;
-        manifold.Stamp = _stamp;
-        manifold.Friction = (a.Friction + b.Friction) * 0.5f;
-        manifold.Restitution = MathF.Max(a.Bounciness, b.Bounciness);
-        UpdatePoints(manifold, _contacts);
-    }
-
-    private static bool Moving(Rigidbody? body) =>
-        body != null && (body.Velocity.LengthSquared() > WakeSpeed * WakeSpeed || body.AngularVelocity.LengthSquared() > WakeSpeed * WakeSpeed);
-
-    /// <summary>Takes the new points, handing each the impulses of the old point it matches, so the solver starts warm.</summary>
-    private static void UpdatePoints(Manifold m, ContactBuffer contacts)
-    {
-        Span<ContactPoint> old = stackalloc ContactPoint[4];
-        int oldCount = m.Count;
-        for (int i = 0; i < oldCount; i++)
-        {
-            old[i] = m.Points[i];
-        }
-
-        var body = m.BodyA;
-        var origin = body != null ? body.Transform.Position : Vector3.Zero;
-        var inverse = body != null ? Quaternion.Inverse(body.Transform.Rotation) : Quaternion.Identity;
-        int count = Math.Min(contacts.Count, 4);
-        for (int i = 0; i < count; i++)
-        {
-            ref var p = ref m.Points[i];
-            p = default;
-            p.Position = contacts.Positions[i];
-            p.Normal = contacts.Normals[i];
-            p.Separation = contacts.Separations[i];
-            p.Anchor = Vector3.Transform(p.Position - origin, inverse);
-            float best = 0.05f * 0.05f;
-            for (int k = 0; k < oldCount; k++)
-            {
-                float d = Vector3.DistanceSquared(old[k].Anchor, p.Anchor);
-                if (d < best)
-                {
-                    best = d;
-                    p.NormalImpulse = old[k].NormalImpulse;
-                    p.TangentImpulse1 = old[k].TangentImpulse1;
-                    p.TangentImpulse2 = old[k].TangentImpulse2;
-                }
-            }
-        }
-
-        m.Count = count;
-    }
-
-    private void TouchTrigger(Collider trigger, Collider other)
-    {
-        ulong key = PairKey(trigger, other);
-        if (_triggerPairs.TryGet(key, out var pair))
-        {
-            pair.Stamp = _stamp;
-            return;
-        }
-
-        pair = _triggerPairs.Add(key);
-        pair.Trigger = trigger;
-        pair.Other = other;
-        pair.TriggerBodyObject = trigger.Body?.GameObject;
-        pair.OtherBodyObject = other.Body?.GameObject;
-        pair.Stamp = _stamp;
-        pair.IsNew = true;
-    }
 }
