@@ -39,6 +39,12 @@ internal sealed class PairFinder
     /// <summary>Trigger volumes and what is inside them.</summary>
     public PairStore<TriggerPair> TriggerPairs => _triggerPairs;
 
+    public void Clear()
+    {
+        _manifolds.Clear();
+        _triggerPairs.Clear();
+    }
+
     private static ulong PairKey(Collider a, Collider b) =>
         a.Id < b.Id ? ((ulong)(uint)a.Id << 32) | (uint)b.Id : ((ulong)(uint)b.Id << 32) | (uint)a.Id;
 

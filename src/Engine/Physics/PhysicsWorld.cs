@@ -12,6 +12,11 @@ public sealed class PhysicsWorld : SceneSystem
     /// <summary>How close two shapes may come before they count as in contact, so resting contacts hold.</summary>
     internal const float ContactMargin = 0.02f;
 
+    private const int ContactsPerBody = 6;
+
+    // Room for what passes through each trigger volume at once: a car's, a doorway's.
+    private const int PairsPerTrigger = 4;
+
     private readonly List<Rigidbody> _bodies = [];
     private readonly List<Collider> _moving = [];
     private readonly List<Collider> _static = [];
@@ -19,21 +24,16 @@ public sealed class PhysicsWorld : SceneSystem
     private readonly List<WheelCollider> _wheels = [];
     private readonly StaticGrid _grid = new();
     private readonly MovingGrid _movingGrid = new();
-    private readonly List<Collider> _rayCandidates = [];
-    private const int ContactsPerBody = 6;
-
-    // Room for what passes through each trigger volume at once: a car's, a doorway's.
-    private const int PairsPerTrigger = 4;
-
-    private readonly List<Collider> _noColliders = [];
-    private int _triggerVolumes;
-    private readonly ContactReports _reports = new();
-    private readonly ContactSolver _solver = new();
     private readonly QueryStamp _queryStamps = new();
     private readonly PairFinder _pairs;
+    private readonly ContactSolver _solver = new();
+    private readonly ContactReports _reports = new();
+    private readonly List<Collider> _rayCandidates = [];
+    private readonly List<Collider> _noColliders = [];
     private readonly List<Collider> _candidates = [];
     private readonly List<Collider> _scratchColliders = [];
     private readonly ContactBuffer _contacts = new();
+    private int _triggerVolumes;
     private int _nextId;
     private int _stamp;
     private bool _inStep;
@@ -68,7 +68,7 @@ public sealed class PhysicsWorld : SceneSystem
         _inStep = true;
         try
         {
-            StepWheels(dt);
+            WheelStepper.Step(this, _bodies, _wheels, dt);
         }
         finally
         {
@@ -100,8 +100,7 @@ public sealed class PhysicsWorld : SceneSystem
         _wheels.Clear();
         _grid.Clear();
         _movingGrid.Clear();
-        _pairs.Manifolds.Clear();
-        _pairs.TriggerPairs.Clear();
+        _pairs.Clear();
         _reports.Clear();
     }
 
@@ -570,72 +569,6 @@ public sealed class PhysicsWorld : SceneSystem
             for (int i = 0; i < _moving.Count; i++)
             {
                 _movingGrid.Add(_moving[i]);
-            }
-        }
-    }
-
-    private void StepWheels(float dt)
-    {
-        if (_wheels.Count == 0)
-        {
-            return;
-        }
-
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            _bodies[i].Wheels.Clear();
-        }
-
-        for (int i = 0; i < _wheels.Count; i++)
-        {
-            var wheel = _wheels[i];
-            var body = FindBodyFor(wheel);
-            wheel.Body = body;
-            if (body != null)
-            {
-                body.Wheels.Add(wheel);
-            }
-            else
-            {
-                wheel.StepWithoutBody(this, dt);
-            }
-        }
-
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var body = _bodies[i];
-            var wheels = body.Wheels;
-            if (wheels.Count == 0)
-            {
-                continue;
-            }
-
-            if (!body.IsSimulated)
-            {
-                for (int w = 0; w < wheels.Count; w++)
-                {
-                    wheels[w].StepResting(this, dt);
-                }
-
-                continue;
-            }
-
-            for (int w = 0; w < wheels.Count; w++)
-            {
-                wheels[w].Suspend(this, body, wheels.Count, dt);
-            }
-
-            for (int iteration = 0; iteration < 6; iteration++)
-            {
-                for (int w = 0; w < wheels.Count; w++)
-                {
-                    wheels[w].SolveFriction(body);
-                }
-            }
-
-            for (int w = 0; w < wheels.Count; w++)
-            {
-                wheels[w].FinishStep(dt);
             }
         }
     }
