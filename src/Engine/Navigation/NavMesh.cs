@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Korvastad.Engine;
 
 /// <summary>
-/// The scene's navigation mesh: walkable triangles built from polygons, the queries on them (nearest
-/// point, whole triangulation, paths, rays along the surface), and the stepping of every
+/// The scene's navigation mesh: walkable triangles built from polygons and the queries on them (nearest
+/// point, whole triangulation, paths, rays along the surface). Its crowd steps every
 /// <see cref="NavMeshAgent"/> of the scene. One per scene: <c>scene.GetSystem&lt;NavMesh&gt;()</c>.
 /// </summary>
 /// <remarks>
@@ -34,6 +34,9 @@ public sealed partial class NavMesh : SceneSystem
     private int[] _cellItems = [];
     private int[] _visitStamp = [];
     private int _visitValue;
+    private (Vector3 A, Vector3 B, Color Color)[]? _debugEdges;
+
+    public NavMesh() => Crowd = new NavCrowd(this);
 
     /// <summary>Corners closer than this are one vertex (metres); set before <see cref="Build"/>.</summary>
     public float WeldTolerance { get; set; } = 0.02f;
@@ -55,6 +58,29 @@ public sealed partial class NavMesh : SceneSystem
 
     /// <summary>Bumped by every build, so agents know their triangles are gone.</summary>
     internal int Version { get; private set; }
+
+    /// <summary>Agents switched on in this scene.</summary>
+    public int AgentCount => Crowd.Count;
+
+    /// <summary>The agents walking on this mesh.</summary>
+    internal NavCrowd Crowd { get; }
+
+    public override void EarlyFrameStep(float dt) => Crowd.Step(dt);
+
+    public override void LateFrameStep(float dt)
+    {
+        var lines = Scene.Runtime.DebugLines;
+        if (!lines.Enabled)
+        {
+            return;
+        }
+
+        _debugEdges ??= NavMeshDebugDraw.MakeEdges(this);
+        NavMeshDebugDraw.DrawEdges(lines, _debugEdges);
+        Crowd.DrawPaths(lines);
+    }
+
+    public override void Unload() => Crowd.Clear();
 
     /// <summary>Replaces the mesh with the triangles of these polygons. Agents find their place on it again.</summary>
     public void Build(IReadOnlyList<NavPolygon> polygons)

@@ -178,7 +178,7 @@ public sealed class NavMeshAgent : Component
         DestinationPoint = target;
         HasDestination = true;
         PathPending = true;
-        mesh.RequestPath(this);
+        mesh.Crowd.RequestPath(this);
         return true;
     }
 
@@ -216,12 +216,12 @@ public sealed class NavMeshAgent : Component
     protected internal override void OnEnable()
     {
         Mesh = GameObject.Scene.GetSystem<NavMesh>();
-        Mesh.AddAgent(this);
+        Mesh.Crowd.Add(this);
     }
 
     protected internal override void OnDisable()
     {
-        Mesh?.RemoveAgent(this);
+        Mesh?.Crowd.Remove(this);
         ResetPath();
         Velocity = Vector3.Zero;
         DesiredVelocity = Vector3.Zero;

@@ -46,7 +46,7 @@ internal struct Row
 }
 
 /// <summary>The contact points between two solid colliders, and whether the pair's first touch was reported.</summary>
-internal sealed class Manifold
+internal sealed class Manifold : PooledPair
 {
     public readonly ContactPoint[] Points = new ContactPoint[4];
 
@@ -56,7 +56,6 @@ internal sealed class Manifold
     public Rigidbody? BodyB;
     public int Count;
     public int Stamp;
-    public int ListIndex;
     public bool Reported;
     public bool Resting;
     public bool Solved;
@@ -78,18 +77,33 @@ internal sealed class Manifold
         Solved = false;
         TotalImpulse = 0f;
     }
+
+    public override void Release()
+    {
+        A = null!;
+        B = null!;
+        BodyA = null;
+        BodyB = null;
+    }
 }
 
 /// <summary>A trigger volume and a collider inside it; the objects the reports go to are kept for the exit report.</summary>
-internal sealed class TriggerPair
+internal sealed class TriggerPair : PooledPair
 {
     public Collider Trigger = null!;
     public Collider Other = null!;
     public GameObject? TriggerBodyObject;
     public GameObject? OtherBodyObject;
     public int Stamp;
-    public int ListIndex;
     public bool IsNew;
+
+    public override void Release()
+    {
+        Trigger = null!;
+        Other = null!;
+        TriggerBodyObject = null;
+        OtherBodyObject = null;
+    }
 }
 
 internal enum ReportKind : byte

@@ -65,7 +65,7 @@ internal static class CityGarage
     private static readonly Color Link = new(0.55f, 0.8f, 1f, 1f);
 
     /// <summary>Pictures made once per scene.</summary>
-    private sealed class Pictures
+    internal sealed class Pictures
     {
         public Texture Man { get; } = GaragePictures.AvatarMan();
 
@@ -413,96 +413,47 @@ internal static class CityGarage
         controller.text_changesuspension = tuning.text_change_suspens;
         controller.text_changespoiler = tuning.text_change_spoiler;
 
-        // Wheels.
-        var wheels = OptionPanel(page, "Panel_wheelpanels");
+        var wheels = OptionPage(page, "Panel_wheelpanels", pictures, TuningOptions.Wheels(tuning, pictures));
         tuning.Panel_wheelpanels = wheels.GameObject;
-        Action[] wheelActions = [tuning.button_select_wheel_01, tuning.button_select_wheel_02, tuning.button_select_wheel_03, tuning.button_select_wheel_04, tuning.button_select_wheel_05];
-        for (int n = 1; n <= 5; n++)
-        {
-            var option = OptionCard(wheels, "wheel" + n, n - 1, 5, pictures.Wheels[n], null, wheelActions[n - 1], pictures, withSelectText: true, priced: n >= 2);
-            tuning.Button_select_wheel[n] = option.Button;
-            tuning.Image_ok_corner_wheel[n] = option.Ok;
-            tuning.text_wheel_select[n] = option.SelectText;
-            tuning.panel_cost_in_wheel[n] = option.PricePanel;
-            tuning.text_cost_moneys_wheel[n] = option.Price;
-            if (n >= 3)
-            {
-                tuning.Image_block_corner_wheel[n] = LockMark(option.Card, "Image_block_corner_wheel" + n, pictures);
-            }
-        }
-
-        // Paint.
-        var colours = OptionPanel(page, "Panel_colorpanels");
+        var colours = OptionPage(page, "Panel_colorpanels", pictures, TuningOptions.Colours(tuning));
         tuning.Panel_colorpanels = colours.GameObject;
-        for (int c = 1; c <= 4; c++)
-        {
-            int nomber = c;
-            var option = OptionCard(colours, "color" + c, c - 1, 5, null, FixedColours[c], () => tuning.button_select_color(nomber), pictures, withSelectText: false, priced: true);
-            tuning.Button_select_color[c] = option.Button;
-            tuning.Image_ok_corner_color[c] = option.Ok;
-            tuning.text_cost_moneys_color[c] = option.Price;
-        }
-
-        var random = OptionCard(colours, "colorrandom", 4, 5, GaragePictures.ColourIcon(), null, () => tuning.button_select_color(5), pictures, withSelectText: false, priced: true, okMark: false);
-        tuning.Button_select_colorrandom = random.Button;
-        tuning.text_cost_moneys_colorrandom = random.Price;
-
-        // Tint: the buttons of 0, 50 and 90.
-        var tints = OptionPanel(page, "Panel_tintedpanels");
+        var tints = OptionPage(page, "Panel_tintedpanels", pictures, TuningOptions.Tints(tuning));
         tuning.Panel_tintedpanels = tints.GameObject;
-        string[] tintNames = ["", "tinted0", "tinted50", "tinted90"];
-        float[] tintAlpha = [0f, 0.3f, 0.55f, 0.78f];
-        for (int t = 1; t <= 3; t++)
-        {
-            int nomber = t;
-            var option = OptionCard(tints, tintNames[t], t - 1, 3, null, new Color(0.62f, 0.8f, 0.95f), () => tuning.button_select_tinted(nomber), pictures, withSelectText: false, priced: true);
-            var shade = Ui.Panel(option.Swatch!, "shade", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, tintAlpha[t]), 12f);
-            shade.RaycastTarget = false;
-            tuning.Button_select_tinted[t] = option.Button;
-            tuning.Image_ok_corner_tinted[t] = option.Ok;
-            tuning.text_cost_moneys_tinted[t] = option.Price;
-        }
-
-        // Suspension: neutral, down, up.
-        var suspension = OptionPanel(page, "Panel_suspenspanels");
+        var suspension = OptionPage(page, "Panel_suspenspanels", pictures, TuningOptions.Suspension(tuning));
         tuning.Panel_suspenspanels = suspension.GameObject;
-        string[] suspensNames = ["", "suspens_neutral", "suspens_down", "suspens_up"];
-        for (int s = 1; s <= 3; s++)
-        {
-            int nomber = s;
-            var option = OptionCard(suspension, suspensNames[s], s - 1, 3, GaragePictures.RideHeight(s), null, () => tuning.button_select_suspension(nomber), pictures, withSelectText: false, priced: true);
-            tuning.Button_select_suspens[s] = option.Button;
-            tuning.Image_ok_corner_suspens[s] = option.Ok;
-            tuning.text_cost_moneys_suspens[s] = option.Price;
-        }
-
-        // Spoilers: none, 1, 2 and 3.
-        var spoilers = OptionPanel(page, "Panel_spoilerpanels");
+        var spoilers = OptionPage(page, "Panel_spoilerpanels", pictures, TuningOptions.Spoilers(tuning, pictures));
         tuning.Panel_spoilerpanels = spoilers.GameObject;
-        var none = OptionCard(spoilers, "nospoiler", 0, 4, GaragePictures.NoSpoiler(), null, tuning.button_select_no_spoiler, pictures, withSelectText: true, priced: false);
-        tuning.Button_select_nospoiler = none.Button;
-        tuning.Image_ok_corner_nospoiler = none.Ok;
-        tuning.text_nospoiler_select = none.SelectText;
-        Action[] spoilerActions = [tuning.button_select_spoiler_1, tuning.button_select_spoiler_2, tuning.button_select_spoiler_3];
-        for (int k = 1; k <= 3; k++)
-        {
-            var option = OptionCard(spoilers, "spoiler" + k, k, 4, pictures.Spoilers[k], null, spoilerActions[k - 1], pictures, withSelectText: true, priced: true);
-            tuning.Button_select_spoiler[k] = option.Button;
-            tuning.Image_ok_corner_spoiler[k] = option.Ok;
-            tuning.text_spoiler_select[k] = option.SelectText;
-            tuning.panel_cost_in_spoiler[k] = option.PricePanel;
-            tuning.text_cost_moneys_spoiler[k] = option.Price;
-            if (k >= 2)
-            {
-                tuning.Image_block_corner_spoiler[k] = LockMark(option.Card, "Image_block_corner_spoiler" + k, pictures);
-            }
-        }
 
         colours.GameObject.SetActive(false);
         tints.GameObject.SetActive(false);
         suspension.GameObject.SetActive(false);
         spoilers.GameObject.SetActive(false);
         page.GameObject.SetActive(false);
+    }
+
+    /// <summary>A tuning tab's panel with one card per row of its table, in the table's order.</summary>
+    private static UiRect OptionPage(UiRect page, string name, Pictures pictures, TuningOptions.Row[] rows)
+    {
+        var panel = OptionPanel(page, name);
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var row = rows[i];
+            var option = OptionCard(panel, row.Name, i, rows.Length, row.Picture, row.Colour, row.Select, pictures, row.WithSelectText, row.Priced, row.OkMark);
+            if (row.Shade is float darkness)
+            {
+                var shade = Ui.Panel(option.Swatch!, "shade", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, darkness), 12f);
+                shade.RaycastTarget = false;
+            }
+
+            if (row.Locked)
+            {
+                option = option with { Lock = LockMark(option.Card, "Image_block_corner_" + row.Name, pictures) };
+            }
+
+            row.Keep(option);
+        }
+
+        return panel;
     }
 
     private static (UiImage Icon, UiText Text) Tab(UiRect tabs, int index, string name, string icon, string text, string label, Texture picture, Action action)
@@ -519,7 +470,7 @@ internal static class CityGarage
     private static UiRect OptionPanel(UiRect page, string name) =>
         Ui.Rect(page, name, UiAnchor.Bottom, new Vector2(0f, 170f), new Vector2(1400f, 250f));
 
-    private readonly record struct OptionWidgets(UiImage Card, GameObject Button, GameObject? Ok, UiText? SelectText, GameObject? PricePanel, UiText? Price, UiImage? Swatch);
+    internal readonly record struct OptionWidgets(UiImage Card, GameObject Button, GameObject? Ok, UiText? SelectText, GameObject? PricePanel, UiText? Price, UiImage? Swatch, GameObject? Lock = null);
 
     /// <summary>
     /// One option of a tuning tab: a card with the option's picture or colour, its select button (with the

@@ -2,32 +2,32 @@ using System.Numerics;
 
 namespace Korvastad.Engine;
 
-/// <summary>Stepping the agents: path budget, following, steering around each other, debug view.</summary>
-public sealed partial class NavMesh
+/// <summary>
+/// The agents walking on one navigation mesh: their path requests (a few worked out per frame), following
+/// the paths, steering around each other and writing their places back to their objects.
+/// </summary>
+internal sealed class NavCrowd
 {
-    /// <summary>Seconds ahead in which agents look for someone they are about to walk into.</summary>
-    private const float AvoidanceHorizon = 3f;
-
+    private readonly NavMesh _mesh;
     private readonly List<NavMeshAgent> _agents = [];
     private readonly List<int> _visited = [];
     private NavMeshAgent?[] _requests = new NavMeshAgent?[16];
     private int _requestHead;
     private int _requestCount;
 
-    // Neighbour grid over the agents, rebuilt each frame from their places at its start.
-    private Vector3[] _agentPosition = new Vector3[16];
-    private Vector3[] _agentVelocity = new Vector3[16];
-    private int[] _agentCellX = new int[16];
-    private int[] _agentCellZ = new int[16];
-    private int[] _nextInCell = new int[16];
-    private int[] _cellHead = new int[64];
+    private readonly AgentNeighbours _neighbours;
 
-    private (Vector3 A, Vector3 B, Color Color)[]? _debugEdges;
+    public NavCrowd(NavMesh mesh)
+    {
+        _mesh = mesh;
+        _neighbours = new AgentNeighbours(_agents);
+    }
 
     /// <summary>Agents switched on in this scene.</summary>
-    public int AgentCount => _agents.Count;
+    public int Count => _agents.Count;
 
-    public override void EarlyFrameStep(float dt)
+    /// <summary>One frame of walking for everyone: each stage runs for all agents before the next starts.</summary>
+    public void Step(float dt)
     {
         int count = _agents.Count;
         if (count == 0)
@@ -41,7 +41,7 @@ public sealed partial class NavMesh
         }
 
         ProcessRequests();
-        BuildAgentGrid();
+        _neighbours.Rebuild();
         for (int i = 0; i < count; i++)
         {
             PlanAgent(_agents[i]);
@@ -54,7 +54,7 @@ public sealed partial class NavMesh
 
         for (int i = 0; i < count; i++)
         {
-            SeparateAgent(i, _agents[i]);
+            _neighbours.Separate(i, _agents[i]);
         }
 
         for (int i = 0; i < count; i++)
@@ -63,22 +63,9 @@ public sealed partial class NavMesh
         }
     }
 
-    public override void LateFrameStep(float dt)
+    /// <summary>The corners each agent is following, a little above the ground.</summary>
+    public void DrawPaths(DebugLines lines)
     {
-        var lines = Scene.Runtime.DebugLines;
-        if (!lines.Enabled)
-        {
-            return;
-        }
-
-        _debugEdges ??= MakeDebugEdges();
-        var lift = new Vector3(0f, 0.05f, 0f);
-        for (int i = 0; i < _debugEdges.Length; i++)
-        {
-            var (a, b, color) = _debugEdges[i];
-            lines.Line(a + lift, b + lift, color);
-        }
-
         var pathColor = new Color(1f, 0.85f, 0.1f);
         var raise = new Vector3(0f, 0.15f, 0f);
         for (int i = 0; i < _agents.Count; i++)
@@ -96,14 +83,14 @@ public sealed partial class NavMesh
         }
     }
 
-    public override void Unload()
+    public void Clear()
     {
         _agents.Clear();
         Array.Clear(_requests);
         _requestCount = 0;
     }
 
-    internal void AddAgent(NavMeshAgent agent)
+    public void Add(NavMeshAgent agent)
     {
         if (agent.Slot >= 0)
         {
@@ -117,7 +104,7 @@ public sealed partial class NavMesh
         SyncAgent(agent);
     }
 
-    internal void RemoveAgent(NavMeshAgent agent)
+    public void Remove(NavMeshAgent agent)
     {
         int slot = agent.Slot;
         if (slot < 0 || slot >= _agents.Count || _agents[slot] != agent)
@@ -137,7 +124,7 @@ public sealed partial class NavMesh
         agent.Slot = -1;
     }
 
-    internal void RequestPath(NavMeshAgent agent)
+    public void RequestPath(NavMeshAgent agent)
     {
         if (agent.Queued)
         {
@@ -163,7 +150,7 @@ public sealed partial class NavMesh
 
     private void ProcessRequests()
     {
-        int budget = MaxPathsPerFrame;
+        int budget = _mesh.MaxPathsPerFrame;
         while (budget > 0 && _requestCount > 0)
         {
             var agent = _requests[_requestHead]!;
@@ -178,7 +165,7 @@ public sealed partial class NavMesh
 
             budget--;
             agent.PathPending = false;
-            if (!agent.OnMesh || !SamplePosition(agent.DestinationPoint, SnapDistance, agent.AreaMask, out var goal))
+            if (!agent.OnMesh || !_mesh.SamplePosition(agent.DestinationPoint, _mesh.SnapDistance, agent.AreaMask, out var goal))
             {
                 agent.HasPath = false;
                 agent.Corridor.Clear();
@@ -186,7 +173,7 @@ public sealed partial class NavMesh
                 continue;
             }
 
-            var status = FindCorridor(agent.Triangle, agent.Position, goal.Triangle, goal.Position, agent.AreaMask, agent.Corridor, out var end);
+            var status = _mesh.FindCorridor(agent.Triangle, agent.Position, goal.Triangle, goal.Position, agent.AreaMask, agent.Corridor, out var end);
             agent.DestinationPoint = goal.Position;
             agent.CorridorStart = 0;
             agent.PathEnd = end;
@@ -198,10 +185,10 @@ public sealed partial class NavMesh
     /// <summary>Takes the agent's place from its transform (a mover or a teleport may have moved it).</summary>
     private void SyncAgent(NavMeshAgent agent)
     {
-        if (agent.MeshVersion != Version)
+        if (agent.MeshVersion != _mesh.Version)
         {
             bool wanted = agent.HasDestination && (agent.HasPath || agent.PathPending);
-            agent.MeshVersion = Version;
+            agent.MeshVersion = _mesh.Version;
             agent.OnMesh = false;
             agent.Triangle = -1;
             agent.HasPath = false;
@@ -214,7 +201,7 @@ public sealed partial class NavMesh
             }
         }
 
-        if (TriangleCount == 0)
+        if (_mesh.TriangleCount == 0)
         {
             return;
         }
@@ -222,12 +209,12 @@ public sealed partial class NavMesh
         var place = agent.Transform.Position;
         if (!agent.OnMesh)
         {
-            if (!SamplePosition(place, SnapDistance, agent.AreaMask, out var hit))
+            if (!_mesh.SamplePosition(place, _mesh.SnapDistance, agent.AreaMask, out var hit))
             {
                 if (!agent.WarnedOffMesh)
                 {
                     agent.WarnedOffMesh = true;
-                    Log.Warning($"NavMeshAgent on '{agent.Name}' is not within {SnapDistance} m of the navigation mesh at {place}.");
+                    Log.Warning($"NavMeshAgent on '{agent.Name}' is not within {_mesh.SnapDistance} m of the navigation mesh at {place}.");
                 }
 
                 return;
@@ -253,9 +240,9 @@ public sealed partial class NavMesh
     /// <summary>Moves the agent's mesh place over the surface and keeps its corridor in step.</summary>
     private void MoveAgentTo(NavMeshAgent agent, Vector3 target, bool mayJump)
     {
-        int triangle = MoveAlongSurface(agent.Triangle, agent.Position, target, agent.AreaMask, _visited, false, out var reached, out _);
+        int triangle = _mesh.MoveAlongSurface(agent.Triangle, agent.Position, target, agent.AreaMask, _visited, false, out var reached, out _);
         if (mayJump && NavGeometry.DistanceSquaredXZ(reached, target) > 0.25f &&
-            SamplePosition(target, SnapDistance, agent.AreaMask, out var hit) &&
+            _mesh.SamplePosition(target, _mesh.SnapDistance, agent.AreaMask, out var hit) &&
             Vector3.DistanceSquared(hit.Position, target) < Vector3.DistanceSquared(reached, target))
         {
             // Carried somewhere the surface does not lead (a teleport): start again from there.
@@ -337,7 +324,7 @@ public sealed partial class NavMesh
         }
 
         var corners = agent.CurrentPath.CornerList;
-        StraightPath(agent.Position, agent.Corridor, agent.CorridorStart, agent.PathEnd, corners);
+        _mesh.StraightPath(agent.Position, agent.Corridor, agent.CorridorStart, agent.PathEnd, corners);
         float remaining = 0f;
         for (int i = 1; i < corners.Count; i++)
         {
@@ -382,7 +369,7 @@ public sealed partial class NavMesh
         var desired = preferred;
         if (!agent.IsStopped && agent.Speed > 0f)
         {
-            desired += Avoidance(index, agent, preferred);
+            desired += _neighbours.Avoidance(index, agent, preferred);
             float limit = agent.Speed;
             float length = desired.Length();
             if (length > limit)
@@ -408,141 +395,6 @@ public sealed partial class NavMesh
         {
             MoveAgentTo(agent, agent.Position + step, false);
         }
-    }
-
-    /// <summary>
-    /// Steering away from neighbours: a push when they overlap, and a turn aside when the two are about
-    /// to meet. Head-on, both turn to their own right, so two walkers pass instead of blocking.
-    /// </summary>
-    private Vector3 Avoidance(int index, NavMeshAgent agent, Vector3 preferred)
-    {
-        var steer = Vector3.Zero;
-        var position = _agentPosition[index];
-        int cx = _agentCellX[index];
-        int cz = _agentCellZ[index];
-        int mask = _cellHead.Length - 1;
-        float speed = MathF.Max(agent.Speed, 0.5f);
-        for (int z = cz - 1; z <= cz + 1; z++)
-        {
-            for (int x = cx - 1; x <= cx + 1; x++)
-            {
-                for (int other = _cellHead[CellHash(x, z) & mask]; other >= 0; other = _nextInCell[other])
-                {
-                    if (other == index || _agentCellX[other] != x || _agentCellZ[other] != z)
-                    {
-                        continue;
-                    }
-
-                    var them = _agents[other];
-                    var otherPosition = _agentPosition[other];
-                    if (MathF.Abs(otherPosition.Y - position.Y) > (agent.Height + them.Height) * 0.5f)
-                    {
-                        continue;
-                    }
-
-                    var offset = position - otherPosition;
-                    offset.Y = 0f;
-                    float distance = offset.Length();
-                    float reach = agent.Radius + them.Radius;
-                    if (distance < reach)
-                    {
-                        var away = distance > 1e-4f ? offset / distance : RightOf(preferred, index < other);
-                        steer += away * (speed * (reach - distance) / reach);
-                    }
-
-                    var relative = preferred - _agentVelocity[other];
-                    relative.Y = 0f;
-                    float closing = relative.LengthSquared();
-                    if (closing < 1e-6f)
-                    {
-                        continue;
-                    }
-
-                    float time = -Vector3.Dot(offset, relative) / closing;
-                    if (time <= 0f || time >= AvoidanceHorizon)
-                    {
-                        continue;
-                    }
-
-                    var miss = offset + (relative * time);
-                    float missDistance = miss.Length();
-                    float margin = reach * 1.2f;
-                    if (missDistance >= margin)
-                    {
-                        continue;
-                    }
-
-                    var aside = missDistance > 1e-3f * reach ? miss / missDistance : RightOf(preferred, index < other);
-                    // Sooner meetings steer harder, but even a distant one starts the turn while it is still gentle.
-                    steer += aside * (speed * (margin - missDistance) / margin * (1f - (0.5f * time / AvoidanceHorizon)));
-                }
-            }
-        }
-
-        return steer;
-    }
-
-    /// <summary>The walker's right-hand side, or a fixed side for someone standing.</summary>
-    private static Vector3 RightOf(Vector3 heading, bool first)
-    {
-        heading.Y = 0f;
-        if (heading.LengthSquared() < 1e-8f)
-        {
-            return first ? Vector3.UnitX : -Vector3.UnitX;
-        }
-
-        heading = Vector3.Normalize(heading);
-        return new Vector3(heading.Z, 0f, -heading.X);
-    }
-
-    /// <summary>Pushes overlapping agents apart, each by its share, after everyone has moved.</summary>
-    private void SeparateAgent(int index, NavMeshAgent agent)
-    {
-        if (!agent.OnMesh || !agent.UpdatePosition)
-        {
-            return;
-        }
-
-        var position = agent.Position;
-        int cx = _agentCellX[index];
-        int cz = _agentCellZ[index];
-        int mask = _cellHead.Length - 1;
-        var push = Vector3.Zero;
-        for (int z = cz - 1; z <= cz + 1; z++)
-        {
-            for (int x = cx - 1; x <= cx + 1; x++)
-            {
-                for (int other = _cellHead[CellHash(x, z) & mask]; other >= 0; other = _nextInCell[other])
-                {
-                    if (other == index || _agentCellX[other] != x || _agentCellZ[other] != z)
-                    {
-                        continue;
-                    }
-
-                    var them = _agents[other];
-                    if (!them.OnMesh || MathF.Abs(them.Position.Y - position.Y) > (agent.Height + them.Height) * 0.5f)
-                    {
-                        continue;
-                    }
-
-                    var offset = position - them.Position;
-                    offset.Y = 0f;
-                    float distance = offset.Length();
-                    float overlap = agent.Radius + them.Radius - distance;
-                    if (overlap <= 0f)
-                    {
-                        continue;
-                    }
-
-                    var away = distance > 1e-4f ? offset / distance : RightOf(agent.Velocity, index < other);
-                    push += away * (overlap * (them.UpdatePosition ? 0.5f : 1f));
-                }
-            }
-        }
-
-        float limit = agent.Radius * 0.5f;
-        float length = push.Length();
-        agent.Correction = length > limit ? push * (limit / length) : push;
     }
 
     /// <summary>Applies the push, writes the object's place and heading, and brings the remaining distance up to date.</summary>
@@ -587,100 +439,5 @@ public sealed partial class NavMesh
                 transform.Rotation = MathX.RotateTowards(transform.Rotation, target, agent.AngularSpeed * dt);
             }
         }
-    }
-
-    private void BuildAgentGrid()
-    {
-        int count = _agents.Count;
-        if (_agentPosition.Length < count)
-        {
-            int size = Math.Max(count, _agentPosition.Length * 2);
-            _agentPosition = new Vector3[size];
-            _agentVelocity = new Vector3[size];
-            _agentCellX = new int[size];
-            _agentCellZ = new int[size];
-            _nextInCell = new int[size];
-        }
-
-        int buckets = _cellHead.Length;
-        while (buckets < count * 2)
-        {
-            buckets *= 2;
-        }
-
-        if (buckets != _cellHead.Length)
-        {
-            _cellHead = new int[buckets];
-        }
-
-        Array.Fill(_cellHead, -1);
-
-        // A cell wide enough that everyone an agent might steer around lies in its 3 x 3 block.
-        float cell = 0.5f;
-        for (int i = 0; i < count; i++)
-        {
-            var agent = _agents[i];
-            _agentPosition[i] = agent.Position;
-            _agentVelocity[i] = agent.Velocity;
-            cell = MathF.Max(cell, (agent.Radius * 2.4f) + (agent.Speed * AvoidanceHorizon * 2f));
-        }
-
-        cell = MathF.Min(cell, 50f);
-        int mask = buckets - 1;
-        for (int i = 0; i < count; i++)
-        {
-            var p = _agentPosition[i];
-            int x = (int)MathF.Floor(Math.Clamp(p.X / cell, -1e8f, 1e8f));
-            int z = (int)MathF.Floor(Math.Clamp(p.Z / cell, -1e8f, 1e8f));
-            _agentCellX[i] = x;
-            _agentCellZ[i] = z;
-            int bucket = CellHash(x, z) & mask;
-            _nextInCell[i] = _cellHead[bucket];
-            _cellHead[bucket] = i;
-        }
-    }
-
-    private static int CellHash(int x, int z) => (x * 73856093) ^ (z * 19349663);
-
-    private (Vector3 A, Vector3 B, Color Color)[] MakeDebugEdges()
-    {
-        var edges = new List<(Vector3, Vector3, Color)>(_triangles.Length);
-        for (int t = 0; t < TriangleCount; t++)
-        {
-            var color = AreaColor(_areas[t]);
-            for (int e = 0; e < 3; e++)
-            {
-                int other = _neighbours[(t * 3) + e];
-                // A shared edge is drawn once, by the lower-numbered triangle; open edges in full strength.
-                if (other >= 0 && other < t)
-                {
-                    continue;
-                }
-
-                var a = _vertices[_triangles[(t * 3) + e]];
-                var b = _vertices[_triangles[(t * 3) + ((e + 1) % 3)]];
-                edges.Add((a, b, other < 0 ? color : color * 0.6f));
-            }
-        }
-
-        return edges.ToArray();
-    }
-
-    /// <summary>A steady, well-spread colour per area number (golden-ratio hues).</summary>
-    private static Color AreaColor(int area)
-    {
-        float hue = (0.55f + (area * 0.618034f)) % 1f;
-        float h = hue * 6f;
-        float f = h - MathF.Floor(h);
-        float q = 1f - f;
-        return ((int)h % 6) switch
-        {
-            0 => new Color(1f, f, 0f),
-            1 => new Color(q, 1f, 0f),
-            2 => new Color(0f, 1f, f),
-            3 => new Color(0f, q, 1f),
-            4 => new Color(f, 0f, 1f),
-            _ => new Color(1f, 0f, q),
-        };
     }
 }
