@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.UI;
 using Raylib_cs;
 
 namespace Korvastad.Engine.Backend;

@@ -1,4 +1,6 @@
+using Korvastad.Engine.Core;
 using Raylib_cs;
+using Color = Korvastad.Engine.Core.Color;
 
 namespace Korvastad.Engine.Backend;
 
@@ -46,7 +48,7 @@ internal sealed unsafe class GpuResources : IDisposable
     private readonly List<GpuMesh> _meshes = [];
     private readonly List<GpuTexture> _textures = [];
 
-    public GpuMesh Mesh(Engine.Mesh mesh)
+    public GpuMesh Mesh(Korvastad.Engine.Rendering.Mesh mesh)
     {
         if (mesh.BackendHandle is GpuMesh existing && existing.Owner == this)
         {
@@ -60,7 +62,7 @@ internal sealed unsafe class GpuResources : IDisposable
     }
 
     /// <summary>The picture of a texture with pixels, uploaded again whenever its version changes.</summary>
-    public Texture2D Texture(Engine.Texture texture)
+    public Texture2D Texture(Korvastad.Engine.Rendering.Texture texture)
     {
         if (texture.Pixels == null)
         {
@@ -114,7 +116,7 @@ internal sealed unsafe class GpuResources : IDisposable
     }
 
     /// <summary>The render target behind a texture with no pixels (a camera draws into it).</summary>
-    public RenderTexture2D Target(Engine.Texture texture)
+    public RenderTexture2D Target(Korvastad.Engine.Rendering.Texture texture)
     {
         if (texture.BackendHandle is GpuTexture existing && existing.Owner == this && existing.IsTarget)
         {
@@ -165,10 +167,10 @@ internal sealed unsafe class GpuResources : IDisposable
         _textures.Clear();
     }
 
-    private static bool HasAllPixels(Engine.Texture texture) =>
+    private static bool HasAllPixels(Korvastad.Engine.Rendering.Texture texture) =>
         texture.Pixels != null && texture.Pixels.Length >= texture.Width * texture.Height * 4 && texture.Width > 0 && texture.Height > 0;
 
-    private static Raylib_cs.Mesh[] Upload(Engine.Mesh mesh)
+    private static Raylib_cs.Mesh[] Upload(Korvastad.Engine.Rendering.Mesh mesh)
     {
         var parts = new List<Raylib_cs.Mesh>();
         var remap = new int[mesh.Vertices.Length];
@@ -227,7 +229,7 @@ internal sealed unsafe class GpuResources : IDisposable
 
     private static byte ToByte(float value) => (byte)Math.Clamp((int)((value * 255f) + 0.5f), 0, 255);
 
-    private static Raylib_cs.Mesh BuildPart(Engine.Mesh mesh, List<int> used, List<int> triangles)
+    private static Raylib_cs.Mesh BuildPart(Korvastad.Engine.Rendering.Mesh mesh, List<int> used, List<int> triangles)
     {
         int count = Math.Max(used.Count, 1);
         var part = new Raylib_cs.Mesh

@@ -1,4 +1,8 @@
+using Korvastad.Engine.Controls;
 using Raylib_cs;
+using GamepadAxis = Korvastad.Engine.Controls.GamepadAxis;
+using GamepadButton = Korvastad.Engine.Controls.GamepadButton;
+using MouseButton = Korvastad.Engine.Controls.MouseButton;
 using RlButton = Raylib_cs.GamepadButton;
 using RlKey = Raylib_cs.KeyboardKey;
 

@@ -1,3 +1,6 @@
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Hosting;
+
 namespace Korvastad.Engine.Backend;
 
 /// <summary>The window backend on raylib: what a game hands the window host to run in a native window.</summary>

@@ -1,4 +1,8 @@
 using System.Diagnostics;
+using Korvastad.Engine.Audio;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Hosting;
+using Korvastad.Engine.UI;
 using Raylib_cs;
 
 namespace Korvastad.Engine.Backend;

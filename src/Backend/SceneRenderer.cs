@@ -1,5 +1,8 @@
 using System.Numerics;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Rendering;
 using Raylib_cs;
+using Color = Korvastad.Engine.Core.Color;
 
 namespace Korvastad.Engine.Backend;
 
@@ -244,7 +247,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        var parts = _gpu.Mesh(Engine.Mesh.Sphere).Parts;
+        var parts = _gpu.Mesh(Korvastad.Engine.Rendering.Mesh.Sphere).Parts;
         for (int i = 0; i < parts.Length; i++)
         {
             Raylib.DrawMesh(parts[i], _skyMaterial, Matrix4x4.Transpose(transform));
@@ -287,7 +290,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawSingle(Engine.Mesh mesh, Engine.Material material, in Matrix4x4 world)
+    private void DrawSingle(Korvastad.Engine.Rendering.Mesh mesh, Korvastad.Engine.Rendering.Material material, in Matrix4x4 world)
     {
         var prepared = _single.Prepare(material, TextureOf(material));
         var parts = _gpu.Mesh(mesh).Parts;
@@ -299,7 +302,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private Texture2D TextureOf(Engine.Material material) =>
+    private Texture2D TextureOf(Korvastad.Engine.Rendering.Material material) =>
         material.Texture == null ? GpuResources.DefaultTexture : _gpu.Texture(material.Texture);
 
     private void DrawParticles(CameraView view, in Lighting lighting)
@@ -454,7 +457,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(_shader, _fogRange, fogRange, ShaderUniformDataType.Vec2);
         }
 
-        public Raylib_cs.Material Prepare(Engine.Material material, Texture2D texture)
+        public Raylib_cs.Material Prepare(Korvastad.Engine.Rendering.Material material, Texture2D texture)
         {
             Raylib.SetShaderValue(_shader, _surfaceColor, material.Color.ToVector4(), ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(_shader, _emission, MathF.Max(0f, material.Emission), ShaderUniformDataType.Float);

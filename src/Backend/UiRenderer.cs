@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvastad.Engine.UI;
 using Raylib_cs;
 
 namespace Korvastad.Engine.Backend;

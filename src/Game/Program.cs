@@ -1,6 +1,7 @@
 using System.Reflection;
 using Korvastad.App;
-using Korvastad.Engine;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Storage;
 using Korvastad.Scenes;
 
 namespace Korvastad;

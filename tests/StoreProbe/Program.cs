@@ -1,5 +1,6 @@
 using System.Globalization;
-using Korvastad.Engine;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Storage;
 
 namespace Korvastad.StoreProbe;
 

@@ -1,8 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Korvastad.Engine;
 using Korvastad.Engine.Backend;
+using Korvastad.Engine.Controls;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Hosting;
+using Korvastad.Engine.Rendering;
+using Korvastad.Engine.UI;
 
 namespace Korvastad.WindowProbe;
 

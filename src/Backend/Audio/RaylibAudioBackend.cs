@@ -1,9 +1,11 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Korvastad.Engine.Audio;
+using Korvastad.Engine.Core;
 using Raylib_cs;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Backend;
 
 /// <summary>
 /// Plays the running scene's audio sources through raylib. Each frame it mirrors the engine's playback

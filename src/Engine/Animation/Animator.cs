@@ -1,4 +1,6 @@
-namespace Korvastad.Engine;
+using Korvastad.Engine.Core;
+
+namespace Korvastad.Engine.Animation;
 
 /// <summary>
 /// Named parameters (booleans, floats, triggers) that game code sets and figures read to choose their pose.

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Rendering;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Animation;
 
 /// <summary>
 /// One shared material per colour for the scene's figures, so a crowd dressed from a few colours draws in

@@ -1,4 +1,6 @@
-namespace Korvastad.Engine;
+using Korvastad.Engine.Core;
+
+namespace Korvastad.Engine.Animation;
 
 /// <summary>
 /// The bones of a humanoid figure, parents before children. Each is a scene object of the same name under

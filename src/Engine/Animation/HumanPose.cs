@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Animation;
 
 /// <summary>
 /// One pose of a humanoid figure: per bone, Euler angles in degrees away from the standing rest pose

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Rendering;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Animation;
 
 /// <summary>
 /// A man or a woman built in code from named bone objects (see <see cref="HumanBone"/>), each carrying child

@@ -1,4 +1,6 @@
-namespace Korvastad.Engine;
+using Korvastad.Engine.Core;
+
+namespace Korvastad.Engine.Animation;
 
 /// <summary>What a pose function is told about the moment it poses.</summary>
 public readonly struct PoseContext

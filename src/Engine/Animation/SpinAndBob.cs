@@ -1,6 +1,7 @@
 using System.Numerics;
+using Korvastad.Engine.Core;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Animation;
 
 /// <summary>
 /// Turns an object about its up axis and bobs it up and down (a coin, a marker) while the animator beside it is

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Korvastad.Engine.Core;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Animation;
 
 /// <summary>
 /// The built-in cycles and clips: idle, walk and run beneath everything, three dances, and everyday

@@ -1,4 +1,4 @@
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Audio;
 
 /// <summary>An immutable piece of mono sound: float samples in -1..1 at a sample rate.</summary>
 public sealed class AudioClip

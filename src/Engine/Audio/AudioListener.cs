@@ -1,4 +1,6 @@
-namespace Korvastad.Engine;
+using Korvastad.Engine.Core;
+
+namespace Korvastad.Engine.Audio;
 
 /// <summary>
 /// The ears of the scene, usually on the camera: 3D sounds are heard from its position and turned by its

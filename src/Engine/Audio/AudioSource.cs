@@ -1,4 +1,6 @@
-namespace Korvastad.Engine;
+using Korvastad.Engine.Core;
+
+namespace Korvastad.Engine.Audio;
 
 /// <summary>
 /// Plays a clip from a scene object. The engine keeps its playback state itself (playing, position,

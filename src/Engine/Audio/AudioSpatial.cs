@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Audio;
 
 /// <summary>How a 3D sound fades with its distance from the listener.</summary>
 public enum AudioRolloffMode

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Korvastad.Engine.Core;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Audio;
 
 /// <summary>
 /// A scene's sound: its enabled sources and listeners. After the frame's late steps it moves every playing

@@ -1,4 +1,4 @@
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Audio;
 
 /// <summary>
 /// The game's sounds, generated in code from oscillators, noise, envelopes and filters. Every clip is

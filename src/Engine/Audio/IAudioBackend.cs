@@ -1,4 +1,6 @@
-namespace Korvastad.Engine;
+using Korvastad.Engine.Core;
+
+namespace Korvastad.Engine.Audio;
 
 /// <summary>Plays the running scene's sound sources on a real device; the window host calls it once a frame.</summary>
 public interface IAudioBackend : IDisposable

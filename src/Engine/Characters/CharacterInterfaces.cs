@@ -1,4 +1,7 @@
-namespace Korvastad.Engine;
+using Korvastad.Engine.Controls;
+using Korvastad.Engine.Core;
+
+namespace Korvastad.Engine.Characters;
 
 /// <summary>
 /// Something a vehicle can seat: while seated it stands still, its body is kinematic and its colliders are

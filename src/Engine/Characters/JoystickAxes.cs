@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Korvastad.Engine.Controls;
+using Korvastad.Engine.Core;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Characters;
 
 /// <summary>
 /// The walking axes "HorizontalJoystick" and "VerticalJoystick" of one run, each −1..1. Three hands feed

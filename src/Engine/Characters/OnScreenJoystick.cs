@@ -1,6 +1,8 @@
 using System.Numerics;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.UI;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Characters;
 
 /// <summary>
 /// The stick drawn on screen: a ring (the image on this object) with a knob inside. Pressing the left mouse

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Korvastad.Engine.Controls;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Physics;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Characters;
 
 /// <summary>
 /// The third-person camera on foot, on the object named "Main Camera": it orbits its <see cref="Target"/> by
@@ -109,7 +112,7 @@ public sealed class PlayerCamera : Component, IFollowCamera
     public float GroundClearance { get; set; } = 0.3f;
 
     /// <summary>Layers that block the camera.</summary>
-    public uint CollisionLayers { get; set; } = Physics.AllLayers;
+    public uint CollisionLayers { get; set; } = PhysicsQueries.AllLayers;
 
     /// <summary>
     /// Only the standing world pulls the camera in: a car or a passer-by between the camera and the player

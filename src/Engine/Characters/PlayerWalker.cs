@@ -1,6 +1,10 @@
 using System.Numerics;
+using Korvastad.Engine.Animation;
+using Korvastad.Engine.Controls;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Physics;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Characters;
 
 /// <summary>
 /// The player's walking controller: it reads the walking axes of <see cref="JoystickAxes"/> every frame,

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Korvastad.Engine.Animation;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Physics;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Characters;
 
 /// <summary>
 /// Walks a character on a capsule body: call <see cref="Move"/> every frame with a move vector in world space
@@ -74,7 +77,7 @@ public sealed class ThirdPersonMover : Component
     public float MaxSlope { get; set; } = 50f;
 
     /// <summary>Layers the ground and walls are found on.</summary>
-    public uint GroundLayers { get; set; } = Physics.AllLayers;
+    public uint GroundLayers { get; set; } = PhysicsQueries.AllLayers;
 
     /// <summary>Feet on the ground at the last physics step.</summary>
     public bool IsGrounded { get; private set; }

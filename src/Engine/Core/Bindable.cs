@@ -1,4 +1,4 @@
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Core;
 
 /// <summary>
 /// A value that tells its readers when it changes, so that what depends on it (a label, a setting's

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Korvastad.Engine.Physics;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Core;
 
 /// <summary>
 /// Behaviour attached to a scene object. Override the steps you need; the frame loop calls them:

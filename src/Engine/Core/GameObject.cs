@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Core;
 
 /// <summary>
 /// A thing in a scene: a name, a tag, a layer, an active flag, a transform and the components

@@ -1,4 +1,4 @@
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Core;
 
 /// <summary>
 /// The game's random draws. Whole numbers come from closed ranges: <c>Range(1, 98)</c> can return 1 and 98.

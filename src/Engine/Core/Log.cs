@@ -1,4 +1,4 @@
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Core;
 
 /// <summary>How serious a debug-log line is.</summary>
 public enum LogLevel

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Core;
 
 /// <summary>
 /// Angle and vector helpers. Euler angles are in degrees and compose z first, then x, then y

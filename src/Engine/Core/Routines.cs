@@ -1,4 +1,4 @@
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Core;
 
 /// <summary>Something that finishes later, such as a web request; a routine can wait for it.</summary>
 public interface IPendingOperation

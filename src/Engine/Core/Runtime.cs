@@ -1,4 +1,10 @@
-namespace Korvastad.Engine;
+using Korvastad.Engine.Controls;
+using Korvastad.Engine.Devices;
+using Korvastad.Engine.Rendering;
+using Korvastad.Engine.Storage;
+using Korvastad.Engine.UI;
+
+namespace Korvastad.Engine.Core;
 
 /// <summary>
 /// One run of the game: its clock, random source, log, input, scenes, store and device, and the frame

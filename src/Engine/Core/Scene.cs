@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Core;
 
 /// <summary>
 /// Per-scene machinery (physics world, navigation mesh, render lists). Made on demand by

@@ -1,4 +1,4 @@
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Core;
 
 /// <summary>The run's clock: game time advances by the frame duration, scaled while paused or slowed.</summary>
 public sealed class Clock

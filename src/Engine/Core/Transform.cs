@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Core;
 
 /// <summary>
 /// Where a scene object is: local position, rotation and scale relative to its parent, and the world

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Hosting;
 
 /// <summary>
 /// Puts every class-level (static, writable) value of an assembly back to what it held when first seen,

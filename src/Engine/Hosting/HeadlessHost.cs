@@ -1,4 +1,9 @@
-namespace Korvastad.Engine;
+using Korvastad.Engine.Controls;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Devices;
+using Korvastad.Engine.Storage;
+
+namespace Korvastad.Engine.Hosting;
 
 /// <summary>How a headless run is set up.</summary>
 public sealed class HeadlessOptions

@@ -1,4 +1,6 @@
-namespace Korvastad.Engine;
+using Korvastad.Engine.Core;
+
+namespace Korvastad.Engine.Hosting;
 
 /// <summary>
 /// A native window with its drawing, input and sound: the one part of the engine that talks to a graphics

@@ -1,4 +1,7 @@
-namespace Korvastad.Engine;
+using Korvastad.Engine.Controls;
+using Korvastad.Engine.Core;
+
+namespace Korvastad.Engine.Hosting;
 
 /// <summary>How the game's window is opened and what it does besides running the game.</summary>
 public sealed class WindowHostOptions

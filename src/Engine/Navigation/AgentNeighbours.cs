@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Navigation;
 
 /// <summary>
 /// Who walks near whom in a crowd, filed in a grid rebuilt every frame, and the steering that comes of it:

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Navigation;
 
 /// <summary>
 /// Plane and triangle helpers. Navigation works on the ground plane (x, z) seen from above, where a

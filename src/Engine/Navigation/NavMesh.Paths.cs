@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Navigation;
 
 /// <summary>Path search: A* over triangles, then string pulling through the shared edges.</summary>
 public sealed partial class NavMesh

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Korvastad.Engine.Core;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Navigation;
 
 /// <summary>
 /// Walks its object over the scene's <see cref="NavMesh"/> towards a destination: the path is worked

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Korvastad.Engine.Core;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Navigation;
 
 /// <summary>
 /// Turns walkable polygons into one connected triangle mesh: each polygon cut into triangles (ear

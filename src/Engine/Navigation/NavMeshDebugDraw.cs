@@ -1,6 +1,8 @@
 using System.Numerics;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Rendering;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Navigation;
 
 /// <summary>The navigation mesh's triangle edges as debug lines, coloured by area.</summary>
 internal static class NavMeshDebugDraw

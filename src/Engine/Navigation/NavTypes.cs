@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Navigation;
 
 /// <summary>
 /// One walkable surface handed to <see cref="NavMesh.Build"/>: the outline of a pavement, a square or a

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Korvastad.Engine.Core;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Physics;
 
 /// <summary>
 /// A shape that physics tests for contacts; trigger volumes report overlaps instead of pushing. A collider

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Physics;
 
 /// <summary>A box collider: cars, buildings, kerbs, crates.</summary>
 public sealed class BoxCollider : Collider

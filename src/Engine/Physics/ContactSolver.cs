@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Physics;
 
 /// <summary>
 /// The velocity solver of a physics step: takes the bodies' velocities, pushes the touching pairs apart

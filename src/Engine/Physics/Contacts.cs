@@ -1,6 +1,7 @@
 using System.Numerics;
+using Korvastad.Engine.Core;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Physics;
 
 /// <summary>A body as the contact solver sees it for one step; slot 0 is the immovable world.</summary>
 internal struct SolverBody

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Physics;
 
 /// <summary>
 /// The contact points found between two shapes: a position midway between the surfaces, a normal pointing

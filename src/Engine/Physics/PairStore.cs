@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Physics;
 
 /// <summary>A pair of colliders the physics world keeps from step to step, found by its key and by its place in the list.</summary>
 internal abstract class PooledPair

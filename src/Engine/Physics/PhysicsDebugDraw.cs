@@ -1,6 +1,8 @@
 using System.Numerics;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Rendering;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Physics;
 
 /// <summary>Outlines of the colliders and wheels of a physics world, drawn while the debug lines are on.</summary>
 internal static class PhysicsDebugDraw

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Physics;
 
 /// <summary>A 3×3 matrix for inertia tensors, acting on column vectors (<c>M * v</c>).</summary>
 internal struct Mat3

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Korvastad.Engine.Core;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Physics;
 
 /// <summary>
 /// The physics of one scene: its bodies, colliders and wheels. Every physics step (after the components'
@@ -105,11 +106,11 @@ public sealed class PhysicsWorld : SceneSystem
     }
 
     /// <summary>The nearest collider along a ray (direction need not be unit length).</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, uint layerMask = Physics.AllLayers, bool hitTriggers = false) =>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, uint layerMask = PhysicsQueries.AllLayers, bool hitTriggers = false) =>
         RaycastIgnoring(origin, direction, maxDistance, null, layerMask, hitTriggers, out hit);
 
     /// <summary>Every collider that overlaps a sphere; <paramref name="results"/> is cleared first. Returns the count.</summary>
-    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, uint layerMask = Physics.AllLayers, bool includeTriggers = false)
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, uint layerMask = PhysicsQueries.AllLayers, bool includeTriggers = false)
     {
         results.Clear();
         var sphere = WorldShape.Sphere(center, radius);

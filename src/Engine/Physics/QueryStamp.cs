@@ -1,4 +1,4 @@
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Physics;
 
 /// <summary>
 /// Marks for grid queries: each query takes a fresh one so that a collider filed in several cells is taken

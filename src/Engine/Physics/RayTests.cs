@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Physics;
 
 /// <summary>Where a ray first enters a shape. A ray that starts inside a shape does not hit it.</summary>
 internal static class RayTests

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Physics;
 
 /// <summary>
 /// Static colliders bucketed in a uniform grid of cells, so a moving body only looks at what stands

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Korvastad.Engine.Core;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Physics;
 
 /// <summary>
 /// How much grip a tyre has at a given slip: full grip (the extremum value) up to the extremum slip, falling
@@ -365,7 +366,7 @@ public sealed class WheelCollider : Component
     {
         var origin = Transform.TransformPoint(Center);
         var down = -Transform.Up;
-        if (world.RaycastIgnoring(origin, down, _suspensionDistance + _radius, body, Physics.AllLayers, false, out var hit))
+        if (world.RaycastIgnoring(origin, down, _suspensionDistance + _radius, body, PhysicsQueries.AllLayers, false, out var hit))
         {
             _grounded = true;
             _hitPoint = hit.Point;

@@ -1,4 +1,4 @@
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Physics;
 
 /// <summary>
 /// The wheels' part of a physics step, before the pair search: each wheel finds the body it belongs to,

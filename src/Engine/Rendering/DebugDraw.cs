@@ -1,6 +1,7 @@
 using System.Numerics;
+using Korvastad.Engine.Core;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Rendering;
 
 /// <summary>
 /// Lines for whoever tunes the city (colliders, volumes, the navigation mesh). Systems add lines while

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Korvastad.Engine.Core;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Rendering;
 
 /// <summary>
 /// Triangles with normals and texture coordinates, generated in code. The window uploads each mesh once;

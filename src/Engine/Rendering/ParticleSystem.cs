@@ -1,6 +1,7 @@
 using System.Numerics;
+using Korvastad.Engine.Core;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Rendering;
 
 /// <summary>
 /// Small camera-facing sprites born at the object and flying out of it: fountain water, exhaust smoke.

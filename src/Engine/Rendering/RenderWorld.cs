@@ -1,6 +1,7 @@
 using System.Numerics;
+using Korvastad.Engine.Core;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Rendering;
 
 /// <summary>
 /// What each camera of a scene sees this frame. After the late frame steps it culls every renderer

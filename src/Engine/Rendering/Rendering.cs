@@ -1,6 +1,7 @@
 using System.Numerics;
+using Korvastad.Engine.Core;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Rendering;
 
 /// <summary>How a surface looks: a colour, optionally a picture, optionally glowing (lit windows, lamps).</summary>
 public sealed class Material

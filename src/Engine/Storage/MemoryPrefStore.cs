@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Storage;
 
 /// <summary>A store that lives only as long as the process: for tools and as a last resort when no file can be written.</summary>
 public sealed class MemoryPrefStore : IPrefBackend

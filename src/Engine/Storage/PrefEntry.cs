@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Storage;
 
 /// <summary>One saved value with its kind, as held in the store's cache.</summary>
 internal readonly struct PrefEntry

@@ -1,4 +1,4 @@
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Storage;
 
 /// <summary>Where the player's saved state lives on disk.</summary>
 public static class PrefLocation

@@ -1,4 +1,6 @@
-namespace Korvastad.Engine;
+using Korvastad.Engine.Core;
+
+namespace Korvastad.Engine.Storage;
 
 /// <summary>The kinds a saved value can have.</summary>
 public enum PrefKind

@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Text;
+using Korvastad.Engine.Core;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Storage;
 
 /// <summary>
 /// The store's SQLite file on the game's thread: opening it with checks and recovery, and the

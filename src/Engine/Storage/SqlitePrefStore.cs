@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Korvastad.Engine.Core;
 using Microsoft.Data.Sqlite;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Storage;
 
 /// <summary>
 /// The player's saved state in a SQLite file. Every key is cached in memory, so reads cost a dictionary

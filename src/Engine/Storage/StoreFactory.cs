@@ -1,4 +1,4 @@
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Storage;
 
 /// <summary>Opens the game's store in a data folder.</summary>
 public static class StoreFactory

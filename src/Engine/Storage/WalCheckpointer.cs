@@ -1,6 +1,7 @@
+using Korvastad.Engine.Core;
 using Microsoft.Data.Sqlite;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Storage;
 
 /// <summary>
 /// Folds the store's write-ahead log back into the file from a thread of its own, so no commit on the

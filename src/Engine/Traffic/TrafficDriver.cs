@@ -1,6 +1,9 @@
 using System.Numerics;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Physics;
+using Korvastad.Engine.Vehicles;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Traffic;
 
 /// <summary>
 /// Drives one traffic car along a <see cref="TrafficNetwork"/>: pure-pursuit steering on the lane's centre
@@ -304,7 +307,7 @@ public sealed class TrafficDriver : Component, IVehicleInput
 
         var center = _ahead[SampleCount / 2] + new Vector3(0f, 0.8f, 0f);
         var hits = Manager?.SenseHits ?? _hits;
-        Physics.OverlapSphere(center, (range * 0.5f) + 2f, hits);
+        PhysicsQueries.OverlapSphere(center, (range * 0.5f) + 2f, hits);
         float gap = float.PositiveInfinity;
         for (int h = 0; h < hits.Count; h++)
         {

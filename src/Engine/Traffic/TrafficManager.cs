@@ -1,6 +1,10 @@
 using System.Numerics;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Physics;
+using Korvastad.Engine.Rendering;
+using Korvastad.Engine.Vehicles;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Traffic;
 
 /// <summary>
 /// What the city's life shares about traffic: where the player is (the walking character, or the car while

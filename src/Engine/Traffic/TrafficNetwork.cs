@@ -1,6 +1,7 @@
 using System.Numerics;
+using Korvastad.Engine.Core;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Traffic;
 
 /// <summary>One lane as plain data: an id of the caller's choosing and its centre line, in driving order.</summary>
 public readonly record struct TrafficLaneData(int Id, Vector3[] Points);

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Physics;
+using Korvastad.Engine.Rendering;
+using Korvastad.Engine.Vehicles;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Traffic;
 
 /// <summary>
 /// Keeps <see cref="TargetCount"/> traffic cars alive around the player: every <see cref="CheckInterval"/> it
@@ -129,7 +133,7 @@ public sealed class TrafficSpawner : Component
             return false;
         }
 
-        Physics.OverlapSphere(point, ClearRadius, _hits);
+        PhysicsQueries.OverlapSphere(point, ClearRadius, _hits);
         for (int i = 0; i < _hits.Count; i++)
         {
             var collider = _hits[i];

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Korvastad.Engine.Core;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.UI;
 
 /// <summary>
 /// The root of one screen interface. Everything below it is laid out in reference pixels (1920 × 1080 by

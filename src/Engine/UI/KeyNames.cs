@@ -1,4 +1,6 @@
-namespace Korvastad.Engine;
+using Korvastad.Engine.Controls;
+
+namespace Korvastad.Engine.UI;
 
 /// <summary>
 /// Short names of keys for the corner hints on buttons. Plain ASCII, so the same hint shows in both

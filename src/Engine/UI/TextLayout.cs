@@ -1,4 +1,6 @@
-namespace Korvastad.Engine;
+using Korvastad.Engine.Core;
+
+namespace Korvastad.Engine.UI;
 
 /// <summary>
 /// A text broken into lines for one rectangle and font size, kept until any of its inputs changes, so a

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Korvastad.Engine.Controls;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Rendering;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.UI;
 
 /// <summary>
 /// Builds interfaces in code, one readable line per element. Positions and sizes are reference pixels:

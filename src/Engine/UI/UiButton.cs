@@ -1,6 +1,8 @@
 using System.Numerics;
+using Korvastad.Engine.Controls;
+using Korvastad.Engine.Core;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.UI;
 
 /// <summary>
 /// A button. The pointer presses it when its button goes down over it and releases it when it goes up
@@ -50,7 +52,7 @@ public sealed class UiButton : UiSelectable
     /// </summary>
     public Control? Control { get; set; }
 
-    /// <summary>The keyboard key that also presses this button; <see cref="Engine.Key.None"/> for none.</summary>
+    /// <summary>The keyboard key that also presses this button; <see cref="Korvastad.Engine.Controls.Key.None"/> for none.</summary>
     public Key Key
     {
         get => Control?.Binding.Key ?? _key;

@@ -1,4 +1,7 @@
-namespace Korvastad.Engine;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Rendering;
+
+namespace Korvastad.Engine.UI;
 
 /// <summary>How a text sits in its rectangle.</summary>
 public enum TextAlign

@@ -1,4 +1,7 @@
-namespace Korvastad.Engine;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Rendering;
+
+namespace Korvastad.Engine.UI;
 
 /// <summary>
 /// Something an interface object shows or does: an image, a text, a control. It sits on an object with a

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.UI;
 
 /// <summary>A rectangle in window pixels, origin at the top left, y growing downwards.</summary>
 public readonly record struct UiBounds(float X, float Y, float Width, float Height)

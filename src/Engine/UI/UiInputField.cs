@@ -1,6 +1,8 @@
 using System.Numerics;
+using Korvastad.Engine.Controls;
+using Korvastad.Engine.Core;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.UI;
 
 /// <summary>
 /// A one-line text field. A click focuses it and puts the caret where it was clicked; while focused it

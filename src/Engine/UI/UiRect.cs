@@ -1,6 +1,7 @@
 using System.Numerics;
+using Korvastad.Engine.Core;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.UI;
 
 /// <summary>
 /// The anchored rectangle of an interface object, measured in its parent's reference pixels with y up.

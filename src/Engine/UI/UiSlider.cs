@@ -1,6 +1,7 @@
 using System.Numerics;
+using Korvastad.Engine.Core;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.UI;
 
 /// <summary>
 /// A horizontal slider from <see cref="MinValue"/> (left) to <see cref="MaxValue"/> (right). A press on it

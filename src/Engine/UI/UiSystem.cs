@@ -1,6 +1,8 @@
 using System.Numerics;
+using Korvastad.Engine.Controls;
+using Korvastad.Engine.Core;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.UI;
 
 /// <summary>
 /// Runs a scene's interface. Before the components' frame steps it lays the canvases out and turns the

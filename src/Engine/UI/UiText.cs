@@ -1,4 +1,6 @@
-namespace Korvastad.Engine;
+using Korvastad.Engine.Core;
+
+namespace Korvastad.Engine.UI;
 
 /// <summary>
 /// A text in its rectangle: font size in reference pixels (scaled with the canvas and the panels above),

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Korvastad.Engine.Audio;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Physics;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Vehicles;
 
 /// <summary>
 /// Puts whole cars together: a 1200 kg body with a low centre of mass, chassis and cabin colliders, four wheel

@@ -1,6 +1,8 @@
-using System.Numerics;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Physics;
+using Korvastad.Engine.Rendering;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Vehicles;
 
 /// <summary>
 /// The visible car made by <see cref="CarModelBuilder"/>: its paint and glass materials (swap or recolour them

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Rendering;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Vehicles;
 
 /// <summary>The body styles the car builder knows.</summary>
 public enum CarShape

@@ -1,4 +1,6 @@
-namespace Korvastad.Engine;
+using Korvastad.Engine.Controls;
+
+namespace Korvastad.Engine.Vehicles;
 
 /// <summary>
 /// The player's driving: in touch mode the game's on-screen values, in simple mode the kit's rows of the

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Korvastad.Engine.Characters;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Physics;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Vehicles;
 
 /// <summary>One way of looking at the driven car.</summary>
 /// <param name="Name">For logs and tests.</param>
@@ -146,7 +149,7 @@ public sealed class VehicleCamera : Component
         }
 
         var direction = to / length;
-        if (Physics.Raycast(from, direction, length, out var hit) && (hit.Rigidbody == null || hit.Rigidbody != target.Body))
+        if (PhysicsQueries.Raycast(from, direction, length, out var hit) && (hit.Rigidbody == null || hit.Rigidbody != target.Body))
         {
             return from + (direction * MathF.Max(0.5f, hit.Distance - 0.3f));
         }

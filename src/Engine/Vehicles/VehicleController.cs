@@ -1,6 +1,9 @@
 using System.Numerics;
+using Korvastad.Engine.Audio;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Physics;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Vehicles;
 
 /// <summary>
 /// Drives a car body on four wheel colliders (children named "wheel_FRWheelCollider", "wheel_FLWheelCollider",

@@ -1,4 +1,7 @@
-namespace Korvastad.Engine;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Physics;
+
+namespace Korvastad.Engine.Vehicles;
 
 /// <summary>
 /// On the walking player character: tells the game where by the car the character stands (6 at the car's

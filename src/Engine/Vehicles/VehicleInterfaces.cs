@@ -1,4 +1,7 @@
-namespace Korvastad.Engine;
+using Korvastad.Engine.Controls;
+using Korvastad.Engine.Core;
+
+namespace Korvastad.Engine.Vehicles;
 
 /// <summary>What drives a car: the player's controls, traffic's driver or a test.</summary>
 public interface IVehicleInput

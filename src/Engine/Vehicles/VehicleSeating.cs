@@ -1,6 +1,12 @@
 using System.Numerics;
+using Korvastad.Engine.Animation;
+using Korvastad.Engine.Characters;
+using Korvastad.Engine.Controls;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Physics;
+using Korvastad.Engine.Rendering;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Vehicles;
 
 /// <summary>
 /// Gets the player character into the driver's seat and out again. In touch mode it follows the game's
@@ -325,7 +331,7 @@ public sealed class VehicleSeating : Component
         feet = beside;
         var up = Vector3.UnitY;
         var origin = new Vector3(beside.X, Transform.Position.Y + 2.5f, beside.Z);
-        if (!Physics.Raycast(origin, -up, 6f, out var ground) || IsOwnBody(ground.Rigidbody))
+        if (!PhysicsQueries.Raycast(origin, -up, 6f, out var ground) || IsOwnBody(ground.Rigidbody))
         {
             return false;
         }
@@ -337,7 +343,7 @@ public sealed class VehicleSeating : Component
         }
 
         feet = ground.Point + (up * 0.05f);
-        if (Physics.OverlapSphere(feet + (up * 0.55f), 0.32f, _overlaps) > 0 || Physics.OverlapSphere(feet + (up * 1.35f), 0.32f, _overlaps) > 0)
+        if (PhysicsQueries.OverlapSphere(feet + (up * 0.55f), 0.32f, _overlaps) > 0 || PhysicsQueries.OverlapSphere(feet + (up * 1.35f), 0.32f, _overlaps) > 0)
         {
             return false;
         }
@@ -346,7 +352,7 @@ public sealed class VehicleSeating : Component
         var seat = Transform.TransformPoint(SeatPosition) + (up * 0.6f);
         var to = feet + (up * 1f) - seat;
         float length = to.Length();
-        if (length > 0.01f && Physics.Raycast(seat, to / length, length, out var wall) && !IsOwnBody(wall.Rigidbody))
+        if (length > 0.01f && PhysicsQueries.Raycast(seat, to / length, length, out var wall) && !IsOwnBody(wall.Rigidbody))
         {
             return false;
         }

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Web;
 
 /// <summary>
 /// Reads web answers into plain records, forgiving what web services do: missing fields stay at their

@@ -1,6 +1,6 @@
-using System.Net.Http;
+using Korvastad.Engine.Core;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Web;
 
 /// <summary>
 /// An HTTP GET whose result arrives on the frame loop: a routine can wait for it with

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using Korvastad.Engine;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Hosting;
+using Korvastad.Engine.Storage;
 
 namespace Korvastad.App;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Korvastad.Engine;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Physics;
+using Korvastad.Engine.Vehicles;
 using Korvastad.Scenes;
 
 namespace Korvastad.App;

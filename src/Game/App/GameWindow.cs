@@ -1,8 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
-using Korvastad.Engine;
 using Korvastad.Engine.Backend;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Devices;
+using Korvastad.Engine.Hosting;
+using Korvastad.Engine.Storage;
+using Korvastad.Engine.UI;
 using Korvastad.Platform;
 
 namespace Korvastad.App;

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
-using Korvastad.Engine;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Navigation;
+using Korvastad.Engine.Physics;
 
 namespace Korvastad.App;
 

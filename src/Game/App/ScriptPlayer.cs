@@ -1,5 +1,6 @@
 using System.Globalization;
-using Korvastad.Engine;
+using Korvastad.Engine.Controls;
+using Korvastad.Engine.Core;
 
 namespace Korvastad.App;
 

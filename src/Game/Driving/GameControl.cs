@@ -1,5 +1,10 @@
 using System.Numerics;
-using Korvastad.Engine;
+using Korvastad.Engine.Audio;
+using Korvastad.Engine.Controls;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Rendering;
+using Korvastad.Engine.UI;
+using Korvastad.Engine.Vehicles;
 using Korvastad.Flow;
 using Korvastad.Garage;
 using Korvastad.UI;

@@ -1,6 +1,12 @@
 using System.Numerics;
 using Korvastad.Driving;
-using Korvastad.Engine;
+using Korvastad.Engine.Audio;
+using Korvastad.Engine.Characters;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Physics;
+using Korvastad.Engine.Storage;
+using Korvastad.Engine.Traffic;
+using Korvastad.Engine.Vehicles;
 using Korvastad.Garage;
 using Korvastad.UI;
 

@@ -1,4 +1,6 @@
-using Korvastad.Engine;
+using Korvastad.Engine.Devices;
+using Korvastad.Engine.Storage;
+
 
 namespace Korvastad.Flow;
 

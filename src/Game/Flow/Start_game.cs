@@ -1,5 +1,10 @@
 using System.Numerics;
-using Korvastad.Engine;
+using Korvastad.Engine.Animation;
+using Korvastad.Engine.Audio;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Devices;
+using Korvastad.Engine.Storage;
+using Korvastad.Engine.UI;
 using Korvastad.Platform;
 using Korvastad.Services;
 using Korvastad.UI;

@@ -1,5 +1,4 @@
-using System.Numerics;
-using Korvastad.Engine;
+using Korvastad.Engine.Core;
 
 namespace Korvastad.Garage;
 

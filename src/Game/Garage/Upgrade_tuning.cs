@@ -1,6 +1,11 @@
 using System.Globalization;
 using System.Numerics;
-using Korvastad.Engine;
+using Korvastad.Engine.Audio;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Physics;
+using Korvastad.Engine.Rendering;
+using Korvastad.Engine.Storage;
+using Korvastad.Engine.UI;
 using Korvastad.Flow;
 using Korvastad.Services;
 using Korvastad.UI;

@@ -1,5 +1,6 @@
 using Korvastad.Driving;
-using Korvastad.Engine;
+using Korvastad.Engine.Characters;
+using Korvastad.Engine.Controls;
 
 namespace Korvastad.Platform;
 

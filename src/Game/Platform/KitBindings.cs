@@ -1,5 +1,7 @@
 using Korvastad.Driving;
-using Korvastad.Engine;
+using Korvastad.Engine.Controls;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Vehicles;
 
 namespace Korvastad.Platform;
 

@@ -1,7 +1,17 @@
 using System.Numerics;
 using Korvastad.Driving;
+using Korvastad.Engine.Animation;
+using Korvastad.Engine.Audio;
+using Korvastad.Engine.Characters;
+using Korvastad.Engine.Controls;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Navigation;
+using Korvastad.Engine.Physics;
+using Korvastad.Engine.Rendering;
+using Korvastad.Engine.Traffic;
+using Korvastad.Engine.UI;
+using Korvastad.Engine.Vehicles;
 using Korvastad.Flow;
-using Korvastad.Engine;
 using Korvastad.Garage;
 using Korvastad.Platform;
 using Korvastad.Scenes.City;
@@ -269,10 +279,10 @@ internal static class CityActors
 
     private static void BuildWalkways(Scene scene)
     {
-        var polygons = new List<Engine.NavPolygon>(CityLayout.WalkablePolygons.Count);
+        var polygons = new List<Korvastad.Engine.Navigation.NavPolygon>(CityLayout.WalkablePolygons.Count);
         foreach (var polygon in CityLayout.WalkablePolygons)
         {
-            polygons.Add(new Engine.NavPolygon(polygon.Vertices, polygon.Area));
+            polygons.Add(new Korvastad.Engine.Navigation.NavPolygon(polygon.Vertices, polygon.Area));
         }
 
         scene.GetSystem<NavMesh>().Build(polygons);

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Korvastad.Engine;
+using Korvastad.Engine.Audio;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Rendering;
+using Korvastad.Engine.UI;
+using Korvastad.Engine.Vehicles;
 using Korvastad.Garage;
 using Korvastad.Platform;
 using Korvastad.Scenes.City;

@@ -1,4 +1,6 @@
-using Korvastad.Engine;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Traffic;
+using Korvastad.Engine.Vehicles;
 using Korvastad.Scenes.City;
 
 namespace Korvastad.Scenes;

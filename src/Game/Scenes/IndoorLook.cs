@@ -1,4 +1,5 @@
-using Korvastad.Engine;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Rendering;
 using Korvastad.Scenes.City;
 
 namespace Korvastad.Scenes;

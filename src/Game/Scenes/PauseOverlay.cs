@@ -1,5 +1,6 @@
 using System.Numerics;
-using Korvastad.Engine;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.UI;
 using Korvastad.Garage;
 using Korvastad.Platform;
 using Korvastad.UI;

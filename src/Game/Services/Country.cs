@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Korvastad.Engine;
+using Korvastad.Engine.Web;
 
 namespace Korvastad.Services;
 

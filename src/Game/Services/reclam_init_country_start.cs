@@ -1,4 +1,6 @@
-using Korvastad.Engine;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Storage;
+using Korvastad.Engine.Web;
 using Korvastad.Flow;
 using Korvastad.Platform;
 

@@ -1,4 +1,5 @@
-using Korvastad.Engine;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.UI;
 using Korvastad.Flow;
 using Korvastad.Garage;
 

@@ -1,5 +1,7 @@
 using Korvastad.Driving;
-using Korvastad.Engine;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.UI;
+using Korvastad.Engine.Vehicles;
 using Korvastad.Flow;
 using Korvastad.Garage;
 

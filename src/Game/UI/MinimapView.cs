@@ -1,5 +1,7 @@
 using System.Numerics;
-using Korvastad.Engine;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Rendering;
+using Korvastad.Engine.UI;
 using Korvastad.Flow;
 
 namespace Korvastad.UI;

@@ -1,4 +1,7 @@
-using Korvastad.Engine;
+using Korvastad.Engine.Audio;
+using Korvastad.Engine.Controls;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.UI;
 using Korvastad.Flow;
 using Korvastad.Garage;
 using Korvastad.Platform;

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Korvastad.Engine;
+using Korvastad.Engine.Animation;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Hosting;
+using Korvastad.Engine.Rendering;
 using Korvastad.Engine.Tests.Core;
 
 namespace Korvastad.Engine.Tests.Animation;

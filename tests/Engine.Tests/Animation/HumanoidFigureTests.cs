@@ -1,5 +1,7 @@
 using System.Numerics;
-using Korvastad.Engine;
+using Korvastad.Engine.Animation;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Rendering;
 
 namespace Korvastad.Engine.Tests.Animation;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Korvastad.Engine.Audio;
+using Korvastad.Engine.Backend;
 
 namespace Korvastad.Engine.Tests.Audio;
 

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Korvastad.Engine.Audio;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Hosting;
+using Korvastad.Engine.Storage;
 
 namespace Korvastad.Engine.Tests.Audio;
 

@@ -1,3 +1,6 @@
+using Korvastad.Engine.Audio;
+using Korvastad.Engine.Core;
+
 namespace Korvastad.Engine.Tests.Audio;
 
 public sealed class AudioSourceTests

@@ -1,3 +1,5 @@
+using Korvastad.Engine.Audio;
+
 namespace Korvastad.Engine.Tests.Audio;
 
 public sealed class ClipSynthTests

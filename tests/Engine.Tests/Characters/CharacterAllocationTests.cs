@@ -1,5 +1,11 @@
 using System.Numerics;
-using Korvastad.Engine;
+using Korvastad.Engine.Animation;
+using Korvastad.Engine.Characters;
+using Korvastad.Engine.Controls;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Navigation;
+using Korvastad.Engine.Physics;
+using Korvastad.Engine.UI;
 
 namespace Korvastad.Engine.Tests.Characters;
 

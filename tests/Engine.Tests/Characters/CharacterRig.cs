@@ -1,5 +1,13 @@
 using System.Numerics;
-using Korvastad.Engine;
+using Korvastad.Engine.Animation;
+using Korvastad.Engine.Characters;
+using Korvastad.Engine.Controls;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Hosting;
+using Korvastad.Engine.Navigation;
+using Korvastad.Engine.Physics;
+using Korvastad.Engine.Rendering;
+using Korvastad.Engine.Storage;
 using Korvastad.Engine.Tests.Physics;
 
 namespace Korvastad.Engine.Tests.Characters;

@@ -1,4 +1,5 @@
-using Korvastad.Engine;
+using Korvastad.Engine.Controls;
+
 
 namespace Korvastad.Engine.Tests;
 

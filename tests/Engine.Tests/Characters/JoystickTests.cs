@@ -1,6 +1,10 @@
 using System.Numerics;
-using Korvastad.Engine;
+using Korvastad.Engine.Characters;
+using Korvastad.Engine.Controls;
+using Korvastad.Engine.Hosting;
+using Korvastad.Engine.Storage;
 using Korvastad.Engine.Tests.UI;
+using Korvastad.Engine.UI;
 
 namespace Korvastad.Engine.Tests.Characters;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Korvastad.Engine;
+using Korvastad.Engine.Characters;
+using Korvastad.Engine.Controls;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Navigation;
+using Korvastad.Engine.Physics;
 
 namespace Korvastad.Engine.Tests.Characters;
 

@@ -1,3 +1,5 @@
+using Korvastad.Engine.Core;
+
 namespace Korvastad.Engine.Tests.Core;
 
 public sealed class BindableTests

@@ -1,4 +1,5 @@
-using Korvastad.Engine;
+using Korvastad.Engine.Hosting;
+
 
 namespace Korvastad.Engine.Tests.Core;
 

@@ -1,4 +1,7 @@
-using Korvastad.Engine;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Hosting;
+using Korvastad.Engine.Storage;
+
 
 namespace Korvastad.Engine.Tests.Core;
 

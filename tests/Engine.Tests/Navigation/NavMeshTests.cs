@@ -1,5 +1,5 @@
 using System.Numerics;
-using Korvastad.Engine;
+using Korvastad.Engine.Navigation;
 using Korvastad.Engine.Tests.Core;
 using Korvastad.Testing;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Korvastad.Engine;
+using Korvastad.Engine.Physics;
 using Korvastad.Engine.Tests.Core;
 
 namespace Korvastad.Engine.Tests.Physics;

@@ -1,4 +1,5 @@
-using Korvastad.Engine;
+using Korvastad.Engine.Physics;
+
 
 namespace Korvastad.Engine.Tests.Physics;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Korvastad.Engine;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Physics;
 
 namespace Korvastad.Engine.Tests.Physics;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Korvastad.Engine;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Physics;
 using Korvastad.Engine.Tests.Core;
 
 namespace Korvastad.Engine.Tests.Physics;
@@ -28,15 +29,15 @@ public sealed class QueryTests
     public static TheoryData<Vector3, Vector3, uint, bool, string, float, Vector3> Rays => new()
     {
         // Origin, direction, layers, triggers too, expected collider, distance, normal.
-        { new Vector3(0, 1, 0), Vector3.UnitZ, Engine.Physics.AllLayers, false, "glass", 4.95f, -Vector3.UnitZ },
+        { new Vector3(0, 1, 0), Vector3.UnitZ, PhysicsQueries.AllLayers, false, "glass", 4.95f, -Vector3.UnitZ },
         { new Vector3(0, 1, 0), Vector3.UnitZ, ~(1u << IgnoredLayer), false, "near wall", 9.75f, -Vector3.UnitZ },
-        { new Vector3(0, 1, 0), Vector3.UnitZ, Engine.Physics.AllLayers, true, "zone", 2.5f, -Vector3.UnitZ },
-        { new Vector3(0, 1, 15f), Vector3.UnitZ, Engine.Physics.AllLayers, false, "far wall", 14.75f, -Vector3.UnitZ },
-        { new Vector3(-3f, 1f, 15f), Vector3.UnitZ * 3f, Engine.Physics.AllLayers, false, "ball", 4f, -Vector3.UnitZ },
-        { new Vector3(3f, 1f, 15f), Vector3.UnitZ, Engine.Physics.AllLayers, false, "pole", 4.5f, -Vector3.UnitZ },
-        { new Vector3(3f, 10f, 20f), -Vector3.UnitY, Engine.Physics.AllLayers, false, "pole", 6f, Vector3.UnitY },
-        { new Vector3(40f, 30f, 40f), -Vector3.UnitY, Engine.Physics.AllLayers, false, "ground", 30f, Vector3.UnitY },
-        { new Vector3(0f, 3f, 14.5f), Vector3.Normalize(new Vector3(150f, -1f, 135.5f)), Engine.Physics.AllLayers, false, "far away", 201.47f, -Vector3.UnitX },
+        { new Vector3(0, 1, 0), Vector3.UnitZ, PhysicsQueries.AllLayers, true, "zone", 2.5f, -Vector3.UnitZ },
+        { new Vector3(0, 1, 15f), Vector3.UnitZ, PhysicsQueries.AllLayers, false, "far wall", 14.75f, -Vector3.UnitZ },
+        { new Vector3(-3f, 1f, 15f), Vector3.UnitZ * 3f, PhysicsQueries.AllLayers, false, "ball", 4f, -Vector3.UnitZ },
+        { new Vector3(3f, 1f, 15f), Vector3.UnitZ, PhysicsQueries.AllLayers, false, "pole", 4.5f, -Vector3.UnitZ },
+        { new Vector3(3f, 10f, 20f), -Vector3.UnitY, PhysicsQueries.AllLayers, false, "pole", 6f, Vector3.UnitY },
+        { new Vector3(40f, 30f, 40f), -Vector3.UnitY, PhysicsQueries.AllLayers, false, "ground", 30f, Vector3.UnitY },
+        { new Vector3(0f, 3f, 14.5f), Vector3.Normalize(new Vector3(150f, -1f, 135.5f)), PhysicsQueries.AllLayers, false, "far away", 201.47f, -Vector3.UnitX },
     };
 
     [Theory]
@@ -46,7 +47,7 @@ public sealed class QueryTests
         using var test = Street();
         test.Host.RunFrames(2);
 
-        Assert.True(Engine.Physics.Raycast(origin, direction, 500f, out var hit, layers, triggers));
+        Assert.True(PhysicsQueries.Raycast(origin, direction, 500f, out var hit, layers, triggers));
         Assert.Equal(expected, hit.Collider.Name);
         Assert.Equal(distance, hit.Distance, 1);
         Assert.True(Vector3.Distance(normal, hit.Normal) < 0.05f, $"normal {hit.Normal}");
@@ -59,11 +60,11 @@ public sealed class QueryTests
         using var test = Street();
         test.Host.RunFrames(2);
 
-        Assert.False(Engine.Physics.Raycast(new Vector3(0, 1, 6f), Vector3.UnitZ, 3.5f, out _));
-        Assert.True(Engine.Physics.Raycast(new Vector3(0, 1, 6f), Vector3.UnitZ, 3.8f, out _));
-        Assert.True(Engine.Physics.Raycast(new Vector3(0, 2f, 10f), Vector3.UnitZ, 100f, out var hit));
+        Assert.False(PhysicsQueries.Raycast(new Vector3(0, 1, 6f), Vector3.UnitZ, 3.5f, out _));
+        Assert.True(PhysicsQueries.Raycast(new Vector3(0, 1, 6f), Vector3.UnitZ, 3.8f, out _));
+        Assert.True(PhysicsQueries.Raycast(new Vector3(0, 2f, 10f), Vector3.UnitZ, 100f, out var hit));
         Assert.Equal("far wall", hit.Collider.Name);
-        Assert.False(Engine.Physics.Raycast(new Vector3(0, 1, 0), -Vector3.UnitZ, 100f, out _));
+        Assert.False(PhysicsQueries.Raycast(new Vector3(0, 1, 0), -Vector3.UnitZ, 100f, out _));
     }
 
     [Fact]
@@ -73,16 +74,16 @@ public sealed class QueryTests
         test.Host.RunFrames(2);
         var found = new List<Collider>();
 
-        Engine.Physics.OverlapSphere(new Vector3(0, 2f, 4f), 1.2f, found);
+        PhysicsQueries.OverlapSphere(new Vector3(0, 2f, 4f), 1.2f, found);
         Assert.Equal(["glass"], found.Select(c => c.Name));
 
-        Engine.Physics.OverlapSphere(new Vector3(0, 2f, 4f), 1.2f, found, includeTriggers: true);
+        PhysicsQueries.OverlapSphere(new Vector3(0, 2f, 4f), 1.2f, found, includeTriggers: true);
         Assert.Equal(["glass", "zone"], found.Select(c => c.Name).Order());
 
-        Engine.Physics.OverlapSphere(new Vector3(0, 2f, 4f), 1.2f, found, ~(1u << IgnoredLayer), includeTriggers: true);
+        PhysicsQueries.OverlapSphere(new Vector3(0, 2f, 4f), 1.2f, found, ~(1u << IgnoredLayer), includeTriggers: true);
         Assert.Equal(["zone"], found.Select(c => c.Name));
 
-        Assert.Equal(3, Engine.Physics.OverlapSphere(new Vector3(0, 1f, 20f), 2.6f, found));
+        Assert.Equal(3, PhysicsQueries.OverlapSphere(new Vector3(0, 1f, 20f), 2.6f, found));
         Assert.Equal(["ball", "ground", "pole"], found.Select(c => c.Name).Order());
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Korvastad.Engine;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Physics;
 using Korvastad.Engine.Tests.Core;
 
 namespace Korvastad.Engine.Tests.Physics;

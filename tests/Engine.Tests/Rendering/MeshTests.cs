@@ -1,4 +1,6 @@
 using System.Numerics;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Rendering;
 
 namespace Korvastad.Engine.Tests.Rendering;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Rendering;
 using Korvastad.Engine.Tests.Core;
 
 namespace Korvastad.Engine.Tests.Rendering;

@@ -1,3 +1,6 @@
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Storage;
+
 namespace Korvastad.Engine.Tests.Storage;
 
 public sealed class PrefFallbackTests : IDisposable

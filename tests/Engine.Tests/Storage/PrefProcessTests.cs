@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
+using Korvastad.Engine.Storage;
 using Korvastad.Testing;
 
 namespace Korvastad.Engine.Tests.Storage;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Korvastad.Engine.Storage;
 using Microsoft.Data.Sqlite;
 
 namespace Korvastad.Engine.Tests.Storage;

@@ -1,3 +1,5 @@
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Storage;
 using Microsoft.Data.Sqlite;
 
 namespace Korvastad.Engine.Tests.Storage;

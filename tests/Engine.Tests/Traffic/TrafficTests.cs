@@ -1,6 +1,10 @@
 using System.Numerics;
-using Korvastad.Engine;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Physics;
+using Korvastad.Engine.Rendering;
 using Korvastad.Engine.Tests.Core;
+using Korvastad.Engine.Traffic;
+using Korvastad.Engine.Vehicles;
 using Xunit.Abstractions;
 
 namespace Korvastad.Engine.Tests.Traffic;

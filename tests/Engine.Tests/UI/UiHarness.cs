@@ -1,5 +1,9 @@
 using System.Numerics;
-using Korvastad.Engine;
+using Korvastad.Engine.Controls;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Hosting;
+using Korvastad.Engine.Storage;
+using Korvastad.Engine.UI;
 
 namespace Korvastad.Engine.Tests.UI;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Korvastad.Engine;
+using Korvastad.Engine.Controls;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.UI;
 
 namespace Korvastad.Engine.Tests.UI;
 

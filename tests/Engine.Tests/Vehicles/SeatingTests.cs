@@ -1,6 +1,11 @@
 using System.Numerics;
-using Korvastad.Engine;
+using Korvastad.Engine.Characters;
+using Korvastad.Engine.Controls;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Physics;
+using Korvastad.Engine.Rendering;
 using Korvastad.Engine.Tests.Core;
+using Korvastad.Engine.Vehicles;
 
 namespace Korvastad.Engine.Tests.Vehicles;
 

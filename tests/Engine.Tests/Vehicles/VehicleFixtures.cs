@@ -1,6 +1,9 @@
 using System.Numerics;
-using Korvastad.Engine;
+using Korvastad.Engine.Controls;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Physics;
 using Korvastad.Engine.Tests.Core;
+using Korvastad.Engine.Vehicles;
 
 namespace Korvastad.Engine.Tests.Vehicles;
 

@@ -1,6 +1,6 @@
 using System.Reflection;
-using Korvastad.Engine;
 using Korvastad.Engine.Backend;
+using Korvastad.Engine.Core;
 using Korvastad.Flow;
 
 namespace Korvastad.Game.Tests.Architecture;

@@ -1,4 +1,5 @@
-using Korvastad.Engine;
+using Korvastad.Engine.Controls;
+using Korvastad.Engine.UI;
 using Korvastad.Game.Tests.Garage;
 using Korvastad.Platform;
 using Korvastad.Scenes;

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Korvastad.Driving;
-using Korvastad.Engine;
+using Korvastad.Engine.Controls;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Physics;
+using Korvastad.Engine.UI;
+using Korvastad.Engine.Vehicles;
 using Korvastad.Flow;
 using Korvastad.Game.Tests.Harness;
 using Korvastad.Scenes;

@@ -1,5 +1,6 @@
 using Korvastad.Driving;
-using Korvastad.Engine;
+using Korvastad.Engine.Traffic;
+using Korvastad.Engine.Vehicles;
 using Korvastad.Game.Tests.Harness;
 using Korvastad.Scenes;
 using Korvastad.Scenes.City;

@@ -1,4 +1,6 @@
-using Korvastad.Engine;
+using Korvastad.Engine.Devices;
+using Korvastad.Engine.Storage;
+using Korvastad.Engine.UI;
 using Korvastad.Game.Tests.Harness;
 using Korvastad.Scenes;
 

@@ -1,5 +1,5 @@
 using System.Reflection;
-using Korvastad.Engine;
+using Korvastad.Engine.Core;
 using Korvastad.Flow;
 using Korvastad.Game.Tests.Harness;
 using Korvastad.Garage;

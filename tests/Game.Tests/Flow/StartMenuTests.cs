@@ -1,5 +1,9 @@
 using System.Numerics;
-using Korvastad.Engine;
+using Korvastad.Engine.Audio;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Devices;
+using Korvastad.Engine.Storage;
+using Korvastad.Engine.UI;
 using Korvastad.Flow;
 using Korvastad.Game.Tests.Harness;
 using Korvastad.Platform;

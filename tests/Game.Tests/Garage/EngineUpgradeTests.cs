@@ -1,4 +1,6 @@
-using Korvastad.Engine;
+using Korvastad.Engine.Storage;
+using Korvastad.Engine.UI;
+using Korvastad.Engine.Vehicles;
 using Korvastad.Flow;
 using Korvastad.Services;
 using Xunit.Abstractions;
@@ -71,7 +73,7 @@ public sealed class EngineUpgradeTests(ITestOutputHelper output)
                 store.SetInt(SavedKeys.maxspeed_lvl_save, level);
             });
             var car = city.Car;
-            car.Transform.SetPositionAndRotation(new System.Numerics.Vector3(1060f, 20.7f, 777.25f), Engine.MathX.Euler(0f, 90f, 0f));
+            car.Transform.SetPositionAndRotation(new System.Numerics.Vector3(1060f, 20.7f, 777.25f), Korvastad.Engine.Core.MathX.Euler(0f, 90f, 0f));
             car.Body!.Velocity = System.Numerics.Vector3.Zero;
             city.Run.RunSeconds(0.5);
             car.Input = new FullThrottle();

@@ -1,4 +1,7 @@
-using Korvastad.Engine;
+using Korvastad.Engine.Audio;
+using Korvastad.Engine.Storage;
+using Korvastad.Engine.UI;
+using Korvastad.Engine.Vehicles;
 using Korvastad.Game.Tests.Harness;
 using Korvastad.Garage;
 using Korvastad.Scenes;

@@ -1,5 +1,11 @@
 using System.Reflection;
-using Korvastad.Engine;
+using Korvastad.Engine.Audio;
+using Korvastad.Engine.Controls;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Devices;
+using Korvastad.Engine.Rendering;
+using Korvastad.Engine.Storage;
+using Korvastad.Engine.UI;
 using Korvastad.Flow;
 using Korvastad.Game.Tests.Harness;
 using Korvastad.Garage;

@@ -1,4 +1,10 @@
-using Korvastad.Engine;
+using Korvastad.Engine.Audio;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Physics;
+using Korvastad.Engine.Rendering;
+using Korvastad.Engine.Storage;
+using Korvastad.Engine.UI;
+using Korvastad.Engine.Vehicles;
 using Korvastad.Flow;
 using Korvastad.Scenes;
 using Korvastad.Services;

@@ -1,4 +1,9 @@
-using Korvastad.Engine;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Devices;
+using Korvastad.Engine.Hosting;
+using Korvastad.Engine.Physics;
+using Korvastad.Engine.Storage;
+using Korvastad.Engine.UI;
 using Korvastad.Scenes;
 
 namespace Korvastad.Game.Tests.Harness;

@@ -1,4 +1,5 @@
-using Korvastad.Engine;
+using Korvastad.Engine.Storage;
+
 
 namespace Korvastad.Game.Tests.Harness;
 

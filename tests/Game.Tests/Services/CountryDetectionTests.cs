@@ -1,4 +1,5 @@
-using Korvastad.Engine;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Storage;
 using Korvastad.Flow;
 using Korvastad.Game.Tests.Harness;
 using Korvastad.Platform;

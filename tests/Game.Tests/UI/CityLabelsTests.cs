@@ -1,6 +1,8 @@
 using System.Numerics;
 using Korvastad.Driving;
-using Korvastad.Engine;
+using Korvastad.Engine.Controls;
+using Korvastad.Engine.Storage;
+using Korvastad.Engine.UI;
 using Korvastad.Game.Tests.Harness;
 using Korvastad.Garage;
 using Korvastad.Scenes;

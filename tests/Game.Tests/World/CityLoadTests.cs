@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
-using Korvastad.Engine;
+using Korvastad.Engine.Rendering;
 using Korvastad.Game.Tests.Harness;
 using Korvastad.Scenes;
 using Korvastad.Scenes.City;

@@ -1,3 +1,4 @@
+using Korvastad.Engine.Hosting;
 using Korvastad.Testing;
 
 namespace Korvastad.Engine.Tests.Window;

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Korvastad.Engine;
+using Korvastad.Engine.Storage;
 using Korvastad.Testing;
 using Xunit.Abstractions;
 

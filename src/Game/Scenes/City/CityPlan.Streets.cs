@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Korvastad.Scenes.City;
 
 /// <summary>Roads, crossings, pavements, block platforms, markings and the car park.</summary>

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Korvastad.Engine;
+using Korvastad.Engine.Core;
 
 namespace Korvastad.Scenes.City;
 

@@ -1,4 +1,4 @@
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Controls;
 
 /// <summary>
 /// Which input the player's kits obey. The members keep the names and numbers of the game's data model

@@ -1,4 +1,6 @@
-namespace Korvastad.Engine;
+using Korvastad.Engine.UI;
+
+namespace Korvastad.Engine.Controls;
 
 /// <summary>A modifier that must be held for a binding's alternate key to count (Alt+Enter).</summary>
 public enum KeyModifier

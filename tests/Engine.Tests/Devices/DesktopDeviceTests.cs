@@ -1,7 +1,10 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using Korvastad.Engine.Devices;
+using Korvastad.Engine.Hosting;
+using Korvastad.Engine.Storage;
 
-namespace Korvastad.Engine.Tests.Device;
+namespace Korvastad.Engine.Tests.Devices;
 
 public sealed class DesktopDeviceTests
 {

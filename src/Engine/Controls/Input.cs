@@ -1,6 +1,7 @@
 using System.Numerics;
+using Korvastad.Engine.Core;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Controls;
 
 /// <summary>Keyboard keys the game binds.</summary>
 public enum Key

@@ -1,4 +1,6 @@
-namespace Korvastad.Engine;
+using Korvastad.Engine.Core;
+
+namespace Korvastad.Engine.Devices;
 
 /// <summary>The languages a desktop can report; the game cares about a few of them.</summary>
 public enum SystemLanguage

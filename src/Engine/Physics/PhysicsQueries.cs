@@ -1,6 +1,7 @@
 using System.Numerics;
+using Korvastad.Engine.Core;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Physics;
 
 /// <summary>What a ray found: where, the surface's outward normal, how far along the ray, and which collider.</summary>
 public readonly struct RaycastHit
@@ -27,7 +28,7 @@ public readonly struct RaycastHit
 }
 
 /// <summary>Physics queries over the running scene's world.</summary>
-public static class Physics
+public static class PhysicsQueries
 {
     /// <summary>Every layer.</summary>
     public const uint AllLayers = uint.MaxValue;

@@ -1,6 +1,9 @@
-using Korvastad.Engine;
+using Korvastad.Engine.Controls;
+using Korvastad.Engine.Hosting;
+using Korvastad.Engine.Storage;
 
-namespace Korvastad.Engine.Tests.Input;
+
+namespace Korvastad.Engine.Tests.Controls;
 
 public sealed class ControlTableTests
 {

@@ -1,8 +1,9 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
+using Korvastad.Engine.Core;
 
-namespace Korvastad.Engine;
+namespace Korvastad.Engine.Devices;
 
 /// <summary>
 /// The device values of a desktop: the language from the desktop's locale, the machine's memory, a
