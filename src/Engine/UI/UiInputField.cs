@@ -116,7 +116,7 @@ public sealed class UiInputField : UiSelectable
     {
         double now = Now;
         bool control = input.IsControlDown;
-        if (control && input.IsKeyPressed(Key.V))
+        if (control && input.IsKeyPressed(TextEditingKeys.Paste))
         {
             Paste(input);
         }
@@ -139,42 +139,42 @@ public sealed class UiInputField : UiSelectable
             Insert(buffer[..count]);
         }
 
-        if (Repeats(input, Key.Backspace, now))
+        if (Repeats(input, TextEditingKeys.DeleteBefore, now))
         {
             DeleteBefore();
         }
 
-        if (Repeats(input, Key.Delete, now))
+        if (Repeats(input, TextEditingKeys.DeleteAfter, now))
         {
             DeleteAfter();
         }
 
-        if (Repeats(input, Key.Left, now))
+        if (Repeats(input, TextEditingKeys.CaretBack, now))
         {
             CaretPosition = StepBack(_caret);
         }
 
-        if (Repeats(input, Key.Right, now))
+        if (Repeats(input, TextEditingKeys.CaretForward, now))
         {
             CaretPosition = StepForward(_caret);
         }
 
-        if (input.IsKeyPressed(Key.Home))
+        if (input.IsKeyPressed(TextEditingKeys.CaretToStart))
         {
             CaretPosition = 0;
         }
 
-        if (input.IsKeyPressed(Key.End))
+        if (input.IsKeyPressed(TextEditingKeys.CaretToEnd))
         {
             CaretPosition = _text.Length;
         }
 
-        if (input.IsKeyPressed(Key.Enter))
+        if (input.IsKeyPressed(TextEditingKeys.Submit))
         {
             Raise(Submitted, _text);
         }
 
-        if (input.IsKeyPressed(Key.Escape))
+        if (input.IsKeyPressed(TextEditingKeys.Leave))
         {
             ui.SetFocus(null);
         }
