@@ -24,7 +24,7 @@ internal static class CityPrompts
     /// <summary>Under the find-car button and clear of the wallet, the minimap and the speedometer.</summary>
     private static readonly Vector2 WindowPosition = new(0f, -285f);
 
-    private static readonly Vector2 WindowSize = new(1080f, 250f);
+    private static readonly Vector2 WindowSize = new(1000f, 260f);
 
     private static readonly Color WindowColour = new(0.05f, 0.07f, 0.1f, 0.86f);
     private static readonly Color Accent = new(1f, 0.82f, 0.3f, 1f);
@@ -48,7 +48,7 @@ internal static class CityPrompts
         stripe.RaycastTarget = false;
         var name = Ui.Text(window, "prompt_name_text", UiAnchor.StretchTop, new Vector2(18f, -16f), new Vector2(-96f, 56f), "", 42f, Accent, TextAlign.Left);
         name.AutoShrink = true;
-        var content = Ui.Text(window, "prompt_content_text", UiAnchor.Stretch, new Vector2(18f, -36f), new Vector2(-96f, -110f), "", 30f, Color.White, TextAlign.Left);
+        var content = Ui.Text(window, "prompt_content_text", UiAnchor.Stretch, new Vector2(18f, -38f), new Vector2(-96f, -116f), "", 30f, Color.White, TextAlign.Left);
         content.Wrap = true;
         content.AutoShrink = true;
         content.MinFontSize = 22f;
