@@ -22,9 +22,9 @@ internal static class CityPrompts
     public const string WindowName = "prompt_window";
 
     /// <summary>Under the find-car button and clear of the wallet, the minimap and the speedometer.</summary>
-    private static readonly Vector2 WindowPosition = new(0f, -285f);
+    private static readonly Vector2 WindowPosition = new(0f, -272f);
 
-    private static readonly Vector2 WindowSize = new(1000f, 260f);
+    private static readonly Vector2 WindowSize = new(1000f, 240f);
 
     private static readonly Color WindowColour = new(0.05f, 0.07f, 0.1f, 0.86f);
     private static readonly Color Accent = new(1f, 0.82f, 0.3f, 1f);
@@ -46,9 +46,9 @@ internal static class CityPrompts
         window.RaycastTarget = false;
         var stripe = Ui.Panel(window, "prompt_accent", UiAnchor.StretchLeft, new Vector2(18f, 0f), new Vector2(12f, -36f), Accent, 6f);
         stripe.RaycastTarget = false;
-        var name = Ui.Text(window, "prompt_name_text", UiAnchor.StretchTop, new Vector2(18f, -16f), new Vector2(-96f, 56f), "", 42f, Accent, TextAlign.Left);
+        var name = Ui.Text(window, "prompt_name_text", UiAnchor.StretchTop, new Vector2(18f, -14f), new Vector2(-96f, 54f), "", 42f, Accent, TextAlign.Left);
         name.AutoShrink = true;
-        var content = Ui.Text(window, "prompt_content_text", UiAnchor.Stretch, new Vector2(18f, -38f), new Vector2(-96f, -116f), "", 30f, Color.White, TextAlign.Left);
+        var content = Ui.Text(window, "prompt_content_text", UiAnchor.Stretch, new Vector2(18f, -30f), new Vector2(-96f, -88f), "", 30f, Color.White, TextAlign.Left);
         content.Wrap = true;
         content.AutoShrink = true;
         content.MinFontSize = 22f;
