@@ -22,9 +22,9 @@ internal static class CityPrompts
     public const string WindowName = "prompt_window";
 
     /// <summary>Under the find-car button and clear of the wallet, the minimap and the speedometer.</summary>
-    private static readonly Vector2 WindowPosition = new(0f, -272f);
+    private static readonly Vector2 WindowPosition = new(0f, -282f);
 
-    private static readonly Vector2 WindowSize = new(1000f, 240f);
+    private static readonly Vector2 WindowSize = new(1000f, 230f);
 
     private static readonly Color WindowColour = new(0.05f, 0.07f, 0.1f, 0.86f);
     private static readonly Color Accent = new(1f, 0.82f, 0.3f, 1f);
