@@ -35,6 +35,8 @@ internal static class RaylibWindowLoop
             return WindowHost.WindowFailedExitCode;
         }
 
+        FitWindowToScreen(options);
+
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
@@ -95,6 +97,25 @@ internal static class RaylibWindowLoop
         }
 
         return exitCode;
+    }
+
+    /// <summary>Only an open window can ask for its monitor's size, so a too-large window is made smaller once open.</summary>
+    private static void FitWindowToScreen(WindowHostOptions options)
+    {
+        int width = Raylib.GetScreenWidth();
+        int height = Raylib.GetScreenHeight();
+        int monitor = Raylib.GetCurrentMonitor();
+        int screenWidth = Raylib.GetMonitorWidth(monitor);
+        int screenHeight = Raylib.GetMonitorHeight(monitor);
+        var (fitWidth, fitHeight) = WindowHost.FitToScreen(width, height, screenWidth, screenHeight);
+        if (fitWidth == width && fitHeight == height)
+        {
+            return;
+        }
+
+        Raylib.SetWindowSize(fitWidth, fitHeight);
+        Raylib.SetWindowPosition((screenWidth - fitWidth) / 2, (screenHeight - fitHeight) / 2);
+        Console.WriteLine($"The window asked for ({options.Width}x{options.Height}) is larger than the screen ({screenWidth}x{screenHeight}); it opens at {fitWidth}x{fitHeight}, the same shape.");
     }
 
     private static int Loop(Runtime runtime, WindowHostOptions options, SceneRenderer scene, UiRenderer ui, ref IAudioBackend? audio)

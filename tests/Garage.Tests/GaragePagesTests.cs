@@ -318,6 +318,9 @@ public sealed class GaragePagesTests
     public void An_unknown_drop_does_nothing(int identifier)
     {
         using var city = new GarageCity();
+
+        // A new player stands in the welcome's volume, which writes its own key in the first physics steps.
+        city.Run.RunSeconds(0.2);
         string before = city.Keys();
         city.Garage.GiveDropToMe(identifier);
         city.Run.RunFrames(1);

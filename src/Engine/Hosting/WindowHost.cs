@@ -88,6 +88,22 @@ public static class WindowHost
         return backendFactory().Run(runtime, options);
     }
 
+    /// <summary>
+    /// The size a window asked for at <paramref name="width"/> × <paramref name="height"/> opens at on a screen of
+    /// the given size: unchanged when it fits, otherwise made smaller with its width-to-height ratio kept, since
+    /// the interface lays itself out by that ratio. An unknown screen size (0 or less) changes nothing.
+    /// </summary>
+    public static (int Width, int Height) FitToScreen(int width, int height, int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0 || (width <= screenWidth && height <= screenHeight))
+        {
+            return (width, height);
+        }
+
+        double scale = Math.Min((double)screenWidth / width, (double)screenHeight / height);
+        return (Math.Max(1, (int)Math.Floor(width * scale)), Math.Max(1, (int)Math.Floor(height * scale)));
+    }
+
     /// <summary>Why no window can be opened here, or null when a display is there.</summary>
     public static string? MissingDisplay()
     {

@@ -16,6 +16,7 @@ internal sealed class CommandLine
           --after SECONDS       game time before the screenshot (default 3)
           --script FILE         play the steps in FILE (wait S, click NAME, key NAME S, type TEXT,
                                 screenshot FILE, quit) and print fps_median at the end
+          --window WxH          the window's size at start, e.g. 1920x1080 (cut to fit the screen)
           --bench SECONDS       run headless for SECONDS of game time and print frame figures
           --bench-scene NAME    the scene the benchmark runs (default: synthetic)
           --help                show this text
@@ -43,6 +44,17 @@ internal sealed class CommandLine
     public double? BenchSeconds { get; private set; }
 
     public string BenchScene { get; private set; } = "synthetic";
+
+    /// <summary>The window's drawing area at start, when asked for.</summary>
+    public (int Width, int Height)? WindowSize { get; private set; }
+
+    /// <summary>The smallest window the game opens; below it the interface cannot be read.</summary>
+    public const int MinWindowWidth = 320;
+
+    public const int MinWindowHeight = 240;
+
+    /// <summary>Far beyond any screen; a larger number is a typing mistake, not a size.</summary>
+    public const int MaxWindowSide = 16384;
 
     /// <summary>Reads the arguments; on a mistake returns null and says what was wrong.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
@@ -147,6 +159,15 @@ internal sealed class CommandLine
 
                     result.BenchScene = name;
                     break;
+                case "--window":
+                    if (!TryWindowSize(Next(), out var size))
+                    {
+                        error = $"--window needs a size WIDTHxHEIGHT in pixels, from {MinWindowWidth}x{MinWindowHeight} to {MaxWindowSide}x{MaxWindowSide} (for example 1920x1080).";
+                        return null;
+                    }
+
+                    result.WindowSize = size;
+                    break;
                 default:
                     error = $"Unknown option '{arg}'. Try --help.";
                     return null;
@@ -154,6 +175,31 @@ internal sealed class CommandLine
         }
 
         return result;
+    }
+
+    private static bool TryWindowSize(string? text, out (int Width, int Height) size)
+    {
+        size = default;
+        if (text == null)
+        {
+            return false;
+        }
+
+        int x = text.IndexOfAny(['x', 'X']);
+        if (x <= 0 || x == text.Length - 1
+            || !int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int width)
+            || !int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int height))
+        {
+            return false;
+        }
+
+        if (width < MinWindowWidth || height < MinWindowHeight || width > MaxWindowSide || height > MaxWindowSide)
+        {
+            return false;
+        }
+
+        size = (width, height);
+        return true;
     }
 
     private static bool TryPositive(string? text, out double value) =>

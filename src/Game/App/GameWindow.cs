@@ -72,6 +72,8 @@ internal static class GameWindow
         var host = new WindowHostOptions
         {
             StartScene = startScene,
+            Width = options.WindowSize?.Width ?? 1280,
+            Height = options.WindowSize?.Height ?? 720,
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotAfterSeconds = options.ScreenshotAfter,
             Sound = true,

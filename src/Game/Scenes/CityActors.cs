@@ -84,6 +84,7 @@ internal static class CityActors
         BuildMinimap(scene, gameController);
         BuildDropsAndDoorways(scene, gameController, garage);
         CityGarage.Finish(scene, garage, car.GameObject);
+        CityPrompts.Build(scene, garage, garageController.ui_game!, keys.Table);
         var pause = PauseOverlay.Build(garageController, [scene.Find(CityGarage.GameInterfaceName) ?? canvas.GameObject]);
         if (scene.Find("ui_garage") is { } garagePages)
         {

@@ -329,18 +329,21 @@ internal static class CityGarage
     {
         var page = Ui.Rect(canvas, "ui_mainpanel", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero);
         controller.ui_mainpanel = page.GameObject;
-        var upgrades = Ui.Button(page, "button_upgrade_enter", UiAnchor.Right, new Vector2(-60f, -30f), new Vector2(520f, 150f), Blue, "", 48f, cornerRadius: 20f);
+        // The page's menu buttons and its bottom strip are groups of their own: the screen-ratio layout scales them.
+        var buttons = Ui.Rect(page, "Panel_buttons_group", UiAnchor.Right, new Vector2(-60f, -30f), new Vector2(520f, 150f));
+        var upgrades = Ui.Button(buttons, "button_upgrade_enter", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, Blue, "", 48f, cornerRadius: 20f);
         Icon(upgrades, "icon_upgrade_enter", UiAnchor.Left, new Vector2(30f, 0f), 96f, pictures.Upgrades);
         controller.text_button_menuupgrades = Ui.Text(upgrades, "text_button_menuupgrades", UiAnchor.Left, new Vector2(150f, 0f), new Vector2(340f, 120f), Texts.English(TextId.Upgrades), 50f, Color.White, TextAlign.Left);
         upgrades.Clicked += controller.button_upgrade_enter;
-        controller.text_button_back_to_game = BackButton(page, "button_garage_exit", Texts.English(TextId.ToGame), controller.button_garage_exit);
+        var down = Ui.Rect(page, "Panel_DOWN_mainpanel_garage", UiAnchor.StretchBottom, Vector2.Zero, new Vector2(0f, 190f));
+        controller.text_button_back_to_game = BackButton(down, "button_garage_exit", Texts.English(TextId.ToGame), controller.button_garage_exit);
     }
 
     private static void BuildUpgradesPage(Garage_controller controller, Canvas canvas, Pictures pictures)
     {
         var page = Ui.Rect(canvas, "ui_upgradepanel", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero);
         controller.ui_upgradepanel = page.GameObject;
-        var panel = Ui.Panel(page, "upgrades_panel", UiAnchor.Right, new Vector2(-40f, -40f), new Vector2(860f, 640f), Bar, 20f);
+        var panel = Ui.Panel(page, "Panel_upgrade_elements", UiAnchor.Right, new Vector2(-40f, -40f), new Vector2(860f, 640f), Bar, 20f);
 
         var power = UpgradeRow(panel, 0, Texts.English(TextId.PowerPrefix) + "0)", pictures, controller.green_powerengine_lvl, controller.button_upgrade_powerengine);
         controller.text_upgrade_powerengine_name = power.Name;
@@ -537,7 +540,7 @@ internal static class CityGarage
     {
         var page = Ui.Panel(canvas, "ui_shoppanel", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, Dim);
         controller.ui_shoppanel = page.GameObject;
-        var panel = Ui.Panel(page, "shop_panel", UiAnchor.Center, new Vector2(0f, -50f), new Vector2(1320f, 720f), Sheet, 24f);
+        var panel = Ui.Panel(page, "int_shop_panel", UiAnchor.Center, new Vector2(0f, -50f), new Vector2(1320f, 720f), Sheet, 24f);
 
         var free = ShopSlot(panel, 1, Texts.English(TextId.SlotFree), "+400", pictures.Money, Texts.English(TextId.SlotUnavailable), Grey, null);
         free.Button.Interactable = false;
@@ -582,7 +585,7 @@ internal static class CityGarage
     {
         var page = Ui.Panel(canvas, "ui_settingpanel", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, Dim);
         controller.ui_settingpanel = page.GameObject;
-        var panel = Ui.Panel(page, "setting_panel", UiAnchor.Center, new Vector2(0f, -50f), new Vector2(1100f, 740f), Sheet, 24f);
+        var panel = Ui.Panel(page, "int_setting_panel", UiAnchor.Center, new Vector2(0f, -50f), new Vector2(1100f, 740f), Sheet, 24f);
 
         controller.text_quality_graphic = Ui.Text(panel, "text_quality_graphic", UiAnchor.Top, new Vector2(0f, -20f), new Vector2(1000f, 60f), Texts.English(TextId.GraphicsQuality), 44f, Color.White);
         controller.text_button_quality_low = Choice(panel, "button_quality_low", -190f, -86f, Texts.English(TextId.QualityLow), () => controller.button_quality(2));

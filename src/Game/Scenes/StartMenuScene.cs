@@ -70,7 +70,7 @@ internal static class StartMenuScene
         var shadow = Ui.Text(main, "title_shadow", UiAnchor.Top, new Vector2(6f, -76f), new Vector2(1400f, 190f), Texts.English(TextId.GameName), 150f, new Color(0.05f, 0.06f, 0.1f, 0.7f));
         start.text_game_name = Ui.Text(main, "text_game_name", UiAnchor.Top, new Vector2(0f, -70f), new Vector2(1400f, 190f), Texts.English(TextId.GameName), 150f, TitleColor);
         _ = shadow;
-        var column = Ui.Rect(main, "buttons", UiAnchor.Left, new Vector2(130f, -40f), new Vector2(560f, 440f));
+        var column = Ui.Rect(main, "right_panel_main", UiAnchor.Left, new Vector2(130f, -40f), new Vector2(560f, 440f));
         column.Pivot = new Vector2(0f, 0.5f);
         start.text_button_continue = MenuButton(column, "button_continue", 150f, start.ButtonContinueGame, keys.Confirm).Label;
         start.text_button_newgame = MenuButton(column, "button_newgame", 0f, start.ButtonNewGame, keys.NewGame).Label;
@@ -79,6 +79,11 @@ internal static class StartMenuScene
         advice.Clicked += start.ButtonNextAdvice;
         start.text_advice = Ui.Text(advice, "text_advice", UiAnchor.Stretch, Vector2.Zero, new Vector2(-60f, -20f), "", 34f, Color.White);
         start.text_advice.Wrap = true;
+
+        // Long windows get the menu and the advice a little smaller, tablet-like ones a little larger.
+        var layout = start.GameObject.AddComponent<UI_ratio_size_startmenu>();
+        layout.right_panel_main = column.GameObject;
+        layout.right_panel_advice = advice.GameObject;
 
         // Character choice.
         var choose = Ui.Rect(canvas, "UI_choose_character", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero);

@@ -77,4 +77,18 @@ public enum TextId
 
     // Splash
     Loading,
+
+    // Prompts: a title and a body each; the purchased houses share one title
+    PromptStartName,
+    PromptStartContent,
+    PromptNearCarName,
+    PromptNearCarContent,
+    PromptHouseOfferName,
+    PromptHouseOfferContent,
+    PromptLostCarName,
+    PromptLostCarContent,
+    PromptPurchasedHouseName,
+    PromptPurchasedHouse1Content,
+    PromptPurchasedHouse2Content,
+    PromptPurchasedHouse3Content,
 }

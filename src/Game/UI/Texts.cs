@@ -95,6 +95,34 @@ public static class Texts
 
         // Shown before any language is known, so it carries both.
         new(TextId.Loading, "Loading... / Загрузка...", "Loading... / Загрузка..."),
+        // The prompts. A name in braces is a row of the controls table and becomes its key's name when the
+        // city is built, so a rebound key is the one the prompt mentions.
+        new(TextId.PromptStartName, "Welcome to Korvastad!", "Добро пожаловать в Корвастад!"),
+        new(TextId.PromptStartContent,
+            "Walk with {walk_forward} {walk_left} {walk_back} {walk_right} and look around with the right mouse button held. Your car waits here in the car park: walk up to the driver's door and press {get_in_out}. {garage} opens your garage, {pause} pauses the game.",
+            "Ходи клавишами {walk_forward} {walk_left} {walk_back} {walk_right}, а оглядывайся, зажав правую кнопку мыши. Твоя машина ждёт здесь, на стоянке: подойди к водительской двери и нажми {get_in_out}. {garage} открывает гараж, {pause} ставит игру на паузу."),
+        new(TextId.PromptNearCarName, "Your car", "Твоя машина"),
+        new(TextId.PromptNearCarContent,
+            "Press {get_in_out} at the driver's door to get in. {accelerate} and {reverse} are gas and brake, {steer_left} and {steer_right} steer, {handbrake} is the handbrake, {shift} a boost, {camera_switch} changes the view. {get_in_out} again gets you out once the car has slowed down.",
+            "Нажми {get_in_out} у водительской двери, чтобы сесть за руль. {accelerate} и {reverse} — газ и тормоз, {steer_left} и {steer_right} — руль, {handbrake} — ручник, {shift} — турбо, {camera_switch} меняет вид. Снова {get_in_out} — и ты выйдешь, когда машина сбавит ход."),
+        new(TextId.PromptHouseOfferName, "Houses for sale", "Дома на продажу"),
+        new(TextId.PromptHouseOfferContent,
+            "Three homes in the city are for sale, and their markers are on your map now. Stand at a house's sale spot to buy it: every home you own earns you money for as long as you play.",
+            "В городе продаются три жилья, их метки уже на карте. Встань у места продажи, чтобы купить: каждое твоё жильё приносит деньги, пока ты играешь."),
+        new(TextId.PromptLostCarName, "Where is my car?", "Где моя машина?"),
+        new(TextId.PromptLostCarContent,
+            "Your car is far away. Press {find_car} or the \"bring my car\" button, and it will wait for you on a street nearby.",
+            "Твоя машина далеко. Нажми {find_car} или кнопку «вызвать машину», и она будет ждать тебя на улице неподалёку."),
+        new(TextId.PromptPurchasedHouseName, "Housewarming!", "Новоселье!"),
+        new(TextId.PromptPurchasedHouse1Content,
+            "The two-floor house among the cottages of East Road is yours. It earns you 100 a minute while you play, straight into your wallet.",
+            "Двухэтажный дом среди коттеджей на востоке города теперь твой. Он приносит 100 в минуту, пока ты играешь, прямо в кошелёк."),
+        new(TextId.PromptPurchasedHouse2Content,
+            "Apartment No. 5 on Cathedral Street, facing the square, is yours. It earns you 60 a minute while you play, straight into your wallet.",
+            "Квартира № 5 в доме у площади теперь твоя. Она приносит 60 в минуту, пока ты играешь, прямо в кошелёк."),
+        new(TextId.PromptPurchasedHouse3Content,
+            "Room No. 13 in the dormitory on Mill Street is yours. It earns you 40 a minute while you play, straight into your wallet.",
+            "Комната № 13 в общежитии на юге города теперь твоя. Она приносит 40 в минуту, пока ты играешь, прямо в кошелёк."),
     ];
 
     private static readonly TextEntry[] ById = Index(Rows);

@@ -17,6 +17,43 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData("1920x1080", 1920, 1080)]
+    [InlineData("1024X768", 1024, 768)]
+    [InlineData("320x240", 320, 240)]
+    public void The_window_size_is_read_as_width_by_height(string text, int width, int height)
+    {
+        var options = CommandLine.Parse(["--window", text], out _);
+        Assert.NotNull(options);
+        Assert.Equal((width, height), options.WindowSize);
+    }
+
+    [Theory]
+    [InlineData("1920")]
+    [InlineData("1920x")]
+    [InlineData("x1080")]
+    [InlineData("1920x1080x2")]
+    [InlineData("-1920x1080")]
+    [InlineData("1920 x 1080")]
+    [InlineData("319x240")]
+    [InlineData("320x239")]
+    [InlineData("0x0")]
+    [InlineData("20000x1080")]
+    [InlineData("99999999999x1080")]
+    [InlineData("1e3x1080")]
+    public void A_window_size_that_is_not_one_is_refused_naming_the_form(string text)
+    {
+        Assert.Null(CommandLine.Parse(["--window", text], out string error));
+        Assert.Contains("--window needs a size WIDTHxHEIGHT", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_window_option_without_a_size_is_refused()
+    {
+        Assert.Null(CommandLine.Parse(["--window"], out string error));
+        Assert.StartsWith("--window", error, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("--seed", "x")]
     [InlineData("--bench", "0")]
     [InlineData("--bench", "-3")]

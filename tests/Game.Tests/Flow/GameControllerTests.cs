@@ -5,6 +5,7 @@ using Korvastad.Engine.Controls;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Physics;
 using Korvastad.Engine.Traffic;
+using Korvastad.Engine.UI;
 using Korvastad.Flow;
 using Korvastad.Game.Tests.Harness;
 using Korvastad.Garage;
@@ -205,10 +206,12 @@ public sealed class GameControllerTests
         Body(run, CityActors.ManName).Position = MarketSquare;
         run.RunSeconds(2.6);
         Assert.True(button.ActiveSelf);
-        Assert.True(UIGame_promt.prompt_active && UIGame_promt.prompt_stopactive);
+
+        // The check at 1.3 s asked for the lost-car prompt, which the hint window shows a second later.
         Assert.Equal(6, UIGame_promt.prompt_nomber);
+        Assert.True(run.Find("prompt_window").ActiveSelf);
+        Assert.Equal("Where is my car?", run.Get<UiText>("prompt_name_text").Text);
         Assert.True(run.Store.HasKey(SavedKeys.lostMyCarPrompt_save));
-        UIGame_promt.prompt_active = false;
 
         run.Host.PressKey(Key.T);
         var camera = run.Find("Main Camera").Transform.Position;
@@ -229,6 +232,7 @@ public sealed class GameControllerTests
         run.RunSeconds(5.5);
         Assert.True(button.ActiveSelf);
         Assert.False(UIGame_promt.prompt_active);
+        Assert.False(run.Find("prompt_window").ActiveSelf);
         Assert.False(run.Find("minimap_car_flash").ActiveInHierarchy);
     }
 

@@ -5,6 +5,7 @@ using Korvastad.Engine.Storage;
 using Korvastad.Engine.UI;
 using Korvastad.Game.Tests.Harness;
 using Korvastad.Garage;
+using Korvastad.Platform;
 using Korvastad.Scenes;
 
 namespace Korvastad.Game.Tests.UI;
@@ -61,12 +62,16 @@ public sealed class CityLabelsTests
             Assert.Equal(labels[i + 1], label.Text);
         }
 
+        // A key is named as its keycap reads in either language ("E", "Space"), so a prompt naming a key of the
+        // controls table is still Russian; any other Latin word is English.
+        var keyNames = GameControls.For(run.Host.Runtime).Table.Controls.Select(control => control.Hint).Where(hint => hint.Length > 0).ToHashSet();
         var english = new List<string>();
         var texts = new List<UiText>();
         run.Scene.FindComponents(texts);
         foreach (var text in texts)
         {
-            if (text.GameObject.ActiveInHierarchy && text.Color.A > 0f && text.Text.Any(char.IsAsciiLetter))
+            var words = text.Text.Split(' ', ',', '.', '!', '?', ':', ';', '«', '»', '"', '(', ')');
+            if (text.GameObject.ActiveInHierarchy && text.Color.A > 0f && words.Any(word => word.Any(char.IsAsciiLetter) && !keyNames.Contains(word)))
             {
                 english.Add($"{text.GameObject.Name}: \"{text.Text}\"");
             }

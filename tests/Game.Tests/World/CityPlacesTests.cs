@@ -48,6 +48,29 @@ public sealed class CityPlacesTests
         Assert.True(CityQueries.FirstHit(car with { Y = CityLayout.GroundHeight }, PersonRadius + CarRadius, PersonHeight) is null, "nothing stands right beside the car");
     }
 
+    [Fact]
+    public void A_new_player_stands_in_the_welcome_volume_and_the_car_volume_holds_the_car_and_its_driver_door()
+    {
+        var player = CityLayout.PlayerDefault.Position;
+        var car = CityLayout.CarDefault.Position;
+        var door = car + Vector3.Transform(CityLayout.CarPlayerSpawnOffset, CityLayout.CarDefault.Rotation);
+        Assert.True(Inside(CityLayout.PromptStartTrigger, player + new Vector3(0f, 0.9f, 0f)));
+        Assert.True(Inside(CityLayout.PromptNearCarTrigger, car));
+        Assert.True(Inside(CityLayout.PromptNearCarTrigger, door + new Vector3(0f, 0.9f, 0f)));
+
+        // The car's prompt comes only when the player walks to the car, not at the start.
+        var near = CityLayout.PromptNearCarTrigger;
+        float gap = MathF.Abs(player.X - near.Center.X) - (near.Size.X / 2f) - PersonRadius;
+        Assert.True(gap > 5f, $"the car's prompt volume is only {gap} from a new player");
+        Assert.False(Overlap(CityLayout.PromptStartTrigger, near));
+    }
+
+    private static bool Inside(TriggerBox box, Vector3 point) =>
+        MathF.Abs(point.X - box.Center.X) <= box.Size.X / 2f && MathF.Abs(point.Y - box.Center.Y) <= box.Size.Y / 2f && MathF.Abs(point.Z - box.Center.Z) <= box.Size.Z / 2f;
+
+    private static bool Overlap(TriggerBox a, TriggerBox b) =>
+        MathF.Abs(a.Center.X - b.Center.X) < (a.Size.X + b.Size.X) / 2f && MathF.Abs(a.Center.Z - b.Center.Z) < (a.Size.Z + b.Size.Z) / 2f;
+
     [Theory]
     [MemberData(nameof(ResetNames))]
     public void A_reset_place_lies_on_open_road_inside_the_rectangle_it_resets_to(string who)

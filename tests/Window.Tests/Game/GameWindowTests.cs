@@ -16,6 +16,7 @@ public sealed class GameWindowFixture : IDisposable
     private readonly Lazy<Task<Dictionary<string, PngImage>>> _english;
     private readonly Lazy<Task<Dictionary<string, PngImage>>> _russian;
     private readonly Lazy<Task<Dictionary<string, PngImage>>> _city;
+    private readonly Lazy<Task<Dictionary<string, PngImage>>> _prompts;
 
     public GameWindowFixture()
     {
@@ -57,11 +58,19 @@ public sealed class GameWindowFixture : IDisposable
             screenshot {0}/driving.png
             quit
             """, scene: 2));
+        _prompts = Later(() => Play("prompts", "en_US.UTF-8", """
+            wait 0.8
+            screenshot {0}/before_welcome.png
+            wait 0.7
+            screenshot {0}/welcome.png
+            quit
+            """, scene: 2));
         if (XvfbDisplay.CanShowWindows && !XvfbDisplay.HasOwnDisplay)
         {
             _ = _english.Value;
             _ = _russian.Value;
             _ = _city.Value;
+            _ = _prompts.Value;
         }
     }
 
@@ -76,10 +85,12 @@ public sealed class GameWindowFixture : IDisposable
 
     public PngImage Russian(string shot) => _russian.Value.GetAwaiter().GetResult()[shot];
 
+    public PngImage Prompts(string shot) => _prompts.Value.GetAwaiter().GetResult()[shot];
+
     public void Dispose()
     {
         // Games still playing (a filtered run asks for one only) finish before their folders go.
-        foreach (var play in new[] { _english, _russian, _city })
+        foreach (var play in new[] { _english, _russian, _city, _prompts })
         {
             if (play.IsValueCreated)
             {
@@ -174,6 +185,8 @@ public sealed class GameWindowTests
     private static readonly (int X, int Y, int W, int H) Speedometer = (540, 625, 200, 62);
     private static readonly (int X, int Y, int W, int H) GarageTitle = (470, 100, 340, 55);
     private static readonly (int X, int Y, int W, int H) GarageBack = (35, 628, 195, 56);
+    private static readonly (int X, int Y, int W, int H) PromptTitle = (350, 197, 330, 34);
+    private static readonly (int X, int Y, int W, int H) PromptBody = (350, 240, 600, 90);
 
     private readonly GameWindowFixture _game;
 
@@ -236,6 +249,18 @@ public sealed class GameWindowTests
         Assert.True(Count(garage, GarageTitle, IsWhite) > 300, "The garage's title is missing.");
         Assert.True(Count(garage, GarageBack, IsWhite) > 150, "The way back to the game is missing.");
         Assert.True(Difference(garage, onFoot, (300, 200, 680, 320)) > 20000, "The garage looks like the street.");
+    }
+
+    [WindowFact]
+    public void A_new_game_shows_the_welcome_prompt_a_second_after_the_city_starts()
+    {
+        var before = _game.Prompts("before_welcome");
+        var welcome = _game.Prompts("welcome");
+
+        // The gold title and the white body, under the find-car button's place and clear of the minimap.
+        Assert.True(Count(before, PromptTitle, IsTitleYellow) < 20, "A prompt shows before its second has passed.");
+        Assert.True(Count(welcome, PromptTitle, IsTitleYellow) > 300, "The welcome's title is missing.");
+        Assert.True(Count(welcome, PromptBody, IsWhite) > 1500, "The welcome's words are missing.");
     }
 
     private static bool IsTitleYellow(byte r, byte g, byte b) => r > 220 && g > 170 && g < 230 && b < 120;

@@ -119,6 +119,17 @@ internal static class CityLayout
     /// <summary>Height of a car's centre when it is placed on a road.</summary>
     public const float CarHeightOnRoad = 20.65f;
 
+    // ---- Prompts ------------------------------------------------------------------------------------
+
+    /// <summary>The group of the prompt volumes, which the advertising's loading screen switches off while it is up.</summary>
+    public const string PromptTriggersName = "PromtTriggers";
+
+    /// <summary>Where a new game puts the player: standing there raises the welcome.</summary>
+    public static readonly TriggerBox PromptStartTrigger = new(new Vector3(1012f, 21.2f, 759f), new Vector3(4f, 3f, 4f));
+
+    /// <summary>Around the car's first place, a step wider than the car on every side: reaching it raises the car's prompt.</summary>
+    public static readonly TriggerBox PromptNearCarTrigger = new(new Vector3(999f, 21.2f, 757f), new Vector3(6f, 3f, 8f));
+
     // ---- Economy ------------------------------------------------------------------------------------
 
     /// <summary>The house dealer waits in the car park, a few steps from a new player, facing them.</summary>

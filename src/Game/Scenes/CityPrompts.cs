@@ -1,0 +1,171 @@
+using System.Numerics;
+using System.Text;
+using Korvastad.Engine.Audio;
+using Korvastad.Engine.Controls;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Physics;
+using Korvastad.Engine.Rendering;
+using Korvastad.Engine.UI;
+using Korvastad.Platform;
+using Korvastad.Scenes.City;
+using Korvastad.UI;
+
+namespace Korvastad.Scenes;
+
+/// <summary>
+/// The city's guidance and layout: the prompt window with its component and texts, the two prompt volumes
+/// under their group, and the screen-ratio layout of the garage and the game's interface.
+/// </summary>
+internal static class CityPrompts
+{
+    public const string RootName = "UI_game_prompt";
+    public const string WindowName = "prompt_window";
+
+    /// <summary>Under the find-car button and clear of the wallet, the minimap and the speedometer.</summary>
+    private static readonly Vector2 WindowPosition = new(0f, -282f);
+
+    private static readonly Vector2 WindowSize = new(1000f, 230f);
+
+    private static readonly Color WindowColour = new(0.05f, 0.07f, 0.1f, 0.86f);
+    private static readonly Color Accent = new(1f, 0.82f, 0.3f, 1f);
+
+    public static void Build(Scene scene, GameObject garage, GameObject uiGame, ControlTable controls)
+    {
+        BuildWindow(scene, garage, uiGame, controls);
+        BuildTriggers(scene);
+        BuildRatioLayout(scene);
+    }
+
+    private static void BuildWindow(Scene scene, GameObject garage, GameObject uiGame, ControlTable controls)
+    {
+        // The window hides with the rest of the game's interface while the garage or the pause is up.
+        var canvas = Ui.Canvas("Canvas_prompt", 8);
+        canvas.Transform.SetParent(uiGame.Transform, false);
+        var root = Ui.Rect(canvas, RootName, UiAnchor.Stretch, Vector2.Zero, Vector2.Zero);
+        var window = Ui.Panel(root, WindowName, UiAnchor.Top, WindowPosition, WindowSize, WindowColour, 22f);
+        window.RaycastTarget = false;
+        var stripe = Ui.Panel(window, "prompt_accent", UiAnchor.StretchLeft, new Vector2(18f, 0f), new Vector2(12f, -36f), Accent, 6f);
+        stripe.RaycastTarget = false;
+        var name = Ui.Text(window, "prompt_name_text", UiAnchor.StretchTop, new Vector2(18f, -14f), new Vector2(-96f, 54f), "", 42f, Accent, TextAlign.Left);
+        name.AutoShrink = true;
+        var content = Ui.Text(window, "prompt_content_text", UiAnchor.Stretch, new Vector2(18f, -30f), new Vector2(-96f, -88f), "", 30f, Color.White, TextAlign.Left);
+        content.Wrap = true;
+        content.AutoShrink = true;
+        content.MinFontSize = 22f;
+
+        var gameObject = new GameObject("UIGame_promt", scene);
+        var audio = gameObject.AddComponent<AudioSource>();
+        audio.PlayOnAwake = false;
+        audio.SpatialBlend = 0f;
+        var component = gameObject.AddComponent<UIGame_promt>();
+        component.garage_controller = garage;
+        component.prompt_window = window.GameObject;
+        component.prompt_name_text = name;
+        component.prompt_content_text = content;
+        component.promptNotification = ClipSynth.Notification;
+        SetTexts(component, controls);
+    }
+
+    /// <summary>The 24 texts, in the prompt table's order, with the keys of the controls table written in.</summary>
+    private static void SetTexts(UIGame_promt prompt, ControlTable controls)
+    {
+        string En(TextId id) => WithKeys(Texts.English(id), controls);
+        string Ru(TextId id) => WithKeys(Texts.Russian(id), controls);
+        prompt.prompt_startgame_ru_name = Ru(TextId.PromptStartName);
+        prompt.prompt_startgame_en_name = En(TextId.PromptStartName);
+        prompt.prompt_startgame_ru_content = Ru(TextId.PromptStartContent);
+        prompt.prompt_startgame_en_content = En(TextId.PromptStartContent);
+        prompt.prompt_first_nearcar_ru_name = Ru(TextId.PromptNearCarName);
+        prompt.prompt_first_nearcar_en_name = En(TextId.PromptNearCarName);
+        prompt.prompt_first_nearcar_ru_content = Ru(TextId.PromptNearCarContent);
+        prompt.prompt_first_nearcar_en_content = En(TextId.PromptNearCarContent);
+        prompt.prompt_sentence_buy_house_ru_name = Ru(TextId.PromptHouseOfferName);
+        prompt.prompt_sentence_buy_house_en_name = En(TextId.PromptHouseOfferName);
+        prompt.prompt_sentence_buy_house_ru_content = Ru(TextId.PromptHouseOfferContent);
+        prompt.prompt_sentence_buy_house_en_content = En(TextId.PromptHouseOfferContent);
+        prompt.prompt_lostmycar_ru_name = Ru(TextId.PromptLostCarName);
+        prompt.prompt_lostmycar_en_name = En(TextId.PromptLostCarName);
+        prompt.prompt_lostmycar_ru_content = Ru(TextId.PromptLostCarContent);
+        prompt.prompt_lostmycar_en_content = En(TextId.PromptLostCarContent);
+        prompt.prompt_purchasedhouse_ru_name = Ru(TextId.PromptPurchasedHouseName);
+        prompt.prompt_purchasedhouse_en_name = En(TextId.PromptPurchasedHouseName);
+        prompt.prompt_purchasedhouse1_ru_content = Ru(TextId.PromptPurchasedHouse1Content);
+        prompt.prompt_purchasedhouse1_en_content = En(TextId.PromptPurchasedHouse1Content);
+        prompt.prompt_purchasedhouse2_ru_content = Ru(TextId.PromptPurchasedHouse2Content);
+        prompt.prompt_purchasedhouse2_en_content = En(TextId.PromptPurchasedHouse2Content);
+        prompt.prompt_purchasedhouse3_ru_content = Ru(TextId.PromptPurchasedHouse3Content);
+        prompt.prompt_purchasedhouse3_en_content = En(TextId.PromptPurchasedHouse3Content);
+    }
+
+    /// <summary>Replaces each "{row}" with the name of that control row's key; an unknown row is left as written.</summary>
+    internal static string WithKeys(string text, ControlTable controls)
+    {
+        if (text.IndexOf('{', StringComparison.Ordinal) < 0)
+        {
+            return text;
+        }
+
+        var result = new StringBuilder(text.Length);
+        int i = 0;
+        while (i < text.Length)
+        {
+            int open = text.IndexOf('{', i);
+            int close = open < 0 ? -1 : text.IndexOf('}', open + 1);
+            if (open < 0 || close < 0)
+            {
+                result.Append(text, i, text.Length - i);
+                break;
+            }
+
+            result.Append(text, i, open - i);
+            string row = text.Substring(open + 1, close - open - 1);
+            var control = controls.Find(row);
+            if (control != null && control.Hint.Length > 0)
+            {
+                result.Append(control.Hint);
+            }
+            else
+            {
+                Log.Warning($"A prompt names the control '{row}', which the controls table does not have.");
+                result.Append(text, open, close - open + 1);
+            }
+
+            i = close + 1;
+        }
+
+        return result.ToString();
+    }
+
+    private static void BuildTriggers(Scene scene)
+    {
+        var group = new GameObject(CityLayout.PromptTriggersName, scene);
+        Trigger(scene, group, "prompt_trigger_startgame", CityLayout.PromptStartTrigger, Prompts_trigger_controller.StartTrigger);
+        Trigger(scene, group, "prompt_trigger_nearcar", CityLayout.PromptNearCarTrigger, Prompts_trigger_controller.NearCarTrigger);
+    }
+
+    private static void Trigger(Scene scene, GameObject group, string name, TriggerBox place, int number)
+    {
+        var volume = new GameObject(name, scene);
+        volume.Transform.SetParent(group.Transform, false);
+        volume.Transform.Position = place.Center;
+        var box = volume.AddComponent<BoxCollider>();
+        box.Size = place.Size;
+        box.IsTrigger = true;
+        volume.AddComponent<Prompts_trigger_controller>().prompt_nomber = number;
+    }
+
+    private static void BuildRatioLayout(Scene scene)
+    {
+        var gameObject = new GameObject("UI_ratio_size", scene);
+        var layout = gameObject.AddComponent<UI_ratio_size>();
+        layout.Panel_upgrade_elements = Required(scene, "Panel_upgrade_elements");
+        layout.Panel_left_feature = Required(scene, "ui_leftfeaturepanel");
+        layout.Panel_buttons_group = Required(scene, "Panel_buttons_group");
+        layout.Panel_DOWN_mainpanel_garage = Required(scene, "Panel_DOWN_mainpanel_garage");
+        layout.int_shop_panel = Required(scene, "int_shop_panel");
+        layout.int_setting_panel = Required(scene, "int_setting_panel");
+    }
+
+    private static GameObject Required(Scene scene, string name) =>
+        scene.Find(name) ?? throw new InvalidOperationException($"The city has no '{name}' for the screen-ratio layout.");
+}

@@ -1,0 +1,60 @@
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Physics;
+using Korvastad.Engine.Storage;
+using Korvastad.Flow;
+
+namespace Korvastad.UI;
+
+/// <summary>
+/// A volume that raises a one-shot prompt the first time the player stands in it: number 1 the welcome,
+/// number 2 the prompt about the car. Once its prompt has been shown in this saved game it is gone for good.
+/// </summary>
+public sealed class Prompts_trigger_controller : Component
+{
+    public const int StartTrigger = 1;
+    public const int NearCarTrigger = 2;
+
+    /// <summary>Which trigger this is; the trigger's number is not the prompt's number.</summary>
+    public int prompt_nomber = StartTrigger;
+
+    protected override void Start()
+    {
+        if ((prompt_nomber == StartTrigger && PrefStore.HasKey(SavedKeys.startPrompt_save))
+            || (prompt_nomber == NearCarTrigger && PrefStore.HasKey(SavedKeys.nearcarPrompt_save)))
+        {
+            Destroy(GameObject);
+        }
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (other.Tag != "Player")
+        {
+            return;
+        }
+
+        if (prompt_nomber == StartTrigger)
+        {
+            if (!PrefStore.HasKey(SavedKeys.startPrompt_save))
+            {
+                PrefStore.SetInt(SavedKeys.startPrompt_save, 1);
+                UIGame_promt.prompt_active = true;
+                UIGame_promt.prompt_nomber = 0;
+            }
+
+            Destroy(GameObject);
+        }
+        else if (prompt_nomber == NearCarTrigger)
+        {
+            if (!PrefStore.HasKey(SavedKeys.nearcarPrompt_save))
+            {
+                PrefStore.SetInt(SavedKeys.nearcarPrompt_save, 1);
+                UIGame_promt.prompt_active = true;
+                UIGame_promt.prompt_stopactive = true;
+                UIGame_promt.prompt_nomber = 1;
+            }
+
+            Destroy(GameObject);
+        }
+    }
+}
