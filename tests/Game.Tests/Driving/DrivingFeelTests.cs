@@ -230,15 +230,30 @@ public sealed class DrivingFeelTests(ITestOutputHelper output)
         Assert.True(settled > pulled + 1f);
     }
 
+    [Theory]
+    [InlineData(0f, "R 12 km/h", "12 km/h")]
+    [InlineData(1f, "R 12 км/ч", "12 км/ч")]
+    public void The_speedometer_shows_R_before_the_speed_while_the_car_reverses(float language, string reversing, string forward)
+    {
+        using var run = new CityCar(output, language);
+        var speed = run.Run.Get<Korvastad.Engine.UI.UiText>("speedometer_text");
+        run.Place(new Vector3(850f, 20.6f, EastboundLane), 90f, -12f);
+        run.Run.Host.Input.SetKey(Key.S, true);
+        Assert.True(run.Run.Host.RunUntil(() => speed.Text == reversing, 2), $"shows '{speed.Text}' at {run.Car.ForwardSpeedKmh:0.0} km/h");
+        run.Run.Host.Input.SetKey(Key.S, false);
+        run.Place(new Vector3(850f, 20.6f, EastboundLane), 90f, 12f);
+        Assert.True(run.Run.Host.RunUntil(() => speed.Text == forward, 2), $"shows '{speed.Text}' at {run.Car.ForwardSpeedKmh:0.0} km/h");
+    }
+
     /// <summary>The city with the player seated in the car, the traffic gone, and a few driving helpers.</summary>
     private sealed class CityCar : IDisposable
     {
         private readonly ITestOutputHelper _output;
 
-        public CityCar(ITestOutputHelper output)
+        public CityCar(ITestOutputHelper output, float language = 0f)
         {
             _output = output;
-            Run = new GameRun();
+            Run = new GameRun(seedStore: store => store.SetFloat("language", language));
             Run.Load(GameScenes.City);
             Run.RunSeconds(0.5);
             var keeper = Run.Find(CityTraffic.ManagerName);
