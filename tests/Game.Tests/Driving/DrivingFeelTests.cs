@@ -245,6 +245,36 @@ public sealed class DrivingFeelTests(ITestOutputHelper output)
         Assert.True(run.Run.Host.RunUntil(() => speed.Text == forward, 2), $"shows '{speed.Text}' at {run.Car.ForwardSpeedKmh:0.0} km/h");
     }
 
+    [Theory]
+    [InlineData("with the mall's wall at his back", 1030f, 20.15f, 785.2f, 180f)]
+    [InlineData("in the hall with a shelf behind him", 1034f, 10f, 827f, 90f)]
+    public void On_foot_the_camera_stays_on_the_players_side_of_walls_and_shelves(string where, float x, float y, float z, float yaw)
+    {
+        using var run = new GameRun();
+        run.Load(GameScenes.City);
+        run.RunSeconds(0.5);
+        var man = run.Find(CityActors.ManName);
+        var camera = run.Find("Main Camera").GetComponent<Korvastad.Engine.Characters.PlayerCamera>()!;
+        var body = man.GetComponent<Rigidbody>()!;
+        body.Position = new Vector3(x, y + 0.05f, z);
+        body.Rotation = MathX.Euler(0f, yaw, 0f);
+        body.Velocity = Vector3.Zero;
+        camera.Yaw = yaw;
+        camera.SnapNow();
+        var world = run.Scene.GetSystem<PhysicsWorld>();
+        for (int i = 0; i < 60; i++)
+        {
+            run.RunFrames(1);
+            var eye = camera.Transform.Position;
+            Assert.False(CityCar.InsideBuilding(eye, 0.3f), $"{where}: frame {i}, the camera at {eye} is in a wall");
+            var head = camera.LookPoint;
+            bool hidden = world.Raycast(eye, head - eye, Vector3.Distance(eye, head), out var hit) && hit.Rigidbody == null;
+            Assert.False(hidden, $"{where}: frame {i}, the camera at {eye} looks at the player through '{(hidden ? hit.Collider.Name : "")}'");
+        }
+
+        output.WriteLine($"{where}: camera {camera.CurrentDistance:0.00} m from the head, at {camera.Transform.Position}");
+    }
+
     /// <summary>The city with the player seated in the car, the traffic gone, and a few driving helpers.</summary>
     private sealed class CityCar : IDisposable
     {
