@@ -15,9 +15,6 @@ namespace Korvastad.Engine.Characters;
 /// </summary>
 public sealed class PlayerCamera : Component, IFollowCamera
 {
-    /// <summary>Sideways and up-down offsets of the rays that stand in for a small sphere around the lens.</summary>
-    private static readonly Vector2[] LensOffsets = [Vector2.Zero, new(1f, 0f), new(-1f, 0f), new(0f, 1f), new(0f, -1f)];
-
     private Transform? _target;
     private Rigidbody? _targetBody;
     private PhysicsWorld? _world;
@@ -108,6 +105,15 @@ public sealed class PlayerCamera : Component, IFollowCamera
     /// <summary>Half the width of the lens the wall check keeps clear.</summary>
     public float LensRadius { get; set; } = 0.2f;
 
+    /// <summary>The camera's near clip distance, where the near plane the wall check keeps clear lies.</summary>
+    public float NearClip { get; set; } = 0.3f;
+
+    /// <summary>
+    /// Half the near plane's diagonal (0.35 m at a 0.3 m near clip, 60° and 16:9; a little more for wider
+    /// windows): no standing collider comes within it, so a wall beside or at a slant is never cut open.
+    /// </summary>
+    public float NearPlaneRadius { get; set; } = 0.42f;
+
     /// <summary>The camera stays at least this high above the ground under it.</summary>
     public float GroundClearance { get; set; } = 0.3f;
 
@@ -170,7 +176,7 @@ public sealed class PlayerCamera : Component, IFollowCamera
         var offset = Vector3.Transform(new Vector3(0f, Height - LookHeight, -Distance), orbit);
         float full = offset.Length();
         var outward = full > 1e-5f ? offset / full : -Vector3.UnitZ;
-        float allowed = ClearDistance(_pivot, outward, full, orbit);
+        float allowed = ClearDistance(_pivot, outward, full);
 
         // In at once so no frame shows the inside of a wall; out again gently.
         if (_snap || allowed < _distance)
@@ -229,29 +235,8 @@ public sealed class PlayerCamera : Component, IFollowCamera
     }
 
     /// <summary>How far out from the head the camera may go along <paramref name="outward"/> before meeting something solid.</summary>
-    private float ClearDistance(Vector3 pivot, Vector3 outward, float full, Quaternion orbit)
-    {
-        float reach = full + WallMargin;
-        float nearest = reach;
-        var right = Vector3.Transform(Vector3.UnitX, orbit);
-        var up = Vector3.Transform(Vector3.UnitY, orbit);
-        for (int i = 0; i < LensOffsets.Length; i++)
-        {
-            var o = LensOffsets[i] * LensRadius;
-            var origin = pivot + (right * o.X) + (up * o.Y);
-            if (_world!.RaycastIgnoring(origin, outward, nearest, _targetBody, CollisionLayers, false, out var hit, !IgnoreMovingBodies) && hit.Distance < nearest)
-            {
-                nearest = hit.Distance;
-            }
-        }
-
-        if (nearest >= reach)
-        {
-            return full;
-        }
-
-        return Math.Clamp(nearest - WallMargin, MathF.Min(MinDistance, full), full);
-    }
+    private float ClearDistance(Vector3 pivot, Vector3 outward, float full) =>
+        CameraClearance.Clear(_world!, pivot, outward, full, _targetBody, CollisionLayers, !IgnoreMovingBodies, LensRadius, NearClip, NearPlaneRadius, WallMargin, MinDistance);
 
     private Vector3 KeepAboveGround(Vector3 position)
     {

@@ -195,6 +195,24 @@ public sealed class PhysicsWorld : SceneSystem
         return true;
     }
 
+    /// <summary>Whether a sphere touches any collider that never moves (the standing world), triggers left out.</summary>
+    internal bool OverlapsStanding(Vector3 center, float radius, uint layerMask)
+    {
+        var sphere = WorldShape.Sphere(center, radius);
+        int stamp = _queryStamps.Next();
+        _candidates.Clear();
+        _grid.Query(sphere.Min, sphere.Max, stamp, _candidates);
+        bool touching = false;
+        for (int i = 0; i < _candidates.Count && !touching; i++)
+        {
+            var c = _candidates[i];
+            touching = Accepts(c, layerMask, false) && Narrowphase.Overlap(sphere, c.Shape, _contacts);
+        }
+
+        _candidates.Clear();
+        return touching;
+    }
+
     internal void AddCollider(Collider collider)
     {
         if (collider.World == this)

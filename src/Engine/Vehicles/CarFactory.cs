@@ -20,6 +20,11 @@ public static class CarFactory
     public const string SeatName = "driver_seat";
     public const float DefaultSuspension = 0.22f;
 
+    // Painted metal on stone scrapes along instead of gripping, so a glancing blow slides down a wall; a
+    // little give sends a car back off what it hit.
+    private const float BodyFriction = 0.1f;
+    private const float BodyBounciness = 0.12f;
+
     public static VehicleController CreatePlayerCar(string name, Vector3 position, float yawDegrees, CarLook? look = null)
     {
         look ??= new CarLook();
@@ -61,6 +66,15 @@ public static class CarFactory
             MaxDistance = 60f,
         });
         controller.EngineAudio = hum;
+        var crash = root.AddComponent(new AudioSource
+        {
+            Clip = ClipSynth.Crash,
+            PlayOnAwake = false,
+            SpatialBlend = 1f,
+            MinDistance = 4f,
+            MaxDistance = 80f,
+        });
+        root.AddComponent(new VehicleImpacts { Sound = crash });
         return controller;
     }
 
@@ -80,6 +94,8 @@ public static class CarFactory
         {
             Center = new Vector3(0, (d.BodyBottom + d.BodyTop) * 0.5f, 0),
             Size = new Vector3(d.Width, d.BodyTop - d.BodyBottom, d.Length),
+            Friction = BodyFriction,
+            Bounciness = BodyBounciness,
         });
         var cabin = new GameObject("cabin_collider", root.Scene);
         cabin.Transform.SetParent(root.Transform, false);
@@ -87,6 +103,8 @@ public static class CarFactory
         {
             Center = new Vector3(0, (d.BodyTop + d.CabinTop) * 0.5f, (d.CabinFront + d.CabinRear) * 0.5f),
             Size = new Vector3(d.Width - 0.16f, d.CabinTop - d.BodyTop, d.CabinFront - d.CabinRear - 0.3f),
+            Friction = BodyFriction,
+            Bounciness = BodyBounciness,
         });
         root.AddComponent(new Rigidbody
         {

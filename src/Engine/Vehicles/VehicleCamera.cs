@@ -26,6 +26,14 @@ public sealed class VehicleCamera : Component
     private Vector3 _position;
     private Vector3 _offset;
     private bool _snap = true;
+    private bool _snapDistance = true;
+    private float _distance = float.NaN;
+    private PhysicsWorld? _world;
+    private VehicleController? _impactsOf;
+    private VehicleImpacts? _impacts;
+
+    // The trailing views look at the car from about its roof, so a wall check from there sees what the lens would.
+    private const float PivotHeight = 1.6f;
 
     /// <summary>The car followed; the seating sets it when the player gets in.</summary>
     public VehicleController? Target { get; set; }
@@ -53,6 +61,36 @@ public sealed class VehicleCamera : Component
     /// <summary>How quickly it swings round behind a turning car (per second).</summary>
     public float TurnSharpness { get; set; } = 3.5f;
 
+    /// <summary>How quickly the camera moves back out once the wall that pulled it in is gone (per second).</summary>
+    public float ReturnSharpness { get; set; } = 3f;
+
+    /// <summary>The camera stops this far in front of whatever pulled it in.</summary>
+    public float WallMargin { get; set; } = 0.3f;
+
+    /// <summary>Never closer to the point it looks from than this.</summary>
+    public float MinDistance { get; set; } = 0.3f;
+
+    /// <summary>Half the width of the lens the wall check keeps clear.</summary>
+    public float LensRadius { get; set; } = 0.25f;
+
+    /// <summary>The camera's near clip distance, where the near plane the wall check keeps clear lies.</summary>
+    public float NearClip { get; set; } = 0.3f;
+
+    /// <summary>Half the near plane's diagonal, with a little over for wide windows: no standing collider comes within it.</summary>
+    public float NearPlaneRadius { get; set; } = 0.42f;
+
+    /// <summary>How long a crash shakes the view, in seconds.</summary>
+    public float ShakeSeconds { get; set; } = 0.45f;
+
+    /// <summary>The shake's largest turn, in degrees, after a crash at full strength.</summary>
+    public float ShakeDegrees { get; set; } = 2.5f;
+
+    /// <summary>The shake's size this frame, in degrees (0 when still).</summary>
+    public float ShakeAmount { get; private set; }
+
+    /// <summary>How far the lens sits from the point the last wall check looked out from.</summary>
+    public float CurrentDistance => _distance;
+
     public VehicleCameraView CurrentView => ViewIndex >= 1 && ViewIndex <= SwitchViews.Count ? SwitchViews[ViewIndex - 1] : ChaseView;
 
     /// <summary>Next view: one past the last switch view goes back to 0.</summary>
@@ -66,11 +104,16 @@ public sealed class VehicleCamera : Component
     }
 
     /// <summary>Jumps straight to the view on the next frame instead of gliding there.</summary>
-    public void SnapToTarget() => _snap = true;
+    public void SnapToTarget()
+    {
+        _snap = true;
+        _snapDistance = true;
+    }
 
     protected internal override void OnEnable()
     {
         _snap = true;
+        _snapDistance = true;
         _pausedFollowers.Clear();
         var components = GameObject.Components;
         for (int i = 0; i < components.Count; i++)
@@ -105,55 +148,115 @@ public sealed class VehicleCamera : Component
             return;
         }
 
+        _world ??= GameObject.Scene.GetSystem<PhysicsWorld>();
         var car = target.Transform;
         var view = CurrentView;
+        float dt = Time.DeltaTime;
+        Vector3 position;
+        Quaternion rotation;
         if (view.Attached)
         {
-            Transform.SetPositionAndRotation(car.TransformPoint(new Vector3(0, view.Height, -view.Distance)), car.Rotation);
+            var eye = car.TransformPoint(new Vector3(0, view.Height, -view.Distance));
+            var inside = car.TransformPoint(new Vector3(0, view.Height, 0f));
+            position = PullIn(target, inside, eye, dt);
+            rotation = car.Rotation;
             _snap = true;
-            return;
         }
-
-        float dt = Time.DeltaTime;
-        var forward = car.Forward;
-        forward.Y = 0f;
-        if (forward.LengthSquared() > 1e-6f)
+        else
         {
-            forward = Vector3.Normalize(forward);
-            _heading = _snap ? forward : Vector3.Normalize(Vector3.Lerp(_heading, forward, 1f - MathF.Exp(-TurnSharpness * dt)));
+            var forward = car.Forward;
+            forward.Y = 0f;
+            if (forward.LengthSquared() > 1e-6f)
+            {
+                forward = Vector3.Normalize(forward);
+                _heading = _snap ? forward : Vector3.Normalize(Vector3.Lerp(_heading, forward, 1f - MathF.Exp(-TurnSharpness * dt)));
+            }
+
+            var pivot = car.Position;
+            var desired = pivot - (_heading * view.Distance) + (Vector3.UnitY * view.Height);
+
+            // Smoothed relative to the car, so the camera does not drop further behind the faster the car goes;
+            // the wall check comes after the smoothing, so no frame of the easing looks from inside a wall.
+            var offset = desired - pivot;
+            _offset = _snap ? offset : Vector3.Lerp(_offset, offset, 1f - MathF.Exp(-FollowSharpness * dt));
+            position = PullIn(target, pivot + (Vector3.UnitY * PivotHeight), pivot + _offset, dt);
+            _snap = false;
+
+            var look = pivot + (Vector3.UnitY * view.LookHeight) + (_heading * 0.01f);
+            var direction = look - position;
+            if (direction.LengthSquared() < 1e-6f)
+            {
+                direction = _heading;
+            }
+
+            var up = MathF.Abs(Vector3.Dot(Vector3.Normalize(direction), Vector3.UnitY)) > 0.98f ? _heading : Vector3.UnitY;
+            rotation = MathX.LookRotation(direction, up);
         }
 
-        var pivot = car.Position;
-        var desired = pivot - (_heading * view.Distance) + (Vector3.UnitY * view.Height);
-        desired = PullInFromWalls(target, pivot + (Vector3.UnitY * 1.6f), desired);
-
-        // Smoothed relative to the car, so the camera does not drop further behind the faster the car goes.
-        var offset = desired - pivot;
-        _offset = _snap ? offset : Vector3.Lerp(_offset, offset, 1f - MathF.Exp(-FollowSharpness * dt));
-        _position = pivot + _offset;
-        _snap = false;
-
-        var look = pivot + (Vector3.UnitY * view.LookHeight) + (_heading * 0.01f);
-        var direction = look - _position;
-        var up = MathF.Abs(Vector3.Dot(Vector3.Normalize(direction), Vector3.UnitY)) > 0.98f ? _heading : Vector3.UnitY;
-        Transform.SetPositionAndRotation(_position, MathX.LookRotation(direction, up));
+        _position = position;
+        Transform.SetPositionAndRotation(position, Shake(target, rotation));
     }
 
-    private static Vector3 PullInFromWalls(VehicleController target, Vector3 from, Vector3 desired)
+    /// <summary>
+    /// Keeps the camera on the car's side of the standing world: in at once when a wall or a roof comes
+    /// between, out again gently (at <see cref="ReturnSharpness"/>) once it is gone. Cars and people passing are
+    /// looked through, so they do not make the view jump.
+    /// </summary>
+    private Vector3 PullIn(VehicleController target, Vector3 from, Vector3 desired, float dt)
     {
         var to = desired - from;
-        float length = to.Length();
-        if (length < 0.01f)
+        float full = to.Length();
+        if (full < 0.01f || _world == null)
         {
+            _distance = full;
             return desired;
         }
 
-        var direction = to / length;
-        if (PhysicsQueries.Raycast(from, direction, length, out var hit) && (hit.Rigidbody == null || hit.Rigidbody != target.Body))
+        var outward = to / full;
+        float allowed = CameraClearance.Clear(_world, from, outward, full, target.Body, PhysicsQueries.AllLayers, false, LensRadius, NearClip, NearPlaneRadius, WallMargin, MinDistance);
+        if (_snapDistance || allowed < _distance || float.IsNaN(_distance))
         {
-            return from + (direction * MathF.Max(0.5f, hit.Distance - 0.3f));
+            _distance = allowed;
+        }
+        else
+        {
+            _distance += (allowed - _distance) * (1f - MathF.Exp(-ReturnSharpness * dt));
+            _distance = MathF.Min(_distance, allowed);
         }
 
-        return desired;
+        _snapDistance = false;
+        return from + (outward * _distance);
+    }
+
+    // A short tremble after a crash, turned rather than moved so the shake never takes the lens into a wall.
+    private Quaternion Shake(VehicleController target, Quaternion rotation)
+    {
+        if (target != _impactsOf)
+        {
+            _impactsOf = target;
+            _impacts = target.GetComponent<VehicleImpacts>();
+        }
+
+        var impacts = _impacts;
+        if (impacts == null || ShakeSeconds <= 0f)
+        {
+            ShakeAmount = 0f;
+            return rotation;
+        }
+
+        double age = Time.ElapsedPrecise - impacts.LastImpactTime;
+        if (age < 0 || age >= ShakeSeconds)
+        {
+            ShakeAmount = 0f;
+            return rotation;
+        }
+
+        float fade = 1f - (float)(age / ShakeSeconds);
+        ShakeAmount = ShakeDegrees * impacts.LastStrength * fade * fade;
+        float t = (float)age;
+        float pitch = ShakeAmount * MathF.Sin(t * 61f);
+        float yaw = ShakeAmount * 0.7f * MathF.Sin((t * 47f) + 1.3f);
+        float roll = ShakeAmount * 0.5f * MathF.Sin((t * 37f) + 2.1f);
+        return rotation * MathX.Euler(pitch, yaw, roll);
     }
 }

@@ -64,6 +64,21 @@ public sealed class VehicleController : Component
     /// <summary>How fast the wheel follows the steering input, in full turns (−1 to 1 counts as 2) per second.</summary>
     public float SteerSpeed { get; set; } = 3f;
 
+    /// <summary>With keys or buttons: how fast a held key winds the wheel in, in full locks per second.</summary>
+    public float DigitalSteerInRate { get; set; } = 4f;
+
+    /// <summary>With keys or buttons: seconds the wheel takes from full lock back to the centre once the key is let go.</summary>
+    public float DigitalSteerCentreSeconds { get; set; } = 0.2f;
+
+    /// <summary>
+    /// With keys or buttons: the sideways pull, in m/s², that full lock asks of the tyres at speed. The lock
+    /// falls with the square of the speed to keep to it, so a held key bends the line instead of spinning the car.
+    /// </summary>
+    public float DigitalSteerGrip { get; set; } = 8f;
+
+    /// <summary>With keys or buttons: the least front wheel angle at full lock, in degrees, however fast the car goes.</summary>
+    public float DigitalMinSteerAngle { get; set; } = 1.2f;
+
     /// <summary>Per-wheel brake torque when the throttle opposes the motion, in newton-metres.</summary>
     public float BrakeTorque { get; set; } = 2500f;
 
@@ -149,9 +164,9 @@ public sealed class VehicleController : Component
         bool handbrake = input != null && input.Handbrake;
         bool shift = input != null && input.Shift;
 
-        _steer = MathX.MoveTowards(_steer, steerTarget, SteerSpeed * dt);
-        float speedShare = Math.Clamp(MathF.Abs(ForwardSpeedKmh) / MathF.Max(1f, HighSpeedKmh), 0f, 1f);
-        float steerAngle = _steer * MathX.Lerp(MaxSteerAngle, HighSpeedSteerAngle, speedShare);
+        bool digital = input != null && input.SteerIsDigital;
+        _steer = digital ? DigitalSteer(_steer, steerTarget, dt) : MathX.MoveTowards(_steer, steerTarget, SteerSpeed * dt);
+        float steerAngle = _steer * SteerLock(MathF.Abs(forwardSpeed), digital);
 
         float drive = 0f;
         float brake = 0f;
@@ -244,6 +259,46 @@ public sealed class VehicleController : Component
 
         float share = Math.Clamp(SpeedKmh / MathF.Max(1f, _maxForward), 0f, 1f);
         audio.Pitch = 0.6f + (1.4f * share);
+    }
+
+    /// <summary>The front wheel angle at full lock, in degrees, at this speed in m/s.</summary>
+    public float SteerLock(float metresPerSecond, bool digital)
+    {
+        float speedShare = Math.Clamp(metresPerSecond * 3.6f / MathF.Max(1f, HighSpeedKmh), 0f, 1f);
+        float angle = MathX.Lerp(MaxSteerAngle, HighSpeedSteerAngle, speedShare);
+        if (!digital || metresPerSecond < 0.5f)
+        {
+            return angle;
+        }
+
+        // The angle whose steady turn pulls DigitalSteerGrip sideways: tan(a) = grip × wheelbase / v².
+        float grip = MathF.Atan(DigitalSteerGrip * Wheelbase() / (metresPerSecond * metresPerSecond)) * (180f / MathF.PI);
+        return Math.Clamp(grip, MathF.Min(DigitalMinSteerAngle, angle), angle);
+    }
+
+    // Back towards the centre quickly, out towards the lock gradually: a tap nudges, a held key turns.
+    private float DigitalSteer(float current, float target, float dt)
+    {
+        float centreRate = 1f / MathF.Max(0.01f, DigitalSteerCentreSeconds);
+        if (target == 0f || (current != 0f && MathF.Sign(target) != MathF.Sign(current)))
+        {
+            return MathX.MoveTowards(current, 0f, centreRate * dt);
+        }
+
+        return MathF.Abs(current) > MathF.Abs(target)
+            ? MathX.MoveTowards(current, target, centreRate * dt)
+            : MathX.MoveTowards(current, target, DigitalSteerInRate * dt);
+    }
+
+    private float Wheelbase()
+    {
+        if (FrontLeft == null || BackLeft == null)
+        {
+            return 2.6f;
+        }
+
+        float length = Vector3.Distance(FrontLeft.Transform.Position, BackLeft.Transform.Position);
+        return length > 0.5f ? length : 2.6f;
     }
 
     private static float Clean(float value) => float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;

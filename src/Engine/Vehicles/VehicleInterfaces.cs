@@ -12,6 +12,13 @@ public interface IVehicleInput
     /// <summary>−1 full left, 1 full right.</summary>
     float Steer { get; }
 
+    /// <summary>
+    /// The steering comes from keys or buttons that are only ever fully on or off: the car then eases the
+    /// wheel in, centres it on release and gives it less lock the faster it goes. An analogue stick or an
+    /// on-screen wheel leaves it false and steers directly.
+    /// </summary>
+    bool SteerIsDigital => false;
+
     bool Handbrake { get; }
 
     /// <summary>Held for the extra pull of a lower gear.</summary>
@@ -81,6 +88,8 @@ public sealed class VehicleInputState : IVehicleInput
     public bool Handbrake { get; set; }
 
     public bool Shift { get; set; }
+
+    public bool SteerIsDigital { get; set; }
 }
 
 /// <summary>The values the game hands the kit for one scene: its driving controls and its access state.</summary>

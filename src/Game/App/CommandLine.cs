@@ -14,8 +14,9 @@ internal sealed class CommandLine
           --scene N|NAME        start in this scene (0 splash, 1 start menu, 2 city)
           --screenshot FILE     save a PNG of the window after --after seconds, then quit
           --after SECONDS       game time before the screenshot (default 3)
-          --script FILE         play the steps in FILE (wait S, click NAME, key NAME S, type TEXT,
-                                screenshot FILE, quit) and print fps_median at the end
+          --script FILE         play the steps in FILE (wait S, click NAME, key NAME S, hold NAME,
+                                release NAME, buttons, type TEXT, screenshot FILE, quit) and print
+                                fps_median at the end
           --window WxH          the window's size at start, e.g. 1920x1080 (cut to fit the screen)
           --bench SECONDS       run headless for SECONDS of game time and print frame figures
           --bench-scene NAME    the scene the benchmark runs (default: synthetic)

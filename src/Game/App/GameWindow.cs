@@ -172,4 +172,36 @@ internal static class ScriptClicks
 
         return $"no shown button is named or labelled '{name}'.";
     }
+
+    /// <summary>
+    /// The buttons shown now, one a line: "button NAME label 'LABEL'" (the label as the current language has
+    /// it), so a script's writer can find the names to click.
+    /// </summary>
+    public static string Describe(Runtime runtime)
+    {
+        var scene = runtime.Scenes.ActiveScene;
+        if (scene == null)
+        {
+            return "buttons: no scene is running." + Environment.NewLine;
+        }
+
+        var buttons = new List<UiButton>();
+        scene.FindComponents(buttons);
+        var text = new System.Text.StringBuilder();
+        int shown = 0;
+        foreach (var button in buttons)
+        {
+            if (!button.GameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            shown++;
+            string label = button.Label?.Text.Trim().ReplaceLineEndings(" ") ?? "";
+            text.Append("button ").Append(button.GameObject.Name).Append(" label '").Append(label).Append('\'').AppendLine();
+        }
+
+        text.Insert(0, string.Create(CultureInfo.InvariantCulture, $"buttons: {shown} shown{Environment.NewLine}"));
+        return text.ToString();
+    }
 }

@@ -6,8 +6,9 @@ namespace Korvastad.App;
 
 /// <summary>
 /// Plays a plain-text list of steps against the running game, one step after another in game time:
-/// <c>wait S</c>, <c>click NAME</c>, <c>key NAME S</c>, <c>type TEXT</c>, <c>screenshot FILE</c>, <c>quit</c>.
-/// Blank lines and lines starting with '#' are skipped.
+/// <c>wait S</c>, <c>click NAME</c>, <c>key NAME S</c>, <c>hold NAME</c>, <c>release NAME</c>, <c>buttons</c>,
+/// <c>type TEXT</c>, <c>screenshot FILE</c>, <c>quit</c>. Blank lines and lines starting with '#' are skipped.
+/// Keys taken by <c>hold</c> stay down, any number together, until their <c>release</c>.
 /// </summary>
 internal sealed class ScriptPlayer
 {
@@ -16,6 +17,7 @@ internal sealed class ScriptPlayer
     private readonly Action<string> _screenshot;
     private int _index;
     private double _waitUntil = double.NaN;
+    private readonly List<Key> _held = [];
     private Key _heldKey;
 
     private ScriptPlayer(List<Step> steps, Func<string, string?> click, Action<string> screenshot)
@@ -33,6 +35,9 @@ internal sealed class ScriptPlayer
         Type,
         Screenshot,
         Quit,
+        Hold,
+        Release,
+        Buttons,
     }
 
     /// <summary>Set when a step could not be played; the run should stop with this message.</summary>
@@ -79,6 +84,18 @@ internal sealed class ScriptPlayer
 
                     steps.Add(new Step(StepKind.Key, "", hold, key, lineNumber));
                     break;
+                case "hold" or "release":
+                    if (!TryKey(rest, out var heldKey))
+                    {
+                        error = $"line {lineNumber}: '{verb}' needs a key name, e.g. '{verb} W'.";
+                        return null;
+                    }
+
+                    steps.Add(new Step(verb == "hold" ? StepKind.Hold : StepKind.Release, "", 0, heldKey, lineNumber));
+                    break;
+                case "buttons" when rest.Length == 0:
+                    steps.Add(new Step(StepKind.Buttons, "", 0, Key.None, lineNumber));
+                    break;
                 case "type":
                     steps.Add(new Step(StepKind.Type, rest, 0, Key.None, lineNumber));
                     break;
@@ -107,6 +124,11 @@ internal sealed class ScriptPlayer
             runtime.Input.SetKey(_heldKey, true);
         }
 
+        for (int i = 0; i < _held.Count; i++)
+        {
+            runtime.Input.SetKey(_held[i], true);
+        }
+
         while (!Finished)
         {
             var step = _steps[_index];
@@ -120,7 +142,8 @@ internal sealed class ScriptPlayer
                 _waitUntil = double.NaN;
                 if (step.Kind == StepKind.Key)
                 {
-                    runtime.Input.SetKey(_heldKey, false);
+                    // A key that a hold step also keeps down stays down.
+                    runtime.Input.SetKey(_heldKey, _held.Contains(_heldKey));
                     _heldKey = Key.None;
                 }
 
@@ -150,6 +173,24 @@ internal sealed class ScriptPlayer
 
                     // One click per frame, so the interface sees each press and release.
                     return;
+                case StepKind.Hold:
+                    if (!_held.Contains(step.Key))
+                    {
+                        _held.Add(step.Key);
+                    }
+
+                    runtime.Input.SetKey(step.Key, true);
+                    _index++;
+                    continue;
+                case StepKind.Release:
+                    _held.Remove(step.Key);
+                    runtime.Input.SetKey(step.Key, false);
+                    _index++;
+                    continue;
+                case StepKind.Buttons:
+                    Console.Out.Write(ScriptClicks.Describe(runtime));
+                    _index++;
+                    continue;
                 case StepKind.Type:
                     runtime.Input.Type(step.Text);
                     _index++;

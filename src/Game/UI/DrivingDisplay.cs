@@ -16,8 +16,13 @@ public sealed class DrivingDisplay : Component
     private const int MaxShownSpeed = 400;
 
     // Made once, so the speedometer never formats a string while driving.
-    private static readonly string[] SpeedTextsEnglish = MakeSpeedTexts(Texts.English(TextId.SpeedUnit));
-    private static readonly string[] SpeedTextsRussian = MakeSpeedTexts(Texts.Russian(TextId.SpeedUnit));
+    private static readonly string[] SpeedTextsEnglish = MakeSpeedTexts("", Texts.English(TextId.SpeedUnit));
+    private static readonly string[] SpeedTextsRussian = MakeSpeedTexts("", Texts.Russian(TextId.SpeedUnit));
+    private static readonly string[] ReverseTextsEnglish = MakeSpeedTexts(Texts.English(TextId.GearReverse), Texts.English(TextId.SpeedUnit));
+    private static readonly string[] ReverseTextsRussian = MakeSpeedTexts(Texts.Russian(TextId.GearReverse), Texts.Russian(TextId.SpeedUnit));
+
+    // Rolling back slower than this, in km/h, still counts as standing.
+    private const float StandingKmh = 0.5f;
 
     public GameObject on_foot_controls = null!;
     public GameObject driving_controls = null!;
@@ -27,7 +32,9 @@ public sealed class DrivingDisplay : Component
     public Garage_controller? garage_controller;
 
     private string[] _speedTexts = SpeedTextsEnglish;
+    private string[] _reverseTexts = ReverseTextsEnglish;
     private int _shownSpeed;
+    private bool _shownReverse;
     private Action<float>? _followLanguage;
 
     protected override void Start()
@@ -65,28 +72,36 @@ public sealed class DrivingDisplay : Component
         float speed = seating.Controller.SpeedKmh;
         button_get_out.SetActive(VehicleKit.GetOutAllowed(speed, Car_noexit_collider_controll.outcat_possible));
         int shown = Math.Clamp((int)MathF.Round(speed), 0, MaxShownSpeed);
-        if (shown != _shownSpeed && speed_text != null)
+        float along = seating.Controller.ForwardSpeedKmh;
+        bool reverse = along < -StandingKmh && shown > 0;
+        if ((shown != _shownSpeed || reverse != _shownReverse) && speed_text != null)
         {
             _shownSpeed = shown;
-            speed_text.Text = _speedTexts[shown];
+            _shownReverse = reverse;
+            speed_text.Text = SpeedText();
         }
     }
+
+    private string SpeedText() => _shownReverse ? _reverseTexts[_shownSpeed] : _speedTexts[_shownSpeed];
 
     private void FollowLanguage(float language)
     {
-        _speedTexts = language == Languages.Russian ? SpeedTextsRussian : SpeedTextsEnglish;
+        bool russian = language == Languages.Russian;
+        _speedTexts = russian ? SpeedTextsRussian : SpeedTextsEnglish;
+        _reverseTexts = russian ? ReverseTextsRussian : ReverseTextsEnglish;
         if (speed_text != null)
         {
-            speed_text.Text = _speedTexts[_shownSpeed];
+            speed_text.Text = SpeedText();
         }
     }
 
-    private static string[] MakeSpeedTexts(string unit)
+    private static string[] MakeSpeedTexts(string gear, string unit)
     {
         var texts = new string[MaxShownSpeed + 1];
+        string before = gear.Length == 0 ? "" : gear + " ";
         for (int i = 0; i <= MaxShownSpeed; i++)
         {
-            texts[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + unit;
+            texts[i] = before + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + unit;
         }
 
         return texts;

@@ -70,6 +70,7 @@ public enum TextId
     Horn,
     BringMyCar,
     SpeedUnit,
+    GearReverse,
 
     // Pause
     Paused,

@@ -90,6 +90,9 @@ public static class Texts
         // After the speed, with a space before it.
         new(TextId.SpeedUnit, "km/h", "км/ч"),
 
+        // Before the speed while the car reverses.
+        new(TextId.GearReverse, "R", "R"),
+
         new(TextId.Paused, "Paused", "Пауза"),
         new(TextId.QuitTheGame, "quit the game", "выйти из игры"),
 

@@ -140,6 +140,51 @@ public sealed class DrivingTests(ITestOutputHelper output)
         Assert.InRange(wheel.Position.Y, Road.Top + car.FrontLeft!.Radius - 0.05f, Road.Top + car.FrontLeft.Radius + 0.05f);
     }
 
+    [Theory]
+    [InlineData(20f)]
+    [InlineData(60f)]
+    [InlineData(90f)]
+    public void A_key_winds_the_wheel_in_with_less_lock_the_faster_the_car_goes_while_a_stick_steers_directly(float kmh)
+    {
+        VehicleController? car = null;
+        var input = new VehicleInputState { Throttle = 1f };
+        using var test = new TestScene(_ =>
+        {
+            Road.Build(width: 400f);
+            car = CarFactory.CreateTrafficCar("car", Road.CarAt(0, 0), 0f, new CarLook());
+        });
+        test.Host.RunSeconds(1);
+        car!.Input = input;
+        Drive.SecondsTo(test, car, kmh, 30);
+        input.Throttle = 0.3f;
+
+        // A stick pushed fully over: the wheel follows at its usual rate to the usual lock.
+        input.Steer = 1f;
+        test.Host.RunSeconds(0.4);
+        float stickAngle = car.FrontLeft!.SteerAngle;
+        float stickLock = car.SteerLock(MathF.Abs(car.ForwardSpeedKmh) / 3.6f, digital: false);
+        input.Steer = 0f;
+        test.Host.RunSeconds(0.5);
+
+        // A key: eased in, less lock at speed, back to the centre within the set time once let go.
+        input.SteerIsDigital = true;
+        input.Steer = 1f;
+        test.Host.RunSeconds(0.05);
+        float keyStep = car.CurrentSteer;
+        test.Host.RunSeconds(0.25);
+        float keyAngle = car.FrontLeft.SteerAngle;
+        float keyLock = car.SteerLock(MathF.Abs(car.ForwardSpeedKmh) / 3.6f, digital: true);
+        input.Steer = 0f;
+        test.Host.RunFrames((int)MathF.Ceiling(car.DigitalSteerCentreSeconds * 60f) + 1);
+
+        output.WriteLine($"{kmh} km/h: stick {stickAngle:0.0}°, key {keyAngle:0.0}°");
+        Assert.Equal(stickLock, stickAngle, 1f);
+        Assert.InRange(keyStep, 0.01f, 0.5f);
+        Assert.Equal(keyLock, keyAngle, 1f);
+        Assert.True(kmh < 30f || keyAngle < stickAngle * 0.5f, $"{keyAngle:0.0}° against {stickAngle:0.0}°");
+        Assert.Equal(0f, car.CurrentSteer);
+    }
+
     [Fact]
     public void Throttle_against_the_motion_brakes_the_car_then_reverses_it_up_to_the_reverse_limit()
     {
