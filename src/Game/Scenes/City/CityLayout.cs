@@ -206,6 +206,21 @@ internal static class CityLayout
         new("Drop_spoiler03", 5, new Vector3(1355f, PavementCoin, 934f), "the east path of Foundry Park, by the pond"),
     ];
 
+    // ---- Economy: how coins, the dealer and the houses show -------------------------------------------
+
+    /// <summary>Marks that only the minimap camera draws (the houses for sale), high above the roofs so none hides them.</summary>
+    public const int LayerMinimapMarks = 14;
+
+    public const float MinimapMarkHeight = 75f;
+
+    /// <summary>The dealer's and the sale spots' speech panels hang this high above the place they belong to.</summary>
+    public const float SpeechHeight = 2.6f;
+
+    /// <summary>An owner plate's text is drawn on its sign within this distance, at its built size from <see cref="PlateTextScaleDistance"/>.</summary>
+    public const float PlateTextDistance = 30f;
+
+    public const float PlateTextScaleDistance = 6f;
+
     // ---- City life ----------------------------------------------------------------------------------
 
     /// <summary>The two fountains of the market square: centres of their basins, on the paving.</summary>
