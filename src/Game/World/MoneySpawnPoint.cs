@@ -26,11 +26,11 @@ public sealed class MoneySpawnPoint : Component
     {
         while (true)
         {
-            yield return Wait.ForSeconds(GameRandom.Range(6, 10));
+            yield return Wait.ForSeconds(GameObject.Scene.Runtime.PickupRandom.Range(6, 10));
             if (!CoinPresent() && !new_spawn)
             {
                 new_spawn = true;
-                new_spawn_timer = GameRandom.Range(0, 9);
+                new_spawn_timer = GameObject.Scene.Runtime.PickupRandom.Range(0, 9);
             }
         }
     }

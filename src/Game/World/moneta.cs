@@ -38,7 +38,7 @@ public sealed class moneta : Component
     protected override void Start()
     {
         HideAll();
-        int roll = GameRandom.Range(1, GoldPartRoll);
+        int roll = GameObject.Scene.Runtime.PickupRandom.Range(1, GoldPartRoll);
         random_chance = roll;
         if (roll <= EmptyRollMax)
         {
@@ -97,7 +97,7 @@ public sealed class moneta : Component
 
         if (money_change)
         {
-            Garage_controller.AddMoneys(GameRandom.Range(MinPayout, MaxPayout));
+            Garage_controller.AddMoneys(GameObject.Scene.Runtime.PickupRandom.Range(MinPayout, MaxPayout));
             Garage_controller.SaveMoneys();
         }
 

@@ -181,7 +181,7 @@ internal static class CityLayout
         new(900f, PavementCoin, 996f),
         new(900f, PavementCoin, 642f),
         new(1042.5f, PavementCoin, 958f),
-        new(1000f, PavementCoin, 910f),
+        new(1020.5f, PavementCoin, 915f),
         new(1085f, PavementCoin, 960f),
         new(1042.5f, PavementCoin, 1039f),
         new(1000f, PavementCoin, 1039f),
