@@ -44,7 +44,12 @@ internal sealed class EconomyCity : IDisposable
     }
 
     /// <summary>Puts the walking player with the feet at a place, standing still.</summary>
-    public void PutPlayer(Vector3 feet) => Run.PlaceBody(CityActors.ManName, feet);
+    public void PutPlayer(Vector3 feet)
+    {
+        var body = Run.Get<Korvastad.Flow.Game_controller>("Game_controller").main_game_player!.GetComponent<Rigidbody>()!;
+        body.Position = feet;
+        body.Velocity = Vector3.Zero;
+    }
 
     /// <summary>A body with a tag, floating still where it is put, to touch triggers with.</summary>
     public Rigidbody Toucher(string tag, Vector3 at)
