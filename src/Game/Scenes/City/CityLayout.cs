@@ -121,8 +121,8 @@ internal static class CityLayout
 
     // ---- Economy ------------------------------------------------------------------------------------
 
-    /// <summary>The house dealer waits in the car park, a few steps from a new player, facing them.</summary>
-    public static readonly Place HouseDealer = new(1020f, GroundHeight, 748f, -36f);
+    /// <summary>The house dealer waits in the car park, a few steps from a new player, facing them and in the first view of the street.</summary>
+    public static readonly Place HouseDealer = new(1004f, GroundHeight, 748f, 36f);
 
     public static readonly Vector3 DealerTriggerSize = new(3f, 2.5f, 3f);
 
