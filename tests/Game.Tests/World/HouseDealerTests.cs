@@ -156,4 +156,27 @@ public sealed class HouseDealerTests
         Assert.Equal("Room No.13 Owner Ola", city.Text(CityEconomy.PlateTextName(3)));
         Assert.True(city.Shown(CityEconomy.OwnedHouseName(3)));
     }
+
+    [Fact]
+    public void The_speech_panel_hangs_over_the_dealer_on_screen_and_hides_while_he_is_behind_the_camera()
+    {
+        using var city = new EconomyCity(store => store.SetInt(SavedKeys.sexual_character, 1));
+        city.HoldCamera(Dealer + new Vector3(0f, 1.7f, -10f));
+        city.Camera.Transform.Rotation = Korvastad.Engine.Core.MathX.Euler(0f, 0f, 0f);
+        city.Run.RunSeconds(0.6);
+        var anchor = city.Run.Get<Korvastad.Engine.UI.UiWorldAnchor>(CityEconomy.DealerPanelName + "_anchor");
+        Assert.True(anchor.InView);
+        Assert.True(city.Shown(CityEconomy.DealerPanelName));
+
+        // Straight ahead and above his head: centred across the screen, in its upper half.
+        var bounds = city.Run.Get<Korvastad.Engine.UI.UiRect>(CityEconomy.DealerPanelName).ScreenBounds;
+        var size = new Vector2(city.Run.Host.Runtime.ScreenWidth, city.Run.Host.Runtime.ScreenHeight);
+        Assert.InRange(bounds.Center.X, size.X * 0.45f, size.X * 0.55f);
+        Assert.InRange(bounds.Center.Y, 0f, size.Y * 0.5f);
+
+        city.Camera.Transform.Rotation = Korvastad.Engine.Core.MathX.Euler(0f, 180f, 0f);
+        city.Run.RunFrames(2);
+        Assert.False(anchor.InView);
+        Assert.False(city.Shown(CityEconomy.DealerPanelName));
+    }
 }

@@ -194,6 +194,29 @@ internal static class CityLayout
         new(782f, PavementCoin, 900f),
         new(1170f, PavementCoin, 1138f),
         new(1042.5f, InteriorFloorHeight + CoinHeight, 827.5f),
+
+        // More along the streets a new player walks and drives first, so a first round of the city pays
+        // for the first set of wheels in about ten minutes.
+        new(848f, PavementCoin, 1137f),
+        new(1102f, PavementCoin, 830f),
+        new(1118f, PavementCoin, 710f),
+        new(1102f, PavementCoin, 1140f),
+        new(1237f, PavementCoin, 712f),
+        new(1253f, PavementCoin, 830f),
+        new(1237f, PavementCoin, 1040f),
+        new(1372f, PavementCoin, 712f),
+        new(1388f, PavementCoin, 1040f),
+        new(1180f, PavementCoin, 658f),
+        new(1320f, PavementCoin, 642f),
+        new(1180f, PavementCoin, 872f),
+        new(910f, PavementCoin, 888f),
+        new(1320f, PavementCoin, 1098f),
+        new(910f, PavementCoin, 1082f),
+        new(1050f, PavementCoin, 1177f),
+        new(1320f, PavementCoin, 1193f),
+        new(1180f, PavementCoin, 996f),
+        new(1320f, PavementCoin, 980f),
+        new(1060f, PavementCoin, 767f),
     ];
 
     /// <summary>The five part drops; their names are what the game controller looks for.</summary>
