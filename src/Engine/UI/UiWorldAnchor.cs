@@ -41,6 +41,9 @@ public sealed class UiWorldAnchor : Component
 
     public float MaxScale { get; set; } = 1.6f;
 
+    /// <summary>Slides the rectangle back inside the window where the point would put part of it off an edge (a speech panel stays readable).</summary>
+    public bool KeepOnScreen { get; set; }
+
     /// <summary>Whether the content was shown at the last late step.</summary>
     public bool InView { get; private set; }
 
@@ -68,12 +71,23 @@ public sealed class UiWorldAnchor : Component
                 var rect = _rect;
                 if (rect != null)
                 {
-                    rect.AnchoredPosition = new Vector2(viewport.X * size.X, viewport.Y * size.Y);
+                    float scale = 1f;
                     if (ScaleDistance > 0f)
                     {
-                        float scale = Math.Clamp(ScaleDistance / MathF.Max(distance, 0.01f), MinScale, MaxScale);
+                        scale = Math.Clamp(ScaleDistance / MathF.Max(distance, 0.01f), MinScale, MaxScale);
                         rect.LocalScale = new Vector3(scale, scale, 1f);
                     }
+
+                    var at = new Vector2(viewport.X * size.X, viewport.Y * size.Y);
+                    if (KeepOnScreen)
+                    {
+                        var extent = rect.SizeDelta * scale;
+                        var pivot = rect.Pivot;
+                        at.X = Math.Clamp(at.X, extent.X * pivot.X, MathF.Max(extent.X * pivot.X, size.X - (extent.X * (1f - pivot.X))));
+                        at.Y = Math.Clamp(at.Y, extent.Y * pivot.Y, MathF.Max(extent.Y * pivot.Y, size.Y - (extent.Y * (1f - pivot.Y))));
+                    }
+
+                    rect.AnchoredPosition = at;
                 }
 
                 shown = viewport.X > -0.5f && viewport.X < 1.5f && viewport.Y > -0.5f && viewport.Y < 1.5f;

@@ -302,7 +302,8 @@ internal static class CityEconomy
     /// <summary>A speech panel over a speaker, sized for the longest Russian text, shown and hidden by the speaker's component.</summary>
     private static GameObject Speech(Canvas labels, string name, Transform speaker, out UiText text)
     {
-        Anchored(labels, name + "_anchor", speaker, new Vector3(0f, CityLayout.SpeechHeight, 0f), SpeechSize, new Vector2(0.5f, 0f), out var content);
+        var anchor = Anchored(labels, name + "_anchor", speaker, new Vector3(0f, CityLayout.SpeechHeight, 0f), SpeechSize, new Vector2(0.5f, 0f), out var content);
+        anchor.KeepOnScreen = true;
         var panel = Ui.Panel(content, name, UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, SpeechColor, 22f);
         panel.RaycastTarget = false;
         text = Ui.Text(panel, name + "_text", UiAnchor.Stretch, Vector2.Zero, new Vector2(-44f, -36f), " ", 30f, SpeechText);
@@ -328,7 +329,7 @@ internal static class CityEconomy
 
     private static UiButton DealButton(Canvas buttons, string name)
     {
-        var button = Ui.Button(buttons, name, UiAnchor.Bottom, new Vector2(0f, 330f), DealButtonSize, DealButtonColor, " ", 40f, GameControls.Current.HouseDeal, 20f);
+        var button = Ui.Button(buttons, name, UiAnchor.Bottom, new Vector2(0f, 210f), DealButtonSize, DealButtonColor, " ", 40f, GameControls.Current.HouseDeal, 20f);
         button.GameObject.SetActive(false);
         return button;
     }
