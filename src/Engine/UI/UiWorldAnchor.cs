@@ -44,6 +44,9 @@ public sealed class UiWorldAnchor : Component
     /// <summary>Slides the rectangle back inside the window where the point would put part of it off an edge (a speech panel stays readable).</summary>
     public bool KeepOnScreen { get; set; }
 
+    /// <summary>With <see cref="KeepOnScreen"/>, reference pixels kept free at the left and right edges (where a game's corner panels sit).</summary>
+    public float SideMargin { get; set; }
+
     /// <summary>Whether the content was shown at the last late step.</summary>
     public bool InView { get; private set; }
 
@@ -83,7 +86,8 @@ public sealed class UiWorldAnchor : Component
                     {
                         var extent = rect.SizeDelta * scale;
                         var pivot = rect.Pivot;
-                        at.X = Math.Clamp(at.X, extent.X * pivot.X, MathF.Max(extent.X * pivot.X, size.X - (extent.X * (1f - pivot.X))));
+                        float left = SideMargin + (extent.X * pivot.X);
+                        at.X = Math.Clamp(at.X, left, MathF.Max(left, size.X - SideMargin - (extent.X * (1f - pivot.X))));
                         at.Y = Math.Clamp(at.Y, extent.Y * pivot.Y, MathF.Max(extent.Y * pivot.Y, size.Y - (extent.Y * (1f - pivot.Y))));
                     }
 

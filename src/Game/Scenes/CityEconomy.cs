@@ -27,6 +27,7 @@ internal static class CityEconomy
     private static readonly Vector3 PickupSize = new(1.6f, 2.2f, 1.6f);
 
     private static readonly Vector2 SpeechSize = new(760f, 270f);
+    private const float SpeechSideMargin = 400f;
     private static readonly Vector2 DealButtonSize = new(560f, 120f);
     private static readonly Vector2 PlateSize = new(420f, 120f);
 
@@ -85,7 +86,8 @@ internal static class CityEconomy
         }
 
         var gameInterface = scene.Find(CityGarage.GameInterfaceName);
-        var labels = Ui.Canvas(scene, WorldLabelsName, 3);
+        // Under every panel of the game: what hangs over the world gives way to the controls and counters.
+        var labels = Ui.Canvas(scene, WorldLabelsName, -1);
         var buttons = Ui.Canvas(scene, "Canvas_houses", 7);
         if (gameInterface != null)
         {
@@ -304,6 +306,9 @@ internal static class CityEconomy
     {
         var anchor = Anchored(labels, name + "_anchor", speaker, new Vector3(0f, CityLayout.SpeechHeight, 0f), SpeechSize, new Vector2(0.5f, 0f), out var content);
         anchor.KeepOnScreen = true;
+
+        // Clear of the wallet and garage button on the left and of the minimap on the right.
+        anchor.SideMargin = SpeechSideMargin;
         var panel = Ui.Panel(content, name, UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, SpeechColor, 22f);
         panel.RaycastTarget = false;
         text = Ui.Text(panel, name + "_text", UiAnchor.Stretch, Vector2.Zero, new Vector2(-44f, -36f), " ", 30f, SpeechText);
