@@ -47,6 +47,9 @@ public sealed class UiWorldAnchor : Component
     /// <summary>With <see cref="KeepOnScreen"/>, reference pixels kept free at the left and right edges (where a game's corner panels sit).</summary>
     public float SideMargin { get; set; }
 
+    /// <summary>With <see cref="KeepOnScreen"/>, reference pixels kept free along the top edge.</summary>
+    public float TopMargin { get; set; }
+
     /// <summary>Whether the content was shown at the last late step.</summary>
     public bool InView { get; private set; }
 
@@ -88,7 +91,7 @@ public sealed class UiWorldAnchor : Component
                         var pivot = rect.Pivot;
                         float left = SideMargin + (extent.X * pivot.X);
                         at.X = Math.Clamp(at.X, left, MathF.Max(left, size.X - SideMargin - (extent.X * (1f - pivot.X))));
-                        at.Y = Math.Clamp(at.Y, extent.Y * pivot.Y, MathF.Max(extent.Y * pivot.Y, size.Y - (extent.Y * (1f - pivot.Y))));
+                        at.Y = Math.Clamp(at.Y, extent.Y * pivot.Y, MathF.Max(extent.Y * pivot.Y, size.Y - TopMargin - (extent.Y * (1f - pivot.Y))));
                     }
 
                     rect.AnchoredPosition = at;

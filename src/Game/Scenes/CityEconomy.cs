@@ -28,6 +28,7 @@ internal static class CityEconomy
 
     private static readonly Vector2 SpeechSize = new(760f, 270f);
     private const float SpeechSideMargin = 400f;
+    private const float SpeechTopMargin = 220f;
     private static readonly Vector2 DealButtonSize = new(560f, 120f);
     private static readonly Vector2 PlateSize = new(420f, 120f);
 
@@ -307,8 +308,9 @@ internal static class CityEconomy
         var anchor = Anchored(labels, name + "_anchor", speaker, new Vector3(0f, CityLayout.SpeechHeight, 0f), SpeechSize, new Vector2(0.5f, 0f), out var content);
         anchor.KeepOnScreen = true;
 
-        // Clear of the wallet and garage button on the left and of the minimap on the right.
+        // Clear of the wallet and garage button on the left, of the minimap on the right and of the find-car button on top.
         anchor.SideMargin = SpeechSideMargin;
+        anchor.TopMargin = SpeechTopMargin;
         var panel = Ui.Panel(content, name, UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, SpeechColor, 22f);
         panel.RaycastTarget = false;
         text = Ui.Text(panel, name + "_text", UiAnchor.Stretch, Vector2.Zero, new Vector2(-44f, -36f), " ", 30f, SpeechText);
