@@ -89,10 +89,13 @@ internal static class CityEconomy
         var gameInterface = scene.Find(CityGarage.GameInterfaceName);
         // Under every panel of the game: what hangs over the world gives way to the controls and counters.
         var labels = Ui.Canvas(scene, WorldLabelsName, -1);
+        // The owner plates come after the speech panels, so a sign by a door stays readable through a speaker's words.
+        var plateLabels = Ui.Canvas(scene, "Canvas_world_plates", -1);
         var buttons = Ui.Canvas(scene, "Canvas_houses", 7);
         if (gameInterface != null)
         {
             labels.Transform.SetParent(gameInterface.Transform, false);
+            plateLabels.Transform.SetParent(gameInterface.Transform, false);
             buttons.Transform.SetParent(gameInterface.Transform, false);
         }
 
@@ -101,7 +104,7 @@ internal static class CityEconomy
         for (int i = 0; i < 3; i++)
         {
             var house = CityLayout.Houses[i];
-            owned[i] = OwnedHouse(scene, house, labels, out plates[i]);
+            owned[i] = OwnedHouse(scene, house, plateLabels, out plates[i]);
         }
 
         var markers = new GameObject[3];
