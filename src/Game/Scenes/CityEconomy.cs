@@ -104,16 +104,16 @@ internal static class CityEconomy
         for (int i = 0; i < 3; i++)
         {
             var house = CityLayout.Houses[i];
-            owned[i] = OwnedHouse(scene, house, plateLabels, out plates[i]);
+            owned[i] = OwnedHouse(scene, camera, house, plateLabels, out plates[i]);
         }
 
         var markers = new GameObject[3];
         for (int i = 0; i < 3; i++)
         {
-            markers[i] = SaleSpot(scene, CityLayout.Houses[i], labels, buttons, owned);
+            markers[i] = SaleSpot(scene, camera, CityLayout.Houses[i], labels, buttons, owned);
         }
 
-        Dealer(scene, labels, buttons, markers, owned, plates);
+        Dealer(scene, camera, labels, buttons, markers, owned, plates);
     }
 
     private static Template RingSoundTemplate() => new("money_ring_sound", static root =>
@@ -173,7 +173,7 @@ internal static class CityEconomy
         });
     }
 
-    private static void Dealer(Scene scene, Canvas labels, Canvas buttons, GameObject[] markers, GameObject[] owned, UiText[] plates)
+    private static void Dealer(Scene scene, Camera camera, Canvas labels, Canvas buttons, GameObject[] markers, GameObject[] owned, UiText[] plates)
     {
         var place = CityLayout.HouseDealer;
         var dealer = new GameObject(DealerName, scene);
@@ -195,7 +195,7 @@ internal static class CityEconomy
         capsule.Center = new Vector3(0f, 0.9f, 0f);
 
         var dealerComponent = dealer.AddComponent<houses_sentence_buy>();
-        dealerComponent.UI_dealer_dialog = Speech(labels, DealerPanelName, dealer.Transform, out dealerComponent.text_dialog);
+        dealerComponent.UI_dealer_dialog = Speech(labels, camera, DealerPanelName, dealer.Transform, out dealerComponent.text_dialog);
         var button = DealButton(buttons, DealerButtonName);
         button.Clicked += dealerComponent.ButtonUnderstand;
         dealerComponent.UI_game_buttonBuyHouse = button.GameObject;
@@ -215,7 +215,7 @@ internal static class CityEconomy
     }
 
     /// <summary>The spot where a house is offered, its marker (a spinning sign over a ring, and a mark on the minimap) and its panel and button.</summary>
-    private static GameObject SaleSpot(Scene scene, HouseForSale house, Canvas labels, Canvas buttons, GameObject[] owned)
+    private static GameObject SaleSpot(Scene scene, Camera camera, HouseForSale house, Canvas labels, Canvas buttons, GameObject[] owned)
     {
         var place = house.SaleSpot;
         var spot = new GameObject(SaleSpotName(house.Number), scene);
@@ -257,7 +257,7 @@ internal static class CityEconomy
         var sale = spot.AddComponent<house_sale>();
         sale.count_this_house = house.Number;
         sale.mission_round = marker;
-        sale.UI_dealer_dialog = Speech(labels, SalePanelName(house.Number), spot.Transform, out sale.text_dialog);
+        sale.UI_dealer_dialog = Speech(labels, camera, SalePanelName(house.Number), spot.Transform, out sale.text_dialog);
         var button = DealButton(buttons, BuyButtonName(house.Number));
         button.Clicked += sale.ButtonBuyHouse;
         sale.UI_game_buttonBuyHouse = button.GameObject;
@@ -271,7 +271,7 @@ internal static class CityEconomy
     }
 
     /// <summary>What shows at a house once it is the player's: a flag at the door, a lamp lit beside it, and the owner plate on its sign.</summary>
-    private static GameObject OwnedHouse(Scene scene, HouseForSale house, Canvas labels, out UiText plate)
+    private static GameObject OwnedHouse(Scene scene, Camera camera, HouseForSale house, Canvas labels, out UiText plate)
     {
         var place = house.PurchasedMarker;
         var root = new GameObject(OwnedHouseName(house.Number), scene);
@@ -294,7 +294,7 @@ internal static class CityEconomy
         Piece(board, Mesh.Box, post, new Vector3(-0.55f, -0.6f, 0.05f), new Vector3(0.06f, 1.2f, 0.06f), Vector3.Zero);
         Piece(board, Mesh.Box, post, new Vector3(0.55f, -0.6f, 0.05f), new Vector3(0.06f, 1.2f, 0.06f), Vector3.Zero);
 
-        var anchor = Anchored(labels, "owner_plate_" + house.Number, board.Transform, Vector3.Zero, PlateSize, new Vector2(0.5f, 0.5f), out var content);
+        var anchor = Anchored(labels, camera, "owner_plate_" + house.Number, board.Transform, Vector3.Zero, PlateSize, new Vector2(0.5f, 0.5f), out var content);
         anchor.MaxDistance = CityLayout.PlateTextDistance;
         anchor.ScaleDistance = CityLayout.PlateTextScaleDistance;
         var panel = Ui.Panel(content, "owner_plate_panel", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, PlateColor, 6f);
@@ -306,9 +306,9 @@ internal static class CityEconomy
     }
 
     /// <summary>A speech panel over a speaker, sized for the longest Russian text, shown and hidden by the speaker's component.</summary>
-    private static GameObject Speech(Canvas labels, string name, Transform speaker, out UiText text)
+    private static GameObject Speech(Canvas labels, Camera camera, string name, Transform speaker, out UiText text)
     {
-        var anchor = Anchored(labels, name + "_anchor", speaker, new Vector3(0f, CityLayout.SpeechHeight, 0f), SpeechSize, new Vector2(0.5f, 0f), out var content);
+        var anchor = Anchored(labels, camera, name + "_anchor", speaker, new Vector3(0f, CityLayout.SpeechHeight, 0f), SpeechSize, new Vector2(0.5f, 0f), out var content);
         anchor.KeepOnScreen = true;
 
         // Clear of the wallet and garage button on the left, of the minimap on the right and of the find-car button on top.
@@ -324,13 +324,14 @@ internal static class CityEconomy
         return panel.GameObject;
     }
 
-    private static UiWorldAnchor Anchored(Canvas labels, string name, Transform target, Vector3 offset, Vector2 size, Vector2 pivot, out UiRect content)
+    private static UiWorldAnchor Anchored(Canvas labels, Camera camera, string name, Transform target, Vector3 offset, Vector2 size, Vector2 pivot, out UiRect content)
     {
         var rect = Ui.Rect(labels, name, UiAnchor.BottomLeft, Vector2.Zero, size);
         rect.Pivot = pivot;
         content = Ui.Rect(rect, name + "_content", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero);
         var anchor = rect.GameObject.AddComponent<UiWorldAnchor>();
         anchor.Target = target;
+        anchor.Camera = camera;
         anchor.Offset = offset;
         anchor.Content = content.GameObject;
         content.GameObject.SetActive(false);
