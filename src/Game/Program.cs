@@ -36,6 +36,16 @@ internal static class Program
         }
 
         string dataDir = options.DataDir ?? StoreFactory.DefaultDataDir();
+        if (options.SetPrefs.Count > 0)
+        {
+            // Written before the run, so a prepared game starts the way a tester or a script asked for.
+            using var store = StoreFactory.Open(dataDir);
+            foreach (var setting in options.SetPrefs)
+            {
+                setting.WriteTo(store);
+            }
+        }
+
         if (options.Prefs)
         {
             using var store = StoreFactory.Open(dataDir);

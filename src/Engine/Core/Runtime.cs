@@ -53,6 +53,7 @@ public sealed class Runtime
         Clock = new Clock();
         Random = new RandomSource(seed);
         CosmeticRandom = new RandomSource(seed ^ 0x5bd1e995);
+        PickupRandom = new RandomSource(seed ^ 0x2c1b3c6d);
         Input = new InputState();
         Scenes = new SceneManager(this);
         Routines = new RoutineScheduler(this);
@@ -67,6 +68,12 @@ public sealed class Runtime
     public RandomSource Random { get; }
 
     public RandomSource CosmeticRandom { get; }
+
+    /// <summary>
+    /// The game's draws for things lying about to be picked up (coins and their spawn times): seeded with the run,
+    /// but a stream of their own, so that collecting a coin never reshuffles the traffic or the pedestrians.
+    /// </summary>
+    public RandomSource PickupRandom { get; }
 
     public InputState Input { get; }
 

@@ -313,6 +313,7 @@ public sealed class SceneManager
 
             // Before any early step, so a missing wire is reported as such and not as what it breaks.
             CheckWiring(scene, wired);
+            RunLoadSteps(scene);
         }
         catch (Exception ex)
         {
@@ -326,6 +327,22 @@ public sealed class SceneManager
         }
 
         Log.Info($"Scene '{name}' ({buildIndex}) loaded with {scene.Objects.Count} objects.");
+    }
+
+    private void RunLoadSteps(Scene scene)
+    {
+        var objects = scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var components = objects[i].Components;
+            for (int j = 0; j < components.Count; j++)
+            {
+                if (components[j] is ISceneLoadStep step && !components[j].IsDestroyed)
+                {
+                    _runtime.SafeCall(step.OnSceneLoaded, components[j]);
+                }
+            }
+        }
     }
 
     private void CheckWiring(Scene scene, Assembly? wired)

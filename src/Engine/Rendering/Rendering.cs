@@ -188,6 +188,26 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>
+    /// Where a world point lands in this camera's picture of the given aspect: x and y from 0 to 1 from the
+    /// bottom left (outside that range when off the picture). False for a point behind the camera, which has
+    /// no place in the picture. Allocates nothing, so labels over the world can follow it every frame.
+    /// </summary>
+    public bool WorldToViewport(Vector3 world, float aspect, out Vector2 viewport)
+    {
+        var transform = Transform;
+        var relative = Vector3.Transform(world - transform.Position, Quaternion.Conjugate(transform.Rotation));
+        var clip = Vector4.Transform(new Vector4(relative, 1f), CameraView.ProjectionFor(this, aspect));
+        if (clip.W <= 1e-5f || relative.Z <= NearClip)
+        {
+            viewport = default;
+            return false;
+        }
+
+        viewport = new Vector2((clip.X / clip.W * 0.5f) + 0.5f, (clip.Y / clip.W * 0.5f) + 0.5f);
+        return true;
+    }
+
     protected internal override void OnEnable() => GameObject.Scene.GetSystem<RenderWorld>().Add(this);
 
     protected internal override void OnDisable() => GameObject.Scene.FindSystem<RenderWorld>()?.Remove(this);

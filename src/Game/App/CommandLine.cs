@@ -11,6 +11,9 @@ internal sealed class CommandLine
           --data-dir DIR        keep the saved game in DIR instead of the player's data folder
           --seed N              seed the game's random draws (repeatable runs)
           --prefs               print the saved game, one "key kind value" line per key, and exit
+          --set-pref KEY KIND VALUE
+                                write KEY into the saved game before the run (KIND int, float or
+                                string, as --prefs prints them); may be given several times
           --scene N|NAME        start in this scene (0 splash, 1 start menu, 2 city)
           --screenshot FILE     save a PNG of the window after --after seconds, then quit
           --after SECONDS       game time before the screenshot (default 3)
@@ -56,6 +59,11 @@ internal sealed class CommandLine
 
     /// <summary>Far beyond any screen; a larger number is a typing mistake, not a size.</summary>
     public const int MaxWindowSide = 16384;
+
+    /// <summary>Values to write into the saved game before the run, in the order given.</summary>
+    public IReadOnlyList<PrefSetting> SetPrefs => _setPrefs;
+
+    private readonly List<PrefSetting> _setPrefs = [];
 
     /// <summary>Reads the arguments; on a mistake returns null and says what was wrong.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
@@ -169,6 +177,16 @@ internal sealed class CommandLine
 
                     result.WindowSize = size;
                     break;
+
+                case "--set-pref":
+                    if (!PrefSetting.TryParse(Next(), Next(), Next(), out var setting, out error))
+                    {
+                        return null;
+                    }
+
+                    result._setPrefs.Add(setting);
+                    break;
+
                 default:
                     error = $"Unknown option '{arg}'. Try --help.";
                     return null;
@@ -205,4 +223,63 @@ internal sealed class CommandLine
 
     private static bool TryPositive(string? text, out double value) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value >= 0 && double.IsFinite(value);
+}
+
+/// <summary>One key for the saved game from the command line, with the kind it is written as.</summary>
+internal readonly record struct PrefSetting(string Key, Engine.Storage.PrefKind Kind, int IntValue, float FloatValue, string StringValue)
+{
+    public static bool TryParse(string? key, string? kind, string? value, out PrefSetting setting, out string error)
+    {
+        setting = default;
+        error = "";
+        if (string.IsNullOrEmpty(key) || kind == null || value == null)
+        {
+            error = "--set-pref needs a key, a kind (int, float or string) and a value.";
+            return false;
+        }
+
+        switch (kind)
+        {
+            case "int":
+                if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int whole))
+                {
+                    error = $"--set-pref {key}: '{value}' is not a whole number from {int.MinValue} to {int.MaxValue}.";
+                    return false;
+                }
+
+                setting = new PrefSetting(key, Engine.Storage.PrefKind.Int, whole, 0f, "");
+                return true;
+            case "float":
+                if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float number) || !float.IsFinite(number))
+                {
+                    error = $"--set-pref {key}: '{value}' is not a finite number.";
+                    return false;
+                }
+
+                setting = new PrefSetting(key, Engine.Storage.PrefKind.Float, 0, number, "");
+                return true;
+            case "string":
+                setting = new PrefSetting(key, Engine.Storage.PrefKind.String, 0, 0f, value);
+                return true;
+            default:
+                error = $"--set-pref {key}: the kind must be int, float or string, not '{kind}'.";
+                return false;
+        }
+    }
+
+    public void WriteTo(Engine.Storage.IPrefBackend store)
+    {
+        switch (Kind)
+        {
+            case Engine.Storage.PrefKind.Int:
+                store.SetInt(Key, IntValue);
+                break;
+            case Engine.Storage.PrefKind.Float:
+                store.SetFloat(Key, FloatValue);
+                break;
+            default:
+                store.SetString(Key, StringValue);
+                break;
+        }
+    }
 }

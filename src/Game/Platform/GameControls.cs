@@ -38,6 +38,7 @@ public sealed class GameControls : IPlayerControls
         FindCar = t.Add("find_car", new() { Key = Key.T, PadButton = GamepadButton.DPadUp });
         Garage = t.Add("garage", new() { Key = Key.G, PadButton = GamepadButton.Start });
         Back = t.Add("back", new() { Key = Key.Escape, PadButton = GamepadButton.B });
+        HouseDeal = t.Add("house_deal", new() { Key = Key.F, PadButton = GamepadButton.DPadDown });
         Fullscreen = t.Add("fullscreen", new() { Key = Key.F11, AltKey = Key.Enter, AltKeyModifier = KeyModifier.Alt });
 
         Confirm = t.Add("confirm", new() { Key = Key.Enter });
@@ -106,6 +107,9 @@ public sealed class GameControls : IPlayerControls
 
     /// <summary>Closes the top page: settings, shop, then the garage's pages, then the garage itself.</summary>
     public Control Back { get; }
+
+    /// <summary>`ButtonUnderstand()` at the house dealer, `ButtonBuyHouse()` at a sale spot.</summary>
+    public Control HouseDeal { get; }
 
     public Control Fullscreen { get; }
 

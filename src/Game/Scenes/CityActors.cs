@@ -83,6 +83,7 @@ internal static class CityActors
         var canvas = BuildDisplay(control, keys, gameController, garageController, seating);
         BuildMinimap(scene, gameController);
         BuildDropsAndDoorways(scene, gameController, garage);
+        CityEconomy.Build(scene, camera, garage);
         CityGarage.Finish(scene, garage, car.GameObject);
         CityPrompts.Build(scene, garage, garageController.ui_game!, keys.Table);
         var pause = PauseOverlay.Build(garageController, [scene.Find(CityGarage.GameInterfaceName) ?? canvas.GameObject]);

@@ -93,6 +93,32 @@ public static class Texts
         // Before the speed while the car reverses.
         new(TextId.GearReverse, "R", "R"),
 
+        // The dealer and the sale spots. The name goes between a prefix and a suffix with no space added; the
+        // English button of the dealer is the same for both sexes, the Russian one agrees with the character.
+        new(TextId.DealerGreetingManPrefix, "Hello handsome ", "Привет красавчик "),
+        new(TextId.DealerGreetingManSuffix, "! I haven't seen you here before, have you recently moved here? Several houses are for sale in our city.", "! Я тебя раньше тут не видел, ты недавно переехал? В нашем городе как раз продается несколько домов."),
+        new(TextId.DealerGreetingWomanPrefix, "Hello beauty ", "Привет красавица "),
+        new(TextId.DealerGreetingWomanSuffix, "! I haven't seen you here before, have you recently moved here? Several houses are for sale in our city.", "! Я тебя раньше тут не видел, ты недавно переехала? В нашем городе как раз продается несколько домов."),
+        new(TextId.DealerFarewellPrefix, "Wait, now I mark them on your map ... That's it, done. I hope you find yourself a decent variant. See you again ", "Подожди, сейчас я отмечу их на твоей карте... Вот так, готово. Надеюсь ты подберешь себе достойный вариант. Еще увидимся "),
+        new(TextId.DealerFarewellSuffix, "!", "!"),
+        new(TextId.PlateHouse1Prefix, "House owner: ", "Владелец дома: "),
+        new(TextId.PlateHouse2Prefix, "Apartment No.5 Owner: ", "Квартира №5 Владелец: "),
+        new(TextId.PlateHouse3Prefix, "Room No.13 Owner ", "Комната №13 Проживает: "),
+        new(TextId.DealerUnderstandMan, "understand", "понял"),
+        new(TextId.DealerUnderstandWoman, "understand", "поняла"),
+
+        // The English offers write 7000 and 4000 without a separator; the labels and the Russian offers have it.
+        new(TextId.SaleOfferPrefix, "I'm glad to see you ", "Рад тебя видеть "),
+        new(TextId.SaleOfferHouse1Suffix, "! Do you prefer country life? This excellent two-floor house sells for only 10,000. Every minute you are in the game, it will bring you 100 money.", "! Предпочитаешь загородную жизнь? Этот отличиный двухэтажный дом продается всего лишь за 10,000. Каждую минуту пока ты в игре он будет приносить тебе 100 денег."),
+        new(TextId.SaleOfferHouse2Suffix, "! City center and excellent transport accessibility. This apartment is being sold for 7000. Every minute you are in the game, it will bring you 60 money.", "! Центр города и отличная транспортная доступность. Эта квартира продается за 7,000. Каждую минуту пока ты в игре она будет приносить тебе 60 денег."),
+        new(TextId.SaleOfferHouse3Suffix, "! Hmm, this is for not rich people, a dorm room for 4000. Every minute you are in the game, it will bring you 40 money.", "! Хм, вариант для не слишком богатых людей мягко говоря, комната в общежитии за 4,000. Каждую минуту пока ты в игре она будет приносить тебе 40 денег."),
+        new(TextId.SaleThanksPrefix, "Great deal, here are your keys. Good by ", "Отличная сделка, вот ваши ключи. До встречи "),
+        new(TextId.SaleThanksSuffix, "!", "!"),
+        new(TextId.BuyHouse1, "Buy for 10,000", "Купить за 10,000"),
+        new(TextId.BuyHouse2, "Buy for 7,000", "Купить за 7,000"),
+        new(TextId.BuyHouse3, "Buy for 4,000", "Купить за 4,000"),
+        new(TextId.NotEnoughMoney, "Not enough money", "Не хватает денег"),
+
         new(TextId.Paused, "Paused", "Пауза"),
         new(TextId.QuitTheGame, "quit the game", "выйти из игры"),
 

@@ -29,6 +29,9 @@ public sealed class ControlsTableTests
         { "button_upgrade_exit_to_maingarage", Key.Escape, Key.None, GamepadButton.B, null, 1f },
         { "button_shop_exit", Key.Escape, Key.None, GamepadButton.B, null, 1f },
         { "button_setting_exit", Key.Escape, Key.None, GamepadButton.B, null, 1f },
+        { "button_dealer_understand", Key.F, Key.None, GamepadButton.DPadDown, null, 1f },
+        { "button_buy_house_1", Key.F, Key.None, GamepadButton.DPadDown, null, 1f },
+        { "button_buy_house_3", Key.F, Key.None, GamepadButton.DPadDown, null, 1f },
         { "button_pause_continue", Key.Escape, Key.None, null, null, 1f },
         { "button_pause_quit", Key.Q, Key.None, null, null, 1f },
     };

@@ -64,4 +64,36 @@ public sealed class CommandLineTests
         Assert.Null(CommandLine.Parse(args, out string error));
         Assert.False(string.IsNullOrEmpty(error));
     }
+
+    [Fact]
+    public void Set_pref_is_repeatable_and_writes_each_kind_as_prefs_prints_it()
+    {
+        var options = CommandLine.Parse(["--set-pref", "moneys_save", "int", "4000", "--set-pref", "language", "float", "1", "--set-pref", "playername_save", "string", "Ann Lee"], out string error);
+        Assert.True(options != null, error);
+        Assert.Equal(3, options.SetPrefs.Count);
+
+        using var store = new Korvastad.Engine.Storage.MemoryPrefStore();
+        foreach (var setting in options.SetPrefs)
+        {
+            setting.WriteTo(store);
+        }
+
+        var printed = new StringWriter();
+        PrefsDump.Print(store, printed);
+        Assert.Equal(["language float 1", "moneys_save int 4000", "playername_save string \"Ann Lee\""], printed.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    }
+
+    [Theory]
+    [InlineData("--set-pref", "moneys_save", "long", "1")]
+    [InlineData("--set-pref", "moneys_save", "int", "4000.5")]
+    [InlineData("--set-pref", "moneys_save", "int", "99999999999")]
+    [InlineData("--set-pref", "language", "float", "NaN")]
+    [InlineData("--set-pref", "language", "float", "one")]
+    [InlineData("--set-pref", "moneys_save", "int")]
+    [InlineData("--set-pref", "", "int", "1")]
+    public void A_bad_set_pref_is_refused_with_a_reason(params string[] args)
+    {
+        Assert.Null(CommandLine.Parse(args, out string error));
+        Assert.StartsWith("--set-pref", error, StringComparison.Ordinal);
+    }
 }

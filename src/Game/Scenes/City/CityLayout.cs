@@ -132,8 +132,8 @@ internal static class CityLayout
 
     // ---- Economy ------------------------------------------------------------------------------------
 
-    /// <summary>The house dealer waits in the car park, a few steps from a new player, facing them.</summary>
-    public static readonly Place HouseDealer = new(1020f, GroundHeight, 748f, -36f);
+    /// <summary>The house dealer waits in the car park, a few steps from a new player, facing them and in the first view of the street.</summary>
+    public static readonly Place HouseDealer = new(1004f, GroundHeight, 748f, 36f);
 
     public static readonly Vector3 DealerTriggerSize = new(3f, 2.5f, 3f);
 
@@ -192,7 +192,7 @@ internal static class CityLayout
         new(900f, PavementCoin, 996f),
         new(900f, PavementCoin, 642f),
         new(1042.5f, PavementCoin, 958f),
-        new(1000f, PavementCoin, 910f),
+        new(1020.5f, PavementCoin, 915f),
         new(1085f, PavementCoin, 960f),
         new(1042.5f, PavementCoin, 1039f),
         new(1000f, PavementCoin, 1039f),
@@ -205,6 +205,29 @@ internal static class CityLayout
         new(782f, PavementCoin, 900f),
         new(1170f, PavementCoin, 1138f),
         new(1042.5f, InteriorFloorHeight + CoinHeight, 827.5f),
+
+        // More along the streets a new player walks and drives first, so a first round of the city pays
+        // for the first set of wheels in about ten minutes.
+        new(848f, PavementCoin, 1137f),
+        new(1102f, PavementCoin, 830f),
+        new(1118f, PavementCoin, 710f),
+        new(1102f, PavementCoin, 1140f),
+        new(1237f, PavementCoin, 712f),
+        new(1253f, PavementCoin, 830f),
+        new(1237f, PavementCoin, 1040f),
+        new(1372f, PavementCoin, 712f),
+        new(1388f, PavementCoin, 1040f),
+        new(1180f, PavementCoin, 658f),
+        new(1320f, PavementCoin, 642f),
+        new(1180f, PavementCoin, 872f),
+        new(910f, PavementCoin, 888f),
+        new(1320f, PavementCoin, 1098f),
+        new(910f, PavementCoin, 1082f),
+        new(1050f, PavementCoin, 1177f),
+        new(1320f, PavementCoin, 1193f),
+        new(1180f, PavementCoin, 996f),
+        new(1320f, PavementCoin, 980f),
+        new(1060f, PavementCoin, 767f),
     ];
 
     /// <summary>The five part drops; their names are what the game controller looks for.</summary>
@@ -216,6 +239,21 @@ internal static class CityLayout
         new("Drop_spoiler02", 4, new Vector3(782f, PavementCoin, 602f), "the south-west corner, at the dead end of the service lanes behind the outer buildings"),
         new("Drop_spoiler03", 5, new Vector3(1355f, PavementCoin, 934f), "the east path of Foundry Park, by the pond"),
     ];
+
+    // ---- Economy: how coins, the dealer and the houses show -------------------------------------------
+
+    /// <summary>Marks that only the minimap camera draws (the houses for sale), high above the roofs so none hides them.</summary>
+    public const int LayerMinimapMarks = 14;
+
+    public const float MinimapMarkHeight = 75f;
+
+    /// <summary>The dealer's and the sale spots' speech panels hang this high above the place they belong to.</summary>
+    public const float SpeechHeight = 2.6f;
+
+    /// <summary>An owner plate's text is drawn on its sign within this distance, at its built size from <see cref="PlateTextScaleDistance"/>.</summary>
+    public const float PlateTextDistance = 30f;
+
+    public const float PlateTextScaleDistance = 6f;
 
     // ---- City life ----------------------------------------------------------------------------------
 

@@ -1,0 +1,27 @@
+using Korvastad.Engine.Animation;
+using Korvastad.Engine.Core;
+
+namespace Korvastad.World;
+
+/// <summary>The dealer waves when his speech panel comes up, the moment a newcomer comes near enough to read it.</summary>
+internal sealed class DealerGreeting : Component
+{
+    private const string WaveParameter = "wave";
+    private const float CheckPeriod = 0.5f;
+
+    public GameObject speech = null!;
+    public Animator animator = null!;
+
+    private bool _wasShown;
+
+    protected override void Start() => InvokeRepeating(Check, CheckPeriod, CheckPeriod);
+
+    private void Check()
+    {
+        bool shown = speech.ActiveSelf;
+
+        // A short pulse plays the whole gesture once.
+        animator.SetBool(WaveParameter, shown && !_wasShown);
+        _wasShown = shown;
+    }
+}

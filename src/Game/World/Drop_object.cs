@@ -1,0 +1,35 @@
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Physics;
+using Korvastad.Garage;
+
+namespace Korvastad.World;
+
+/// <summary>
+/// A rare part hidden in the city: walking or driving through it hands it to the garage, which unlocks the
+/// part and shows the drop panel.
+/// </summary>
+public sealed class Drop_object : Component
+{
+    [SetAtRunTime] public GameObject? GarageControllerScene;
+
+    /// <summary>1 to 3 wheel sets 3 to 5, 4 and 5 spoilers 2 and 3.</summary>
+    public int idetificator;
+    public Template ring_sound_destroy = null!;
+
+    protected override void Start()
+    {
+        GarageControllerScene = GameObject.Scene.Find("Garage_controller");
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (GameObject.IsDestroying || !(other.GameObject.CompareTag("Player") || other.GameObject.CompareTag("Vehicle")))
+        {
+            return;
+        }
+
+        GarageControllerScene?.GetComponent<Garage_controller>()?.GiveDropToMe(idetificator);
+        Instantiate(ring_sound_destroy, Transform.Position, Transform.Rotation);
+        Destroy(GameObject);
+    }
+}
