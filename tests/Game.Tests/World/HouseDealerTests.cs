@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvastad.Engine.Physics;
+using Korvastad.Engine.UI;
 using Korvastad.Flow;
 using Korvastad.Game.Tests.Harness;
 using Korvastad.Scenes;
@@ -90,8 +91,7 @@ public sealed class HouseDealerTests
 
         Assert.Equal("Wait, now I mark them on your map ... That's it, done. I hope you find yourself a decent variant. See you again Mia!", city.Text(CityEconomy.DealerPanelName + "_text"));
         Assert.Equal(1, city.Store.GetIntOrZero(SavedKeys.sentence_buy_house_save));
-        Assert.True(UIGame_promt.prompt_active);
-        Assert.True(UIGame_promt.prompt_stopactive);
+        // The prompt window takes the request at once, putting away whatever it showed, and opens it a second later.
         Assert.Equal(2, UIGame_promt.prompt_nomber);
         Assert.False(city.Shown(CityEconomy.DealerButtonName));
         for (int house = 1; house <= 3; house++)
@@ -106,6 +106,8 @@ public sealed class HouseDealerTests
         city.HoldCamera(Dealer + new Vector3(40f, 0f, 0f));
         city.Run.RunSeconds(5.1);
         Assert.NotNull(city.Run.Scene.Find(CityEconomy.DealerName));
+        Assert.True(city.Shown("prompt_window"));
+        Assert.Equal(Texts.English(TextId.PromptHouseOfferName), city.Run.Get<UiText>("prompt_name_text").Text);
         city.HoldCamera(Dealer + new Vector3(40.5f, 0f, 0f));
         city.Run.RunSeconds(2.6);
         Assert.Null(city.Run.Scene.Find(CityEconomy.DealerName));

@@ -1,5 +1,6 @@
 using Korvastad.Engine.Physics;
 using Korvastad.Engine.Storage;
+using Korvastad.Engine.UI;
 using Korvastad.Flow;
 using Korvastad.Game.Tests.Harness;
 using Korvastad.Garage;
@@ -36,7 +37,12 @@ public sealed class HouseSaleTests
     [InlineData(3, 4000, "Buy for 4,000", 5, "I'm glad to see you Alex! Hmm, this is for not rich people, a dorm room for 4000. Every minute you are in the game, it will bring you 40 money.")]
     public void Exactly_the_price_buys_the_house_saves_it_shows_it_and_raises_its_prompt(int house, int price, string label, int prompt, string offer)
     {
-        using var city = new EconomyCity(Opened(price));
+        // The lost-car prompt, already seen, does not take the prompt window from the housewarming.
+        using var city = new EconomyCity(store =>
+        {
+            Opened(price)(store);
+            store.SetInt(SavedKeys.lostMyCarPrompt_save, 1);
+        });
         Assert.Equal(offer, city.Text(CityEconomy.SalePanelName(house) + "_text"));
         StandAt(city, house);
         Assert.True(city.Shown(CityEconomy.BuyButtonName(house)));
@@ -51,12 +57,12 @@ public sealed class HouseSaleTests
         Assert.False(city.Shown(CityEconomy.SaleMarkerName(house)));
         Assert.False(city.Shown(CityEconomy.BuyButtonName(house)));
         Assert.False(city.Run.Get<BoxCollider>(CityEconomy.SaleSpotName(house)).Enabled);
-        Assert.True(UIGame_promt.prompt_active);
-        Assert.True(UIGame_promt.prompt_stopactive);
         Assert.Equal(prompt, UIGame_promt.prompt_nomber);
 
-        // The income has started, and standing there the button does not come back.
+        // The income has started, and standing there the button does not come back; the housewarming prompt shows.
         city.Run.RunSeconds(3);
+        Assert.True(city.Shown("prompt_window"));
+        Assert.Equal(Texts.English(TextId.PromptPurchasedHouseName), city.Run.Get<UiText>("prompt_name_text").Text);
         Assert.True(Garage_controller.moneys > 0);
         Assert.False(city.Shown(CityEconomy.BuyButtonName(house)));
     }
