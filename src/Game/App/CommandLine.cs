@@ -18,6 +18,7 @@ internal sealed class CommandLine
                                 screenshot FILE, quit) and print fps_median at the end
           --bench SECONDS       run headless for SECONDS of game time and print frame figures
           --bench-scene NAME    the scene the benchmark runs (default: synthetic)
+          --ads on|off          off: the game's own ad network has nothing to show (no cards)
           --help                show this text
           --version             show the version
         """;
@@ -43,6 +44,9 @@ internal sealed class CommandLine
     public double? BenchSeconds { get; private set; }
 
     public string BenchScene { get; private set; } = "synthetic";
+
+    /// <summary>False: every ad load finds nothing, so no card covers the game (pictures, recordings).</summary>
+    public bool Ads { get; private set; } = true;
 
     /// <summary>Reads the arguments; on a mistake returns null and says what was wrong.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
@@ -146,6 +150,21 @@ internal sealed class CommandLine
                     }
 
                     result.BenchScene = name;
+                    break;
+                case "--ads":
+                    switch (Next())
+                    {
+                        case "on":
+                            result.Ads = true;
+                            break;
+                        case "off":
+                            result.Ads = false;
+                            break;
+                        default:
+                            error = "--ads needs on or off.";
+                            return null;
+                    }
+
                     break;
                 default:
                     error = $"Unknown option '{arg}'. Try --help.";

@@ -77,4 +77,48 @@ public enum TextId
 
     // Splash
     Loading,
+
+    // Advertising: the countdown banner, the watch-video label, the loading overlay and the ad cards
+    AdCountdownSuffix,
+    WatchVideoReady,
+    WaitPrefix,
+    LoadingCity,
+    AdLabel,
+    AdClose,
+    AdCloseIn,
+    AdRewardIn,
+    AdSecondsShort,
+    AdRewardEarned,
+    AdLearnMore,
+    AdGarageTitle,
+    AdGarageLine,
+    AdHousesTitle,
+    AdHousesLine,
+    AdTuningTitle,
+    AdTuningLine,
+    AdTipsTitle,
+    AdTipsLine,
+
+    // Rating terminal
+    RateOnGooglePlay,
+    TerminalNo,
+    TerminalRemove,
+    TerminalRate,
+    TerminalChangeMind,
+    NoInternetConnection,
+    GoToGooglePlay,
+    GreetManPrefix,
+    GreetWomanPrefix,
+    GreetSuffix,
+    DeclinedSuffix,
+    GoodbyePrefix,
+    GoodbyeSuffix,
+    ThanksPrefix,
+    ThanksSuffix,
+
+    // Review sheet
+    ReviewTitle,
+    ReviewPrompt,
+    ReviewSend,
+    ReviewNotNow,
 }

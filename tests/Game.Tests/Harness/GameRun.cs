@@ -20,6 +20,11 @@ internal sealed class GameRun : IDisposable
 
         // No test reaches the real internet: the geolocation lookup meets a closed local port unless a test serves it.
         Platform.GameConfig.GeolocationUrl = "http://127.0.0.1:9/api/json";
+        Platform.GameConfig.ConnectivityProbeUrl = "http://127.0.0.1:9/";
+
+        // The ad network fills nothing unless a test asks, so no card stops a test's game time.
+        Platform.GameConfig.AdFillRate = 0f;
+        Platform.GameConfig.AdLoadSeconds = 0f;
         Host = new HeadlessHost(new HeadlessOptions { Seed = seed, DataDir = dataDir, OpenStore = openStore });
         GameScenes.Register(Host.Runtime.Scenes);
         seedStore?.Invoke(Host.Runtime.Prefs!);
