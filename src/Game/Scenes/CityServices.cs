@@ -118,7 +118,6 @@ internal static class CityServices
         label.text_id = TextId.LoadingCity;
         label.text = text;
         label.garage_controller = garage;
-        Ui.Text(overlay, "text_loading_title", UiAnchor.Center, new Vector2(0f, 160f), new Vector2(1000f, 140f), Texts.English(TextId.GameName), 110f, new Color(0.98f, 0.8f, 0.25f));
 
         // Hidden as built: the adapter shows it while the ad network starts, so where ads never start it never shows.
         overlay.GameObject.SetActive(false);

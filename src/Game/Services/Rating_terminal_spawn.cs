@@ -23,7 +23,8 @@ public sealed class Rating_terminal_spawn : Component
             return;
         }
 
-        spawn_point = spawn_terminal_points[GameRandom.Range(0, spawn_terminal_points.Length - 1)];
+        // A place for scenery, drawn apart from the game's own draws so traffic and prices repeat as before.
+        spawn_point = spawn_terminal_points[Runtime.Current.CosmeticRandom.Range(0, spawn_terminal_points.Length - 1)];
         SpawnedTerminal = Instantiate(rate_terminal_template, spawn_point.Position, spawn_point.Rotation);
     }
 
