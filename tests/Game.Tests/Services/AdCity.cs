@@ -10,7 +10,7 @@ namespace Korvastad.Game.Tests.Services;
 /// <summary>The city with its ad services at hand and the ad network set up as a test needs it.</summary>
 internal sealed class AdCity : IDisposable
 {
-    public AdCity(float fill = 0f, float loadSeconds = 0f, bool online = true, int memoryMb = 8192, Action<IPrefBackend>? seed = null, int randomSeed = 1, string? sdkKey = null)
+    public AdCity(float fill = 0f, float loadSeconds = 0f, bool online = true, int memoryMb = 8192, Action<IPrefBackend>? seed = null, int randomSeed = 1, string? sdkKey = null, string? probeUrl = null)
     {
         Run = new GameRun(randomSeed);
         GameConfig.AdFillRate = fill;
@@ -19,6 +19,11 @@ internal sealed class AdCity : IDisposable
         if (sdkKey != null)
         {
             GameConfig.AdSdkKey = sdkKey;
+        }
+
+        if (probeUrl != null)
+        {
+            GameConfig.ConnectivityProbeUrl = probeUrl;
         }
 
         Run.Device.SystemMemoryMb = memoryMb;
