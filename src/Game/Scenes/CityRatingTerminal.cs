@@ -15,9 +15,9 @@ internal static class CityRatingTerminal
     public const string Name = "Rating_terminal";
     public const string HostName = "terminal_host";
 
-    private static readonly Color ButtonGreen = new(0.12f, 0.5f, 0.22f, 0.96f);
-    private static readonly Color ButtonRed = new(0.6f, 0.16f, 0.12f, 0.96f);
-    private static readonly Color ButtonGrey = new(0.35f, 0.37f, 0.42f, 0.96f);
+    private static readonly Color ButtonGreen = new(0.12f, 0.5f, 0.22f, 1f);
+    private static readonly Color ButtonRed = new(0.6f, 0.16f, 0.12f, 1f);
+    private static readonly Color ButtonGrey = new(0.35f, 0.37f, 0.42f, 1f);
 
     public static readonly Template Template = new(Name, Build);
 
@@ -35,7 +35,7 @@ internal static class CityRatingTerminal
     private static void BuildKiosk(Transform parent)
     {
         var body = new Material("terminal_body", new Color(0.16f, 0.42f, 0.78f));
-        var trim = new Material("terminal_trim", new Color(0.95f, 0.95f, 0.97f));
+        var trim = new Material("terminal_trim", new Color(0.95f, 0.95f, 1f));
         var screen = new Material("terminal_screen", new Color(0.35f, 0.85f, 0.6f)) { Emission = 0.8f };
         var roof = new Material("terminal_roof", new Color(0.98f, 0.76f, 0.18f)) { Emission = 0.2f };
         SceneKit.Block("terminal_base", Mesh.Box, trim, new Vector3(0f, 0.05f, 0f), new Vector3(1.6f, 0.1f, 1.1f), parent);
@@ -68,7 +68,7 @@ internal static class CityRatingTerminal
         var canvas = Ui.Canvas(root.Scene, "UI_rating_terminal", 30);
         canvas.Transform.SetParent(root.Transform, false);
         terminal.UI_rating_terminal = canvas.GameObject;
-        var panel = Ui.Rect(canvas, "terminal_panel", UiAnchor.Center, Vector2.Zero, new Vector2(920f, 560f));
+        var panel = Ui.Rect(canvas, "terminal_panel", UiAnchor.Center, Vector2.Zero, new Vector2(760f, 450f));
         panel.Pivot = new Vector2(0.5f, 0f);
         var anchor = canvas.GameObject.AddComponent<WorldAnchor>();
         anchor.target = root.Transform;
@@ -76,41 +76,41 @@ internal static class CityRatingTerminal
         anchor.canvas = canvas;
         anchor.offset = new Vector3(0f, 2.8f, 0f);
 
-        var bubble = Ui.Panel(panel, "dialog_bubble", UiAnchor.Top, Vector2.Zero, new Vector2(920f, 160f), new Color(0.97f, 0.97f, 0.98f, 0.97f), 26f);
-        terminal.text_dialog = Ui.Text(bubble, "text_dialog", UiAnchor.Stretch, Vector2.Zero, new Vector2(-50f, -24f), "...", 38f, new Color(0.12f, 0.13f, 0.16f));
+        var bubble = Ui.Panel(panel, "dialog_bubble", UiAnchor.Top, Vector2.Zero, new Vector2(760f, 130f), new Color(0.97f, 0.97f, 0.98f, 1f), 26f);
+        terminal.text_dialog = Ui.Text(bubble, "text_dialog", UiAnchor.Stretch, Vector2.Zero, new Vector2(-50f, -24f), "...", 32f, new Color(0.12f, 0.13f, 0.16f));
         terminal.text_dialog.Wrap = true;
         terminal.text_dialog.AutoShrink = true;
 
-        var display = Ui.Panel(panel, "UI_terminal_display", UiAnchor.Top, new Vector2(0f, -175f), new Vector2(920f, 230f), new Color(0.08f, 0.2f, 0.36f, 0.96f), 22f);
+        var display = Ui.Panel(panel, "UI_terminal_display", UiAnchor.Top, new Vector2(0f, -140f), new Vector2(760f, 190f), new Color(0.08f, 0.2f, 0.36f, 1f), 22f);
         terminal.UI_terminal_display = display.GameObject;
-        terminal.text_term_display = Ui.Text(display, "text_term_display", UiAnchor.Top, new Vector2(0f, -20f), new Vector2(860f, 80f), "", 48f, Color.White);
+        terminal.text_term_display = Ui.Text(display, "text_term_display", UiAnchor.Top, new Vector2(0f, -14f), new Vector2(720f, 70f), "", 40f, Color.White);
         terminal.text_term_display.AutoShrink = true;
-        var toStore = Ui.Button(display, "button_to_gp", UiAnchor.Bottom, new Vector2(0f, 24f), new Vector2(520f, 96f), new Color(0.98f, 0.76f, 0.18f, 1f), "", 40f, cornerRadius: 18f);
+        var toStore = Ui.Button(display, "button_to_gp", UiAnchor.Bottom, new Vector2(0f, 18f), new Vector2(440f, 84f), new Color(0.98f, 0.76f, 0.18f, 1f), "", 40f, cornerRadius: 18f);
         toStore.Clicked += terminal.ButtonGoToGP;
-        terminal.text_button_to_gp = Ui.Label(toStore, "", 40f, new Color(0.12f, 0.13f, 0.16f));
+        terminal.text_button_to_gp = Ui.Label(toStore, "", 34f, new Color(0.12f, 0.13f, 0.16f));
 
-        var offline = Ui.Panel(panel, "UI_display_no_connection", UiAnchor.Top, new Vector2(0f, -175f), new Vector2(920f, 230f), new Color(0.45f, 0.1f, 0.08f, 0.96f), 22f);
+        var offline = Ui.Panel(panel, "UI_display_no_connection", UiAnchor.Top, new Vector2(0f, -140f), new Vector2(760f, 190f), new Color(0.45f, 0.1f, 0.08f, 1f), 22f);
         terminal.UI_display_no_connection = offline.GameObject;
-        terminal.text_no_connect = Ui.Text(offline, "text_no_connect", UiAnchor.Stretch, Vector2.Zero, new Vector2(-40f, 0f), "", 52f, Color.White);
+        terminal.text_no_connect = Ui.Text(offline, "text_no_connect", UiAnchor.Stretch, Vector2.Zero, new Vector2(-40f, 0f), "", 44f, Color.White);
         terminal.text_no_connect.AutoShrink = true;
         offline.GameObject.SetActive(false);
 
-        var success = Ui.Panel(panel, "UI_display_success", UiAnchor.Top, new Vector2(0f, -175f), new Vector2(920f, 230f), new Color(0.1f, 0.4f, 0.2f, 0.96f), 22f);
+        var success = Ui.Panel(panel, "UI_display_success", UiAnchor.Top, new Vector2(0f, -140f), new Vector2(760f, 190f), new Color(0.1f, 0.4f, 0.2f, 1f), 22f);
         terminal.UI_display_success = success.GameObject;
         for (int i = 0; i < 5; i++)
         {
-            Ui.Panel(success, "success_star_" + (i + 1), UiAnchor.Center, new Vector2((i - 2) * 130f, 0f), new Vector2(100f, 100f), new Color(0.98f, 0.76f, 0.18f, 1f), 50f);
+            Ui.Panel(success, "success_star_" + (i + 1), UiAnchor.Center, new Vector2((i - 2) * 110f, 0f), new Vector2(84f, 84f), new Color(0.98f, 0.76f, 0.18f, 1f), 42f);
         }
 
         success.GameObject.SetActive(false);
 
-        var rate = DialogButton(panel, "Button_rating", -230f, ButtonGreen, terminal.ButtonReview, out terminal.text_button_rating);
+        var rate = DialogButton(panel, "Button_rating", -190f, ButtonGreen, terminal.ButtonReview, out terminal.text_button_rating);
         terminal.Button_rating = rate;
-        var no = DialogButton(panel, "Button_no", 230f, ButtonRed, terminal.ButtonNo, out terminal.text_button_no);
+        var no = DialogButton(panel, "Button_no", 190f, ButtonRed, terminal.ButtonNo, out terminal.text_button_no);
         terminal.Button_no = no;
-        var changeMind = DialogButton(panel, "Button_changemind", -230f, ButtonGreen, terminal.ButtonReview, out terminal.text_button_changemind);
+        var changeMind = DialogButton(panel, "Button_changemind", -190f, ButtonGreen, terminal.ButtonReview, out terminal.text_button_changemind);
         terminal.Button_changemind = changeMind;
-        var remove = DialogButton(panel, "Button_delete", 230f, ButtonGrey, terminal.ButtonDelete, out terminal.text_button_delete);
+        var remove = DialogButton(panel, "Button_delete", 190f, ButtonGrey, terminal.ButtonDelete, out terminal.text_button_delete);
         terminal.Button_delete = remove;
 
         // Shown by the distance check once the camera comes near.
@@ -119,9 +119,9 @@ internal static class CityRatingTerminal
 
     private static GameObject DialogButton(UiRect panel, string name, float x, Color colour, Action action, out UiText label)
     {
-        var button = Ui.Button(panel, name, UiAnchor.Bottom, new Vector2(x, 20f), new Vector2(420f, 120f), colour, "", 44f, cornerRadius: 22f);
+        var button = Ui.Button(panel, name, UiAnchor.Bottom, new Vector2(x, 12f), new Vector2(350f, 96f), colour, "", 38f, cornerRadius: 20f);
         button.Clicked += action;
-        label = Ui.Label(button, "", 44f, Color.White);
+        label = Ui.Label(button, "", 38f, Color.White);
         return button.GameObject;
     }
 }

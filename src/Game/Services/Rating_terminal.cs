@@ -148,7 +148,9 @@ public sealed class Rating_terminal : Component
         Button_changemind.SetActive(dialog_stage == 1);
         Button_no.SetActive(dialog_stage == 0);
         Button_delete.SetActive(dialog_stage == 1);
-        UI_terminal_display.SetActive(dialog_stage is 0 or 1);
+        // While the last probe found no connection its panel keeps the display's place, rather than both showing
+        // on top of each other until the next probe.
+        UI_terminal_display.SetActive(dialog_stage is 0 or 1 && !UI_display_no_connection.ActiveSelf);
         UI_display_success.SetActive(dialog_stage == 3);
         if (dialog_stage is 2 or 3)
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Storage;
@@ -26,6 +27,8 @@ public sealed class Rating_terminal_spawn : Component
         // A place for scenery, drawn apart from the game's own draws so traffic and prices repeat as before.
         spawn_point = spawn_terminal_points[Runtime.Current.CosmeticRandom.Range(0, spawn_terminal_points.Length - 1)];
         SpawnedTerminal = Instantiate(rate_terminal_template, spawn_point.Position, spawn_point.Rotation);
+        var at = spawn_point.Position;
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Rating terminal placed at ({at.X:0.#}, {at.Z:0.#})"));
     }
 
     /// <summary>Where the terminal stands in this visit (the chosen candidate), if it was placed.</summary>

@@ -99,6 +99,11 @@ public sealed class RatingTerminalTests
         Assert.Equal("НЕТ ИНТЕРНЕТ СОЕДИНЕНИЯ", Text(city, "text_no_connect"));
         Assert.Contains("no connection", city.Run.Host.Log.Messages);
 
+        // Declining while offline keeps the offline panel alone in the display's place.
+        city.Run.Click("Button_no");
+        Assert.True(city.Shown("UI_display_no_connection"));
+        Assert.False(city.Shown("UI_terminal_display"));
+
         GameConfig.ConnectivityProbeUrl = server.Url("/");
         city.Run.RunSeconds(3.5);
         Assert.False(city.Shown("UI_display_no_connection"));
