@@ -22,9 +22,17 @@ public sealed class CommandLineTests
     [InlineData("--bench", "-3")]
     [InlineData("--data-dir")]
     [InlineData("--frobnicate")]
+    [InlineData("--ads")]
+    [InlineData("--ads", "maybe")]
     public void A_bad_option_is_refused_with_a_reason(params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out string error));
         Assert.False(string.IsNullOrEmpty(error));
     }
+
+    [Theory]
+    [InlineData(new string[0], true)]
+    [InlineData(new[] { "--ads", "off" }, false)]
+    [InlineData(new[] { "--ads", "on" }, true)]
+    public void Ads_are_on_unless_turned_off(string[] args, bool ads) => Assert.Equal(ads, CommandLine.Parse(args, out _)!.Ads);
 }
