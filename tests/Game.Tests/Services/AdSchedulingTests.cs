@@ -123,6 +123,30 @@ public sealed class AdSchedulingTests
     }
 
     [Fact]
+    public void Forty_seconds_of_driving_faster_than_5_after_the_cool_down_bring_the_countdown_and_then_a_request()
+    {
+        using var city = new AdCity();
+        var car = city.Run.Find(Scenes.CityActors.CarName);
+        var body = car.GetComponent<Engine.Physics.Rigidbody>()!;
+        city.Run.Find("Main Camera").GetComponent<Engine.Vehicles.VehicleCamera>()!.Target = car.GetComponent<Engine.Vehicles.VehicleController>();
+        GameControl.driving = true;
+
+        // The car rolls at about 9 km/h; the timer waits for the cool-down, then counts 40 s of it.
+        bool Rolling()
+        {
+            body.Velocity = new System.Numerics.Vector3(0f, body.Velocity.Y, 2.5f);
+            return city.Shown("TextTimeOutAd");
+        }
+
+        Assert.False(city.Run.Host.RunUntil(Rolling, 56));
+        Assert.True(city.Run.Host.RunUntil(Rolling, 2));
+        Assert.InRange(city.Scheduler.driving_time_to_ads, 40f, 89f);
+        Assert.Equal(0, city.Lines(Request));
+        Assert.True(city.Run.Host.RunUntil(() => city.Lines(Request) == 1, 5.2));
+        Assert.False(city.Shown("TextTimeOutAd"));
+    }
+
+    [Fact]
     public void A_watched_video_pays_400_once_and_the_button_counts_down_from_30()
     {
         using var city = new AdCity(fill: 1f, loadSeconds: 0.5f);
