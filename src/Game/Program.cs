@@ -2,6 +2,7 @@ using System.Reflection;
 using Korvastad.App;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Storage;
+using Korvastad.Platform;
 using Korvastad.Scenes;
 
 namespace Korvastad;
@@ -30,6 +31,14 @@ internal static class Program
         }
 
         int seed = options.Seed ?? Environment.TickCount;
+
+        // The benchmark measures the city itself, never a card standing over a stopped game; pictures and
+        // recordings of the city ask for no ads the same way.
+        if (!options.Ads || options.BenchSeconds != null)
+        {
+            GameConfig.AdNetworkEnabled = false;
+        }
+
         if (options.BenchSeconds is double benchSeconds)
         {
             return Benchmark.Run(benchSeconds, options.BenchScene, options.Seed ?? 1, Console.Out);

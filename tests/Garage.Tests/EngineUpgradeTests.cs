@@ -231,7 +231,7 @@ public sealed class EngineUpgradeTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void The_free_slot_says_it_is_unavailable_and_pressing_it_does_nothing()
+    public void The_free_slot_says_it_is_unavailable_while_no_video_is_loaded_and_pressing_it_pays_nothing()
     {
         using var city = new GarageCity();
         city.Run.Click("button_garage_enter");
@@ -241,8 +241,9 @@ public sealed class EngineUpgradeTests(ITestOutputHelper output)
         Assert.Equal("Недоступно", city.Text("text_shop_slot1_button"));
         Assert.Equal("1", city.Text("text_shop_slot2_button"));
         Assert.Equal("800", city.Text("text_shop_slot3_button"));
-        Assert.False(city.Run.Get<UiButton>("button_shop_slot1").TryClick());
+        city.Run.Click("button_shop_slot1");
         city.Run.RunFrames(1);
+        Assert.Contains("Rewarded Ad not ready", city.Run.Host.Log.Messages);
         Assert.Equal(0, Korvastad.Garage.Garage_controller.moneys);
         Assert.Equal(before, city.Keys());
     }

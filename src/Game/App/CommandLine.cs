@@ -23,6 +23,7 @@ internal sealed class CommandLine
           --window WxH          the window's size at start, e.g. 1920x1080 (cut to fit the screen)
           --bench SECONDS       run headless for SECONDS of game time and print frame figures
           --bench-scene NAME    the scene the benchmark runs (default: synthetic)
+          --ads on|off          off: the city runs with no ad network, as where no ads are shown
           --help                show this text
           --version             show the version
         """;
@@ -64,6 +65,9 @@ internal sealed class CommandLine
     public IReadOnlyList<PrefSetting> SetPrefs => _setPrefs;
 
     private readonly List<PrefSetting> _setPrefs = [];
+
+    /// <summary>False: every ad load finds nothing, so no card covers the game (pictures, recordings).</summary>
+    public bool Ads { get; private set; } = true;
 
     /// <summary>Reads the arguments; on a mistake returns null and says what was wrong.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
@@ -187,6 +191,21 @@ internal sealed class CommandLine
                     result._setPrefs.Add(setting);
                     break;
 
+                case "--ads":
+                    switch (Next())
+                    {
+                        case "on":
+                            result.Ads = true;
+                            break;
+                        case "off":
+                            result.Ads = false;
+                            break;
+                        default:
+                            error = "--ads needs on or off.";
+                            return null;
+                    }
+
+                    break;
                 default:
                     error = $"Unknown option '{arg}'. Try --help.";
                     return null;

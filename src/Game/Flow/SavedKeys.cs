@@ -71,4 +71,7 @@ internal static class SavedKeys
     // Store services.
     public const string no_rating_save = "no_rating_save";
     public const string ads_ph_region = "ads_ph_region";
+
+    // The stars of the review sent from the desktop's review sheet.
+    public const string review_stars_save = "review_stars_save";
 }

@@ -239,8 +239,7 @@ public sealed class Garage_controller : Component
 
         shop_slot2_give_money = 500;
 
-        // Until rewarded videos can be requested the free slot says so, instead of "смотреть".
-        SetText(text_shop_slot1_button, Texts.English(TextId.SlotUnavailable));
+        SetText(text_shop_slot1_button, Texts.English(TextId.SlotWatch));
         SetText(text_shop_slot2_button, Texts.English(TextId.SlotPartsPrice));
         SetText(text_shop_slot3_button, Texts.English(TextId.SlotMoneyPrice));
 

@@ -542,8 +542,8 @@ internal static class CityGarage
         controller.ui_shoppanel = page.GameObject;
         var panel = Ui.Panel(page, "int_shop_panel", UiAnchor.Center, new Vector2(0f, -50f), new Vector2(1320f, 720f), Sheet, 24f);
 
-        var free = ShopSlot(panel, 1, Texts.English(TextId.SlotFree), "+400", pictures.Money, Texts.English(TextId.SlotUnavailable), Grey, null);
-        free.Button.Interactable = false;
+        // The free slot is the watch-video button; the city's store services bind it to the ad scheduler.
+        var free = ShopSlot(panel, 1, Texts.English(TextId.SlotFree), "+400", pictures.Money, Texts.English(TextId.SlotWatch), Green, null);
         controller.text_shop_slot1_name = free.Name;
         controller.text_shop_slot1_button = free.ButtonText;
         var sell = ShopSlot(panel, 2, Texts.English(TextId.SlotExchange), "+500", pictures.Money, Texts.English(TextId.SlotPartsPrice), Green, pictures.Gold);

@@ -33,5 +33,6 @@ internal static class CityScene
         RenderSettings.SkyColor = CityLayout.SkyColor;
         CityWorld.Build(scene);
         CityActors.Build(scene, camera);
+        CityServices.Build(scene, camera);
     }
 }

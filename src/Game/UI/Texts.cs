@@ -152,6 +152,54 @@ public static class Texts
         new(TextId.PromptPurchasedHouse3Content,
             "Room No. 13 in the dormitory on Mill Street is yours. It earns you 40 a minute while you play, straight into your wallet.",
             "Комната № 13 в общежитии на юге города теперь твоя. Она приносит 40 в минуту, пока ты играешь, прямо в кошелёк."),
+
+        // Follows the rounded seconds of the countdown before a driving advertisement.
+        new(TextId.AdCountdownSuffix, " sec. before advertising is show", " сек. до показа рекламы"),
+
+        // The watch-video label reads the same in both languages.
+        new(TextId.WatchVideoReady, "СМОТРЕТЬ", "СМОТРЕТЬ"),
+        new(TextId.WaitPrefix, "Wait: ", "Wait: "),
+        new(TextId.LoadingCity, "Loading...", "Загрузка..."),
+        new(TextId.AdLabel, "advertisement", "реклама"),
+        new(TextId.AdClose, "close", "закрыть"),
+
+        // Followed by the whole seconds left and AdSecondsShort.
+        new(TextId.AdCloseIn, "close in ", "закрыть через "),
+        new(TextId.AdRewardIn, "reward in ", "награда через "),
+        new(TextId.AdSecondsShort, " s", " с"),
+        new(TextId.AdRewardEarned, "reward received: +400", "награда получена: +400"),
+        new(TextId.AdLearnMore, "learn more", "подробнее"),
+        new(TextId.AdGarageTitle, "Your garage is waiting", "Твой гараж ждёт"),
+        new(TextId.AdGarageLine, "More power, more speed: upgrade the engine in the garage.", "Больше мощности и скорости: улучши двигатель в гараже."),
+        new(TextId.AdHousesTitle, "Houses for sale", "Дома на продажу"),
+        new(TextId.AdHousesLine, "Buy a house from the dealer and it pays you while you play.", "Купи дом у агента, и он приносит деньги, пока ты играешь."),
+        new(TextId.AdTuningTitle, "New wheels and spoilers", "Новые диски и спойлеры"),
+        new(TextId.AdTuningLine, "Paint, tint and suspension: make the car your own.", "Покраска, тонировка, подвеска: сделай машину своей."),
+        new(TextId.AdTipsTitle, "A tip for the city", "Совет для города"),
+        new(TextId.AdTipsLine, "Coins lie on pavements, squares and in the parks: collect them.", "Монеты лежат на тротуарах, площадях и в парках: собирай их."),
+
+        new(TextId.RateOnGooglePlay, "Rate game on Google Play", "Поставить оценку в Google Play"),
+        new(TextId.TerminalNo, "Not", "Нет"),
+        new(TextId.TerminalRemove, "Remove", "Убрать"),
+        new(TextId.TerminalRate, "Rate", "Оценить"),
+        new(TextId.TerminalChangeMind, "Change mind", "Передумать"),
+        new(TextId.NoInternetConnection, "NO INTERNET CONNECTION", "НЕТ ИНТЕРНЕТ СОЕДИНЕНИЯ"),
+        new(TextId.GoToGooglePlay, "Go to Google Play", "Перейти в Google Play"),
+
+        // The host's lines wrap the player's name: prefix + name + suffix.
+        new(TextId.GreetManPrefix, "Hello handsome ", "Привет красавчик "),
+        new(TextId.GreetWomanPrefix, "Hello beauty ", "Привет красавица "),
+        new(TextId.GreetSuffix, "! In this terminal you can rate the game", "! В этом терминале ты можешь оценить игру"),
+        new(TextId.DeclinedSuffix, "! I'm so sorry... Find me again if you change your mind...", "! Мне так жаль... Найди меня снова, если ты передумаешь..."),
+        new(TextId.GoodbyePrefix, "Goodbye ", "Прощай "),
+        new(TextId.GoodbyeSuffix, "! It's your choice, we'll never meet again...", "! Это твой выбор, больше мы с тобой не увидимся..."),
+        new(TextId.ThanksPrefix, "Thanks ", "Спасибо "),
+        new(TextId.ThanksSuffix, "! Your opinion is very important to us.", "! Твое мнение очень важно для нас."),
+
+        new(TextId.ReviewTitle, "Rate Korvastad", "Оцените Korvastad"),
+        new(TextId.ReviewPrompt, "How do you like the game?", "Как вам игра?"),
+        new(TextId.ReviewSend, "send", "отправить"),
+        new(TextId.ReviewNotNow, "not now", "не сейчас"),
     ];
 
     private static readonly TextEntry[] ById = Index(Rows);

@@ -59,6 +59,8 @@ public sealed class CommandLineTests
     [InlineData("--bench", "-3")]
     [InlineData("--data-dir")]
     [InlineData("--frobnicate")]
+    [InlineData("--ads")]
+    [InlineData("--ads", "maybe")]
     public void A_bad_option_is_refused_with_a_reason(params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out string error));
@@ -96,4 +98,10 @@ public sealed class CommandLineTests
         Assert.Null(CommandLine.Parse(args, out string error));
         Assert.StartsWith("--set-pref", error, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData(new string[0], true)]
+    [InlineData(new[] { "--ads", "off" }, false)]
+    [InlineData(new[] { "--ads", "on" }, true)]
+    public void Ads_are_on_unless_turned_off(string[] args, bool ads) => Assert.Equal(ads, CommandLine.Parse(args, out _)!.Ads);
 }

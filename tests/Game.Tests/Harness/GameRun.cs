@@ -20,6 +20,13 @@ internal sealed class GameRun : IDisposable
 
         // No test reaches the real internet: the geolocation lookup meets a closed local port unless a test serves it.
         Platform.GameConfig.GeolocationUrl = "http://127.0.0.1:9/api/json";
+        Platform.GameConfig.ConnectivityProbeUrl = "http://127.0.0.1:9/";
+
+        // No ad network unless a test asks for one, so no loading screen or card stops a test's game time; even
+        // then it fills nothing unless the test says so.
+        Platform.GameConfig.AdNetworkEnabled = false;
+        Platform.GameConfig.AdFillRate = 0f;
+        Platform.GameConfig.AdLoadSeconds = 0f;
         Host = new HeadlessHost(new HeadlessOptions { Seed = seed, DataDir = dataDir, OpenStore = openStore });
         GameScenes.Register(Host.Runtime.Scenes);
         seedStore?.Invoke(Host.Runtime.Prefs!);

@@ -14,6 +14,10 @@ internal sealed class GarageCity : IDisposable
     public GarageCity(Action<IPrefBackend>? seed = null, int randomSeed = 1)
     {
         Run = new GameRun(randomSeed);
+
+        // On a machine this low on memory the ad rotation leaves its request flags raised, so a test can read
+        // which garage actions ask for an advertisement.
+        Run.Device.SystemMemoryMb = 1000;
         seed?.Invoke(Run.Store);
         Run.Load(GameScenes.City);
         Run.RunFrames(2);

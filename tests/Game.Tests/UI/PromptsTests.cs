@@ -285,12 +285,14 @@ public sealed class PromptsTests
         Assert.Same(group.Transform, run.Find(StartTrigger).Transform.Parent);
         Assert.Same(group.Transform, run.Find(NearCarTrigger).Transform.Parent);
         group.SetActive(false);
-        run.RunSeconds(2);
+        run.RunSeconds(0.9);
         Assert.False(run.Store.HasKey(SavedKeys.startPrompt_save));
         Assert.False(WindowShown(run));
 
-        group.SetActive(true);
-        run.RunSeconds(1.2);
+        // The end of the loading screen switches the group back on, a second after the city starts when there is
+        // no ad network; the player standing at the start is then seen, and the welcome follows a second later.
+        run.RunSeconds(1.4);
+        Assert.True(group.ActiveSelf);
         Assert.True(run.Store.HasKey(SavedKeys.startPrompt_save));
         Assert.True(WindowShown(run));
     }

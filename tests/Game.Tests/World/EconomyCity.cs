@@ -17,6 +17,10 @@ internal sealed class EconomyCity : IDisposable
     public EconomyCity(Action<IPrefBackend>? seed = null, int randomSeed = 1, bool load = true)
     {
         Run = new GameRun(randomSeed, seed);
+
+        // On a machine this low on memory the ad rotation leaves its request flags raised, so a test can read
+        // which actions ask for an advertisement.
+        Run.Device.SystemMemoryMb = 1000;
         if (load)
         {
             Run.Load(GameScenes.City);

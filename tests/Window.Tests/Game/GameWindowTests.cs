@@ -120,6 +120,7 @@ public sealed class GameWindowFixture : IDisposable
 
     private Dictionary<string, PngImage> Play(string name, string locale, string script, int scene = 1)
     {
+        // "--ads off": these pictures are of the city and its menus, so no ad card may stand over them.
         // The desktop's display when there is one; otherwise a server for this game alone.
         using var display = new XvfbDisplay();
         string folder = Path.Combine(_folder, name);
@@ -133,7 +134,7 @@ public sealed class GameWindowFixture : IDisposable
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Korvastad.dll"), "--data-dir", Path.Combine(folder, "data"), "--scene", scene.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", Seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--script", scriptPath })
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Korvastad.dll"), "--data-dir", Path.Combine(folder, "data"), "--scene", scene.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", Seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--script", scriptPath, "--ads", "off" })
         {
             start.ArgumentList.Add(arg);
         }

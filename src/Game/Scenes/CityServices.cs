@@ -1,0 +1,223 @@
+using System.Numerics;
+using Korvastad.Engine.Ads;
+using Korvastad.Engine.Audio;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Rendering;
+using Korvastad.Engine.Reviews;
+using Korvastad.Engine.Storage;
+using Korvastad.Engine.UI;
+using Korvastad.Engine.Vehicles;
+using Korvastad.Flow;
+using Korvastad.Garage;
+using Korvastad.Platform;
+using Korvastad.Scenes.City;
+using Korvastad.Services;
+using Korvastad.UI;
+
+namespace Korvastad.Scenes;
+
+/// <summary>
+/// The city's store services: the ad scheduler, rotation and network adapter on one object, the loading
+/// overlay, the countdown banner, the ad cards, the review sheet, and the rating terminal's spawner.
+/// </summary>
+internal static class CityServices
+{
+    public const string AdsObjectName = "ADS_controller";
+    public const string LoadingName = "LoadingUI";
+    public const string PromptTriggersName = "PromtTriggers";
+    public const string BannerName = "TextTimeOutAd";
+    public const string AdCardName = "ad_card";
+    public const string ReviewSheetName = "review_sheet";
+    public const string DarkEffectName = "Effect_darkUI";
+    public const string TerminalSpawnName = "Rating_terminal_spawn";
+
+    private static readonly Color Sheet = new(0.1f, 0.12f, 0.16f, 0.96f);
+
+    public static void Build(Scene scene, Camera camera)
+    {
+        var garageObject = scene.Find(CityGarage.ControllerName)!;
+        var garage = garageObject.GetComponent<Garage_controller>()!;
+        var pause = scene.Find(PauseOverlay.Name)?.GetComponent<PauseMenu>();
+        var keys = GameControls.For(scene.Runtime);
+
+        var adsObject = new GameObject(AdsObjectName, scene);
+        var scheduler = adsObject.AddComponent<reclam_controller>();
+        var rotator = adsObject.AddComponent<rotator_reclam>();
+        var adapter = adsObject.AddComponent<reclam_controller_MAX>();
+        var clock = adsObject.AddComponent<AdNetworkClock>();
+
+        scheduler.garage_controller = garageObject;
+        scheduler.vehicle_camera = camera.GetComponent<VehicleCamera>()!;
+        scheduler.text_whatchvideo = garage.text_shop_slot1_button!;
+        BuildBanner(scene, scheduler);
+        WireButtons(scene, scheduler, rotator);
+
+        adapter.LoadingUI = BuildLoading(scene, garage);
+        adapter.PromtTriggers = scene.Find(PromptTriggersName) ?? new GameObject(PromptTriggersName, scene);
+
+        var card = BuildAdCard(scene, garage, pause, keys);
+        var network = new OwnAdNetwork(NetworkSettings(), scene.Runtime.CosmeticRandom, card);
+        adapter.sdk = GameConfig.AdNetworkEnabled ? network : null;
+        clock.Network = network;
+
+        var sheet = BuildReviewSheet(scene, garage, pause, keys);
+        StoreServices.Reviews = new DesktopReviewService(GameConfig.ConnectivityProbeUrl, sheet, KeepReview);
+        if (pause != null)
+        {
+            // Esc closes the card or the sheet on top rather than pausing under it.
+            pause.esc_owners.Add(card.card);
+            pause.esc_owners.Add(sheet.sheet);
+        }
+
+        BuildDarkEffect(scene);
+        BuildTerminalSpawn(scene);
+    }
+
+    /// <summary>What a sent review keeps: the stars, so the next visit of the sheet (or a maintainer) can see them.</summary>
+    private static void KeepReview(int stars) => PrefStore.SetInt(SavedKeys.review_stars_save, stars);
+
+    private static AdNetworkSettings NetworkSettings() => new()
+    {
+        LoadSeconds = GameConfig.AdLoadSeconds,
+        FillRate = GameConfig.AdFillRate,
+        Online = GameConfig.AdNetworkOnline,
+        AdUnits = [GameConfig.InterstitialAdUnitId, GameConfig.RewardedAdUnitId],
+        Creatives = AdCreatives.All,
+    };
+
+    private static void WireButtons(Scene scene, reclam_controller scheduler, rotator_reclam rotator)
+    {
+        // The shop's free slot is the watch-video button; getting into the car is reported to the rotation.
+        if (scene.Find("button_shop_slot1")?.GetComponent<UiButton>() is { } watch)
+        {
+            watch.Interactable = true;
+            watch.Clicked += scheduler.ShowRewardedAD;
+        }
+
+        if (scene.Find("getInVehicle")?.GetComponent<UiButton>() is { } getIn)
+        {
+            getIn.Clicked += rotator.Reclam_Get_in_car;
+        }
+    }
+
+    private static void BuildBanner(Scene scene, reclam_controller scheduler)
+    {
+        var canvas = Ui.Canvas(scene, "Canvas_ads", 20);
+        var banner = Ui.Panel(canvas, BannerName, UiAnchor.Top, new Vector2(0f, -150f), new Vector2(900f, 90f), new Color(0.55f, 0.1f, 0.08f, 0.9f), 20f);
+        scheduler.TextTimeOutAd = banner.GameObject;
+        scheduler.text_timeout_ads = Ui.Text(banner, "text_timeout_ads", UiAnchor.Stretch, Vector2.Zero, new Vector2(-30f, 0f), "", 48f, Color.White);
+        scheduler.text_timeout_ads.AutoShrink = true;
+    }
+
+    private static GameObject BuildLoading(Scene scene, Garage_controller garage)
+    {
+        var canvas = Ui.Canvas(scene, "Canvas_loading", 85);
+        var overlay = Ui.Panel(canvas, LoadingName, UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0.05f, 0.06f, 0.09f, 1f));
+        var text = Ui.Text(overlay, "text_loading", UiAnchor.Center, new Vector2(0f, 0f), new Vector2(1000f, 120f), Texts.English(TextId.LoadingCity), 72f, Color.White);
+        var label = text.GameObject.AddComponent<BilingualText>();
+        label.text_id = TextId.LoadingCity;
+        label.text = text;
+        label.garage_controller = garage;
+
+        // Hidden as built: the adapter shows it while the ad network starts, so where ads never start it never shows.
+        overlay.GameObject.SetActive(false);
+        return overlay.GameObject;
+    }
+
+    private static AdCardView BuildAdCard(Scene scene, Garage_controller garage, PauseMenu? pause, GameControls keys)
+    {
+        var canvas = Ui.Canvas(scene, "Canvas_ad", 90);
+        var view = canvas.GameObject.AddComponent<AdCardView>();
+        view.garage_controller = garage;
+        view.pause_menu = pause;
+        foreach (var name in new[] { CityGarage.GameInterfaceName, "Canvas_driving", "ui_garage" })
+        {
+            if (scene.Find(name) is { } hidden && !view.hidden_while_shown.Contains(hidden))
+            {
+                view.hidden_while_shown.Add(hidden);
+            }
+        }
+
+        var card = Ui.Panel(canvas, AdCardName, UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0.13f, 0.2f, 0.36f, 1f));
+        view.card = card.GameObject;
+        view.card_panel = card;
+        view.ad_label = Ui.Text(card, "text_ad_label", UiAnchor.TopLeft, new Vector2(40f, -30f), new Vector2(400f, 50f), "", 34f, new Color(1f, 1f, 1f, 0.7f), TextAlign.Left);
+        Ui.Panel(card, "ad_frame", UiAnchor.Center, new Vector2(0f, 40f), new Vector2(1400f, 640f), new Color(0f, 0f, 0f, 0.28f), 36f);
+        view.title_text = Ui.Text(card, "text_ad_title", UiAnchor.Center, new Vector2(0f, 200f), new Vector2(1300f, 150f), "", 96f, new Color(0.98f, 0.8f, 0.25f));
+        view.title_text.AutoShrink = true;
+        view.line_text = Ui.Text(card, "text_ad_line", UiAnchor.Center, new Vector2(0f, 20f), new Vector2(1200f, 180f), "", 54f, Color.White);
+        view.line_text.Wrap = true;
+        view.status_text = Ui.Text(card, "text_ad_status", UiAnchor.Bottom, new Vector2(0f, 70f), new Vector2(900f, 70f), "", 44f, Color.White);
+        var learn = Ui.Button(card, "button_ad_learn_more", UiAnchor.Center, new Vector2(0f, -170f), new Vector2(460f, 100f), new Color(0.12f, 0.45f, 0.2f, 0.95f), "", 42f, cornerRadius: 20f);
+        learn.Clicked += view.button_ad_learn_more;
+        view.learn_more = learn;
+        view.learn_more_text = Ui.Label(learn, "", 42f, Color.White);
+        var close = Ui.Button(card, "button_ad_close", UiAnchor.TopRight, new Vector2(-40f, -30f), new Vector2(260f, 90f), new Color(0f, 0f, 0f, 0.6f), "", 40f, keys.Back, 20f);
+        close.Clicked += view.button_ad_close;
+        view.close_button = close.GameObject;
+        view.close_text = Ui.Label(close, "", 40f, Color.White);
+        return view;
+    }
+
+    private static ReviewSheetView BuildReviewSheet(Scene scene, Garage_controller garage, PauseMenu? pause, GameControls keys)
+    {
+        var canvas = Ui.Canvas(scene, "Canvas_review", 92);
+        var view = canvas.GameObject.AddComponent<ReviewSheetView>();
+        view.garage_controller = garage;
+        view.pause_menu = pause;
+        var dim = Ui.Panel(canvas, ReviewSheetName, UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.55f));
+        view.sheet = dim.GameObject;
+        var panel = Ui.Panel(dim, "review_panel", UiAnchor.Center, Vector2.Zero, new Vector2(900f, 560f), new Color(0.96f, 0.96f, 0.97f, 1f), 28f);
+        var dark = new Color(0.12f, 0.13f, 0.16f);
+        view.title_text = Ui.Text(panel, "text_review_title", UiAnchor.Top, new Vector2(0f, -40f), new Vector2(820f, 80f), "", 56f, dark);
+        view.prompt_text = Ui.Text(panel, "text_review_prompt", UiAnchor.Top, new Vector2(0f, -130f), new Vector2(820f, 60f), "", 40f, new Color(0.3f, 0.32f, 0.36f));
+        var stars = new UiImage[5];
+        for (int i = 0; i < stars.Length; i++)
+        {
+            int count = i + 1;
+            var star = Ui.Button(panel, "button_star_" + count, UiAnchor.Center, new Vector2((i - 2) * 130f, 30f), new Vector2(110f, 110f), new Color(0.35f, 0.36f, 0.4f), count.ToString(System.Globalization.CultureInfo.InvariantCulture), 48f, cornerRadius: 55f);
+            star.Clicked += () => view.button_star(count);
+            stars[i] = star.GetComponent<UiImage>()!;
+        }
+
+        view.stars = stars;
+        var send = Ui.Button(panel, "button_review_send", UiAnchor.Bottom, new Vector2(190f, 50f), new Vector2(340f, 100f), new Color(0.12f, 0.45f, 0.2f, 0.95f), "", 42f, keys.Confirm, 20f);
+        send.Clicked += view.button_send;
+        view.send_button = send;
+        view.send_text = Ui.Label(send, "", 42f, Color.White);
+        var notNow = Ui.Button(panel, "button_review_not_now", UiAnchor.Bottom, new Vector2(-190f, 50f), new Vector2(340f, 100f), new Color(0.45f, 0.47f, 0.52f, 0.95f), "", 42f, keys.Back, 20f);
+        notNow.Clicked += view.button_not_now;
+        view.not_now_text = Ui.Label(notNow, "", 42f, Color.White);
+        return view;
+    }
+
+    /// <summary>A faint darkening along the top and bottom of the view, which gives way near the terminal.</summary>
+    private static void BuildDarkEffect(Scene scene)
+    {
+        var canvas = Ui.Canvas(scene, DarkEffectName, -5);
+        var shade = new Color(0f, 0f, 0f, 0.28f);
+        var top = Ui.Panel(canvas, "dark_top", UiAnchor.StretchTop, Vector2.Zero, new Vector2(0f, 36f), shade);
+        top.RaycastTarget = false;
+        var bottom = Ui.Panel(canvas, "dark_bottom", UiAnchor.StretchBottom, Vector2.Zero, new Vector2(0f, 36f), shade);
+        bottom.RaycastTarget = false;
+    }
+
+    private static void BuildTerminalSpawn(Scene scene)
+    {
+        var spawnObject = new GameObject(TerminalSpawnName, scene);
+        var spawn = spawnObject.AddComponent<Rating_terminal_spawn>();
+        spawn.rate_terminal_template = CityRatingTerminal.Template;
+        var points = new Transform[CityLayout.RatingTerminalPlaces.Count];
+        for (int i = 0; i < points.Length; i++)
+        {
+            var place = CityLayout.RatingTerminalPlaces[i];
+            var point = new GameObject("spawn_terminal_point", scene);
+            point.Transform.SetParent(spawnObject.Transform, false);
+            point.Transform.LocalPosition = place.Position;
+            point.Transform.LocalRotation = place.Rotation;
+            points[i] = point.Transform;
+        }
+
+        spawn.spawn_terminal_points = points;
+    }
+}

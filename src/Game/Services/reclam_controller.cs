@@ -1,0 +1,172 @@
+using System.Globalization;
+using Korvastad.Driving;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Storage;
+using Korvastad.Engine.UI;
+using Korvastad.Engine.Vehicles;
+using Korvastad.Flow;
+using Korvastad.Garage;
+using Korvastad.UI;
+
+namespace Korvastad.Services;
+
+/// <summary>
+/// Decides when the city asks for an interstitial: the cool-down gate every request passes, the driving
+/// timer with its five-second banner, the watch-video button's label, and the reward of a watched video.
+/// </summary>
+public sealed class reclam_controller : Component
+{
+    public GameObject garage_controller = null!;
+    public GameObject TextTimeOutAd = null!;
+    public UiText text_whatchvideo = null!;
+    public UiText text_timeout_ads = null!;
+    public float global_timer = 17f;
+    public float timer = 0f;
+    public bool first_ads = true;
+    public bool rewarded_video_ready = false;
+    public bool timer_show_ads_in_game = false;
+    public float timer_3sec = 0f;
+    public float language_nomber = 0f;
+    public float driving_time_to_ads = 40f;
+
+    /// <summary>The camera that follows the driven car; its target's speed runs the driving timer.</summary>
+    public VehicleCamera vehicle_camera = null!;
+
+    private const float Gate = 0.5f;
+    private const float GateLock = 16f;
+    private const float RewardCoolDown = 30f;
+    private const int Reward = 400;
+    private const float DrivingSpeed = 5f;
+
+    private reclam_controller_MAX? _adapter;
+    private int _shownWait = int.MinValue;
+    private int _shownCountdown = int.MinValue;
+    private float _shownCountdownLanguage = float.NaN;
+
+    protected override void Start()
+    {
+        _adapter = GetComponent<reclam_controller_MAX>();
+        first_ads = true;
+        global_timer = 17f;
+        TextTimeOutAd.SetActive(false);
+        driving_time_to_ads = 40f;
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        if (global_timer > 0f)
+        {
+            global_timer -= dt;
+        }
+
+        bool waiting = timer > 0f;
+        if (waiting)
+        {
+            timer -= dt;
+        }
+
+        // The frame that ends the wait already shows the button's word, so the count never reads "Wait: 0".
+        if (waiting && timer > 0f)
+        {
+            int wait = (int)MathF.Ceiling(timer);
+            if (wait != _shownWait)
+            {
+                _shownWait = wait;
+                text_whatchvideo.Text = Texts.English(TextId.WaitPrefix) + wait.ToString(CultureInfo.InvariantCulture);
+            }
+        }
+        else
+        {
+            _shownWait = int.MinValue;
+            text_whatchvideo.Text = rewarded_video_ready ? Texts.English(TextId.WatchVideoReady) : Texts.English(TextId.SlotUnavailable);
+        }
+
+        if (timer_show_ads_in_game && timer_3sec > 0f)
+        {
+            timer_3sec -= dt;
+            ShowCountdown((int)MathF.Round(timer_3sec, MidpointRounding.ToEven));
+            if (timer_3sec <= 0f)
+            {
+                TextTimeOutAd.SetActive(false);
+                ShowADS();
+                timer_show_ads_in_game = false;
+            }
+        }
+
+        if (GameControl.driving && global_timer <= 0f)
+        {
+            if (vehicle_camera.TargetSpeedKmh <= DrivingSpeed)
+            {
+                return;
+            }
+
+            driving_time_to_ads -= dt;
+            if (driving_time_to_ads <= 0f)
+            {
+                ShowAdsTimer();
+                driving_time_to_ads = GameRandom.Range(40, 89);
+            }
+        }
+    }
+
+    /// <summary>Asks for an interstitial, only when the cool-down allows; each request that passes locks it again.</summary>
+    public void ShowADS()
+    {
+        if (global_timer < Gate)
+        {
+            _adapter?.ShowInterstitial();
+            global_timer += GateLock;
+        }
+    }
+
+    /// <summary>Shows the banner that counts five seconds down to an interstitial.</summary>
+    public void ShowAdsTimer()
+    {
+        TextTimeOutAd.SetActive(true);
+        language_nomber = PrefStore.GetFloat(SavedKeys.language, 0f);
+        timer_show_ads_in_game = true;
+        timer_3sec = 5f;
+        _shownCountdown = int.MinValue;
+    }
+
+    /// <summary>The watch-video button: the adapter checks with the network whether a video is there.</summary>
+    public void ShowRewardedAD()
+    {
+        if (timer < Gate)
+        {
+            _adapter?.ShowRewardedAd();
+        }
+    }
+
+    /// <summary>A watched video pays 400, whatever the network attaches to its reward.</summary>
+    public void GetRewards()
+    {
+        Garage_controller.AddMoneys(Reward);
+        Garage_controller.SaveMoneys();
+        garage_controller.GetComponent<Garage_controller>()?.InsertAllText();
+        global_timer += GateLock;
+        timer += RewardCoolDown;
+        Log.Info("+400 moneys");
+    }
+
+    private void ShowCountdown(int seconds)
+    {
+        if (seconds == _shownCountdown && language_nomber.Equals(_shownCountdownLanguage))
+        {
+            return;
+        }
+
+        string? suffix = language_nomber == 0f ? Texts.English(TextId.AdCountdownSuffix)
+            : language_nomber == 1f ? Texts.Russian(TextId.AdCountdownSuffix)
+            : null;
+        if (suffix == null)
+        {
+            return;
+        }
+
+        _shownCountdown = seconds;
+        _shownCountdownLanguage = language_nomber;
+        text_timeout_ads.Text = seconds.ToString(CultureInfo.InvariantCulture) + suffix;
+    }
+}

@@ -1,0 +1,297 @@
+using Korvastad.Engine.Ads;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Storage;
+using Korvastad.Flow;
+using Korvastad.Platform;
+
+namespace Korvastad.Services;
+
+/// <summary>
+/// The one component that talks to the ad network: starts it, keeps an interstitial and a rewarded ad
+/// loaded (retrying failed loads later and later), shows them when asked, hands a watched video's reward
+/// to the scheduler, and owns the loading overlay that covers the city at start and around interstitials.
+/// </summary>
+public sealed class reclam_controller_MAX : Component
+{
+    public GameObject LoadingUI = null!;
+    public GameObject PromtTriggers = null!;
+    public string SdkKey = GameConfig.AdSdkKey;
+    public string InterstitialAdUnitId = GameConfig.InterstitialAdUnitId;
+    public string RewardedAdUnitId = GameConfig.RewardedAdUnitId;
+    public int interstitialRetryAttempt = 0;
+    public int rewardedRetryAttempt = 0;
+    public bool start_game = false;
+    public bool start_timer_event = false;
+    public float start_timer = 0f;
+
+    /// <summary>The ad mediation SDK; with none the city behaves as where ads are never started.</summary>
+    public IAdMediationSdk? sdk;
+
+    private const float SafetySeconds = 20f;
+    private const float RetryBase = 1.8f;
+    private const int RetryCapPower = 6;
+
+    private reclam_controller? _scheduler;
+
+    /// <summary>Seconds before the n-th failed load in a row is tried again: 1.8^min(6, n), in single precision.</summary>
+    public static float RetryDelay(int failures) => MathF.Pow(RetryBase, Math.Min(RetryCapPower, failures));
+
+    protected override void Start()
+    {
+        _scheduler = GetComponent<reclam_controller>();
+        start_timer_event = true;
+        if (PrefStore.HasKey(SavedKeys.ads_ph_region) || sdk == null)
+        {
+            FirstStartGame();
+            return;
+        }
+
+        LoadingUI.SetActive(true);
+        PromtTriggers.SetActive(false);
+        sdk.SdkInitialized += OnSdkInitialized;
+        sdk.SetSdkKey(SdkKey);
+        sdk.InitializeSdk();
+    }
+
+    protected override void Update()
+    {
+        if (!start_timer_event)
+        {
+            return;
+        }
+
+        start_timer += Time.DeltaTime;
+        if (start_timer >= SafetySeconds)
+        {
+            Closing();
+            start_timer = 0f;
+            start_timer_event = false;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (sdk == null)
+        {
+            return;
+        }
+
+        // The network outlives nothing of the scene, but a handler must not reach a removed component.
+        sdk.SdkInitialized -= OnSdkInitialized;
+        sdk.InterstitialLoaded -= OnInterstitialLoadedEvent;
+        sdk.InterstitialLoadFailed -= OnInterstitialFailedEvent;
+        sdk.InterstitialAdFailedToDisplay -= InterstitialFailedToDisplayEvent;
+        sdk.InterstitialHidden -= OnInterstitialDismissedEvent;
+        sdk.InterstitialRevenuePaid -= OnInterstitialRevenuePaidEvent;
+        sdk.RewardedAdLoaded -= OnRewardedAdLoadedEvent;
+        sdk.RewardedAdLoadFailed -= OnRewardedAdFailedEvent;
+        sdk.RewardedAdFailedToDisplay -= OnRewardedAdFailedToDisplayEvent;
+        sdk.RewardedAdDisplayed -= OnRewardedAdDisplayedEvent;
+        sdk.RewardedAdClicked -= OnRewardedAdClickedEvent;
+        sdk.RewardedAdHidden -= OnRewardedAdDismissedEvent;
+        sdk.RewardedAdReceivedReward -= OnRewardedAdReceivedRewardEvent;
+        sdk.RewardedAdRevenuePaid -= OnRewardedAdRevenuePaidEvent;
+    }
+
+    /// <summary>Shows an interstitial behind the overlay if one is loaded; otherwise lets the overlay go.</summary>
+    public void ShowInterstitial()
+    {
+        if (sdk != null && sdk.IsInterstitialReady(InterstitialAdUnitId))
+        {
+            StartRoutine(LoadingUI_enabled_ad());
+        }
+        else
+        {
+            Log.Info("Ad not ready");
+            Closing();
+        }
+    }
+
+    public void ShowInterstitialAD()
+    {
+        if (sdk != null && sdk.IsInterstitialReady(InterstitialAdUnitId))
+        {
+            sdk.ShowInterstitial(InterstitialAdUnitId);
+        }
+        else
+        {
+            Log.Info("Ad not ready");
+            Closing();
+        }
+    }
+
+    public void ShowRewardedAd()
+    {
+        if (sdk != null && sdk.IsRewardedAdReady(RewardedAdUnitId))
+        {
+            sdk.ShowRewardedAd(RewardedAdUnitId);
+        }
+        else
+        {
+            Log.Info("Rewarded Ad not ready");
+        }
+    }
+
+    public void LoadInterstitial() => sdk?.LoadInterstitial(InterstitialAdUnitId);
+
+    public void LoadRewardedAd() => sdk?.LoadRewardedAd(RewardedAdUnitId);
+
+    /// <summary>Closes the start-up loading screen and lets the prompt triggers work.</summary>
+    public void FirstStartGame()
+    {
+        StartRoutine(LoadingUI_disabled());
+        start_game = true;
+    }
+
+    private void Closing()
+    {
+        if (start_game)
+        {
+            StartRoutine(LoadingUI_disabled_after_ad());
+        }
+        else
+        {
+            FirstStartGame();
+        }
+    }
+
+    private IEnumerator<Wait> LoadingUI_disabled()
+    {
+        yield return Wait.ForSeconds(1);
+        LoadingUI.SetActive(false);
+        PromtTriggers.SetActive(true);
+    }
+
+    private IEnumerator<Wait> LoadingUI_enabled_ad()
+    {
+        LoadingUI.SetActive(true);
+        yield return Wait.ForSeconds(0.5);
+        ShowInterstitialAD();
+    }
+
+    private IEnumerator<Wait> LoadingUI_disabled_after_ad()
+    {
+        yield return Wait.ForSeconds(1);
+        LoadingUI.SetActive(false);
+    }
+
+    private void OnSdkInitialized(AdSdkConfiguration configuration)
+    {
+        Log.Info("Ad SDK initialised");
+        var network = sdk!;
+        network.InterstitialLoaded += OnInterstitialLoadedEvent;
+        network.InterstitialLoadFailed += OnInterstitialFailedEvent;
+        network.InterstitialAdFailedToDisplay += InterstitialFailedToDisplayEvent;
+        network.InterstitialHidden += OnInterstitialDismissedEvent;
+        network.InterstitialRevenuePaid += OnInterstitialRevenuePaidEvent;
+        LoadInterstitial();
+        network.RewardedAdLoaded += OnRewardedAdLoadedEvent;
+        network.RewardedAdLoadFailed += OnRewardedAdFailedEvent;
+        network.RewardedAdFailedToDisplay += OnRewardedAdFailedToDisplayEvent;
+        network.RewardedAdDisplayed += OnRewardedAdDisplayedEvent;
+        network.RewardedAdClicked += OnRewardedAdClickedEvent;
+        network.RewardedAdHidden += OnRewardedAdDismissedEvent;
+        network.RewardedAdReceivedReward += OnRewardedAdReceivedRewardEvent;
+        network.RewardedAdRevenuePaid += OnRewardedAdRevenuePaidEvent;
+        LoadRewardedAd();
+    }
+
+    private string CountryCode => sdk?.Configuration.CountryCode ?? "";
+
+    private void OnInterstitialLoadedEvent(string adUnitId, AdInfo adInfo)
+    {
+        start_timer_event = false;
+        Log.Info("Interstitial loaded");
+        interstitialRetryAttempt = 0;
+        if (_scheduler != null && _scheduler.first_ads)
+        {
+            Log.Info("First Ad show begin...");
+            ShowInterstitial();
+            _scheduler.first_ads = false;
+        }
+    }
+
+    private void OnInterstitialFailedEvent(string adUnitId, AdErrorInfo errorInfo)
+    {
+        start_timer_event = false;
+        interstitialRetryAttempt++;
+        float retryDelay = RetryDelay(interstitialRetryAttempt);
+        Log.Info("Interstitial failed to load with error code: " + errorInfo.Code.ToString());
+        Invoke(LoadInterstitial, retryDelay);
+        Closing();
+    }
+
+    private void InterstitialFailedToDisplayEvent(string adUnitId, AdErrorInfo errorInfo, AdInfo adInfo)
+    {
+        Log.Info("Interstitial failed to display with error code: " + errorInfo.Code.ToString());
+        LoadInterstitial();
+        Closing();
+    }
+
+    private void OnInterstitialDismissedEvent(string adUnitId, AdInfo adInfo)
+    {
+        Log.Info("Interstitial dismissed");
+        LoadInterstitial();
+        Log.Info("Complete interstitial info: " + CountryCode + ", " + adInfo.NetworkName + ".");
+        Closing();
+    }
+
+    private void OnInterstitialRevenuePaidEvent(string adUnitId, AdInfo adInfo)
+    {
+        Log.Info("Interstitial revenue paid");
+        Closing();
+    }
+
+    private void OnRewardedAdLoadedEvent(string adUnitId, AdInfo adInfo)
+    {
+        Log.Info("Rewarded ad loaded");
+        rewardedRetryAttempt = 0;
+        if (_scheduler != null)
+        {
+            _scheduler.rewarded_video_ready = true;
+        }
+    }
+
+    private void OnRewardedAdFailedEvent(string adUnitId, AdErrorInfo errorInfo)
+    {
+        rewardedRetryAttempt++;
+        float retryDelay = RetryDelay(rewardedRetryAttempt);
+        Log.Info("Rewarded ad failed to load with error code: " + errorInfo.Code.ToString());
+        Invoke(LoadRewardedAd, retryDelay);
+        if (_scheduler != null)
+        {
+            _scheduler.rewarded_video_ready = false;
+        }
+    }
+
+    private void OnRewardedAdFailedToDisplayEvent(string adUnitId, AdErrorInfo errorInfo, AdInfo adInfo)
+    {
+        Log.Info("Rewarded ad failed to display with error code: " + errorInfo.Code.ToString());
+        if (_scheduler != null)
+        {
+            _scheduler.rewarded_video_ready = false;
+        }
+
+        LoadRewardedAd();
+    }
+
+    private void OnRewardedAdDisplayedEvent(string adUnitId, AdInfo adInfo) => Log.Info("Rewarded ad displayed");
+
+    private void OnRewardedAdClickedEvent(string adUnitId, AdInfo adInfo) => Log.Info("Rewarded ad clicked");
+
+    private void OnRewardedAdDismissedEvent(string adUnitId, AdInfo adInfo)
+    {
+        Log.Info("Rewarded ad dismissed");
+        LoadRewardedAd();
+    }
+
+    private void OnRewardedAdReceivedRewardEvent(string adUnitId, AdReward reward, AdInfo adInfo)
+    {
+        Log.Info("Rewarded ad received reward");
+        _scheduler?.GetRewards();
+        Log.Info("Complete rewarded info: " + CountryCode + ", " + adInfo.NetworkName + ".");
+        LoadRewardedAd();
+    }
+
+    private void OnRewardedAdRevenuePaidEvent(string adUnitId, AdInfo adInfo) => Log.Info("Rewarded ad revenue paid");
+}
