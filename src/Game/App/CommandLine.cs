@@ -15,7 +15,7 @@ internal sealed class CommandLine
           --screenshot FILE     save a PNG of the window after --after seconds, then quit
           --after SECONDS       game time before the screenshot (default 3)
           --script FILE         play the steps in FILE (wait S, click NAME, key NAME S, type TEXT,
-                                screenshot FILE, quit) and print fps_median at the end
+                                screenshot FILE, quit, monkey S) and print fps_median at the end
           --bench SECONDS       run headless for SECONDS of game time and print frame figures
           --bench-scene NAME    the scene the benchmark runs (default: synthetic)
           --soak SECONDS        play the city headless with random input for SECONDS of game

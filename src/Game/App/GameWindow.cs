@@ -38,6 +38,8 @@ internal static class GameWindow
                 return 2;
             }
 
+            script.MonkeySeed = options.Seed ?? 1;
+
             return RunWindow(runtime, dataDir, startScene, options, script, () =>
             {
                 var path = pendingShot;

@@ -6,7 +6,8 @@ namespace Korvastad.App;
 
 /// <summary>
 /// Plays a plain-text list of steps against the running game, one step after another in game time:
-/// <c>wait S</c>, <c>click NAME</c>, <c>key NAME S</c>, <c>type TEXT</c>, <c>screenshot FILE</c>, <c>quit</c>.
+/// <c>wait S</c>, <c>click NAME</c>, <c>key NAME S</c>, <c>type TEXT</c>, <c>screenshot FILE</c>, <c>quit</c>,
+/// <c>monkey S</c> (random play for S seconds, printing memory figures every minute).
 /// Blank lines and lines starting with '#' are skipped.
 /// </summary>
 internal sealed class ScriptPlayer
@@ -17,6 +18,9 @@ internal sealed class ScriptPlayer
     private int _index;
     private double _waitUntil = double.NaN;
     private Key _heldKey;
+    private Monkey? _monkey;
+    private double _monkeyStart;
+    private double _monkeyNextFigures;
 
     private ScriptPlayer(List<Step> steps, Func<string, string?> click, Action<string> screenshot)
     {
@@ -33,7 +37,14 @@ internal sealed class ScriptPlayer
         Type,
         Screenshot,
         Quit,
+        Monkey,
     }
+
+    /// <summary>Seeds the random play of a <c>monkey</c> step.</summary>
+    public int MonkeySeed { get; set; } = 1;
+
+    /// <summary>Where a <c>monkey</c> step prints its figures.</summary>
+    public TextWriter FiguresOutput { get; set; } = Console.Out;
 
     /// <summary>Set when a step could not be played; the run should stop with this message.</summary>
     public string? Failure { get; private set; }
@@ -88,6 +99,9 @@ internal sealed class ScriptPlayer
                 case "quit":
                     steps.Add(new Step(StepKind.Quit, "", 0, Key.None, lineNumber));
                     break;
+                case "monkey" when TrySeconds(rest, out double monkeySeconds):
+                    steps.Add(new Step(StepKind.Monkey, "", monkeySeconds, Key.None, lineNumber));
+                    break;
                 default:
                     error = $"line {lineNumber}: unknown or incomplete step '{line}'.";
                     return null;
@@ -114,10 +128,24 @@ internal sealed class ScriptPlayer
             {
                 if (now + 1e-9 < _waitUntil)
                 {
+                    if (_monkey != null)
+                    {
+                        PlayMonkey(runtime, now);
+                    }
+
                     return;
                 }
 
                 _waitUntil = double.NaN;
+                if (_monkey != null)
+                {
+                    _monkey.Release(runtime.Input);
+                    FiguresOutput.WriteLine("monkey " + SoakFigures.Read(runtime, now - _monkeyStart).ToString());
+                    FiguresOutput.WriteLine($"monkey_clicks: {_monkey.Clicks}");
+                    FiguresOutput.Flush();
+                    _monkey = null;
+                }
+
                 if (step.Kind == StepKind.Key)
                 {
                     runtime.Input.SetKey(_heldKey, false);
@@ -162,8 +190,27 @@ internal sealed class ScriptPlayer
                     runtime.RequestQuit();
                     _index = _steps.Count;
                     return;
+                case StepKind.Monkey:
+                    _monkey = new Monkey(runtime, MonkeySeed + step.Line);
+                    _monkeyStart = now;
+                    _monkeyNextFigures = now;
+                    _waitUntil = now + step.Seconds;
+                    PlayMonkey(runtime, now);
+                    return;
             }
         }
+    }
+
+    private void PlayMonkey(Runtime runtime, double now)
+    {
+        if (now >= _monkeyNextFigures)
+        {
+            FiguresOutput.WriteLine("monkey " + SoakFigures.Read(runtime, now - _monkeyStart).ToString());
+            FiguresOutput.Flush();
+            _monkeyNextFigures += 60;
+        }
+
+        _monkey!.Advance(runtime);
     }
 
     private static bool TrySeconds(string text, out double seconds) =>
