@@ -54,7 +54,7 @@ internal static class GameWindow
     private static int RunWindow(Runtime runtime, string dataDir, int startScene, CommandLine options, ScriptPlayer? script, Func<string?>? screenshots)
     {
         runtime.Device = new DesktopDevice(GameConfig.ApplicationId);
-        runtime.Prefs = StoreFactory.Open(dataDir);
+        runtime.Prefs = StoreFactory.OpenForPlay(dataDir, out var folderLock);
 
         // Ctrl+C and SIGTERM in a terminal quit the way closing the window does, so the quit steps run.
         Console.CancelKeyPress += (_, e) =>
@@ -113,6 +113,7 @@ internal static class GameWindow
         finally
         {
             runtime.Prefs.Dispose();
+            folderLock?.Dispose();
         }
 
         if (script != null)

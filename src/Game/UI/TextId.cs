@@ -77,4 +77,8 @@ public enum TextId
 
     // Splash
     Loading,
+
+    // A run whose progress is not kept
+    NotKeptCannotWrite,
+    NotKeptFolderInUse,
 }

@@ -95,6 +95,9 @@ public static class Texts
 
         // Shown before any language is known, so it carries both.
         new(TextId.Loading, "Loading... / Загрузка...", "Loading... / Загрузка..."),
+
+        new(TextId.NotKeptCannotWrite, "The save folder cannot be written: you can play, but nothing of this game will be kept.", "Папка сохранений недоступна для записи: играть можно, но прогресс этой игры не сохранится."),
+        new(TextId.NotKeptFolderInUse, "Another copy of the game is playing on this save folder: nothing of this game will be kept.", "Эту папку сохранений занимает другая копия игры: прогресс этой игры не сохранится."),
     ];
 
     private static readonly TextEntry[] ById = Index(Rows);
