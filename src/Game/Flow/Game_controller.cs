@@ -414,19 +414,26 @@ public sealed class Game_controller : Component
             ? 0f
             : Vector3.Distance(main_game_player.Transform.Position, main_game_car.Transform.Position);
 
+    // A place is saved whole: a kill half-way must not pair one save's x with another's z.
     private void SavePlayer()
     {
-        PrefStore.SetFloat(SavedKeys.player_posX, player_position.X);
-        PrefStore.SetFloat(SavedKeys.player_posY, player_position.Y);
-        PrefStore.SetFloat(SavedKeys.player_posZ, player_position.Z);
-        PrefStore.SetFloat(SavedKeys.player_rotY, player_rotation.Y);
+        using (PrefStore.Batch())
+        {
+            PrefStore.SetFloat(SavedKeys.player_posX, player_position.X);
+            PrefStore.SetFloat(SavedKeys.player_posY, player_position.Y);
+            PrefStore.SetFloat(SavedKeys.player_posZ, player_position.Z);
+            PrefStore.SetFloat(SavedKeys.player_rotY, player_rotation.Y);
+        }
     }
 
     private void SaveCar()
     {
-        PrefStore.SetFloat(SavedKeys.maincar_posX, maincar_position.X);
-        PrefStore.SetFloat(SavedKeys.maincar_posY, maincar_position.Y);
-        PrefStore.SetFloat(SavedKeys.maincar_posZ, maincar_position.Z);
-        PrefStore.SetFloat(SavedKeys.maincar_rotY, maincar_rotation.Y);
+        using (PrefStore.Batch())
+        {
+            PrefStore.SetFloat(SavedKeys.maincar_posX, maincar_position.X);
+            PrefStore.SetFloat(SavedKeys.maincar_posY, maincar_position.Y);
+            PrefStore.SetFloat(SavedKeys.maincar_posZ, maincar_position.Z);
+            PrefStore.SetFloat(SavedKeys.maincar_rotY, maincar_rotation.Y);
+        }
     }
 }
