@@ -221,8 +221,8 @@ internal static class OptionRange
 
     private static string Show(double value) => value.ToString("0.###", CultureInfo.InvariantCulture);
 
-    // An argument is echoed back in the refusal: keep it to one short printable line.
-    private static string Printable(string text)
+    /// <summary>Text from outside as one short line a terminal shows as it is: control and direction characters become '?'.</summary>
+    public static string Printable(string text)
     {
         var builder = new System.Text.StringBuilder(Math.Min(text.Length, 40));
         foreach (char c in text)

@@ -22,7 +22,18 @@ internal static class GameWindow
             string text;
             try
             {
-                text = File.ReadAllText(options.ScriptPath);
+                var info = new FileInfo(options.ScriptPath);
+                if (info.Exists && info.Length > ScriptPlayer.MaxScriptBytes)
+                {
+                    Console.Error.WriteLine($"The script {options.ScriptPath} is larger than {ScriptPlayer.MaxScriptBytes / 1024} KB; a script is a short text file.");
+                    return 2;
+                }
+
+                if (!ScriptPlayer.TryReadText(File.ReadAllBytes(options.ScriptPath), out text))
+                {
+                    Console.Error.WriteLine($"The script {options.ScriptPath} is not a text file (it holds binary or control bytes); a script is plain UTF-8 text, one step per line.");
+                    return 2;
+                }
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

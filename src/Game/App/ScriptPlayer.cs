@@ -46,6 +46,38 @@ internal sealed class ScriptPlayer
     /// <summary>Where a <c>monkey</c> step prints its figures.</summary>
     public TextWriter FiguresOutput { get; set; } = Console.Out;
 
+    /// <summary>The largest script read: steps are a few dozen short lines.</summary>
+    public const int MaxScriptBytes = 1024 * 1024;
+
+    /// <summary>
+    /// The script's text, or false when the bytes are not text: not UTF-8, or holding control characters
+    /// other than tabs and line ends (what a binary file, echoed in an error line, would throw at the terminal).
+    /// </summary>
+    public static bool TryReadText(byte[] bytes, out string text)
+    {
+        text = "";
+        string decoded;
+        try
+        {
+            decoded = new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true).GetString(bytes);
+        }
+        catch (System.Text.DecoderFallbackException)
+        {
+            return false;
+        }
+
+        foreach (char c in decoded)
+        {
+            if (char.IsControl(c) && c is not ('\t' or '\n' or '\r'))
+            {
+                return false;
+            }
+        }
+
+        text = decoded.Length > 0 && decoded[0] == '\uFEFF' ? decoded[1..] : decoded;
+        return true;
+    }
+
     /// <summary>Set when a step could not be played; the run should stop with this message.</summary>
     public string? Failure { get; private set; }
 
@@ -103,7 +135,7 @@ internal sealed class ScriptPlayer
                     steps.Add(new Step(StepKind.Monkey, "", monkeySeconds, Key.None, lineNumber));
                     break;
                 default:
-                    error = $"line {lineNumber}: unknown or incomplete step '{line}'.";
+                    error = $"line {lineNumber}: unknown or incomplete step '{OptionRange.Printable(line)}'.";
                     return null;
             }
         }
