@@ -21,9 +21,13 @@ internal static class SaveNoticeOverlay
     {
         var canvas = Ui.Canvas(scene, Name, 90);
         var notice = canvas.GameObject.AddComponent<SaveNotice>();
-        var banner = Ui.Panel(canvas, "save_notice", UiAnchor.Top, new Vector2(0f, -70f), new Vector2(1500f, 120f), new Color(0.55f, 0.12f, 0.1f, 0.92f), 18f);
+        // Between the wallet on the left and the minimap on the right, two lines high.
+        var banner = Ui.Panel(canvas, "save_notice", UiAnchor.Top, new Vector2(0f, -90f), new Vector2(1080f, 140f), new Color(0.55f, 0.12f, 0.1f, 0.92f), 18f);
         notice.banner = banner.GameObject;
-        notice.text = Ui.Text(banner, "save_notice_text", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, Texts.English(TextId.NotKeptCannotWrite), 32f, Color.White);
+        var text = Ui.Text(banner, "save_notice_text", UiAnchor.Center, Vector2.Zero, new Vector2(1020f, 124f), Texts.English(TextId.NotKeptCannotWrite), 34f, Color.White);
+        text.Wrap = true;
+        text.AutoShrink = true;
+        notice.text = text;
         return notice;
     }
 }
