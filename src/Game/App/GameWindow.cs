@@ -79,7 +79,8 @@ internal static class GameWindow
             runtime.RequestQuit();
         });
 
-        var frameTimes = new List<double>(4096);
+        // A histogram, not a list of every frame: an hours-long scripted run must not grow with its length.
+        var frameTimes = new FrameTimes();
         var clock = Stopwatch.StartNew();
         double last = 0;
         var host = new WindowHostOptions
@@ -135,8 +136,7 @@ internal static class GameWindow
                 return 1;
             }
 
-            frameTimes.Sort();
-            double median = frameTimes.Count == 0 ? 0 : frameTimes[frameTimes.Count / 2];
+            double median = frameTimes.Median();
             double fps = median > 0 ? 1.0 / median : 0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fps_median: {fps:0.0}"));
         }
@@ -183,5 +183,35 @@ internal static class ScriptClicks
         }
 
         return $"no shown button is named or labelled '{name}'.";
+    }
+}
+
+/// <summary>Frame durations counted in 10 µs bins up to a second, enough for a median to a tenth of a frame per second.</summary>
+internal sealed class FrameTimes
+{
+    private const double BinSeconds = 1e-5;
+    private readonly int[] _bins = new int[100_001];
+    private long _count;
+
+    public void Add(double seconds)
+    {
+        _bins[(int)Math.Clamp(seconds / BinSeconds, 0, _bins.Length - 1)]++;
+        _count++;
+    }
+
+    /// <summary>The middle frame's duration (the upper middle for an even count), 0 with no frames.</summary>
+    public double Median()
+    {
+        long seen = 0;
+        for (int i = 0; i < _bins.Length; i++)
+        {
+            seen += _bins[i];
+            if (seen > _count / 2)
+            {
+                return (i + 0.5) * BinSeconds;
+            }
+        }
+
+        return 0;
     }
 }
