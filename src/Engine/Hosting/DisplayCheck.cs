@@ -12,6 +12,10 @@ public static class DisplayCheck
 {
     private const string Prefix = "Korvastad needs a graphical display";
 
+    // The check's connection stays open until the game's window has closed: an X server whose last client
+    // disconnects resets itself, and refuses the window's own connection while it does.
+    private static IntPtr _held;
+
     /// <summary>Why no window can be opened here, or null when the display accepts a connection.</summary>
     public static string? Problem()
     {
@@ -44,6 +48,17 @@ public static class DisplayCheck
         };
     }
 
+    /// <summary>Closes the connection the check kept open; call once the window is closed.</summary>
+    public static void Release()
+    {
+        var held = _held;
+        _held = IntPtr.Zero;
+        if (held != IntPtr.Zero)
+        {
+            _ = XCloseDisplay(held);
+        }
+    }
+
     /// <summary>How a connection attempt to the X server went.</summary>
     internal enum ConnectResult
     {
@@ -67,7 +82,8 @@ public static class DisplayCheck
 
         if (connection != IntPtr.Zero)
         {
-            _ = XCloseDisplay(connection);
+            Release();
+            _held = connection;
             return ConnectResult.Connected;
         }
 

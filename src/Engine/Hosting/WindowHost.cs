@@ -85,7 +85,14 @@ public static class WindowHost
             return NoDisplayExitCode;
         }
 
-        return backendFactory().Run(runtime, options);
+        try
+        {
+            return backendFactory().Run(runtime, options);
+        }
+        finally
+        {
+            DisplayCheck.Release();
+        }
     }
 
     /// <summary>Why no window can be opened here, or null when a display is there and accepts a connection.</summary>
