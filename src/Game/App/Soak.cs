@@ -59,10 +59,11 @@ internal readonly record struct SoakFigures(
         var grew = new List<string>();
         Check("heap_mb", static f => f.HeapMb, 0.10, 4);
         Check("working_set_mb", static f => f.WorkingSetMb, 0.10, 24);
+        // Traffic and pedestrians come and go, so the counts swing by a few; a leak climbs past that.
         Check("objects", static f => f.Objects, 0.05, 16);
         Check("bodies", static f => f.Bodies, 0.05, 8);
-        Check("routines", static f => f.Routines, 0.05, 16);
-        Check("sound_sources", static f => f.Sources, 0.05, 8);
+        Check("routines", static f => f.Routines, 0.05, 4);
+        Check("sound_sources", static f => f.Sources, 0.05, 4);
         return grew.Count == 0 ? null : string.Join(", ", grew);
 
         void Check(string name, Func<SoakFigures, double> value, double share, double slack)
