@@ -12,6 +12,11 @@ public sealed class DataFolderLock : IDisposable
     /// <summary>The lock file's name inside the data folder.</summary>
     public const string FileName = "korvastad.lock";
 
+    // A refused lock reports the system's "would block" error number (EAGAIN), which differs by system;
+    // anything else (a read-only disk) is no sign of another copy.
+    private const int WouldBlockLinux = 11;
+    private const int WouldBlockBsd = 35;
+
     private readonly FileStream _stream;
 
     private DataFolderLock(FileStream stream) => _stream = stream;
@@ -42,7 +47,7 @@ public sealed class DataFolderLock : IDisposable
             held = new DataFolderLock(stream);
             return Outcome.Taken;
         }
-        catch (IOException) when (File.Exists(path))
+        catch (IOException e) when (e.HResult is WouldBlockLinux or WouldBlockBsd)
         {
             return Outcome.InUse;
         }
