@@ -44,6 +44,11 @@ internal static class Program
             return Benchmark.Run(benchSeconds, options.BenchScene, options.Seed ?? 1, Console.Out);
         }
 
+        if (options.SoakSeconds is double soakSeconds)
+        {
+            return Soak.Run(soakSeconds, options.Seed ?? 1, Console.Out);
+        }
+
         string dataDir = options.DataDir ?? StoreFactory.DefaultDataDir();
         if (options.SetPrefs.Count > 0)
         {

@@ -27,7 +27,12 @@ internal static class Program
             return Race(args[0], args[2], int.Parse(args[3], CultureInfo.InvariantCulture));
         }
 
-        Console.Error.WriteLine("usage: StoreProbe DIR | StoreProbe DIR race NAME WRITES");
+        if (args.Length == 3 && args[1] == "purchase")
+        {
+            return Purchase(args[0], int.Parse(args[2], CultureInfo.InvariantCulture));
+        }
+
+        Console.Error.WriteLine("usage: StoreProbe DIR | StoreProbe DIR race NAME WRITES | StoreProbe DIR purchase COMPLETE");
         return 2;
     }
 
@@ -47,6 +52,40 @@ internal static class Program
         }
 
         return 0;
+    }
+
+    /// <summary>
+    /// Buys levels the way the garage does, a level, the money and the gold parts in one batch: COMPLETE
+    /// purchases printed "bought N" as each one returns, then one more that stops half-way, printing
+    /// "between", to be killed there.
+    /// </summary>
+    private static int Purchase(string dataDir, int complete)
+    {
+        using var store = SqlitePrefStore.OpenInDataDir(dataDir);
+        var runtime = new Runtime { Prefs = store };
+        runtime.MakeCurrent();
+        var stdout = Console.Out;
+        for (var i = 0; ; i++)
+        {
+            using (PrefStore.Batch())
+            {
+                var level = PrefStore.GetInt("level", 0) + 1;
+                PrefStore.SetInt("level", level);
+                if (i == complete)
+                {
+                    stdout.WriteLine("between");
+                    stdout.Flush();
+                    Thread.Sleep(Lifetime);
+                    return 1;
+                }
+
+                PrefStore.SetInt("moneys", PrefStore.GetInt("moneys", 100_000) - 600);
+                PrefStore.SetInt("gold", PrefStore.GetInt("gold", 100) - 1);
+            }
+
+            stdout.WriteLine("bought " + (i + 1).ToString(CultureInfo.InvariantCulture));
+            stdout.Flush();
+        }
     }
 
     private static int Race(string dataDir, string name, int writes)

@@ -90,6 +90,8 @@ internal sealed class RoutineScheduler
 
     public int Count => _routines.Count;
 
+    public int CallCount => _calls.Count;
+
     public Routine Start(Component owner, IEnumerator<Wait> body)
     {
         var routine = new Routine(owner, body);

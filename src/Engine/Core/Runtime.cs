@@ -118,6 +118,9 @@ public sealed class Runtime
 
     internal RoutineScheduler Routines { get; }
 
+    /// <summary>Timed routines and delayed calls alive now (long runs watch it for growth).</summary>
+    public int RoutineCount => Routines.Count + Routines.CallCount;
+
     public void MakeCurrent() => _current = this;
 
     public static void ClearCurrent() => _current = null;

@@ -80,12 +80,19 @@ public static class WindowHost
         var missing = MissingDisplay();
         if (missing != null)
         {
-            // The graphics library crashes the process when it finds no display, so say so first.
+            // The graphics library crashes the process when it cannot open the display, so ask first and say why.
             Console.Error.WriteLine(missing);
             return NoDisplayExitCode;
         }
 
-        return backendFactory().Run(runtime, options);
+        try
+        {
+            return backendFactory().Run(runtime, options);
+        }
+        finally
+        {
+            DisplayCheck.Release();
+        }
     }
 
     /// <summary>
@@ -104,48 +111,6 @@ public static class WindowHost
         return (Math.Max(1, (int)Math.Floor(width * scale)), Math.Max(1, (int)Math.Floor(height * scale)));
     }
 
-    /// <summary>Why no window can be opened here, or null when a display is there.</summary>
-    public static string? MissingDisplay()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-        {
-            return null;
-        }
-
-        string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display) && string.IsNullOrEmpty(wayland))
-        {
-            return "Korvastad needs a graphical display (no DISPLAY or WAYLAND_DISPLAY is set).";
-        }
-
-        if (string.IsNullOrEmpty(wayland) && !string.IsNullOrEmpty(display) && LocalDisplayNumber(display) is string number
-            && !File.Exists("/tmp/.X11-unix/X" + number))
-        {
-            return $"Korvastad needs a graphical display (nothing answers on DISPLAY={display}).";
-        }
-
-        return null;
-    }
-
-    /// <summary>The number of a local X display written ":N" or ":N.S"; null for any other form.</summary>
-    private static string? LocalDisplayNumber(string display)
-    {
-        if (display.Length < 2 || display[0] != ':')
-        {
-            return null;
-        }
-
-        int end = display.IndexOf('.', StringComparison.Ordinal);
-        var number = end < 0 ? display[1..] : display[1..end];
-        foreach (char c in number)
-        {
-            if (!char.IsAsciiDigit(c))
-            {
-                return null;
-            }
-        }
-
-        return number.Length > 0 ? number : null;
-    }
+    /// <summary>Why no window can be opened here, or null when a display is there and accepts a connection.</summary>
+    public static string? MissingDisplay() => DisplayCheck.Problem();
 }

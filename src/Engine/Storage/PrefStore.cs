@@ -36,6 +36,52 @@ public interface IPrefBackend : IDisposable
 
     /// <summary>A quiet moment: the backend may do housekeeping (such as a checkpoint) here.</summary>
     void Idle();
+
+    /// <summary>
+    /// Starts a batch: the writes until the matching <see cref="CommitBatch"/> reach the disk together, so a
+    /// process killed in between keeps all of them or none. Batches nest; the outermost one commits.
+    /// </summary>
+    void BeginBatch()
+    {
+    }
+
+    /// <summary>Ends the batch <see cref="BeginBatch"/> started.</summary>
+    void CommitBatch()
+    {
+    }
+
+    /// <summary>Whether this run's writes are kept, and if not, why; the player is to be told.</summary>
+    PrefNotKept NotKept => PrefNotKept.None;
+}
+
+/// <summary>Why the writes of a run are not kept after it.</summary>
+public enum PrefNotKept
+{
+    /// <summary>They are saved.</summary>
+    None = 0,
+
+    /// <summary>The store's file or folder cannot be written (read-only, missing, not ours).</summary>
+    CannotWrite = 1,
+
+    /// <summary>Another copy of the game is playing on the same data folder.</summary>
+    FolderInUse = 2,
+}
+
+/// <summary>
+/// Writes that belong together, such as a purchase's level, money and gold parts: made inside
+/// <c>using (PrefStore.Batch()) { ... }</c>, they are committed as one when the batch ends.
+/// </summary>
+public readonly struct PrefBatch : IDisposable
+{
+    private readonly IPrefBackend? _backend;
+
+    internal PrefBatch(IPrefBackend backend)
+    {
+        _backend = backend;
+        backend.BeginBatch();
+    }
+
+    public void Dispose() => _backend?.CommitBatch();
 }
 
 /// <summary>
@@ -51,7 +97,7 @@ public static class PrefStore
     public static bool HasKey(string key) => Backend.HasKey(key);
 
     public static int GetInt(string key) =>
-        Backend.TryGet(key, out var kind, out var value, out _, out _) && kind == PrefKind.Int ? (int)value : 0;
+        Backend.TryGet(key, out var kind, out var value, out _, out _) && kind == PrefKind.Int ? Narrow(value) : 0;
 
     public static float GetFloat(string key) =>
         Backend.TryGet(key, out var kind, out _, out var value, out _) && kind == PrefKind.Float ? (float)value : 0f;
@@ -64,7 +110,7 @@ public static class PrefStore
 
     /// <summary>The key's int, or <paramref name="fallback"/> when the key is absent.</summary>
     public static int GetInt(string key, int fallback) =>
-        Backend.TryGet(key, out var kind, out var value, out _, out _) ? (kind == PrefKind.Int ? (int)value : 0) : fallback;
+        Backend.TryGet(key, out var kind, out var value, out _, out _) ? (kind == PrefKind.Int ? Narrow(value) : 0) : fallback;
 
     /// <summary>The key's float, or <paramref name="fallback"/> when the key is absent.</summary>
     public static float GetFloat(string key, float fallback) =>
@@ -85,6 +131,15 @@ public static class PrefStore
         return present;
     }
 
+    /// <summary>
+    /// Starts writes that are committed together when the returned batch is disposed:
+    /// <c>using (PrefStore.Batch()) { PrefStore.SetInt(level...); Garage_controller.SaveWallet(); }</c>.
+    /// </summary>
+    public static PrefBatch Batch() => new(Backend);
+
+    /// <summary>Why this run's writes will not be kept, or <see cref="PrefNotKept.None"/> when they are saved.</summary>
+    public static PrefNotKept NotKept => Runtime.CurrentOrNull?.Prefs?.NotKept ?? PrefNotKept.None;
+
     public static void SetInt(string key, int value) => Backend.SetInt(key, value);
 
     public static void SetFloat(string key, float value) => Backend.SetFloat(key, value);
@@ -94,4 +149,8 @@ public static class PrefStore
     public static void DeleteKey(string key) => Backend.DeleteKey(key);
 
     public static void DeleteAll() => Backend.DeleteAll();
+
+    // A store written by something else may hold 64-bit numbers; the nearest 32-bit value keeps the sign
+    // and the size, where a wrapped one would turn a large balance negative.
+    private static int Narrow(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 }

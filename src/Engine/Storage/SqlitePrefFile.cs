@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
 using Korvastad.Engine.Core;
@@ -38,6 +39,9 @@ internal sealed class SqlitePrefFile : IDisposable
     // prepared statements with the key's UTF-8 kept, so such a write allocates nothing.
     private readonly sqlite3_stmt _rawSetInt;
     private readonly sqlite3_stmt _rawSetFloat;
+    private readonly sqlite3_stmt _rawBegin;
+    private readonly sqlite3_stmt _rawCommit;
+    private readonly sqlite3_stmt _rawRollback;
     private readonly Dictionary<string, byte[]> _keyBytes = new(StringComparer.Ordinal);
 
     private SqlitePrefFile(SqliteConnection connection, string connectionString)
@@ -62,6 +66,11 @@ internal sealed class SqlitePrefFile : IDisposable
 
         _rawSetInt = PrepareRaw("INSERT INTO prefs (key, kind, value) VALUES (?1, 0, ?2)" + UpsertTail);
         _rawSetFloat = PrepareRaw("INSERT INTO prefs (key, kind, value) VALUES (?1, 1, ?2)" + UpsertTail);
+
+        // IMMEDIATE takes the write lock at once, so a batch never fails half-way for want of it.
+        _rawBegin = PrepareRaw("BEGIN IMMEDIATE");
+        _rawCommit = PrepareRaw("COMMIT");
+        _rawRollback = PrepareRaw("ROLLBACK");
     }
 
     /// <summary>For other connections to the same file (the checkpoint thread's).</summary>
@@ -88,6 +97,7 @@ internal sealed class SqlitePrefFile : IDisposable
             return null;
         }
 
+        SetAsideBadCompanions(path);
         var file = TryOpen(path, busyTimeout, cache, out var unreadable, out var failure);
         if (file is not null)
         {
@@ -119,8 +129,86 @@ internal sealed class SqlitePrefFile : IDisposable
         }
 
         cache.Clear();
+
+        // A file that can be read but not written (a read-only folder or file) still holds the player's game.
+        if (File.Exists(path) && LoadReadOnly(path, busyTimeout, cache))
+        {
+            Log.Error($"Saved state: {path} can be read but not written ({failure}); playing on it in memory, nothing of this run will be kept.");
+            return null;
+        }
+
+        cache.Clear();
         Log.Error($"Saved state: cannot open {path} ({failure}); keeping saved state in memory only, nothing will be kept after this run.");
         return null;
+    }
+
+    /// <summary>
+    /// Reads every row of the store at <paramref name="path"/> into <paramref name="cache"/> without writing
+    /// anything beside it: straight from the file when SQLite can read it there, else from a copy of the file
+    /// and its log in a temporary folder (a store in write-ahead mode cannot be read in a read-only folder).
+    /// </summary>
+    public static bool LoadReadOnly(string path, TimeSpan busyTimeout, Dictionary<string, PrefEntry> cache)
+    {
+        if (TryLoad(path, SqliteOpenMode.ReadOnly, busyTimeout, cache))
+        {
+            return true;
+        }
+
+        var copy = Path.Combine(Path.GetTempPath(), "korvastad-read-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(copy);
+            var copied = Path.Combine(copy, Path.GetFileName(path));
+            File.Copy(path, copied);
+            if (File.Exists(path + "-wal"))
+            {
+                File.Copy(path + "-wal", copied + "-wal");
+            }
+
+            return TryLoad(copied, SqliteOpenMode.ReadWriteCreate, busyTimeout, cache);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            cache.Clear();
+            return false;
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(copy, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A leftover temporary copy is harmless.
+            }
+        }
+    }
+
+    private static bool TryLoad(string path, SqliteOpenMode mode, TimeSpan busyTimeout, Dictionary<string, PrefEntry> cache)
+    {
+        var builder = new SqliteConnectionStringBuilder(BuildConnectionString(path, busyTimeout)) { Mode = mode };
+        try
+        {
+            using var connection = new SqliteConnection(builder.ToString());
+            connection.Open();
+            if (FindProblem(connection) is not null)
+            {
+                return false;
+            }
+
+            if (Scalar(connection, "SELECT count(*) FROM sqlite_schema WHERE name = 'prefs'") != "0")
+            {
+                Load(connection, cache, path);
+            }
+
+            return true;
+        }
+        catch (SqliteException)
+        {
+            cache.Clear();
+            return false;
+        }
     }
 
     public void Write(string key, in PrefEntry entry)
@@ -154,6 +242,21 @@ internal sealed class SqlitePrefFile : IDisposable
     /// <summary>One statement, so one transaction: either every key goes or none.</summary>
     public void DeleteAll() => _deleteAll.ExecuteNonQuery();
 
+    /// <summary>Opens a transaction: the writes until <see cref="Commit"/> reach the file together or not at all.</summary>
+    public void Begin() => Step(_rawBegin);
+
+    public void Commit() => Step(_rawCommit);
+
+    /// <summary>Drops an open transaction's writes; quiet when there is none (a failed commit may have ended it).</summary>
+    public void Rollback()
+    {
+        if (raw.sqlite3_get_autocommit(_connection.Handle) == 0)
+        {
+            raw.sqlite3_step(_rawRollback);
+            raw.sqlite3_reset(_rawRollback);
+        }
+    }
+
     /// <summary>Folds the write-ahead log back into the file and closes it.</summary>
     public void Dispose()
     {
@@ -169,6 +272,9 @@ internal sealed class SqlitePrefFile : IDisposable
 
         _rawSetInt.Dispose();
         _rawSetFloat.Dispose();
+        _rawBegin.Dispose();
+        _rawCommit.Dispose();
+        _rawRollback.Dispose();
         _setString.Dispose();
         _delete.Dispose();
         _deleteAll.Dispose();
@@ -285,22 +391,30 @@ internal sealed class SqlitePrefFile : IDisposable
         var kind = false;
         var value = false;
         var others = 0;
+        string? wrongType = null;
         using (var columns = connection.CreateCommand())
         {
-            columns.CommandText = "SELECT name, pk FROM pragma_table_info('prefs')";
+            columns.CommandText = "SELECT name, pk, upper(type) FROM pragma_table_info('prefs')";
             using var reader = columns.ExecuteReader();
             while (reader.Read())
             {
+                string type = reader.IsDBNull(2) ? "" : reader.GetString(2);
                 switch (reader.GetString(0))
                 {
                     case "key" when reader.GetInt64(1) == 1:
                         key = true;
+                        wrongType ??= type == "TEXT" ? null : "key " + type;
                         break;
                     case "kind":
                         kind = true;
+                        wrongType ??= type == "INTEGER" ? null : "kind " + type;
                         break;
                     case "value":
                         value = true;
+
+                        // Only a column without a type keeps each value as it was bound: any other turns
+                        // numbers into text or text into numbers, and they would be lost at the next start.
+                        wrongType ??= type is "ANY" or "" ? null : "value " + type;
                         break;
                     default:
                         others++;
@@ -309,7 +423,12 @@ internal sealed class SqlitePrefFile : IDisposable
             }
         }
 
-        return key && kind && value && others == 0 ? null : "a database without the game's table";
+        if (!(key && kind && value && others == 0))
+        {
+            return "a database without the game's table";
+        }
+
+        return wrongType == null ? null : $"the game's table with another column type ({wrongType.TrimEnd()})";
     }
 
     private static void Load(SqliteConnection connection, Dictionary<string, PrefEntry> cache, string path)
@@ -359,6 +478,136 @@ internal sealed class SqlitePrefFile : IDisposable
                 entry = default;
                 return false;
         }
+    }
+
+    /// <summary>
+    /// A write-ahead log or shared-memory file that is not one would be thrown away by SQLite without a word;
+    /// whatever it holds is moved aside under the bad copies' naming instead, with a line saying so.
+    /// </summary>
+    private static void SetAsideBadCompanions(string path)
+    {
+        foreach (var (suffix, check) in new (string, Func<string, string?>)[] { ("-wal", WalProblem), ("-shm", ShmProblem) })
+        {
+            var companion = path + suffix;
+            string? problem;
+            try
+            {
+                problem = File.Exists(companion) ? check(companion) : null;
+
+                // A live log is rewritten from its start when it begins again: look twice before moving it.
+                if (problem is not null)
+                {
+                    Thread.Sleep(50);
+                    problem = File.Exists(companion) ? check(companion) : null;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                continue;
+            }
+
+            if (problem is null)
+            {
+                continue;
+            }
+
+            try
+            {
+                var target = AsideName(companion);
+                File.Move(companion, target);
+                Log.Warning($"Saved state: {companion} was not a valid {(suffix == "-wal" ? "write-ahead log" : "shared-memory file")} ({problem}); moved it to {target}.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Saved state: {companion} is not a valid companion file ({problem}) and cannot be moved aside ({e.Message}).");
+            }
+        }
+    }
+
+    private static string? WalProblem(string path)
+    {
+        var header = new byte[32];
+        int read;
+        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+        {
+            if (stream.Length == 0)
+            {
+                return null;
+            }
+
+            read = stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+        }
+
+        if (read < header.Length)
+        {
+            return "shorter than a log's header";
+        }
+
+        uint magic = BinaryPrimitives.ReadUInt32BigEndian(header);
+        if (magic is not (0x377f0682 or 0x377f0683) || BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(4)) != 3007000)
+        {
+            return "no log header";
+        }
+
+        uint pageSize = BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(8));
+        if (pageSize != 1 && (pageSize < 512 || pageSize > 65536 || (pageSize & (pageSize - 1)) != 0))
+        {
+            return "a page size no store has";
+        }
+
+        // The header's own checksum, in the byte order the magic number names.
+        bool bigEndian = (magic & 1) == 1;
+        uint s0 = 0;
+        uint s1 = 0;
+        for (int i = 0; i < 24; i += 8)
+        {
+            uint x0 = bigEndian ? BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(i)) : BinaryPrimitives.ReadUInt32LittleEndian(header.AsSpan(i));
+            uint x1 = bigEndian ? BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(i + 4)) : BinaryPrimitives.ReadUInt32LittleEndian(header.AsSpan(i + 4));
+            s0 += x0 + s1;
+            s1 += x1 + s0;
+        }
+
+        return s0 == BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(24)) && s1 == BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(28))
+            ? null
+            : "its header's checksum does not match";
+    }
+
+    private static string? ShmProblem(string path)
+    {
+        var header = new byte[96];
+        int read;
+        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+        {
+            if (stream.Length == 0)
+            {
+                return null;
+            }
+
+            read = stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+        }
+
+        if (read < header.Length)
+        {
+            return "shorter than its header";
+        }
+
+        // Only the version word is looked at: a live file's other fields change under a reader's feet, and
+        // it is 0 (not yet set up) or SQLite's version in both copies of the header in every real one.
+        uint first = BinaryPrimitives.ReadUInt32LittleEndian(header);
+        uint second = BinaryPrimitives.ReadUInt32LittleEndian(header.AsSpan(48));
+        return first is 0 or 3007000 || second is 0 or 3007000 ? null : "no index header";
+    }
+
+    private static string AsideName(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var target = $"{path}.bad-{stamp}";
+        for (var n = 2; File.Exists(target) || Directory.Exists(target); n++)
+        {
+            target = string.Create(CultureInfo.InvariantCulture, $"{path}.bad-{stamp}-{n}");
+        }
+
+        return target;
     }
 
     private static string MoveAside(string path)

@@ -8,7 +8,8 @@ namespace Korvastad.Engine.Storage;
 
 /// <summary>
 /// The player's saved state in a SQLite file. Every key is cached in memory, so reads cost a dictionary
-/// look-up; every set and delete is committed to the file before it returns. A file that is not a readable
+/// look-up; every set and delete is committed to the file before it returns, except inside a batch, whose
+/// writes are committed together when it ends. A file that is not a readable
 /// store is moved aside and a fresh store started, and when no file can be used at all the store keeps
 /// everything in memory: opening never fails the game.
 /// </summary>
@@ -31,9 +32,15 @@ public sealed class SqlitePrefStore : IPrefBackend
     private readonly SqlitePrefFile? _file;
     private readonly WalCheckpointer? _checkpointer;
     private readonly long _retryDelayTicks;
+    private readonly PrefNotKept _notKept;
+
+    // The keys written since the outermost batch began: on a failure they go back to unsaved together.
+    private readonly HashSet<string> _batchKeys = new(StringComparer.Ordinal);
     private long _retryAt;
     private bool _saveFailing;
     private bool _disposed;
+    private int _batchDepth;
+    private bool _inTransaction;
 
     /// <summary>Opens (or creates) the store file at <paramref name="filePath"/>, creating its folder if missing.</summary>
     public SqlitePrefStore(string filePath)
@@ -50,7 +57,30 @@ public sealed class SqlitePrefStore : IPrefBackend
         {
             _checkpointer = new WalCheckpointer(_file.ConnectionString);
         }
+        else
+        {
+            _notKept = PrefNotKept.CannotWrite;
+        }
     }
+
+    private SqlitePrefStore(string filePath, PrefNotKept why)
+    {
+        FilePath = Path.GetFullPath(filePath);
+        _notKept = why;
+        if (File.Exists(FilePath) && !SqlitePrefFile.LoadReadOnly(FilePath, DefaultBusyTimeout, _cache))
+        {
+            Log.Warning($"Saved state: {FilePath} could not be read; this run starts from an empty game.");
+        }
+    }
+
+    /// <summary>
+    /// The saved game in <paramref name="dataDir"/> read once and then kept in memory only: for a copy of
+    /// the game that must not write (another copy holds the folder).
+    /// </summary>
+    public static SqlitePrefStore ReadIntoMemory(string? dataDir, PrefNotKept why) => new(PrefLocation.StorePath(dataDir), why);
+
+    /// <summary>Whether this run's writes are kept, and if not, why.</summary>
+    public PrefNotKept NotKept => _notKept;
 
     /// <summary>The store in <paramref name="dataDir"/> (the game's --data-dir), or in the default data folder.</summary>
     public static SqlitePrefStore OpenInDataDir(string? dataDir = null) => new(PrefLocation.StorePath(dataDir));
@@ -115,6 +145,12 @@ public sealed class SqlitePrefStore : IPrefBackend
                 return;
             }
 
+            if (_batchDepth > 0)
+            {
+                WriteInBatch(key);
+                return;
+            }
+
             if (InBackoff())
             {
                 _unsaved.Add(key);
@@ -142,6 +178,18 @@ public sealed class SqlitePrefStore : IPrefBackend
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_file is not null && _batchDepth > 0)
+            {
+                var keys = new List<string>(_cache.Keys);
+                _cache.Clear();
+                foreach (var key in keys)
+                {
+                    WriteInBatch(key);
+                }
+
+                return;
+            }
+
             if (_file is not null && !InBackoff())
             {
                 try
@@ -187,10 +235,85 @@ public sealed class SqlitePrefStore : IPrefBackend
     {
         lock (_gate)
         {
-            if (!_disposed && _unsaved.Count > 0 && !InBackoff())
+            if (!_disposed && _batchDepth == 0 && _unsaved.Count > 0 && !InBackoff())
             {
                 Flush();
             }
+        }
+    }
+
+    /// <summary>Starts a batch: its writes are committed together when the outermost batch ends.</summary>
+    public void BeginBatch()
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_batchDepth++ > 0 || _file is null)
+            {
+                return;
+            }
+
+            _batchKeys.Clear();
+            if (InBackoff())
+            {
+                return;
+            }
+
+            try
+            {
+                _file.Begin();
+                _inTransaction = true;
+            }
+            catch (SqliteException e)
+            {
+                NoteFailure("a batch of changes", e);
+            }
+        }
+    }
+
+    /// <summary>Ends a batch; the outermost end commits every write made in it as one.</summary>
+    public void CommitBatch()
+    {
+        lock (_gate)
+        {
+            if (_batchDepth == 0)
+            {
+                throw new InvalidOperationException("No batch of saved-state writes is open.");
+            }
+
+            if (--_batchDepth > 0 || _file is null)
+            {
+                return;
+            }
+
+            if (!_inTransaction)
+            {
+                // The batch's keys are among the unsaved ones and go together at the next retry.
+                _batchKeys.Clear();
+                return;
+            }
+
+            _inTransaction = false;
+            try
+            {
+                _file.Commit();
+            }
+            catch (SqliteException e)
+            {
+                _file.Rollback();
+                _unsaved.UnionWith(_batchKeys);
+                _batchKeys.Clear();
+                NoteFailure("a batch of changes", e);
+                return;
+            }
+
+            foreach (var key in _batchKeys)
+            {
+                _unsaved.Remove(key);
+            }
+
+            _batchKeys.Clear();
+            NoteSaved();
         }
     }
 
@@ -243,6 +366,12 @@ public sealed class SqlitePrefStore : IPrefBackend
             slot = entry;
             if (_file is null)
             {
+                return;
+            }
+
+            if (_batchDepth > 0)
+            {
+                WriteInBatch(key);
                 return;
             }
 
@@ -301,17 +430,52 @@ public sealed class SqlitePrefStore : IPrefBackend
         }
     }
 
-    /// <summary>Writes every unsaved key; false when one still fails (the rest wait for the next try).</summary>
+    /// <summary>Writes a key's cached value (or its absence) inside the open batch; on a failure the whole batch waits.</summary>
+    private void WriteInBatch(string key)
+    {
+        _batchKeys.Add(key);
+        if (!_inTransaction)
+        {
+            _unsaved.Add(key);
+            return;
+        }
+
+        try
+        {
+            if (_cache.TryGetValue(key, out var entry))
+            {
+                _file!.Write(key, entry);
+            }
+            else
+            {
+                _file!.Delete(key);
+            }
+        }
+        catch (SqliteException e)
+        {
+            _file!.Rollback();
+            _inTransaction = false;
+            _unsaved.UnionWith(_batchKeys);
+            NoteFailure($"'{key}'", e);
+        }
+    }
+
+    /// <summary>
+    /// Writes every unsaved key in one transaction, so writes that failed together (a batch) are retried
+    /// together; false when it fails again (they all wait for the next try).
+    /// </summary>
     private bool Flush()
     {
-        if (_file is null)
+        if (_file is null || _unsaved.Count == 0)
         {
             return true;
         }
 
-        foreach (var key in _unsaved.ToArray())
+        var keys = _unsaved.ToArray();
+        try
         {
-            try
+            _file.Begin();
+            foreach (var key in keys)
             {
                 if (_cache.TryGetValue(key, out var entry))
                 {
@@ -322,16 +486,18 @@ public sealed class SqlitePrefStore : IPrefBackend
                     _file.Delete(key);
                 }
             }
-            catch (SqliteException e)
-            {
-                NoteFailure($"'{key}'", e);
-                return false;
-            }
 
-            _unsaved.Remove(key);
-            _checkpointer?.NoteCommit();
+            _file.Commit();
+        }
+        catch (SqliteException e)
+        {
+            _file.Rollback();
+            NoteFailure($"{keys.Length} unsaved change(s)", e);
+            return false;
         }
 
+        _unsaved.Clear();
+        _checkpointer?.NoteCommit();
         if (_saveFailing)
         {
             _saveFailing = false;

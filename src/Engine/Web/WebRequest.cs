@@ -1,3 +1,5 @@
+using System.Net;
+using System.Text;
 using Korvastad.Engine.Core;
 
 namespace Korvastad.Engine.Web;
@@ -5,9 +7,17 @@ namespace Korvastad.Engine.Web;
 /// <summary>
 /// An HTTP GET whose result arrives on the frame loop: a routine can wait for it with
 /// <c>yield return Wait.For(request)</c>. An HTTP error status is an answer, not a network error.
+/// The answer's body is capped, and redirects are followed only within the host asked, because the
+/// answers come from outside: an answer over the cap or a redirect elsewhere fails the request with one
+/// log line.
 /// </summary>
 public sealed class WebRequest : IPendingOperation
 {
+    /// <summary>The largest body read; the game's services answer with a few hundred bytes.</summary>
+    public const int DefaultMaxBodyBytes = 64 * 1024;
+
+    private const int MaxRedirects = 5;
+
     private static readonly HttpClient Client = CreateClient();
 
     private WebRequest(string url)
@@ -31,6 +41,9 @@ public sealed class WebRequest : IPendingOperation
     /// <summary>The body of the answer as text ("" when there was none).</summary>
     public string Text { get; private set; } = "";
 
+    /// <summary>Bodies longer than this many bytes are refused (for every request of the process).</summary>
+    public static int MaxBodyBytes { get; set; } = DefaultMaxBodyBytes;
+
     /// <summary>Starts a GET at once; the answer is delivered at the start of a later frame.</summary>
     public static WebRequest Get(string url)
     {
@@ -51,9 +64,54 @@ public sealed class WebRequest : IPendingOperation
 
     private static HttpClient CreateClient()
     {
-        var client = new HttpClient();
+        // Redirects are followed here, one by one, so each target's host can be checked first.
+        var client = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, AutomaticDecompression = DecompressionMethods.None });
         client.DefaultRequestHeaders.UserAgent.ParseAdd("Korvastad/1.0");
         return client;
+    }
+
+    /// <summary>Where a redirect may lead: the same host and port, over the same scheme or from http up to https.</summary>
+    private static bool SameSite(Uri from, Uri to) =>
+        (to.Scheme == from.Scheme || (from.Scheme == Uri.UriSchemeHttp && to.Scheme == Uri.UriSchemeHttps))
+        && string.Equals(from.IdnHost, to.IdnHost, StringComparison.OrdinalIgnoreCase)
+        && (to.Port == from.Port || (from.Scheme != to.Scheme && to.IsDefaultPort));
+
+    private static async Task<string> ReadCapped(HttpContent content, int cap)
+    {
+        if (content.Headers.ContentLength is long declared && declared > cap)
+        {
+            throw new AnswerTooLargeException(declared);
+        }
+
+        await using var stream = await content.ReadAsStreamAsync().ConfigureAwait(false);
+        var buffer = new byte[Math.Min(cap + 1, 16 * 1024)];
+        using var kept = new MemoryStream();
+        int read;
+        while ((read = await stream.ReadAsync(buffer).ConfigureAwait(false)) > 0)
+        {
+            if (kept.Length + read > cap)
+            {
+                throw new AnswerTooLargeException(-1);
+            }
+
+            kept.Write(buffer, 0, read);
+        }
+
+        var encoding = Encoding.UTF8;
+        var charset = content.Headers.ContentType?.CharSet?.Trim('"');
+        if (!string.IsNullOrEmpty(charset))
+        {
+            try
+            {
+                encoding = Encoding.GetEncoding(charset);
+            }
+            catch (ArgumentException)
+            {
+                // An unknown charset is read as UTF-8, as browsers do.
+            }
+        }
+
+        return encoding.GetString(kept.GetBuffer(), 0, (int)kept.Length);
     }
 
     private async Task SendAsync(Uri uri, Runtime runtime)
@@ -61,17 +119,57 @@ public sealed class WebRequest : IPendingOperation
         int code = 0;
         string text = "";
         string error = "";
+        string? logLine = null;
         bool networkError = false;
+        int cap = MaxBodyBytes;
         try
         {
-            using var message = new HttpRequestMessage(HttpMethod.Get, uri);
-            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
-            code = (int)response.StatusCode;
-            text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode)
+            var at = uri;
+            for (int hop = 0; ; hop++)
             {
-                error = $"HTTP {code}";
+                using var message = new HttpRequestMessage(HttpMethod.Get, at);
+                using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+                code = (int)response.StatusCode;
+                if (code is 301 or 302 or 303 or 307 or 308 && response.Headers.Location is Uri location)
+                {
+                    var next = location.IsAbsoluteUri ? location : new Uri(at, location);
+                    if (!SameSite(uri, next))
+                    {
+                        networkError = true;
+                        error = "Redirected to another host: " + next.GetLeftPart(UriPartial.Authority);
+                        logLine = $"Web: {Url} redirected to {next.GetLeftPart(UriPartial.Authority)}, another host; the redirect was not followed.";
+                        break;
+                    }
+
+                    if (hop >= MaxRedirects)
+                    {
+                        networkError = true;
+                        error = "Too many redirects";
+                        logLine = $"Web: {Url} redirected more than {MaxRedirects} times; given up.";
+                        break;
+                    }
+
+                    at = next;
+                    continue;
+                }
+
+                text = await ReadCapped(response.Content, cap).ConfigureAwait(false);
+                if (!response.IsSuccessStatusCode)
+                {
+                    error = $"HTTP {code}";
+                }
+
+                break;
             }
+        }
+        catch (AnswerTooLargeException ex)
+        {
+            networkError = true;
+            text = "";
+            error = $"The answer is larger than {cap} bytes";
+            logLine = ex.Declared > 0
+                ? $"Web: {Url} announced an answer of {ex.Declared} bytes, over the {cap}-byte limit; it was not read."
+                : $"Web: {Url} sent more than {cap} bytes; the answer was dropped.";
         }
         catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
         {
@@ -81,11 +179,21 @@ public sealed class WebRequest : IPendingOperation
 
         runtime.Post(() =>
         {
+            if (logLine != null)
+            {
+                Log.Warning(logLine);
+            }
+
             ResponseCode = code;
             Text = text;
             Error = error;
             IsNetworkError = networkError;
             IsDone = true;
         });
+    }
+
+    private sealed class AnswerTooLargeException(long declared) : Exception("The web answer is over the size limit.")
+    {
+        public long Declared { get; } = declared;
     }
 }

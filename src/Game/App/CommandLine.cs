@@ -18,11 +18,13 @@ internal sealed class CommandLine
           --screenshot FILE     save a PNG of the window after --after seconds, then quit
           --after SECONDS       game time before the screenshot (default 3)
           --script FILE         play the steps in FILE (wait S, click NAME, key NAME S, hold NAME,
-                                release NAME, buttons, type TEXT, screenshot FILE, quit) and print
-                                fps_median at the end
+                                release NAME, buttons, type TEXT, screenshot FILE, quit, monkey S)
+                                and print fps_median at the end
           --window WxH          the window's size at start, e.g. 1920x1080 (cut to fit the screen)
           --bench SECONDS       run headless for SECONDS of game time and print frame figures
           --bench-scene NAME    the scene the benchmark runs (default: synthetic)
+          --soak SECONDS        play the city headless with random input for SECONDS of game
+                                time, printing memory and object figures every 60 s
           --ads on|off          off: the city runs with no ad network, as where no ads are shown
           --help                show this text
           --version             show the version
@@ -69,6 +71,17 @@ internal sealed class CommandLine
     /// <summary>False: every ad load finds nothing, so no card covers the game (pictures, recordings).</summary>
     public bool Ads { get; private set; } = true;
 
+    public double? SoakSeconds { get; private set; }
+
+    /// <summary>The longest benchmark: its per-frame records are kept in memory.</summary>
+    public const double MaxBenchSeconds = 3600;
+
+    /// <summary>A week of game time: longer than anyone would watch a soak.</summary>
+    public const double MaxSoakSeconds = 7 * 24 * 3600;
+
+    /// <summary>A screenshot taken later than this is a typing mistake.</summary>
+    public const double MaxAfterSeconds = 3600;
+
     /// <summary>Reads the arguments; on a mistake returns null and says what was wrong.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
     {
@@ -109,13 +122,12 @@ internal sealed class CommandLine
 
                     break;
                 case "--seed":
-                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
+                    if (!OptionRange.TryWhole("--seed", Next(), int.MinValue, int.MaxValue, out long seed, out error))
                     {
-                        error = "--seed needs a whole number.";
                         return null;
                     }
 
-                    result.Seed = seed;
+                    result.Seed = (int)seed;
                     break;
                 case "--scene":
                     result.Scene = Next();
@@ -145,22 +157,28 @@ internal sealed class CommandLine
 
                     break;
                 case "--after":
-                    if (!TryPositive(Next(), out double after))
+                    if (!OptionRange.TryReal("--after", Next(), 0, MaxAfterSeconds, out double after, out error))
                     {
-                        error = "--after needs a number of seconds.";
                         return null;
                     }
 
                     result.ScreenshotAfter = after;
                     break;
                 case "--bench":
-                    if (!TryPositive(Next(), out double bench) || bench <= 0)
+                    if (!OptionRange.TryReal("--bench", Next(), OptionRange.AboveZero, MaxBenchSeconds, out double bench, out error))
                     {
-                        error = "--bench needs a number of seconds above 0.";
                         return null;
                     }
 
                     result.BenchSeconds = bench;
+                    break;
+                case "--soak":
+                    if (!OptionRange.TryReal("--soak", Next(), OptionRange.AboveZero, MaxSoakSeconds, out double soak, out error))
+                    {
+                        return null;
+                    }
+
+                    result.SoakSeconds = soak;
                     break;
                 case "--bench-scene":
                     string? name = Next();
@@ -242,6 +260,71 @@ internal sealed class CommandLine
 
     private static bool TryPositive(string? text, out double value) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value >= 0 && double.IsFinite(value);
+
+}
+
+/// <summary>
+/// Reads a number option and checks it against its range, with one line saying what was wrong: every
+/// number the command line takes goes through here, so none can ask for more than the game can do.
+/// </summary>
+internal static class OptionRange
+{
+    /// <summary>As a lower bound: any number above zero, zero itself refused.</summary>
+    public const double AboveZero = double.Epsilon;
+
+    public static bool TryReal(string option, string? text, double min, double max, out double value, out string error)
+    {
+        error = "";
+        if (text != null && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value)
+            && double.IsFinite(value) && value >= min && value <= max)
+        {
+            return true;
+        }
+
+        value = 0;
+        string low = min == AboveZero ? "above 0" : "from " + Show(min);
+        error = text == null
+            ? $"{option} needs a number {low} to {Show(max)}."
+            : $"{option} needs a number {low} to {Show(max)}, not '{Printable(text)}'.";
+        return false;
+    }
+
+    public static bool TryWhole(string option, string? text, long min, long max, out long value, out string error)
+    {
+        error = "";
+        if (text != null && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value)
+            && value >= min && value <= max)
+        {
+            return true;
+        }
+
+        value = 0;
+        string range = string.Create(CultureInfo.InvariantCulture, $"from {min} to {max}");
+        error = text == null
+            ? $"{option} needs a whole number {range}."
+            : $"{option} needs a whole number {range}, not '{Printable(text)}'.";
+        return false;
+    }
+
+    private static string Show(double value) => value.ToString("0.###", CultureInfo.InvariantCulture);
+
+    /// <summary>Text from outside as one short line a terminal shows as it is: control and direction characters become '?'.</summary>
+    public static string Printable(string text)
+    {
+        var builder = new System.Text.StringBuilder(Math.Min(text.Length, 40));
+        foreach (char c in text)
+        {
+            if (builder.Length >= 40)
+            {
+                builder.Append('…');
+                break;
+            }
+
+            builder.Append(char.IsControl(c) || char.GetUnicodeCategory(c) == UnicodeCategory.Format ? '?' : c);
+        }
+
+        return builder.ToString();
+    }
 }
 
 /// <summary>One key for the saved game from the command line, with the kind it is written as.</summary>

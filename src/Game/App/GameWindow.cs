@@ -22,7 +22,18 @@ internal static class GameWindow
             string text;
             try
             {
-                text = File.ReadAllText(options.ScriptPath);
+                var info = new FileInfo(options.ScriptPath);
+                if (info.Exists && info.Length > ScriptPlayer.MaxScriptBytes)
+                {
+                    Console.Error.WriteLine($"The script {options.ScriptPath} is larger than {ScriptPlayer.MaxScriptBytes / 1024} KB; a script is a short text file.");
+                    return 2;
+                }
+
+                if (!ScriptPlayer.TryReadText(File.ReadAllBytes(options.ScriptPath), out text))
+                {
+                    Console.Error.WriteLine($"The script {options.ScriptPath} is not a text file (it holds binary or control bytes); a script is plain UTF-8 text, one step per line.");
+                    return 2;
+                }
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -38,6 +49,8 @@ internal static class GameWindow
                 return 2;
             }
 
+            script.MonkeySeed = options.Seed ?? 1;
+
             return RunWindow(runtime, dataDir, startScene, options, script, () =>
             {
                 var path = pendingShot;
@@ -52,7 +65,7 @@ internal static class GameWindow
     private static int RunWindow(Runtime runtime, string dataDir, int startScene, CommandLine options, ScriptPlayer? script, Func<string?>? screenshots)
     {
         runtime.Device = new DesktopDevice(GameConfig.ApplicationId);
-        runtime.Prefs = StoreFactory.Open(dataDir);
+        runtime.Prefs = StoreFactory.OpenForPlay(dataDir, out var folderLock);
 
         // Ctrl+C and SIGTERM in a terminal quit the way closing the window does, so the quit steps run.
         Console.CancelKeyPress += (_, e) =>
@@ -66,7 +79,8 @@ internal static class GameWindow
             runtime.RequestQuit();
         });
 
-        var frameTimes = new List<double>(4096);
+        // A histogram, not a list of every frame: an hours-long scripted run must not grow with its length.
+        var frameTimes = new FrameTimes();
         var clock = Stopwatch.StartNew();
         double last = 0;
         var host = new WindowHostOptions
@@ -113,6 +127,7 @@ internal static class GameWindow
         finally
         {
             runtime.Prefs.Dispose();
+            folderLock?.Dispose();
         }
 
         if (script != null)
@@ -123,8 +138,7 @@ internal static class GameWindow
                 return 1;
             }
 
-            frameTimes.Sort();
-            double median = frameTimes.Count == 0 ? 0 : frameTimes[frameTimes.Count / 2];
+            double median = frameTimes.Median();
             double fps = median > 0 ? 1.0 / median : 0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fps_median: {fps:0.0}"));
         }
@@ -203,5 +217,35 @@ internal static class ScriptClicks
 
         text.Insert(0, string.Create(CultureInfo.InvariantCulture, $"buttons: {shown} shown{Environment.NewLine}"));
         return text.ToString();
+    }
+}
+
+/// <summary>Frame durations counted in 10 µs bins up to a second, enough for a median to a tenth of a frame per second.</summary>
+internal sealed class FrameTimes
+{
+    private const double BinSeconds = 1e-5;
+    private readonly int[] _bins = new int[100_001];
+    private long _count;
+
+    public void Add(double seconds)
+    {
+        _bins[(int)Math.Clamp(seconds / BinSeconds, 0, _bins.Length - 1)]++;
+        _count++;
+    }
+
+    /// <summary>The middle frame's duration (the upper middle for an even count), 0 with no frames.</summary>
+    public double Median()
+    {
+        long seen = 0;
+        for (int i = 0; i < _bins.Length; i++)
+        {
+            seen += _bins[i];
+            if (seen > _count / 2)
+            {
+                return (i + 0.5) * BinSeconds;
+            }
+        }
+
+        return 0;
     }
 }

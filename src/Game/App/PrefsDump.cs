@@ -31,9 +31,10 @@ internal static class PrefsDump
         }
 
         bool plain = true;
-        foreach (char c in text)
+        for (int i = 0; i < text.Length; i++)
         {
-            if (char.IsWhiteSpace(c) || char.IsControl(c) || c == '"' || c == '\\')
+            char c = text[i];
+            if (char.IsWhiteSpace(c) || Hidden(text, i) || c == '"' || c == '\\')
             {
                 plain = false;
                 break;
@@ -46,8 +47,9 @@ internal static class PrefsDump
         }
 
         var builder = new System.Text.StringBuilder("\"");
-        foreach (char c in text)
+        for (int i = 0; i < text.Length; i++)
         {
+            char c = text[i];
             switch (c)
             {
                 case '"':
@@ -66,7 +68,7 @@ internal static class PrefsDump
                     builder.Append("\\t");
                     break;
                 default:
-                    if (char.IsControl(c))
+                    if (Hidden(text, i))
                     {
                         builder.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
                     }
@@ -80,5 +82,28 @@ internal static class PrefsDump
         }
 
         return builder.Append('"').ToString();
+    }
+
+    /// <summary>
+    /// A character a terminal would act on or hide instead of showing: controls, the direction marks and
+    /// overrides that reorder the rest of the line, line separators, and halves of a broken surrogate pair.
+    /// </summary>
+    private static bool Hidden(string text, int i)
+    {
+        char c = text[i];
+        if (char.IsHighSurrogate(c))
+        {
+            return i + 1 >= text.Length || !char.IsLowSurrogate(text[i + 1]);
+        }
+
+        if (char.IsLowSurrogate(c))
+        {
+            return i == 0 || !char.IsHighSurrogate(text[i - 1]);
+        }
+
+        return char.GetUnicodeCategory(c) is System.Globalization.UnicodeCategory.Control
+            or System.Globalization.UnicodeCategory.Format
+            or System.Globalization.UnicodeCategory.LineSeparator
+            or System.Globalization.UnicodeCategory.ParagraphSeparator;
     }
 }

@@ -7,7 +7,8 @@ namespace Korvastad.App;
 /// <summary>
 /// Plays a plain-text list of steps against the running game, one step after another in game time:
 /// <c>wait S</c>, <c>click NAME</c>, <c>key NAME S</c>, <c>hold NAME</c>, <c>release NAME</c>, <c>buttons</c>,
-/// <c>type TEXT</c>, <c>screenshot FILE</c>, <c>quit</c>. Blank lines and lines starting with '#' are skipped.
+/// <c>type TEXT</c>, <c>screenshot FILE</c>, <c>quit</c>, <c>monkey S</c> (random play for S seconds, printing
+/// memory figures every minute). Blank lines and lines starting with '#' are skipped.
 /// Keys taken by <c>hold</c> stay down, any number together, until their <c>release</c>.
 /// </summary>
 internal sealed class ScriptPlayer
@@ -19,6 +20,9 @@ internal sealed class ScriptPlayer
     private double _waitUntil = double.NaN;
     private readonly List<Key> _held = [];
     private Key _heldKey;
+    private Monkey? _monkey;
+    private double _monkeyStart;
+    private double _monkeyNextFigures;
 
     private ScriptPlayer(List<Step> steps, Func<string, string?> click, Action<string> screenshot)
     {
@@ -38,6 +42,45 @@ internal sealed class ScriptPlayer
         Hold,
         Release,
         Buttons,
+        Monkey,
+    }
+
+    /// <summary>Seeds the random play of a <c>monkey</c> step.</summary>
+    public int MonkeySeed { get; set; } = 1;
+
+    /// <summary>Where a <c>monkey</c> step prints its figures.</summary>
+    public TextWriter FiguresOutput { get; set; } = Console.Out;
+
+    /// <summary>The largest script read: steps are a few dozen short lines.</summary>
+    public const int MaxScriptBytes = 1024 * 1024;
+
+    /// <summary>
+    /// The script's text, or false when the bytes are not text: not UTF-8, or holding control characters
+    /// other than tabs and line ends (what a binary file, echoed in an error line, would throw at the terminal).
+    /// </summary>
+    public static bool TryReadText(byte[] bytes, out string text)
+    {
+        text = "";
+        string decoded;
+        try
+        {
+            decoded = new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true).GetString(bytes);
+        }
+        catch (System.Text.DecoderFallbackException)
+        {
+            return false;
+        }
+
+        foreach (char c in decoded)
+        {
+            if (char.IsControl(c) && c is not ('\t' or '\n' or '\r'))
+            {
+                return false;
+            }
+        }
+
+        text = decoded.Length > 0 && decoded[0] == '\uFEFF' ? decoded[1..] : decoded;
+        return true;
     }
 
     /// <summary>Set when a step could not be played; the run should stop with this message.</summary>
@@ -105,8 +148,11 @@ internal sealed class ScriptPlayer
                 case "quit":
                     steps.Add(new Step(StepKind.Quit, "", 0, Key.None, lineNumber));
                     break;
+                case "monkey" when TrySeconds(rest, out double monkeySeconds):
+                    steps.Add(new Step(StepKind.Monkey, "", monkeySeconds, Key.None, lineNumber));
+                    break;
                 default:
-                    error = $"line {lineNumber}: unknown or incomplete step '{line}'.";
+                    error = $"line {lineNumber}: unknown or incomplete step '{OptionRange.Printable(line)}'.";
                     return null;
             }
         }
@@ -136,10 +182,24 @@ internal sealed class ScriptPlayer
             {
                 if (now + 1e-9 < _waitUntil)
                 {
+                    if (_monkey != null)
+                    {
+                        PlayMonkey(runtime, now);
+                    }
+
                     return;
                 }
 
                 _waitUntil = double.NaN;
+                if (_monkey != null)
+                {
+                    _monkey.Release(runtime.Input);
+                    FiguresOutput.WriteLine("monkey " + SoakFigures.Read(runtime, now - _monkeyStart).ToString());
+                    FiguresOutput.WriteLine($"monkey_clicks: {_monkey.Clicks}");
+                    FiguresOutput.Flush();
+                    _monkey = null;
+                }
+
                 if (step.Kind == StepKind.Key)
                 {
                     // A key that a hold step also keeps down stays down.
@@ -203,8 +263,27 @@ internal sealed class ScriptPlayer
                     runtime.RequestQuit();
                     _index = _steps.Count;
                     return;
+                case StepKind.Monkey:
+                    _monkey = new Monkey(runtime, MonkeySeed + step.Line);
+                    _monkeyStart = now;
+                    _monkeyNextFigures = now;
+                    _waitUntil = now + step.Seconds;
+                    PlayMonkey(runtime, now);
+                    return;
             }
         }
+    }
+
+    private void PlayMonkey(Runtime runtime, double now)
+    {
+        if (now >= _monkeyNextFigures)
+        {
+            FiguresOutput.WriteLine("monkey " + SoakFigures.Read(runtime, now - _monkeyStart).ToString());
+            FiguresOutput.Flush();
+            _monkeyNextFigures += 60;
+        }
+
+        _monkey!.Advance(runtime);
     }
 
     private static bool TrySeconds(string text, out double seconds) =>

@@ -147,6 +147,16 @@ public sealed class Game_controller : Component
         float carZ = PrefStore.GetFloat(SavedKeys.maincar_posZ, maincar_default_position.Z);
         float carYaw = PrefStore.GetFloat(SavedKeys.maincar_rotY, maincar_default_yaw);
         maincar_position = new Vector3(carX, carY, carZ);
+
+        // A saved place that is not a number is off every map: the car's rescue place stands for it, at once,
+        // or the physics would carry the broken value and the next save would store it again.
+        if (!Finite(maincar_position) || !float.IsFinite(carYaw))
+        {
+            Log.Warning("Saved state: the car's saved place is not a number; it starts at its rescue place.");
+            maincar_position = maincar_reset_position;
+            carYaw = maincar_default_yaw;
+        }
+
         maincar_rotation = new Vector3(0f, carYaw, 0f);
         var carBody = main_game_car.GetComponent<Rigidbody>();
         if (carBody != null)
@@ -162,6 +172,15 @@ public sealed class Game_controller : Component
         float y = PrefStore.TryGetFloat(SavedKeys.player_posY, out float savedY) ? savedY + 0.5f : player_default_position.Y;
         float z = PrefStore.GetFloat(SavedKeys.player_posZ, player_default_position.Z);
         float yaw = PrefStore.GetFloat(SavedKeys.player_rotY, player_default_yaw);
+        if (!Finite(new Vector3(x, y, z)) || !float.IsFinite(yaw))
+        {
+            Log.Warning("Saved state: the player's saved place is not a number; the player starts at the rescue place.");
+
+            // The body is placed 0.5 above the kept height, like a saved one.
+            (x, y, z) = (player_reset_position.X, player_reset_position.Y - 0.5f, player_reset_position.Z);
+            yaw = player_default_yaw;
+        }
+
         player_position = new Vector3(x, y, z);
         player_rotation = new Vector3(0f, yaw, 0f);
         if (inCar == 1)
@@ -328,7 +347,9 @@ public sealed class Game_controller : Component
                 continue;
             }
 
-            if (PlayerToCar() > 6f)
+            // A position that is not a number is not near the car either.
+            float toCar = PlayerToCar();
+            if (toCar > 6f || float.IsNaN(toCar))
             {
                 var player = main_game_player.Transform;
                 player_position = player.LocalPosition;
@@ -341,9 +362,15 @@ public sealed class Game_controller : Component
                         body.Position = new Vector3(player_position.X, player_lift_height, player_position.Z);
                     }
 
-                    if (player_position.X < playable_min_x || player_position.X > playable_max_x || player_position.Z < playable_min_z || player_position.Z > playable_max_z)
+                    if (!Finite(player_position) || player_position.X < playable_min_x || player_position.X > playable_max_x || player_position.Z < playable_min_z || player_position.Z > playable_max_z)
                     {
                         body.Position = player_reset_position;
+                        if (!Finite(player_position))
+                        {
+                            // Saved as it was sampled, so the broken value must not be the one kept.
+                            player_position = player_reset_position;
+                            player_rotation = Vector3.Zero;
+                        }
                     }
                 }
             }
@@ -370,9 +397,14 @@ public sealed class Game_controller : Component
                     carBody.Position = new Vector3(maincar_position.X, maincar_lift_height, maincar_position.Z);
                 }
 
-                if (maincar_position.X < playable_min_x || maincar_position.X > playable_max_x || maincar_position.Z < playable_min_z || maincar_position.Z > maincar_playable_max_z)
+                if (!Finite(maincar_position) || maincar_position.X < playable_min_x || maincar_position.X > playable_max_x || maincar_position.Z < playable_min_z || maincar_position.Z > maincar_playable_max_z)
                 {
                     carBody.Position = maincar_reset_position;
+                    if (!Finite(maincar_position))
+                    {
+                        maincar_position = maincar_reset_position;
+                        maincar_rotation = Vector3.Zero;
+                    }
                 }
             }
 
@@ -409,24 +441,33 @@ public sealed class Game_controller : Component
         }
     }
 
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
     private float PlayerToCar() =>
         main_game_player == null || main_game_car == null
             ? 0f
             : Vector3.Distance(main_game_player.Transform.Position, main_game_car.Transform.Position);
 
+    // A place is saved whole: a kill half-way must not pair one save's x with another's z.
     private void SavePlayer()
     {
-        PrefStore.SetFloat(SavedKeys.player_posX, player_position.X);
-        PrefStore.SetFloat(SavedKeys.player_posY, player_position.Y);
-        PrefStore.SetFloat(SavedKeys.player_posZ, player_position.Z);
-        PrefStore.SetFloat(SavedKeys.player_rotY, player_rotation.Y);
+        using (PrefStore.Batch())
+        {
+            PrefStore.SetFloat(SavedKeys.player_posX, player_position.X);
+            PrefStore.SetFloat(SavedKeys.player_posY, player_position.Y);
+            PrefStore.SetFloat(SavedKeys.player_posZ, player_position.Z);
+            PrefStore.SetFloat(SavedKeys.player_rotY, player_rotation.Y);
+        }
     }
 
     private void SaveCar()
     {
-        PrefStore.SetFloat(SavedKeys.maincar_posX, maincar_position.X);
-        PrefStore.SetFloat(SavedKeys.maincar_posY, maincar_position.Y);
-        PrefStore.SetFloat(SavedKeys.maincar_posZ, maincar_position.Z);
-        PrefStore.SetFloat(SavedKeys.maincar_rotY, maincar_rotation.Y);
+        using (PrefStore.Batch())
+        {
+            PrefStore.SetFloat(SavedKeys.maincar_posX, maincar_position.X);
+            PrefStore.SetFloat(SavedKeys.maincar_posY, maincar_position.Y);
+            PrefStore.SetFloat(SavedKeys.maincar_posZ, maincar_position.Z);
+            PrefStore.SetFloat(SavedKeys.maincar_rotY, maincar_rotation.Y);
+        }
     }
 }

@@ -646,8 +646,15 @@ public sealed class Garage_controller : Component
         moneys -= moneyCost;
         gold_parts -= goldCost;
         level++;
-        PrefStore.SetInt(key, level);
-        SaveWallet();
+
+        // The level and its price go to the disk together: a kill between them would give a free level or
+        // take a payment for nothing.
+        using (PrefStore.Batch())
+        {
+            PrefStore.SetInt(key, level);
+            SaveWallet();
+        }
+
         _tuning?.InsertAllParametrs();
         InsertAllText();
         _tuning?.DapCar();
@@ -663,11 +670,14 @@ public sealed class Garage_controller : Component
     /// <summary>Stores the gold parts, like <see cref="SaveMoneys"/>.</summary>
     public static void SaveGoldParts() => PrefStore.SetInt(SavedKeys.goldparts_save, gold_parts);
 
-    /// <summary>Stores the whole wallet, the money first.</summary>
+    /// <summary>Stores the whole wallet, the money first, as one commit: an exchange is never half-saved.</summary>
     public static void SaveWallet()
     {
-        SaveMoneys();
-        SaveGoldParts();
+        using (PrefStore.Batch())
+        {
+            SaveMoneys();
+            SaveGoldParts();
+        }
     }
 
     private static void SetText(UiText? text, string value)

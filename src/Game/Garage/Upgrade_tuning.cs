@@ -411,23 +411,28 @@ public sealed class Upgrade_tuning : Component
     /// <summary>1 to 4 the fixed colours, 5 a new random colour at every press.</summary>
     public void button_select_color(int nomber_color)
     {
-        if (!Pay(cost_all_colors, painting_sound))
+        // The payment and the paint it bought are committed together.
+        using (PrefStore.Batch())
         {
-            return;
+            if (!Pay(cost_all_colors, painting_sound))
+            {
+                return;
+            }
+
+            if (nomber_color == 5)
+            {
+                random_color_r = GameRandom.Range(0, 99);
+                random_color_g = GameRandom.Range(0, 99);
+                random_color_b = GameRandom.Range(0, 99);
+                PrefStore.SetFloat(SavedKeys.random_color_r_save, random_color_r);
+                PrefStore.SetFloat(SavedKeys.random_color_g_save, random_color_g);
+                PrefStore.SetFloat(SavedKeys.random_color_b_save, random_color_b);
+            }
+
+            my_color = nomber_color;
+            PrefStore.SetInt(SavedKeys.my_color_save, my_color);
         }
 
-        if (nomber_color == 5)
-        {
-            random_color_r = GameRandom.Range(0, 99);
-            random_color_g = GameRandom.Range(0, 99);
-            random_color_b = GameRandom.Range(0, 99);
-            PrefStore.SetFloat(SavedKeys.random_color_r_save, random_color_r);
-            PrefStore.SetFloat(SavedKeys.random_color_g_save, random_color_g);
-            PrefStore.SetFloat(SavedKeys.random_color_b_save, random_color_b);
-        }
-
-        my_color = nomber_color;
-        PrefStore.SetInt(SavedKeys.my_color_save, my_color);
         AssignColor();
         Changed();
     }
@@ -435,13 +440,17 @@ public sealed class Upgrade_tuning : Component
     /// <summary>1 light, 2 medium, 3 dark.</summary>
     public void button_select_tinted(int nomber_tinted)
     {
-        if (!Pay(cost_all_tinted, click_sound))
+        using (PrefStore.Batch())
         {
-            return;
+            if (!Pay(cost_all_tinted, click_sound))
+            {
+                return;
+            }
+
+            my_tinted = nomber_tinted;
+            PrefStore.SetInt(SavedKeys.my_tinted_save, my_tinted);
         }
 
-        my_tinted = nomber_tinted;
-        PrefStore.SetInt(SavedKeys.my_tinted_save, my_tinted);
         AssignTinted();
         Changed();
     }
@@ -449,13 +458,17 @@ public sealed class Upgrade_tuning : Component
     /// <summary>1 neutral, 2 down, 3 up.</summary>
     public void button_select_suspension(int nomber_suspens)
     {
-        if (!Pay(cost_all_suspens, install_sound))
+        using (PrefStore.Batch())
         {
-            return;
+            if (!Pay(cost_all_suspens, install_sound))
+            {
+                return;
+            }
+
+            my_suspension = nomber_suspens;
+            PrefStore.SetInt(SavedKeys.my_suspension_save, my_suspension);
         }
 
-        my_suspension = nomber_suspens;
-        PrefStore.SetInt(SavedKeys.my_suspension_save, my_suspension);
         AssignSuspension();
         Changed();
     }
@@ -545,6 +558,8 @@ public sealed class Upgrade_tuning : Component
 
     private void SelectWheel(int n)
     {
+        // A first purchase's payment, its bought flag and the choice are committed together.
+        using var batch = PrefStore.Batch();
         AudioClip? sound;
         if (WheelPurchased(n))
         {
@@ -568,6 +583,7 @@ public sealed class Upgrade_tuning : Component
 
     private void SelectSpoiler(int k)
     {
+        using var batch = PrefStore.Batch();
         AudioClip? sound;
         if (SpoilerPurchased(k))
         {

@@ -14,9 +14,9 @@ internal static class GameScenes
     {
         // A reference a builder forgets would otherwise show only as a feature that quietly does nothing.
         var game = typeof(GameScenes).Assembly;
-        scenes.Register(Splash, "splash", SplashScene.Build, checkWiringOf: game);
-        scenes.Register(StartMenu, "start_menu", StartMenuScene.Build, checkWiringOf: game);
-        scenes.Register(City, "city", CityScene.Build, checkWiringOf: game);
+        scenes.Register(Splash, "splash", SaveNoticeOverlay.Around(SplashScene.Build), checkWiringOf: game);
+        scenes.Register(StartMenu, "start_menu", SaveNoticeOverlay.Around(StartMenuScene.Build), checkWiringOf: game);
+        scenes.Register(City, "city", SaveNoticeOverlay.Around(CityScene.Build), checkWiringOf: game);
     }
 
     /// <summary>A build index from "2" or from a name such as "city"; -1 when neither.</summary>

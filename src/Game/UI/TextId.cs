@@ -159,4 +159,8 @@ public enum TextId
     ReviewPrompt,
     ReviewSend,
     ReviewNotNow,
+
+    // A run whose progress is not kept
+    NotKeptCannotWrite,
+    NotKeptFolderInUse,
 }

@@ -200,6 +200,9 @@ public static class Texts
         new(TextId.ReviewPrompt, "How do you like the game?", "Как вам игра?"),
         new(TextId.ReviewSend, "send", "отправить"),
         new(TextId.ReviewNotNow, "not now", "не сейчас"),
+
+        new(TextId.NotKeptCannotWrite, "The save folder cannot be written: you can play, but nothing of this game will be kept.", "Папка сохранений недоступна для записи: играть можно, но прогресс этой игры не сохранится."),
+        new(TextId.NotKeptFolderInUse, "Another copy of the game is playing on this save folder: nothing of this game will be kept.", "Эту папку сохранений занимает другая копия игры: прогресс этой игры не сохранится."),
     ];
 
     private static readonly TextEntry[] ById = Index(Rows);

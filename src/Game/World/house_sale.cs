@@ -170,9 +170,15 @@ public sealed class house_sale : Component
             return;
         }
 
+        // The payment and the house are one commit: a game killed between them would give the house away or
+        // keep the money without it.
         Garage_controller.AddMoneys(-price);
-        Garage_controller.SaveMoneys();
-        PrefStore.SetInt(PurchaseKeyOf(count_this_house), 1);
+        using (PrefStore.Batch())
+        {
+            Garage_controller.SaveMoneys();
+            PrefStore.SetInt(PurchaseKeyOf(count_this_house), 1);
+        }
+
         StartIncome();
         Owned().SetActive(true);
         dialog_stage = ThanksStage;

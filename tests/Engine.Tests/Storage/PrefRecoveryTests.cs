@@ -15,6 +15,8 @@ public sealed class PrefRecoveryTests : IDisposable
     [InlineData("truncated store", true)]
     [InlineData("another program's database", true)]
     [InlineData("store with a damaged free-page list", true)]
+    [InlineData("the game's table with a text value column", true)]
+    [InlineData("the game's table with a text kind column", true)]
     [InlineData("empty file", false)]
     public void The_game_opens_whatever_file_it_finds(string kind, bool movedAside)
     {
@@ -108,6 +110,21 @@ public sealed class PrefRecoveryTests : IDisposable
                 var firstTrunk = (int)BinaryPrimitives.ReadUInt32BigEndian(store.AsSpan(32));
                 BinaryPrimitives.WriteUInt32BigEndian(store.AsSpan(((firstTrunk - 1) * pageSize) + 8), 0x7fff0000);
                 File.WriteAllBytes(path, store);
+                break;
+            case "the game's table with a text value column":
+                // The names match; the column type turns every number written into text, lost at the next start.
+                using (var connection = Connect(path))
+                {
+                    Execute(connection, "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT); INSERT INTO prefs VALUES ('moneys', 0, '120')");
+                }
+
+                break;
+            case "the game's table with a text kind column":
+                using (var connection = Connect(path))
+                {
+                    Execute(connection, "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, value); INSERT INTO prefs VALUES ('moneys', 'int', 120)");
+                }
+
                 break;
             case "another program's database":
                 using (var connection = Connect(path))

@@ -104,4 +104,79 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--ads", "off" }, false)]
     [InlineData(new[] { "--ads", "on" }, true)]
     public void Ads_are_on_unless_turned_off(string[] args, bool ads) => Assert.Equal(ads, CommandLine.Parse(args, out _)!.Ads);
+
+    [Theory]
+    [InlineData("--bench", "1e9")]
+    [InlineData("--bench", "NaN")]
+    [InlineData("--bench", "Infinity")]
+    [InlineData("--after", "-1")]
+    [InlineData("--after", "1e300")]
+    [InlineData("--soak", "0")]
+    [InlineData("--soak", "1e12")]
+    [InlineData("--soak", "")]
+    [InlineData("--seed", "99999999999")]
+    [InlineData("--seed", "1.5")]
+    public void A_number_out_of_its_range_is_refused_in_one_line_naming_the_option(string option, string value)
+    {
+        Assert.Null(CommandLine.Parse([option, value], out string error));
+        Assert.StartsWith(option + " needs ", error, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', error);
+    }
+
+    [Theory]
+    [InlineData("--bench", "3600")]
+    [InlineData("--soak", "3600")]
+    [InlineData("--after", "0")]
+    [InlineData("--seed", "-2147483648")]
+    public void A_number_at_the_edge_of_its_range_is_taken(string option, string value)
+    {
+        Assert.NotNull(CommandLine.Parse([option, value], out string error));
+        Assert.Equal("", error);
+    }
+
+    [Theory]
+    [InlineData("plain steps", true)]
+    [InlineData("with a byte-order mark", true)]
+    [InlineData("with NUL bytes", false)]
+    [InlineData("with a terminal escape", false)]
+    [InlineData("not UTF-8", false)]
+    public void A_script_must_be_text(string kind, bool taken)
+    {
+        byte[] bytes = kind switch
+        {
+            "plain steps" => System.Text.Encoding.UTF8.GetBytes("wait 1\r\n\tclick button_newgame\nquit\n"),
+            "with a byte-order mark" => [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes("wait 1\n")],
+            "with NUL bytes" => [0x7F, 0x45, 0x4C, 0x46, 0x02, 0x01, 0x01, 0x00, 0x00, 0x00],
+            "with a terminal escape" => System.Text.Encoding.UTF8.GetBytes("wait 1\n\u001b]0;owned\u0007\n"),
+            _ => [0x77, 0x61, 0x69, 0x74, 0x20, 0xC3, 0x28],
+        };
+
+        Assert.Equal(taken, ScriptPlayer.TryReadText(bytes, out string text));
+        if (taken)
+        {
+            Assert.StartsWith("wait 1", text, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData("\u202Eevil\u202C", "\\u202e")]
+    [InlineData("a\u2066b", "\\u2066")]
+    [InlineData("\u001b[31mred", "\\u001b")]
+    [InlineData("two\nlines", "\\n")]
+    [InlineData("line\u2028separator", "\\u2028")]
+    public void The_saved_game_prints_hidden_and_reordering_characters_escaped(string stored, string shown)
+    {
+        using var store = new Korvastad.Engine.Storage.MemoryPrefStore();
+        store.SetString("playername_save", stored);
+        var output = new StringWriter();
+
+        PrefsDump.Print(store, output);
+
+        string line = output.ToString().TrimEnd('\n');
+        Assert.Contains(shown, line, StringComparison.Ordinal);
+        foreach (char c in line)
+        {
+            Assert.False(char.IsControl(c) || char.GetUnicodeCategory(c) is System.Globalization.UnicodeCategory.Format or System.Globalization.UnicodeCategory.LineSeparator || char.IsSurrogate(c), $"U+{(int)c:X4} printed as it is");
+        }
+    }
 }

@@ -193,6 +193,34 @@ public sealed class GameControllerTests
         Assert.True(Vector3.Distance(corrected, now) < 0.6f, $"{what}: now at {now}");
     }
 
+    [Theory]
+    [InlineData(SavedKeys.player_posX, float.NaN)]
+    [InlineData(SavedKeys.player_posY, float.PositiveInfinity)]
+    [InlineData(SavedKeys.player_rotY, float.NaN)]
+    [InlineData(SavedKeys.maincar_posZ, float.NegativeInfinity)]
+    [InlineData(SavedKeys.maincar_rotY, float.NaN)]
+    public void A_saved_place_that_is_not_a_number_starts_at_the_rescue_place_and_is_never_saved_again(string key, float value)
+    {
+        using var run = new GameRun(seedStore: store =>
+        {
+            store.SetInt(SavedKeys.sexual_character, 1);
+            store.SetFloat(key, value);
+        });
+        run.Load(GameScenes.City);
+        run.RunSeconds(3);
+
+        bool car = key.StartsWith("maincar", StringComparison.Ordinal);
+        var rescue = car ? CityLayout.CarReset : CityLayout.PlayerReset;
+        var now = run.Find(car ? CityActors.CarName : CityActors.ManName).Transform.Position;
+        Assert.True(Vector2.Distance(new Vector2(rescue.X, rescue.Z), new Vector2(now.X, now.Z)) < 1f, $"now at {now}");
+        foreach (var placeKey in new[] { SavedKeys.player_posX, SavedKeys.player_posY, SavedKeys.player_posZ, SavedKeys.player_rotY, SavedKeys.maincar_posX, SavedKeys.maincar_posY, SavedKeys.maincar_posZ, SavedKeys.maincar_rotY })
+        {
+            Assert.True(float.IsFinite(run.Store.GetFloatOrZero(placeKey)), $"{placeKey} was saved as {run.Store.GetFloatOrZero(placeKey)}");
+        }
+
+        Assert.Contains(run.Host.Log.Messages, line => line.Contains("saved place is not a number", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Far_from_the_car_the_find_car_button_shows_brings_the_car_with_a_horn_and_rests_for_10_seconds()
     {

@@ -1,0 +1,62 @@
+using Korvastad.Engine.Core;
+
+namespace Korvastad.Engine.Storage;
+
+/// <summary>
+/// One copy of the game per data folder: a lock file held open and locked for as long as the game runs.
+/// The system drops the lock when the process ends in any way, so a killed game never leaves the folder
+/// locked behind it.
+/// </summary>
+public sealed class DataFolderLock : IDisposable
+{
+    /// <summary>The lock file's name inside the data folder.</summary>
+    public const string FileName = "korvastad.lock";
+
+    // A refused lock reports the system's "would block" error number (EAGAIN), which differs by system;
+    // anything else (a read-only disk) is no sign of another copy.
+    private const int WouldBlockLinux = 11;
+    private const int WouldBlockBsd = 35;
+
+    private readonly FileStream _stream;
+
+    private DataFolderLock(FileStream stream) => _stream = stream;
+
+    /// <summary>How taking the lock went.</summary>
+    public enum Outcome
+    {
+        Taken,
+
+        /// <summary>Another process holds it: another copy of the game is playing on this folder.</summary>
+        InUse,
+
+        /// <summary>No lock file can be made there (a read-only folder); the store finds out the rest itself.</summary>
+        Unavailable,
+    }
+
+    /// <summary>Takes the folder's lock; <paramref name="held"/> is set when it was taken.</summary>
+    public static Outcome TryTake(string dataDir, out DataFolderLock? held)
+    {
+        held = null;
+        var path = Path.Combine(dataDir, FileName);
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+
+            // FileShare.None is an exclusive lock on the open file, which a second opener is refused at once.
+            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            held = new DataFolderLock(stream);
+            return Outcome.Taken;
+        }
+        catch (IOException e) when (e.HResult is WouldBlockLinux or WouldBlockBsd)
+        {
+            return Outcome.InUse;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Info($"Saved state: no lock can be taken in {dataDir} ({e.Message}).");
+            return Outcome.Unavailable;
+        }
+    }
+
+    public void Dispose() => _stream.Dispose();
+}
