@@ -72,7 +72,7 @@ internal static class RaylibWindowLoop
                 }
             }
 
-            exitCode = Loop(runtime, options, scene, ui, ref audio);
+            exitCode = Loop(runtime, options, scene, ui, fonts, ref audio);
         }
         finally
         {
@@ -97,11 +97,13 @@ internal static class RaylibWindowLoop
         return exitCode;
     }
 
-    private static int Loop(Runtime runtime, WindowHostOptions options, SceneRenderer scene, UiRenderer ui, ref IAudioBackend? audio)
+    private static int Loop(Runtime runtime, WindowHostOptions options, SceneRenderer scene, UiRenderer ui, FontSet fonts, ref IAudioBackend? audio)
     {
         var input = new RaylibInput();
         var clock = Stopwatch.StartNew();
+        var overlay = new FigureOverlay();
         double last = 0;
+        double lastDrawn = -1;
         bool shown = false;
         while (!Raylib.WindowShouldClose() && !runtime.HasQuit)
         {
@@ -139,6 +141,11 @@ internal static class RaylibWindowLoop
             Raylib.BeginDrawing();
             scene.Render(runtime);
             ui.Draw(runtime.Ui);
+            if (runtime.DebugLines.Enabled)
+            {
+                overlay.Draw(runtime.FrameFigures, fonts);
+            }
+
             if (options.ScreenshotRequest?.Invoke() is string requested)
             {
                 SaveScreenshot(requested);
@@ -147,6 +154,15 @@ internal static class RaylibWindowLoop
             bool shot = options.ScreenshotPath != null && runtime.Clock.ElapsedPrecise >= options.ScreenshotAfterSeconds;
             bool saved = shot && SaveScreenshot(options.ScreenshotPath!);
             Raylib.EndDrawing();
+
+            // From the end of one drawn frame to the end of the next: the frame as the player sees it, swap included.
+            double drawn = clock.Elapsed.TotalSeconds;
+            if (lastDrawn >= 0)
+            {
+                runtime.FrameFigures.Record((drawn - lastDrawn) * 1000.0, scene.DrawCalls, scene.Triangles);
+            }
+
+            lastDrawn = drawn;
             if (!shown)
             {
                 // Tells a log reader, or a test driving the game from outside, that the game is up on screen.

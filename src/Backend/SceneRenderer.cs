@@ -56,12 +56,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>How many draw calls the last frame made (for the benchmark).</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>How many triangles the last frame sent to the driver, every instance counted.</summary>
+    public long Triangles { get; private set; }
+
     /// <summary>The view the debug lines were drawn over; null when no camera drew into the window.</summary>
     public CameraView? LastWindowView { get; private set; }
 
     public void Render(Runtime runtime)
     {
         DrawCalls = 0;
+        Triangles = 0;
         LastWindowView = null;
         var scene = runtime.Scenes.ActiveScene;
         var world = scene?.FindSystem<RenderWorld>();
@@ -252,6 +256,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.DrawMesh(parts[i], _skyMaterial, Matrix4x4.Transpose(transform));
             DrawCalls++;
+            Triangles += parts[i].TriangleCount;
         }
 
         Rlgl.EnableBackfaceCulling();
@@ -286,6 +291,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 Raylib.DrawMeshInstanced(parts[p], material, matrices, transforms.Length);
                 DrawCalls++;
+                Triangles += (long)parts[p].TriangleCount * transforms.Length;
             }
         }
     }
@@ -299,6 +305,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.DrawMesh(parts[p], prepared, transform);
             DrawCalls++;
+            Triangles += parts[p].TriangleCount;
         }
     }
 
@@ -321,6 +328,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int s = 0; s < systems.Count; s++)
         {
             var particles = systems[s].Particles;
+            Triangles += particles.Length * 2L;
             int start = 0;
             while (start < particles.Length)
             {

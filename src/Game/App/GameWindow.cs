@@ -5,6 +5,7 @@ using Korvastad.Engine.Backend;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Devices;
 using Korvastad.Engine.Hosting;
+using Korvastad.Engine.Rendering;
 using Korvastad.Engine.Storage;
 using Korvastad.Engine.UI;
 using Korvastad.Platform;
@@ -67,6 +68,8 @@ internal static class GameWindow
         });
 
         var frameTimes = new List<double>(4096);
+        var draws = new List<long>(4096);
+        var triangles = new List<long>(4096);
         var clock = Stopwatch.StartNew();
         double last = 0;
         var host = new WindowHostOptions
@@ -92,6 +95,8 @@ internal static class GameWindow
                 if (rt.Clock.FrameCount > 0)
                 {
                     frameTimes.Add(now - last);
+                    draws.Add(rt.FrameFigures.DrawCalls);
+                    triangles.Add(rt.FrameFigures.Triangles);
                 }
 
                 last = now;
@@ -122,9 +127,15 @@ internal static class GameWindow
             }
 
             frameTimes.Sort();
+            draws.Sort();
+            triangles.Sort();
             double median = frameTimes.Count == 0 ? 0 : frameTimes[frameTimes.Count / 2];
+            double p90 = frameTimes.Count == 0 ? 0 : frameTimes[FrameFigures.Index(0.9, frameTimes.Count)];
             double fps = median > 0 ? 1.0 / median : 0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fps_median: {fps:0.0}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame_ms_p90: {p90 * 1000.0:0.00}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"draws_median: {(draws.Count == 0 ? 0 : draws[draws.Count / 2])}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"triangles_median: {(triangles.Count == 0 ? 0 : triangles[triangles.Count / 2])}"));
         }
 
         return code;
