@@ -112,6 +112,27 @@ internal sealed class GeometryBatch
         TriangleCount += 2;
     }
 
+    /// <summary>
+    /// A wall whose windows and door the lighting program paints: one upright rectangle from
+    /// <paramref name="start"/> to <paramref name="end"/> along its foot, facing <paramref name="normal"/>,
+    /// its texture coordinates in metres along the wall and up from its foot.
+    /// </summary>
+    public void PaintedWall(Surface surface, Vector3 start, Vector3 end, float height, Vector3 normal, FacadePattern pattern)
+    {
+        var b = Builder(surface, (start + end) / 2f, 4);
+        float length = Vector3.Distance(start, end);
+        var up = new Vector3(0f, height, 0f);
+        b.Pattern = pattern.Pack();
+        int first = b.Count;
+        b.Add(start, normal, new Vector2(0f, 0f));
+        b.Add(end, normal, new Vector2(length, 0f));
+        b.Add(end + up, normal, new Vector2(length, height));
+        b.Add(start + up, normal, new Vector2(0f, height));
+        b.Quad(first, first + 1, first + 2, first + 3, normal);
+        b.Pattern = Vector4.Zero;
+        TriangleCount += 2;
+    }
+
     /// <summary>A gable roof over a rectangle, its ridge along x (or along z), from the eaves up to the ridge.</summary>
     public void GableRoof(Surface surface, RectXZ rect, float eaves, float ridge, bool ridgeAlongX)
     {
@@ -185,6 +206,7 @@ internal sealed class GeometryBatch
 
     public List<MeshChunk> Build()
     {
+
         var chunks = new List<MeshChunk>();
         foreach (var ((part, cx, cz, surface), builders) in _builders)
         {
