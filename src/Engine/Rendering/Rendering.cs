@@ -86,12 +86,22 @@ public sealed class MeshRenderer : Component
 
     public bool CastShadows { get; set; } = true;
 
+    /// <summary>
+    /// Simpler forms of the mesh for farther away, nearest first: beyond a level's distance (from the camera to
+    /// the nearest point of the mesh's bounding sphere; shortened at low quality like every draw distance) its
+    /// mesh is drawn instead, or nothing when that mesh is null. Opaque surfaces only; set it before the
+    /// renderer is enabled, or assign a new array to change it.
+    /// </summary>
+    public MeshLod[]? Lods { get; set; }
+
     internal int RenderSlot { get; set; } = -1;
 
     /// <summary>The mesh and material this renderer was counted under when it joined the render world.</summary>
     internal Mesh? GroupMesh { get; set; }
 
     internal Material? GroupMaterial { get; set; }
+
+    internal MeshLod[]? GroupLods { get; set; }
 
     /// <summary>Seen by at least one enabled camera in the last drawn frame.</summary>
     public bool IsVisible { get; internal set; }
@@ -123,6 +133,9 @@ public sealed class MeshRenderer : Component
 
     protected internal override void OnDestroy() => GameObject.Scene.FindSystem<RenderWorld>()?.Retire(this);
 }
+
+/// <summary>One level of detail: beyond <paramref name="Distance"/> metres, <paramref name="Mesh"/> is drawn (null: nothing).</summary>
+public readonly record struct MeshLod(float Distance, Mesh? Mesh);
 
 /// <summary>A point of view the window draws from, into the window or into a texture (the minimap).</summary>
 public sealed class Camera : Component

@@ -107,12 +107,13 @@ internal sealed partial class CityPlan
     /// <summary>A tree: trunk and crown; inside the playable area its trunk collides.</summary>
     private void Tree(float x, float z, float size, bool dark, float baseHeight = Top, bool collide = true)
     {
-        _mesh.Part = WorldPart.City;
+        _mesh.Part = WorldPart.Trees;
         float trunk = 1.8f + (size * 0.5f);
         float radius = 0.16f + (size * 0.04f);
-        _mesh.Scaled(Surface.Trunk, GeometryBatch.TrunkMesh, new Vector3(x, baseHeight + (trunk / 2f), z), new Vector3(radius * 2f, trunk, radius * 2f));
+        _mesh.Scaled(Surface.Trunk, GeometryBatch.TrunkForms, new Vector3(x, baseHeight + (trunk / 2f), z), new Vector3(radius * 2f, trunk, radius * 2f));
         float crown = 2.6f + size;
-        _mesh.Scaled(dark ? Surface.CrownDark : Surface.Crown, GeometryBatch.CrownMesh, new Vector3(x, baseHeight + trunk + (crown * 0.38f), z), new Vector3(crown, crown * 0.9f, crown));
+        _mesh.Scaled(dark ? Surface.CrownDark : Surface.Crown, GeometryBatch.CrownForms, new Vector3(x, baseHeight + trunk + (crown * 0.38f), z), new Vector3(crown, crown * 0.9f, crown));
+        _mesh.Part = WorldPart.City;
         if (collide)
         {
             Collider(new Vector3(x, baseHeight + (trunk / 2f), z), new Vector3(0.5f, trunk, 0.5f), ColliderKind.TreeTrunk);

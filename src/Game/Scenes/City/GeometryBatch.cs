@@ -16,6 +16,9 @@ internal enum WorldPart
     /// <summary>The city's windows and doors, kept apart so a camera looking down can leave them out.</summary>
     Facade,
 
+    /// <summary>Trees, built in a full form and simpler ones that far chunks draw instead.</summary>
+    Trees,
+
     /// <summary>The hall under the city.</summary>
     Interior,
 
@@ -26,8 +29,11 @@ internal enum WorldPart
     Garage,
 }
 
-/// <summary>One combined mesh ready to draw: which group, which map chunk, which surface.</summary>
-internal sealed record MeshChunk(WorldPart Part, int ChunkX, int ChunkZ, Surface Surface, Mesh Mesh);
+/// <summary>
+/// One combined mesh ready to draw: which group, which map chunk, which surface. Simpler forms of a chunk
+/// (<see cref="GeometryBatch.Detail"/> above 0) come as <see cref="Lods"/> of its full form, not as chunks of their own.
+/// </summary>
+internal sealed record MeshChunk(WorldPart Part, int ChunkX, int ChunkZ, Surface Surface, Mesh Mesh, MeshLod[]? Lods = null);
 
 /// <summary>
 /// Combines static geometry per group and map chunk into as few meshes as possible, so thousands of boxes
@@ -46,10 +52,27 @@ internal sealed class GeometryBatch
     private static readonly Lazy<Mesh> LowSphere = new(() => Mesh.CreateSphere(0.5f, 8, 6));
     private static readonly Lazy<Mesh> RoundCylinder = new(() => Mesh.CreateCylinder(0.5f, 1f, 20));
     private static readonly Lazy<Mesh> HillSphere = new(() => Mesh.CreateSphere(0.5f, 14, 8));
+    private static readonly Lazy<Mesh> PlainCylinder = new(() => Mesh.CreateCylinder(0.5f, 1f, 4));
+    private static readonly Lazy<Mesh> PlainSphere = new(() => Mesh.CreateSphere(0.5f, 6, 4));
+    private static readonly Lazy<Mesh> RoughSphere = new(() => Mesh.CreateSphere(0.5f, 4, 3));
 
-    private readonly Dictionary<(WorldPart Part, int Cx, int Cz, Surface Surface), List<Mesh.Builder>> _builders = [];
+    /// <summary>
+    /// Beyond these distances from a chunk (to the nearest point of its bounds) its simpler forms are drawn:
+    /// far enough that a tree there is a few dozen pixels tall, then a dozen.
+    /// </summary>
+    public static readonly float[] DetailDistances = [60f, 160f];
+
+    private readonly Dictionary<(WorldPart Part, int Cx, int Cz, Surface Surface, int Detail), List<Mesh.Builder>> _builders = [];
 
     public WorldPart Part { get; set; } = WorldPart.City;
+
+    /// <summary>Which form pieces added now belong to: 0 the full one, then each simpler one in turn.</summary>
+    public int Detail { get; set; }
+
+    /// <summary>The trunk and crown a tree has in each form, full first; a null is left out of that form.</summary>
+    public static Mesh?[] TrunkForms => [TrunkMesh, PlainCylinder.Value, null];
+
+    public static Mesh?[] CrownForms => [CrownMesh, PlainSphere.Value, RoughSphere.Value];
 
     public static Mesh TrunkMesh => LowCylinder.Value;
 
@@ -70,6 +93,22 @@ internal sealed class GeometryBatch
     /// <summary>A box given by its ground rectangle and its bottom and top heights.</summary>
     public void Slab(Surface surface, RectXZ rect, float bottom, float top) =>
         Box(surface, new Vector3(rect.CenterX, (bottom + top) / 2f, rect.CenterZ), new Vector3(rect.Width, top - bottom, rect.Depth));
+
+    /// <summary>A piece in each of its forms (see <see cref="Detail"/>): the full mesh first, then the simpler ones.</summary>
+    public void Scaled(Surface surface, ReadOnlySpan<Mesh?> forms, Vector3 center, Vector3 scale)
+    {
+        int detail = Detail;
+        for (int d = 0; d < forms.Length; d++)
+        {
+            if (forms[d] is { } form)
+            {
+                Detail = d;
+                Scaled(surface, form, center, scale);
+            }
+        }
+
+        Detail = detail;
+    }
 
     public void Scaled(Surface surface, Mesh mesh, Vector3 center, Vector3 scale, float yaw = 0f)
     {
@@ -201,32 +240,55 @@ internal sealed class GeometryBatch
     public void Append(Surface surface, Mesh mesh, Matrix4x4 transform, Vector3 anchor)
     {
         Builder(surface, anchor, mesh.Vertices.Length).Append(mesh, transform);
-        TriangleCount += mesh.TriangleCount;
+        if (Detail == 0)
+        {
+            TriangleCount += mesh.TriangleCount;
+        }
     }
 
     public List<MeshChunk> Build()
     {
 
         var chunks = new List<MeshChunk>();
-        foreach (var ((part, cx, cz, surface), builders) in _builders)
+        foreach (var ((part, cx, cz, surface, detail), builders) in _builders)
         {
+            if (detail != 0)
+            {
+                continue;
+            }
+
             for (int i = 0; i < builders.Count; i++)
             {
                 string name = $"{part}_{cx}_{cz}_{surface}_{i}".ToLowerInvariant();
-                chunks.Add(new MeshChunk(part, cx, cz, surface, builders[i].Build(name)));
+                chunks.Add(new MeshChunk(part, cx, cz, surface, builders[i].Build(name), Lods(part, cx, cz, surface, i, name)));
             }
         }
 
         return chunks;
     }
 
+    private MeshLod[]? Lods(WorldPart part, int cx, int cz, Surface surface, int index, string name)
+    {
+        MeshLod[]? lods = null;
+        for (int d = 1; d <= DetailDistances.Length; d++)
+        {
+            // A simpler form split at other vertex counts than the full one pairs up by position in the list;
+            // where it has no counterpart the chunk is left out at that distance.
+            Mesh? form = _builders.TryGetValue((part, cx, cz, surface, d), out var list) && index < list.Count ? list[index].Build($"{name}_lod{d}") : null;
+            lods ??= new MeshLod[DetailDistances.Length];
+            lods[d - 1] = new MeshLod(DetailDistances[d - 1], form);
+        }
+
+        return _builders.ContainsKey((part, cx, cz, surface, 1)) ? lods : null;
+    }
+
     private Mesh.Builder Builder(Surface surface, Vector3 anchor, int vertices)
     {
-        bool chunked = Part is WorldPart.City or WorldPart.Props or WorldPart.Facade;
+        bool chunked = Part is WorldPart.City or WorldPart.Props or WorldPart.Facade or WorldPart.Trees;
         int cx = chunked ? (int)MathF.Floor((anchor.X - CityLayout.GroundArea.MinX) / ChunkSize) : 0;
         int cz = chunked ? (int)MathF.Floor((anchor.Z - CityLayout.GroundArea.MinZ) / ChunkSize) : 0;
         var (color, emission, transparent) = CityMaterials.Look(surface);
-        var key = (Part, cx, cz, transparent ? surface : Surface.Tinted);
+        var key = (Part, cx, cz, transparent ? surface : Surface.Tinted, Detail);
         if (!_builders.TryGetValue(key, out var list))
         {
             list = [new Mesh.Builder()];
