@@ -87,7 +87,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < views.Count; i++)
         {
             var view = views[i];
-            if (view.Camera.TargetTexture is { } texture && runtime.Clock.FrameCount % Math.Max(1, view.Camera.RenderInterval) == 0)
+            if (view.Camera.TargetTexture is { } texture && (view.Camera.RenderOnRequest || runtime.Clock.FrameCount % Math.Max(1, view.Camera.RenderInterval) == 0))
             {
                 var target = _gpu.Target(texture);
                 Raylib.BeginTextureMode(target);

@@ -92,6 +92,17 @@ public sealed class RenderWorld : SceneSystem
                 continue;
             }
 
+            if (camera.TargetTexture != null && camera.RenderOnRequest)
+            {
+                if (!camera.RenderRequested)
+                {
+                    continue;
+                }
+
+                // The picture is taken in this frame's drawing.
+                camera.RenderRequested = false;
+            }
+
             var view = ViewOf(camera);
             int width = camera.TargetTexture?.Width ?? runtime.ScreenWidth;
             int height = camera.TargetTexture?.Height ?? runtime.ScreenHeight;
@@ -564,7 +575,8 @@ public sealed class CameraView
         if (renderer.Lods is { } lods)
         {
             Mesh? form = mesh;
-            for (int i = 0; i < lods.Length && distance > lods[i].Distance * _distanceScale; i++)
+            float lodScale = _distanceScale * Camera.LodScale;
+            for (int i = 0; i < lods.Length && distance > lods[i].Distance * lodScale; i++)
             {
                 form = lods[i].Mesh;
             }

@@ -168,6 +168,22 @@ public sealed class Camera : Component
     /// <summary>A camera drawing into a texture redraws it every this many frames (a minimap need not keep up with 60).</summary>
     public int RenderInterval { get; set; } = 1;
 
+    /// <summary>
+    /// A camera drawing into a texture draws only in the frame after <see cref="RequestRender"/> (a picture of
+    /// something that does not move, such as the city's map), instead of every <see cref="RenderInterval"/> frames.
+    /// Until then it costs nothing, not even culling.
+    /// </summary>
+    public bool RenderOnRequest { get; set; }
+
+    /// <summary>Asks a camera that renders on request for one picture, taken this frame.</summary>
+    public void RequestRender() => RenderRequested = true;
+
+    /// <summary>A picture was asked for and not yet taken.</summary>
+    public bool RenderRequested { get; internal set; }
+
+    /// <summary>Stretches the distances at which this camera switches to simpler meshes (a one-off map picture wants the full ones).</summary>
+    public float LodScale { get; set; } = 1f;
+
     /// <summary>Which layers this camera sees (bit per layer).</summary>
     public uint CullingMask { get; set; } = uint.MaxValue;
 
