@@ -302,7 +302,7 @@ public static class RenderSettings
     private static RenderWorld? World => SceneLoader.Active?.GetSystem<RenderWorld>();
 }
 
-/// <summary>The graphics quality: 0 low, 1 high. Changing it changes draw distance, particles and smoothing.</summary>
+/// <summary>The graphics quality: 0 low, 1 high. Low draws less far (fog included), switches to simpler meshes nearer and makes fewer particles.</summary>
 public static class Quality
 {
     public const int Low = 0;

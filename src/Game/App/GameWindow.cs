@@ -8,6 +8,7 @@ using Korvastad.Engine.Hosting;
 using Korvastad.Engine.Rendering;
 using Korvastad.Engine.Storage;
 using Korvastad.Engine.UI;
+using Korvastad.Flow;
 using Korvastad.Platform;
 
 namespace Korvastad.App;
@@ -54,6 +55,7 @@ internal static class GameWindow
     {
         runtime.Device = new DesktopDevice(GameConfig.ApplicationId);
         runtime.Prefs = StoreFactory.Open(dataDir);
+        GraphicsQuality.ApplySaved(runtime);
 
         // Ctrl+C and SIGTERM in a terminal quit the way closing the window does, so the quit steps run.
         Console.CancelKeyPress += (_, e) =>
