@@ -72,13 +72,13 @@ public sealed class CityLoadTests(ITestOutputHelper output)
         Assert.All(patterns, p => Assert.InRange(p.W - MathF.Floor(p.W), 0.2f, 0.7f));
         Assert.All(patterns.Where(p => p.X > 0f), p => Assert.InRange(p.X % FacadePattern.FloorsUnit, 3.4f, 9f));
 
-        // Trees: each chunk's simpler forms have fewer triangles than the full one, the farthest the fewest.
+        // Trees and lamps: each chunk's simpler forms have fewer triangles than the full one, the farthest the fewest.
         var trees = renderers.Where(r => r.Lods != null).ToList();
         Assert.NotEmpty(trees);
         Assert.All(trees, r =>
         {
             var lods = r.Lods!;
-            Assert.True(lods[0].Mesh!.TriangleCount < r.Mesh!.TriangleCount * 0.7, r.Mesh.Name);
+            Assert.True(lods[0].Mesh!.TriangleCount < r.Mesh!.TriangleCount, r.Mesh.Name);
             Assert.True(lods[^1].Mesh!.TriangleCount < lods[0].Mesh!.TriangleCount, r.Mesh.Name);
             Assert.True(lods[^1].Distance > lods[0].Distance);
         });

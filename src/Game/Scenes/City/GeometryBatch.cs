@@ -16,8 +16,8 @@ internal enum WorldPart
     /// <summary>The city's windows and doors, kept apart so a camera looking down can leave them out.</summary>
     Facade,
 
-    /// <summary>Trees, built in a full form and simpler ones that far chunks draw instead.</summary>
-    Trees,
+    /// <summary>Trees and street lamps, built in a full form and simpler ones that far chunks draw instead.</summary>
+    Detailed,
 
     /// <summary>The hall under the city.</summary>
     Interior,
@@ -74,6 +74,15 @@ internal sealed class GeometryBatch
 
     public static Mesh?[] CrownForms => [CrownMesh, PlainSphere.Value, RoughSphere.Value];
 
+    /// <summary>A lamp's post, and the small boxes (its foot, its arm) that the farthest form leaves out.</summary>
+    public static Mesh?[] PostForms => [TrunkMesh, PlainCylinder.Value, PlainCylinder.Value];
+
+    public static Mesh?[] NearBoxForms => [Mesh.Box, Mesh.Box, null];
+
+    public static Mesh?[] BoxForms => [Mesh.Box, Mesh.Box, Mesh.Box];
+
+    public static Mesh?[] GlobeForms => [CrownMesh, PlainSphere.Value, RoughSphere.Value];
+
     public static Mesh TrunkMesh => LowCylinder.Value;
 
     public static Mesh CrownMesh => LowSphere.Value;
@@ -95,7 +104,7 @@ internal sealed class GeometryBatch
         Box(surface, new Vector3(rect.CenterX, (bottom + top) / 2f, rect.CenterZ), new Vector3(rect.Width, top - bottom, rect.Depth));
 
     /// <summary>A piece in each of its forms (see <see cref="Detail"/>): the full mesh first, then the simpler ones.</summary>
-    public void Scaled(Surface surface, ReadOnlySpan<Mesh?> forms, Vector3 center, Vector3 scale)
+    public void Scaled(Surface surface, ReadOnlySpan<Mesh?> forms, Vector3 center, Vector3 scale, float yaw = 0f)
     {
         int detail = Detail;
         for (int d = 0; d < forms.Length; d++)
@@ -103,7 +112,7 @@ internal sealed class GeometryBatch
             if (forms[d] is { } form)
             {
                 Detail = d;
-                Scaled(surface, form, center, scale);
+                Scaled(surface, form, center, scale, yaw);
             }
         }
 
@@ -284,7 +293,7 @@ internal sealed class GeometryBatch
 
     private Mesh.Builder Builder(Surface surface, Vector3 anchor, int vertices)
     {
-        bool chunked = Part is WorldPart.City or WorldPart.Props or WorldPart.Facade or WorldPart.Trees;
+        bool chunked = Part is WorldPart.City or WorldPart.Props or WorldPart.Facade or WorldPart.Detailed;
         int cx = chunked ? (int)MathF.Floor((anchor.X - CityLayout.GroundArea.MinX) / ChunkSize) : 0;
         int cz = chunked ? (int)MathF.Floor((anchor.Z - CityLayout.GroundArea.MinZ) / ChunkSize) : 0;
         var (color, emission, transparent) = CityMaterials.Look(surface);
