@@ -6,7 +6,7 @@ using Raylib_cs;
 namespace Korvastad.Engine.Backend;
 
 /// <summary>
-/// The frame figures in the top left corner while the debug view is on: frames a second, the slowest tenth's
+/// The frame figures at the top of the window while the debug view is on: frames a second, the slowest tenth's
 /// frame time, the draw calls and triangles, as medians of the last two seconds. The line is written again
 /// twice a second into buffers kept here, so drawing it allocates nothing.
 /// </summary>
@@ -40,10 +40,12 @@ internal sealed unsafe class FigureOverlay
             width += fonts.Advance(fontIndex, _codepoints[i], drawSize);
         }
 
-        Raylib.DrawRectangle(8, 8, (int)width + 16, (int)fonts.LineHeight(FontSize) + 10, new Color(0, 0, 0, 170));
+        // Along the top edge's middle, where the game's own panels leave room.
+        int left = Math.Max(0, (Raylib.GetScreenWidth() - (int)width - 16) / 2);
+        Raylib.DrawRectangle(left, 4, (int)width + 16, (int)fonts.LineHeight(FontSize) + 10, new Color(0, 0, 0, 170));
         fixed (int* codepoints = _codepoints)
         {
-            Raylib.DrawTextCodepoints(font, codepoints, _length, new Vector2(16f, 13f), drawSize, 0f, new Color(255, 255, 140, 255));
+            Raylib.DrawTextCodepoints(font, codepoints, _length, new Vector2(left + 8f, 9f), drawSize, 0f, new Color(255, 255, 140, 255));
         }
     }
 
