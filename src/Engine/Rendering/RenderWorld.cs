@@ -203,6 +203,16 @@ public sealed class RenderWorld : SceneSystem
         if (renderer.Mesh != null && renderer.SharedMaterial != null)
         {
             _retired.Add((renderer.Mesh, renderer.SharedMaterial));
+            if (renderer.Lods is { } lods)
+            {
+                for (int i = 0; i < lods.Length; i++)
+                {
+                    if (lods[i].Mesh is { } lod)
+                    {
+                        _retired.Add((lod, renderer.SharedMaterial));
+                    }
+                }
+            }
         }
     }
 
