@@ -311,6 +311,54 @@ public sealed class Mesh
             }
         }
 
+        /// <summary>A copy of what this builder holds so far, to build on separately (one form of a piece among several).</summary>
+        public Builder Copy()
+        {
+            var copy = new Builder();
+            copy.AppendAll(this);
+            copy.Tint = Tint;
+            copy.Glow = Glow;
+            copy.Pattern = Pattern;
+            return copy;
+        }
+
+        /// <summary>The corners of a box round every vertex so far (zero when there are none).</summary>
+        public (Vector3 Min, Vector3 Max) Bounds()
+        {
+            if (_vertices.Count == 0)
+            {
+                return (Vector3.Zero, Vector3.Zero);
+            }
+
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var v in _vertices)
+            {
+                min = Vector3.Min(min, v);
+                max = Vector3.Max(max, v);
+            }
+
+            return (min, max);
+        }
+
+        /// <summary>Appends everything another builder holds, each vertex keeping its own tint, glow and pattern.</summary>
+        public void AppendAll(Builder other)
+        {
+            int start = Count;
+            _vertices.AddRange(other._vertices);
+            _normals.AddRange(other._normals);
+            _uvs.AddRange(other._uvs);
+            _tints.AddRange(other._tints);
+            _glows.AddRange(other._glows);
+            _patterns.AddRange(other._patterns);
+            _looks |= other._looks;
+            _painted |= other._painted;
+            foreach (int index in other._indices)
+            {
+                _indices.Add(start + index);
+            }
+        }
+
         /// <summary>The mesh so far; it carries per-vertex looks only if some vertex was given a tint or a glow.</summary>
         public Mesh Build(string name) => _looks || _painted
             ? new(name, [.. _vertices], [.. _normals], [.. _uvs], [.. _indices], [.. _tints], [.. _glows], _painted ? [.. _patterns] : null)

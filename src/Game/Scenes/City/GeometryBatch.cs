@@ -258,6 +258,7 @@ internal sealed class GeometryBatch
     public List<MeshChunk> Build()
     {
 
+        MergeDetailedIntoCity();
         var chunks = new List<MeshChunk>();
         foreach (var ((part, cx, cz, surface, detail), builders) in _builders)
         {
@@ -274,6 +275,63 @@ internal sealed class GeometryBatch
         }
 
         return chunks;
+    }
+
+    /// <summary>
+    /// Each draw costs software GL as much as many triangles: where a chunk's trees and lamps fit in its city
+    /// mesh, every form of the city chunk is the city geometry with that form of them, one draw.
+    /// </summary>
+    private void MergeDetailedIntoCity()
+    {
+        var detailed = new List<(int Cx, int Cz)>();
+        foreach (var key in _builders.Keys)
+        {
+            if (key.Part == WorldPart.Detailed && key.Detail == 0 && key.Surface == Surface.Tinted)
+            {
+                detailed.Add((key.Cx, key.Cz));
+            }
+        }
+
+        foreach (var (cx, cz) in detailed)
+        {
+            var cityKey = (WorldPart.City, cx, cz, Surface.Tinted, 0);
+            if (!_builders.TryGetValue(cityKey, out var city) || city.Count != 1)
+            {
+                continue;
+            }
+
+            var forms = new List<Mesh.Builder>[DetailDistances.Length + 1];
+            int largest = 0;
+            bool single = true;
+            for (int d = 0; d < forms.Length; d++)
+            {
+                forms[d] = _builders.TryGetValue((WorldPart.Detailed, cx, cz, Surface.Tinted, d), out var list) ? list : [];
+                single &= forms[d].Count <= 1;
+                largest = Math.Max(largest, forms[d].Count == 1 ? forms[d][0].Count : 0);
+            }
+
+            // A chunk whose city mesh reaches far past it (a long road, a hill) would judge its trees' distance
+            // by that reach and keep them in full far too long: those keep their trees apart, at a draw's cost.
+            var (min, max) = city[0].Bounds();
+            bool compact = max.X - min.X <= ChunkSize * 1.5f && max.Z - min.Z <= ChunkSize * 1.5f;
+            if (!single || !compact || city[0].Count + largest > MaxVertices)
+            {
+                continue;
+            }
+
+            var plain = city[0];
+            for (int d = 0; d < forms.Length; d++)
+            {
+                var merged = d == forms.Length - 1 ? plain : plain.Copy();
+                if (forms[d].Count == 1)
+                {
+                    merged.AppendAll(forms[d][0]);
+                }
+
+                _builders[(WorldPart.City, cx, cz, Surface.Tinted, d)] = [merged];
+                _builders.Remove((WorldPart.Detailed, cx, cz, Surface.Tinted, d));
+            }
+        }
     }
 
     private MeshLod[]? Lods(WorldPart part, int cx, int cz, Surface surface, int index, string name)
