@@ -240,12 +240,16 @@ internal sealed unsafe class GpuResources : IDisposable
             Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float))),
             TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float))),
             Colors = (byte*)Raylib.MemAlloc((uint)(count * 4)),
+
+            // Every mesh gets the pattern attribute too (zero: none), so the lighting program never reads a missing one.
+            Tangents = (float*)Raylib.MemAlloc((uint)(count * 4 * sizeof(float))),
             Indices = (ushort*)Raylib.MemAlloc((uint)(Math.Max(triangles.Count, 3) * sizeof(ushort))),
         };
         bool hasNormals = mesh.Normals.Length == mesh.Vertices.Length;
         bool hasUvs = mesh.Uvs.Length == mesh.Vertices.Length;
         var tints = mesh.Tints;
         var glows = mesh.Glows;
+        var patterns = mesh.Patterns;
         for (int i = 0; i < used.Count; i++)
         {
             int source = used[i];
@@ -271,6 +275,11 @@ internal sealed unsafe class GpuResources : IDisposable
             part.Colors[(i * 4) + 1] = ToByte(tint.G);
             part.Colors[(i * 4) + 2] = ToByte(tint.B);
             part.Colors[(i * 4) + 3] = ToByte(1f - glow);
+            var pattern = patterns != null ? patterns[source] : System.Numerics.Vector4.Zero;
+            part.Tangents[(i * 4) + 0] = pattern.X;
+            part.Tangents[(i * 4) + 1] = pattern.Y;
+            part.Tangents[(i * 4) + 2] = pattern.Z;
+            part.Tangents[(i * 4) + 3] = pattern.W;
         }
 
         for (int i = 0; i < triangles.Count; i++)

@@ -74,7 +74,7 @@ internal static class RaylibWindowLoop
                 }
             }
 
-            exitCode = Loop(runtime, options, scene, ui, ref audio);
+            exitCode = Loop(runtime, options, scene, ui, fonts, ref audio);
         }
         finally
         {
@@ -118,11 +118,13 @@ internal static class RaylibWindowLoop
         Console.WriteLine($"The window asked for ({options.Width}x{options.Height}) is larger than the screen ({screenWidth}x{screenHeight}); it opens at {fitWidth}x{fitHeight}, the same shape.");
     }
 
-    private static int Loop(Runtime runtime, WindowHostOptions options, SceneRenderer scene, UiRenderer ui, ref IAudioBackend? audio)
+    private static int Loop(Runtime runtime, WindowHostOptions options, SceneRenderer scene, UiRenderer ui, FontSet fonts, ref IAudioBackend? audio)
     {
         var input = new RaylibInput();
         var clock = Stopwatch.StartNew();
+        var overlay = new FigureOverlay();
         double last = 0;
+        double lastDrawn = -1;
         bool shown = false;
         while (!Raylib.WindowShouldClose() && !runtime.HasQuit)
         {
@@ -160,6 +162,11 @@ internal static class RaylibWindowLoop
             Raylib.BeginDrawing();
             scene.Render(runtime);
             ui.Draw(runtime.Ui);
+            if (runtime.DebugLines.Enabled)
+            {
+                overlay.Draw(runtime.FrameFigures, fonts);
+            }
+
             if (options.ScreenshotRequest?.Invoke() is string requested)
             {
                 SaveScreenshot(requested);
@@ -168,6 +175,15 @@ internal static class RaylibWindowLoop
             bool shot = options.ScreenshotPath != null && runtime.Clock.ElapsedPrecise >= options.ScreenshotAfterSeconds;
             bool saved = shot && SaveScreenshot(options.ScreenshotPath!);
             Raylib.EndDrawing();
+
+            // From the end of one drawn frame to the end of the next: the frame as the player sees it, swap included.
+            double drawn = clock.Elapsed.TotalSeconds;
+            if (lastDrawn >= 0)
+            {
+                runtime.FrameFigures.Record((drawn - lastDrawn) * 1000.0, scene.DrawCalls, scene.Triangles);
+            }
+
+            lastDrawn = drawn;
             if (!shown)
             {
                 // Tells a log reader, or a test driving the game from outside, that the game is up on screen.

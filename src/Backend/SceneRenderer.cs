@@ -7,15 +7,11 @@ using Color = Korvastad.Engine.Core.Color;
 namespace Korvastad.Engine.Backend;
 
 /// <summary>
-/// Draws what the render world collected: cameras into textures first, then the window's cameras (at a
-/// reduced resolution at low quality), each with a sky, opaque groups instanced, transparent surfaces
+/// Draws what the render world collected: cameras into textures first, then the window's cameras, each with a sky, opaque groups instanced, transparent surfaces
 /// farthest first, particles as camera-facing quads; then the debug lines over the last window camera.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    /// <summary>At low quality the window's cameras draw at this share of the window's size.</summary>
-    public const float LowQualityRenderScale = 0.7f;
-
     private const int ParticleChunk = 1024;
 
     private readonly GpuResources _gpu;
@@ -29,8 +25,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Raylib_cs.Material _skyMaterial;
     private readonly Texture2D _particleTexture;
     private Matrix4x4[] _instanceScratch = new Matrix4x4[256];
-    private RenderTexture2D _scaled;
-    private bool _hasScaled;
 
     public SceneRenderer(GpuResources gpu)
     {
@@ -56,12 +50,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>How many draw calls the last frame made (for the benchmark).</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>How many triangles the last frame sent to the driver, every instance counted.</summary>
+    public long Triangles { get; private set; }
+
     /// <summary>The view the debug lines were drawn over; null when no camera drew into the window.</summary>
     public CameraView? LastWindowView { get; private set; }
 
     public void Render(Runtime runtime)
     {
         DrawCalls = 0;
+        Triangles = 0;
         LastWindowView = null;
         var scene = runtime.Scenes.ActiveScene;
         var world = scene?.FindSystem<RenderWorld>();
@@ -83,7 +81,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < views.Count; i++)
         {
             var view = views[i];
-            if (view.Camera.TargetTexture is { } texture && runtime.Clock.FrameCount % Math.Max(1, view.Camera.RenderInterval) == 0)
+            if (view.Camera.TargetTexture is { } texture && (view.Camera.RenderOnRequest || runtime.Clock.FrameCount % Math.Max(1, view.Camera.RenderInterval) == 0))
             {
                 var target = _gpu.Target(texture);
                 Raylib.BeginTextureMode(target);
@@ -92,15 +90,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
-        int width = Raylib.GetScreenWidth();
-        int height = Raylib.GetScreenHeight();
-        bool scaled = runtime.QualityLevel <= Quality.Low;
-        if (scaled)
-        {
-            var target = ScaledTarget(Math.Max(1, (int)(width * LowQualityRenderScale)), Math.Max(1, (int)(height * LowQualityRenderScale)));
-            Raylib.BeginTextureMode(target);
-        }
-
+        // Low quality draws at the window's full size: under software GL a smaller picture's wait and the
+        // upscale cost about what its fewer pixels save, so low quality saves on triangles instead.
         bool drewAny = false;
         for (int i = 0; i < views.Count; i++)
         {
@@ -122,13 +113,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             DrawDebugLines(runtime.DebugLines, LastWindowView);
         }
-
-        if (scaled)
-        {
-            Raylib.EndTextureMode();
-            var source = new Rectangle(0, 0, _scaled.Texture.Width, -_scaled.Texture.Height);
-            Raylib.DrawTexturePro(_scaled.Texture, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
-        }
     }
 
     public void Dispose()
@@ -138,10 +122,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_sky);
         Raylib.MemFree(_skyMaterial.Maps);
         Raylib.UnloadTexture(_particleTexture);
-        if (_hasScaled)
-        {
-            Raylib.UnloadRenderTexture(_scaled);
-        }
     }
 
     internal static Raylib_cs.Color ToRaylib(Color color) => new(
@@ -149,27 +129,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         (byte)Math.Clamp((int)((color.G * 255f) + 0.5f), 0, 255),
         (byte)Math.Clamp((int)((color.B * 255f) + 0.5f), 0, 255),
         (byte)Math.Clamp((int)((color.A * 255f) + 0.5f), 0, 255));
-
-    private RenderTexture2D ScaledTarget(int width, int height)
-    {
-        if (_hasScaled && (_scaled.Texture.Width != width || _scaled.Texture.Height != height))
-        {
-            Raylib.UnloadRenderTexture(_scaled);
-            _hasScaled = false;
-        }
-
-        if (!_hasScaled)
-        {
-            _scaled = Raylib.LoadRenderTexture(width, height);
-            Raylib.SetTextureFilter(_scaled.Texture, TextureFilter.Bilinear);
-
-            // Repeating would blend the bottom row into the top edge when the picture is stretched.
-            Raylib.SetTextureWrap(_scaled.Texture, TextureWrap.Clamp);
-            _hasScaled = true;
-        }
-
-        return _scaled;
-    }
 
     private void DrawView(CameraView view, RenderWorld world, in Lighting lighting)
     {
@@ -252,6 +211,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.DrawMesh(parts[i], _skyMaterial, Matrix4x4.Transpose(transform));
             DrawCalls++;
+            Triangles += parts[i].TriangleCount;
         }
 
         Rlgl.EnableBackfaceCulling();
@@ -286,6 +246,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 Raylib.DrawMeshInstanced(parts[p], material, matrices, transforms.Length);
                 DrawCalls++;
+                Triangles += (long)parts[p].TriangleCount * transforms.Length;
             }
         }
     }
@@ -299,6 +260,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.DrawMesh(parts[p], prepared, transform);
             DrawCalls++;
+            Triangles += parts[p].TriangleCount;
         }
     }
 
@@ -321,6 +283,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int s = 0; s < systems.Count; s++)
         {
             var particles = systems[s].Particles;
+            Triangles += particles.Length * 2L;
             int start = 0;
             while (start < particles.Length)
             {

@@ -106,20 +106,26 @@ internal sealed unsafe class UiRenderer
         }
 
         var texture = command.Texture;
-        var dest = new Rectangle(command.X, command.Y, command.Width, command.Height);
         var tint = SceneRenderer.ToRaylib(command.Color);
+        var uv = command.Uv ?? new Vector4(0f, 0f, 1f, 1f);
+
+        // Turned about the centre: raylib turns about the origin given inside the destination rectangle.
+        var origin = new Vector2(command.Width / 2f, command.Height / 2f);
+        var dest = new Rectangle(command.X + origin.X, command.Y + origin.Y, command.Width, command.Height);
         if (texture.Pixels == null)
         {
-            // A render target's rows run bottom to top.
+            // A render target's rows run bottom to top: the shown part's top is counted from the far end.
             var target = _gpu.Target(texture);
-            var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
-            Raylib.DrawTexturePro(target.Texture, source, dest, Vector2.Zero, 0f, tint);
+            float w = target.Texture.Width;
+            float h = target.Texture.Height;
+            var source = new Rectangle(uv.X * w, (1f - uv.Y - uv.W) * h, uv.Z * w, -uv.W * h);
+            Raylib.DrawTexturePro(target.Texture, source, dest, origin, command.Rotation, tint);
         }
         else
         {
             var picture = _gpu.Texture(texture);
-            var source = new Rectangle(0, 0, picture.Width, picture.Height);
-            Raylib.DrawTexturePro(picture, source, dest, Vector2.Zero, 0f, tint);
+            var source = new Rectangle(uv.X * picture.Width, uv.Y * picture.Height, uv.Z * picture.Width, uv.W * picture.Height);
+            Raylib.DrawTexturePro(picture, source, dest, origin, command.Rotation, tint);
         }
     }
 

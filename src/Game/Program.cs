@@ -69,6 +69,9 @@ internal static class Program
         var runtime = new Runtime(seed);
         runtime.MakeCurrent();
         GameScenes.Register(runtime.Scenes);
+
+        // Not part of the game: the benchmark's lap in the window, so frame figures come from the real drawing.
+        runtime.Scenes.Register(CityBench.WindowSceneIndex, CityBench.WindowSceneName, CityBench.Build);
         int startScene = GameScenes.Splash;
         if (options.Scene != null)
         {

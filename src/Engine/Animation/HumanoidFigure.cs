@@ -531,6 +531,7 @@ public sealed class HumanoidFigure : Component
         transform.LocalScale = scale;
         var renderer = gameObject.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
+        renderer.Lods = role == ColorRole.Eyes || name == "Nose" ? StockLods.SmallDetail : StockLods.For(mesh);
         _renderers.Add((renderer, role));
     }
 

@@ -88,6 +88,9 @@ public sealed class Runtime
     /// <summary>Lines for the debug view; drawn by the window, cleared at every frame's start.</summary>
     public DebugLines DebugLines { get; } = new();
 
+    /// <summary>What the window drew and how long its frames took (zero headless).</summary>
+    public FrameFigures FrameFigures { get; } = new();
+
     /// <summary>This frame's interface, back to front; filled after the late frame steps.</summary>
     public UiDrawList Ui { get; } = new();
 

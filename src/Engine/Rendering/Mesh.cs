@@ -26,6 +26,15 @@ public sealed class Mesh
     /// one mesh and one draw. Either may be null (white, no glow).
     /// </summary>
     public Mesh(string name, Vector3[] vertices, Vector3[] normals, Vector2[] uvs, int[] indices, Color[]? tints, float[]? glows)
+        : this(name, vertices, normals, uvs, indices, tints, glows, null)
+    {
+    }
+
+    /// <summary>
+    /// As above, with per-vertex <paramref name="patterns"/>: parameters of a pattern the lighting program
+    /// paints over the surface from its texture coordinates (see <see cref="FacadePattern"/>); zero is none.
+    /// </summary>
+    public Mesh(string name, Vector3[] vertices, Vector3[] normals, Vector2[] uvs, int[] indices, Color[]? tints, float[]? glows, Vector4[]? patterns)
     {
         Name = name;
         Vertices = vertices;
@@ -34,6 +43,7 @@ public sealed class Mesh
         Indices = indices;
         Tints = tints != null && tints.Length == vertices.Length ? tints : null;
         Glows = glows != null && glows.Length == vertices.Length ? glows : null;
+        Patterns = patterns != null && patterns.Length == vertices.Length ? patterns : null;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var v in vertices)
@@ -62,6 +72,9 @@ public sealed class Mesh
 
     /// <summary>Per-vertex light given off, added to the material's emission (null: none).</summary>
     public float[]? Glows { get; }
+
+    /// <summary>Per-vertex parameters of a painted pattern (null: none anywhere).</summary>
+    public Vector4[]? Patterns { get; }
 
     public Vector3 BoundsMin { get; }
 
@@ -234,7 +247,9 @@ public sealed class Mesh
         private readonly List<int> _indices = [];
         private readonly List<Color> _tints = [];
         private readonly List<float> _glows = [];
+        private readonly List<Vector4> _patterns = [];
         private bool _looks;
+        private bool _painted;
 
         public int Count => _vertices.Count;
 
@@ -244,6 +259,9 @@ public sealed class Mesh
         /// <summary>The glow vertices added from now on carry (see <see cref="Mesh.Glows"/>).</summary>
         public float Glow { get; set; }
 
+        /// <summary>The pattern vertices added from now on carry (see <see cref="Mesh.Patterns"/>).</summary>
+        public Vector4 Pattern { get; set; }
+
         public void Add(Vector3 position, Vector3 normal, Vector2 uv)
         {
             _vertices.Add(position);
@@ -251,7 +269,9 @@ public sealed class Mesh
             _uvs.Add(uv);
             _tints.Add(Tint);
             _glows.Add(Glow);
+            _patterns.Add(Pattern);
             _looks |= Tint != Color.White || Glow != 0f;
+            _painted |= Pattern != Vector4.Zero;
         }
 
         /// <summary>A triangle facing the way its vertices' normals point.</summary>
@@ -291,9 +311,57 @@ public sealed class Mesh
             }
         }
 
+        /// <summary>A copy of what this builder holds so far, to build on separately (one form of a piece among several).</summary>
+        public Builder Copy()
+        {
+            var copy = new Builder();
+            copy.AppendAll(this);
+            copy.Tint = Tint;
+            copy.Glow = Glow;
+            copy.Pattern = Pattern;
+            return copy;
+        }
+
+        /// <summary>The corners of a box round every vertex so far (zero when there are none).</summary>
+        public (Vector3 Min, Vector3 Max) Bounds()
+        {
+            if (_vertices.Count == 0)
+            {
+                return (Vector3.Zero, Vector3.Zero);
+            }
+
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var v in _vertices)
+            {
+                min = Vector3.Min(min, v);
+                max = Vector3.Max(max, v);
+            }
+
+            return (min, max);
+        }
+
+        /// <summary>Appends everything another builder holds, each vertex keeping its own tint, glow and pattern.</summary>
+        public void AppendAll(Builder other)
+        {
+            int start = Count;
+            _vertices.AddRange(other._vertices);
+            _normals.AddRange(other._normals);
+            _uvs.AddRange(other._uvs);
+            _tints.AddRange(other._tints);
+            _glows.AddRange(other._glows);
+            _patterns.AddRange(other._patterns);
+            _looks |= other._looks;
+            _painted |= other._painted;
+            foreach (int index in other._indices)
+            {
+                _indices.Add(start + index);
+            }
+        }
+
         /// <summary>The mesh so far; it carries per-vertex looks only if some vertex was given a tint or a glow.</summary>
-        public Mesh Build(string name) => _looks
-            ? new(name, [.. _vertices], [.. _normals], [.. _uvs], [.. _indices], [.. _tints], [.. _glows])
+        public Mesh Build(string name) => _looks || _painted
+            ? new(name, [.. _vertices], [.. _normals], [.. _uvs], [.. _indices], [.. _tints], [.. _glows], _painted ? [.. _patterns] : null)
             : new(name, [.. _vertices], [.. _normals], [.. _uvs], [.. _indices]);
     }
 }

@@ -71,7 +71,7 @@ public sealed class RenderWorld : SceneSystem
             renderer.SetVisible(false);
 
             // A mesh or material swapped since the renderer joined moves it to the group it now draws in.
-            if (renderer.Mesh != renderer.GroupMesh || (renderer.SharedMaterial ?? CameraView.FallbackMaterial) != renderer.GroupMaterial)
+            if (renderer.Mesh != renderer.GroupMesh || (renderer.SharedMaterial ?? CameraView.FallbackMaterial) != renderer.GroupMaterial || renderer.Lods != renderer.GroupLods)
             {
                 Leave(renderer);
                 Join(renderer);
@@ -90,6 +90,17 @@ public sealed class RenderWorld : SceneSystem
             if (!camera.IsActiveAndEnabled)
             {
                 continue;
+            }
+
+            if (camera.TargetTexture != null && camera.RenderOnRequest)
+            {
+                if (!camera.RenderRequested)
+                {
+                    continue;
+                }
+
+                // The picture is taken in this frame's drawing.
+                camera.RenderRequested = false;
             }
 
             var view = ViewOf(camera);
@@ -192,6 +203,16 @@ public sealed class RenderWorld : SceneSystem
         if (renderer.Mesh != null && renderer.SharedMaterial != null)
         {
             _retired.Add((renderer.Mesh, renderer.SharedMaterial));
+            if (renderer.Lods is { } lods)
+            {
+                for (int i = 0; i < lods.Length; i++)
+                {
+                    if (lods[i].Mesh is { } lod)
+                    {
+                        _retired.Add((lod, renderer.SharedMaterial));
+                    }
+                }
+            }
         }
     }
 
@@ -250,11 +271,28 @@ public sealed class RenderWorld : SceneSystem
         var material = renderer.SharedMaterial ?? CameraView.FallbackMaterial;
         renderer.GroupMesh = mesh;
         renderer.GroupMaterial = material;
+        renderer.GroupLods = renderer.Lods;
         if (mesh == null)
         {
             return;
         }
 
+        Count(mesh, material);
+        if (renderer.Lods is { } lods)
+        {
+            // Each simpler form is a group of its own, sized now like the full one, so switching never grows one.
+            for (int i = 0; i < lods.Length; i++)
+            {
+                if (lods[i].Mesh is { } lod)
+                {
+                    Count(lod, material);
+                }
+            }
+        }
+    }
+
+    private void Count(Mesh mesh, Material material)
+    {
         var key = (mesh, material);
         _members.TryGetValue(key, out int count);
         count++;
@@ -265,16 +303,38 @@ public sealed class RenderWorld : SceneSystem
         }
     }
 
+    private void Uncount(Mesh mesh, Material material)
+    {
+        if (_members.TryGetValue((mesh, material), out int count))
+        {
+            // Kept at zero: a parked car's own materials keep their groups until something with them is destroyed.
+            _members[(mesh, material)] = Math.Max(0, count - 1);
+        }
+    }
+
     private void Leave(MeshRenderer renderer)
     {
         var mesh = renderer.GroupMesh;
         var material = renderer.GroupMaterial;
+        var lods = renderer.GroupLods;
         renderer.GroupMesh = null;
         renderer.GroupMaterial = null;
-        if (mesh != null && material != null && _members.TryGetValue((mesh, material), out int count))
+        renderer.GroupLods = null;
+        if (mesh == null || material == null)
         {
-            // Kept at zero: a parked car's own materials keep their groups until something with them is destroyed.
-            _members[(mesh, material)] = Math.Max(0, count - 1);
+            return;
+        }
+
+        Uncount(mesh, material);
+        if (lods != null)
+        {
+            for (int i = 0; i < lods.Length; i++)
+            {
+                if (lods[i].Mesh is { } lod)
+                {
+                    Uncount(lod, material);
+                }
+            }
         }
     }
 
@@ -514,14 +574,32 @@ public sealed class CameraView
             return;
         }
 
-        renderer.SetVisible(true);
         var material = renderer.SharedMaterial ?? FallbackMaterial;
         if (material.Transparent)
         {
+            renderer.SetVisible(true);
             AddTransparent(renderer, Vector3.DistanceSquared(center, Position));
             return;
         }
 
+        if (renderer.Lods is { } lods)
+        {
+            Mesh? form = mesh;
+            float lodScale = _distanceScale * Camera.LodScale;
+            for (int i = 0; i < lods.Length && distance > lods[i].Distance * lodScale; i++)
+            {
+                form = lods[i].Mesh;
+            }
+
+            if (form == null)
+            {
+                return;
+            }
+
+            mesh = form;
+        }
+
+        renderer.SetVisible(true);
         var key = (mesh, material);
         if (!_groups.TryGetValue(key, out var group))
         {

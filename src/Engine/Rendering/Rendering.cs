@@ -86,12 +86,22 @@ public sealed class MeshRenderer : Component
 
     public bool CastShadows { get; set; } = true;
 
+    /// <summary>
+    /// Simpler forms of the mesh for farther away, nearest first: beyond a level's distance (from the camera to
+    /// the nearest point of the mesh's bounding sphere; shortened at low quality like every draw distance) its
+    /// mesh is drawn instead, or nothing when that mesh is null. Opaque surfaces only; set it before the
+    /// renderer is enabled, or assign a new array to change it.
+    /// </summary>
+    public MeshLod[]? Lods { get; set; }
+
     internal int RenderSlot { get; set; } = -1;
 
     /// <summary>The mesh and material this renderer was counted under when it joined the render world.</summary>
     internal Mesh? GroupMesh { get; set; }
 
     internal Material? GroupMaterial { get; set; }
+
+    internal MeshLod[]? GroupLods { get; set; }
 
     /// <summary>Seen by at least one enabled camera in the last drawn frame.</summary>
     public bool IsVisible { get; internal set; }
@@ -124,6 +134,9 @@ public sealed class MeshRenderer : Component
     protected internal override void OnDestroy() => GameObject.Scene.FindSystem<RenderWorld>()?.Retire(this);
 }
 
+/// <summary>One level of detail: beyond <paramref name="Distance"/> metres, <paramref name="Mesh"/> is drawn (null: nothing).</summary>
+public readonly record struct MeshLod(float Distance, Mesh? Mesh);
+
 /// <summary>A point of view the window draws from, into the window or into a texture (the minimap).</summary>
 public sealed class Camera : Component
 {
@@ -154,6 +167,22 @@ public sealed class Camera : Component
 
     /// <summary>A camera drawing into a texture redraws it every this many frames (a minimap need not keep up with 60).</summary>
     public int RenderInterval { get; set; } = 1;
+
+    /// <summary>
+    /// A camera drawing into a texture draws only in the frame after <see cref="RequestRender"/> (a picture of
+    /// something that does not move, such as the city's map), instead of every <see cref="RenderInterval"/> frames.
+    /// Until then it costs nothing, not even culling.
+    /// </summary>
+    public bool RenderOnRequest { get; set; }
+
+    /// <summary>Asks a camera that renders on request for one picture, taken this frame.</summary>
+    public void RequestRender() => RenderRequested = true;
+
+    /// <summary>A picture was asked for and not yet taken.</summary>
+    public bool RenderRequested { get; internal set; }
+
+    /// <summary>Stretches the distances at which this camera switches to simpler meshes (a one-off map picture wants the full ones).</summary>
+    public float LodScale { get; set; } = 1f;
 
     /// <summary>Which layers this camera sees (bit per layer).</summary>
     public uint CullingMask { get; set; } = uint.MaxValue;
@@ -293,7 +322,7 @@ public static class RenderSettings
     private static RenderWorld? World => SceneLoader.Active?.GetSystem<RenderWorld>();
 }
 
-/// <summary>The graphics quality: 0 low, 1 high. Changing it changes draw distance, particles and smoothing.</summary>
+/// <summary>The graphics quality: 0 low, 1 high. Low draws less far (fog included), switches to simpler meshes nearer and makes fewer particles.</summary>
 public static class Quality
 {
     public const int Low = 0;

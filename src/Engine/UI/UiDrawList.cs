@@ -48,7 +48,9 @@ public readonly record struct UiCommand(
     float FontSize = 0f,
     TextAlign Align = TextAlign.TopLeft,
     bool Wrap = false,
-    float CornerRadius = 0f);
+    float CornerRadius = 0f,
+    System.Numerics.Vector4? Uv = null,
+    float Rotation = 0f);
 
 /// <summary>
 /// The interface of one frame as a list of commands, back to front. The interface code fills it after the

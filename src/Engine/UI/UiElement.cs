@@ -1,3 +1,4 @@
+using System.Numerics;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Rendering;
 
@@ -48,6 +49,15 @@ public sealed class UiImage : UiElement
     /// <summary>Corner radius in reference pixels.</summary>
     public float CornerRadius { get; set; }
 
+    /// <summary>
+    /// The part of the picture shown, as shares of its width and height from its top left corner (x, y, width,
+    /// height); the whole picture by default. A map shows the square around the player this way.
+    /// </summary>
+    public Vector4 UvRect { get; set; } = new(0f, 0f, 1f, 1f);
+
+    /// <summary>Turns the picture about its centre, in degrees clockwise on screen (a heading arrow).</summary>
+    public float Rotation { get; set; }
+
     /// <summary>Catches the pointer: a click on it goes to the control it belongs to, or stops here.</summary>
     public bool RaycastTarget { get; set; } = true;
 
@@ -79,6 +89,8 @@ public sealed class UiImage : UiElement
             bounds.Height,
             color,
             Texture,
-            CornerRadius: radius));
+            CornerRadius: radius,
+            Uv: UvRect,
+            Rotation: Rotation));
     }
 }

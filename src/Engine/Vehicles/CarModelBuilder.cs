@@ -83,8 +83,10 @@ public static class CarModelBuilder
 
             // The meshes are made along y; turned onto the axle (x) with the rim's face outwards.
             var tyre = Part(wheel.Transform, "tyre", meshes.Tyre, parts.Tyre);
+            tyre.Lods = meshes.TyreLods;
             tyre.Transform.LocalRotation = MathX.Euler(0, 0, 90f);
             var rim = Part(wheel.Transform, "rim", meshes.Rim, parts.Rim);
+            rim.Lods = meshes.RimLods;
             rim.Transform.LocalRotation = MathX.Euler(0, 0, right ? -90f : 90f);
             model.SetWheel(i, wheel.Transform, rim);
         }
@@ -185,6 +187,10 @@ internal sealed class CarMeshes
         MeshParts.Box(rim, new Vector3(0, 0.005f, 0), new Vector3(0.06f, 0.235f, d.WheelRadius * 1.3f));
         Rim = rim.Build("car_rim");
 
+        // A wheel a street away is a dozen pixels: fewer sides; farther, the tyre alone.
+        TyreLods = [new MeshLod(25f, Mesh.CreateCylinder(d.WheelRadius, 0.22f, 8)), new MeshLod(70f, Mesh.CreateCylinder(d.WheelRadius, 0.22f, 6))];
+        RimLods = [new MeshLod(25f, Mesh.CreateCylinder(d.WheelRadius * 0.62f, 0.235f, 6)), new MeshLod(70f, null)];
+
         if (shape == CarShape.Sedan)
         {
             // Panels in the hinge's compensated space: x across, y up, z along the car, from the hinge point.
@@ -216,6 +222,10 @@ internal sealed class CarMeshes
     public Mesh Tyre { get; }
 
     public Mesh Rim { get; }
+
+    public MeshLod[] TyreLods { get; }
+
+    public MeshLod[] RimLods { get; }
 
     public Mesh? Bonnet { get; }
 

@@ -22,6 +22,11 @@ internal static class CityBench
         new(990f, 20f, 778f),
     ];
 
+    /// <summary>The lap as a scene of the window (<c>--scene city_lap</c>), for the window's frame figures.</summary>
+    public const int WindowSceneIndex = 90;
+
+    public const string WindowSceneName = "city_lap";
+
     /// <summary>About how long one lap takes at town speed.</summary>
     public const double LapSeconds = 45;
 

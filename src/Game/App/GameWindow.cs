@@ -5,8 +5,10 @@ using Korvastad.Engine.Backend;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Devices;
 using Korvastad.Engine.Hosting;
+using Korvastad.Engine.Rendering;
 using Korvastad.Engine.Storage;
 using Korvastad.Engine.UI;
+using Korvastad.Flow;
 using Korvastad.Platform;
 
 namespace Korvastad.App;
@@ -66,6 +68,7 @@ internal static class GameWindow
     {
         runtime.Device = new DesktopDevice(GameConfig.ApplicationId);
         runtime.Prefs = StoreFactory.OpenForPlay(dataDir, out var folderLock);
+        GraphicsQuality.ApplySaved(runtime);
 
         // Ctrl+C and SIGTERM in a terminal quit the way closing the window does, so the quit steps run.
         Console.CancelKeyPress += (_, e) =>
@@ -79,8 +82,10 @@ internal static class GameWindow
             runtime.RequestQuit();
         });
 
-        // A histogram, not a list of every frame: an hours-long scripted run must not grow with its length.
-        var frameTimes = new FrameTimes();
+        // Histograms, not lists of every frame: an hours-long scripted run must not grow with its length.
+        var frameTimes = new FrameHistogram(binWidth: 1e-5, bins: 100_001);
+        var draws = new FrameHistogram(binWidth: 1, bins: 20_001);
+        var triangles = new FrameHistogram(binWidth: 10, bins: 200_001);
         var clock = Stopwatch.StartNew();
         double last = 0;
         var host = new WindowHostOptions
@@ -108,6 +113,8 @@ internal static class GameWindow
                 if (rt.Clock.FrameCount > 0)
                 {
                     frameTimes.Add(now - last);
+                    draws.Add(rt.FrameFigures.DrawCalls);
+                    triangles.Add(rt.FrameFigures.Triangles);
                 }
 
                 last = now;
@@ -138,9 +145,13 @@ internal static class GameWindow
                 return 1;
             }
 
-            double median = frameTimes.Median();
+            double median = frameTimes.Percentile(0.5);
+            double p90 = frameTimes.Percentile(0.9);
             double fps = median > 0 ? 1.0 / median : 0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fps_median: {fps:0.0}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame_ms_p90: {p90 * 1000.0:0.00}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"draws_median: {draws.Percentile(0.5):0}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"triangles_median: {triangles.Percentile(0.5):0}"));
         }
 
         return code;
@@ -220,32 +231,41 @@ internal static class ScriptClicks
     }
 }
 
-/// <summary>Frame durations counted in 10 µs bins up to a second, enough for a median to a tenth of a frame per second.</summary>
-internal sealed class FrameTimes
+/// <summary>
+/// A scripted run's per-frame figures kept as a histogram of fixed bins, so a run of any length keeps the same
+/// memory; a value past the last bin counts in it.
+/// </summary>
+internal sealed class FrameHistogram(double binWidth, int bins)
 {
-    private const double BinSeconds = 1e-5;
-    private readonly int[] _bins = new int[100_001];
-    private long _count;
+    private readonly int[] _bins = new int[bins];
+    private int _count;
 
-    public void Add(double seconds)
+    public void Add(double value)
     {
-        _bins[(int)Math.Clamp(seconds / BinSeconds, 0, _bins.Length - 1)]++;
+        _bins[(int)Math.Clamp(value / binWidth, 0, _bins.Length - 1)]++;
         _count++;
     }
 
-    /// <summary>The middle frame's duration (the upper middle for an even count), 0 with no frames.</summary>
-    public double Median()
+    /// <summary>The nearest-rank value at a share of the frames (the upper middle for the median), 0 with no frames.</summary>
+    public double Percentile(double share)
     {
+        if (_count == 0)
+        {
+            return 0;
+        }
+
+        long rank = FrameFigures.Index(share, _count);
         long seen = 0;
         for (int i = 0; i < _bins.Length; i++)
         {
             seen += _bins[i];
-            if (seen > _count / 2)
+            if (seen > rank)
             {
-                return (i + 0.5) * BinSeconds;
+                return (i + 0.5) * binWidth;
             }
         }
 
-        return 0;
+        return (_bins.Length - 0.5) * binWidth;
     }
 }
+

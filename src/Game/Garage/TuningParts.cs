@@ -66,6 +66,9 @@ internal sealed class TuningParts
 
     public Material Frame { get; } = new("tuning_spoiler_frame", new Color(0.8f, 0.1f, 0.08f));
 
+    /// <summary>The spokes are a detail of a near wheel: beyond 20 m the barrel and the tyre read as the wheel.</summary>
+    private static readonly MeshLod[] SpokesLods = [new MeshLod(20f, null)];
+
     /// <summary>
     /// One wheel of a set under <paramref name="parent"/>: tyre, rim barrel and spokes, turned onto the axle
     /// with the spokes outwards on the given side.
@@ -77,7 +80,7 @@ internal sealed class TuningParts
         float spin = right ? -90f : 90f;
         Part(wheel.Transform, "tyre", _tyres[set], Tyre, MathX.Euler(0f, 0f, 90f));
         Part(wheel.Transform, "rim_barrel", _barrels[set], Barrel, MathX.Euler(0f, 0f, spin));
-        Part(wheel.Transform, "rim_spokes", _spokes[set], _rimMaterials[set], MathX.Euler(0f, 0f, spin));
+        Part(wheel.Transform, "rim_spokes", _spokes[set], _rimMaterials[set], MathX.Euler(0f, 0f, spin), SpokesLods);
         return wheel;
     }
 
@@ -135,11 +138,11 @@ internal sealed class TuningParts
         return builder.Build(name);
     }
 
-    private static void Part(Transform parent, string name, Mesh mesh, Material material, Quaternion rotation)
+    private static void Part(Transform parent, string name, Mesh mesh, Material material, Quaternion rotation, MeshLod[]? lods = null)
     {
         var part = new GameObject(name, parent.GameObject.Scene) { Layer = parent.GameObject.Layer };
         part.Transform.SetParent(parent, false);
         part.Transform.LocalRotation = rotation;
-        part.AddComponent(new MeshRenderer { Mesh = mesh, SharedMaterial = material });
+        part.AddComponent(new MeshRenderer { Mesh = mesh, SharedMaterial = material, Lods = lods });
     }
 }

@@ -381,6 +381,12 @@ internal static class CityActors
         label.garage_controller = garage;
     }
 
+    /// <summary>The minimap's picture of the whole city is this many pixels square (about 2 pixels a metre).</summary>
+    private const int MinimapPixels = 2048;
+
+    /// <summary>Half the width of the ground the minimap shows around the player, in metres.</summary>
+    private const float MinimapViewHalf = 70f;
+
     private static UiButton Held(UiRect parent, string name, UiAnchor anchor, Vector2 position, string label, Control control, Color color, float fontSize = 34f)
     {
         var button = Ui.Button(parent, name, anchor, position, new Vector2(190f, 150f), color, label.Length == 0 ? " " : label, fontSize, control, 24f);
@@ -389,32 +395,83 @@ internal static class CityActors
 
     private static void BuildMinimap(Scene scene, Game_controller controller)
     {
-        var texture = new Texture("minimap", 320, 320);
+        // The whole city, with room round it for the shown square at the playable area's edge, in one picture.
+        var area = CityLayout.GroundArea;
+        float mapHalf = (MathF.Max(area.Width, area.Depth) / 2f) + MinimapViewHalf + 10f;
+        var texture = new Texture("minimap", MinimapPixels, MinimapPixels);
         var mapCamera = new GameObject("minimap_camera", scene);
-        mapCamera.Transform.Position = CityLayout.PlayerDefault.Position + new Vector3(0f, 120f, 0f);
+        mapCamera.Transform.Position = new Vector3(area.CenterX, 200f, area.CenterZ);
         mapCamera.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
         var camera = mapCamera.AddComponent<Camera>();
         camera.Orthographic = true;
-        camera.OrthographicSize = 70f;
+        camera.OrthographicSize = mapHalf;
         camera.FarClip = 300f;
         camera.TargetTexture = texture;
-        camera.RenderInterval = 3;
+        camera.RenderOnRequest = true;
+
+        // Taken once: the full trees, not the far chunks' simpler ones.
+        camera.LodScale = 1000f;
         camera.CullingMask = 1u << CityLayout.LayerCity;
         camera.Depth = -10f;
         var canvas = Ui.Canvas("Canvas_minimap", 5);
         var frame = Ui.Panel(canvas, "minimap_frame", UiAnchor.TopRight, new Vector2(-40f, -40f), new Vector2(340f, 340f), new Color(0.05f, 0.06f, 0.08f, 0.8f), 18f);
         var image = Ui.Image(frame, "minimap", UiAnchor.Center, Vector2.Zero, new Vector2(320f, 320f), texture);
         image.RaycastTarget = false;
+        var markers = Ui.Rect(frame, "minimap_markers", UiAnchor.Center, Vector2.Zero, new Vector2(320f, 320f));
         var flash = Ui.Panel(frame, "minimap_car_flash", UiAnchor.Center, Vector2.Zero, new Vector2(44f, 44f), new Color(1f, 0.35f, 0.2f, 0.6f), 22f);
         flash.RaycastTarget = false;
         var carMarker = Ui.Panel(frame, "minimap_car_marker", UiAnchor.Center, Vector2.Zero, new Vector2(20f, 20f), new Color(0.2f, 0.55f, 1f), 4f);
         carMarker.RaycastTarget = false;
-        var marker = Ui.Panel(frame, "minimap_player", UiAnchor.Center, Vector2.Zero, new Vector2(16f, 16f), new Color(1f, 0.85f, 0.2f), 8f);
-        marker.RaycastTarget = false;
+        var arrow = Ui.Image(frame, "minimap_player", UiAnchor.Center, Vector2.Zero, new Vector2(30f, 30f), ArrowPicture());
+        arrow.RaycastTarget = false;
         var view = mapCamera.AddComponent<MinimapView>();
         view.map_camera = camera;
         view.game_controller = controller;
         view.car_marker = carMarker.Rect;
         view.car_flash = flash;
+        view.map_image = image;
+        view.marker_layer = markers;
+        view.player_arrow = arrow;
+        view.map_centre = new Vector2(area.CenterX, area.CenterZ);
+        view.map_half_size = mapHalf;
+        view.view_half_size = MinimapViewHalf;
+    }
+
+    /// <summary>The player's arrow, pointing up: yellow with a dark rim so it reads on roads and roofs alike.</summary>
+    private static Texture ArrowPicture()
+    {
+        const int Size = 32;
+        var pixels = new byte[Size * Size * 4];
+        for (int y = 0; y < Size; y++)
+        {
+            for (int x = 0; x < Size; x++)
+            {
+                // An arrowhead: the tip at the top centre, the two barbs at the bottom corners, a notch between.
+                float px = (x + 0.5f) / Size;
+                float py = (y + 0.5f) / Size;
+                float half = 0.46f * py;
+                float dx = MathF.Abs(px - 0.5f);
+                float notch = 0.72f + (0.24f * (dx / 0.46f));
+                bool inside = py > 0.04f && dx < half && py < notch;
+                bool core = py > 0.14f && dx < half - 0.07f && py < notch - 0.08f;
+                int i = ((y * Size) + x) * 4;
+                if (core)
+                {
+                    pixels[i] = 255;
+                    pixels[i + 1] = 217;
+                    pixels[i + 2] = 51;
+                    pixels[i + 3] = 255;
+                }
+                else if (inside)
+                {
+                    pixels[i] = 25;
+                    pixels[i + 1] = 25;
+                    pixels[i + 2] = 30;
+                    pixels[i + 3] = 255;
+                }
+            }
+        }
+
+        return new Texture("minimap_arrow", Size, Size, pixels);
     }
 }

@@ -7,6 +7,7 @@ using Korvastad.Engine.Rendering;
 using Korvastad.Engine.UI;
 using Korvastad.Platform;
 using Korvastad.Scenes.City;
+using Korvastad.UI;
 using Korvastad.World;
 
 namespace Korvastad.Scenes;
@@ -252,6 +253,12 @@ internal static class CityEconomy
         var markRenderer = Piece(mapMark, Mesh.Cylinder, new Material("sale_minimap_mark", SaleGreen) { Emission = 1f }, Vector3.Zero, new Vector3(12f, 0.2f, 12f), Vector3.Zero);
         markRenderer.CastShadows = false;
         markRenderer.GameObject.Layer = CityLayout.LayerMinimapMarks;
+
+        // The minimap draws the city once; its dots follow the markers that are shown, this one with them.
+        var dot = mapMark.AddComponent<MinimapMarker>();
+        dot.color = SaleGreen;
+        dot.size = 16f;
+        dot.pin_to_edge = true;
         marker.SetActive(false);
 
         var sale = spot.AddComponent<house_sale>();

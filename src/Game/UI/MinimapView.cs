@@ -7,59 +7,156 @@ using Korvastad.Flow;
 namespace Korvastad.UI;
 
 /// <summary>
-/// Keeps the top-down map camera over the player and draws the car's marker on the map where the car's
-/// minimap icon stands, pinned to the map's edge when the car is off it, with its flashing highlight.
+/// The minimap: the whole city is drawn once, from above, into a map picture when the city loads (and again
+/// only when <see cref="RefreshMap"/> is asked for); each frame shows the square of it around the player,
+/// the player's arrow turned to their heading, the car's marker where the car's minimap icon stands (pinned
+/// to the map's edge when the car is off it, with its flashing highlight), and a dot for every
+/// <see cref="MinimapMarker"/> of the scene.
 /// </summary>
 public sealed class MinimapView : Component
 {
-    private const float Height = 120f;
-
     public Camera? map_camera;
     public Game_controller game_controller = null!;
     public UiRect car_marker = null!;
     public UiImage car_flash = null!;
 
+    /// <summary>The map picture; its shown part follows the player.</summary>
+    public UiImage map_image = null!;
+
+    /// <summary>Where the markers' dots go: over the map picture, under the car's marker and the player's arrow.</summary>
+    public UiRect marker_layer = null!;
+
+    /// <summary>The player's arrow at the map's centre.</summary>
+    public UiImage player_arrow = null!;
+
     /// <summary>Half the map's width on screen, in reference pixels.</summary>
     public float half_size = 160f;
+
+    /// <summary>The middle of the city's map picture, in world x and z.</summary>
+    public Vector2 map_centre;
+
+    /// <summary>Half the width of the ground the map picture covers, in metres.</summary>
+    public float map_half_size = 400f;
+
+    /// <summary>Half the width of the ground the minimap shows at once, in metres.</summary>
+    public float view_half_size = 70f;
+
+    private readonly List<UiImage> _dots = [];
+    private int _laidOutVersion = -1;
+    private MinimapMarkers? _markers;
+
+    /// <summary>Draws the city's map picture again in the next frame (after the city itself changed).</summary>
+    public void RefreshMap() => map_camera?.RequestRender();
+
+    protected override void Start() => RefreshMap();
 
     protected override void LateUpdate()
     {
         var player = game_controller.main_game_player;
-        if (map_camera == null || player == null || player.IsDestroyed)
+        if (player == null || player.IsDestroyed)
         {
             return;
         }
 
         var centre = player.Transform.Position;
-        map_camera.Transform.Position = centre + new Vector3(0f, Height, 0f);
+        float span = view_half_size / MathF.Max(map_half_size, 1f);
 
+        // North is up on the map: world x to the right, world z upwards; the picture's rows start at its north edge.
+        float u = ((centre.X - map_centre.X) / map_half_size * 0.5f) + 0.5f;
+        float v = ((map_centre.Y - centre.Z) / map_half_size * 0.5f) + 0.5f;
+        map_image.UvRect = new Vector4(u - (span * 0.5f), v - (span * 0.5f), span, span);
+
+        var forward = player.Transform.Forward;
+        if ((forward.X * forward.X) + (forward.Z * forward.Z) > 1e-6f)
+        {
+            player_arrow.Rotation = MathF.Atan2(forward.X, forward.Z) * MathX.Rad2Deg;
+        }
+
+        float scale = half_size / view_half_size;
+        DrawCar(centre, scale);
+        DrawMarkers(centre, scale);
+    }
+
+    private void DrawCar(Vector3 centre, float scale)
+    {
         var icon = game_controller.minimap_car_icon;
         bool shown = icon != null && icon.ActiveSelf;
         car_marker.GameObject.SetActive(shown);
         var flash = game_controller.minimap_car_backflash;
         bool flashing = shown && flash != null && flash.ActiveSelf;
         car_flash.GameObject.SetActive(flashing);
-        if (!shown || car_marker == null)
+        if (!shown)
         {
             return;
         }
 
-        // North is up on the map: world x to the right, world z upwards.
-        float scale = half_size / map_camera.OrthographicSize;
-        var offset = new Vector2(icon!.Transform.Position.X - centre.X, icon.Transform.Position.Z - centre.Z) * scale;
-        float reach = MathF.Max(MathF.Abs(offset.X), MathF.Abs(offset.Y));
-        float edge = half_size - 10f;
-        if (reach > edge)
-        {
-            offset *= edge / reach;
-        }
-
+        var offset = Pinned(new Vector2(icon!.Transform.Position.X - centre.X, icon.Transform.Position.Z - centre.Z) * scale, 10f, out _);
         car_marker.AnchoredPosition = offset;
-        if (flashing && car_flash != null)
+        if (flashing)
         {
             car_flash.Rect.AnchoredPosition = offset;
             float pulse = 0.5f + (0.5f * MathF.Sin(Time.Elapsed * 12f));
             car_flash.Color = new Color(1f, 0.35f, 0.2f, 0.25f + (0.6f * pulse));
         }
+    }
+
+    private void DrawMarkers(Vector3 centre, float scale)
+    {
+        _markers ??= GameObject.Scene.GetSystem<MinimapMarkers>();
+        var markers = _markers.Markers;
+        if (_laidOutVersion != _markers.Version)
+        {
+            LayOut(markers);
+        }
+
+        for (int i = 0; i < _dots.Count; i++)
+        {
+            var dot = _dots[i];
+            if (i >= markers.Count)
+            {
+                dot.GameObject.SetActive(false);
+                continue;
+            }
+
+            var marker = markers[i];
+            var position = marker.Transform.Position;
+            var offset = Pinned(new Vector2(position.X - centre.X, position.Z - centre.Z) * scale, marker.size * 0.5f, out bool outside);
+            bool shown = marker.IsActiveAndEnabled && (!outside || marker.pin_to_edge);
+            dot.GameObject.SetActive(shown);
+            if (shown)
+            {
+                dot.Rect.AnchoredPosition = offset;
+            }
+        }
+    }
+
+    /// <summary>One dot per marker, made only when markers come or go; dots are kept for reuse.</summary>
+    private void LayOut(IReadOnlyList<MinimapMarker> markers)
+    {
+        _laidOutVersion = _markers!.Version;
+        while (_dots.Count < markers.Count)
+        {
+            var dot = Ui.Panel(marker_layer, "minimap_marker", UiAnchor.Center, Vector2.Zero, new Vector2(14f, 14f), Color.White, 7f);
+            dot.RaycastTarget = false;
+            _dots.Add(dot);
+        }
+
+        for (int i = 0; i < markers.Count; i++)
+        {
+            var marker = markers[i];
+            var dot = _dots[i];
+            dot.Color = marker.color;
+            dot.Rect.SizeDelta = new Vector2(marker.size, marker.size);
+            dot.CornerRadius = marker.square ? 2f : marker.size * 0.5f;
+        }
+    }
+
+    /// <summary>An offset on the map kept inside its edge (less a margin); tells whether it had to be pulled in.</summary>
+    private Vector2 Pinned(Vector2 offset, float margin, out bool outside)
+    {
+        float reach = MathF.Max(MathF.Abs(offset.X), MathF.Abs(offset.Y));
+        float edge = half_size - margin;
+        outside = reach > edge;
+        return outside ? offset * (edge / reach) : offset;
     }
 }

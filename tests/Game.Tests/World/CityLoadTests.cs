@@ -56,6 +56,35 @@ public sealed class CityLoadTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Walls_carry_their_windows_and_doors_as_a_painted_pattern_and_trees_have_simpler_far_forms()
+    {
+        using var run = new GameRun();
+        run.Load(GameScenes.City);
+        run.RunFrames(1);
+        var renderers = new List<MeshRenderer>();
+        run.Find(CityWorld.CityRootName).GetComponentsInChildren(renderers, includeInactive: true);
+
+        // Every building's walls: windows on many floors, a door on the street side, a share of them lit.
+        var patterns = renderers.Where(r => r.Mesh!.Patterns != null).SelectMany(r => r.Mesh!.Patterns!).Where(p => p != Vector4.Zero).ToList();
+        Assert.NotEmpty(patterns);
+        Assert.Contains(patterns, p => p.X > 0f && MathF.Floor(p.X / FacadePattern.FloorsUnit) >= 10f);
+        Assert.Contains(patterns, p => p.Z > 0f);
+        Assert.All(patterns, p => Assert.InRange(p.W - MathF.Floor(p.W), 0.2f, 0.7f));
+        Assert.All(patterns.Where(p => p.X > 0f), p => Assert.InRange(p.X % FacadePattern.FloorsUnit, 3.4f, 9f));
+
+        // Trees and lamps: each chunk's simpler forms have fewer triangles than the full one, the farthest the fewest.
+        var trees = renderers.Where(r => r.Lods != null).ToList();
+        Assert.NotEmpty(trees);
+        Assert.All(trees, r =>
+        {
+            var lods = r.Lods!;
+            Assert.True(lods[0].Mesh!.TriangleCount < r.Mesh!.TriangleCount, r.Mesh.Name);
+            Assert.True(lods[^1].Mesh!.TriangleCount < lods[0].Mesh!.TriangleCount, r.Mesh.Name);
+            Assert.True(lods[^1].Distance > lods[0].Distance);
+        });
+    }
+
+    [Fact]
     public void The_groups_later_work_finds_by_name_stand_where_the_layout_says()
     {
         using var run = new GameRun();

@@ -157,7 +157,10 @@ public sealed class GameWindowFixture : IDisposable
         }
 
         Assert.True(process.ExitCode == 0, $"The game exited with {process.ExitCode} ({TestSeed.Repeat(Seed)}):\n{output.Result}\n{error.Result}");
-        Assert.Contains("fps_median: ", output.Result, StringComparison.Ordinal);
+        foreach (var figure in new[] { "fps_median: ", "frame_ms_p90: ", "draws_median: ", "triangles_median: " })
+        {
+            Assert.Contains(figure, output.Result, StringComparison.Ordinal);
+        }
         var shots = new Dictionary<string, PngImage>();
         foreach (var file in Directory.GetFiles(folder, "*.png"))
         {

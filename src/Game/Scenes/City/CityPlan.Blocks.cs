@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvastad.Engine.Rendering;
 
 namespace Korvastad.Scenes.City;
 
@@ -206,7 +207,6 @@ internal sealed partial class CityPlan
     {
         _mesh.Part = WorldPart.City;
         float top = Top + height;
-        _mesh.Slab(wall, rect, Top, top);
         _mesh.Slab(Surface.Roof, rect.Inflate(0.15f), top, top + 0.3f);
         SlabCollider(rect, Top, top, ColliderKind.Building);
         if (roofHouse)
@@ -216,20 +216,39 @@ internal sealed partial class CityPlan
         }
 
         float door = doorAt ?? (street is Side.South or Side.North ? rect.CenterX : rect.CenterZ);
-        Door(rect, street, door, 1.5f, 2.4f);
-        var random = new LayoutRandom(seed);
-        foreach (var side in (ReadOnlySpan<Side>)[Side.South, Side.North, Side.West, Side.East])
-        {
-            Windows(rect, side, height, litShare, random, side == street ? door : float.NaN);
-        }
+        PaintedWalls(rect, wall, height, height, street, door, 1.5f, 2.4f, litShare, seed);
     }
 
-    private void Door(RectXZ rect, Side side, float along, float width, float height)
+    /// <summary>
+    /// The four walls of a building with their windows (a grid on every floor of every side) and the door on
+    /// the street side painted by the lighting program from the wall's own coordinates: two triangles a wall.
+    /// <paramref name="windowsHeight"/> is the height the floors are counted in (a parapet's worth above the last).
+    /// </summary>
+    private void PaintedWalls(RectXZ rect, Surface wall, float wallHeight, float windowsHeight, Side street, float door, float doorWidth, float doorHeight, float litShare, ulong seed)
     {
-        var n = Outward(side);
-        var face = FacePoint(rect, side, along, Top + (height / 2f));
-        _mesh.Panel(Surface.Stone, face + (n * 0.03f), n, width + 0.4f, height + 0.25f);
-        _mesh.Panel(Surface.Door, face + (n * 0.06f) - new Vector3(0f, 0.06f, 0f), n, width, height - 0.1f);
+        _mesh.Part = WorldPart.City;
+        var random = new LayoutRandom(seed);
+        int floors = (int)((windowsHeight - Parapet) / FloorHeight);
+        foreach (var side in (ReadOnlySpan<Side>)[Side.South, Side.North, Side.West, Side.East])
+        {
+            bool alongX = side is Side.South or Side.North;
+            float from = alongX ? rect.MinX : rect.MinZ;
+            float length = alongX ? rect.Width : rect.Depth;
+            int columns = (int)((length - 1.6f) / 3.4f);
+            float cell = columns >= 1 && floors >= 1 ? length / columns : 0f;
+            bool withDoor = side == street;
+            var pattern = new FacadePattern(
+                cell,
+                floors,
+                withDoor ? door - from : -100f,
+                withDoor ? doorWidth : 0f,
+                withDoor ? doorHeight : 0f,
+                (int)(random.Next() & 4095),
+                litShare);
+            var start = FacePoint(rect, side, from, Top);
+            var end = FacePoint(rect, side, from + length, Top);
+            _mesh.PaintedWall(wall, start, end, wallHeight, Outward(side), pattern);
+        }
     }
 
     /// <summary>A point on a façade: <paramref name="along"/> is x for south and north faces, z for west and east ones.</summary>
@@ -381,15 +400,9 @@ internal sealed partial class CityPlan
         const float Eaves = 6.85f;
         _mesh.Part = WorldPart.City;
         float ridge = Top + Eaves + 3.5f;
-        _mesh.Slab(wall, rect, Top, Top + Eaves);
         _mesh.GableRoof(Surface.RoofTile, rect.Inflate(0.4f), Top + Eaves, ridge, ridgeAlongX: false);
         _mesh.Box(Surface.WallBrick, new Vector3(rect.CenterX + 2f, ridge - 0.5f, rect.MinZ + 3f), new Vector3(0.8f, 2.4f, 0.8f));
         SlabCollider(rect, Top, ridge, ColliderKind.Building);
-        Door(rect, Side.West, rect.CenterZ, 1.2f, 2.2f);
-        var random = new LayoutRandom(seed);
-        foreach (var side in (ReadOnlySpan<Side>)[Side.South, Side.North, Side.West, Side.East])
-        {
-            Windows(rect, side, Eaves + Parapet, 0.45f, random, side == Side.West ? rect.CenterZ : float.NaN);
-        }
+        PaintedWalls(rect, wall, Eaves, Eaves + Parapet, Side.West, rect.CenterZ, 1.2f, 2.2f, 0.45f, seed);
     }
 }

@@ -95,24 +95,26 @@ internal sealed partial class CityPlan
 
     private void StreetLamp(float x, float z, float armYaw, float baseHeight = Top)
     {
-        _mesh.Part = WorldPart.City;
+        _mesh.Part = WorldPart.Detailed;
         var arm = new Vector3(MathF.Sin(armYaw * MathF.PI / 180f), 0f, MathF.Cos(armYaw * MathF.PI / 180f));
-        _mesh.Box(Surface.Metal, new Vector3(x, baseHeight + 0.25f, z), new Vector3(0.34f, 0.5f, 0.34f));
-        _mesh.Scaled(Surface.Metal, GeometryBatch.TrunkMesh, new Vector3(x, baseHeight + 2.8f, z), new Vector3(0.16f, 5.6f, 0.16f));
-        _mesh.Box(Surface.Metal, new Vector3(x, baseHeight + 5.55f, z) + (arm * 0.7f), new Vector3(0.1f, 0.1f, 1.4f), armYaw);
-        _mesh.Box(Surface.LampGlow, new Vector3(x, baseHeight + 5.45f, z) + (arm * 1.3f), new Vector3(0.36f, 0.14f, 0.62f), armYaw);
+        _mesh.Scaled(Surface.Metal, GeometryBatch.NearBoxForms, new Vector3(x, baseHeight + 0.25f, z), new Vector3(0.34f, 0.5f, 0.34f));
+        _mesh.Scaled(Surface.Metal, GeometryBatch.PostForms, new Vector3(x, baseHeight + 2.8f, z), new Vector3(0.16f, 5.6f, 0.16f));
+        _mesh.Scaled(Surface.Metal, GeometryBatch.NearBoxForms, new Vector3(x, baseHeight + 5.55f, z) + (arm * 0.7f), new Vector3(0.1f, 0.1f, 1.4f), armYaw);
+        _mesh.Scaled(Surface.LampGlow, GeometryBatch.BoxForms, new Vector3(x, baseHeight + 5.45f, z) + (arm * 1.3f), new Vector3(0.36f, 0.14f, 0.62f), armYaw);
+        _mesh.Part = WorldPart.City;
         Collider(new Vector3(x, baseHeight + 2.8f, z), new Vector3(0.3f, 5.6f, 0.3f), ColliderKind.LampPost);
     }
 
     /// <summary>A tree: trunk and crown; inside the playable area its trunk collides.</summary>
     private void Tree(float x, float z, float size, bool dark, float baseHeight = Top, bool collide = true)
     {
-        _mesh.Part = WorldPart.City;
+        _mesh.Part = WorldPart.Detailed;
         float trunk = 1.8f + (size * 0.5f);
         float radius = 0.16f + (size * 0.04f);
-        _mesh.Scaled(Surface.Trunk, GeometryBatch.TrunkMesh, new Vector3(x, baseHeight + (trunk / 2f), z), new Vector3(radius * 2f, trunk, radius * 2f));
+        _mesh.Scaled(Surface.Trunk, GeometryBatch.TrunkForms, new Vector3(x, baseHeight + (trunk / 2f), z), new Vector3(radius * 2f, trunk, radius * 2f));
         float crown = 2.6f + size;
-        _mesh.Scaled(dark ? Surface.CrownDark : Surface.Crown, GeometryBatch.CrownMesh, new Vector3(x, baseHeight + trunk + (crown * 0.38f), z), new Vector3(crown, crown * 0.9f, crown));
+        _mesh.Scaled(dark ? Surface.CrownDark : Surface.Crown, GeometryBatch.CrownForms, new Vector3(x, baseHeight + trunk + (crown * 0.38f), z), new Vector3(crown, crown * 0.9f, crown));
+        _mesh.Part = WorldPart.City;
         if (collide)
         {
             Collider(new Vector3(x, baseHeight + (trunk / 2f), z), new Vector3(0.5f, trunk, 0.5f), ColliderKind.TreeTrunk);
@@ -140,10 +142,11 @@ internal sealed partial class CityPlan
     /// <summary>A lamp for squares and parks: a post with a glowing globe.</summary>
     private void GlobeLamp(float x, float z, float baseHeight = Top)
     {
+        _mesh.Part = WorldPart.Detailed;
+        _mesh.Scaled(Surface.Metal, GeometryBatch.NearBoxForms, new Vector3(x, baseHeight + 0.2f, z), new Vector3(0.4f, 0.4f, 0.4f));
+        _mesh.Scaled(Surface.Metal, GeometryBatch.PostForms, new Vector3(x, baseHeight + 1.9f, z), new Vector3(0.14f, 3.8f, 0.14f));
+        _mesh.Scaled(Surface.LampGlow, GeometryBatch.GlobeForms, new Vector3(x, baseHeight + 4.05f, z), new Vector3(0.55f, 0.55f, 0.55f));
         _mesh.Part = WorldPart.City;
-        _mesh.Box(Surface.Metal, new Vector3(x, baseHeight + 0.2f, z), new Vector3(0.4f, 0.4f, 0.4f));
-        _mesh.Scaled(Surface.Metal, GeometryBatch.TrunkMesh, new Vector3(x, baseHeight + 1.9f, z), new Vector3(0.14f, 3.8f, 0.14f));
-        _mesh.Scaled(Surface.LampGlow, GeometryBatch.CrownMesh, new Vector3(x, baseHeight + 4.05f, z), new Vector3(0.55f, 0.55f, 0.55f));
         Collider(new Vector3(x, baseHeight + 1.9f, z), new Vector3(0.3f, 3.8f, 0.3f), ColliderKind.LampPost);
     }
 

@@ -41,6 +41,7 @@ internal static class CityWorld
             gameObject.Transform.SetParent(parent.Transform);
             var renderer = gameObject.AddComponent<MeshRenderer>();
             renderer.Mesh = chunk.Mesh;
+            renderer.Lods = chunk.Lods;
             renderer.SharedMaterial = materials[chunk.Surface];
         }
 
