@@ -16,12 +16,13 @@ internal sealed class ContactSolver
     private const float BounceThreshold = 1f;
 
     private SolverBody[] _solver = new SolverBody[64];
+    private readonly JointSolver _joints = new();
 
     /// <summary>
     /// Solves this step's touching pairs; pairs resting since the last step keep their impulses untouched.
     /// Slot 0 of the solver's bodies is the world, so a pair with a static side needs no special case.
     /// </summary>
-    public void Solve(List<Rigidbody> bodies, PairStore<Manifold> manifolds, int stamp, float dt, int solverIterations)
+    public void Solve(List<Rigidbody> bodies, PairStore<Manifold> manifolds, List<Joint> joints, int stamp, float dt, int solverIterations)
     {
         if (_solver.Length < bodies.Count + 1)
         {
@@ -90,9 +91,11 @@ internal sealed class ContactSolver
             }
         }
 
+        _joints.Prepare(joints, _solver, dt);
         int iterations = Math.Max(1, solverIterations);
         for (int iteration = 0; iteration < iterations; iteration++)
         {
+            _joints.Iterate(_solver);
             for (int i = 0; i < manifolds.Count; i++)
             {
                 var m = manifolds[i];
