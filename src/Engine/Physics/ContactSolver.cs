@@ -15,6 +15,8 @@ internal sealed class ContactSolver
     private const float MaxCorrectionSpeed = 4f;
     private const float BounceThreshold = 1f;
 
+    private const int JointPasses = 4;
+
     private SolverBody[] _solver = new SolverBody[64];
     private readonly JointSolver _joints = new();
 
@@ -95,7 +97,6 @@ internal sealed class ContactSolver
         int iterations = Math.Max(1, solverIterations);
         for (int iteration = 0; iteration < iterations; iteration++)
         {
-            _joints.Iterate(_solver);
             for (int i = 0; i < manifolds.Count; i++)
             {
                 var m = manifolds[i];
@@ -103,6 +104,13 @@ internal sealed class ContactSolver
                 {
                     SolveManifold(m);
                 }
+            }
+
+            // Joint chains converge slower than contacts (a ragdoll's limbs hang off one another), and they go
+            // last, so a limb thrown against the ground bends no further than its joint allows.
+            for (int pass = 0; pass < JointPasses; pass++)
+            {
+                _joints.Iterate(_solver);
             }
         }
 

@@ -12,6 +12,15 @@ internal sealed class JointSolver
     private const float Baumgarte = 0.25f;
     private const float MaxCorrectionSpeed = 6f;
 
+    // Limits are pushed back harder: a limb past its limit shows at once, a slightly stretched joint does not.
+    private const float LimitBaumgarte = 0.5f;
+
+    private const float PointSlop = 0.005f;
+    private const float AngleSlop = 0.02f;
+
+    // Radians before a limit at which its row comes on.
+    private const float LimitMargin = 0.25f;
+
     private Prepared[] _prepared = new Prepared[32];
     private int _count;
 
@@ -63,6 +72,14 @@ internal sealed class JointSolver
             var armA = anchorA - a.Center;
             var armB = anchorB - b.Center;
             var error = anchorB - anchorA;
+
+            // A little drift is left alone, as contacts leave a little sinking: correcting it at rest only
+            // keeps a settled body trembling and awake.
+            if (error.LengthSquared() < PointSlop * PointSlop)
+            {
+                error = Vector3.Zero;
+            }
+
             for (int k = 0; k < 3; k++)
             {
                 var direction = k == 0 ? Vector3.UnitX : k == 1 ? Vector3.UnitY : Vector3.UnitZ;
@@ -81,6 +98,11 @@ internal sealed class JointSolver
             {
                 Geometry.Tangents(axisRest, out p.Align1, out p.Align2);
                 var tilt = Vector3.Cross(axisRest, axisNow);
+                if (tilt.LengthSquared() < AngleSlop * AngleSlop)
+                {
+                    tilt = Vector3.Zero;
+                }
+
                 p.AlignMass1 = AngularMass(a, b, p.Align1);
                 p.AlignMass2 = AngularMass(a, b, p.Align2);
                 p.AlignBias1 = Clamp(Baumgarte * Vector3.Dot(tilt, p.Align1) * inverseDt);
@@ -88,13 +110,17 @@ internal sealed class JointSolver
                 float angle = HingeAngle(axisLocal, restRotation, rotationB);
                 float min = hinge.MinAngle * Korvastad.Engine.Core.MathX.Deg2Rad;
                 float max = hinge.MaxAngle * Korvastad.Engine.Core.MathX.Deg2Rad;
-                if (angle < min || angle > max)
+                // Near a limit the row is already on, allowing no more than the gap left (a fast limb stops at it
+                // rather than passing it and being pushed back).
+                if (angle < min + LimitMargin || angle > max - LimitMargin)
                 {
+                    p.LimitLower = angle - min < max - angle;
+                    float gap = p.LimitLower ? angle - min : max - angle;
                     p.LimitActive = true;
                     p.LimitAxis = axisRest;
-                    p.LimitLower = angle < min;
                     p.LimitMass = AngularMass(a, b, axisRest);
-                    p.LimitTarget = Clamp(Baumgarte * ((p.LimitLower ? min : max) - angle) * inverseDt);
+                    float allowed = gap > 0f ? gap * inverseDt : LimitBaumgarte * MathF.Min(gap + AngleSlop, 0f) * inverseDt;
+                    p.LimitTarget = p.LimitLower ? -Clamp(allowed) : Clamp(allowed);
                 }
             }
             else if (joint is BallJoint ball && ball.ConeLimit < 180f)
@@ -102,7 +128,7 @@ internal sealed class JointSolver
                 float cos = Math.Clamp(Vector3.Dot(axisRest, axisNow), -1f, 1f);
                 float angle = MathF.Acos(cos);
                 float limit = MathF.Max(ball.ConeLimit, 0f) * Korvastad.Engine.Core.MathX.Deg2Rad;
-                if (angle > limit)
+                if (angle > limit - LimitMargin)
                 {
                     var normal = Vector3.Cross(axisRest, axisNow);
                     float length = normal.Length();
@@ -120,7 +146,8 @@ internal sealed class JointSolver
                     p.LimitAxis = normal;
                     p.LimitLower = false;
                     p.LimitMass = AngularMass(a, b, normal);
-                    p.LimitTarget = Clamp(Baumgarte * (limit - angle) * inverseDt);
+                    float gap = limit - angle;
+                    p.LimitTarget = Clamp(gap > 0f ? gap * inverseDt : LimitBaumgarte * MathF.Min(gap + AngleSlop, 0f) * inverseDt);
                 }
             }
         }

@@ -292,17 +292,32 @@ public class AICharacterControl : Component
             return;
         }
 
-        float v = collision.Rigidbody != null ? collision.OtherVelocity.Length() : 0f;
+        HitByVehicle(collision.Rigidbody != null ? collision.OtherVelocity : Vector3.Zero);
+    }
+
+    /// <summary>A vehicle moving at <paramref name="velocity"/> ran into the pedestrian.</summary>
+    internal void HitByVehicle(Vector3 velocity)
+    {
+        if (IsDead)
+        {
+            return;
+        }
+
+        float v = velocity.Length();
         if (v > 2f)
         {
             StartRoutine(agent_padenie_car());
         }
 
+        // Read after the fall above has started, so a first fall is never a weak one.
         if ((weakness && v > 1.5f) || v > 10f)
         {
-            Die(collision.OtherVelocity);
+            Die(velocity);
         }
     }
+
+    /// <summary>Whether a calm check's draw of 0 to 99 answers the vehicle with a gesture.</summary>
+    internal static bool GestureDrawn(int draw, float reactionPause, bool afraid) => draw > 70 && reactionPause <= 0f && !afraid;
 
     private IEnumerator<Wait> Check_near_objects()
     {
@@ -325,7 +340,7 @@ public class AICharacterControl : Component
                 StopAgent();
                 near_car = true;
                 int draw = GameObject.Scene.Runtime.Random.Range(0, 99);
-                if (draw > 70 && reaction_pause_timer <= 0f && !fear)
+                if (GestureDrawn(draw, reaction_pause_timer, fear))
                 {
                     string gesture = Gestures[GameObject.Scene.Runtime.Random.Range(1, 4) - 1];
                     SetBool(gesture, true);
@@ -366,10 +381,7 @@ public class AICharacterControl : Component
             int kind = GameObject.Scene.Runtime.Random.Range(1, 3);
             if (kind <= 2)
             {
-                StopAgent();
-                action_timer = GameObject.Scene.Runtime.Random.Range(4, 19);
-                SetBool("phone_look", true);
-                this_my_phone = Hold(phone_pref, ref _phoneKept, PhoneLocalPosition, PhoneLocalAngles);
+                LookAtPhone(GameObject.Scene.Runtime.Random.Range(4, 19));
                 continue;
             }
 
@@ -382,6 +394,15 @@ public class AICharacterControl : Component
             yield return Wait.ForSeconds(4.5);
             RemoveBottle();
         }
+    }
+
+    /// <summary>The phone stop of the random action: stands for a whole number of seconds with the phone at the ear.</summary>
+    internal void LookAtPhone(int seconds)
+    {
+        StopAgent();
+        action_timer = seconds;
+        SetBool("phone_look", true);
+        this_my_phone = Hold(phone_pref, ref _phoneKept, PhoneLocalPosition, PhoneLocalAngles);
     }
 
     private IEnumerator<Wait> Random_agent_action_podbor()

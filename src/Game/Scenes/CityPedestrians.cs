@@ -122,7 +122,7 @@ internal static class CityPedestrians
         var chest = Bone(figure, HumanBone.Chest, 14f, group, new Vector3(0f, 0.12f, 0f), 0.15f, 0.36f, upright: true);
         Ball(chest, hips, 25f, upward: true);
         var head = Bone(figure, HumanBone.Head, 5f, group, new Vector3(0f, 0.1f, 0f), 0.11f, 0.22f, upright: true);
-        Ball(head, chest, 35f, upward: true);
+        Ball(head, chest, 40f, upward: true);
         foreach (var side in (ReadOnlySpan<BodySide>)[BodySide.Left, BodySide.Right])
         {
             var upperArm = Bone(figure, HumanBones.UpperArm(side), 2.5f, group, new Vector3(0f, -0.145f, 0f), 0.05f, 0.29f);
@@ -141,7 +141,7 @@ internal static class CityPedestrians
         var gameObject = figure.GetBone(bone).GameObject;
         gameObject.AddComponent(new CapsuleCollider { Radius = radius, Height = MathF.Max(length, radius * 2f), Center = center, Enabled = false });
         _ = upright;
-        return gameObject.AddComponent(new Rigidbody { Mass = mass, IsKinematic = true, CollisionGroup = group, AngularDrag = 3f, Drag = 0.2f });
+        return gameObject.AddComponent(new Rigidbody { Mass = mass, IsKinematic = true, CollisionGroup = group, AngularDrag = 6f, Drag = 0.6f });
     }
 
     private static void Ball(Rigidbody bone, Rigidbody parent, float cone, bool upward = false) =>
