@@ -61,7 +61,6 @@ public class AICharacterControl : Component
     private static long _vehiclesFrame = -1;
     private static Scene? _vehiclesScene;
 
-    // The props are made once and shown again for later stops, so a busy street does not keep building phones.
     private GameObject? _phoneKept;
     private GameObject? _bottleKept;
     private readonly List<Rigidbody> _bones = [];
@@ -77,7 +76,25 @@ public class AICharacterControl : Component
     protected override void Start()
     {
         _started = true;
+
+        // Both props are made now, put away, and shown when a stop needs them, so a busy street does not keep
+        // building phones and bottles.
+        _phoneKept = Prepare(phone_pref);
+        _bottleKept = Prepare(bootle_pref);
         Begin();
+    }
+
+    private GameObject? Prepare(Template? template)
+    {
+        if (template == null || my_right_hand == null)
+        {
+            return null;
+        }
+
+        var prop = Instantiate(template, my_right_hand.Position, my_right_hand.Rotation);
+        prop.Transform.SetParent(my_right_hand, true);
+        prop.SetActive(false);
+        return prop;
     }
 
     protected override void OnEnable()
