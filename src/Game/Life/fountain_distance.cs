@@ -28,11 +28,14 @@ public sealed class fountain_distance : Component
                 continue;
             }
 
-            if (Vector3.Distance(Transform.Position, main_camera.Transform.Position) < RunDistance && !particleObject.IsPlaying)
+            // A running fountain near the camera keeps running: stopping it at every other look would make the
+            // water stutter on and off while the player stands beside it.
+            bool near = Vector3.Distance(Transform.Position, main_camera.Transform.Position) < RunDistance;
+            if (near && !particleObject.IsPlaying)
             {
                 particleObject.Play();
             }
-            else
+            else if (!near && particleObject.IsPlaying)
             {
                 particleObject.Stop();
             }

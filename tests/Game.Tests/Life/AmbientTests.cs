@@ -278,6 +278,13 @@ public sealed class AmbientTests(ITestOutputHelper output)
         run.RunSeconds(1);
         Assert.True(fountains[0].particleObject!.ParticleCount > 0);
 
+        // It keeps running through the next looks while the camera stays near.
+        for (int look = 0; look < 3; look++)
+        {
+            run.RunSeconds(2);
+            Assert.True(fountains[0].particleObject!.IsPlaying, $"stopped at look {look}");
+        }
+
         var exhaust = run.Find(CityActors.CarName).GetComponent<Exhaust_Gas_control>()!;
         Assert.False(exhaust.normalExhaustGas1.ActiveSelf);
         GameControl.driving = true;
