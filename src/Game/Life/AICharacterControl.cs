@@ -292,6 +292,10 @@ public class AICharacterControl : Component
         for (int i = 0; i < _bones.Count; i++)
         {
             _bones[i].IsKinematic = !active;
+
+            // The bone bodies of a living pedestrian stay out of the physics world altogether, so forty people
+            // walking by do not cost the physics step four hundred idle bodies; death brings them in.
+            _bones[i].Enabled = active;
         }
 
         _boneColliders.Clear();

@@ -114,7 +114,7 @@ internal static class CityPedestrians
 
     /// <summary>
     /// Bodies and colliders on the bones, held together by joints: balls for the hips, shoulders, neck and
-    /// waist, hinges for knees and elbows. Kinematic with colliders off until the pedestrian dies.
+    /// waist, hinges for knees and elbows. Kinematic, switched off and with colliders off until the pedestrian dies.
     /// </summary>
     private static void Ragdoll(HumanoidFigure figure, int group)
     {
@@ -141,7 +141,7 @@ internal static class CityPedestrians
         var gameObject = figure.GetBone(bone).GameObject;
         gameObject.AddComponent(new CapsuleCollider { Radius = radius, Height = MathF.Max(length, radius * 2f), Center = center, Enabled = false });
         _ = upright;
-        return gameObject.AddComponent(new Rigidbody { Mass = mass, IsKinematic = true, CollisionGroup = group, AngularDrag = 6f, Drag = 0.6f });
+        return gameObject.AddComponent(new Rigidbody { Mass = mass, IsKinematic = true, CollisionGroup = group, AngularDrag = 6f, Drag = 0.6f, Enabled = false });
     }
 
     private static void Ball(Rigidbody bone, Rigidbody parent, float cone, bool upward = false) =>
