@@ -52,6 +52,29 @@ public static class StandardPoses
 
     public static readonly PoseClip Cheer = new("cheer", CheerArmsUp) { Length = 2.5f };
 
+    /// <summary>Both arms thrown out to the sides, palms up, head pushed forward: "what are you doing?", 2 s.</summary>
+    public static readonly PoseClip Outrage = new("outrage", ThrowArmsOut) { Length = 2f };
+
+    /// <summary>The end of a talk: a nod and a small raised hand, 1.2 s.</summary>
+    public static readonly PoseClip TalkEnd = new("talk_end", SayGoodbye) { Length = 1.2f, FadeSeconds = 0.25f };
+
+    /// <summary>
+    /// Eight ways of talking, each with its own gesture over the talking hands (open palms, pointing, a shrug,
+    /// arms folded, a hand at the chin, a wide sweep, hands on the hips, counting on the fingers); each plays
+    /// until the figure walks away.
+    /// </summary>
+    public static readonly IReadOnlyList<PoseClip> TalkGestures =
+    [
+        TalkClip(1, 55f, 25f, 70f, 50f, 25f, 70f, 0f),
+        TalkClip(2, 85f, 5f, 10f, 15f, 8f, 60f, 0f),
+        TalkClip(3, 30f, 45f, 100f, 30f, 45f, 100f, 0f),
+        TalkClip(4, 35f, -15f, 120f, 35f, -15f, 120f, 0.2f),
+        TalkClip(5, 40f, 0f, 150f, 25f, -5f, 95f, 0.1f),
+        TalkClip(6, 60f, 70f, 20f, 15f, 8f, 60f, 0f),
+        TalkClip(7, 10f, 35f, 110f, 10f, 35f, 110f, 0.3f),
+        TalkClip(8, 45f, 10f, 95f, 50f, 10f, 85f, 0f),
+    ];
+
     /// <summary>Seated with the hands forward, as at a steering wheel, for as long as the parameter is true;
     /// the seat is 0.45 m below where the hips stand.</summary>
     public static readonly PoseClip Sit = new("sit", SitDown) { FadeSeconds = 0.3f };
@@ -222,6 +245,43 @@ public static class StandardPoses
         pose.SetArm(BodySide.Left, 18f + (12f * MathF.Max(0f, g2)), 8f, 65f + (20f * g2), 25f);
         pose.SetTrunk(HumanBone.Head, 3f + (4f * MathF.Sin(MathF.Tau * t * 1.7f)), 8f * MathF.Sin((MathF.Tau * t * 0.3f) + (v * 6f)), 3f * g2);
         pose.SetTrunk(HumanBone.Chest, 1f, 3f * g1, 0f);
+    }
+
+    private static PoseClip TalkClip(int number, float rightForward, float rightOut, float rightElbow, float leftForward, float leftOut, float leftElbow, float stillness)
+    {
+        void Pose(in PoseContext context, HumanPose pose)
+        {
+            float t = context.Time;
+            float v = context.Variation + (number * 0.13f);
+            float fade = Smooth(0f, 0.4f, t);
+            float g1 = MathF.Sin(MathF.Tau * ((t * (0.8f + (number * 0.07f))) + v)) * (1f - stillness);
+            float g2 = MathF.Sin(MathF.Tau * ((t * 1.2f) + 0.37f + v)) * (1f - stillness);
+            ArmToward(pose, BodySide.Right, rightForward + (15f * MathF.Max(0f, g1)), rightOut + (6f * g2), rightElbow + (20f * g1), 20f, fade);
+            ArmToward(pose, BodySide.Left, leftForward + (10f * MathF.Max(0f, g2)), leftOut + (5f * g1), leftElbow + (15f * g2), 20f, fade);
+            TrunkToward(pose, HumanBone.Head, 3f + (5f * MathF.Sin(MathF.Tau * t * 1.6f)), 9f * MathF.Sin((MathF.Tau * t * 0.3f) + (v * 6f)), 3f * g2, fade);
+            TrunkToward(pose, HumanBone.Chest, 1f, 4f * g1, 0f, fade);
+        }
+
+        return new PoseClip("talk_" + number, Pose) { Length = float.PositiveInfinity, FadeSeconds = 0.3f, EndsWhenMoving = true };
+    }
+
+    private static void ThrowArmsOut(in PoseContext context, HumanPose pose)
+    {
+        float t = Repeat(context);
+        float e = Envelope(t, context.Length, 0.25f, 0.35f);
+        float pump = MathF.Sin(MathF.Tau * 1.5f * t);
+        ArmToward(pose, BodySide.Right, 35f, 55f + (10f * pump), 60f, -30f, e);
+        ArmToward(pose, BodySide.Left, 35f, 55f + (10f * pump), 60f, -30f, e);
+        TrunkToward(pose, HumanBone.Chest, 6f, 0f, 0f, e);
+        TrunkToward(pose, HumanBone.Head, 12f + (5f * pump), 0f, 0f, e);
+    }
+
+    private static void SayGoodbye(in PoseContext context, HumanPose pose)
+    {
+        float t = Repeat(context);
+        float e = Envelope(t, context.Length, 0.2f, 0.3f);
+        ArmToward(pose, BodySide.Right, 40f, 30f, 100f, 0f, e);
+        TrunkToward(pose, HumanBone.Head, 14f * MathF.Sin(MathF.PI * Math.Clamp(t / 0.6f, 0f, 1f)), 0f, 0f, e);
     }
 
     private static void WaveHand(in PoseContext context, HumanPose pose)

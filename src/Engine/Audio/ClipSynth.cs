@@ -26,6 +26,13 @@ public static class ClipSynth
     private static readonly Lazy<AudioClip> VoiceBabbleClip = new(MakeVoiceBabble);
     private static readonly Lazy<AudioClip> OofClip = new(MakeOof);
     private static readonly Lazy<AudioClip> WhooshClip = new(MakeWhoosh);
+    private static readonly Lazy<AudioClip> CryHighClip = new(() => MakeCry("CryHigh", 420, 250, 0.7, 900, 1500));
+    private static readonly Lazy<AudioClip> CryLowClip = new(() => MakeCry("CryLow", 210, 120, 0.65, 650, 1100));
+    private static readonly Lazy<AudioClip> GroanClip = new(() => MakeCry("Groan", 150, 95, 0.9, 500, 850));
+    private static readonly Lazy<AudioClip> ShriekClip = new(() => MakeCry("Shriek", 620, 380, 0.5, 1200, 2300));
+    private static readonly Lazy<AudioClip> ThudWoodClip = new(() => MakeHit("ThudWood", 95, 420, 0.05, 0.6, 0.35, 7));
+    private static readonly Lazy<AudioClip> ClangMetalClip = new(() => MakeHit("ClangMetal", 120, 1450, 0.45, 0.35, 0.6, 13));
+    private static readonly Lazy<AudioClip> KnockPlasticClip = new(() => MakeHit("KnockPlastic", 180, 760, 0.03, 0.8, 0.2, 17));
 
     // Formants (F1, F2 in Hz) of a, e, i, o, u: enough to make babble read as speech.
     private static readonly (double F1, double F2)[] Vowels =
@@ -78,11 +85,33 @@ public static class ClipSynth
     /// <summary>Something passing fast: swept noise.</summary>
     public static AudioClip Whoosh => WhooshClip.Value;
 
+    /// <summary>A pedestrian's cry as it is hit: a high voice breaking off.</summary>
+    public static AudioClip CryHigh => CryHighClip.Value;
+
+    /// <summary>A pedestrian's cry as it is hit: a low shout falling away.</summary>
+    public static AudioClip CryLow => CryLowClip.Value;
+
+    /// <summary>A long low groan.</summary>
+    public static AudioClip Groan => GroanClip.Value;
+
+    /// <summary>A short shriek.</summary>
+    public static AudioClip Shriek => ShriekClip.Value;
+
+    /// <summary>A wooden bench or sign knocked over: a dull thud.</summary>
+    public static AudioClip ThudWood => ThudWoodClip.Value;
+
+    /// <summary>A lamp post, bollard or barrier hit: a thud with a long metal ring.</summary>
+    public static AudioClip ClangMetal => ClangMetalClip.Value;
+
+    /// <summary>A bin or a cone knocked over: a short hollow knock.</summary>
+    public static AudioClip KnockPlastic => KnockPlasticClip.Value;
+
     /// <summary>Every clip above, for preloading and for checks over all of them.</summary>
     public static IReadOnlyList<AudioClip> All =>
     [
         Click, Chime, Horn, Horn2, CoinRing, DoorOpen, DoorClose, Purchase, Paint, Notification, Crash,
-        EngineLoop, Footstep, VoiceBabble, Oof, Whoosh,
+        EngineLoop, Footstep, VoiceBabble, Oof, Whoosh, CryHigh, CryLow, Groan, Shriek, ThudWood, ClangMetal,
+        KnockPlastic,
     ];
 
     /// <summary>Makes a fresh copy of a clip by its name, bypassing the cache (null for an unknown name).</summary>
@@ -104,6 +133,13 @@ public static class ClipSynth
         "VoiceBabble" => MakeVoiceBabble(),
         "Oof" => MakeOof(),
         "Whoosh" => MakeWhoosh(),
+        "CryHigh" => MakeCry("CryHigh", 420, 250, 0.7, 900, 1500),
+        "CryLow" => MakeCry("CryLow", 210, 120, 0.65, 650, 1100),
+        "Groan" => MakeCry("Groan", 150, 95, 0.9, 500, 850),
+        "Shriek" => MakeCry("Shriek", 620, 380, 0.5, 1200, 2300),
+        "ThudWood" => MakeHit("ThudWood", 95, 420, 0.05, 0.6, 0.35, 7),
+        "ClangMetal" => MakeHit("ClangMetal", 120, 1450, 0.45, 0.35, 0.6, 13),
+        "KnockPlastic" => MakeHit("KnockPlastic", 180, 760, 0.03, 0.8, 0.2, 17),
         _ => null,
     };
 
@@ -424,6 +460,47 @@ public static class ClipSynth
         }
 
         return Finish("Oof", s, 0.75);
+    }
+
+    /// <summary>A voice whose pitch falls from <paramref name="fromHz"/> to <paramref name="toHz"/>, with a tremble and two vowel bands.</summary>
+    private static AudioClip MakeCry(string name, double fromHz, double toHz, double length, double formant1, double formant2)
+    {
+        var s = Buffer(length);
+        var f1 = new Biquad();
+        var f2 = new Biquad();
+        var breath = new Noise((uint)(name.Length * 31));
+        double phase = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            double t = T(i);
+            double shape = t / length;
+            double f = (fromHz + ((toHz - fromHz) * shape * shape)) * (1 + (0.03 * Math.Sin(Tau * 7 * t)));
+            phase = Wrap(phase + (f / SampleRate));
+            double glottal = ((2 * phase) - 1) + (0.15 * breath.Next());
+            double voice = f1.BandPass(glottal, formant1 * (1 - (0.25 * shape)), 4) + (0.6 * f2.BandPass(glottal, formant2, 6));
+            s[i] = (float)(voice * Gate(t, 0, length - 0.02, 0.01, length * 0.45));
+        }
+
+        return Finish(name, s, 0.8);
+    }
+
+    /// <summary>An impact: a low thud at <paramref name="thudHz"/>, a ring at <paramref name="ringHz"/> and a noise burst.</summary>
+    private static AudioClip MakeHit(string name, double thudHz, double ringHz, double ringDecay, double noiseAmount, double ringAmount, int seed)
+    {
+        double length = 0.25 + (ringDecay * 3);
+        var s = Buffer(length);
+        var noise = new Noise((uint)seed);
+        var band = new Biquad();
+        for (int i = 0; i < s.Length; i++)
+        {
+            double t = T(i);
+            double thud = Math.Sin(Tau * thudHz * t * (1 - (0.3 * Math.Min(t / 0.15, 1)))) * Math.Exp(-t / 0.06);
+            double ring = ringAmount * ((Math.Sin(Tau * ringHz * t) + (0.4 * Math.Sin(Tau * ringHz * 2.76 * t))) * Math.Exp(-t / Math.Max(ringDecay, 0.01)));
+            double crack = noiseAmount * band.BandPass(noise.Next(), 1800, 0.8) * Math.Exp(-t / 0.02);
+            s[i] = (float)((thud + ring + crack) * Attack(t, 0.001));
+        }
+
+        return Finish(name, s, 0.8);
     }
 
     private static AudioClip MakeWhoosh()

@@ -43,8 +43,11 @@ public sealed class ThirdPersonMover : Component
     private Vector3 _written;
     private bool _warnedBadMove;
 
-    /// <summary>Metres per second at half a move vector.</summary>
+    /// <summary>Metres per second at a move vector of <see cref="WalkMoveLength"/> (half a move unless set).</summary>
     public float WalkSpeed { get; set; } = 1.6f;
+
+    /// <summary>The length of move vector that walks at <see cref="WalkSpeed"/>; shorter moves are slower in proportion, longer ones speed up to a run.</summary>
+    public float WalkMoveLength { get; set; } = 0.5f;
 
     /// <summary>Metres per second at a full move vector.</summary>
     public float RunSpeed { get; set; } = 4.5f;
@@ -138,7 +141,8 @@ public sealed class ThirdPersonMover : Component
     public float SpeedFor(float moveLength)
     {
         float m = Math.Clamp(moveLength, 0f, 1f);
-        return m <= 0.5f ? WalkSpeed * (m / 0.5f) : WalkSpeed + ((RunSpeed - WalkSpeed) * ((m - 0.5f) / 0.5f));
+        float walk = Math.Clamp(WalkMoveLength, 0.05f, 0.95f);
+        return m <= walk ? WalkSpeed * (m / walk) : WalkSpeed + ((RunSpeed - WalkSpeed) * ((m - walk) / (1f - walk)));
     }
 
     protected internal override void Awake()

@@ -315,6 +315,10 @@ internal sealed class NavCrowd
         return true;
     }
 
+    /// <summary>How far a body moved by its own mover may be off the mesh before it is led back, and how hard.</summary>
+    private const float StrayDistance = 0.15f;
+    private const float StrayPull = 2f;
+
     /// <summary>Corners from the agent's place, remaining distance, and the velocity the path asks for.</summary>
     private void PlanAgent(NavMeshAgent agent)
     {
@@ -381,6 +385,20 @@ internal sealed class NavCrowd
         }
 
         agent.DesiredVelocity = desired;
+        if (!agent.UpdatePosition && !agent.IsStopped && agent.Speed > 0f && preferred.LengthSquared() > 0f)
+        {
+            // A body moved by its own mover can be pushed off the walkway or cut a corner into a wall: what it is
+            // told to do leads it back onto the mesh, where its path goes on from.
+            var stray = agent.Position - agent.Transform.Position;
+            stray.Y = 0f;
+            if (stray.LengthSquared() > StrayDistance * StrayDistance)
+            {
+                var back = desired + (stray * StrayPull);
+                float length = back.Length();
+                agent.DesiredVelocity = length > agent.Speed ? back * (agent.Speed / length) : back;
+            }
+        }
+
         var velocity = agent.Acceleration > 0f ? MathX.MoveTowards(agent.Velocity, desired, agent.Acceleration * dt) : desired;
         var step = velocity * dt;
         float toGo = agent.HasPath ? agent.Remaining - agent.StoppingDistance : 0f;

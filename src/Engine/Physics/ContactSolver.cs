@@ -15,13 +15,16 @@ internal sealed class ContactSolver
     private const float MaxCorrectionSpeed = 4f;
     private const float BounceThreshold = 1f;
 
+    private const int JointPasses = 4;
+
     private SolverBody[] _solver = new SolverBody[64];
+    private readonly JointSolver _joints = new();
 
     /// <summary>
     /// Solves this step's touching pairs; pairs resting since the last step keep their impulses untouched.
     /// Slot 0 of the solver's bodies is the world, so a pair with a static side needs no special case.
     /// </summary>
-    public void Solve(List<Rigidbody> bodies, PairStore<Manifold> manifolds, int stamp, float dt, int solverIterations)
+    public void Solve(List<Rigidbody> bodies, PairStore<Manifold> manifolds, List<Joint> joints, int stamp, float dt, int solverIterations)
     {
         if (_solver.Length < bodies.Count + 1)
         {
@@ -90,6 +93,7 @@ internal sealed class ContactSolver
             }
         }
 
+        _joints.Prepare(joints, _solver, dt);
         int iterations = Math.Max(1, solverIterations);
         for (int iteration = 0; iteration < iterations; iteration++)
         {
@@ -100,6 +104,13 @@ internal sealed class ContactSolver
                 {
                     SolveManifold(m);
                 }
+            }
+
+            // Joint chains converge slower than contacts (a ragdoll's limbs hang off one another), and they go
+            // last, so a limb thrown against the ground bends no further than its joint allows.
+            for (int pass = 0; pass < JointPasses; pass++)
+            {
+                _joints.Iterate(_solver);
             }
         }
 

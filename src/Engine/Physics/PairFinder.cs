@@ -199,6 +199,11 @@ internal sealed class PairFinder
             return;
         }
 
+        if (bodyA != null && bodyB != null && bodyA.CollisionGroup != 0 && bodyA.CollisionGroup == bodyB.CollisionGroup)
+        {
+            return;
+        }
+
         bool dynamicA = bodyA != null && bodyA.IsDynamic;
         bool dynamicB = bodyB != null && bodyB.IsDynamic;
         if (!dynamicA && !dynamicB)

@@ -23,6 +23,7 @@ public sealed class PhysicsWorld : SceneSystem
     private readonly List<Collider> _static = [];
     private readonly List<Collider> _staticTriggers = [];
     private readonly List<WheelCollider> _wheels = [];
+    private readonly List<Joint> _joints = [];
     private readonly StaticGrid _grid = new();
     private readonly MovingGrid _movingGrid = new();
     private readonly QueryStamp _queryStamps = new();
@@ -77,7 +78,7 @@ public sealed class PhysicsWorld : SceneSystem
         }
 
         _pairs.Find(_stamp);
-        _solver.Solve(_bodies, _pairs.Manifolds, _stamp, dt, SolverIterations);
+        _solver.Solve(_bodies, _pairs.Manifolds, _joints, _stamp, dt, SolverIterations);
         BodyIntegrator.Integrate(_bodies, dt, _stamp);
         _reports.Collect(_pairs.TriggerPairs, _pairs.Manifolds, _stamp);
         _reports.Send(Scene.Runtime);
@@ -99,6 +100,7 @@ public sealed class PhysicsWorld : SceneSystem
         _static.Clear();
         _staticTriggers.Clear();
         _wheels.Clear();
+        _joints.Clear();
         _grid.Clear();
         _movingGrid.Clear();
         _pairs.Clear();
@@ -378,6 +380,31 @@ public sealed class PhysicsWorld : SceneSystem
     }
 
     internal void RemoveWheel(WheelCollider wheel) => _wheels.Remove(wheel);
+
+    /// <summary>Joints that hold bodies together in this world.</summary>
+    public int JointCount => _joints.Count;
+
+    internal void AddJoint(Joint joint)
+    {
+        if (joint.World == this)
+        {
+            return;
+        }
+
+        joint.World = this;
+        _joints.Add(joint);
+    }
+
+    internal void RemoveJoint(Joint joint)
+    {
+        if (joint.World != this)
+        {
+            return;
+        }
+
+        joint.World = null;
+        _joints.Remove(joint);
+    }
 
     /// <summary>The nearest body on the collider's object or above it that takes part in this world.</summary>
     internal static Rigidbody? FindBodyFor(Component component)

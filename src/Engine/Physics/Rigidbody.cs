@@ -191,6 +191,9 @@ public sealed class Rigidbody : Component
 
     public bool IsSleeping { get; private set; }
 
+    /// <summary>Bodies that share a group other than 0 do not collide with each other (the bones of one ragdoll).</summary>
+    public int CollisionGroup { get; set; }
+
     internal PhysicsWorld? World { get; private set; }
 
     internal List<Collider> Colliders { get; } = [];

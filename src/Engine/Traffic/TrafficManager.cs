@@ -36,7 +36,7 @@ public sealed class TrafficManager : Component
     /// <summary>Live traffic cars, as counted by creations and removals.</summary>
     public int TrafficCarCount { get; set; }
 
-    /// <summary>Traffic cars taken away through <see cref="Remove"/> since the scene started.</summary>
+    /// <summary>Traffic cars taken away through <see cref="Remove"/> or <see cref="Release"/> since the scene started.</summary>
     public int TrafficCarsRemoved { get; private set; }
 
     /// <summary>The traffic cars that drive now.</summary>
@@ -89,6 +89,70 @@ public sealed class TrafficManager : Component
     }
 
     private readonly Stack<TrafficDriver> _parked = new();
+    private readonly Stack<TrafficPedestrian> _parkedPedestrians = new();
+
+    /// <summary>
+    /// Takes a traffic car or a pedestrian of the spawner out of the city without touching the counts (whoever
+    /// calls counts): it is parked out of sight for the spawner to use again. Anything else is removed.
+    /// </summary>
+    public void Release(GameObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        if (root.IsDestroyed)
+        {
+            return;
+        }
+
+        var car = root.GetComponent<TrafficDriver>();
+        if (car != null)
+        {
+            if (car.IsRemoved)
+            {
+                return;
+            }
+
+            car.IsRemoved = true;
+            TrafficCarsRemoved++;
+            Unregister(car);
+            root.SetActive(false);
+            _parked.Push(car);
+            return;
+        }
+
+        var pedestrian = root.GetComponent<TrafficPedestrian>();
+        if (pedestrian != null && pedestrian.Manager == this)
+        {
+            if (!root.ActiveSelf)
+            {
+                return;
+            }
+
+            root.SetActive(false);
+            _parkedPedestrians.Push(pedestrian);
+            return;
+        }
+
+        GameObject.Destroy(root);
+    }
+
+    /// <summary>A pedestrian parked earlier, ready to be put back on the pavement; false when there is none.</summary>
+    internal bool TryTakeParkedPedestrian(out TrafficPedestrian pedestrian)
+    {
+        while (_parkedPedestrians.Count > 0)
+        {
+            pedestrian = _parkedPedestrians.Pop();
+            if (!pedestrian.IsDestroyed && !pedestrian.GameObject.IsDestroyed && !pedestrian.GameObject.ActiveSelf)
+            {
+                return true;
+            }
+        }
+
+        pedestrian = null!;
+        return false;
+    }
+
+    /// <summary>Makes room for this many parked pedestrians at once, so parking them later does not allocate.</summary>
+    public void ReservePedestrians(int count) => _parkedPedestrians.EnsureCapacity(count);
 
     internal void Register(TrafficDriver car)
     {
@@ -114,6 +178,12 @@ public sealed class TrafficManager : Component
 
         Player = Seating is { IsSeated: true } && !Seating.IsDestroyed ? Seating.Transform : Walker;
     }
+}
+
+/// <summary>Marks a pedestrian the spawner made, so the manager can park it for use again instead of removing it.</summary>
+public sealed class TrafficPedestrian : Component
+{
+    public TrafficManager? Manager { get; set; }
 }
 
 /// <summary>Whether a sphere lies inside a camera's view volume: a plain frustum test, no occlusion.</summary>

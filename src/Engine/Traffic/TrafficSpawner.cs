@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvastad.Engine.Core;
+using Korvastad.Engine.Navigation;
 using Korvastad.Engine.Physics;
 using Korvastad.Engine.Rendering;
 using Korvastad.Engine.Vehicles;
@@ -10,7 +11,10 @@ namespace Korvastad.Engine.Traffic;
 /// Keeps <see cref="TargetCount"/> traffic cars alive around the player: every <see cref="CheckInterval"/> it
 /// creates the missing ones on lane points between <see cref="MinDistance"/> and <see cref="MaxDistance"/> from
 /// the player that the main camera does not see and no one occupies, raising the manager's traffic-car count by
-/// one per car, and removes cars that have gone further than <see cref="RemoveDistance"/> out of view.
+/// one per car, and removes cars that have gone further than <see cref="RemoveDistance"/> out of view (unless
+/// <see cref="RemoveFarCars"/> is off, where each car removes itself). Pedestrians are made the same way from
+/// <see cref="HumanTemplates"/> on the navigation mesh, while the manager counts fewer than
+/// <see cref="PedestrianTargetCount"/>.
 /// </summary>
 public sealed class TrafficSpawner : Component
 {
@@ -68,6 +72,31 @@ public sealed class TrafficSpawner : Component
 
     public float MaxCruiseKmh { get; set; } = 45f;
 
+    /// <summary>Whether the spawner takes far cars away itself; off where a clean-up on each car does it.</summary>
+    public bool RemoveFarCars { get; set; } = true;
+
+    /// <summary>The pedestrians to choose from, drawn uniformly for each new one.</summary>
+    public IReadOnlyList<Template> HumanTemplates { get; set; } = [];
+
+    /// <summary>Pedestrians kept alive around the player, by the manager's count; 0 makes none.</summary>
+    public int PedestrianTargetCount { get; set; }
+
+    public float PedestrianMinDistance { get; set; } = 30f;
+
+    public float PedestrianMaxDistance { get; set; } = 100f;
+
+    /// <summary>The walkable areas new pedestrians may stand on.</summary>
+    public int PedestrianAreaMask { get; set; } = NavMesh.AllAreas;
+
+    /// <summary>Pedestrians made at one check at most.</summary>
+    public int MaxPedestriansPerCheck { get; set; } = 4;
+
+    /// <summary>Pedestrians created (or brought back from the park) since the scene started.</summary>
+    public int PedestriansCreated { get; private set; }
+
+    /// <summary>Called with every new pedestrian, before its first frame.</summary>
+    public event Action<GameObject>? PedestrianCreated;
+
     /// <summary>Cars created since the scene started.</summary>
     public int CarsCreated { get; private set; }
 
@@ -101,7 +130,7 @@ public sealed class TrafficSpawner : Component
 
         var camera = _camera;
         var cars = manager.Cars;
-        for (int i = cars.Count - 1; i >= 0; i--)
+        for (int i = RemoveFarCars ? cars.Count - 1 : -1; i >= 0; i--)
         {
             var car = cars[i];
             var at = car.Transform.Position;
@@ -122,6 +151,76 @@ public sealed class TrafficSpawner : Component
 
             made++;
         }
+
+        made = 0;
+        while (HumanTemplates.Count > 0 && manager.PedestrianCount < PedestrianTargetCount && made < MaxPedestriansPerCheck)
+        {
+            if (!TryCreatePedestrian(manager, player.Value, camera))
+            {
+                break;
+            }
+
+            made++;
+        }
+    }
+
+    private bool TryCreatePedestrian(TrafficManager manager, Vector3 player, Camera? camera)
+    {
+        var mesh = GameObject.Scene.FindSystem<NavMesh>();
+        if (mesh == null || mesh.TriangleCount == 0)
+        {
+            return false;
+        }
+
+        var random = GameObject.Scene.Runtime.Random;
+        for (int attempt = 0; attempt < AttemptsPerCar; attempt++)
+        {
+            float angle = random.Range(0f, MathF.Tau);
+            float distance = random.Range(PedestrianMinDistance, PedestrianMaxDistance);
+            var wish = player + new Vector3(MathF.Sin(angle) * distance, 0f, MathF.Cos(angle) * distance);
+            if (!mesh.SamplePosition(wish, 12f, PedestrianAreaMask, out var hit))
+            {
+                continue;
+            }
+
+            var point = hit.Position;
+            float away = Vector3.Distance(point, player);
+            if (away < PedestrianMinDistance || away > PedestrianMaxDistance || ViewVolume.Contains(camera, point + new Vector3(0f, 1f, 0f), 1.5f))
+            {
+                continue;
+            }
+
+            var rotation = MathX.Euler(0f, random.Range(0f, 360f), 0f);
+            GameObject pedestrian;
+            if (manager.TryTakeParkedPedestrian(out var parked))
+            {
+                pedestrian = parked.GameObject;
+                var body = pedestrian.GetComponent<Rigidbody>();
+                pedestrian.Transform.SetPositionAndRotation(point, rotation);
+                if (body != null)
+                {
+                    body.Velocity = Vector3.Zero;
+                    body.AngularVelocity = Vector3.Zero;
+                }
+
+                pedestrian.SetActive(true);
+                pedestrian.GetComponent<NavMeshAgent>()?.Warp(point);
+            }
+            else
+            {
+                var template = HumanTemplates[random.Range(0, HumanTemplates.Count - 1)];
+                pedestrian = GameObject.Instantiate(template, point, rotation);
+                var member = pedestrian.AddComponent<TrafficPedestrian>();
+                member.Manager = manager;
+            }
+
+            manager.PedestrianCount++;
+            PedestriansCreated++;
+            PedestrianCreated?.Invoke(pedestrian);
+            return true;
+        }
+
+        return false;
     }
 
     /// <summary>Whether a lane point is one a car may appear at now: in the distance band, unseen and free.</summary>

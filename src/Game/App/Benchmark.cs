@@ -29,6 +29,7 @@ internal static class Benchmark
         ["physics"] = (PhysicsBench.Builder(1), 2),
         ["physics-x2"] = (PhysicsBench.Builder(2), 2),
         ["city"] = (CityBench.Build, CityBench.LapSeconds),
+        ["city-crowd"] = (CityBench.BuildCrowd, CityBench.LapSeconds),
     };
 
     public static IReadOnlyCollection<string> SceneNames => Scenes.Keys;

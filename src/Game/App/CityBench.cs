@@ -30,6 +30,20 @@ internal static class CityBench
     /// <summary>About how long one lap takes at town speed.</summary>
     public const double LapSeconds = 45;
 
+    /// <summary>The city with twice its pedestrians and traffic cars, so the cost's growth with them shows.</summary>
+    public static void BuildCrowd(Scene scene)
+    {
+        Build(scene);
+        var spawner = scene.Find(CityTraffic.ManagerName)?.GetComponent<Korvastad.Engine.Traffic.TrafficSpawner>();
+        if (spawner != null)
+        {
+            spawner.TargetCount *= 2;
+            spawner.PedestrianTargetCount *= 2;
+            spawner.MaxCreationsPerCheck *= 2;
+            spawner.MaxPedestriansPerCheck *= 2;
+        }
+    }
+
     public static void Build(Scene scene)
     {
         scene.GetSystem<PhysicsBench.StepClockStart>();

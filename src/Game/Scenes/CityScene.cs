@@ -19,7 +19,7 @@ internal static class CityScene
         var camera = SceneKit.MainCamera(PlayerDefault + CameraOffset, new Vector3(14f, CityLayout.PlayerDefault.Yaw, 0f));
         camera.Background = CityLayout.SkyColor;
         camera.FarClip = CityLayout.FarClip;
-        camera.LayerCullDistances[CityLayout.LayerProps] = CityLayout.PropsCullDistance;
+        camera.GameObject.AddComponent(new Korvastad.Life.Layer_Distance { distances = CityLayout.LayerDistances() });
         var sun = SceneKit.Sun(new Vector3(50f, 30f, 0f));
         var look = sun.GameObject.AddComponent<IndoorLook>();
         look.Sun = sun;

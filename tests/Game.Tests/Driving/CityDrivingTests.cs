@@ -59,11 +59,12 @@ public sealed class CityDrivingTests(ITestOutputHelper output)
         Assert.True(Vector3.Distance(player.Position, car.Transform.Position) < 4f);
         Assert.InRange(player.Position.Y, 19.9f, 21.5f);
 
-        // And walks on: the body answers the controls and the physics again.
+        // And walks on, away from the car (the camera looks past the car at the player): the body answers the
+        // controls and the physics again.
         var body = player.GameObject.GetComponent<Rigidbody>()!;
         Assert.False(body.IsKinematic);
         var outside = player.Position;
-        run.Host.HoldKey(Key.S, 1);
+        run.Host.HoldKey(Key.W, 1);
         Assert.True(Vector3.Distance(outside, player.Position) > 1f, $"stood still at {player.Position}");
     }
 }

@@ -54,7 +54,9 @@ public sealed class TrafficTests(ITestOutputHelper output)
         Assert.True(spawner.CarsCreated >= CityTraffic.CarCount);
         Assert.Equal(spawner.CarsCreated - manager.TrafficCarsRemoved, manager.TrafficCarCount);
         Assert.Equal(manager.Cars.Count, manager.TrafficCarCount);
-        Assert.Equal(0, manager.PedestrianCount);
+        var pedestrians = new List<TrafficPedestrian>();
+        run.Scene.FindComponents(pedestrians);
+        Assert.Equal(pedestrians.Count(p => p.GameObject.ActiveInHierarchy), manager.PedestrianCount);
     }
 
     [Fact]

@@ -58,6 +58,12 @@ internal static class CityLayout
     /// <summary>Benches, bins and bollards stop being drawn beyond this distance.</summary>
     public const float PropsCullDistance = 160f;
 
+    /// <summary>Pedestrians, their phones and bottles.</summary>
+    public const int LayerPeople = 12;
+
+    /// <summary>Pedestrians stop being drawn beyond this distance (the spawner keeps them within about 100).</summary>
+    public const float PeopleCullDistance = 130f;
+
     // ---- Streets ------------------------------------------------------------------------------------
 
     public const float RoadWidth = 11f;
@@ -272,6 +278,72 @@ internal static class CityLayout
 
     /// <summary>Unseen traffic cars and pedestrians beyond this distance from the player are removed.</summary>
     public const float TrafficClearDistance = 150f;
+
+    // ---- Pedestrians ----------------------------------------------------------------------------------
+
+    /// <summary>Pedestrians kept alive around the player by the traffic spawner.</summary>
+    public const int PedestrianCount = 40;
+
+    /// <summary>New pedestrians appear on the walkways between these distances from the player, out of view.</summary>
+    public const float PedestrianSpawnMinDistance = 30f;
+
+    public const float PedestrianSpawnMaxDistance = 100f;
+
+    // ---- Talking pairs ---------------------------------------------------------------------------------
+
+    private const float TalkGap = 1.1f;
+
+    /// <summary>Where pairs of pedestrians stand and talk when the city starts: the square, the parks, the mall's doors.</summary>
+    public static readonly IReadOnlyList<TalkSpot> TalkSpots =
+    [
+        Pair("the market square between the fountains", 1042.5f, 938f, 0f),
+        Pair("the market square by the west fountain", 1020.5f, 944f, 90f),
+        Pair("outside the mall's south door on Mill Street", 1036.5f, 783.2f, 90f),
+        Pair("outside the mall's north door on Market Street", 1048.5f, 872.5f, 90f),
+        Pair("the west path of Foundry Park", 1312.5f, 905f, 0f),
+        Pair("the north park", 1000f, 1270f, 90f),
+    ];
+
+    // ---- Street props that fall when hit -----------------------------------------------------------------
+
+    /// <summary>Lamps, benches, bins and bollards along the streets and in the parks, and the road works below.</summary>
+    public static IReadOnlyList<StreetProp> StreetProps => AllStreetProps.Value;
+
+    /// <summary>Road works on the pavement of Mill Street, across the road from the car park: cones, barriers and a sign.</summary>
+    public static readonly IReadOnlyList<StreetProp> RoadWorks =
+    [
+        new(PropKind.Cone, new Vector3(1013f, PavementHeight, 782.2f), 0f),
+        new(PropKind.Cone, new Vector3(1015f, PavementHeight, 782.2f), 0f),
+        new(PropKind.Cone, new Vector3(1017f, PavementHeight, 782.2f), 0f),
+        new(PropKind.Cone, new Vector3(1019f, PavementHeight, 782.2f), 0f),
+        new(PropKind.Barrier, new Vector3(1016f, PavementHeight, 783.4f), 0f),
+        new(PropKind.Barrier, new Vector3(1020.5f, PavementHeight, 783.4f), 0f),
+        new(PropKind.Sign, new Vector3(1011f, PavementHeight, 783.6f), 180f),
+        new(PropKind.Sign, new Vector3(1110f - HalfRoad - 1.2f, PavementHeight, 880f - HalfRoad - 1.2f), 225f),
+        new(PropKind.Sign, new Vector3(975f + HalfRoad + 1.2f, PavementHeight, 880f + HalfRoad + 1.2f), 45f),
+    ];
+
+    private static readonly Lazy<IReadOnlyList<StreetProp>> AllStreetProps = new(() =>
+    {
+        var all = new List<StreetProp>(CityPlan.Instance.StreetProps);
+        all.AddRange(RoadWorks);
+        return all;
+    });
+
+    private static TalkSpot Pair(string name, float x, float z, float yaw)
+    {
+        var across = new Vector3(MathF.Sin(yaw * MathX.Deg2Rad), 0f, MathF.Cos(yaw * MathX.Deg2Rad)) * (TalkGap / 2f);
+        return new TalkSpot(name, new Place(x - across.X, PavementHeight, z - across.Z, yaw), new Place(x + across.X, PavementHeight, z + across.Z, yaw + 180f));
+    }
+
+    /// <summary>Draw distance of each layer for the main camera; 0 draws a layer as far as the camera does.</summary>
+    public static float[] LayerDistances()
+    {
+        var distances = new float[32];
+        distances[LayerProps] = PropsCullDistance;
+        distances[LayerPeople] = PeopleCullDistance;
+        return distances;
+    }
 
     // ---- Doorways and the hall under the city --------------------------------------------------------
 

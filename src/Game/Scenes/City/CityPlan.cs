@@ -27,6 +27,7 @@ internal sealed partial class CityPlan
     private readonly List<RectXZ> _crossingAreas = [];
     private readonly List<RoadSpan> _roads = [];
     private readonly List<RectXZ> _roadAreas = [];
+    private readonly List<StreetProp> _props = [];
 
     private CityPlan()
     {
@@ -62,6 +63,9 @@ internal sealed partial class CityPlan
 
     public IReadOnlyList<RectXZ> RoadAreas => _roadAreas;
 
+    /// <summary>The lamps, benches, bins and bollards the plan put along the streets and in the parks.</summary>
+    public IReadOnlyList<StreetProp> StreetProps => _props;
+
     public IReadOnlyList<MeshChunk> Meshes { get; }
 
     public int TriangleCount { get; }
@@ -93,17 +97,9 @@ internal sealed partial class CityPlan
         SlabCollider(rect, Ground, Top, ColliderKind.Pavement);
     }
 
-    private void StreetLamp(float x, float z, float armYaw, float baseHeight = Top)
-    {
-        _mesh.Part = WorldPart.Detailed;
-        var arm = new Vector3(MathF.Sin(armYaw * MathF.PI / 180f), 0f, MathF.Cos(armYaw * MathF.PI / 180f));
-        _mesh.Scaled(Surface.Metal, GeometryBatch.NearBoxForms, new Vector3(x, baseHeight + 0.25f, z), new Vector3(0.34f, 0.5f, 0.34f));
-        _mesh.Scaled(Surface.Metal, GeometryBatch.PostForms, new Vector3(x, baseHeight + 2.8f, z), new Vector3(0.16f, 5.6f, 0.16f));
-        _mesh.Scaled(Surface.Metal, GeometryBatch.NearBoxForms, new Vector3(x, baseHeight + 5.55f, z) + (arm * 0.7f), new Vector3(0.1f, 0.1f, 1.4f), armYaw);
-        _mesh.Scaled(Surface.LampGlow, GeometryBatch.BoxForms, new Vector3(x, baseHeight + 5.45f, z) + (arm * 1.3f), new Vector3(0.36f, 0.14f, 0.62f), armYaw);
-        _mesh.Part = WorldPart.City;
-        Collider(new Vector3(x, baseHeight + 2.8f, z), new Vector3(0.3f, 5.6f, 0.3f), ColliderKind.LampPost);
-    }
+    // Lamps, benches, bins and bollards fall when hit, so each is an object of its own: the plan only says where.
+    private void StreetLamp(float x, float z, float armYaw, float baseHeight = Top) =>
+        _props.Add(new StreetProp(PropKind.StreetLamp, new Vector3(x, baseHeight, z), armYaw));
 
     /// <summary>A tree: trunk and crown; inside the playable area its trunk collides.</summary>
     private void Tree(float x, float z, float size, bool dark, float baseHeight = Top, bool collide = true)
@@ -122,47 +118,22 @@ internal sealed partial class CityPlan
     }
 
     /// <summary>A park bench; <paramref name="yaw"/> is the way a sitter faces.</summary>
-    private void Bench(float x, float z, float yaw, float baseHeight = Top)
-    {
-        _mesh.Part = WorldPart.Props;
-        var facing = new Vector3(MathF.Sin(yaw * MathF.PI / 180f), 0f, MathF.Cos(yaw * MathF.PI / 180f));
-        var side = new Vector3(facing.Z, 0f, -facing.X);
-        var c = new Vector3(x, baseHeight, z);
-        _mesh.Box(Surface.Wood, c + new Vector3(0f, 0.45f, 0f), new Vector3(1.8f, 0.07f, 0.46f), yaw);
-        _mesh.Box(Surface.Wood, c + new Vector3(0f, 0.78f, 0f) - (facing * 0.22f), new Vector3(1.8f, 0.4f, 0.06f), yaw);
-        _mesh.Box(Surface.Metal, c + new Vector3(0f, 0.22f, 0f) + (side * 0.8f), new Vector3(0.06f, 0.44f, 0.5f), yaw);
-        _mesh.Box(Surface.Metal, c + new Vector3(0f, 0.22f, 0f) - (side * 0.8f), new Vector3(0.06f, 0.44f, 0.5f), yaw);
-        Collider(c + new Vector3(0f, 0.5f, 0f), new Vector3(1.8f, 1f, 0.6f), ColliderKind.Bench, yaw);
-    }
+    private void Bench(float x, float z, float yaw, float baseHeight = Top) =>
+        _props.Add(new StreetProp(PropKind.Bench, new Vector3(x, baseHeight, z), yaw));
 
     /// <summary>The ground a bench takes (benches face one of the four directions).</summary>
     private static RectXZ BenchFootprint(float x, float z, float yaw) =>
         MathF.Abs(MathF.Sin(yaw * MathF.PI / 180f)) > 0.5f ? RectXZ.FromCenter(x, z, 0.6f, 1.8f) : RectXZ.FromCenter(x, z, 1.8f, 0.6f);
 
     /// <summary>A lamp for squares and parks: a post with a glowing globe.</summary>
-    private void GlobeLamp(float x, float z, float baseHeight = Top)
-    {
-        _mesh.Part = WorldPart.Detailed;
-        _mesh.Scaled(Surface.Metal, GeometryBatch.NearBoxForms, new Vector3(x, baseHeight + 0.2f, z), new Vector3(0.4f, 0.4f, 0.4f));
-        _mesh.Scaled(Surface.Metal, GeometryBatch.PostForms, new Vector3(x, baseHeight + 1.9f, z), new Vector3(0.14f, 3.8f, 0.14f));
-        _mesh.Scaled(Surface.LampGlow, GeometryBatch.GlobeForms, new Vector3(x, baseHeight + 4.05f, z), new Vector3(0.55f, 0.55f, 0.55f));
-        _mesh.Part = WorldPart.City;
-        Collider(new Vector3(x, baseHeight + 1.9f, z), new Vector3(0.3f, 3.8f, 0.3f), ColliderKind.LampPost);
-    }
+    private void GlobeLamp(float x, float z, float baseHeight = Top) =>
+        _props.Add(new StreetProp(PropKind.GlobeLamp, new Vector3(x, baseHeight, z), 0f));
 
-    private void Bin(float x, float z, float baseHeight = Top)
-    {
-        _mesh.Part = WorldPart.Props;
-        _mesh.Scaled(Surface.Metal, GeometryBatch.TrunkMesh, new Vector3(x, baseHeight + 0.45f, z), new Vector3(0.5f, 0.9f, 0.5f));
-        Collider(new Vector3(x, baseHeight + 0.45f, z), new Vector3(0.5f, 0.9f, 0.5f), ColliderKind.Bin);
-    }
+    private void Bin(float x, float z, float baseHeight = Top) =>
+        _props.Add(new StreetProp(PropKind.Bin, new Vector3(x, baseHeight, z), 0f));
 
-    private void Bollard(float x, float z, float baseHeight = Top)
-    {
-        _mesh.Part = WorldPart.Props;
-        _mesh.Scaled(Surface.Metal, GeometryBatch.TrunkMesh, new Vector3(x, baseHeight + 0.5f, z), new Vector3(0.25f, 1f, 0.25f));
-        Collider(new Vector3(x, baseHeight + 0.5f, z), new Vector3(0.25f, 1f, 0.25f), ColliderKind.Bollard);
-    }
+    private void Bollard(float x, float z, float baseHeight = Top) =>
+        _props.Add(new StreetProp(PropKind.Bollard, new Vector3(x, baseHeight, z), 0f));
 
     /// <summary>
     /// A round basin (fountain or pond): stone rim and water. It collides as the regular octagon inscribed in

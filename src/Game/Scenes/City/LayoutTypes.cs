@@ -265,3 +265,22 @@ internal sealed record HouseForSale(
 
 /// <summary>One of the rare part drops: its scene object's name, the part it unlocks and where it lies.</summary>
 internal sealed record PartDrop(string Name, int Identifier, Vector3 Position, string Where);
+
+/// <summary>The street furniture that falls over when hit.</summary>
+internal enum PropKind
+{
+    StreetLamp,
+    GlobeLamp,
+    Bench,
+    Bin,
+    Bollard,
+    Cone,
+    Barrier,
+    Sign,
+}
+
+/// <summary>A piece of street furniture: where its foot stands and which way it faces (degrees about the vertical).</summary>
+internal readonly record struct StreetProp(PropKind Kind, Vector3 Base, float Yaw);
+
+/// <summary>Two places facing each other where a pair of pedestrians stands and talks.</summary>
+internal readonly record struct TalkSpot(string Name, Place First, Place Second);

@@ -1,0 +1,608 @@
+using System.Numerics;
+using Korvastad.Engine.Animation;
+using Korvastad.Engine.Audio;
+using Korvastad.Engine.Characters;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Navigation;
+using Korvastad.Engine.Physics;
+
+namespace Korvastad.Life;
+
+/// <summary>
+/// A pedestrian: wanders the walkable city on its navigation agent, stops for vehicles and sometimes answers
+/// them with a gesture, now and then looks at a phone, drinks or picks something up, talks when placed in a
+/// pair, falls when a vehicle bumps it and is afraid from then on, and dies as a ragdoll from a hard hit or a
+/// second one while still weak.
+/// </summary>
+public class AICharacterControl : Component
+{
+    public const string VehicleTag = "Vehicle";
+
+    public NavMeshAgent? agent;
+    public ThirdPersonMover? character;
+    public Transform playerRoot = null!;
+    public AudioClip[] deathSoundClips = [];
+    public Vector3 minBoundsPoint;
+    public Vector3 maxBoundsPoint;
+    public float boundsSize = float.NegativeInfinity;
+    public Animator? m_Animator;
+    public bool near_car;
+    [SetAtRunTime] public GameObject? near_auto;
+    public float action_timer;
+    public float reaction_pause_timer;
+    public bool fear;
+    public bool weakness;
+    public bool human_action;
+    public bool talk_mode;
+    public float talk_timer;
+    public Transform my_right_hand = null!;
+    public Template bootle_pref = null!;
+    public Template phone_pref = null!;
+    [SetAtRunTime] public GameObject? this_my_bootle;
+    [SetAtRunTime] public GameObject? this_my_phone;
+
+    private const float WalkSpeed = 1.35f;
+    private const float AfraidSpeed = 5f;
+
+    private static readonly Vector3 PhoneLocalPosition = new(-0.155f, -0.07f, -0.02f);
+    private static readonly Vector3 PhoneLocalAngles = new(106.64f, -39.765f, 70.457f);
+    private static readonly Vector3 BottleLocalPosition = new(-0.124f, 0.056f, 0.205f);
+    private static readonly Vector3 BottleLocalAngles = new(144.65f, -5.481f, -14.55f);
+
+    private static readonly string[] Gestures = ["hello_anim01", "talk_no_anim", "angry1_anim", "angry2_anim"];
+
+    private static readonly string[] TalkGestures =
+    [
+        "talk_anim01", "talk_anim02", "talk_anim03", "talk_anim04", "talk_anim05", "talk_anim06", "talk_anim07", "talk_anim08",
+    ];
+
+    // Every pedestrian looks for vehicles every second or two; one walk over the scene per frame serves them all.
+    private static readonly List<GameObject> Vehicles = new(64);
+    private static long _vehiclesFrame = -1;
+    private static Scene? _vehiclesScene;
+
+    private GameObject? _phoneKept;
+    private GameObject? _bottleKept;
+    private readonly List<Rigidbody> _bones = [];
+    private readonly List<Collider> _boneColliders = [];
+    private bool _started;
+
+    /// <summary>Set by the death, which removes this component; a second hit in the same step finds it set.</summary>
+    internal bool IsDead { get; private set; }
+
+    /// <summary>Told of the death, so the traffic's pedestrian count drops with it and not only with the clean-up.</summary>
+    [MayBeAbsent] public DestroySceneObject? clean_up;
+
+    protected override void Start()
+    {
+        _started = true;
+
+        // Both props are made now, put away, and shown when a stop needs them, so a busy street does not keep
+        // building phones and bottles.
+        _phoneKept = Prepare(phone_pref);
+        _bottleKept = Prepare(bootle_pref);
+        Begin();
+    }
+
+    private GameObject? Prepare(Template? template)
+    {
+        if (template == null || my_right_hand == null)
+        {
+            return null;
+        }
+
+        var prop = Instantiate(template, my_right_hand.Position, my_right_hand.Rotation);
+        prop.Transform.SetParent(my_right_hand, true);
+        prop.SetActive(false);
+        return prop;
+    }
+
+    protected override void OnEnable()
+    {
+        // Parked and brought back by the traffic: its routines ended when it was switched off.
+        if (_started)
+        {
+            Restart();
+            Begin();
+        }
+    }
+
+    /// <summary>A pedestrian brought back onto the street starts afresh, as a new one would.</summary>
+    private void Restart()
+    {
+        near_car = false;
+        action_timer = 0f;
+        reaction_pause_timer = 0f;
+        fear = false;
+        weakness = false;
+        human_action = false;
+        talk_mode = false;
+        talk_timer = 0f;
+        RemovePhone();
+        RemoveBottle();
+    }
+
+    private void Begin()
+    {
+        agent = GetComponentInChildren<NavMeshAgent>();
+        character = GetComponent<ThirdPersonMover>();
+        m_Animator = GetComponent<Animator>();
+        if (agent != null)
+        {
+            agent.UpdateRotation = false;
+
+            // The mover walks the body; the agent follows its place and only says where to go.
+            agent.UpdatePosition = false;
+        }
+
+        near_car = false;
+        action_timer = 0f;
+        weakness = false;
+        StartRoutine(Check_near_objects());
+        StartRoutine(Random_agent_action());
+        StartRoutine(Random_agent_action_podbor());
+        if (talk_mode && agent != null)
+        {
+            agent.IsStopped = true;
+            agent.Speed = 0f;
+            StartRoutine(Talk_mode_active());
+        }
+
+        human_action = false;
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        if (action_timer > 0f)
+        {
+            action_timer -= dt;
+            if (near_car && near_auto != null && !near_auto.IsDestroyed)
+            {
+                Face(near_auto.Transform.Position);
+            }
+
+            if (action_timer <= 0.1f)
+            {
+                if (agent != null)
+                {
+                    agent.IsStopped = false;
+                    agent.Speed = fear ? AfraidSpeed : WalkSpeed;
+                }
+
+                SetBool("phone_look", false);
+                RemovePhone();
+                near_car = false;
+                human_action = false;
+                action_timer = 0f;
+            }
+        }
+
+        if (talk_timer > 0f)
+        {
+            talk_timer -= dt;
+            if (talk_timer <= 0.2f)
+            {
+                if (agent != null)
+                {
+                    agent.IsStopped = false;
+                    agent.Speed = WalkSpeed;
+                }
+
+                SetBool("talk_stop", true);
+                if (talk_timer <= 0.1f)
+                {
+                    SetBool("talk_stop", false);
+                    talk_mode = false;
+                    talk_timer = 0f;
+                }
+            }
+        }
+
+        if (reaction_pause_timer > 0f)
+        {
+            reaction_pause_timer -= dt;
+        }
+
+        if (agent == null || !agent.IsActiveAndEnabled || agent.PathPending)
+        {
+            return;
+        }
+
+        MuckAbout();
+        if (character != null)
+        {
+            character.Move(agent.RemainingDistance > agent.StoppingDistance ? agent.DesiredVelocity * 0.5f : Vector3.Zero, false, false);
+        }
+    }
+
+    /// <summary>The nearest object tagged <paramref name="tagName"/>, kept in <see cref="near_auto"/>; null (and <see cref="near_auto"/> unchanged) when there is none.</summary>
+    public GameObject? findNearObject(string tagName)
+    {
+        var found = Tagged(tagName);
+        var here = Transform.Position;
+        GameObject? nearest = null;
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < found.Count; i++)
+        {
+            float distance = Vector3.Distance(here, found[i].Transform.Position);
+            if (distance < best)
+            {
+                best = distance;
+                nearest = found[i];
+            }
+        }
+
+        if (nearest != null)
+        {
+            near_auto = nearest;
+        }
+
+        return nearest;
+    }
+
+    /// <summary>A pedestrian that has stopped (or arrived) heads for a fresh random point of the walkable city.</summary>
+    public virtual void MuckAbout()
+    {
+        if (agent != null && agent.DesiredVelocity.Length() < 0.1f)
+        {
+            agent.SetDestination(GetRandomTargetPoint());
+        }
+    }
+
+    /// <summary>A random point of the walkable city: a point of its box moved to the nearest pavement.</summary>
+    public Vector3 GetRandomTargetPoint()
+    {
+        var mesh = GameObject.Scene.GetSystem<NavMesh>();
+        if (boundsSize < 0f)
+        {
+            minBoundsPoint = new Vector3(float.PositiveInfinity);
+            maxBoundsPoint = new Vector3(float.NegativeInfinity);
+            var vertices = mesh.CalculateTriangulation().Vertices;
+            for (int i = 0; i < vertices.Count; i++)
+            {
+                minBoundsPoint = Vector3.Min(minBoundsPoint, vertices[i]);
+                maxBoundsPoint = Vector3.Max(maxBoundsPoint, vertices[i]);
+            }
+
+            boundsSize = Vector3.Distance(minBoundsPoint, maxBoundsPoint);
+        }
+
+        var random = GameObject.Scene.Runtime.Random;
+        var point = new Vector3(
+            random.Range(minBoundsPoint.X, maxBoundsPoint.X),
+            random.Range(minBoundsPoint.Y, maxBoundsPoint.Y),
+            random.Range(minBoundsPoint.Z, maxBoundsPoint.Z));
+
+        // Most of the box is buildings and roads: with no pavement near the draw the pedestrian stays where it
+        // is and draws again at its next look, rather than heading for the world's origin.
+        return mesh.SamplePosition(point, boundsSize / 100f, 1, out var hit) ? hit.Position : Transform.Position;
+    }
+
+    /// <summary>Death hands the bones to physics (true) or gives them back to the animation (false).</summary>
+    public void DisableRagdoll(bool active)
+    {
+        if (playerRoot == null)
+        {
+            return;
+        }
+
+        _bones.Clear();
+        playerRoot.GameObject.GetComponentsInChildren(_bones, true);
+        for (int i = 0; i < _bones.Count; i++)
+        {
+            _bones[i].IsKinematic = !active;
+
+            // The bone bodies of a living pedestrian stay out of the physics world altogether, so forty people
+            // walking by do not cost the physics step four hundred idle bodies; death brings them in.
+            _bones[i].Enabled = active;
+        }
+
+        _boneColliders.Clear();
+        playerRoot.GameObject.GetComponentsInChildren(_boneColliders, true);
+        for (int i = 0; i < _boneColliders.Count; i++)
+        {
+            _boneColliders[i].Enabled = active;
+        }
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (collision.Tag != VehicleTag)
+        {
+            return;
+        }
+
+        HitByVehicle(collision.Rigidbody != null ? collision.OtherVelocity : Vector3.Zero);
+    }
+
+    /// <summary>A vehicle moving at <paramref name="velocity"/> ran into the pedestrian.</summary>
+    internal void HitByVehicle(Vector3 velocity)
+    {
+        if (IsDead)
+        {
+            return;
+        }
+
+        float v = velocity.Length();
+        if (v > 2f)
+        {
+            StartRoutine(agent_padenie_car());
+        }
+
+        // Read after the fall above has started, so a first fall is never a weak one.
+        if ((weakness && v > 1.5f) || v > 10f)
+        {
+            Die(velocity);
+        }
+    }
+
+    /// <summary>Whether a calm check's draw of 0 to 99 answers the vehicle with a gesture.</summary>
+    internal static bool GestureDrawn(int draw, float reactionPause, bool afraid) => draw > 70 && reactionPause <= 0f && !afraid;
+
+    private IEnumerator<Wait> Check_near_objects()
+    {
+        while (true)
+        {
+            if (!fear)
+            {
+                yield return Wait.ForSeconds(2.5);
+                if (talk_mode || human_action)
+                {
+                    continue;
+                }
+
+                var vehicle = findNearObject(VehicleTag);
+                if (vehicle == null || Vector3.Distance(Transform.Position, vehicle.Transform.Position) >= 4f)
+                {
+                    continue;
+                }
+
+                StopAgent();
+                near_car = true;
+                int draw = GameObject.Scene.Runtime.Random.Range(0, 99);
+                if (GestureDrawn(draw, reaction_pause_timer, fear))
+                {
+                    string gesture = Gestures[GameObject.Scene.Runtime.Random.Range(1, 4) - 1];
+                    SetBool(gesture, true);
+                    yield return Wait.ForSeconds(0.1);
+                    SetBool(gesture, false);
+                    action_timer = GameObject.Scene.Runtime.Random.Range(3.5f, 5f);
+                    reaction_pause_timer = 10f;
+                }
+                else
+                {
+                    action_timer = GameObject.Scene.Runtime.Random.Range(0.2f, 0.5f);
+                }
+            }
+            else
+            {
+                yield return Wait.ForSeconds(1.0);
+                var vehicle = findNearObject(VehicleTag);
+                if (vehicle != null && Vector3.Distance(Transform.Position, vehicle.Transform.Position) < 2.5f)
+                {
+                    StopAgent();
+                    action_timer = 0.3f;
+                }
+            }
+        }
+    }
+
+    private IEnumerator<Wait> Random_agent_action()
+    {
+        while (true)
+        {
+            yield return Wait.ForSeconds(6.5);
+            if (!(GameObject.Scene.Runtime.Random.Range(0, 99) < 10 && !fear && !talk_mode && !human_action))
+            {
+                continue;
+            }
+
+            human_action = true;
+            int kind = GameObject.Scene.Runtime.Random.Range(1, 3);
+            if (kind <= 2)
+            {
+                LookAtPhone(GameObject.Scene.Runtime.Random.Range(4, 19));
+                continue;
+            }
+
+            StopAgent();
+            action_timer = 5f;
+            SetBool("drink", true);
+            yield return Wait.ForSeconds(0.1);
+            SetBool("drink", false);
+            this_my_bootle = Hold(bootle_pref, ref _bottleKept, BottleLocalPosition, BottleLocalAngles);
+            yield return Wait.ForSeconds(4.5);
+            RemoveBottle();
+        }
+    }
+
+    /// <summary>The phone stop of the random action: stands for a whole number of seconds with the phone at the ear.</summary>
+    internal void LookAtPhone(int seconds)
+    {
+        StopAgent();
+        action_timer = seconds;
+        SetBool("phone_look", true);
+        this_my_phone = Hold(phone_pref, ref _phoneKept, PhoneLocalPosition, PhoneLocalAngles);
+    }
+
+    private IEnumerator<Wait> Random_agent_action_podbor()
+    {
+        while (true)
+        {
+            yield return Wait.ForSeconds(11.0);
+            if (GameObject.Scene.Runtime.Random.Range(0, 99) < 7 && !talk_mode && !fear)
+            {
+                StopAgent();
+                action_timer = GameObject.Scene.Runtime.Random.Range(1.7f, 4f);
+                SetBool("podbor", true);
+                yield return Wait.ForSeconds(0.2);
+                SetBool("podbor", false);
+            }
+        }
+    }
+
+    private IEnumerator<Wait> Talk_mode_active()
+    {
+        yield return Wait.ForSeconds(0.1);
+        string parameter = TalkGestures[GameObject.Scene.Runtime.Random.Range(1, 8) - 1];
+        SetBool(parameter, true);
+        yield return Wait.ForSeconds(0.3);
+        SetBool(parameter, false);
+    }
+
+    private IEnumerator<Wait> agent_padenie_car()
+    {
+        StopAgent();
+        fear = true;
+        action_timer = 3f;
+        StartRoutine(padenie_weakness());
+        SetBool("phone_look", false);
+        SetBool("padenie", true);
+        yield return Wait.ForSeconds(0.2);
+        SetBool("padenie", false);
+    }
+
+    private IEnumerator<Wait> padenie_weakness()
+    {
+        yield return Wait.ForSeconds(0.4);
+        weakness = true;
+        yield return Wait.ForSeconds(2.3);
+        weakness = false;
+    }
+
+    private void Die(Vector3 hitVelocity)
+    {
+        if (IsDead)
+        {
+            return;
+        }
+
+        IsDead = true;
+        Destroy(this);
+        var body = GetComponent<Rigidbody>();
+        if (body != null)
+        {
+            body.IsKinematic = true;
+        }
+
+        var capsule = GetComponent<Collider>();
+        if (capsule != null)
+        {
+            capsule.IsTrigger = true;
+        }
+
+        if (m_Animator != null)
+        {
+            m_Animator.Enabled = false;
+        }
+
+        if (agent != null)
+        {
+            Destroy(agent);
+        }
+
+        if (character != null)
+        {
+            character.Enabled = false;
+        }
+
+        DisableRagdoll(true);
+
+        // The bones leave with some of the blow, so the body is thrown rather than dropped where it stood.
+        var push = (hitVelocity * 0.5f) + new Vector3(0f, 1.5f, 0f);
+        for (int i = 0; i < _bones.Count; i++)
+        {
+            _bones[i].Velocity = push;
+        }
+
+        var source = GetComponent<AudioSource>();
+        if (source != null && deathSoundClips.Length > 0)
+        {
+            source.Clip = deathSoundClips[GameObject.Scene.Runtime.Random.Range(0, deathSoundClips.Length - 1)];
+            source.Play();
+        }
+
+        clean_up?.human_died();
+        Destroy(GameObject, 10f);
+    }
+
+    private void StopAgent()
+    {
+        if (agent != null)
+        {
+            agent.IsStopped = true;
+            agent.Speed = 0f;
+        }
+    }
+
+    private void Face(Vector3 target)
+    {
+        var flat = target - Transform.Position;
+        flat.Y = 0f;
+        if (flat.LengthSquared() > 1e-4f)
+        {
+            Transform.Rotation = MathX.LookRotation(flat);
+        }
+    }
+
+    private void SetBool(string parameter, bool value) => m_Animator?.SetBool(parameter, value);
+
+    private GameObject? Hold(Template? template, ref GameObject? kept, Vector3 localPosition, Vector3 localAngles)
+    {
+        if (template == null || my_right_hand == null)
+        {
+            return null;
+        }
+
+        if (kept == null || kept.IsDestroyed)
+        {
+            kept = Instantiate(template, my_right_hand.Position, my_right_hand.Rotation);
+            kept.Transform.SetParent(my_right_hand, true);
+        }
+        else
+        {
+            kept.Transform.SetPositionAndRotation(my_right_hand.Position, my_right_hand.Rotation);
+            kept.SetActive(true);
+        }
+
+        kept.Transform.SetLocalPositionAndRotation(localPosition, MathX.Euler(localAngles));
+        return kept;
+    }
+
+    private void RemovePhone()
+    {
+        this_my_phone?.SetActive(false);
+        this_my_phone = null;
+    }
+
+    private void RemoveBottle()
+    {
+        this_my_bootle?.SetActive(false);
+        this_my_bootle = null;
+    }
+
+    private static List<GameObject> Tagged(string tag)
+    {
+        var runtime = Runtime.Current;
+        var scene = runtime.Scenes.ActiveScene;
+        long frame = runtime.Clock.FrameCount;
+        if (tag != VehicleTag)
+        {
+            // Only vehicles are looked for often enough to be worth sharing.
+            var list = new List<GameObject>();
+            scene?.FindAllWithTag(tag, list);
+            return list;
+        }
+
+        if (frame != _vehiclesFrame || scene != _vehiclesScene)
+        {
+            _vehiclesFrame = frame;
+            _vehiclesScene = scene;
+            Vehicles.Clear();
+            scene?.FindAllWithTag(tag, Vehicles);
+        }
+
+        return Vehicles;
+    }
+}

@@ -1,0 +1,31 @@
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Rendering;
+using Korvastad.Engine.Vehicles;
+
+namespace Korvastad.Life;
+
+/// <summary>Paints a traffic car in one of a list of colours, on its own copy of the body's material.</summary>
+public sealed class AIcar_randomcolor : Component
+{
+    [SetAtRunTime] public MeshRenderer? thisRenderer;
+    public Color[] car_colors = [];
+
+    protected override void Start()
+    {
+        thisRenderer = GetComponent<MeshRenderer>();
+        if (thisRenderer == null || car_colors.Length == 0)
+        {
+            return;
+        }
+
+        var own = thisRenderer.Material;
+        own.Color = car_colors[GameObject.Scene.Runtime.Random.Range(0, car_colors.Length - 1)];
+
+        // The doors and panels of the same car wear the same copy, so the whole body is one colour.
+        var model = GameObject.GetComponentInParent<CarModel>();
+        if (model != null)
+        {
+            model.BodyPaint = own;
+        }
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Korvastad.Engine.Audio;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Physics;
+
+namespace Korvastad.Life;
+
+/// <summary>
+/// A street prop that stands fixed until something hits it: then it becomes a falling physics object with a
+/// sound of its own (and, where it has some, debris), and goes some seconds later.
+/// </summary>
+public sealed class Rigidbody_forObjects_and_destroy : Component
+{
+    public bool vehicle_s;
+    public bool humans_s;
+    public float destroytime = 10f;
+    public float mass_object = 1f;
+    public AudioClip DestroySound = null!;
+    [SetAtRunTime] public GameObject? DestroyAudio;
+    public bool template_instantiate;
+    [MayBeAbsent] public Template? template_object;
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (GetComponent<Rigidbody>() != null)
+        {
+            return;
+        }
+
+        string tag = collision.Tag;
+        if (vehicle_s && tag == "Vehicle")
+        {
+            Fall(byVehicle: true, collision);
+        }
+        else if (humans_s && (tag == "Player" || tag == "Human"))
+        {
+            Fall(byVehicle: false, collision);
+        }
+    }
+
+    private void Fall(bool byVehicle, Collision collision)
+    {
+        var body = GameObject.AddComponent(new Rigidbody { Mass = mass_object });
+        if (byVehicle)
+        {
+            Share(body, collision);
+        }
+
+        Destroy(GameObject, destroytime);
+
+        DestroyAudio = new GameObject("DestroySound1", GameObject.Scene);
+        DestroyAudio.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
+        DestroyAudio.Transform.SetParent(Transform, true);
+        var source = DestroyAudio.AddComponent<AudioSource>();
+        if (byVehicle)
+        {
+            source.RolloffMode = AudioRolloffMode.Custom;
+            source.MaxDistance = 70f;
+            source.SpatialBlend = 1f;
+        }
+        else
+        {
+            source.MinDistance = 5f;
+        }
+
+        source.Clip = DestroySound;
+        source.Loop = false;
+        source.Play();
+
+        if (template_instantiate && template_object != null)
+        {
+            Instantiate(template_object, Transform.Position, Transform.Rotation);
+            template_instantiate = false;
+        }
+    }
+
+    /// <summary>
+    /// The prop stood fixed when it was hit, so the hit stopped whatever ran into it. The two now share the
+    /// blow as loose bodies would: the hitter goes on with its momentum less what the prop takes, and the prop
+    /// is thrown along and tips over, instead of a car stopping dead at a lamp post.
+    /// </summary>
+    private static void Share(Rigidbody prop, Collision collision)
+    {
+        var other = collision.Rigidbody;
+        if (other == null || other.IsKinematic)
+        {
+            return;
+        }
+
+        var before = collision.OtherVelocity;
+        float total = other.Mass + prop.Mass;
+        if (total <= 0f)
+        {
+            return;
+        }
+
+        var shared = new Vector3(before.X, 0f, before.Z) * (other.Mass / total);
+        other.Velocity = new Vector3(shared.X, other.Velocity.Y, shared.Z);
+        prop.Velocity = shared * 1.15f;
+        float speed = shared.Length();
+        if (speed > 0.01f)
+        {
+            var tip = Vector3.Cross(Vector3.UnitY, shared / speed);
+            prop.AngularVelocity = tip * MathF.Min(speed * 0.8f, 8f);
+        }
+    }
+}
