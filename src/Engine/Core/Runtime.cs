@@ -110,6 +110,9 @@ public sealed class Runtime
 
     public int ScreenHeight { get; set; } = 720;
 
+    /// <summary>The screen under the window, its mode, and the game's requests to change them.</summary>
+    public DisplayState Display { get; } = new();
+
     /// <summary>Exceptions thrown by components' steps; the loop logs them and goes on.</summary>
     public IReadOnlyList<Exception> Exceptions => _exceptions;
 

@@ -74,4 +74,15 @@ internal static class SavedKeys
 
     // The stars of the review sent from the desktop's review sheet.
     public const string review_stars_save = "review_stars_save";
+
+    // The desktop: the window, the on-screen controls, the mouse and the player's own key bindings.
+    public const string display_mode = "display_mode";
+    public const string display_width = "display_width";
+    public const string display_height = "display_height";
+    public const string display_x = "display_x";
+    public const string display_y = "display_y";
+    public const string touch_controls = "touch_controls";
+    public const string mouse_sensitivity = "mouse_sensitivity";
+    public const string mouse_invert = "mouse_invert";
+    public const string control_bindings = "control_bindings";
 }

@@ -1,0 +1,80 @@
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Storage;
+
+namespace Korvastad.Flow;
+
+/// <summary>When the on-screen joystick and touch buttons are shown.</summary>
+public enum TouchControlsMode
+{
+    /// <summary>While the mouse or a touch was the last input on them; hidden for the keyboard and the gamepad.</summary>
+    Automatic = 0,
+    Always = 1,
+    Never = 2,
+}
+
+/// <summary>
+/// The player's desktop choices that are not the garage's own (touch controls, the mouse's look), kept in the
+/// saved game. Readers bind and are told of each change, so a choice made in a settings page takes effect at once.
+/// </summary>
+public sealed class DesktopSettings
+{
+    // One set of choices per game run, so runs side by side in tests never share them.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, DesktopSettings> Runs = new();
+
+    public const float DefaultMouseSensitivity = 1f;
+    public const float MinMouseSensitivity = 0.1f;
+    public const float MaxMouseSensitivity = 5f;
+
+    public Bindable<TouchControlsMode> TouchControls { get; } = new(TouchControlsMode.Automatic);
+
+    /// <summary>A factor on the mouse's look speed.</summary>
+    public Bindable<float> MouseSensitivity { get; } = new(DefaultMouseSensitivity);
+
+    /// <summary>Moving the mouse up looks down.</summary>
+    public Bindable<bool> MouseInvert { get; } = new(false);
+
+    /// <summary>Reads the stored choices; a value out of range (a hand-edited store) falls back to the default.</summary>
+    public void Load()
+    {
+        int touch = PrefStore.GetInt(SavedKeys.touch_controls, (int)TouchControlsMode.Automatic);
+        TouchControls.Value = Enum.IsDefined((TouchControlsMode)touch) ? (TouchControlsMode)touch : TouchControlsMode.Automatic;
+        float sensitivity = PrefStore.GetFloat(SavedKeys.mouse_sensitivity, DefaultMouseSensitivity);
+        MouseSensitivity.Value = float.IsFinite(sensitivity)
+            ? Math.Clamp(sensitivity, MinMouseSensitivity, MaxMouseSensitivity)
+            : DefaultMouseSensitivity;
+        MouseInvert.Value = PrefStore.GetInt(SavedKeys.mouse_invert, 0) == 1;
+    }
+
+    public void SetTouchControls(TouchControlsMode mode)
+    {
+        PrefStore.SetInt(SavedKeys.touch_controls, (int)mode);
+        TouchControls.Value = mode;
+    }
+
+    public void SetMouseSensitivity(float sensitivity)
+    {
+        float value = Math.Clamp(float.IsFinite(sensitivity) ? sensitivity : DefaultMouseSensitivity, MinMouseSensitivity, MaxMouseSensitivity);
+        PrefStore.SetFloat(SavedKeys.mouse_sensitivity, value);
+        MouseSensitivity.Value = value;
+    }
+
+    public void SetMouseInvert(bool invert)
+    {
+        PrefStore.SetInt(SavedKeys.mouse_invert, invert ? 1 : 0);
+        MouseInvert.Value = invert;
+    }
+
+    /// <summary>The choices of the run on this thread; loaded from the store the first time they are asked for.</summary>
+    public static DesktopSettings Current => For(Runtime.Current);
+
+    public static DesktopSettings For(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return Runs.GetValue(runtime, static _ =>
+        {
+            var settings = new DesktopSettings();
+            settings.Load();
+            return settings;
+        });
+    }
+}
