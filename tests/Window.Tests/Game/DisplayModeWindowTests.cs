@@ -6,19 +6,6 @@ using Xunit.Abstractions;
 
 namespace Korvastad.Game.Tests.Window;
 
-/// <summary>A [Fact] that needs a virtual screen of a chosen size: skipped on a desktop's own display, whose size is not the test's.</summary>
-[AttributeUsage(AttributeTargets.Method)]
-public sealed class VirtualScreenFactAttribute : FactAttribute
-{
-    public VirtualScreenFactAttribute()
-    {
-        if (XvfbDisplay.HasOwnDisplay || XvfbDisplay.XvfbPath == null)
-        {
-            Skip = "These tests need Xvfb screens of their own sizes (apt-get install xvfb, and no DISPLAY set).";
-        }
-    }
-}
-
 /// <summary>
 /// The real game's window on virtual screens of several sizes: the size a first start picks, F11 filling the
 /// screen and back, and what the next start remembers. All runs start at once, each on a server of its own.
