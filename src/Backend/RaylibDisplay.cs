@@ -149,7 +149,8 @@ internal sealed class RaylibDisplay
         {
             _nextCheck = now + CheckSeconds;
             _screen = ScreenOf(Raylib.GetCurrentMonitor());
-            if (mode == DisplayMode.Windowed)
+            // A minimised window's place and size are the desktop's bookkeeping (far off screen on some), not the player's.
+            if (mode == DisplayMode.Windowed && !Raylib.IsWindowMinimized())
             {
                 ReadWindowed();
             }
