@@ -117,10 +117,10 @@ internal static class Program
                     rt.Display.RequestWindowSize(width, height);
                 }
             };
-        }
 
-        // What the window reported last, for the tests to read.
-        options.PlacementChanged = placement => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"placement {placement.X},{placement.Y} {placement.Width}x{placement.Height} {placement.Mode}"));
+            // Where the window says it stands, for the tests to read.
+            options.PlacementChanged = placement => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"placement {placement.X},{placement.Y} {placement.Width}x{placement.Height} {placement.Mode}"));
+        }
 
         if (benchSeconds > 0)
         {
@@ -132,6 +132,11 @@ internal static class Program
         }
 
         int exit = WindowHost.Run(runtime, options, static () => new RaylibWindowBackend());
+        if (options.PlacementChanged == null || exit != 0)
+        {
+            return exit;
+        }
+
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"display {runtime.Display.ScreenWidth}x{runtime.Display.ScreenHeight} {runtime.Display.Mode.Value}, drawing area {runtime.ScreenWidth}x{runtime.ScreenHeight}"));
         return exit;
     }
