@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Korvastad.Engine.Audio;
 using Korvastad.Engine.Core;
+using Korvastad.Engine.Devices;
 using Korvastad.Engine.Hosting;
 using Korvastad.Engine.UI;
 using Raylib_cs;
@@ -35,7 +36,9 @@ internal static class RaylibWindowLoop
             return WindowHost.WindowFailedExitCode;
         }
 
-        FitWindowToScreen(options);
+        var clock = Stopwatch.StartNew();
+        var display = new RaylibDisplay(options);
+        display.Open(runtime.Display, clock.Elapsed.TotalSeconds);
 
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -74,7 +77,7 @@ internal static class RaylibWindowLoop
                 }
             }
 
-            exitCode = Loop(runtime, options, scene, ui, fonts, ref audio);
+            exitCode = Loop(runtime, options, display, clock, scene, ui, fonts, ref audio);
         }
         finally
         {
@@ -84,6 +87,7 @@ internal static class RaylibWindowLoop
             }
 
             DisposeAudio(audio);
+            display.Close(runtime.Display, clock.Elapsed.TotalSeconds);
             runtime.TextMeasurer = new ApproximateTextMeasurer();
             runtime.Input.ClipboardReader = null;
             scene.Dispose();
@@ -99,31 +103,11 @@ internal static class RaylibWindowLoop
         return exitCode;
     }
 
-    /// <summary>Only an open window can ask for its monitor's size, so a too-large window is made smaller once open.</summary>
-    private static void FitWindowToScreen(WindowHostOptions options)
-    {
-        int width = Raylib.GetScreenWidth();
-        int height = Raylib.GetScreenHeight();
-        int monitor = Raylib.GetCurrentMonitor();
-        int screenWidth = Raylib.GetMonitorWidth(monitor);
-        int screenHeight = Raylib.GetMonitorHeight(monitor);
-        var (fitWidth, fitHeight) = WindowHost.FitToScreen(width, height, screenWidth, screenHeight);
-        if (fitWidth == width && fitHeight == height)
-        {
-            return;
-        }
-
-        Raylib.SetWindowSize(fitWidth, fitHeight);
-        Raylib.SetWindowPosition((screenWidth - fitWidth) / 2, (screenHeight - fitHeight) / 2);
-        Console.WriteLine($"The window asked for ({options.Width}x{options.Height}) is larger than the screen ({screenWidth}x{screenHeight}); it opens at {fitWidth}x{fitHeight}, the same shape.");
-    }
-
-    private static int Loop(Runtime runtime, WindowHostOptions options, SceneRenderer scene, UiRenderer ui, FontSet fonts, ref IAudioBackend? audio)
+    private static int Loop(Runtime runtime, WindowHostOptions options, RaylibDisplay display, Stopwatch clock, SceneRenderer scene, UiRenderer ui, FontSet fonts, ref IAudioBackend? audio)
     {
         var input = new RaylibInput();
-        var clock = Stopwatch.StartNew();
         var overlay = new FigureOverlay();
-        double last = 0;
+        double last = clock.Elapsed.TotalSeconds;
         double lastDrawn = -1;
         bool shown = false;
         while (!Raylib.WindowShouldClose() && !runtime.HasQuit)
@@ -133,6 +117,9 @@ internal static class RaylibWindowLoop
             last = now;
 
             WindowKeys(runtime, options);
+
+            // Before the size is read, so a window changed now is laid out for in this very frame.
+            display.BeforeFrame(runtime.Display, now);
             input.Read(runtime.Input);
             runtime.ScreenWidth = Raylib.GetScreenWidth();
             runtime.ScreenHeight = Raylib.GetScreenHeight();
@@ -207,8 +194,9 @@ internal static class RaylibWindowLoop
         var input = runtime.Input;
         if (options.FullscreenControl?.IsPressed(input) == true)
         {
-            // Borderless on the current monitor: no video-mode switch, and other windows stay where they were.
-            Raylib.ToggleBorderlessWindowed();
+            // The same way a settings page asks, so both see the mode the same way.
+            var shown = runtime.Display;
+            shown.Request(shown.Mode.Value == DisplayMode.Fullscreen ? DisplayMode.Windowed : DisplayMode.Fullscreen);
         }
 
         if (options.DebugLinesControl?.IsPressed(input) == true)

@@ -4,6 +4,7 @@ using System.Numerics;
 using Korvastad.Engine.Backend;
 using Korvastad.Engine.Controls;
 using Korvastad.Engine.Core;
+using Korvastad.Engine.Devices;
 using Korvastad.Engine.Hosting;
 using Korvastad.Engine.Rendering;
 using Korvastad.Engine.UI;
@@ -28,6 +29,8 @@ internal static class Program
         int quality = Quality.High;
         double benchSeconds = 0;
         bool debugLines = false;
+        DisplayMode? askMode = null;
+        (int Width, int Height)? askSize = null;
         for (int i = 0; i < args.Length; i++)
         {
             string value = i + 1 < args.Length ? args[i + 1] : "";
@@ -64,6 +67,18 @@ internal static class Program
                     options.Height = int.Parse(parts[1], CultureInfo.InvariantCulture);
                     i++;
                     break;
+                case "--fullscreen":
+                    options.Mode = DisplayMode.Fullscreen;
+                    break;
+                case "--ask-mode":
+                    askMode = Enum.Parse<DisplayMode>(value, ignoreCase: true);
+                    i++;
+                    break;
+                case "--ask-size":
+                    var asked = value.Split('x');
+                    askSize = (int.Parse(asked[0], CultureInfo.InvariantCulture), int.Parse(asked[1], CultureInfo.InvariantCulture));
+                    i++;
+                    break;
                 case "--debug-lines":
                     debugLines = true;
                     break;
@@ -82,6 +97,31 @@ internal static class Program
         runtime.Scenes.Register(Interior, "interior", scene => ProbeScenes.Street(scene, 0.2f));
         runtime.Scenes.Register(Sides, "sides", ProbeScenes.Sides);
         runtime.Scenes.Register(Bench, "bench", ProbeScenes.Bench);
+        if (askMode != null || askSize != null)
+        {
+            // Asked the way a settings page asks, once the window has run a few frames.
+            options.BeforeFrame = rt =>
+            {
+                if (rt.Clock.FrameCount != 5)
+                {
+                    return;
+                }
+
+                if (askMode is DisplayMode mode)
+                {
+                    rt.Display.Request(mode);
+                }
+
+                if (askSize is (int width, int height))
+                {
+                    rt.Display.RequestWindowSize(width, height);
+                }
+            };
+
+            // Where the window says it stands, for the tests to read.
+            options.PlacementChanged = placement => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"placement {placement.X},{placement.Y} {placement.Width}x{placement.Height} {placement.Mode}"));
+        }
+
         if (benchSeconds > 0)
         {
             var meter = new FrameMeter(benchSeconds);
@@ -91,7 +131,14 @@ internal static class Program
             return code;
         }
 
-        return WindowHost.Run(runtime, options, static () => new RaylibWindowBackend());
+        int exit = WindowHost.Run(runtime, options, static () => new RaylibWindowBackend());
+        if (options.PlacementChanged == null || exit != 0)
+        {
+            return exit;
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"display {runtime.Display.ScreenWidth}x{runtime.Display.ScreenHeight} {runtime.Display.Mode.Value}, drawing area {runtime.ScreenWidth}x{runtime.ScreenHeight}"));
+        return exit;
     }
 }
 

@@ -30,7 +30,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         try
         {
-            Raylib.InitAudioDevice();
+            QuietDeviceOpening.Run(static () => Raylib.InitAudioDevice());
             IsAvailable = Raylib.IsAudioDeviceReady();
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)

@@ -1,5 +1,6 @@
 using Korvastad.Engine.Controls;
 using Korvastad.Engine.Core;
+using Korvastad.Engine.Devices;
 
 namespace Korvastad.Engine.Hosting;
 
@@ -12,6 +13,27 @@ public sealed class WindowHostOptions
     public int Width { get; set; } = 1280;
 
     public int Height { get; set; } = 720;
+
+    /// <summary>
+    /// Replace <see cref="Width"/> × <see cref="Height"/> by the first-start size for the screen the window opens on
+    /// (<see cref="WindowHost.FirstWindowSize"/>): for a player who neither asked for a size nor has one remembered.
+    /// </summary>
+    public bool SizeForScreen { get; set; }
+
+    /// <summary>The drawing area's top-left corner on the desktop; centred on its monitor when either is null.</summary>
+    public int? X { get; set; }
+
+    public int? Y { get; set; }
+
+    /// <summary>Open in a window or straight to fullscreen (the window's place and size stay what leaving it returns to).</summary>
+    public DisplayMode Mode { get; set; } = DisplayMode.Windowed;
+
+    /// <summary>
+    /// Told where the window stands once it has opened and again whenever the player has moved or resized it or
+    /// switched fullscreen (at most a few times a second while a window is dragged), and at close, so a game can
+    /// remember it. While fullscreen the placement keeps the window's rectangle to go back to.
+    /// </summary>
+    public Action<WindowPlacement>? PlacementChanged { get; set; }
 
     /// <summary>The TTF font for every text; by default Assets/Fonts/DejaVuSans.ttf beside the program.</summary>
     public string? FontPath { get; set; }
@@ -46,7 +68,7 @@ public sealed class WindowHostOptions
     /// <summary>Called every frame after the devices were read and before the frame runs: scripted input goes here.</summary>
     public Action<Runtime>? BeforeFrame { get; set; }
 
-    /// <summary>The row of the game's controls table that switches borderless fullscreen on and off (none when null).</summary>
+    /// <summary>The row of the game's controls table that switches fullscreen on and off (none when null).</summary>
     public Control? FullscreenControl { get; set; }
 
     /// <summary>The row that shows and hides the physics debug lines (none when null).</summary>
@@ -109,6 +131,73 @@ public static class WindowHost
 
         double scale = Math.Min((double)screenWidth / width, (double)screenHeight / height);
         return (Math.Max(1, (int)Math.Floor(width * scale)), Math.Max(1, (int)Math.Floor(height * scale)));
+    }
+
+    /// <summary>The share of the screen's width and height a first window may take.</summary>
+    public const double FirstWindowShare = 0.8;
+
+    /// <summary>The 16:9 size a window is given when nothing was asked for or remembered.</summary>
+    public static (int Width, int Height) DefaultWindowSize => (1280, 720);
+
+    /// <summary>
+    /// The drawing area of a first window on a screen of the given size: 16:9 like the interface's own layout, as
+    /// large as <see cref="FirstWindowShare"/> of the screen allows, but not smaller than 1280 × 720 where the screen
+    /// holds that (a 1366 × 768 laptop gets 1280 × 720, not a postcard), and never larger than the screen (a
+    /// 1024 × 768 one gets 1024 × 576). Sizes are whole multiples of 16 × 9, so the shape is exact. An unknown
+    /// screen size (0 or less) gets 1280 × 720.
+    /// </summary>
+    public static (int Width, int Height) FirstWindowSize(int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0)
+        {
+            return DefaultWindowSize;
+        }
+
+        int shared = (int)Math.Min(screenWidth * FirstWindowShare / 16, screenHeight * FirstWindowShare / 9);
+        int whole = Math.Min(screenWidth / 16, screenHeight / 9);
+        int least = Math.Min(DefaultWindowSize.Width / 16, whole);
+        int step = Math.Max(1, Math.Max(shared, least));
+        return (16 * step, 9 * step);
+    }
+
+    /// <summary>
+    /// A window placed on a monitor: its size fitted to the monitor (<see cref="FitToScreen"/>) and its corner moved
+    /// so that the whole drawing area lies on it. Null <paramref name="x"/>/<paramref name="y"/> centre it. An unknown
+    /// monitor (size 0 or less) leaves a given position as it is and puts an unplaced window at the desktop's corner.
+    /// </summary>
+    public static WindowPlacement PlaceOnScreen(int width, int height, int? x, int? y, DisplayMode mode, ScreenArea screen)
+    {
+        var (fitWidth, fitHeight) = FitToScreen(width, height, screen.Width, screen.Height);
+        if (screen.Width <= 0 || screen.Height <= 0)
+        {
+            return new WindowPlacement(x ?? screen.X, y ?? screen.Y, fitWidth, fitHeight, mode);
+        }
+
+        int left = x ?? screen.X + ((screen.Width - fitWidth) / 2);
+        int top = y ?? screen.Y + ((screen.Height - fitHeight) / 2);
+        left = Math.Clamp(left, screen.X, screen.X + screen.Width - fitWidth);
+        top = Math.Clamp(top, screen.Y, screen.Y + screen.Height - fitHeight);
+        return new WindowPlacement(left, top, fitWidth, fitHeight, mode);
+    }
+
+    /// <summary>
+    /// The monitor a remembered window belongs on: the one holding the middle of its drawing area, else (that monitor
+    /// is gone, or the desktop shrank) the fallback, the one the window opened on.
+    /// </summary>
+    public static int MonitorFor(WindowPlacement placement, IReadOnlyList<ScreenArea> monitors, int fallback)
+    {
+        ArgumentNullException.ThrowIfNull(monitors);
+        int middleX = placement.X + (placement.Width / 2);
+        int middleY = placement.Y + (placement.Height / 2);
+        for (int i = 0; i < monitors.Count; i++)
+        {
+            if (monitors[i].Width > 0 && monitors[i].Height > 0 && monitors[i].Contains(middleX, middleY))
+            {
+                return i;
+            }
+        }
+
+        return fallback;
     }
 
     /// <summary>Why no window can be opened here, or null when a display is there and accepts a connection.</summary>

@@ -91,8 +91,6 @@ internal static class GameWindow
         var host = new WindowHostOptions
         {
             StartScene = startScene,
-            Width = options.WindowSize?.Width ?? 1280,
-            Height = options.WindowSize?.Height ?? 720,
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotAfterSeconds = options.ScreenshotAfter,
             Sound = true,
@@ -126,6 +124,7 @@ internal static class GameWindow
             },
         };
 
+        WindowMemory.Prepare(host, options.WindowSize);
         int code;
         try
         {

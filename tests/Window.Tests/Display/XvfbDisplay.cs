@@ -23,8 +23,15 @@ public sealed class WindowFactAttribute : FactAttribute
 public sealed class XvfbDisplay : IDisposable
 {
     private readonly object _gate = new();
+    private readonly string _screen;
     private Process? _xvfb;
     private string? _display;
+
+    /// <summary>A server's screen as Xvfb takes it, WIDTHxHEIGHTxDEPTH; tests of the window's size ask for their own.</summary>
+    public XvfbDisplay(string screen = "1280x720x24")
+    {
+        _screen = screen;
+    }
 
     public static bool HasOwnDisplay =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
@@ -75,7 +82,7 @@ public sealed class XvfbDisplay : IDisposable
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", _screen, "-nolisten", "tcp" })
         {
             start.ArgumentList.Add(arg);
         }
