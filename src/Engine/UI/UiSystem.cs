@@ -15,6 +15,8 @@ public sealed class UiSystem : SceneSystem
     private readonly List<Canvas> _canvases = [];
     private readonly List<UiButton> _buttons = [];
     private readonly List<Hit> _hits = [];
+    private readonly List<UiText> _drawnTexts = [];
+    private readonly List<UiNavigator> _navigators = [];
     private UiSelectable? _pressed;
     private UiSelectable? _hovered;
     private bool _drawing;
@@ -30,6 +32,28 @@ public sealed class UiSystem : SceneSystem
     public UiSelectable? PressedControl => _pressed;
 
     internal int LayoutPass { get; private set; }
+
+    /// <summary>Every text drawn in the last frame, in drawing order.</summary>
+    public IReadOnlyList<UiText> DrawnTexts => _drawnTexts;
+
+    /// <summary>
+    /// The fit check: every text drawn in the last frame that runs past its rectangle or its button, after
+    /// breaking onto two lines and shrinking. Call it after a frame has been drawn; an empty list means every
+    /// shown label fits.
+    /// </summary>
+    public List<UiText> FindOverflowingLabels()
+    {
+        var found = new List<UiText>();
+        for (int i = 0; i < _drawnTexts.Count; i++)
+        {
+            if (_drawnTexts[i].Overflows && _drawnTexts[i].DrawnPass == LayoutPass)
+            {
+                found.Add(_drawnTexts[i]);
+            }
+        }
+
+        return found;
+    }
 
     internal UiDrawList DrawList => Scene.Runtime.Ui;
 
@@ -111,6 +135,35 @@ public sealed class UiSystem : SceneSystem
                 button.PressBy(UiButton.Source.Pad);
             }
         }
+
+        if (!keyboardTaken)
+        {
+            Navigate(input);
+        }
+    }
+
+    /// <summary>The topmost shown navigator moves its focus and presses the focused control.</summary>
+    private void Navigate(InputState input)
+    {
+        UiNavigator? top = null;
+        for (int i = 0; i < _navigators.Count; i++)
+        {
+            var navigator = _navigators[i];
+            if (navigator.IsActiveAndEnabled && navigator.Rect.Pass == LayoutPass && (top == null || navigator.Rect.Order > top.Rect.Order))
+            {
+                top = navigator;
+            }
+        }
+
+        for (int i = 0; i < _navigators.Count; i++)
+        {
+            if (_navigators[i] != top)
+            {
+                _navigators[i].Leave();
+            }
+        }
+
+        top?.Step(this, input);
     }
 
     public override void LateFrameStep(float dt) => LayOut(draw: true);
@@ -121,6 +174,8 @@ public sealed class UiSystem : SceneSystem
         _canvases.Clear();
         _buttons.Clear();
         _hits.Clear();
+        _drawnTexts.Clear();
+        _navigators.Clear();
         _pressed = null;
         _hovered = null;
         FocusedField = null;
@@ -159,6 +214,20 @@ public sealed class UiSystem : SceneSystem
     }
 
     internal void Unregister(UiButton button) => _buttons.Remove(button);
+
+    internal void NoteDrawnText(UiText text) => _drawnTexts.Add(text);
+
+    internal void Register(UiNavigator navigator)
+    {
+        if (!_navigators.Contains(navigator))
+        {
+            _navigators.Add(navigator);
+        }
+    }
+
+    internal void Unregister(UiNavigator navigator) => _navigators.Remove(navigator);
+
+    internal IReadOnlyList<UiButton> Buttons => _buttons;
 
     /// <summary>No other usable button wanting or holding the same key (or pad button) is drawn over this one.</summary>
     private bool IsTopmostWith(UiButton button, InputState input, bool keyboardTaken, bool pad)
@@ -238,6 +307,7 @@ public sealed class UiSystem : SceneSystem
         if (draw)
         {
             DrawList.Clear();
+            _drawnTexts.Clear();
         }
         else
         {
