@@ -28,6 +28,12 @@ public sealed class UiSystem : SceneSystem
     /// <summary>The text field that has the keyboard, if any.</summary>
     public UiInputField? FocusedField { get; private set; }
 
+    /// <summary>
+    /// Something reads the next key or gamepad button itself (a settings page waiting for a new binding): no
+    /// button takes keys or pad buttons and no page moves its focus until it is cleared.
+    /// </summary>
+    public bool RawInputCapture { get; set; }
+
     /// <summary>The control the pointer is holding down, if any.</summary>
     public UiSelectable? PressedControl => _pressed;
 
@@ -109,7 +115,7 @@ public sealed class UiSystem : SceneSystem
         // While a control is held only it lights up, as a finger on a touch screen would show.
         SetHovered(_pressed == null ? usable : usable == _pressed ? usable : null);
 
-        bool keyboardTaken = FocusedField != null;
+        bool keyboardTaken = FocusedField != null || RawInputCapture;
         if (FocusedField != null)
         {
             FocusedField.ProcessKeys(this, input);
@@ -130,7 +136,7 @@ public sealed class UiSystem : SceneSystem
                 button.PressBy(UiButton.Source.Key);
             }
 
-            if (button.WantsPadPress(input) && IsTopmostWith(button, input, keyboardTaken, pad: true))
+            if (!RawInputCapture && button.WantsPadPress(input) && IsTopmostWith(button, input, keyboardTaken, pad: true))
             {
                 button.PressBy(UiButton.Source.Pad);
             }

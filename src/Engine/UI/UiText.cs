@@ -36,9 +36,9 @@ public sealed class UiText : UiElement
 
     /// <summary>
     /// Keeps the text inside its rectangle: a line too wide goes onto two lines at its spaces, and what still
-    /// does not fit is made smaller, down to <see cref="FitFloor"/> of its size (or <see cref="MinFontSize"/>
-    /// when shrinking is asked for). On by default, so no label runs past its button; a text that must
-    /// overhang its box on purpose turns it off.
+    /// does not fit is made smaller, down to <see cref="FitFloor"/> of its size (a text with
+    /// <see cref="AutoShrink"/> keeps to one line and shrinks down to <see cref="MinFontSize"/>). On by
+    /// default, so no label runs past its button; a text that must overhang its box on purpose turns it off.
     /// </summary>
     public bool Fit { get; set; } = true;
 
@@ -74,7 +74,7 @@ public sealed class UiText : UiElement
 
         float scale = Rect.PixelScale.Y;
         float minSize = AutoShrink || !Fit ? MinFontSize : MathF.Max(MinFontSize, FontSize * FitFloor);
-        _layout.Update(_text, FontSize * scale, bounds.Width, bounds.Height, Wrap, AutoShrink, minSize * scale, ui.Measurer, Fit);
+        _layout.Update(_text, FontSize * scale, bounds.Width, bounds.Height, Wrap, AutoShrink, minSize * scale, ui.Measurer, Fit && !AutoShrink);
         _layout.Emit(ui.DrawList, bounds, Align, Color);
         Measure(ui, bounds);
     }
