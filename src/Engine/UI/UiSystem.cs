@@ -16,10 +16,12 @@ public sealed class UiSystem : SceneSystem
     private readonly List<UiButton> _buttons = [];
     private readonly List<Hit> _hits = [];
     private readonly List<UiText> _drawnTexts = [];
+    private readonly List<(UiButton Button, string Hint)> _drawnHints = [];
     private readonly List<UiNavigator> _navigators = [];
     private UiSelectable? _pressed;
     private UiSelectable? _hovered;
     private bool _drawing;
+    private int _inputPass;
     private int _order;
 
     /// <summary>The pointer is over an interface element that catches it (the game leaves such clicks alone).</summary>
@@ -41,6 +43,9 @@ public sealed class UiSystem : SceneSystem
 
     /// <summary>Every text drawn in the last frame, in drawing order.</summary>
     public IReadOnlyList<UiText> DrawnTexts => _drawnTexts;
+
+    /// <summary>Every corner key hint drawn in the last frame, with its button.</summary>
+    public IReadOnlyList<(UiButton Button, string Hint)> DrawnKeyHints => _drawnHints;
 
     /// <summary>
     /// The fit check: every text drawn in the last frame that runs past its rectangle or its button, after
@@ -69,6 +74,7 @@ public sealed class UiSystem : SceneSystem
     {
         var input = Scene.Runtime.Input;
         LayOut(draw: false);
+        _inputPass = LayoutPass;
 
         if (_pressed != null && !_pressed.IsUsable(this))
         {
@@ -181,7 +187,9 @@ public sealed class UiSystem : SceneSystem
         _buttons.Clear();
         _hits.Clear();
         _drawnTexts.Clear();
+        _drawnHints.Clear();
         _navigators.Clear();
+        RawInputCapture = false;
         _pressed = null;
         _hovered = null;
         FocusedField = null;
@@ -222,6 +230,32 @@ public sealed class UiSystem : SceneSystem
     internal void Unregister(UiButton button) => _buttons.Remove(button);
 
     internal void NoteDrawnText(UiText text) => _drawnTexts.Add(text);
+
+    internal void NoteDrawnHint(UiButton button, string hint) => _drawnHints.Add((button, hint));
+
+    /// <summary>
+    /// Another shown button with the same key lies over this one (a sheet's back button over its page's), so
+    /// this one's hint would name a key that does not press it: each key is hinted once, where it acts.
+    /// </summary>
+    internal bool KeyHintCovered(UiButton button)
+    {
+        if (button.Key == Key.None)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < _buttons.Count; i++)
+        {
+            var other = _buttons[i];
+            if (other != button && other.Rect.Order > button.Rect.Order && other.Rect.Pass >= _inputPass && other.IsActiveAndEnabled &&
+                other.Interactable && other.ShowKeyHint && other.SharesKeyWith(button))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     internal void Register(UiNavigator navigator)
     {
@@ -314,6 +348,7 @@ public sealed class UiSystem : SceneSystem
         {
             DrawList.Clear();
             _drawnTexts.Clear();
+            _drawnHints.Clear();
         }
         else
         {

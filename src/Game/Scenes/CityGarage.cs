@@ -467,10 +467,11 @@ internal static class CityGarage
     {
         var button = Ui.Button(tabs, "button_select_menu_change" + name, UiAnchor.Left, new Vector2(index * 310f, 0f), new Vector2(296f, 110f), Dark, "", 30f, cornerRadius: 16f);
         button.Clicked += action;
-        var image = Icon(button, "icon_" + icon + "_select", UiAnchor.Left, new Vector2(12f, 0f), 58f, picture);
-        var words = Ui.Text(button, "text_change_" + text, UiAnchor.Left, new Vector2(76f, 0f), new Vector2(212f, 96f), label, 30f, Color.White);
-        words.AutoShrink = true;
-        words.MinFontSize = 20f;
+        var image = Icon(button, "icon_" + icon + "_select", UiAnchor.Left, new Vector2(10f, 0f), 52f, picture);
+
+        // Two lines at a size that reads at 720p, rather than one line shrunk to a smudge.
+        var words = Ui.Text(button, "text_change_" + text, UiAnchor.Left, new Vector2(66f, 0f), new Vector2(224f, 100f), label, 34f, Color.White);
+        words.MinFontSize = 28f;
         return (image, words);
     }
 

@@ -36,6 +36,18 @@ public sealed class LabelFitTests
             {
                 found.Add($"{screen}: {text.GameObject.Name} \"{text.Text}\" drawn {text.DrawnBounds.Width:0}×{text.DrawnBounds.Height:0} in {text.Rect.ScreenBounds.Width:0}×{text.Rect.ScreenBounds.Height:0}");
             }
+
+            var hints = ui.DrawnKeyHints;
+            for (int i = 0; i < hints.Count; i++)
+            {
+                for (int j = i + 1; j < hints.Count; j++)
+                {
+                    if (hints[i].Hint == hints[j].Hint)
+                    {
+                        found.Add($"{screen}: the hint {hints[i].Hint} shows on both {hints[i].Button.GameObject.Name} and {hints[j].Button.GameObject.Name}");
+                    }
+                }
+            }
         }
 
         run.Load(GameScenes.StartMenu);
@@ -108,6 +120,14 @@ public sealed class LabelFitTests
         {
             run.Click("button_select_menu_change" + tab);
             Look("tuning " + tab);
+        }
+
+        // The tabs' names read at 720p: the headless window is 1280 × 720.
+        Assert.Equal(720, run.Host.Runtime.ScreenHeight);
+        foreach (string label in new[] { "text_change_wheels", "text_change_color", "text_change_tinted", "text_change_suspens", "text_change_spoiler" })
+        {
+            float px = run.Get<UiText>(label).DrawnFontPx;
+            Assert.True(px >= 18f, $"{label} is drawn at {px:0.0} px");
         }
 
         run.Click("button_shop_enter");
