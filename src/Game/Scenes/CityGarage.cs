@@ -472,6 +472,7 @@ internal static class CityGarage
         // Two lines at a size that reads at 720p, rather than one line shrunk to a smudge.
         var words = Ui.Text(button, "text_change_" + text, UiAnchor.Left, new Vector2(66f, 0f), new Vector2(224f, 100f), label, 34f, Color.White);
         words.MinFontSize = 28f;
+        button.Selected = index == 0;
         return (image, words);
     }
 
