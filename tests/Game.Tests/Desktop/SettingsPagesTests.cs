@@ -44,6 +44,25 @@ public sealed class SettingsPagesTests
     }
 
     [Fact]
+    public void The_default_keys_and_buttons_clash_nowhere_so_every_one_could_be_chosen_again()
+    {
+        using var run = new GameRun();
+        var controls = GameControls.For(run.Host.Runtime);
+        foreach (var row in controls.Table.Controls)
+        {
+            if (row.Binding.Key != Key.None)
+            {
+                Assert.Null(ControlBindings.KeyConflict(controls, row, row.Binding.Key));
+            }
+
+            if (row.Binding.PadButton is GamepadButton pad)
+            {
+                Assert.Null(ControlBindings.PadConflict(controls, row, pad));
+            }
+        }
+    }
+
+    [Fact]
     public void Esc_cancels_a_rebinding_without_leaving_the_page_and_the_reset_brings_every_key_back()
     {
         using var run = OpenControlsPage(0f);

@@ -24,6 +24,10 @@ public sealed class LabelFitTests
         var measurer = TrueTypeTextMeasurer.Load(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans.ttf"));
         Assert.NotNull(measurer);
         run.Host.Runtime.TextMeasurer = measurer;
+
+        // The smallest window the game opens: a label that reads here reads everywhere.
+        run.Host.Runtime.ScreenWidth = 1280;
+        run.Host.Runtime.ScreenHeight = 720;
         var found = new List<string>();
         int screens = 0;
         void Look(string screen)
@@ -122,8 +126,7 @@ public sealed class LabelFitTests
             Look("tuning " + tab);
         }
 
-        // The tabs' names read at 720p: the headless window is 1280 × 720.
-        Assert.Equal(720, run.Host.Runtime.ScreenHeight);
+        // The tabs' names read at 720p.
         foreach (string label in new[] { "text_change_wheels", "text_change_color", "text_change_tinted", "text_change_suspens", "text_change_spoiler" })
         {
             float px = run.Get<UiText>(label).DrawnFontPx;
