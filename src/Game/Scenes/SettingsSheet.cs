@@ -19,7 +19,8 @@ internal static class SettingsSheet
     public const string CanvasName = "Canvas_settings";
 
     private const float SheetWidth = 1400f;
-    private const float SheetHeight = 960f;
+    private const float SheetHeight = 920f;
+    private const float PageBottom = 110f;
     private const float PageTop = 130f;
     private const float RowHeight = 34f;
     private const float RowFont = 27f;
@@ -39,7 +40,8 @@ internal static class SettingsSheet
         var canvas = Ui.Canvas(CanvasName, 70);
         var page = Ui.Panel(canvas, "ui_settingpanel", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, Dim);
         controller.ui_settingpanel = page.GameObject;
-        var sheet = Ui.Panel(page, "int_setting_panel", UiAnchor.Center, new Vector2(0f, -20f), new Vector2(SheetWidth, SheetHeight), Sheet, 24f);
+        // Below the garage's top bar, so its title and wallet stay readable over the dim.
+        var sheet = Ui.Panel(page, "int_setting_panel", UiAnchor.Center, new Vector2(0f, -50f), new Vector2(SheetWidth, SheetHeight), Sheet, 24f);
         var pages = sheet.GameObject.AddComponent<SettingsPages>();
         pages.garage_controller = controller;
         var navigator = sheet.GameObject.AddComponent<UiNavigator>();
@@ -64,7 +66,7 @@ internal static class SettingsSheet
 
         pages.pages = [BuildGeneral(controller, sheet), BuildControls(pages, sheet, controls), BuildDisplay(pages, sheet)];
 
-        var back = Ui.Button(sheet, "button_setting_exit", UiAnchor.Bottom, new Vector2(0f, 24f), new Vector2(320f, 90f), Grey, "back", 42f, controls.Back, 16f);
+        var back = Ui.Button(sheet, "button_setting_exit", UiAnchor.Bottom, new Vector2(0f, 16f), new Vector2(320f, 84f), Grey, "back", 42f, controls.Back, 16f);
         back.Clicked += controller.button_setting_exit;
         controller.text_button_settings_back = back.Label;
         pages.back_button = back;
@@ -77,7 +79,7 @@ internal static class SettingsSheet
 
     private static GameObject BuildGeneral(Garage_controller controller, UiImage sheet)
     {
-        var panel = Ui.Rect(sheet, "settings_page_general", UiAnchor.Stretch, new Vector2(0f, -PageTop * 0.5f + 65f), new Vector2(-60f, -(PageTop + 130f)));
+        var panel = Ui.Rect(sheet, "settings_page_general", UiAnchor.Stretch, new Vector2(0f, (PageBottom - PageTop) * 0.5f), new Vector2(-60f, -(PageTop + PageBottom)));
         controller.text_quality_graphic = Ui.Text(panel, "text_quality_graphic", UiAnchor.Top, new Vector2(0f, -10f), new Vector2(1000f, 60f), Texts.English(TextId.GraphicsQuality), 44f, Color.White);
         controller.text_button_quality_low = Choice(panel, "button_quality_low", -190f, -76f, Texts.English(TextId.QualityLow), () => controller.button_quality(2));
         controller.text_button_quality_high = Choice(panel, "button_quality_high", 190f, -76f, Texts.English(TextId.QualityHigh), () => controller.button_quality(1));
@@ -106,7 +108,7 @@ internal static class SettingsSheet
 
     private static GameObject BuildControls(SettingsPages pages, UiImage sheet, GameControls controls)
     {
-        var panel = Ui.Rect(sheet, "settings_page_controls", UiAnchor.Stretch, new Vector2(0f, -PageTop * 0.5f + 65f), new Vector2(-60f, -(PageTop + 130f)));
+        var panel = Ui.Rect(sheet, "settings_page_controls", UiAnchor.Stretch, new Vector2(0f, (PageBottom - PageTop) * 0.5f), new Vector2(-60f, -(PageTop + PageBottom)));
         var rows = new List<Korvastad.Engine.Controls.Control>();
         foreach (var control in controls.Table.Controls)
         {
@@ -169,7 +171,7 @@ internal static class SettingsSheet
 
     private static GameObject BuildDisplay(SettingsPages pages, UiImage sheet)
     {
-        var panel = Ui.Rect(sheet, "settings_page_display", UiAnchor.Stretch, new Vector2(0f, -PageTop * 0.5f + 65f), new Vector2(-60f, -(PageTop + 130f)));
+        var panel = Ui.Rect(sheet, "settings_page_display", UiAnchor.Stretch, new Vector2(0f, (PageBottom - PageTop) * 0.5f), new Vector2(-60f, -(PageTop + PageBottom)));
         const float LabelWidth = 420f;
         const float RowStep = 118f;
 
