@@ -51,6 +51,8 @@ public sealed class PauseMenu : Component
             // The settings' back button closed them: the pause's own page comes back.
             if (!pause_panel.ActiveSelf && !settings_page.ActiveSelf)
             {
+                // In the language the settings may have just changed.
+                WriteTexts();
                 pause_panel.SetActive(true);
             }
 
@@ -81,11 +83,7 @@ public sealed class PauseMenu : Component
             hidden_while_paused[i].SetActive(false);
         }
 
-        float language = garage_controller != null ? garage_controller.language_nomber : Languages.English;
-        SetText(title_text, Texts.Get(TextId.Paused, language));
-        SetText(continue_text, Texts.Get(TextId.Continue, language));
-        SetText(quit_text, Texts.Get(TextId.QuitTheGame, language));
-        SetText(settings_text, Texts.Get(TextId.Settings, language));
+        WriteTexts();
         pause_panel.SetActive(!settings_page.ActiveSelf);
         overlay.SetActive(true);
     }
@@ -137,6 +135,15 @@ public sealed class PauseMenu : Component
             Time.TimeScale = _timeScaleBefore;
             AudioListener.Pause = false;
         }
+    }
+
+    private void WriteTexts()
+    {
+        float language = garage_controller != null ? garage_controller.language_nomber : Languages.English;
+        SetText(title_text, Texts.Get(TextId.Paused, language));
+        SetText(continue_text, Texts.Get(TextId.Continue, language));
+        SetText(quit_text, Texts.Get(TextId.QuitTheGame, language));
+        SetText(settings_text, Texts.Get(TextId.Settings, language));
     }
 
     private bool EscOwned()

@@ -49,7 +49,7 @@ public sealed class SettingsPages : Component
     public UiText invert_text = null!;
     public UiButton[] invert_buttons = [];
 
-    private GameControls _controls = null!;
+    private GameControls? _controls;
     private DesktopSettings _desktop = null!;
     private int _page;
     private BindingRow? _capturing;
@@ -99,12 +99,19 @@ public sealed class SettingsPages : Component
 
     protected override void OnDestroy()
     {
+        EndCapture();
+
+        // A sheet never opened never started, and bound to nothing.
+        if (_controls == null)
+        {
+            return;
+        }
+
         _controls.Table.Rebound -= OnRebound;
         garage_controller.language.Unbind(WriteLabels);
         Display.State.Mode.UnbindValueChanged(OnDisplayMode);
         _desktop.TouchControls.UnbindValueChanged(OnTouch);
         _desktop.MouseInvert.UnbindValueChanged(OnInvert);
-        EndCapture();
     }
 
     protected override void OnEnable()
@@ -150,7 +157,7 @@ public sealed class SettingsPages : Component
     public void ResetControls()
     {
         EndCapture();
-        ControlBindings.ResetAll(_controls);
+        ControlBindings.ResetAll(_controls!);
         WriteRows();
         SetMessage(TextId.ControlsWereReset, "", null);
     }
@@ -209,7 +216,7 @@ public sealed class SettingsPages : Component
             {
                 if (input.IsGamepadPressed(AllButtons[i]))
                 {
-                    var conflict = ControlBindings.TryRebindPad(_controls, row.control, AllButtons[i]);
+                    var conflict = ControlBindings.TryRebindPad(_controls!, row.control, AllButtons[i]);
                     Finish(conflict, PadName(AllButtons[i]));
                     return;
                 }
@@ -223,7 +230,7 @@ public sealed class SettingsPages : Component
             var key = AllKeys[i];
             if (key != Key.None && input.IsKeyPressed(key) && !ControlBindings.IsReserved(key))
             {
-                var conflict = ControlBindings.TryRebindKey(_controls, row.control, key);
+                var conflict = ControlBindings.TryRebindKey(_controls!, row.control, key);
                 Finish(conflict, KeyNames.Of(key));
                 return;
             }

@@ -254,6 +254,8 @@ public sealed class SettingsPagesTests
         Assert.False(run.Find("ui_settingpanel").ActiveSelf);
         Assert.True(run.Find("pause_panel").ActiveInHierarchy);
         Assert.True(run.Find("pause_overlay").ActiveInHierarchy);
+        Assert.Equal("Пауза", run.Get<UiText>("pause_title").Text);
+        Assert.Equal("настройки", run.Get<UiText>("button_pause_settings_text").Text);
 
         run.Host.PressKey(Key.Escape);
         run.Host.Input.SetKey(Key.Escape, false);
