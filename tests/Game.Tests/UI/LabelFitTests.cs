@@ -89,6 +89,29 @@ public sealed class LabelFitTests
         StandAt(run, CityLayout.HouseDealer.Position);
         run.RunSeconds(1.5);
         Look("at the dealer");
+        Assert.True(run.Find("button_dealer_understand").ActiveInHierarchy);
+        run.Host.PressKey(Key.F);
+        run.RunSeconds(1);
+        foreach (var house in CityLayout.Houses)
+        {
+            StandAt(run, house.SaleSpot.Position);
+            run.RunSeconds(1.5);
+            Look("at house " + house.Number + "'s sign");
+            Assert.True(run.Find("button_buy_house_" + house.Number).ActiveInHierarchy);
+        }
+
+        // The rating terminal where the camera sees it, its host greeting the player.
+        var camera = run.Find("Main Camera").Transform;
+        var forward = camera.Forward;
+        forward.Y = 0f;
+        run.Find(CityRatingTerminal.Name).Transform.Position = camera.Position + (Vector3.Normalize(forward) * 4f);
+        run.RunSeconds(0.4);
+        Look("at the rating terminal");
+        Assert.True(run.Find("UI_rating_terminal").ActiveInHierarchy);
+        run.Get<Korvastad.Garage.Garage_controller>(CityGarage.ControllerName).GiveDropToMe(3);
+        run.RunSeconds(0.3);
+        Look("a part drop found");
+        Assert.True(run.Find("ui_panel_find_drop").ActiveInHierarchy);
         StandAt(run, run.Find("carpoint_player_spawn").Transform.Position);
         run.RunSeconds(0.5);
         run.Get<GameControl>("GameControl").GetInVehicle();
