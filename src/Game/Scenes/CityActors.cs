@@ -87,8 +87,7 @@ internal static class CityActors
         CityEconomy.Build(scene, camera, garage);
         CityGarage.Finish(scene, garage, car.GameObject);
         CityPrompts.Build(scene, garage, garageController.ui_game!, keys.Table);
-        var settings = scene.Find("int_setting_panel")!.GetComponent<SettingsPages>()!;
-        var pause = PauseOverlay.Build(garageController, [scene.Find(CityGarage.GameInterfaceName) ?? canvas.GameObject], settings);
+        var pause = PauseOverlay.Build(garageController, [scene.Find(CityGarage.GameInterfaceName) ?? canvas.GameObject]);
         if (scene.Find("ui_garage") is { } garagePages)
         {
             // Esc goes back a page in the garage; it pauses only the street.

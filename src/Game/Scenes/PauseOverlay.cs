@@ -12,7 +12,7 @@ internal static class PauseOverlay
 {
     public const string Name = "Canvas_pause";
 
-    public static PauseMenu Build(Garage_controller garage, List<GameObject> hiddenWhilePaused, SettingsPages settings)
+    public static PauseMenu Build(Garage_controller garage, List<GameObject> hiddenWhilePaused)
     {
         var keys = GameControls.Current;
         var canvas = Ui.Canvas(Name, 60);
@@ -39,7 +39,6 @@ internal static class PauseOverlay
         open.Clicked += menu.OpenSettings;
         menu.settings_text = open.Label;
         menu.settings_page = garage.ui_settingpanel;
-        menu.settings_pages = settings;
         var quit = Ui.Button(panel, "button_pause_quit", UiAnchor.Center, new Vector2(0f, -200f), new Vector2(460f, 110f), new Color(0.55f, 0.15f, 0.12f, 0.95f), "quit the game", 40f, keys.QuitGame, 24f);
         quit.Clicked += menu.QuitGame;
         menu.quit_text = quit.Label;

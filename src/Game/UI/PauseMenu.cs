@@ -22,7 +22,6 @@ public sealed class PauseMenu : Component
     public UiText? settings_text;
     public GameObject pause_panel = null!;
     public GameObject settings_page = null!;
-    public SettingsPages settings_pages = null!;
     public Garage_controller? garage_controller;
 
     /// <summary>The game's own controls, out of reach while paused so their keys cannot act underneath.</summary>

@@ -43,6 +43,27 @@ public sealed class SettingsPagesTests
         Assert.Equal("", run.Get<UiText>("text_bindings_message").Text);
     }
 
+    [Theory]
+    [InlineData(1024, 768, "")]
+    [InlineData(1280, 720, "1280x720")]
+    [InlineData(1920, 1080, "1280x720 1600x900 1920x1080")]
+    [InlineData(2560, 1080, "1280x720 1600x900 1920x1080")]
+    [InlineData(3840, 2160, "1280x720 1600x900 1920x1080 2560x1440 3840x2160")]
+    public void The_display_page_offers_the_window_sizes_that_fit_the_screen(int screenWidth, int screenHeight, string offered)
+    {
+        Assert.Equal(offered, string.Join(" ", Korvastad.UI.WindowSizes.Fitting(screenWidth, screenHeight).Select(s => $"{s.Width}x{s.Height}")));
+
+        using var run = new GameRun();
+        run.Host.Runtime.Display.Report(screenWidth, screenHeight, DisplayMode.Windowed);
+        run.Load(GameScenes.City);
+        run.RunFrames(2);
+        run.Host.PressKey(Key.Escape);
+        run.Click("button_pause_settings");
+        run.Click("button_settings_tab_display");
+        var shown = Korvastad.UI.WindowSizes.All.Where(s => run.Find($"button_window_{s.Width}x{s.Height}").ActiveInHierarchy).Select(s => $"{s.Width}x{s.Height}");
+        Assert.Equal(offered, string.Join(" ", shown));
+    }
+
     [Fact]
     public void The_default_keys_and_buttons_clash_nowhere_so_every_one_could_be_chosen_again()
     {
