@@ -202,7 +202,8 @@ public sealed class GaragePagesTests
         string button = quality ? (pressed == 2 ? "button_quality_low" : "button_quality_high") : (pressed == 0 ? "button_language_en" : "button_language_ru");
         city.Run.Click(button);
 
-        var chosen = new Color(0.45f, 0.45f, 0.45f, 1f);
+        // The choice taken is drawn selected (filled and outlined) with a bright label; the others plain.
+        var chosen = Color.White;
         var other = new Color(0.85f, 0.85f, 0.85f, 1f);
         if (saved == pressed)
         {
@@ -232,11 +233,15 @@ public sealed class GaragePagesTests
         {
             Assert.Equal(current == 2 ? chosen : other, city.Run.Get<UiText>("text_button_quality_low").Color);
             Assert.Equal(current == 1 ? chosen : other, city.Run.Get<UiText>("text_button_quality_high").Color);
+            Assert.Equal(current == 2, city.Run.Get<UiButton>("button_quality_low").Selected);
+            Assert.Equal(current == 1, city.Run.Get<UiButton>("button_quality_high").Selected);
         }
         else
         {
             Assert.Equal(current == 0 ? chosen : other, city.Run.Get<UiText>("text_button_language_en").Color);
             Assert.Equal(current == 1 ? chosen : other, city.Run.Get<UiText>("text_button_language_ru").Color);
+            Assert.Equal(current == 0, city.Run.Get<UiButton>("button_language_en").Selected);
+            Assert.Equal(current == 1, city.Run.Get<UiButton>("button_language_ru").Selected);
         }
     }
 

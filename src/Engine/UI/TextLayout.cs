@@ -19,6 +19,7 @@ internal sealed class TextLayout
     private float _minPx;
     private bool _wrap;
     private bool _shrink;
+    private bool _fit;
     private ITextMeasurer? _measurer;
 
     public IReadOnlyList<string> Lines => _lines;
@@ -31,8 +32,22 @@ internal sealed class TextLayout
     /// <summary>Width in pixels of the widest line.</summary>
     public float Width { get; private set; }
 
-    public void Update(string text, float fontPx, float maxWidth, float maxHeight, bool wrap, bool shrink, float minPx, ITextMeasurer measurer)
+    /// <summary>
+    /// Lays the text out. With <paramref name="fit"/> a text too wide for one line is broken at its spaces
+    /// (as many lines as the height takes) and, if that is not enough, made smaller down to
+    /// <paramref name="minPx"/>, so a label stays inside its box wherever it can.
+    /// </summary>
+    public void Update(string text, float fontPx, float maxWidth, float maxHeight, bool wrap, bool shrink, float minPx, ITextMeasurer measurer, bool fit = false)
     {
+        if (fit && maxWidth > 0f && maxHeight > 0f)
+        {
+            shrink = true;
+        }
+        else
+        {
+            fit = false;
+        }
+
         // Sizes that cannot change the result do not count, so a moving or resizing label is not laid out again.
         if (!shrink)
         {
@@ -45,10 +60,12 @@ internal sealed class TextLayout
 
         // The same words in a new string (a counter formatted again) need no new layout either.
         if (string.Equals(text, _text, StringComparison.Ordinal) && fontPx == _fontPx && maxWidth == _maxWidth && maxHeight == _maxHeight &&
-            wrap == _wrap && shrink == _shrink && minPx == _minPx && ReferenceEquals(measurer, _measurer))
+            wrap == _wrap && shrink == _shrink && fit == _fit && minPx == _minPx && ReferenceEquals(measurer, _measurer))
         {
             return;
         }
+
+        _fit = fit;
 
         _text = text;
         _fontPx = fontPx;
@@ -64,6 +81,16 @@ internal sealed class TextLayout
         while (true)
         {
             Build(text, px, maxWidth, wrap, measurer);
+            if (fit && !wrap && !Fits(measurer.LineHeight(px), maxWidth, maxHeight) && text.Contains(' ', StringComparison.Ordinal))
+            {
+                // Two lines at the asked size read better than one line at a smaller one.
+                Build(text, px, maxWidth, wrap: true, measurer);
+                if (!Fits(measurer.LineHeight(px), maxWidth, maxHeight) || HasBrokenWord(text))
+                {
+                    Build(text, px, maxWidth, wrap, measurer);
+                }
+            }
+
             if (!shrink || px <= floor || Fits(measurer.LineHeight(px), maxWidth, maxHeight))
             {
                 break;
@@ -111,6 +138,24 @@ internal sealed class TextLayout
 
             y += LineHeight;
         }
+    }
+
+    /// <summary>The widest line in pixels and the block's height: what was drawn, to compare with the box.</summary>
+    public float Height => _lines.Count * LineHeight;
+
+    // A word split inside itself means the width was too small for it: shrinking reads better than that.
+    private bool HasBrokenWord(string text)
+    {
+        int words = 1;
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (text[i] == ' ' || text[i] == '\n')
+            {
+                words++;
+            }
+        }
+
+        return _lines.Count > words;
     }
 
     private bool Fits(float lineHeight, float maxWidth, float maxHeight)

@@ -243,7 +243,7 @@ public sealed class UiButton : UiSelectable
         }
 
         string hint = KeyHint ?? KeyNames.Of(Key);
-        if (hint.Length == 0)
+        if (hint.Length == 0 || (KeyHint == null && ui.KeyHintCovered(this)))
         {
             return;
         }
@@ -272,5 +272,6 @@ public sealed class UiButton : UiSelectable
             CornerRadius: height * 0.25f));
         var color = KeyHintColor;
         _hintLayout.Emit(ui.DrawList, box, TextAlign.Center, color.WithAlpha(color.A * alpha));
+        ui.NoteDrawnHint(this, hint);
     }
 }

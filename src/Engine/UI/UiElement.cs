@@ -74,19 +74,42 @@ public sealed class UiImage : UiElement
 
     internal override void Draw(UiSystem ui, in UiBounds bounds)
     {
-        var color = TintSource == null ? Color : Multiply(Color, TintSource.CurrentTint);
-        if (color.A <= 0f || bounds.IsEmpty)
+        var source = TintSource;
+        var fill = source != null && source.Selected && Texture == null ? source.SelectedColor : Color;
+        var color = source == null ? fill : Multiply(fill, source.CurrentTint);
+        if (bounds.IsEmpty)
         {
             return;
         }
 
         float radius = CornerRadius * MathF.Min(Rect.PixelScale.X, Rect.PixelScale.Y);
+        var inner = bounds;
+        if (source != null && (source.Selected || source.HasNavigationFocus))
+        {
+            // A ring in the outline's colour with the fill drawn inside it: the corners stay round.
+            float ring = MathF.Max(2f, MathF.Min(bounds.Width, bounds.Height) * (source.HasNavigationFocus ? 0.07f : 0.05f));
+            var outline = source.HasNavigationFocus ? source.FocusOutline : source.SelectedOutline;
+            ui.DrawList.Add(new UiCommand(UiCommandKind.Rect, bounds.X, bounds.Y, bounds.Width, bounds.Height, outline, CornerRadius: radius));
+            inner = new UiBounds(bounds.X + ring, bounds.Y + ring, bounds.Width - (2f * ring), bounds.Height - (2f * ring));
+            radius = MathF.Max(0f, radius - ring);
+            if (color.A <= 0f)
+            {
+                color = new Color(0.05f, 0.07f, 0.1f, 0.9f);
+            }
+        }
+
+        if (color.A <= 0f || inner.IsEmpty)
+        {
+            return;
+        }
+
+        var b = inner;
         ui.DrawList.Add(new UiCommand(
             Texture == null ? UiCommandKind.Rect : UiCommandKind.Image,
-            bounds.X,
-            bounds.Y,
-            bounds.Width,
-            bounds.Height,
+            b.X,
+            b.Y,
+            b.Width,
+            b.Height,
             color,
             Texture,
             CornerRadius: radius,

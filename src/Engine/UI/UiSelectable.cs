@@ -24,6 +24,21 @@ public abstract class UiSelectable : UiElement
 
     public Color DisabledTint { get; set; } = new(0.7f, 0.7f, 0.7f, 0.5f);
 
+    /// <summary>
+    /// The choice this control stands for is the one taken (the current quality, the current language): drawn
+    /// filled with <see cref="SelectedColor"/> inside an outline of <see cref="SelectedOutline"/>.
+    /// </summary>
+    public bool Selected { get; set; }
+
+    public Color SelectedColor { get; set; } = new(0.16f, 0.5f, 0.86f, 1f);
+
+    public Color SelectedOutline { get; set; } = Color.White;
+
+    /// <summary>The keyboard's or gamepad's focus is on the control (its navigator moved there): drawn with a bright ring.</summary>
+    public bool HasNavigationFocus { get; internal set; }
+
+    public Color FocusOutline { get; set; } = new(1f, 0.8f, 0.15f, 1f);
+
     /// <summary>The pointer is over the control (and, while the button is held, it is the one held).</summary>
     public bool IsHovered { get; internal set; }
 

@@ -15,9 +15,13 @@ public sealed class UiSystem : SceneSystem
     private readonly List<Canvas> _canvases = [];
     private readonly List<UiButton> _buttons = [];
     private readonly List<Hit> _hits = [];
+    private readonly List<UiText> _drawnTexts = [];
+    private readonly List<(UiButton Button, string Hint)> _drawnHints = [];
+    private readonly List<UiNavigator> _navigators = [];
     private UiSelectable? _pressed;
     private UiSelectable? _hovered;
     private bool _drawing;
+    private int _inputPass;
     private int _order;
 
     /// <summary>The pointer is over an interface element that catches it (the game leaves such clicks alone).</summary>
@@ -26,10 +30,41 @@ public sealed class UiSystem : SceneSystem
     /// <summary>The text field that has the keyboard, if any.</summary>
     public UiInputField? FocusedField { get; private set; }
 
+    /// <summary>
+    /// Something reads the next key or gamepad button itself (a settings page waiting for a new binding): no
+    /// button takes keys or pad buttons and no page moves its focus until it is cleared.
+    /// </summary>
+    public bool RawInputCapture { get; set; }
+
     /// <summary>The control the pointer is holding down, if any.</summary>
     public UiSelectable? PressedControl => _pressed;
 
     internal int LayoutPass { get; private set; }
+
+    /// <summary>Every text drawn in the last frame, in drawing order.</summary>
+    public IReadOnlyList<UiText> DrawnTexts => _drawnTexts;
+
+    /// <summary>Every corner key hint drawn in the last frame, with its button.</summary>
+    public IReadOnlyList<(UiButton Button, string Hint)> DrawnKeyHints => _drawnHints;
+
+    /// <summary>
+    /// The fit check: every text drawn in the last frame that runs past its rectangle or its button, after
+    /// breaking onto two lines and shrinking. Call it after a frame has been drawn; an empty list means every
+    /// shown label fits.
+    /// </summary>
+    public List<UiText> FindOverflowingLabels()
+    {
+        var found = new List<UiText>();
+        for (int i = 0; i < _drawnTexts.Count; i++)
+        {
+            if (_drawnTexts[i].Overflows && _drawnTexts[i].DrawnPass == LayoutPass)
+            {
+                found.Add(_drawnTexts[i]);
+            }
+        }
+
+        return found;
+    }
 
     internal UiDrawList DrawList => Scene.Runtime.Ui;
 
@@ -39,6 +74,7 @@ public sealed class UiSystem : SceneSystem
     {
         var input = Scene.Runtime.Input;
         LayOut(draw: false);
+        _inputPass = LayoutPass;
 
         if (_pressed != null && !_pressed.IsUsable(this))
         {
@@ -85,7 +121,7 @@ public sealed class UiSystem : SceneSystem
         // While a control is held only it lights up, as a finger on a touch screen would show.
         SetHovered(_pressed == null ? usable : usable == _pressed ? usable : null);
 
-        bool keyboardTaken = FocusedField != null;
+        bool keyboardTaken = FocusedField != null || RawInputCapture;
         if (FocusedField != null)
         {
             FocusedField.ProcessKeys(this, input);
@@ -106,11 +142,40 @@ public sealed class UiSystem : SceneSystem
                 button.PressBy(UiButton.Source.Key);
             }
 
-            if (button.WantsPadPress(input) && IsTopmostWith(button, input, keyboardTaken, pad: true))
+            if (!RawInputCapture && button.WantsPadPress(input) && IsTopmostWith(button, input, keyboardTaken, pad: true))
             {
                 button.PressBy(UiButton.Source.Pad);
             }
         }
+
+        if (!keyboardTaken)
+        {
+            Navigate(input);
+        }
+    }
+
+    /// <summary>The topmost shown navigator moves its focus and presses the focused control.</summary>
+    private void Navigate(InputState input)
+    {
+        UiNavigator? top = null;
+        for (int i = 0; i < _navigators.Count; i++)
+        {
+            var navigator = _navigators[i];
+            if (navigator.IsActiveAndEnabled && navigator.Rect.Pass == LayoutPass && (top == null || navigator.Rect.Order > top.Rect.Order))
+            {
+                top = navigator;
+            }
+        }
+
+        for (int i = 0; i < _navigators.Count; i++)
+        {
+            if (_navigators[i] != top)
+            {
+                _navigators[i].Leave();
+            }
+        }
+
+        top?.Step(this, input);
     }
 
     public override void LateFrameStep(float dt) => LayOut(draw: true);
@@ -121,6 +186,10 @@ public sealed class UiSystem : SceneSystem
         _canvases.Clear();
         _buttons.Clear();
         _hits.Clear();
+        _drawnTexts.Clear();
+        _drawnHints.Clear();
+        _navigators.Clear();
+        RawInputCapture = false;
         _pressed = null;
         _hovered = null;
         FocusedField = null;
@@ -159,6 +228,46 @@ public sealed class UiSystem : SceneSystem
     }
 
     internal void Unregister(UiButton button) => _buttons.Remove(button);
+
+    internal void NoteDrawnText(UiText text) => _drawnTexts.Add(text);
+
+    internal void NoteDrawnHint(UiButton button, string hint) => _drawnHints.Add((button, hint));
+
+    /// <summary>
+    /// Another shown button with the same key lies over this one (a sheet's back button over its page's), so
+    /// this one's hint would name a key that does not press it: each key is hinted once, where it acts.
+    /// </summary>
+    internal bool KeyHintCovered(UiButton button)
+    {
+        if (button.Key == Key.None)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < _buttons.Count; i++)
+        {
+            var other = _buttons[i];
+            if (other != button && other.Rect.Order > button.Rect.Order && other.Rect.Pass >= _inputPass && other.IsActiveAndEnabled &&
+                other.Interactable && other.ShowKeyHint && other.SharesKeyWith(button))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    internal void Register(UiNavigator navigator)
+    {
+        if (!_navigators.Contains(navigator))
+        {
+            _navigators.Add(navigator);
+        }
+    }
+
+    internal void Unregister(UiNavigator navigator) => _navigators.Remove(navigator);
+
+    internal IReadOnlyList<UiButton> Buttons => _buttons;
 
     /// <summary>No other usable button wanting or holding the same key (or pad button) is drawn over this one.</summary>
     private bool IsTopmostWith(UiButton button, InputState input, bool keyboardTaken, bool pad)
@@ -238,6 +347,8 @@ public sealed class UiSystem : SceneSystem
         if (draw)
         {
             DrawList.Clear();
+            _drawnTexts.Clear();
+            _drawnHints.Clear();
         }
         else
         {

@@ -174,9 +174,7 @@ public sealed class GameControl : Component
                     Trigger(i)?.SetActive(i == element);
                 }
 
-                bool isOpen = IsOpen(element);
-                openclose = !isOpen;
-                SetText(openbut_text, Texts.Get(isOpen ? CloseLabel(element) : OpenLabel(element), language));
+                WriteContextLabel(element);
             }
         }
         else
@@ -202,6 +200,7 @@ public sealed class GameControl : Component
                 button_open_carElements.SetActive(true);
                 close_all_elements = false;
                 baggageOpen = bonnetOpen = FRDoorOpen = BRDoorOpen = BLDoorOpen = false;
+                WriteContextLabel(opencar_trigger_control);
             }
         }
 
@@ -222,6 +221,7 @@ public sealed class GameControl : Component
                 button_open_carElements.SetActive(true);
                 SetOpen(current_trigger, !IsOpen(current_trigger));
                 open_element = false;
+                WriteContextLabel(opencar_trigger_control);
             }
         }
     }
@@ -331,6 +331,20 @@ public sealed class GameControl : Component
                 BLDoorOpen = open;
                 break;
         }
+    }
+
+    /// <summary>The context button names what its next press does to the part at hand, the moment that part's state changes.</summary>
+    private void WriteContextLabel(int element)
+    {
+        if (element is < 1 or > 5)
+        {
+            return;
+        }
+
+        bool isOpen = IsOpen(element);
+        openclose = !isOpen;
+        float language = _garage != null ? _garage.language_nomber : Languages.English;
+        SetText(openbut_text, Texts.Get(isOpen ? CloseLabel(element) : OpenLabel(element), language));
     }
 
     // The elements by number: 1 the boot, 2 the bonnet, 3 to 5 the doors.

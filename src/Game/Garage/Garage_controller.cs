@@ -175,7 +175,8 @@ public sealed class Garage_controller : Component
 
     private const int ExchangeMoneyPrice = 800;
 
-    private static readonly Color ChosenLabel = new(0.45f, 0.45f, 0.45f, 1f);
+    // The choice taken reads bright on its selected fill; the others a little dimmer on theirs.
+    private static readonly Color ChosenLabel = Color.White;
     private static readonly Color OtherLabel = new(0.85f, 0.85f, 0.85f, 1f);
 
     private AudioSource? _audio;
@@ -370,6 +371,24 @@ public sealed class Garage_controller : Component
         PrefStore.SetInt(key, 1);
     }
 
+    /// <summary>The quality and language taken are drawn selected, the others plain; the pause's settings call it too.</summary>
+    public void ShowSettingChoices()
+    {
+        Choose(text_button_quality_low, game_quality == 2);
+        Choose(text_button_quality_high, game_quality == 1);
+        Choose(text_button_language_en, language_nomber == 0f);
+        Choose(text_button_language_ru, language_nomber == 1f);
+    }
+
+    private static void Choose(UiText? label, bool chosen)
+    {
+        SetColour(label, chosen ? ChosenLabel : OtherLabel);
+        if (label?.Transform.Parent?.GameObject.GetComponent<UiButton>() is { } button)
+        {
+            button.Selected = chosen;
+        }
+    }
+
     /// <summary>Redraws the whole garage: wallet, upgrade levels (and the car they drive), settings, labels.</summary>
     public void InsertAllText()
     {
@@ -377,10 +396,7 @@ public sealed class Garage_controller : Component
         SetText(text_gold_parts, gold_parts.ToString(CultureInfo.InvariantCulture));
         InsertLevels();
 
-        SetColour(text_button_quality_low, game_quality == 2 ? ChosenLabel : OtherLabel);
-        SetColour(text_button_quality_high, game_quality == 1 ? ChosenLabel : OtherLabel);
-        SetColour(text_button_language_en, language_nomber == 0f ? ChosenLabel : OtherLabel);
-        SetColour(text_button_language_ru, language_nomber == 1f ? ChosenLabel : OtherLabel);
+        ShowSettingChoices();
 
         if (game_quality == 1)
         {

@@ -548,6 +548,12 @@ public sealed class Upgrade_tuning : Component
     {
         icon?.Color = colour;
         text?.Color = colour;
+
+        // The open tab is the group's choice taken, drawn selected like every other.
+        if (text?.Transform.Parent?.GameObject.GetComponent<UiButton>() is { } tab)
+        {
+            tab.Selected = colour == TabOn;
+        }
     }
 
     private void PriceOrSelect(UiText? text, GameObject? pricePanel, bool bought)

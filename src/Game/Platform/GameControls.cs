@@ -4,6 +4,18 @@ using Korvastad.Engine.Core;
 
 namespace Korvastad.Platform;
 
+/// <summary>Where a control acts; a key may serve two rows only when their places never overlap.</summary>
+[Flags]
+public enum ControlContext
+{
+    OnFoot = 1,
+    Driving = 2,
+    Paused = 4,
+    Menus = 8,
+    StartMenu = 16,
+    Everywhere = OnFoot | Driving | Paused | Menus | StartMenu,
+}
+
 /// <summary>
 /// The desktop controls of the game: every operation with its keys, mouse button and gamepad button, in the
 /// order of the design's controls table, then the menu, pause and window keys. Scenes give the rows to their
@@ -45,10 +57,41 @@ public sealed class GameControls : IPlayerControls
         NewGame = t.Add("new_game", new() { Key = Key.N });
         ChooseMan = t.Add("choose_man", new() { Key = Key.Digit1 });
         ChooseWoman = t.Add("choose_woman", new() { Key = Key.Digit2 });
-        Pause = t.Add("pause", new() { Key = Key.Escape });
+        Pause = t.Add("pause", new() { Key = Key.Escape, PadButton = GamepadButton.Back });
         QuitGame = t.Add("quit_game", new() { Key = Key.Q });
         DebugLines = t.Add("debug_lines", new() { Key = Key.F3 });
+
+        // Moving between a menu page's buttons without the mouse.
+        MenuUp = t.Add("menu_up", new() { Key = Key.Up, PadButton = GamepadButton.DPadUp });
+        MenuDown = t.Add("menu_down", new() { Key = Key.Down, PadButton = GamepadButton.DPadDown });
+        MenuLeft = t.Add("menu_left", new() { Key = Key.Left, PadButton = GamepadButton.DPadLeft });
+        MenuRight = t.Add("menu_right", new() { Key = Key.Right, PadButton = GamepadButton.DPadRight });
+        MenuSelect = t.Add("menu_select", new() { Key = Key.Enter, PadButton = GamepadButton.A });
+
+        for (int i = 0; i < t.Controls.Count; i++)
+        {
+            _defaults[t.Controls[i].Name] = t.Controls[i].Binding;
+        }
     }
+
+    private readonly Dictionary<string, ControlBinding> _defaults = [];
+
+    /// <summary>Where each row acts: two rows may share a key only when they never act at the same time.</summary>
+    public static ControlContext ContextOf(Control control) => control.Name switch
+    {
+        "walk_forward" or "walk_back" or "walk_left" or "walk_right" or "jump" or "open_car_elements" or "find_car" or "house_deal" => ControlContext.OnFoot,
+        "look" or "get_in_out" or "garage" or "debug_lines" => ControlContext.OnFoot | ControlContext.Driving,
+        "accelerate" or "reverse" or "steer_left" or "steer_right" or "handbrake" or "shift" or "camera_switch" or "horn" => ControlContext.Driving,
+        "pause" => ControlContext.OnFoot | ControlContext.Driving | ControlContext.Paused,
+        "quit_game" => ControlContext.Paused,
+        "back" => ControlContext.Menus,
+        "menu_up" or "menu_down" or "menu_left" or "menu_right" or "menu_select" => ControlContext.Menus | ControlContext.Paused,
+        "confirm" or "new_game" or "choose_man" or "choose_woman" => ControlContext.StartMenu,
+        _ => ControlContext.Everywhere,
+    };
+
+    /// <summary>The binding a row had before any rebinding.</summary>
+    public ControlBinding DefaultOf(Control control) => _defaults.TryGetValue(control.Name, out var binding) ? binding : control.Binding;
 
     /// <summary>The run's table, where a rebinding goes.</summary>
     public ControlTable Table { get; } = new();
@@ -131,9 +174,30 @@ public sealed class GameControls : IPlayerControls
     /// <summary>The physics debug lines on and off.</summary>
     public Control DebugLines { get; }
 
+    public Control MenuUp { get; }
+
+    public Control MenuDown { get; }
+
+    public Control MenuLeft { get; }
+
+    public Control MenuRight { get; }
+
+    /// <summary>Presses the menu button that has the keyboard's or gamepad's focus.</summary>
+    public Control MenuSelect { get; }
+
     public static GameControls For(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return Runs.TryGetValue(runtime, out var controls) ? controls : Runs.GetValue(runtime, static _ => new GameControls());
+        return Runs.TryGetValue(runtime, out var controls) ? controls : Runs.GetValue(runtime, static r =>
+        {
+            // The player's own keys come with the table, so the first scene already answers to them.
+            var made = new GameControls();
+            if (r.Prefs != null)
+            {
+                ControlBindings.Load(made);
+            }
+
+            return made;
+        });
     }
 }

@@ -254,7 +254,7 @@ internal static class CityGarage
         BuildUpgradesPage(controller, canvas, pictures);
         BuildTuningPage(controller, tuning, canvas, pictures);
         BuildShop(controller, canvas, pictures);
-        BuildSettings(controller, canvas);
+        SettingsSheet.Build(controller);
 
         var black = Ui.Image(canvas, "blackout_garage", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, null, Color.Black);
         black.RaycastTarget = false;
@@ -467,10 +467,12 @@ internal static class CityGarage
     {
         var button = Ui.Button(tabs, "button_select_menu_change" + name, UiAnchor.Left, new Vector2(index * 310f, 0f), new Vector2(296f, 110f), Dark, "", 30f, cornerRadius: 16f);
         button.Clicked += action;
-        var image = Icon(button, "icon_" + icon + "_select", UiAnchor.Left, new Vector2(12f, 0f), 58f, picture);
-        var words = Ui.Text(button, "text_change_" + text, UiAnchor.Left, new Vector2(76f, 0f), new Vector2(212f, 96f), label, 30f, Color.White);
-        words.AutoShrink = true;
-        words.MinFontSize = 20f;
+        var image = Icon(button, "icon_" + icon + "_select", UiAnchor.Left, new Vector2(10f, 0f), 52f, picture);
+
+        // Two lines at a size that reads at 720p, rather than one line shrunk to a smudge.
+        var words = Ui.Text(button, "text_change_" + text, UiAnchor.Left, new Vector2(66f, 0f), new Vector2(224f, 100f), label, 34f, Color.White);
+        words.MinFontSize = 28f;
+        button.Selected = index == 0;
         return (image, words);
     }
 
@@ -579,40 +581,6 @@ internal static class CityGarage
         var text = Ui.Text(button, "text_shop_slot" + slot + "_button", UiAnchor.Center, new Vector2(textX, 0f), new Vector2(priceIcon != null ? 140f : 300f, 90f), price, 44f, Color.White);
         text.AutoShrink = true;
         return new ShopWidgets(title, button, text);
-    }
-
-    private static void BuildSettings(Garage_controller controller, Canvas canvas)
-    {
-        var page = Ui.Panel(canvas, "ui_settingpanel", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, Dim);
-        controller.ui_settingpanel = page.GameObject;
-        var panel = Ui.Panel(page, "int_setting_panel", UiAnchor.Center, new Vector2(0f, -50f), new Vector2(1100f, 740f), Sheet, 24f);
-
-        controller.text_quality_graphic = Ui.Text(panel, "text_quality_graphic", UiAnchor.Top, new Vector2(0f, -20f), new Vector2(1000f, 60f), Texts.English(TextId.GraphicsQuality), 44f, Color.White);
-        controller.text_button_quality_low = Choice(panel, "button_quality_low", -190f, -86f, Texts.English(TextId.QualityLow), () => controller.button_quality(2));
-        controller.text_button_quality_high = Choice(panel, "button_quality_high", 190f, -86f, Texts.English(TextId.QualityHigh), () => controller.button_quality(1));
-        controller.text_language_game = Ui.Text(panel, "text_language_game", UiAnchor.Top, new Vector2(0f, -196f), new Vector2(1000f, 60f), Texts.English(TextId.Language), 44f, Color.White);
-        controller.text_button_language_en = Choice(panel, "button_language_en", -190f, -262f, Texts.English(TextId.English), () => controller.button_language(0));
-        controller.text_button_language_ru = Choice(panel, "button_language_ru", 190f, -262f, Texts.English(TextId.Russian), () => controller.button_language(1));
-        controller.text_sound_volume = Ui.Text(panel, "text_sound_volume", UiAnchor.Top, new Vector2(0f, -372f), new Vector2(1000f, 60f), Texts.English(TextId.SoundVolume), 44f, Color.White);
-        var slider = Ui.Slider(panel, "ui_settings_sound_slider", UiAnchor.Top, new Vector2(0f, -440f), new Vector2(700f, 56f), 0.7f);
-        slider.ValueChanged += _ => controller.ChangeVol();
-        controller.ui_settings_sound_slider = slider;
-        var privacy = Ui.Button(panel, "button_privacy_policy", UiAnchor.Top, new Vector2(0f, -526f), new Vector2(720f, 80f), new Color(0f, 0f, 0f, 0f), "", 36f, cornerRadius: 12f);
-        controller.text_privacypolicy = Ui.Text(privacy, "text_privacypolicy", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, Texts.English(TextId.PrivacyPolicy), 38f, Link);
-        privacy.Clicked += controller.button_privacy_policy;
-
-        controller.text_button_settings_back = SheetBackButton(panel, "button_setting_exit", controller.button_setting_exit);
-        page.GameObject.SetActive(false);
-    }
-
-    /// <summary>A settings choice: the refresh draws the current one's label dimmer, as a choice already made.</summary>
-    private static UiText Choice(UiImage panel, string name, float x, float y, string label, Action action)
-    {
-        var button = Ui.Button(panel, name, UiAnchor.Top, new Vector2(x, y), new Vector2(340f, 90f), Dark, "", 40f, cornerRadius: 14f);
-        button.Clicked += action;
-        var text = Ui.Text(button, "text_" + name, UiAnchor.Stretch, Vector2.Zero, new Vector2(-16f, 0f), label, 40f, Color.White);
-        text.AutoShrink = true;
-        return text;
     }
 
     private static void BuildDropPanel(Garage_controller controller, Pictures pictures)

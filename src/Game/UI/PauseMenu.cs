@@ -10,7 +10,8 @@ namespace Korvastad.UI;
 
 /// <summary>
 /// The desktop pause: Esc with nothing else open, or the window losing focus, stops game time and
-/// silences the city under a small overlay that continues or quits (the quit saves like closing the window).
+/// silences the city under a small overlay that continues, opens the settings (the garage's own sheet) or
+/// quits (the quit saves like closing the window). Esc in the settings goes back to the pause, then continues.
 /// </summary>
 public sealed class PauseMenu : Component
 {
@@ -18,6 +19,9 @@ public sealed class PauseMenu : Component
     public UiText? title_text;
     public UiText? continue_text;
     public UiText? quit_text;
+    public UiText? settings_text;
+    public GameObject pause_panel = null!;
+    public GameObject settings_page = null!;
     public Garage_controller? garage_controller;
 
     /// <summary>The game's own controls, out of reach while paused so their keys cannot act underneath.</summary>
@@ -43,6 +47,14 @@ public sealed class PauseMenu : Component
         _hadFocus = focus;
         if (IsPaused)
         {
+            // The settings' back button closed them: the pause's own page comes back.
+            if (!pause_panel.ActiveSelf && !settings_page.ActiveSelf)
+            {
+                // In the language the settings may have just changed.
+                WriteTexts();
+                pause_panel.SetActive(true);
+            }
+
             return;
         }
 
@@ -70,10 +82,8 @@ public sealed class PauseMenu : Component
             hidden_while_paused[i].SetActive(false);
         }
 
-        float language = garage_controller != null ? garage_controller.language_nomber : Languages.English;
-        SetText(title_text, Texts.Get(TextId.Paused, language));
-        SetText(continue_text, Texts.Get(TextId.Continue, language));
-        SetText(quit_text, Texts.Get(TextId.QuitTheGame, language));
+        WriteTexts();
+        pause_panel.SetActive(!settings_page.ActiveSelf);
         overlay.SetActive(true);
     }
 
@@ -87,6 +97,11 @@ public sealed class PauseMenu : Component
         IsPaused = false;
         _resumedFrame = Time.FrameCount;
         overlay.SetActive(false);
+        if (settings_page.ActiveSelf && garage_controller is { garage_active: false })
+        {
+            settings_page.SetActive(false);
+        }
+
         for (int i = 0; i < hidden_while_paused.Count; i++)
         {
             hidden_while_paused[i].SetActive(i < _wasActive.Count && _wasActive[i]);
@@ -94,6 +109,18 @@ public sealed class PauseMenu : Component
 
         Time.TimeScale = _timeScaleBefore;
         AudioListener.Pause = false;
+    }
+
+    /// <summary>The settings over the pause, on the page they were left on.</summary>
+    public void OpenSettings()
+    {
+        if (!IsPaused)
+        {
+            return;
+        }
+
+        pause_panel.SetActive(false);
+        settings_page.SetActive(true);
     }
 
     /// <summary>Leaves the game; the quit steps save the wallet and both places.</summary>
@@ -107,6 +134,15 @@ public sealed class PauseMenu : Component
             Time.TimeScale = _timeScaleBefore;
             AudioListener.Pause = false;
         }
+    }
+
+    private void WriteTexts()
+    {
+        float language = garage_controller != null ? garage_controller.language_nomber : Languages.English;
+        SetText(title_text, Texts.Get(TextId.Paused, language));
+        SetText(continue_text, Texts.Get(TextId.Continue, language));
+        SetText(quit_text, Texts.Get(TextId.QuitTheGame, language));
+        SetText(settings_text, Texts.Get(TextId.Settings, language));
     }
 
     private bool EscOwned()

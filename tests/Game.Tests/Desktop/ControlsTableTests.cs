@@ -32,7 +32,7 @@ public sealed class ControlsTableTests
         { "button_dealer_understand", Key.F, Key.None, GamepadButton.DPadDown, null, 1f },
         { "button_buy_house_1", Key.F, Key.None, GamepadButton.DPadDown, null, 1f },
         { "button_buy_house_3", Key.F, Key.None, GamepadButton.DPadDown, null, 1f },
-        { "button_pause_continue", Key.Escape, Key.None, null, null, 1f },
+        { "button_pause_continue", Key.Escape, Key.None, GamepadButton.Back, null, 1f },
         { "button_pause_quit", Key.Q, Key.None, null, null, 1f },
     };
 

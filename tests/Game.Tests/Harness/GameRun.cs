@@ -28,9 +28,19 @@ internal sealed class GameRun : IDisposable
         Platform.GameConfig.AdFillRate = 0f;
         Platform.GameConfig.AdLoadSeconds = 0f;
         Host = new HeadlessHost(new HeadlessOptions { Seed = seed, DataDir = dataDir, OpenStore = openStore });
+
+        // Labels are laid out with the bundled font's own widths, as the window draws them.
+        if (Font.Value is { } font)
+        {
+            Host.Runtime.TextMeasurer = font;
+        }
+
         GameScenes.Register(Host.Runtime.Scenes);
         seedStore?.Invoke(Host.Runtime.Prefs!);
     }
+
+    private static readonly Lazy<Korvastad.Engine.UI.TrueTypeTextMeasurer?> Font =
+        new(() => Korvastad.Engine.UI.TrueTypeTextMeasurer.Load(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans.ttf")));
 
     public HeadlessHost Host { get; }
 

@@ -1,0 +1,227 @@
+using System.Numerics;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Devices;
+using Korvastad.Engine.UI;
+using Korvastad.Flow;
+using Korvastad.Garage;
+using Korvastad.Platform;
+using Korvastad.UI;
+
+namespace Korvastad.Scenes;
+
+/// <summary>
+/// The settings sheet, on a canvas of its own above the garage and the pause, so that both open the same
+/// pages: general (quality, language, volume, privacy), controls (every row of the controls table) and
+/// display (window, size, touch controls, the mouse).
+/// </summary>
+internal static class SettingsSheet
+{
+    public const string CanvasName = "Canvas_settings";
+
+    private const float SheetWidth = 1400f;
+    private const float SheetHeight = 920f;
+    private const float PageBottom = 110f;
+    private const float PageTop = 130f;
+    private const float RowHeight = 34f;
+    private const float RowFont = 27f;
+
+    private static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
+    private static readonly Color Sheet = new(0.07f, 0.09f, 0.13f, 0.98f);
+    private static readonly Color Dark = new(0.1f, 0.12f, 0.16f, 0.96f);
+    private static readonly Color Cell = new(0.16f, 0.19f, 0.24f, 1f);
+    private static readonly Color Grey = new(0.26f, 0.29f, 0.34f, 1f);
+    private static readonly Color Link = new(0.55f, 0.8f, 1f, 1f);
+    private static readonly Color Heading = new(0.7f, 0.76f, 0.85f, 1f);
+    private static readonly Color Notice = new(1f, 0.82f, 0.3f, 1f);
+
+    public static SettingsPages Build(Garage_controller controller)
+    {
+        var controls = GameControls.Current;
+        var canvas = Ui.Canvas(CanvasName, 70);
+        var page = Ui.Panel(canvas, "ui_settingpanel", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, Dim);
+        controller.ui_settingpanel = page.GameObject;
+        // Below the garage's top bar, so its title and wallet stay readable over the dim.
+        var sheet = Ui.Panel(page, "int_setting_panel", UiAnchor.Center, new Vector2(0f, -50f), new Vector2(SheetWidth, SheetHeight), Sheet, 24f);
+        var pages = sheet.GameObject.AddComponent<SettingsPages>();
+        pages.garage_controller = controller;
+        var navigator = sheet.GameObject.AddComponent<UiNavigator>();
+        navigator.Up = controls.MenuUp;
+        navigator.Down = controls.MenuDown;
+        navigator.Left = controls.MenuLeft;
+        navigator.Right = controls.MenuRight;
+        navigator.Select = controls.MenuSelect;
+
+        pages.tab_buttons = new UiButton[3];
+        pages.tab_texts = new UiText[3];
+        string[] tabNames = ["general", "controls", "display"];
+        TextId[] tabTexts = [TextId.SettingsGeneral, TextId.SettingsControls, TextId.SettingsDisplay];
+        for (int i = 0; i < 3; i++)
+        {
+            int index = i;
+            var tab = Ui.Button(sheet, "button_settings_tab_" + tabNames[i], UiAnchor.Top, new Vector2((i - 1) * 330f, -24f), new Vector2(310f, 84f), Dark, Texts.English(tabTexts[i]), 40f, cornerRadius: 16f);
+            tab.Clicked += () => pages.ShowPage(index);
+            pages.tab_buttons[i] = tab;
+            pages.tab_texts[i] = tab.Label!;
+        }
+
+        pages.pages = [BuildGeneral(controller, sheet), BuildControls(pages, sheet, controls), BuildDisplay(pages, sheet)];
+
+        var back = Ui.Button(sheet, "button_setting_exit", UiAnchor.Bottom, new Vector2(0f, 16f), new Vector2(320f, 84f), Grey, "back", 42f, controls.Back, 16f);
+        back.Clicked += controller.button_setting_exit;
+        controller.text_button_settings_back = back.Label;
+        pages.back_button = back;
+
+        page.GameObject.SetActive(false);
+        return pages;
+    }
+
+    // ---- General: the garage controller's own settings ------------------------------------------------
+
+    private static GameObject BuildGeneral(Garage_controller controller, UiImage sheet)
+    {
+        var panel = Ui.Rect(sheet, "settings_page_general", UiAnchor.Stretch, new Vector2(0f, (PageBottom - PageTop) * 0.5f), new Vector2(-60f, -(PageTop + PageBottom)));
+        controller.text_quality_graphic = Ui.Text(panel, "text_quality_graphic", UiAnchor.Top, new Vector2(0f, -10f), new Vector2(1000f, 60f), Texts.English(TextId.GraphicsQuality), 44f, Color.White);
+        controller.text_button_quality_low = Choice(panel, "button_quality_low", -190f, -76f, Texts.English(TextId.QualityLow), () => controller.button_quality(2));
+        controller.text_button_quality_high = Choice(panel, "button_quality_high", 190f, -76f, Texts.English(TextId.QualityHigh), () => controller.button_quality(1));
+        controller.text_language_game = Ui.Text(panel, "text_language_game", UiAnchor.Top, new Vector2(0f, -186f), new Vector2(1000f, 60f), Texts.English(TextId.Language), 44f, Color.White);
+        controller.text_button_language_en = Choice(panel, "button_language_en", -190f, -252f, Texts.English(TextId.English), () => controller.button_language(0));
+        controller.text_button_language_ru = Choice(panel, "button_language_ru", 190f, -252f, Texts.English(TextId.Russian), () => controller.button_language(1));
+        controller.text_sound_volume = Ui.Text(panel, "text_sound_volume", UiAnchor.Top, new Vector2(0f, -362f), new Vector2(1000f, 60f), Texts.English(TextId.SoundVolume), 44f, Color.White);
+        var slider = Ui.Slider(panel, "ui_settings_sound_slider", UiAnchor.Top, new Vector2(0f, -430f), new Vector2(700f, 56f), 0.7f);
+        slider.ValueChanged += _ => controller.ChangeVol();
+        controller.ui_settings_sound_slider = slider;
+        var privacy = Ui.Button(panel, "button_privacy_policy", UiAnchor.Top, new Vector2(0f, -516f), new Vector2(720f, 80f), new Color(0f, 0f, 0f, 0f), "", 36f, cornerRadius: 12f);
+        controller.text_privacypolicy = Ui.Text(privacy, "text_privacypolicy", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, Texts.English(TextId.PrivacyPolicy), 38f, Link);
+        privacy.Clicked += controller.button_privacy_policy;
+        return panel.GameObject;
+    }
+
+    /// <summary>A choice of a group: the one taken is drawn selected (filled and outlined) by its page.</summary>
+    private static UiText Choice(UiRect panel, string name, float x, float y, string label, Action action, float width = 340f)
+    {
+        var button = Ui.Button(panel, name, UiAnchor.Top, new Vector2(x, y), new Vector2(width, 90f), Dark, "", 40f, cornerRadius: 14f);
+        button.Clicked += action;
+        return Ui.Text(button, "text_" + name, UiAnchor.Stretch, Vector2.Zero, new Vector2(-16f, 0f), label, 40f, Color.White);
+    }
+
+    // ---- Controls: every rebindable row of the table, in two columns ----------------------------------
+
+    private static GameObject BuildControls(SettingsPages pages, UiImage sheet, GameControls controls)
+    {
+        var panel = Ui.Rect(sheet, "settings_page_controls", UiAnchor.Stretch, new Vector2(0f, (PageBottom - PageTop) * 0.5f), new Vector2(-60f, -(PageTop + PageBottom)));
+        var rows = new List<Korvastad.Engine.Controls.Control>();
+        foreach (var control in controls.Table.Controls)
+        {
+            if (ControlBindings.IsRebindable(control))
+            {
+                rows.Add(control);
+            }
+        }
+
+        int perColumn = (rows.Count + 1) / 2;
+        const float ColumnWidth = 660f;
+        const float NameWidth = 270f;
+        const float KeyWidth = 170f;
+        const float PadWidth = 200f;
+        var columns = new List<UiText>();
+        for (int c = 0; c < 2; c++)
+        {
+            float left = c * (ColumnWidth + 20f);
+            columns.Add(Ui.Text(panel, "text_column_action" + c, UiAnchor.TopLeft, new Vector2(left, 0f), new Vector2(NameWidth, RowHeight), "action", 26f, Heading, TextAlign.Left));
+            columns.Add(Ui.Text(panel, "text_column_keyboard" + c, UiAnchor.TopLeft, new Vector2(left + NameWidth + 10f, 0f), new Vector2(KeyWidth, RowHeight), "keyboard", 26f, Heading));
+            columns.Add(Ui.Text(panel, "text_column_gamepad" + c, UiAnchor.TopLeft, new Vector2(left + NameWidth + KeyWidth + 20f, 0f), new Vector2(PadWidth, RowHeight), "gamepad", 26f, Heading));
+        }
+
+        pages.column_texts = [columns[0], columns[1], columns[2], columns[3], columns[4], columns[5]];
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var control = rows[i];
+            float left = (i / perColumn) * (ColumnWidth + 20f);
+            float y = -((i % perColumn) + 1) * (RowHeight + 2f);
+            var nameId = SettingsPages.NameOf(control);
+            var name = Ui.Text(panel, "text_binding_" + control.Name, UiAnchor.TopLeft, new Vector2(left, y), new Vector2(NameWidth, RowHeight), Texts.English(nameId), RowFont, Color.White, TextAlign.Left);
+            var key = Ui.Button(panel, "button_bind_key_" + control.Name, UiAnchor.TopLeft, new Vector2(left + NameWidth + 10f, y), new Vector2(KeyWidth, RowHeight), Cell, SettingsPages.KeysOf(control.Binding), RowFont, cornerRadius: 8f);
+            key.ShowKeyHint = false;
+            var pad = Ui.Button(panel, "button_bind_pad_" + control.Name, UiAnchor.TopLeft, new Vector2(left + NameWidth + KeyWidth + 20f, y), new Vector2(PadWidth, RowHeight), Cell, SettingsPages.PadOf(control.Binding), RowFont, cornerRadius: 8f);
+            pad.ShowKeyHint = false;
+            var row = new SettingsPages.BindingRow
+            {
+                control = control,
+                name_id = nameId,
+                name_text = name,
+                key_button = key,
+                key_text = key.Label!,
+                pad_button = pad,
+                pad_text = pad.Label!,
+            };
+            key.Clicked += () => pages.BeginCapture(row, pad: false);
+            pad.Clicked += () => pages.BeginCapture(row, pad: true);
+            pages.binding_rows.Add(row);
+        }
+
+        float bottom = -((perColumn + 1) * (RowHeight + 2f)) - 12f;
+        pages.message_text = Ui.Text(panel, "text_bindings_message", UiAnchor.TopLeft, new Vector2(0f, bottom), new Vector2(900f, 50f), "", 32f, Notice, TextAlign.Left);
+        var reset = Ui.Button(panel, "button_bindings_reset", UiAnchor.TopRight, new Vector2(0f, bottom), new Vector2(400f, 56f), Grey, Texts.English(TextId.ResetControls), 32f, cornerRadius: 12f);
+        reset.Clicked += pages.ResetControls;
+        pages.reset_button = reset;
+        return panel.GameObject;
+    }
+
+    // ---- Display: the window, touch controls and the mouse ---------------------------------------------
+
+    private static GameObject BuildDisplay(SettingsPages pages, UiImage sheet)
+    {
+        var panel = Ui.Rect(sheet, "settings_page_display", UiAnchor.Stretch, new Vector2(0f, (PageBottom - PageTop) * 0.5f), new Vector2(-60f, -(PageTop + PageBottom)));
+        const float LabelWidth = 420f;
+        const float RowStep = 118f;
+
+        pages.display_mode_text = RowLabel(panel, "text_display_mode", 0, RowStep, LabelWidth, TextId.DisplayMode);
+        pages.display_mode_buttons =
+        [
+            RowChoice(panel, "button_display_windowed", 0, 0, RowStep, LabelWidth, 300f, TextId.Windowed, () => pages.ChooseDisplayMode(DisplayMode.Windowed)),
+            RowChoice(panel, "button_display_fullscreen", 0, 1, RowStep, LabelWidth, 300f, TextId.Fullscreen, () => pages.ChooseDisplayMode(DisplayMode.Fullscreen)),
+        ];
+
+        pages.window_size_text = RowLabel(panel, "text_window_size", 1, RowStep, LabelWidth, TextId.Resolution);
+        pages.window_sizes = WindowSizes.All;
+        pages.window_size_buttons = new UiButton[WindowSizes.All.Length];
+        for (int i = 0; i < WindowSizes.All.Length; i++)
+        {
+            int index = i;
+            var (width, height) = WindowSizes.All[i];
+            var button = Ui.Button(panel, "button_window_" + width + "x" + height, UiAnchor.TopLeft, new Vector2(LabelWidth + (i * 180f), -(1 * RowStep)), new Vector2(170f, 84f), Dark, width + "×" + height, 28f, cornerRadius: 14f);
+            button.Clicked += () => pages.ChooseWindowSize(index);
+            pages.window_size_buttons[i] = button;
+        }
+
+        pages.touch_text = RowLabel(panel, "text_touch_controls", 2, RowStep, LabelWidth, TextId.TouchControls);
+        pages.touch_buttons =
+        [
+            RowChoice(panel, "button_touch_automatic", 2, 0, RowStep, LabelWidth, 280f, TextId.TouchAutomatic, () => DesktopSettings.Current.SetTouchControls(TouchControlsMode.Automatic)),
+            RowChoice(panel, "button_touch_always", 2, 1, RowStep, LabelWidth, 280f, TextId.TouchAlways, () => DesktopSettings.Current.SetTouchControls(TouchControlsMode.Always)),
+            RowChoice(panel, "button_touch_never", 2, 2, RowStep, LabelWidth, 280f, TextId.TouchNever, () => DesktopSettings.Current.SetTouchControls(TouchControlsMode.Never)),
+        ];
+
+        pages.sensitivity_text = RowLabel(panel, "text_mouse_sensitivity", 3, RowStep, LabelWidth, TextId.MouseSensitivity);
+        pages.sensitivity_slider = Ui.Slider(panel, "slider_mouse_sensitivity", UiAnchor.TopLeft, new Vector2(LabelWidth, -(3 * RowStep) - 14f), new Vector2(560f, 56f), DesktopSettings.DefaultMouseSensitivity, DesktopSettings.MinMouseSensitivity, DesktopSettings.MaxMouseSensitivity);
+        pages.sensitivity_value = Ui.Text(panel, "text_mouse_sensitivity_value", UiAnchor.TopLeft, new Vector2(LabelWidth + 590f, -(3 * RowStep)), new Vector2(160f, 84f), "1.0×", 38f, Color.White, TextAlign.Left);
+
+        pages.invert_text = RowLabel(panel, "text_mouse_invert", 4, RowStep, LabelWidth, TextId.MouseInvert);
+        pages.invert_buttons =
+        [
+            RowChoice(panel, "button_invert_off", 4, 0, RowStep, LabelWidth, 220f, TextId.Off, () => DesktopSettings.Current.SetMouseInvert(false)),
+            RowChoice(panel, "button_invert_on", 4, 1, RowStep, LabelWidth, 220f, TextId.On, () => DesktopSettings.Current.SetMouseInvert(true)),
+        ];
+        return panel.GameObject;
+    }
+
+    private static UiText RowLabel(UiRect panel, string name, int row, float step, float width, TextId text) =>
+        Ui.Text(panel, name, UiAnchor.TopLeft, new Vector2(0f, -(row * step)), new Vector2(width - 20f, 84f), Texts.English(text), 38f, Color.White, TextAlign.Left);
+
+    private static UiButton RowChoice(UiRect panel, string name, int row, int column, float step, float left, float width, TextId text, Action action)
+    {
+        var button = Ui.Button(panel, name, UiAnchor.TopLeft, new Vector2(left + (column * (width + 14f)), -(row * step)), new Vector2(width, 84f), Dark, Texts.English(text), 36f, cornerRadius: 14f);
+        button.Clicked += action;
+        return button;
+    }
+}
