@@ -1,3 +1,4 @@
+using Korvastad.Engine.Hosting;
 using System.Numerics;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Devices;
@@ -183,13 +184,14 @@ internal static class SettingsSheet
         ];
 
         pages.window_size_text = RowLabel(panel, "text_window_size", 1, RowStep, LabelWidth, TextId.Resolution);
-        pages.window_sizes = WindowSizes.All;
-        pages.window_size_buttons = new UiButton[WindowSizes.All.Length];
-        for (int i = 0; i < WindowSizes.All.Length; i++)
+        // One slot per size the window could offer; the page fills them with the sizes that fit the screen it is on.
+        int slots = WindowSizes.Common.Count;
+        pages.window_sizes = new (int Width, int Height)[slots];
+        pages.window_size_buttons = new UiButton[slots];
+        for (int i = 0; i < slots; i++)
         {
             int index = i;
-            var (width, height) = WindowSizes.All[i];
-            var button = Ui.Button(panel, "button_window_" + width + "x" + height, UiAnchor.TopLeft, new Vector2(LabelWidth + (i * 180f), -(1 * RowStep)), new Vector2(170f, 84f), Dark, width + "×" + height, 28f, cornerRadius: 14f);
+            var button = Ui.Button(panel, "button_window_size_" + i, UiAnchor.TopLeft, new Vector2(LabelWidth + (i * 180f), -(1 * RowStep)), new Vector2(170f, 84f), Dark, "1280×720", 28f, cornerRadius: 14f);
             button.Clicked += () => pages.ChooseWindowSize(index);
             pages.window_size_buttons[i] = button;
         }

@@ -1,3 +1,4 @@
+using Korvastad.Engine.Hosting;
 using System.Globalization;
 using Korvastad.Engine.Controls;
 using Korvastad.Engine.Core;
@@ -465,10 +466,19 @@ public sealed class SettingsPages : Component
         _shownWindowWidth = GameObject.Scene.Runtime.ScreenWidth;
         _shownWindowHeight = GameObject.Scene.Runtime.ScreenHeight;
         bool windowed = display.Mode.Value == DisplayMode.Windowed;
+        var fitting = WindowSizes.Fitting(display.ScreenWidth, display.ScreenHeight);
         for (int i = 0; i < window_size_buttons.Length; i++)
         {
-            var (width, height) = window_sizes[i];
-            window_size_buttons[i].GameObject.SetActive(WindowSizes.Fits(width, height, display.ScreenWidth, display.ScreenHeight));
+            bool offered = i < fitting.Count;
+            window_size_buttons[i].GameObject.SetActive(offered);
+            if (!offered)
+            {
+                continue;
+            }
+
+            var (width, height) = fitting[i];
+            window_sizes[i] = (width, height);
+            SetText(window_size_buttons[i].Label, width.ToString(CultureInfo.InvariantCulture) + "×" + height.ToString(CultureInfo.InvariantCulture));
             window_size_buttons[i].Selected = windowed && width == _shownWindowWidth && height == _shownWindowHeight;
         }
     }
@@ -517,28 +527,5 @@ public sealed class SettingsPages : Component
         {
             text.Text = value;
         }
-    }
-}
-
-/// <summary>The 16:9 window sizes the settings offer, those that fit the screen the window is on.</summary>
-public static class WindowSizes
-{
-    public static readonly (int Width, int Height)[] All = [(1280, 720), (1600, 900), (1920, 1080), (2560, 1440), (3840, 2160)];
-
-    public static bool Fits(int width, int height, int screenWidth, int screenHeight) => width <= screenWidth && height <= screenHeight;
-
-    /// <summary>The sizes that fit, smallest first.</summary>
-    public static List<(int Width, int Height)> Fitting(int screenWidth, int screenHeight)
-    {
-        var list = new List<(int Width, int Height)>();
-        foreach (var size in All)
-        {
-            if (Fits(size.Width, size.Height, screenWidth, screenHeight))
-            {
-                list.Add(size);
-            }
-        }
-
-        return list;
     }
 }

@@ -44,14 +44,14 @@ public sealed class SettingsPagesTests
     }
 
     [Theory]
-    [InlineData(1024, 768, "")]
+    [InlineData(1024, 768, "1024x576")]
     [InlineData(1280, 720, "1280x720")]
     [InlineData(1920, 1080, "1280x720 1600x900 1920x1080")]
     [InlineData(2560, 1080, "1280x720 1600x900 1920x1080")]
     [InlineData(3840, 2160, "1280x720 1600x900 1920x1080 2560x1440 3840x2160")]
     public void The_display_page_offers_the_window_sizes_that_fit_the_screen(int screenWidth, int screenHeight, string offered)
     {
-        Assert.Equal(offered, string.Join(" ", Korvastad.UI.WindowSizes.Fitting(screenWidth, screenHeight).Select(s => $"{s.Width}x{s.Height}")));
+        Assert.Equal(offered, string.Join(" ", Korvastad.Engine.Hosting.WindowSizes.Fitting(screenWidth, screenHeight).Select(s => $"{s.Width}x{s.Height}")));
 
         using var run = new GameRun();
         run.Host.Runtime.Display.Report(screenWidth, screenHeight, DisplayMode.Windowed);
@@ -60,7 +60,10 @@ public sealed class SettingsPagesTests
         run.Host.PressKey(Key.Escape);
         run.Click("button_pause_settings");
         run.Click("button_settings_tab_display");
-        var shown = Korvastad.UI.WindowSizes.All.Where(s => run.Find($"button_window_{s.Width}x{s.Height}").ActiveInHierarchy).Select(s => $"{s.Width}x{s.Height}");
+        var shown = Enumerable.Range(0, Korvastad.Engine.Hosting.WindowSizes.Common.Count)
+            .Select(i => run.Find("button_window_size_" + i))
+            .Where(slot => slot.ActiveInHierarchy)
+            .Select(slot => slot.GetComponent<UiButton>()!.Label!.Text.Replace('×', 'x'));
         Assert.Equal(offered, string.Join(" ", shown));
     }
 
@@ -224,8 +227,8 @@ public sealed class SettingsPagesTests
         Assert.True(run.Get<UiButton>("button_display_windowed").Selected);
         Assert.True(run.Get<UiButton>("button_touch_automatic").Selected);
         var window = run.Host.Runtime;
-        Assert.True(run.Get<UiButton>($"button_window_{window.ScreenWidth}x{window.ScreenHeight}").Selected);
-        Assert.False(run.Find("button_window_2560x1440").ActiveSelf, "a size larger than the 1920 × 1080 screen is not offered");
+        Assert.True(WindowSizeButton(run, $"{window.ScreenWidth}×{window.ScreenHeight}")!.Selected);
+        Assert.Null(WindowSizeButton(run, "2560×1440"));
         run.Click("button_touch_never");
         run.Click("button_invert_on");
         Assert.True(run.Get<UiButton>("button_touch_never").Selected);
@@ -238,7 +241,7 @@ public sealed class SettingsPagesTests
 
         run.Click("button_display_fullscreen");
         Assert.Equal(DisplayMode.Fullscreen, Display.State.RequestedMode);
-        run.Click("button_window_1600x900");
+        run.Click(WindowSizeButton(run, "1600×900")!.GameObject.Name);
         Assert.Equal((1600, 900), Display.State.RequestedWindowSize);
     }
 
@@ -310,5 +313,20 @@ public sealed class SettingsPagesTests
         run.Click("button_settings_tab_controls");
         run.RunFrames(1);
         return run;
+    }
+
+    /// <summary>The offered window-size button that reads this size, or null when no shown button does.</summary>
+    private static UiButton? WindowSizeButton(GameRun run, string size)
+    {
+        for (int i = 0; i < Korvastad.Engine.Hosting.WindowSizes.Common.Count; i++)
+        {
+            var slot = run.Find("button_window_size_" + i);
+            if (slot.ActiveInHierarchy && slot.GetComponent<UiButton>()!.Label!.Text == size)
+            {
+                return slot.GetComponent<UiButton>();
+            }
+        }
+
+        return null;
     }
 }
