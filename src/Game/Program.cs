@@ -41,7 +41,7 @@ internal static class Program
 
         if (options.BenchSeconds is double benchSeconds)
         {
-            return Benchmark.Run(benchSeconds, options.BenchScene, options.Seed ?? 1, Console.Out);
+            return Benchmark.Run(benchSeconds, options.BenchScene, options.Seed ?? 1, Console.Out, options.BenchProfile);
         }
 
         if (options.SoakSeconds is double soakSeconds)

@@ -254,6 +254,8 @@ internal sealed class RoutineScheduler
     private void Advance(Routine routine)
     {
         bool more;
+        var probe = _runtime.Profile;
+        probe?.Enter();
         try
         {
             more = routine.Body.MoveNext();
@@ -263,6 +265,8 @@ internal sealed class RoutineScheduler
             _runtime.ReportException(routine.Owner, ex);
             more = false;
         }
+
+        probe?.Exit(routine.Owner.GetType(), "routine");
 
         if (!more || !routine.IsRunning)
         {

@@ -124,6 +124,9 @@ public sealed class Runtime
 
     internal RoutineScheduler Routines { get; }
 
+    /// <summary>Set by the benchmark to learn what each step allocates and costs; null (the game's case) costs nothing.</summary>
+    public StepProfile? Profile { get; set; }
+
     /// <summary>Timed routines and delayed calls alive now (long runs watch it for growth).</summary>
     public int RoutineCount => Routines.Count + Routines.CallCount;
 
@@ -405,6 +408,8 @@ public sealed class Runtime
 
     internal void SafeCall(Component component, Action<Component> step)
     {
+        var probe = Profile;
+        probe?.Enter();
         try
         {
             step(component);
@@ -413,10 +418,14 @@ public sealed class Runtime
         {
             ReportException(component, ex);
         }
+
+        probe?.Exit(component.GetType(), "call");
     }
 
     internal void SafeCall(Action action, Component owner)
     {
+        var probe = Profile;
+        probe?.Enter();
         try
         {
             action();
@@ -425,6 +434,8 @@ public sealed class Runtime
         {
             ReportException(owner, ex);
         }
+
+        probe?.Exit(owner.GetType(), "invoke");
     }
 
     internal void ReportException(Component component, Exception ex)
@@ -538,6 +549,8 @@ public sealed class Runtime
                 continue;
             }
 
+            var probe = Profile;
+            probe?.Enter();
             try
             {
                 switch (step)
@@ -557,8 +570,17 @@ public sealed class Runtime
             {
                 ReportException(component, ex);
             }
+
+            probe?.Exit(component.GetType(), StepName(step));
         }
     }
+
+    private static string StepName(ComponentStep step) => step switch
+    {
+        ComponentStep.Update => "Update",
+        ComponentStep.LateUpdate => "LateUpdate",
+        _ => "FixedUpdate",
+    };
 
     private void RunSystems(SystemStep step)
     {
@@ -571,6 +593,8 @@ public sealed class Runtime
         var systems = scene.Systems;
         for (int i = 0; i < systems.Count; i++)
         {
+            var probe = Profile;
+            probe?.Enter();
             try
             {
                 switch (step)
@@ -590,6 +614,8 @@ public sealed class Runtime
             {
                 ReportSystemException(systems[i], ex);
             }
+
+            probe?.Exit(systems[i].GetType(), step == SystemStep.Early ? "Early" : step == SystemStep.Late ? "Late" : "Fixed");
         }
     }
 

@@ -186,6 +186,8 @@ internal sealed class ContactReports
             }
 
             collision ??= new Collision(other, relative, otherVelocity, point, normal);
+            var probe = runtime.Profile;
+            probe?.Enter();
             try
             {
                 c.OnCollisionEnter(collision);
@@ -194,6 +196,8 @@ internal sealed class ContactReports
             {
                 runtime.ReportException(c, ex);
             }
+
+            probe?.Exit(c.GetType(), "OnCollisionEnter");
         }
     }
 }
