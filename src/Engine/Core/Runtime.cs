@@ -35,9 +35,11 @@ public sealed class Runtime
     private readonly List<Component> _lateList = [];
     private readonly List<Component> _fixedList = [];
     private readonly List<Component> _pendingAwake = [];
-    private readonly List<Component> _pendingStart = [];
-    private readonly List<(GameObject Target, Component? Component)> _destroyNow = [];
-    private readonly List<(GameObject Target, Component? Component, double DueAt)> _destroyLater = [];
+    // Sized for a street's worth of parked traffic and pedestrians coming back in one frame, so their
+    // comings and goings do not grow the lists mid-drive.
+    private readonly List<Component> _pendingStart = new(512);
+    private readonly List<(GameObject Target, Component? Component)> _destroyNow = new(128);
+    private readonly List<(GameObject Target, Component? Component, double DueAt)> _destroyLater = new(128);
     private readonly List<Exception> _exceptions = [];
     private readonly List<Action> _mainThreadQueue = [];
     private readonly List<Action> _mainThreadBatch = [];
@@ -209,6 +211,8 @@ public sealed class Runtime
         }
 
         _current = this;
+        var probe = Profile;
+        probe?.Enter();
         Clock.BeginFrame(seconds);
         Input.BeginFrame();
         DebugLines.Clear();
@@ -240,6 +244,7 @@ public sealed class Runtime
         RunSystems(SystemStep.Late);
 
         EndOfFrame();
+        probe?.Exit(typeof(Runtime), "frame loop");
     }
 
     /// <summary>Runs every quit step once, then unloads the scene.</summary>

@@ -31,6 +31,9 @@ public sealed class StepProfile
         return list;
     }
 
+    /// <summary>What the profile allocated for its own records, which the run's totals should leave out.</summary>
+    public long OwnBytes { get; private set; }
+
     public void Clear() => _entries.Clear();
 
     internal void Enter()
@@ -46,14 +49,14 @@ public sealed class StepProfile
         _depth++;
     }
 
-    internal void Exit(Type type, string step)
+    internal long Exit(Type type, string step)
     {
         long endTicks = Stopwatch.GetTimestamp();
         _depth--;
         if (_depth >= MaxDepth || _depth < 0)
         {
             _depth = Math.Max(_depth, 0);
-            return;
+            return 0;
         }
 
         long bytes = GC.GetAllocatedBytesForCurrentThread() - _startBytes[_depth];
@@ -61,8 +64,17 @@ public sealed class StepProfile
         var key = (type, step);
         if (!_entries.TryGetValue(key, out var entry))
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             entry = new Entry();
             _entries[key] = entry;
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            OwnBytes += made;
+
+            // Counted for nobody: the enclosing step must not be blamed for the record either.
+            for (int d = 0; d <= _depth && d < MaxDepth; d++)
+            {
+                _startBytes[d] += made;
+            }
         }
 
         long ownBytes = bytes - _innerBytes[_depth];
@@ -81,6 +93,8 @@ public sealed class StepProfile
             _innerBytes[_depth - 1] += GC.GetAllocatedBytesForCurrentThread() - _startBytes[_depth];
             _innerTicks[_depth - 1] += Stopwatch.GetTimestamp() - _startTicks[_depth];
         }
+
+        return ownBytes;
     }
 
     private sealed class Entry

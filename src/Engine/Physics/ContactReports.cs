@@ -190,7 +190,7 @@ internal sealed class ContactReports
             probe?.Enter();
             try
             {
-                c.OnCollisionEnter(collision);
+                c.OnCollisionEnter(collision.Value);
             }
             catch (Exception ex)
             {

@@ -104,6 +104,7 @@ internal static class Benchmark
         }
 
         runtime.Profile = null;
+        allocated -= stepProfile?.OwnBytes ?? 0;
         long frameTotal = 0;
         for (int i = 0; i < frames; i++)
         {

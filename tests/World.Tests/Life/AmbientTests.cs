@@ -100,7 +100,7 @@ public sealed class AmbientTests(ITestOutputHelper output)
         var prop = TestProp(run, vehicles, people);
         run.RunFrames(1);
         Hit(run, prop, hitter, 3f);
-        Assert.Equal(falls, prop.GetComponent<Rigidbody>() != null);
+        Assert.Equal(falls, Fallen(prop));
         Assert.Equal(falls, prop.Transform.Find("DestroySound1") != null);
     }
 
@@ -112,8 +112,8 @@ public sealed class AmbientTests(ITestOutputHelper output)
         var prop = TestProp(run, vehicles: true, people: true);
         run.RunFrames(1);
         Hit(run, prop, "Human", 2f);
+        Assert.True(Fallen(prop));
         var body = prop.GetComponent<Rigidbody>();
-        Assert.NotNull(body);
         Assert.Equal(12f, body!.Mass);
         var sound = prop.Transform.Find("DestroySound1")!.GameObject.GetComponent<Korvastad.Engine.Audio.AudioSource>()!;
         Assert.True(sound.IsPlaying);
@@ -169,12 +169,12 @@ public sealed class AmbientTests(ITestOutputHelper output)
         car.AngularVelocity = Vector3.Zero;
         bool hit = run.Host.RunUntil(() =>
         {
-            if (post.GetComponent<Rigidbody>() == null)
+            if (!post.HasFallen)
             {
                 car.Velocity = toward * 11f;
             }
 
-            return post.GetComponent<Rigidbody>() != null;
+            return post.HasFallen;
         }, 2);
         Assert.True(hit, "the car never reached the post");
         run.RunFrames(3);
@@ -355,13 +355,16 @@ public sealed class AmbientTests(ITestOutputHelper output)
         run.RunFrames(1);
     }
 
+    /// <summary>The debris thrown and still lying about (the copies kept for later hits are put away).</summary>
     private static List<DestroyTimeObject> Debris(GameRun run)
     {
         var all = new List<DestroyTimeObject>();
         run.Scene.FindComponents(all);
-        all.RemoveAll(d => d.IsDestroyed || d.GameObject.Name != "test_debris");
+        all.RemoveAll(d => d.IsDestroyed || !d.GameObject.ActiveInHierarchy || d.GameObject.Name != "test_debris");
         return all;
     }
+
+    private static bool Fallen(GameObject prop) => prop.GetComponent<Rigidbody_forObjects_and_destroy>()!.HasFallen;
 
     private static IEnumerable<AICharacterControl> Live(GameRun run)
     {
