@@ -488,6 +488,38 @@ public class AICharacterControl : Component
         }
     }
 
+    /// <summary>The drink stop of the random action, started at once (the README's pictures show it).</summary>
+    internal void Drink() => StartRoutine(DrinkOnce());
+
+    private IEnumerator<Wait> DrinkOnce()
+    {
+        human_action = true;
+        StopAgent();
+        action_timer = 5f;
+        SetBool("drink", true);
+        yield return Wait.ForSeconds(0.1);
+        SetBool("drink", false);
+        this_my_bootle = Hold(bootle_pref, ref _bottleKept, BottleLocalPosition, BottleLocalAngles);
+        yield return Wait.ForSeconds(4.5);
+        RemoveBottle();
+    }
+
+    /// <summary>A calm check's gesture (1 to 4) towards <paramref name="vehicle"/>, started at once.</summary>
+    internal void Gesture(GameObject vehicle, int kind) => StartRoutine(GestureOnce(vehicle, kind));
+
+    private IEnumerator<Wait> GestureOnce(GameObject vehicle, int kind)
+    {
+        near_auto = vehicle;
+        StopAgent();
+        near_car = true;
+        string gesture = Gestures[Math.Clamp(kind, 1, 4) - 1];
+        SetBool(gesture, true);
+        yield return Wait.ForSeconds(0.1);
+        SetBool(gesture, false);
+        action_timer = GameObject.Scene.Runtime.Random.Range(3.5f, 5f);
+        reaction_pause_timer = 10f;
+    }
+
     /// <summary>The phone stop of the random action: stands for a whole number of seconds with the phone at the ear.</summary>
     internal void LookAtPhone(int seconds)
     {

@@ -134,6 +134,36 @@ public sealed class AmbientTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Knocked_props_take_their_sounds_and_debris_from_the_street_and_give_the_sounds_back_when_they_go()
+    {
+        using var run = new GameRun();
+        run.Load(GameScenes.City);
+        var keeper = run.Get<KnockedProps>("street_props");
+        var first = TestProp(run, vehicles: true, people: true);
+        run.RunFrames(1);
+        Hit(run, first, "Vehicle", 4f);
+        var sound = first.Transform.Find(KnockedProps.SoundName)!.GameObject;
+        Assert.Same(first.Transform, sound.Transform.Parent);
+        Assert.Single(Debris(run));
+
+        // Its lifetime over, the prop goes and its sound is back, put away, for the next hit.
+        run.RunSeconds(10.2);
+        Assert.True(first.IsDestroyed);
+        Assert.False(sound.IsDestroyed);
+        Assert.False(sound.ActiveSelf);
+        Assert.Same(keeper.Transform, sound.Transform.Parent);
+
+        // The next prop borrows it again; the first one's debris still lies there beside the new.
+        var second = TestProp(run, vehicles: true, people: false);
+        run.RunFrames(1);
+        Hit(run, second, "Vehicle", 4f);
+        Assert.True(sound.ActiveSelf);
+        Assert.Same(second.Transform, sound.Transform.Parent);
+        Assert.Equal(70f, sound.GetComponent<Korvastad.Engine.Audio.AudioSource>()!.MaxDistance);
+        Assert.Equal(2, Debris(run).Count);
+    }
+
+    [Fact]
     public void A_car_knocks_a_lamp_post_over_and_drives_on()
     {
         using var run = new GameRun();
