@@ -145,7 +145,7 @@ internal static class CityLifeShow
             {
                 _step = 1;
                 var (at, forward) = StandPlayer(StagePosition, StageYaw);
-                Cast(at + (forward * 4.5f), -forward);
+                Cast(at + (forward * 3f) + (Vector3.Cross(Vector3.UnitY, forward) * 1.4f), -forward);
             }
             else if (_step == 1 && _time > 0.7f && _cast.Count == 1)
             {
@@ -156,7 +156,8 @@ internal static class CityLifeShow
             {
                 _step = 3;
                 var right = Vector3.Cross(Vector3.UnitY, Camera().Forward);
-                _cast[0].HitByVehicle(right * speed);
+                // The hard blow comes from the street's side and throws the body across the pavement, in view.
+                _cast[0].HitByVehicle(Play == Act.Hit ? -right * speed : right * speed);
             }
         }
 
@@ -170,7 +171,7 @@ internal static class CityLifeShow
             else if (_step == 1 && _target != null && _target.HasFallen && _time > 5f)
             {
                 _step = 2;
-                Aim("prop_Bin", 8f);
+                Aim("prop_Bin", -7f);
             }
         }
 
@@ -182,7 +183,7 @@ internal static class CityLifeShow
                 var spot = CityLayout.TalkSpots[2];
                 var middle = (spot.First.Position + spot.Second.Position) / 2f;
                 var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, spot.Second.Position - spot.First.Position));
-                var stand = middle + (side * 5f);
+                var stand = middle + (side * 5.5f) - (Vector3.Normalize(spot.Second.Position - spot.First.Position) * 2f);
                 var look = middle - stand;
                 StandPlayer(stand, MathF.Atan2(look.X, look.Z) * 180f / MathF.PI);
             }
@@ -270,6 +271,7 @@ internal static class CityLifeShow
             {
                 camera.Yaw = yaw;
                 camera.Pitch = 8f;
+                camera.Distance = 3.2f;
             }
 
             return (at, Vector3.Transform(Vector3.UnitZ, rotation));
