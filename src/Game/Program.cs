@@ -41,7 +41,7 @@ internal static class Program
 
         if (options.BenchSeconds is double benchSeconds)
         {
-            return Benchmark.Run(benchSeconds, options.BenchScene, options.Seed ?? 1, Console.Out);
+            return Benchmark.Run(benchSeconds, options.BenchScene, options.Seed ?? 1, Console.Out, options.BenchProfile);
         }
 
         if (options.SoakSeconds is double soakSeconds)
@@ -72,6 +72,9 @@ internal static class Program
 
         // Not part of the game: the benchmark's lap in the window, so frame figures come from the real drawing.
         runtime.Scenes.Register(CityBench.WindowSceneIndex, CityBench.WindowSceneName, CityBench.Build);
+
+        // Nor these: moments of the street life put before the camera for the README's pictures.
+        CityLifeShow.Register(runtime.Scenes);
         int startScene = GameScenes.Splash;
         if (options.Scene != null)
         {

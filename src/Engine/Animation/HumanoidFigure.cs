@@ -30,6 +30,13 @@ public sealed class HumanoidFigure : Component
     private readonly Transform?[] _bones = new Transform?[HumanBones.Count];
     private readonly Vector3[] _restPositions = new Vector3[HumanBones.Count];
     private readonly List<(MeshRenderer Renderer, ColorRole Role)> _renderers = [];
+
+    /// <summary>Frames between poses of a figure that no camera sees.</summary>
+    private const int OffScreenPoseEvery = 4;
+
+    private float _unposedTime;
+    private RenderWorld? _world;
+    private int _unposedFrames;
     private readonly HumanPose _pose = new();
     private readonly HumanPose _layer = new();
     private readonly HumanPose _snapshot = new();
@@ -185,6 +192,18 @@ public sealed class HumanoidFigure : Component
             return;
         }
 
+        // A figure no camera saw last frame is posed every few frames, on the time gathered meanwhile: a street
+        // of passers-by mostly behind the camera or beyond the people's draw distance then costs little.
+        _unposedTime += dt;
+        if (!_frozen && !SeenLastFrame() && ++_unposedFrames < OffScreenPoseEvery)
+        {
+            return;
+        }
+
+        dt = _unposedTime;
+        _unposedTime = 0f;
+        _unposedFrames = 0;
+
         if (animator != _boundAnimator || _poses.Version != _boundLibraryVersion || _slots.Length != _poses.Count)
         {
             Bind(animator);
@@ -219,6 +238,26 @@ public sealed class HumanoidFigure : Component
 
         _shown.CopyFrom(_pose);
         ApplyPose(_pose);
+    }
+
+    private bool SeenLastFrame()
+    {
+        // Only a frame that was drawn from some camera says anything about being seen.
+        _world ??= GameObject.Scene.FindSystem<RenderWorld>();
+        if (_world == null || _world.Views.Count == 0 || _world.ComputedFrame < Time.FrameCount - 1)
+        {
+            return true;
+        }
+
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            if (_renderers[i].Renderer.IsVisible)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void UpdateSpeed(Animator? animator, float dt)

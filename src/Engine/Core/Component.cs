@@ -73,6 +73,19 @@ public abstract class Component
     /// <summary>Starts a routine that the frame loop resumes; it runs until its first wait at once.</summary>
     public Routine StartRoutine(IEnumerator<Wait> routine) => Runtime.Routines.Start(this, routine);
 
+    /// <summary>
+    /// Runs a routine this component started before, and that has stopped since, again on the same body, from
+    /// the wait where it stopped (a body that loops for ever checks whether it was brought back and begins
+    /// afresh). Allocates nothing, unlike starting a new body.
+    /// </summary>
+    public void RestartRoutine(Routine routine)
+    {
+        if (routine.Owner == this)
+        {
+            Runtime.Routines.Restart(routine);
+        }
+    }
+
     public void StopRoutine(Routine? routine)
     {
         if (routine != null && routine.Owner == this)

@@ -60,6 +60,23 @@ public sealed class Routine
 
     internal long ResumeFrame { get; set; }
 
+    /// <summary>In the scheduler's list; a stopped routine stays there until the next pass sweeps it out.</summary>
+    internal bool Listed { get; set; }
+
+    internal void Revive() => IsRunning = true;
+
+    /// <summary>Leaves the scheduler's list if stopped; true when it left.</summary>
+    internal bool Unlist()
+    {
+        if (IsRunning)
+        {
+            return false;
+        }
+
+        Listed = false;
+        return true;
+    }
+
     public void Stop()
     {
         if (!IsRunning)
@@ -80,8 +97,8 @@ internal sealed class RoutineScheduler
     private const double Tolerance = 1e-7;
 
     private readonly Runtime _runtime;
-    private readonly List<Routine> _routines = [];
-    private readonly List<DelayedCall> _calls = [];
+    private readonly List<Routine> _routines = new(512);
+    private readonly List<DelayedCall> _calls = new(64);
 
     public RoutineScheduler(Runtime runtime)
     {
@@ -103,8 +120,38 @@ internal sealed class RoutineScheduler
         }
 
         _routines.Add(routine);
+        routine.Listed = true;
         Advance(routine);
         return routine;
+    }
+
+    /// <summary>
+    /// Runs a stopped routine again on the body it has, resumed from the wait where it stopped: its body
+    /// tells a fresh start from an ordinary resume. Nothing is allocated, so objects that are parked and
+    /// brought back keep their routines. A routine still running is left as it is.
+    /// </summary>
+    public void Restart(Routine routine)
+    {
+        if (routine.IsRunning)
+        {
+            return;
+        }
+
+        var owner = routine.Owner;
+        if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
+        {
+            Log.Warning($"A routine cannot start on '{owner.GameObject.Name}': the object is inactive or removed.");
+            return;
+        }
+
+        routine.Revive();
+        if (!routine.Listed)
+        {
+            _routines.Add(routine);
+            routine.Listed = true;
+        }
+
+        Advance(routine);
     }
 
     public void StopAll(Component owner)
@@ -193,7 +240,7 @@ internal sealed class RoutineScheduler
             Advance(routine);
         }
 
-        _routines.RemoveAll(static r => !r.IsRunning);
+        _routines.RemoveAll(static r => r.Unlist());
 
         count = _calls.Count;
         for (int i = 0; i < count; i++)
@@ -234,6 +281,7 @@ internal sealed class RoutineScheduler
         foreach (var routine in _routines)
         {
             routine.Stop();
+            routine.Listed = false;
         }
 
         _routines.Clear();
@@ -254,6 +302,8 @@ internal sealed class RoutineScheduler
     private void Advance(Routine routine)
     {
         bool more;
+        var probe = _runtime.Profile;
+        probe?.Enter();
         try
         {
             more = routine.Body.MoveNext();
@@ -264,6 +314,7 @@ internal sealed class RoutineScheduler
             more = false;
         }
 
+        probe?.Exit(routine.Owner.GetType(), "routine");
         if (!more || !routine.IsRunning)
         {
             routine.Stop();

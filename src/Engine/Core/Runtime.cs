@@ -35,9 +35,11 @@ public sealed class Runtime
     private readonly List<Component> _lateList = [];
     private readonly List<Component> _fixedList = [];
     private readonly List<Component> _pendingAwake = [];
-    private readonly List<Component> _pendingStart = [];
-    private readonly List<(GameObject Target, Component? Component)> _destroyNow = [];
-    private readonly List<(GameObject Target, Component? Component, double DueAt)> _destroyLater = [];
+    // Sized for a street's worth of parked traffic and pedestrians coming back in one frame, so their
+    // comings and goings do not grow the lists mid-drive.
+    private readonly List<Component> _pendingStart = new(512);
+    private readonly List<(GameObject Target, Component? Component)> _destroyNow = new(128);
+    private readonly List<(GameObject Target, Component? Component, double DueAt)> _destroyLater = new(128);
     private readonly List<Exception> _exceptions = [];
     private readonly List<Action> _mainThreadQueue = [];
     private readonly List<Action> _mainThreadBatch = [];
@@ -124,6 +126,9 @@ public sealed class Runtime
 
     internal RoutineScheduler Routines { get; }
 
+    /// <summary>Set by the benchmark to learn what each step allocates and costs; null (the game's case) costs nothing.</summary>
+    public StepProfile? Profile { get; set; }
+
     /// <summary>Timed routines and delayed calls alive now (long runs watch it for growth).</summary>
     public int RoutineCount => Routines.Count + Routines.CallCount;
 
@@ -206,6 +211,8 @@ public sealed class Runtime
         }
 
         _current = this;
+        var probe = Profile;
+        probe?.Enter();
         Clock.BeginFrame(seconds);
         Input.BeginFrame();
         DebugLines.Clear();
@@ -237,6 +244,7 @@ public sealed class Runtime
         RunSystems(SystemStep.Late);
 
         EndOfFrame();
+        probe?.Exit(typeof(Runtime), "frame loop");
     }
 
     /// <summary>Runs every quit step once, then unloads the scene.</summary>
@@ -405,6 +413,8 @@ public sealed class Runtime
 
     internal void SafeCall(Component component, Action<Component> step)
     {
+        var probe = Profile;
+        probe?.Enter();
         try
         {
             step(component);
@@ -413,10 +423,14 @@ public sealed class Runtime
         {
             ReportException(component, ex);
         }
+
+        probe?.Exit(component.GetType(), "call");
     }
 
     internal void SafeCall(Action action, Component owner)
     {
+        var probe = Profile;
+        probe?.Enter();
         try
         {
             action();
@@ -425,6 +439,8 @@ public sealed class Runtime
         {
             ReportException(owner, ex);
         }
+
+        probe?.Exit(owner.GetType(), "invoke");
     }
 
     internal void ReportException(Component component, Exception ex)
@@ -538,6 +554,8 @@ public sealed class Runtime
                 continue;
             }
 
+            var probe = Profile;
+            probe?.Enter();
             try
             {
                 switch (step)
@@ -557,8 +575,17 @@ public sealed class Runtime
             {
                 ReportException(component, ex);
             }
+
+            probe?.Exit(component.GetType(), StepName(step));
         }
     }
+
+    private static string StepName(ComponentStep step) => step switch
+    {
+        ComponentStep.Update => "Update",
+        ComponentStep.LateUpdate => "LateUpdate",
+        _ => "FixedUpdate",
+    };
 
     private void RunSystems(SystemStep step)
     {
@@ -571,6 +598,8 @@ public sealed class Runtime
         var systems = scene.Systems;
         for (int i = 0; i < systems.Count; i++)
         {
+            var probe = Profile;
+            probe?.Enter();
             try
             {
                 switch (step)
@@ -590,6 +619,8 @@ public sealed class Runtime
             {
                 ReportSystemException(systems[i], ex);
             }
+
+            probe?.Exit(systems[i].GetType(), step == SystemStep.Early ? "Early" : step == SystemStep.Late ? "Late" : "Fixed");
         }
     }
 

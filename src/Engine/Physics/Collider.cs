@@ -165,7 +165,7 @@ public sealed class PhysicsMaterial
 }
 
 /// <summary>What a collision report carries: the other collider and how fast its body was moving.</summary>
-public sealed class Collision
+public readonly struct Collision
 {
     public Collision(Collider collider, Vector3 relativeVelocity, Vector3 otherVelocity, Vector3 point, Vector3 normal)
     {

@@ -186,14 +186,18 @@ internal sealed class ContactReports
             }
 
             collision ??= new Collision(other, relative, otherVelocity, point, normal);
+            var probe = runtime.Profile;
+            probe?.Enter();
             try
             {
-                c.OnCollisionEnter(collision);
+                c.OnCollisionEnter(collision.Value);
             }
             catch (Exception ex)
             {
                 runtime.ReportException(c, ex);
             }
+
+            probe?.Exit(c.GetType(), "OnCollisionEnter");
         }
     }
 }

@@ -21,6 +21,7 @@ public sealed class RenderWorld : SceneSystem
     // Enabled renderers per mesh and material: the most instances a group can hold, so every view's group is
     // sized when a renderer joins, never while drawing.
     private readonly Dictionary<(Mesh, Material), int> _members = [];
+    private readonly Dictionary<(Mesh, Material), int> _floors = [];
     private readonly HashSet<(Mesh, Material)> _retired = [];
     private readonly List<Camera> _cameras = [];
     private readonly List<Light> _lights = [];
@@ -140,6 +141,7 @@ public sealed class RenderWorld : SceneSystem
 
         _renderers.Clear();
         _members.Clear();
+        _floors.Clear();
         _retired.Clear();
         _cameras.Clear();
         _lights.Clear();
@@ -197,9 +199,48 @@ public sealed class RenderWorld : SceneSystem
 
     internal void Add(Camera camera) => AddUnique(_cameras, camera);
 
+    /// <summary>
+    /// Keeps room in its group for a renderer that is mostly put away and shown now and then (a phone in a
+    /// passer-by's hand), as if it were drawn all along, so showing more of them at once than ever before does
+    /// not grow their group in the middle of a drive.
+    /// </summary>
+    public void KeepRoomFor(MeshRenderer renderer)
+    {
+        if (renderer.Mesh is not { } mesh)
+        {
+            return;
+        }
+
+        if (renderer.RoomKept)
+        {
+            return;
+        }
+
+        renderer.RoomKept = true;
+        var key = (mesh, renderer.SharedMaterial ?? CameraView.FallbackMaterial);
+        _floors.TryGetValue(key, out int floor);
+        _floors[key] = ++floor;
+        _members.TryAdd(key, 0);
+        int room = Math.Max(floor, _members[key]);
+        for (int i = 0; i < _cameraViews.Count; i++)
+        {
+            _cameraViews[i].Reserve(key, room);
+        }
+    }
+
     /// <summary>A renderer was removed for good: its mesh and material may be let go once nobody else draws with them.</summary>
     internal void Retire(MeshRenderer renderer)
     {
+        if (renderer.RoomKept && renderer.Mesh is { } kept)
+        {
+            renderer.RoomKept = false;
+            var key = (kept, renderer.SharedMaterial ?? CameraView.FallbackMaterial);
+            if (_floors.TryGetValue(key, out int floor))
+            {
+                _floors[key] = floor - 1;
+            }
+        }
+
         if (renderer.Mesh != null && renderer.SharedMaterial != null)
         {
             _retired.Add((renderer.Mesh, renderer.SharedMaterial));
@@ -256,7 +297,7 @@ public sealed class RenderWorld : SceneSystem
         var view = new CameraView(camera);
         foreach (var (key, count) in _members)
         {
-            view.Reserve(key, count);
+            view.Reserve(key, Math.Max(count, _floors.GetValueOrDefault(key)));
         }
 
         view.ReserveTransparent(_renderers.Count);
@@ -297,9 +338,10 @@ public sealed class RenderWorld : SceneSystem
         _members.TryGetValue(key, out int count);
         count++;
         _members[key] = count;
+        int room = Math.Max(count, _floors.GetValueOrDefault(key));
         for (int i = 0; i < _cameraViews.Count; i++)
         {
-            _cameraViews[i].Reserve(key, count);
+            _cameraViews[i].Reserve(key, room);
         }
     }
 
@@ -343,12 +385,13 @@ public sealed class RenderWorld : SceneSystem
         // Only what a destroyed renderer drew with, and no enabled renderer still draws with, is let go.
         foreach (var key in _retired)
         {
-            if (_members.TryGetValue(key, out int count) && count > 0)
+            if ((_members.TryGetValue(key, out int count) && count > 0) || _floors.GetValueOrDefault(key) > 0)
             {
                 continue;
             }
 
             _members.Remove(key);
+            _floors.Remove(key);
             for (int i = 0; i < _cameraViews.Count; i++)
             {
                 _cameraViews[i].Drop(key);

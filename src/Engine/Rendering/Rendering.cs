@@ -103,6 +103,9 @@ public sealed class MeshRenderer : Component
 
     internal MeshLod[]? GroupLods { get; set; }
 
+    /// <summary>Its group keeps room for it while it is put away (<see cref="RenderWorld.KeepRoomFor"/>).</summary>
+    internal bool RoomKept { get; set; }
+
     /// <summary>Seen by at least one enabled camera in the last drawn frame.</summary>
     public bool IsVisible { get; internal set; }
 

@@ -34,7 +34,7 @@ internal static class Benchmark
 
     public static IReadOnlyCollection<string> SceneNames => Scenes.Keys;
 
-    public static int Run(double seconds, string sceneName, int seed, TextWriter output)
+    public static int Run(double seconds, string sceneName, int seed, TextWriter output, bool profile = false)
     {
         if (!Scenes.TryGetValue(sceneName, out var entry))
         {
@@ -72,6 +72,8 @@ internal static class Benchmark
         var frameTicks = new long[frames];
         var writeTicks = new long[frames * writesPerFrame];
         var runtime = host.Runtime;
+        var stepProfile = profile ? new StepProfile() : null;
+        runtime.Profile = stepProfile;
         long allocated = 0;
         int writes = 0;
 
@@ -101,6 +103,14 @@ internal static class Benchmark
             }
         }
 
+        runtime.Profile = null;
+        allocated -= stepProfile?.OwnBytes ?? 0;
+        long frameTotal = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            frameTotal += frameTicks[i];
+        }
+
         Array.Sort(frameTicks);
         Array.Sort(writeTicks, 0, writes);
         using var process = Process.GetCurrentProcess();
@@ -122,7 +132,52 @@ internal static class Benchmark
             output.WriteLine(string.Create(culture, $"physics_step_us_median: {Micro(Percentile(steps, steps.Length, 0.5)):0.0}"));
             output.WriteLine(string.Create(culture, $"physics_step_us_p99: {Micro(Percentile(steps, steps.Length, 0.99)):0.0}"));
         }
+
+        if (profile)
+        {
+            PrintProfile(stepProfile!, frames, allocated, frameTotal, output);
+        }
+
         return 0;
+    }
+
+    /// <summary>
+    /// The steps that allocated, the most bytes first, then the costliest steps; what no step accounts for
+    /// (the frame loop's own work and removals) is the rest of the frame. The profile's own clock reading
+    /// makes the frames slower than a plain run: compare its shares, not its totals, with other runs.
+    /// </summary>
+    private static void PrintProfile(StepProfile profile, int frames, long allocated, long frameTicks, TextWriter output)
+    {
+        var culture = CultureInfo.InvariantCulture;
+        var entries = profile.Snapshot();
+        long attributedBytes = 0;
+        long attributedTicks = 0;
+        foreach (var e in entries)
+        {
+            attributedBytes += e.Bytes;
+            attributedTicks += e.Ticks;
+        }
+
+        output.WriteLine("profile_alloc: bytes_per_frame allocating_calls step");
+        entries.Sort((a, b) => b.Bytes.CompareTo(a.Bytes));
+        foreach (var e in entries)
+        {
+            if (e.Bytes > 0)
+            {
+                output.WriteLine(string.Create(culture, $"  {e.Bytes / (double)frames,10:0.##} {e.AllocatingCalls,7} {e.Type.Name}.{e.Step}"));
+            }
+        }
+
+        output.WriteLine(string.Create(culture, $"  {(allocated - attributedBytes) / (double)frames,10:0.##}         (outside any step)"));
+        output.WriteLine("profile_time: us_per_frame calls_per_frame step");
+        entries.Sort((a, b) => b.Ticks.CompareTo(a.Ticks));
+        for (int i = 0; i < Math.Min(30, entries.Count); i++)
+        {
+            var e = entries[i];
+            output.WriteLine(string.Create(culture, $"  {Micro(e.Ticks) / frames,10:0.0} {e.Calls / (double)frames,8:0.#} {e.Type.Name}.{e.Step}"));
+        }
+
+        output.WriteLine(string.Create(culture, $"  {Micro(frameTicks - attributedTicks) / frames,10:0.0}          (outside any step)"));
     }
 
     private static long Percentile(long[] sorted, int count, double q) => sorted[Math.Clamp((int)Math.Ceiling(q * count) - 1, 0, count - 1)];

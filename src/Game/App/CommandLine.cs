@@ -23,6 +23,8 @@ internal sealed class CommandLine
           --window WxH          the window's size at start, e.g. 1920x1080 (cut to fit the screen)
           --bench SECONDS       run headless for SECONDS of game time and print frame figures
           --bench-scene NAME    the scene the benchmark runs (default: synthetic)
+          --bench-profile       with --bench: also print what each component and system step
+                                allocated and how long it took, the largest first
           --soak SECONDS        play the city headless with random input for SECONDS of game
                                 time, printing memory and object figures every 60 s
           --ads on|off          off: the city runs with no ad network, as where no ads are shown
@@ -51,6 +53,8 @@ internal sealed class CommandLine
     public double? BenchSeconds { get; private set; }
 
     public string BenchScene { get; private set; } = "synthetic";
+
+    public bool BenchProfile { get; private set; }
 
     /// <summary>The window's drawing area at start, when asked for.</summary>
     public (int Width, int Height)? WindowSize { get; private set; }
@@ -179,6 +183,9 @@ internal sealed class CommandLine
                     }
 
                     result.SoakSeconds = soak;
+                    break;
+                case "--bench-profile":
+                    result.BenchProfile = true;
                     break;
                 case "--bench-scene":
                     string? name = Next();

@@ -5,6 +5,7 @@ using Korvastad.Engine.Characters;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Navigation;
 using Korvastad.Engine.Physics;
+using Korvastad.Engine.Rendering;
 
 namespace Korvastad.Life;
 
@@ -65,7 +66,19 @@ public class AICharacterControl : Component
     private GameObject? _bottleKept;
     private readonly List<Rigidbody> _bones = [];
     private readonly List<Collider> _boneColliders = [];
+    private readonly List<MeshRenderer> _renderers = [];
     private bool _started;
+
+    // Bumped at every start on the street and at every fall: a kept routine resumed after it sees the change
+    // and begins again from its first wait.
+    private int _life;
+    private int _fallCount;
+    private int _weaknessCount;
+    private Routine? _checkRoutine;
+    private Routine? _actionRoutine;
+    private Routine? _podborRoutine;
+    private Routine? _fallRoutine;
+    private Routine? _weaknessRoutine;
 
     /// <summary>Set by the death, which removes this component; a second hit in the same step finds it set.</summary>
     internal bool IsDead { get; private set; }
@@ -94,6 +107,17 @@ public class AICharacterControl : Component
         var prop = Instantiate(template, my_right_hand.Position, my_right_hand.Rotation);
         prop.Transform.SetParent(my_right_hand, true);
         prop.SetActive(false);
+        var world = GameObject.Scene.FindSystem<RenderWorld>();
+        if (world != null)
+        {
+            _renderers.Clear();
+            prop.GetComponentsInChildren(_renderers, true);
+            for (int i = 0; i < _renderers.Count; i++)
+            {
+                world.KeepRoomFor(_renderers[i]);
+            }
+        }
+
         return prop;
     }
 
@@ -138,9 +162,22 @@ public class AICharacterControl : Component
         near_car = false;
         action_timer = 0f;
         weakness = false;
-        StartRoutine(Check_near_objects());
-        StartRoutine(Random_agent_action());
-        StartRoutine(Random_agent_action_podbor());
+
+        // A pedestrian brought back by the traffic takes up the routines it had, from their first waits, so
+        // the street's comings and goings build no new ones.
+        _life++;
+        if (_checkRoutine == null || _actionRoutine == null || _podborRoutine == null)
+        {
+            _checkRoutine = StartRoutine(Check_near_objects());
+            _actionRoutine = StartRoutine(Random_agent_action());
+            _podborRoutine = StartRoutine(Random_agent_action_podbor());
+        }
+        else
+        {
+            RestartRoutine(_checkRoutine);
+            RestartRoutine(_actionRoutine);
+            RestartRoutine(_podborRoutine);
+        }
         if (talk_mode && agent != null)
         {
             agent.IsStopped = true;
@@ -327,7 +364,7 @@ public class AICharacterControl : Component
         float v = velocity.Length();
         if (v > 2f)
         {
-            StartRoutine(agent_padenie_car());
+            StartFall();
         }
 
         // Read after the fall above has started, so a first fall is never a weak one.
@@ -342,12 +379,13 @@ public class AICharacterControl : Component
 
     private IEnumerator<Wait> Check_near_objects()
     {
+        int life = _life;
         while (true)
         {
             if (!fear)
             {
                 yield return Wait.ForSeconds(2.5);
-                if (talk_mode || human_action)
+                if (Restarted(ref life) || talk_mode || human_action)
                 {
                     continue;
                 }
@@ -367,6 +405,11 @@ public class AICharacterControl : Component
                     SetBool(gesture, true);
                     yield return Wait.ForSeconds(0.1);
                     SetBool(gesture, false);
+                    if (Restarted(ref life))
+                    {
+                        continue;
+                    }
+
                     action_timer = GameObject.Scene.Runtime.Random.Range(3.5f, 5f);
                     reaction_pause_timer = 10f;
                 }
@@ -378,6 +421,11 @@ public class AICharacterControl : Component
             else
             {
                 yield return Wait.ForSeconds(1.0);
+                if (Restarted(ref life))
+                {
+                    continue;
+                }
+
                 var vehicle = findNearObject(VehicleTag);
                 if (vehicle != null && Vector3.Distance(Transform.Position, vehicle.Transform.Position) < 2.5f)
                 {
@@ -388,12 +436,25 @@ public class AICharacterControl : Component
         }
     }
 
+    /// <summary>Whether the pedestrian was put back on the street since the routine last looked; it then starts over.</summary>
+    private bool Restarted(ref int life)
+    {
+        if (life == _life)
+        {
+            return false;
+        }
+
+        life = _life;
+        return true;
+    }
+
     private IEnumerator<Wait> Random_agent_action()
     {
+        int life = _life;
         while (true)
         {
             yield return Wait.ForSeconds(6.5);
-            if (!(GameObject.Scene.Runtime.Random.Range(0, 99) < 10 && !fear && !talk_mode && !human_action))
+            if (Restarted(ref life) || !(GameObject.Scene.Runtime.Random.Range(0, 99) < 10 && !fear && !talk_mode && !human_action))
             {
                 continue;
             }
@@ -411,10 +472,52 @@ public class AICharacterControl : Component
             SetBool("drink", true);
             yield return Wait.ForSeconds(0.1);
             SetBool("drink", false);
+            if (Restarted(ref life))
+            {
+                continue;
+            }
+
             this_my_bootle = Hold(bootle_pref, ref _bottleKept, BottleLocalPosition, BottleLocalAngles);
             yield return Wait.ForSeconds(4.5);
+            if (Restarted(ref life))
+            {
+                continue;
+            }
+
             RemoveBottle();
         }
+    }
+
+    /// <summary>The drink stop of the random action, started at once (the README's pictures show it).</summary>
+    internal void Drink() => StartRoutine(DrinkOnce());
+
+    private IEnumerator<Wait> DrinkOnce()
+    {
+        human_action = true;
+        StopAgent();
+        action_timer = 5f;
+        SetBool("drink", true);
+        yield return Wait.ForSeconds(0.1);
+        SetBool("drink", false);
+        this_my_bootle = Hold(bootle_pref, ref _bottleKept, BottleLocalPosition, BottleLocalAngles);
+        yield return Wait.ForSeconds(4.5);
+        RemoveBottle();
+    }
+
+    /// <summary>A calm check's gesture (1 to 4) towards <paramref name="vehicle"/>, started at once.</summary>
+    internal void Gesture(GameObject vehicle, int kind) => StartRoutine(GestureOnce(vehicle, kind));
+
+    private IEnumerator<Wait> GestureOnce(GameObject vehicle, int kind)
+    {
+        near_auto = vehicle;
+        StopAgent();
+        near_car = true;
+        string gesture = Gestures[Math.Clamp(kind, 1, 4) - 1];
+        SetBool(gesture, true);
+        yield return Wait.ForSeconds(0.1);
+        SetBool(gesture, false);
+        action_timer = GameObject.Scene.Runtime.Random.Range(3.5f, 5f);
+        reaction_pause_timer = 10f;
     }
 
     /// <summary>The phone stop of the random action: stands for a whole number of seconds with the phone at the ear.</summary>
@@ -428,16 +531,18 @@ public class AICharacterControl : Component
 
     private IEnumerator<Wait> Random_agent_action_podbor()
     {
+        int life = _life;
         while (true)
         {
             yield return Wait.ForSeconds(11.0);
-            if (GameObject.Scene.Runtime.Random.Range(0, 99) < 7 && !talk_mode && !fear)
+            if (!Restarted(ref life) && GameObject.Scene.Runtime.Random.Range(0, 99) < 7 && !talk_mode && !fear)
             {
                 StopAgent();
                 action_timer = GameObject.Scene.Runtime.Random.Range(1.7f, 4f);
                 SetBool("podbor", true);
                 yield return Wait.ForSeconds(0.2);
                 SetBool("podbor", false);
+                Restarted(ref life);
             }
         }
     }
@@ -451,24 +556,108 @@ public class AICharacterControl : Component
         SetBool(parameter, false);
     }
 
-    private IEnumerator<Wait> agent_padenie_car()
+    /// <summary>
+    /// A fall, on the routine kept for falls when it is free; a fall while the last one still runs gets a
+    /// routine of its own, so both end on their own times as two falls would.
+    /// </summary>
+    private void StartFall()
     {
-        StopAgent();
-        fear = true;
-        action_timer = 3f;
-        StartRoutine(padenie_weakness());
-        SetBool("phone_look", false);
-        SetBool("padenie", true);
-        yield return Wait.ForSeconds(0.2);
-        SetBool("padenie", false);
+        if (_fallRoutine == null)
+        {
+            _fallCount++;
+            _fallRoutine = StartRoutine(agent_padenie_car(kept: true));
+        }
+        else if (_fallRoutine.IsRunning)
+        {
+            StartRoutine(agent_padenie_car(kept: false));
+        }
+        else
+        {
+            _fallCount++;
+            RestartRoutine(_fallRoutine);
+        }
     }
 
-    private IEnumerator<Wait> padenie_weakness()
+    private IEnumerator<Wait> agent_padenie_car(bool kept)
     {
-        yield return Wait.ForSeconds(0.4);
-        weakness = true;
-        yield return Wait.ForSeconds(2.3);
-        weakness = false;
+        int fall = _fallCount;
+        while (true)
+        {
+            StopAgent();
+            fear = true;
+            action_timer = 3f;
+            StartWeakness();
+            SetBool("phone_look", false);
+            SetBool("padenie", true);
+            yield return Wait.ForSeconds(0.2);
+            if (kept && fall != _fallCount)
+            {
+                // Stopped mid-fall (parked) and brought back by a new fall: that one starts from the top.
+                fall = _fallCount;
+                continue;
+            }
+
+            SetBool("padenie", false);
+            if (!kept)
+            {
+                yield break;
+            }
+
+            // Put away until the next fall brings it back.
+            _fallRoutine?.Stop();
+            yield return Wait.Frame;
+            fall = _fallCount;
+        }
+    }
+
+    private void StartWeakness()
+    {
+        if (_weaknessRoutine == null)
+        {
+            _weaknessCount++;
+            _weaknessRoutine = StartRoutine(padenie_weakness(kept: true));
+        }
+        else if (_weaknessRoutine.IsRunning)
+        {
+            StartRoutine(padenie_weakness(kept: false));
+        }
+        else
+        {
+            _weaknessCount++;
+            RestartRoutine(_weaknessRoutine);
+        }
+    }
+
+    private IEnumerator<Wait> padenie_weakness(bool kept)
+    {
+        int count = _weaknessCount;
+        while (true)
+        {
+            yield return Wait.ForSeconds(0.4);
+            if (kept && count != _weaknessCount)
+            {
+                count = _weaknessCount;
+                continue;
+            }
+
+            weakness = true;
+            yield return Wait.ForSeconds(2.3);
+            if (kept && count != _weaknessCount)
+            {
+                count = _weaknessCount;
+                continue;
+            }
+
+            weakness = false;
+            if (!kept)
+            {
+                yield break;
+            }
+
+            _weaknessRoutine?.Stop();
+            yield return Wait.Frame;
+            count = _weaknessCount;
+        }
     }
 
     private void Die(Vector3 hitVelocity)

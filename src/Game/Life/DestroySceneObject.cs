@@ -22,12 +22,16 @@ public sealed class DestroySceneObject : Component
 
     private bool _counted;
     private bool _started;
+    private Routine? _check;
+
+    // Bumped each time the object comes back: the kept check, resumed where it was parked, waits a full period again.
+    private int _life;
 
     protected override void Start()
     {
         _started = true;
         traffic_manager ??= GameObject.Scene.FindComponent<TrafficManager>();
-        StartRoutine(check_dist());
+        _check = StartRoutine(check_dist());
     }
 
     protected override void OnEnable()
@@ -36,7 +40,11 @@ public sealed class DestroySceneObject : Component
         if (_started)
         {
             _counted = false;
-            StartRoutine(check_dist());
+            _life++;
+            if (_check != null)
+            {
+                RestartRoutine(_check);
+            }
         }
     }
 
@@ -55,10 +63,23 @@ public sealed class DestroySceneObject : Component
 
     private IEnumerator<Wait> check_dist()
     {
+        int life = _life;
         while (true)
         {
             yield return Wait.ForSeconds(1.5);
+            if (life != _life)
+            {
+                life = _life;
+                continue;
+            }
+
             var manager = traffic_manager;
+            if (_counted)
+            {
+                // Already taken away (or dead): nothing more to count until it is brought back.
+                continue;
+            }
+
             var player = manager?.PlayerPosition;
             if (manager == null || player == null || myRoot == null)
             {
@@ -78,9 +99,9 @@ public sealed class DestroySceneObject : Component
                     manager.TrafficCarCount--;
                 }
 
-                // The manager parks its own cars and pedestrians for the spawner to use again; it removes anything else.
+                // The manager parks its own cars and pedestrians for the spawner to use again (which stops this
+                // routine until they are back); it removes anything else.
                 manager.Release(myRoot);
-                yield break;
             }
         }
     }

@@ -20,9 +20,27 @@ public sealed class Rigidbody_forObjects_and_destroy : Component
     public bool template_instantiate;
     [MayBeAbsent] public Template? template_object;
 
+    /// <summary>Lends the hit's sound and debris and takes the prop away later; found in the scene when not given.</summary>
+    [SetAtRunTime] public KnockedProps? keeper;
+
+    private Rigidbody? _body;
+
+    /// <summary>Hit and falling: its physics body is on.</summary>
+    public bool HasFallen => _body is { Enabled: true, IsDestroyed: false };
+
+    protected override void Start()
+    {
+        // The body the hit gives is made now and left off, so a hit turns it on instead of building one.
+        _body = GameObject.AddComponent(new Rigidbody { Mass = mass_object, Enabled = false });
+        if (template_instantiate)
+        {
+            Keeper()?.Prepare(template_object);
+        }
+    }
+
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (GetComponent<Rigidbody>() != null)
+        if (HasFallen || (_body == null && GetComponent<Rigidbody>() != null))
         {
             return;
         }
@@ -38,38 +56,42 @@ public sealed class Rigidbody_forObjects_and_destroy : Component
         }
     }
 
+    private KnockedProps? Keeper()
+    {
+        if (keeper == null || keeper.IsDestroyed)
+        {
+            keeper = GameObject.Scene.FindComponent<KnockedProps>();
+            if (keeper == null)
+            {
+                // A prop standing in a scene without the street's keeper brings one.
+                keeper = new GameObject("knocked_props", GameObject.Scene).AddComponent<KnockedProps>();
+            }
+        }
+
+        return keeper;
+    }
+
     private void Fall(bool byVehicle, Collision collision)
     {
-        var body = GameObject.AddComponent(new Rigidbody { Mass = mass_object });
+        if (_body == null || _body.IsDestroyed)
+        {
+            _body = GameObject.AddComponent(new Rigidbody { Mass = mass_object, Enabled = false });
+        }
+
+        var body = _body;
+        body.Mass = mass_object;
+        body.Enabled = true;
         if (byVehicle)
         {
             Share(body, collision);
         }
 
-        Destroy(GameObject, destroytime);
-
-        DestroyAudio = new GameObject("DestroySound1", GameObject.Scene);
-        DestroyAudio.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
-        DestroyAudio.Transform.SetParent(Transform, true);
-        var source = DestroyAudio.AddComponent<AudioSource>();
-        if (byVehicle)
-        {
-            source.RolloffMode = AudioRolloffMode.Custom;
-            source.MaxDistance = 70f;
-            source.SpatialBlend = 1f;
-        }
-        else
-        {
-            source.MinDistance = 5f;
-        }
-
-        source.Clip = DestroySound;
-        source.Loop = false;
-        source.Play();
-
+        var props = Keeper()!;
+        props.RemoveLater(this, destroytime);
+        DestroyAudio = props.LendSound(Transform, DestroySound, byVehicle);
         if (template_instantiate && template_object != null)
         {
-            Instantiate(template_object, Transform.Position, Transform.Rotation);
+            props.Throw(template_object, Transform.Position, Transform.Rotation);
             template_instantiate = false;
         }
     }

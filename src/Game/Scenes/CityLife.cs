@@ -122,13 +122,14 @@ internal static class CityLife
         looks.GlassShards = Debris("lamp_glass", looks.Glass, 6, 0.08f);
         looks.Rubbish = Debris("bin_rubbish", looks.Litter, 5, 0.12f);
         var root = new GameObject("street_props", scene) { Layer = CityLayout.LayerProps };
+        var keeper = root.AddComponent<KnockedProps>();
         foreach (var prop in CityLayout.StreetProps)
         {
-            Prop(scene, root.Transform, prop, looks);
+            Prop(scene, root.Transform, prop, looks).keeper = keeper;
         }
     }
 
-    private static void Prop(Scene scene, Transform parent, StreetProp prop, PropLooks looks)
+    private static Rigidbody_forObjects_and_destroy Prop(Scene scene, Transform parent, StreetProp prop, PropLooks looks)
     {
         var gameObject = new GameObject("prop_" + prop.Kind, scene) { Layer = CityLayout.LayerProps };
         gameObject.Transform.SetParent(parent, false);
@@ -198,6 +199,8 @@ internal static class CityLife
                 Falls(falls, 15f, 10f, ClipSynth.ClangMetal, null);
                 break;
         }
+
+        return falls;
     }
 
     private static void Solid(BoxCollider collider, Vector3 center, Vector3 size)

@@ -203,26 +203,29 @@ public sealed class Rating_terminal : Component
 
     private IEnumerator<Wait> _netChecker()
     {
-        if (check_connection && dialog_stage is 0 or 1)
+        // One routine for the terminal's life, looking again every period, rather than a new one each time.
+        while (true)
         {
-            var request = WebRequest.Get(GameConfig.ConnectivityProbeUrl);
-            yield return Wait.For(request);
-            if (request.Error.Length == 0 && !request.IsNetworkError)
+            if (check_connection && dialog_stage is 0 or 1)
             {
-                UI_display_no_connection.SetActive(false);
-                UI_terminal_display.SetActive(true);
-                Log.Info("connection");
+                var request = WebRequest.Get(GameConfig.ConnectivityProbeUrl);
+                yield return Wait.For(request);
+                if (request.Error.Length == 0 && !request.IsNetworkError)
+                {
+                    UI_display_no_connection.SetActive(false);
+                    UI_terminal_display.SetActive(true);
+                    Log.Info("connection");
+                }
+                else
+                {
+                    UI_display_no_connection.SetActive(true);
+                    UI_terminal_display.SetActive(false);
+                    Log.Info("no connection");
+                }
             }
-            else
-            {
-                UI_display_no_connection.SetActive(true);
-                UI_terminal_display.SetActive(false);
-                Log.Info("no connection");
-            }
-        }
 
-        yield return Wait.ForSeconds(NetPeriod);
-        StartRoutine(_netChecker());
+            yield return Wait.ForSeconds(NetPeriod);
+        }
     }
 
     private IEnumerator<Wait> RequestReviews()

@@ -40,11 +40,39 @@ public sealed class reclam_controller : Component
 
     private reclam_controller_MAX? _adapter;
     private int _shownWait = int.MinValue;
+
+    // The counts' labels, made once: the wait and the banner's count tick down every second while the player drives.
+    private string[] _waitLabels = [];
+    private string[] _countdownEnglish = [];
+    private string[] _countdownRussian = [];
     private int _shownCountdown = int.MinValue;
     private float _shownCountdownLanguage = float.NaN;
 
+    private string WaitLabel(int wait)
+    {
+        if (_waitLabels.Length == 0)
+        {
+            _waitLabels = new string[(int)RewardCoolDown + 2];
+            for (int i = 0; i < _waitLabels.Length; i++)
+            {
+                _waitLabels[i] = Texts.English(TextId.WaitPrefix) + i.ToString(CultureInfo.InvariantCulture);
+            }
+        }
+
+        return wait >= 0 && wait < _waitLabels.Length ? _waitLabels[wait] : Texts.English(TextId.WaitPrefix) + wait.ToString(CultureInfo.InvariantCulture);
+    }
+
     protected override void Start()
     {
+        WaitLabel(0);
+        _countdownEnglish = new string[10];
+        _countdownRussian = new string[10];
+        for (int i = 0; i < 10; i++)
+        {
+            _countdownEnglish[i] = i.ToString(CultureInfo.InvariantCulture) + Texts.English(TextId.AdCountdownSuffix);
+            _countdownRussian[i] = i.ToString(CultureInfo.InvariantCulture) + Texts.Russian(TextId.AdCountdownSuffix);
+        }
+
         _adapter = GetComponent<reclam_controller_MAX>();
         first_ads = true;
         global_timer = 17f;
@@ -73,7 +101,7 @@ public sealed class reclam_controller : Component
             if (wait != _shownWait)
             {
                 _shownWait = wait;
-                text_whatchvideo.Text = Texts.English(TextId.WaitPrefix) + wait.ToString(CultureInfo.InvariantCulture);
+                text_whatchvideo.Text = WaitLabel(wait);
             }
         }
         else
@@ -167,6 +195,7 @@ public sealed class reclam_controller : Component
 
         _shownCountdown = seconds;
         _shownCountdownLanguage = language_nomber;
-        text_timeout_ads.Text = seconds.ToString(CultureInfo.InvariantCulture) + suffix;
+        var made = language_nomber == 0f ? _countdownEnglish : _countdownRussian;
+        text_timeout_ads.Text = seconds >= 0 && seconds < made.Length ? made[seconds] : seconds.ToString(CultureInfo.InvariantCulture) + suffix;
     }
 }

@@ -46,6 +46,29 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    public void A_routine_started_again_after_its_object_was_switched_off_goes_on_with_the_same_body_and_only_once()
+    {
+        Keeper? keeper = null;
+        using var test = new TestScene(_ => keeper = new GameObject("k").AddComponent(new Keeper()));
+        test.Host.RunSeconds(1.05);
+        Assert.Equal(3, keeper!.Steps);
+
+        keeper.GameObject.SetActive(false);
+        test.Host.RunSeconds(2);
+        Assert.Equal(3, keeper.Steps);
+
+        // Brought back twice in one frame: each return resumes the body from the wait where it stopped, and
+        // one routine runs on afterwards, not two.
+        keeper.GameObject.SetActive(true);
+        keeper.GameObject.SetActive(false);
+        keeper.GameObject.SetActive(true);
+        Assert.Equal(5, keeper.Steps);
+        test.Host.RunSeconds(1.05);
+        Assert.Equal(7, keeper.Steps);
+        Assert.Equal(1, keeper.Bodies);
+    }
+
+    [Fact]
     public void Waits_for_a_frame_and_for_a_pending_operation()
     {
         var operation = new Pending();
@@ -145,5 +168,34 @@ public sealed class RoutineTests
         private void Once() => Calls.Add("once");
 
         private void Tick() => Calls.Add("tick");
+    }
+
+    private sealed class Keeper : Component
+    {
+        private Routine? _routine;
+
+        public int Steps { get; private set; }
+
+        public int Bodies { get; private set; }
+
+        protected internal override void Start() => _routine = StartRoutine(Body());
+
+        protected internal override void OnEnable()
+        {
+            if (_routine != null)
+            {
+                RestartRoutine(_routine);
+            }
+        }
+
+        private IEnumerator<Wait> Body()
+        {
+            Bodies++;
+            while (true)
+            {
+                Steps++;
+                yield return Wait.ForSeconds(0.5);
+            }
+        }
     }
 }

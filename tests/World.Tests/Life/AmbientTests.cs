@@ -100,7 +100,7 @@ public sealed class AmbientTests(ITestOutputHelper output)
         var prop = TestProp(run, vehicles, people);
         run.RunFrames(1);
         Hit(run, prop, hitter, 3f);
-        Assert.Equal(falls, prop.GetComponent<Rigidbody>() != null);
+        Assert.Equal(falls, Fallen(prop));
         Assert.Equal(falls, prop.Transform.Find("DestroySound1") != null);
     }
 
@@ -112,8 +112,8 @@ public sealed class AmbientTests(ITestOutputHelper output)
         var prop = TestProp(run, vehicles: true, people: true);
         run.RunFrames(1);
         Hit(run, prop, "Human", 2f);
+        Assert.True(Fallen(prop));
         var body = prop.GetComponent<Rigidbody>();
-        Assert.NotNull(body);
         Assert.Equal(12f, body!.Mass);
         var sound = prop.Transform.Find("DestroySound1")!.GameObject.GetComponent<Korvastad.Engine.Audio.AudioSource>()!;
         Assert.True(sound.IsPlaying);
@@ -131,6 +131,36 @@ public sealed class AmbientTests(ITestOutputHelper output)
         Assert.Single(Debris(run));
         run.RunSeconds(10.5);
         Assert.True(prop.IsDestroyed);
+    }
+
+    [Fact]
+    public void Knocked_props_take_their_sounds_and_debris_from_the_street_and_give_the_sounds_back_when_they_go()
+    {
+        using var run = new GameRun();
+        run.Load(GameScenes.City);
+        var keeper = run.Get<KnockedProps>("street_props");
+        var first = TestProp(run, vehicles: true, people: true);
+        run.RunFrames(1);
+        Hit(run, first, "Vehicle", 4f);
+        var sound = first.Transform.Find(KnockedProps.SoundName)!.GameObject;
+        Assert.Same(first.Transform, sound.Transform.Parent);
+        Assert.Single(Debris(run));
+
+        // Its lifetime over, the prop goes and its sound is back, put away, for the next hit.
+        run.RunSeconds(10.2);
+        Assert.True(first.IsDestroyed);
+        Assert.False(sound.IsDestroyed);
+        Assert.False(sound.ActiveSelf);
+        Assert.Same(keeper.Transform, sound.Transform.Parent);
+
+        // The next prop borrows it again; the first one's debris still lies there beside the new.
+        var second = TestProp(run, vehicles: true, people: false);
+        run.RunFrames(1);
+        Hit(run, second, "Vehicle", 4f);
+        Assert.True(sound.ActiveSelf);
+        Assert.Same(second.Transform, sound.Transform.Parent);
+        Assert.Equal(70f, sound.GetComponent<Korvastad.Engine.Audio.AudioSource>()!.MaxDistance);
+        Assert.Equal(2, Debris(run).Count);
     }
 
     [Fact]
@@ -169,12 +199,12 @@ public sealed class AmbientTests(ITestOutputHelper output)
         car.AngularVelocity = Vector3.Zero;
         bool hit = run.Host.RunUntil(() =>
         {
-            if (post.GetComponent<Rigidbody>() == null)
+            if (!post.HasFallen)
             {
                 car.Velocity = toward * 11f;
             }
 
-            return post.GetComponent<Rigidbody>() != null;
+            return post.HasFallen;
         }, 2);
         Assert.True(hit, "the car never reached the post");
         run.RunFrames(3);
@@ -355,13 +385,16 @@ public sealed class AmbientTests(ITestOutputHelper output)
         run.RunFrames(1);
     }
 
+    /// <summary>The debris thrown and still lying about (the copies kept for later hits are put away).</summary>
     private static List<DestroyTimeObject> Debris(GameRun run)
     {
         var all = new List<DestroyTimeObject>();
         run.Scene.FindComponents(all);
-        all.RemoveAll(d => d.IsDestroyed || d.GameObject.Name != "test_debris");
+        all.RemoveAll(d => d.IsDestroyed || !d.GameObject.ActiveInHierarchy || d.GameObject.Name != "test_debris");
         return all;
     }
+
+    private static bool Fallen(GameObject prop) => prop.GetComponent<Rigidbody_forObjects_and_destroy>()!.HasFallen;
 
     private static IEnumerable<AICharacterControl> Live(GameRun run)
     {

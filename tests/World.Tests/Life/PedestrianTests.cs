@@ -249,6 +249,54 @@ public sealed class PedestrianTests
         Assert.True(root.IsDestroyed);
     }
 
+    [Fact]
+    public void A_pedestrian_parked_and_brought_back_starts_afresh_like_a_new_one()
+    {
+        using var run = new GameRun();
+        run.Load(GameScenes.City);
+        var pedestrian = Place(run, standStill: true);
+
+        // Knocked over and on the phone, then parked mid-stop by the traffic.
+        pedestrian.HitByVehicle(new Vector3(3f, 0f, 0f));
+        run.RunSeconds(0.5);
+        pedestrian.LookAtPhone(12);
+        Assert.True(pedestrian.fear && pedestrian.weakness && pedestrian.this_my_phone != null);
+        run.RunSeconds(0.7);
+        pedestrian.GameObject.SetActive(false);
+        run.RunSeconds(4);
+        pedestrian.GameObject.SetActive(true);
+        run.RunFrames(1);
+        Assert.False(pedestrian.fear || pedestrian.weakness || pedestrian.near_car || pedestrian.human_action);
+        Assert.Null(pedestrian.this_my_phone);
+        Assert.Equal(0f, pedestrian.action_timer);
+
+        // Calm again: its first look for vehicles comes 2.5 s after it is back, as a new pedestrian's would,
+        // not on the old routine's remaining wait or the afraid one's 1 s.
+        pedestrian.agent!.IsStopped = true;
+        var vehicle = Vehicle(run, pedestrian.Transform.Position + new Vector3(3f, 0f, 0f));
+        int firstStop = -1;
+        for (int frame = 0; frame < 60 * 3 && firstStop < 0; frame++)
+        {
+            vehicle.Transform.Position = pedestrian.Transform.Position + new Vector3(3f, 0f, 0f);
+            run.RunFrames(1);
+            if (pedestrian.near_car)
+            {
+                firstStop = frame;
+            }
+        }
+
+        Assert.InRange(firstStop, (int)(60 * 2.4), (int)(60 * 2.6));
+
+        // And a second fall after the return runs its weak time again from the start.
+        pedestrian.HitByVehicle(new Vector3(3f, 0f, 0f));
+        run.RunSeconds(0.3);
+        Assert.False(pedestrian.weakness);
+        run.RunSeconds(0.2);
+        Assert.True(pedestrian.weakness);
+        run.RunSeconds(2.3);
+        Assert.False(pedestrian.weakness);
+    }
+
     /// <summary>A pedestrian of the talking-pair kind (the traffic does not count it) at <see cref="Spot"/>.</summary>
     private static AICharacterControl Place(GameRun run, bool standStill, float talkSeconds = 0f, bool afraid = false)
     {
