@@ -174,7 +174,7 @@ internal static class ScriptClicks
         UiButton? byLabel = null;
         foreach (var button in buttons)
         {
-            if (!button.GameObject.ActiveInHierarchy)
+            if (!button.GameObject.ActiveInHierarchy || button.Rect.IsHiddenInLayout)
             {
                 continue;
             }
@@ -216,7 +216,7 @@ internal static class ScriptClicks
         int shown = 0;
         foreach (var button in buttons)
         {
-            if (!button.GameObject.ActiveInHierarchy)
+            if (!button.GameObject.ActiveInHierarchy || button.Rect.IsHiddenInLayout)
             {
                 continue;
             }

@@ -57,7 +57,7 @@ public sealed class GameWindowFixture : IDisposable
             key W 2
             screenshot {0}/driving.png
             quit
-            """, scene: 2));
+            """, scene: 2, extra: ["--set-pref", "touch_controls", "int", "1"]));
         _prompts = Later(() => Play("prompts", "en_US.UTF-8", """
             wait 0.8
             screenshot {0}/before_welcome.png
@@ -118,7 +118,7 @@ public sealed class GameWindowFixture : IDisposable
     private static Lazy<Task<Dictionary<string, PngImage>>> Later(Func<Dictionary<string, PngImage>> play) =>
         new(() => Task.Factory.StartNew(play, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default));
 
-    private Dictionary<string, PngImage> Play(string name, string locale, string script, int scene = 1)
+    private Dictionary<string, PngImage> Play(string name, string locale, string script, int scene = 1, string[]? extra = null)
     {
         // "--ads off": these pictures are of the city and its menus, so no ad card may stand over them.
         // The desktop's display when there is one; otherwise a server for this game alone.
@@ -135,6 +135,12 @@ public sealed class GameWindowFixture : IDisposable
             UseShellExecute = false,
         };
         foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Korvastad.dll"), "--data-dir", Path.Combine(folder, "data"), "--scene", scene.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", Seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--script", scriptPath, "--ads", "off" })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        // The city's pictures are of the touch controls too, which a player at the keys sees only when asked for.
+        foreach (var arg in extra ?? [])
         {
             start.ArgumentList.Add(arg);
         }
