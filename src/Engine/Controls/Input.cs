@@ -260,11 +260,14 @@ public sealed class InputState
         _touchingBefore = _touchFrame;
         _touchFrame = _touching;
 
-        MouseDelta = MousePosition - _mousePositionBefore + _motion;
-        _motion = Vector2.Zero;
-        _mousePositionBefore = MousePosition;
         bool capturedBefore = CursorCaptured;
         FollowCapture();
+
+        // A captured cursor moves by what the host reports; its position is wherever the lock left it, and a jump
+        // of that position (the lock, or the host's first reading) is no movement of the player's.
+        MouseDelta = capturedBefore || CursorCaptured ? _motion : MousePosition - _mousePositionBefore + _motion;
+        _motion = Vector2.Zero;
+        _mousePositionBefore = MousePosition;
         FollowDevice(capturedBefore);
         Array.Copy(_axes, _axesBefore, AxisCount);
         MouseWheel = _wheelAccumulated;

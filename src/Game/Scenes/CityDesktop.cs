@@ -68,7 +68,7 @@ internal static class CityDesktop
         var canvas = display.GetComponent<Canvas>()!;
         var hints = Ui.Panel(canvas, KeyHintsName, UiAnchor.BottomLeft, new Vector2(Margin, Margin), HintsSize, HintsColor, 14f);
         hints.RaycastTarget = false;
-        var text = Ui.Text(hints, KeyHintsName + "_text", UiAnchor.Stretch, Vector2.Zero, new Vector2(-32f, -16f), " ", 28f, Color.White, TextAlign.Left);
+        var text = Ui.Text(hints, KeyHintsName + "_text", UiAnchor.Stretch, Vector2.Zero, new Vector2(-32f, -16f), " ", 26f, Color.White, TextAlign.Left);
         text.Wrap = true;
         text.AutoShrink = true;
         text.MinFontSize = 18f;

@@ -36,6 +36,9 @@ public sealed class DesktopControls : Component
 {
     private const string Gap = "   ";
 
+    // The hint line breaks between hints, never inside one, after about this many characters.
+    private const int LineLength = 56;
+
     /// <summary>The controls only a touch player needs; they are hidden, not switched off, so their keys still act.</summary>
     public List<UiRect> touch_controls = [];
 
@@ -54,6 +57,7 @@ public sealed class DesktopControls : Component
     public Garage_controller? garage_controller;
 
     private readonly StringBuilder _hint = new();
+    private int _lineStart;
     private Action<InputDevice>? _onDevice;
     private Action<TouchControlsMode>? _onMode;
     private Action<float>? _onLanguage;
@@ -156,13 +160,14 @@ public sealed class DesktopControls : Component
         bool pad = Input.State.Device.Value == InputDevice.Gamepad;
         float language = garage_controller != null ? garage_controller.language_nomber : Languages.English;
         _hint.Clear();
+        _lineStart = 0;
         if (_shownDriving)
         {
             Add(keys.Accelerate, TextId.Gas, pad, language);
             Add(keys.Reverse, TextId.Brake, pad, language);
             AddPair(keys.SteerLeft, keys.SteerRight, TextId.HintSteer, pad, language);
             Add(keys.Handbrake, TextId.Handbrake, pad, language);
-            Add(keys.Shift, TextId.Shift, pad, language);
+            Add(keys.Shift, TextId.HintBoost, pad, language);
             Add(keys.CameraSwitch, TextId.Camera, pad, language);
             Add(keys.Horn, TextId.Horn, pad, language);
         }
@@ -209,12 +214,8 @@ public sealed class DesktopControls : Component
     private void AddNames(float language, TextId word, params string[] names)
     {
         int before = _hint.Length;
-        if (before > 0)
-        {
-            _hint.Append(Gap);
-        }
-
-        int start = _hint.Length;
+        int lineBefore = _lineStart;
+        int start = before;
         for (int i = 0; i < names.Length; i++)
         {
             if (names[i].Length == 0)
@@ -238,5 +239,21 @@ public sealed class DesktopControls : Component
         }
 
         _hint.Append(' ').Append(Texts.Get(word, language));
+        if (before == 0)
+        {
+            return;
+        }
+
+        // The gap goes in front once the hint is known, as a line break when the line would run long.
+        int length = _hint.Length - before;
+        if (before - lineBefore + Gap.Length + length > LineLength)
+        {
+            _hint.Insert(before, '\n');
+            _lineStart = before + 1;
+        }
+        else
+        {
+            _hint.Insert(before, Gap);
+        }
     }
 }

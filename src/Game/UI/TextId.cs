@@ -78,6 +78,7 @@ public enum TextId
     HintSteer,
     HintPause,
     HintMouse,
+    HintBoost,
 
     // House dealer and houses for sale: a text with the player's name is its prefix, the name, its suffix.
     DealerGreetingManPrefix,

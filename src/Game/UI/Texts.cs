@@ -101,6 +101,7 @@ public static class Texts
 
         // Named where a key name would stand: the mouse looks round.
         new(TextId.HintMouse, "mouse", "мышь"),
+        new(TextId.HintBoost, "boost", "турбо"),
 
         // The dealer and the sale spots. The name goes between a prefix and a suffix with no space added; the
         // English button of the dealer is the same for both sexes, the Russian one agrees with the character.
