@@ -57,11 +57,18 @@ public sealed class DeviceInUseTests
         Assert.Contains("L stick walk", hints, StringComparison.Ordinal);
         Assert.Contains("A jump", hints, StringComparison.Ordinal);
         Assert.DoesNotContain("Space", hints, StringComparison.Ordinal);
+        Assert.Equal("Start", run.Get<UiButton>("button_garage_enter").KeyHint);
 
         run.Host.PressKey(Key.Q);
         run.RunFrames(1);
         Assert.Equal(InputDevice.Keyboard, input.Device.Value);
         AssertTouchControls(run, shown: false);
+        Assert.Null(run.Get<UiButton>("button_garage_enter").KeyHint);
+
+        // A rebinding shows in the hints at once.
+        var keys = Korvastad.Platform.GameControls.For(run.Host.Runtime);
+        keys.Table.Rebind(keys.WalkForward, ControlBinding.Keys(Key.I));
+        Assert.Contains("I A S D walk", HintLine(run), StringComparison.Ordinal);
     }
 
     [Theory]
