@@ -58,6 +58,7 @@ public sealed class DesktopControls : Component
 
     private readonly StringBuilder _hint = new();
     private int _lineStart;
+    private Vector2 _hintsMaxSize;
     private Action<InputDevice>? _onDevice;
     private Action<TouchControlsMode>? _onMode;
     private Action<float>? _onLanguage;
@@ -192,6 +193,47 @@ public sealed class DesktopControls : Component
         }
 
         key_hints_text.Text = _hint.ToString();
+        FitHintPanel();
+    }
+
+    /// <summary>The panel hugs its lines, up to the size the scene gave it, so a short line leaves the street in view.</summary>
+    private void FitHintPanel()
+    {
+        var panel = key_hints.GetComponent<UiRect>();
+        if (panel == null)
+        {
+            return;
+        }
+
+        if (_hintsMaxSize == Vector2.Zero)
+        {
+            _hintsMaxSize = panel.SizeDelta;
+        }
+
+        var measurer = GameObject.Scene.Runtime.TextMeasurer;
+        float size = key_hints_text.FontSize;
+        var text = key_hints_text.Text.AsSpan();
+        float widest = 0f;
+        int lines = 0;
+        while (text.Length > 0 || lines == 0)
+        {
+            int end = text.IndexOf('\n');
+            var line = end < 0 ? text : text[..end];
+            widest = MathF.Max(widest, measurer.MeasureWidth(line, size));
+            lines++;
+            if (end < 0)
+            {
+                break;
+            }
+
+            text = text[(end + 1)..];
+        }
+
+        // The text's own inset inside the panel, and a little air so the measure's rounding never wraps a line.
+        var inset = -key_hints_text.Rect.SizeDelta;
+        float width = MathF.Min(_hintsMaxSize.X, widest + inset.X + 12f);
+        float height = MathF.Min(_hintsMaxSize.Y, (lines * measurer.LineHeight(size)) + inset.Y + 8f);
+        panel.SizeDelta = new Vector2(width, height);
     }
 
     private void Add(Control control, TextId word, bool pad, float language) =>
