@@ -17,6 +17,7 @@ public sealed class GameWindowFixture : IDisposable
     private readonly Lazy<Task<Dictionary<string, PngImage>>> _russian;
     private readonly Lazy<Task<Dictionary<string, PngImage>>> _city;
     private readonly Lazy<Task<Dictionary<string, PngImage>>> _prompts;
+    private readonly Lazy<Task<Dictionary<string, PngImage>>> _cityAtTheKeys;
 
     public GameWindowFixture()
     {
@@ -65,12 +66,19 @@ public sealed class GameWindowFixture : IDisposable
             screenshot {0}/welcome.png
             quit
             """, scene: 2));
+        _cityAtTheKeys = Later(() => Play("city_keys", "en_US.UTF-8", """
+            wait 1.2
+            key W 0.3
+            screenshot {0}/on_foot.png
+            quit
+            """, scene: 2));
         if (XvfbDisplay.CanShowWindows && !XvfbDisplay.HasOwnDisplay)
         {
             _ = _english.Value;
             _ = _russian.Value;
             _ = _city.Value;
             _ = _prompts.Value;
+            _ = _cityAtTheKeys.Value;
         }
     }
 
@@ -87,10 +95,12 @@ public sealed class GameWindowFixture : IDisposable
 
     public PngImage Prompts(string shot) => _prompts.Value.GetAwaiter().GetResult()[shot];
 
+    public PngImage CityAtTheKeys(string shot) => _cityAtTheKeys.Value.GetAwaiter().GetResult()[shot];
+
     public void Dispose()
     {
         // Games still playing (a filtered run asks for one only) finish before their folders go.
-        foreach (var play in new[] { _english, _russian, _city, _prompts })
+        foreach (var play in new[] { _english, _russian, _city, _prompts, _cityAtTheKeys })
         {
             if (play.IsValueCreated)
             {
@@ -193,6 +203,8 @@ public sealed class GameWindowTests
     private static readonly (int X, int Y, int W, int H) ErrorMessage = (340, 382, 600, 42);
     private static readonly (int X, int Y, int W, int H) JumpButton = (1045, 515, 115, 85);
     private static readonly (int X, int Y, int W, int H) Speedometer = (540, 625, 200, 62);
+    private static readonly (int X, int Y, int W, int H) Joystick = (205, 430, 85, 85);
+    private static readonly (int X, int Y, int W, int H) KeyHints = (20, 672, 420, 28);
     private static readonly (int X, int Y, int W, int H) GarageTitle = (470, 100, 340, 55);
     private static readonly (int X, int Y, int W, int H) GarageBack = (35, 628, 195, 56);
     private static readonly (int X, int Y, int W, int H) PromptTitle = (350, 197, 330, 34);
@@ -247,6 +259,19 @@ public sealed class GameWindowTests
         Assert.True(Count(onFoot, JumpButton, IsWhite) > 100, "The jump button's label is missing on foot.");
         Assert.True(Count(driving, Speedometer, IsWhite) > 150, "The speedometer is missing while driving.");
         Assert.True(Count(onFoot, Speedometer, IsWhite) < 50, "A speedometer shows on foot.");
+    }
+
+    [WindowFact]
+    public void A_player_at_the_keys_sees_the_key_hints_and_no_touch_controls()
+    {
+        var onFoot = _game.CityAtTheKeys("on_foot");
+        Assert.True(Count(onFoot, KeyHints, IsWhite) > 100, "The key hints are missing at the bottom left.");
+        Assert.True(Count(onFoot, JumpButton, IsWhite) < 30, "The jump button shows for a player at the keys.");
+        Assert.True(Count(onFoot, Joystick, IsWhite) < 30, "The touch stick shows for a player at the keys.");
+
+        // Drawn over the same street, the touch controls' light knob stands where the keyboard's picture has none.
+        var touch = _game.City("on_foot");
+        Assert.True(Count(touch, Joystick, IsWhite) > 300, "The touch stick is missing where it was asked for.");
     }
 
     [WindowFact]
