@@ -216,7 +216,7 @@ public interface IPlayerControls
 
     Control Jump { get; }
 
-    /// <summary>Held while the mouse's drag turns the player camera.</summary>
+    /// <summary>Held while the mouse's drag turns the player camera when the cursor is free; a captured cursor turns it with nothing held.</summary>
     Control Look { get; }
 
     Control GetInOut { get; }
