@@ -23,6 +23,10 @@ public sealed class CursorCapture : Component
     /// <summary>While one of these is shown the pointer is needed for it.</summary>
     public List<GameObject> pointer_owners = [];
 
+    // Spawned dialogs (the rating terminal) come and go; they are looked for on this period, not every frame.
+    private const float DialogSearchPeriod = 0.5f;
+
+    private readonly List<PointerDialog> _dialogs = [];
     private Action<float>? _onSensitivity;
     private Action<bool>? _onInvert;
 
@@ -41,6 +45,7 @@ public sealed class CursorCapture : Component
         var settings = DesktopSettings.Current;
         settings.MouseSensitivity.BindValueChanged(_onSensitivity, runOnceImmediately: true);
         settings.MouseInvert.BindValueChanged(_onInvert, runOnceImmediately: true);
+        StartRoutine(FindDialogs());
         Input.State.CursorCaptureWanted = Wanted();
     }
 
@@ -56,8 +61,27 @@ public sealed class CursorCapture : Component
         }
     }
 
+    private IEnumerator<Wait> FindDialogs()
+    {
+        while (true)
+        {
+            _dialogs.Clear();
+            GameObject.Scene.FindComponents(_dialogs);
+            yield return Wait.ForSeconds(DialogSearchPeriod);
+        }
+    }
+
     private bool Wanted()
     {
+        for (int i = 0; i < _dialogs.Count; i++)
+        {
+            var dialog = _dialogs[i];
+            if (!dialog.IsDestroyed && dialog.GameObject.ActiveInHierarchy)
+            {
+                return false;
+            }
+        }
+
         if (pause_menu.IsPaused || desktop_controls.TouchControlsShown)
         {
             return false;
