@@ -35,9 +35,12 @@ internal sealed class RaylibInput
 
     private bool _leftTriggerSeen;
     private bool _rightTriggerSeen;
+    private bool _cursorDisabled;
+    private bool _skipMotion;
 
     public void Read(InputState input)
     {
+        FollowCursorCapture(input);
         bool focused = Raylib.IsWindowFocused();
         if (!focused)
         {
@@ -68,7 +71,22 @@ internal sealed class RaylibInput
             input.SetKey(key, down);
         }
 
-        input.MousePosition = Raylib.GetMousePosition();
+        if (_cursorDisabled)
+        {
+            // A captured cursor's position runs on without bound; only its movement means anything.
+            var motion = Raylib.GetMouseDelta();
+            if (!_skipMotion)
+            {
+                input.AddMouseMotion(motion);
+            }
+
+            _skipMotion = false;
+        }
+        else
+        {
+            input.MousePosition = Raylib.GetMousePosition();
+        }
+
         input.SetMouseButton(MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
         input.SetMouseButton(MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
         input.SetMouseButton(MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
@@ -93,6 +111,29 @@ internal sealed class RaylibInput
                 input.Type((char)(0xD800 + (v >> 10)));
                 input.Type((char)(0xDC00 + (v & 0x3FF)));
             }
+        }
+    }
+
+    /// <summary>Hides and locks the cursor while the game wants it captured, and gives it back when it does not.</summary>
+    private void FollowCursorCapture(InputState input)
+    {
+        bool wanted = input.CursorCaptured;
+        if (wanted == _cursorDisabled)
+        {
+            return;
+        }
+
+        _cursorDisabled = wanted;
+        if (wanted)
+        {
+            Raylib.DisableCursor();
+
+            // Locking moves the cursor to the window's centre; that jump is not the player's.
+            _skipMotion = true;
+        }
+        else
+        {
+            Raylib.EnableCursor();
         }
     }
 

@@ -7,7 +7,7 @@ namespace Korvastad.Engine.Characters;
 
 /// <summary>
 /// The third-person camera on foot, on the object named "Main Camera": it orbits its <see cref="Target"/> by
-/// <see cref="Yaw"/> and <see cref="Pitch"/> (dragging with the right mouse button, or the right stick),
+/// <see cref="Yaw"/> and <see cref="Pitch"/> (the mouse while the cursor is captured, dragging with the right mouse button otherwise, or the right stick),
 /// sits <see cref="Distance"/> behind and <see cref="Height"/> above the target's feet, follows smoothly,
 /// and is pulled in towards the target's head whenever something solid stands in the way, so it never
 /// looks from inside a wall or from under the ground. Its <see cref="Yaw"/> is what the walking axes are
@@ -24,6 +24,7 @@ public sealed class PlayerCamera : Component, IFollowCamera
     private bool _alignYaw;
     private float _yaw;
     private float _pitch;
+    private float _mouseLookScale = 1f;
 
     /// <summary>What the camera follows (the walking character); setting a new one puts the camera behind it at once.</summary>
     public Transform? Target
@@ -82,8 +83,18 @@ public sealed class PlayerCamera : Component, IFollowCamera
     /// <summary>The point looked at and orbited, this high above the target's feet (about the head).</summary>
     public float LookHeight { get; set; } = 1.5f;
 
-    /// <summary>Degrees turned per pixel the mouse moves with the right button held.</summary>
+    /// <summary>Degrees turned per pixel the mouse moves (captured, or with the right button held).</summary>
     public float MouseSensitivity { get; set; } = 0.25f;
+
+    /// <summary>The player's factor on <see cref="MouseSensitivity"/> (a setting).</summary>
+    public float MouseLookScale
+    {
+        get => _mouseLookScale;
+        set => _mouseLookScale = float.IsFinite(value) && value > 0f ? value : 1f;
+    }
+
+    /// <summary>Moving the mouse up looks down instead of up.</summary>
+    public bool InvertMouseLook { get; set; }
 
     /// <summary>Degrees per second at full right-stick deflection.</summary>
     public float StickSpeed { get; set; } = 150f;
@@ -202,12 +213,13 @@ public sealed class PlayerCamera : Component, IFollowCamera
         var input = GameObject.Scene.Runtime.Input;
         float yaw = 0f;
         float pitch = 0f;
-        if (Controls != null && Controls.Look.IsDown(input))
+        if (input.CursorCaptured || (Controls != null && Controls.Look.IsDown(input)))
         {
             // A drag is already a distance, so it needs no frame time.
             var delta = input.MouseDelta;
-            yaw += delta.X * MouseSensitivity;
-            pitch += delta.Y * MouseSensitivity;
+            float degrees = MouseSensitivity * _mouseLookScale;
+            yaw += delta.X * degrees;
+            pitch += (InvertMouseLook ? -delta.Y : delta.Y) * degrees;
         }
 
         if (input.GamepadConnected)

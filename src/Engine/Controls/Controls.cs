@@ -65,6 +65,21 @@ public sealed class Control
     /// <summary>The corner hint for a button of this control: the first key's short name, "" with none.</summary>
     public string Hint => KeyNames.Of(Binding.Key);
 
+    /// <summary>The gamepad's way of it, as a hint: its pad button's name, else its axis's; "" with neither.</summary>
+    public string PadHint
+    {
+        get
+        {
+            var b = Binding;
+            if (b.PadButton is GamepadButton pad)
+            {
+                return KeyNames.Of(pad);
+            }
+
+            return b.PadAxis is GamepadAxis axis ? KeyNames.Of(axis) : "";
+        }
+    }
+
     /// <summary>One of its keys is held.</summary>
     public bool IsKeyDown(InputState input)
     {
@@ -201,7 +216,7 @@ public interface IPlayerControls
 
     Control Jump { get; }
 
-    /// <summary>Held while the mouse's drag turns the player camera.</summary>
+    /// <summary>Held while the mouse's drag turns the player camera when the cursor is free; a captured cursor turns it with nothing held.</summary>
     Control Look { get; }
 
     Control GetInOut { get; }

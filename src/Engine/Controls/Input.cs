@@ -51,6 +51,15 @@ public enum GamepadAxis
     RightTrigger,
 }
 
+/// <summary>The kind of input the player used last.</summary>
+public enum InputDevice
+{
+    Keyboard = 0,
+    Mouse,
+    Gamepad,
+    Touch,
+}
+
 /// <summary>
 /// What the player's hands are doing this frame. The host writes the raw state before a frame;
 /// the frame loop derives presses and releases from the change since the last frame.
@@ -74,9 +83,19 @@ public sealed class InputState
     private readonly bool[] _padBefore = new bool[PadButtonCount];
     private readonly bool[] _padFrame = new bool[PadButtonCount];
     private readonly float[] _axes = new float[AxisCount];
+    private readonly float[] _axesBefore = new float[AxisCount];
     private readonly List<char> _typed = [];
     private readonly List<char> _typedFrame = [];
     private Vector2 _mousePositionBefore;
+    private Vector2 _motion;
+    private bool _touching;
+    private bool _touchingBefore;
+    private bool _touchFrame;
+    private bool _cursorReleased;
+    private bool _captureWantedBefore;
+
+    /// <summary>A stick or trigger pushed this far from rest is the gamepad taking over.</summary>
+    private const float PadTakesOver = 0.5f;
 
     public Vector2 MousePosition { get; set; }
 
@@ -90,6 +109,38 @@ public sealed class InputState
 
     /// <summary>False while the window is in the background; the host releases every key when focus goes.</summary>
     public bool HasFocus { get; set; } = true;
+
+    /// <summary>
+    /// The kind of input used last: a key press, a gamepad button or a stick pushed well over, a mouse button
+    /// (not while the cursor is captured for looking, and not the click that captures it), or a touch.
+    /// Moving the mouse alone never changes it. Readers bind and hear of each switch, not of every frame.
+    /// </summary>
+    public Bindable<InputDevice> Device { get; } = new(InputDevice.Keyboard);
+
+    /// <summary>
+    /// The game asks for the cursor hidden and locked to the window, its movement turning the view (while
+    /// playing, with nothing open). The host carries it out; a headless run only records it.
+    /// </summary>
+    public bool CursorCaptureWanted { get; set; }
+
+    /// <summary>
+    /// The cursor is captured now: wanted, the window has the focus, and it has not been freed since it was
+    /// last captured. Once freed (the game stopped wanting it, or the focus went), only a click in the window
+    /// captures it again, so a player coming back from a menu or another window keeps the cursor until they click.
+    /// </summary>
+    public bool CursorCaptured { get; private set; }
+
+    /// <summary>
+    /// The free pointer was over a control of the interface at the last frame's look (the interface sets it): a
+    /// click there presses the control, one elsewhere is a click in the window, which captures a freed cursor.
+    /// </summary>
+    public bool PointerOverControl { get; set; }
+
+    /// <summary>This frame's left click captured the cursor (it still reaches the interface under the cursor).</summary>
+    public bool CaptureClick { get; private set; }
+
+    /// <summary>A finger is on the screen (it also moves the pointer and presses the left button where the host has touch).</summary>
+    public bool IsTouching => _touchFrame;
 
     /// <summary>Characters typed during this frame, in order (for text fields).</summary>
     public IReadOnlyList<char> TypedCharacters => _typedFrame;
@@ -122,6 +173,20 @@ public sealed class InputState
 
     public void AddWheel(float delta) => _wheelAccumulated += delta;
 
+    /// <summary>Movement of a captured cursor, which has no position of its own to compare; added to <see cref="MouseDelta"/>.</summary>
+    public void AddMouseMotion(Vector2 delta)
+    {
+        if (float.IsFinite(delta.X) && float.IsFinite(delta.Y))
+        {
+            _motion += delta;
+        }
+    }
+
+    public void SetTouching(bool touching)
+    {
+        _touching = touching;
+    }
+
     public void Type(char character) => _typed.Add(character);
 
     public void Type(string text)
@@ -139,6 +204,7 @@ public sealed class InputState
         Array.Clear(_mouse);
         Array.Clear(_pad);
         Array.Clear(_axes);
+        _touching = false;
     }
 
     public bool IsKeyDown(Key key) => _keysFrame[(int)key];
@@ -191,13 +257,96 @@ public sealed class InputState
             _padFrame[i] = _pad[i];
         }
 
-        MouseDelta = MousePosition - _mousePositionBefore;
+        _touchingBefore = _touchFrame;
+        _touchFrame = _touching;
+
+        bool capturedBefore = CursorCaptured;
+        FollowCapture();
+
+        // A captured cursor moves by what the host reports; its position is wherever the lock left it, and a jump
+        // of that position (the lock, or the host's first reading) is no movement of the player's.
+        MouseDelta = capturedBefore || CursorCaptured ? _motion : MousePosition - _mousePositionBefore + _motion;
+        _motion = Vector2.Zero;
         _mousePositionBefore = MousePosition;
+        FollowDevice(capturedBefore);
+        Array.Copy(_axes, _axesBefore, AxisCount);
         MouseWheel = _wheelAccumulated;
         _wheelAccumulated = 0f;
         _typedFrame.Clear();
         _typedFrame.AddRange(_typed);
         _typed.Clear();
+    }
+
+    private void FollowCapture()
+    {
+        CaptureClick = false;
+        bool wanted = CursorCaptureWanted;
+        if (!HasFocus || (_captureWantedBefore && !wanted))
+        {
+            _cursorReleased = true;
+        }
+
+        _captureWantedBefore = wanted;
+        if (wanted && HasFocus && _cursorReleased && IsMousePressed(MouseButton.Left) && !_touchFrame && !PointerOverControl)
+        {
+            _cursorReleased = false;
+            CaptureClick = true;
+        }
+
+        CursorCaptured = wanted && HasFocus && !_cursorReleased;
+    }
+
+    private void FollowDevice(bool capturedBefore)
+    {
+        if (_touchFrame && !_touchingBefore)
+        {
+            Device.Value = InputDevice.Touch;
+            return;
+        }
+
+        for (int i = 0; i < KeyCount; i++)
+        {
+            if (_keysFrame[i] && !_keysBefore[i])
+            {
+                Device.Value = InputDevice.Keyboard;
+                return;
+            }
+        }
+
+        bool padMoved = false;
+        if (GamepadConnected)
+        {
+            for (int i = 0; i < PadButtonCount && !padMoved; i++)
+            {
+                padMoved = _padFrame[i] && !_padBefore[i];
+            }
+
+            for (int i = 0; i < AxisCount && !padMoved; i++)
+            {
+                padMoved = MathF.Abs(_axes[i]) > PadTakesOver && MathF.Abs(_axesBefore[i]) <= PadTakesOver;
+            }
+        }
+
+        if (padMoved)
+        {
+            Device.Value = InputDevice.Gamepad;
+            return;
+        }
+
+        // A captured cursor belongs to the looking player at the keys, and so does the click that captures it.
+        if (capturedBefore || CaptureClick || _touchFrame)
+        {
+            return;
+        }
+
+        for (int i = 0; i < MouseCount; i++)
+        {
+            if (_mouseFrame[i] && !_mouseBefore[i])
+            {
+                Device.Value = InputDevice.Mouse;
+                return;
+            }
+        }
     }
 }
 

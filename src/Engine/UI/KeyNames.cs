@@ -16,6 +16,36 @@ public static class KeyNames
         return index >= 0 && index < Names.Length ? Names[index] : "";
     }
 
+    /// <summary>The usual short name of a gamepad button ("A", "LB", "Start", "D-pad up").</summary>
+    public static string Of(GamepadButton button) => button switch
+    {
+        GamepadButton.A => "A",
+        GamepadButton.B => "B",
+        GamepadButton.X => "X",
+        GamepadButton.Y => "Y",
+        GamepadButton.LeftShoulder => "LB",
+        GamepadButton.RightShoulder => "RB",
+        GamepadButton.Back => "Back",
+        GamepadButton.Start => "Start",
+        GamepadButton.LeftStick => "LS",
+        GamepadButton.RightStick => "RS",
+        GamepadButton.DPadUp => "D-pad up",
+        GamepadButton.DPadDown => "D-pad down",
+        GamepadButton.DPadLeft => "D-pad left",
+        GamepadButton.DPadRight => "D-pad right",
+        _ => "",
+    };
+
+    /// <summary>The name of a gamepad axis as a player knows it: the stick it belongs to, or the trigger.</summary>
+    public static string Of(GamepadAxis axis) => axis switch
+    {
+        GamepadAxis.LeftX or GamepadAxis.LeftY => "L stick",
+        GamepadAxis.RightX or GamepadAxis.RightY => "R stick",
+        GamepadAxis.LeftTrigger => "LT",
+        GamepadAxis.RightTrigger => "RT",
+        _ => "",
+    };
+
     private static string[] Build()
     {
         var values = Enum.GetValues<Key>();

@@ -41,6 +41,15 @@ public sealed class UiRect : Component
         set => Transform.LocalPosition = value;
     }
 
+    /// <summary>
+    /// Laid out but not drawn, and the pointer passes through it and everything below it: the buttons in it
+    /// still take their keys, so a control can leave the screen without its key stopping working.
+    /// </summary>
+    public bool Hidden { get; set; }
+
+    /// <summary>This rectangle or one above it was <see cref="Hidden"/> in the last layout pass.</summary>
+    public bool IsHiddenInLayout { get; private set; }
+
     /// <summary>Where the rectangle was on the window when it was last laid out (this frame if it is shown).</summary>
     public UiBounds ScreenBounds { get; private set; }
 
@@ -59,6 +68,8 @@ public sealed class UiRect : Component
 
     /// <summary>Place in the drawing order of that pass: higher is drawn later, on top.</summary>
     internal int Order { get; set; }
+
+    internal void SetHiddenInLayout(bool hidden) => IsHiddenInLayout = hidden;
 
     /// <summary>Sets the anchors and pivot, the position from the anchors and the size (or size delta).</summary>
     public void Place(UiAnchor anchor, Vector2 position, Vector2 size)

@@ -42,7 +42,7 @@ public abstract class UiSelectable : UiElement
     /// <summary>The pointer is over the control (and, while the button is held, it is the one held).</summary>
     public bool IsHovered { get; internal set; }
 
-    /// <summary>Active, enabled and under an enabled canvas: what the player can see right now.</summary>
+    /// <summary>Active, enabled, under an enabled canvas and not in a hidden rectangle: what the player can see right now.</summary>
     public bool IsShown
     {
         get
@@ -54,6 +54,11 @@ public abstract class UiSelectable : UiElement
 
             for (var t = Transform; t != null; t = t.Parent)
             {
+                if (t.GameObject.GetComponent<UiRect>() is { Hidden: true })
+                {
+                    return false;
+                }
+
                 var canvas = t.GameObject.GetComponent<Canvas>();
                 if (canvas != null)
                 {

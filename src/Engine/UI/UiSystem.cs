@@ -76,7 +76,7 @@ public sealed class UiSystem : SceneSystem
         LayOut(draw: false);
         _inputPass = LayoutPass;
 
-        if (_pressed != null && !_pressed.IsUsable(this))
+        if (_pressed != null && (!_pressed.IsUsable(this) || _pressed.Rect.IsHiddenInLayout))
         {
             var lost = _pressed;
             _pressed = null;
@@ -88,12 +88,17 @@ public sealed class UiSystem : SceneSystem
             SetFocus(null);
         }
 
+        // A captured cursor sits still and unseen where it was left: it presses nothing there, but the click
+        // that captures it goes to what the player saw under it.
+        bool pointerLive = !input.CursorCaptured || input.CaptureClick;
         var point = input.MousePosition;
-        var under = ControlAt(point, out bool overUi);
-        IsPointerOverUi = overUi;
+        bool overUi = false;
+        var under = pointerLive ? ControlAt(point, out overUi) : null;
+        IsPointerOverUi = pointerLive && overUi;
         var usable = under != null && under.IsUsable(this) ? under : null;
+        input.PointerOverControl = usable != null;
 
-        if (input.IsMousePressed(MouseButton.Left))
+        if (pointerLive && input.IsMousePressed(MouseButton.Left))
         {
             if (FocusedField != null && FocusedField != usable)
             {
@@ -182,6 +187,7 @@ public sealed class UiSystem : SceneSystem
 
     public override void Unload()
     {
+        Scene.Runtime.Input.PointerOverControl = false;
         Scene.Runtime.Ui.Clear();
         _canvases.Clear();
         _buttons.Clear();
@@ -364,16 +370,18 @@ public sealed class UiSystem : SceneSystem
                 continue;
             }
 
-            Visit(canvas.Rect, local, map);
+            Visit(canvas.Rect, local, map, hidden: false);
         }
     }
 
-    private void Visit(UiRect rect, in LocalRect local, in UiMap map)
+    private void Visit(UiRect rect, in LocalRect local, in UiMap map, bool hidden)
     {
         var bounds = map.ToPixels(local);
         rect.SetLayout(bounds, new Vector2(MathF.Abs(map.ScaleX), MathF.Abs(map.ScaleY)), LayoutPass, _order++);
+        hidden |= rect.Hidden;
+        rect.SetHiddenInLayout(hidden);
         var elements = rect.Elements;
-        if (_drawing)
+        if (_drawing && !hidden)
         {
             for (int i = 0; i < elements.Count; i++)
             {
@@ -384,7 +392,7 @@ public sealed class UiSystem : SceneSystem
                 }
             }
         }
-        else
+        else if (!_drawing && !hidden)
         {
             for (int i = 0; i < elements.Count; i++)
             {
@@ -397,9 +405,9 @@ public sealed class UiSystem : SceneSystem
             }
         }
 
-        VisitChildren(rect.Transform, local, map);
+        VisitChildren(rect.Transform, local, map, hidden);
 
-        if (_drawing)
+        if (_drawing && !hidden)
         {
             for (int i = 0; i < elements.Count; i++)
             {
@@ -412,7 +420,7 @@ public sealed class UiSystem : SceneSystem
         }
     }
 
-    private void VisitChildren(Transform transform, in LocalRect local, in UiMap map)
+    private void VisitChildren(Transform transform, in LocalRect local, in UiMap map, bool hidden)
     {
         var children = transform.Children;
         for (int i = 0; i < children.Count; i++)
@@ -430,7 +438,7 @@ public sealed class UiSystem : SceneSystem
                 // A plain object lays nothing out; what is below it sits in this rectangle. A canvas further down draws on its own.
                 if (gameObject.GetComponent<Canvas>() == null)
                 {
-                    VisitChildren(child, local, map);
+                    VisitChildren(child, local, map, hidden);
                 }
 
                 continue;
@@ -442,7 +450,7 @@ public sealed class UiSystem : SceneSystem
             }
 
             rect.Layout(local, map, out var childLocal, out var childMap);
-            Visit(rect, childLocal, childMap);
+            Visit(rect, childLocal, childMap, hidden);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvastad.Engine.Characters;
+using Korvastad.Engine.Controls;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Physics;
 
@@ -31,6 +32,10 @@ public sealed class VehicleCamera : Component
     private PhysicsWorld? _world;
     private VehicleController? _impactsOf;
     private VehicleImpacts? _impacts;
+    private float _lookYaw;
+    private float _lookPitch;
+    private float _lookIdle;
+    private float _mouseLookScale = 1f;
 
     // The trailing views look at the car from about its roof, so a wall check from there sees what the lens would.
     private const float PivotHeight = 1.6f;
@@ -79,6 +84,31 @@ public sealed class VehicleCamera : Component
     /// <summary>Half the near plane's diagonal, with a little over for wide windows: no standing collider comes within it.</summary>
     public float NearPlaneRadius { get; set; } = 0.42f;
 
+    /// <summary>Degrees the trailing views turn per pixel the captured mouse moves.</summary>
+    public float MouseSensitivity { get; set; } = 0.25f;
+
+    /// <summary>The player's factor on <see cref="MouseSensitivity"/> (a setting).</summary>
+    public float MouseLookScale
+    {
+        get => _mouseLookScale;
+        set => _mouseLookScale = float.IsFinite(value) && value > 0f ? value : 1f;
+    }
+
+    /// <summary>Moving the mouse up looks down instead of up.</summary>
+    public bool InvertMouseLook { get; set; }
+
+    /// <summary>Seconds without mouse movement before a view turned by the mouse swings back behind the car.</summary>
+    public float LookReturnDelay { get; set; } = 1.5f;
+
+    /// <summary>How quickly it swings back (per second).</summary>
+    public float LookReturnSharpness { get; set; } = 2.5f;
+
+    /// <summary>Degrees the mouse has turned the trailing view round the car (0: straight behind).</summary>
+    public float LookYaw => _lookYaw;
+
+    /// <summary>Degrees the mouse has raised the trailing view (negative: lowered).</summary>
+    public float LookPitch => _lookPitch;
+
     /// <summary>How long a crash shakes the view, in seconds.</summary>
     public float ShakeSeconds { get; set; } = 0.45f;
 
@@ -114,6 +144,8 @@ public sealed class VehicleCamera : Component
     {
         _snap = true;
         _snapDistance = true;
+        _lookYaw = 0f;
+        _lookPitch = 0f;
         _pausedFollowers.Clear();
         var components = GameObject.Components;
         for (int i = 0; i < components.Count; i++)
@@ -164,6 +196,7 @@ public sealed class VehicleCamera : Component
         }
         else
         {
+            ReadMouseLook(dt);
             var forward = car.Forward;
             forward.Y = 0f;
             if (forward.LengthSquared() > 1e-6f)
@@ -173,7 +206,18 @@ public sealed class VehicleCamera : Component
             }
 
             var pivot = car.Position;
-            var desired = pivot - (_heading * view.Distance) + (Vector3.UnitY * view.Height);
+            var seen = _heading;
+            float height = view.Height;
+            float distance = view.Distance;
+            if (_lookYaw != 0f || _lookPitch != 0f)
+            {
+                seen = Vector3.Transform(_heading, MathX.Euler(0f, _lookYaw, 0f));
+                float pitch = _lookPitch * MathF.PI / 180f;
+                height += view.Distance * MathF.Sin(pitch);
+                distance *= MathF.Cos(pitch);
+            }
+
+            var desired = pivot - (seen * distance) + (Vector3.UnitY * height);
 
             // Smoothed relative to the car, so the camera does not drop further behind the faster the car goes;
             // the wall check comes after the smoothing, so no frame of the easing looks from inside a wall.
@@ -182,19 +226,45 @@ public sealed class VehicleCamera : Component
             position = PullIn(target, pivot + (Vector3.UnitY * PivotHeight), pivot + _offset, dt);
             _snap = false;
 
-            var look = pivot + (Vector3.UnitY * view.LookHeight) + (_heading * 0.01f);
+            var look = pivot + (Vector3.UnitY * view.LookHeight) + (seen * 0.01f);
             var direction = look - position;
             if (direction.LengthSquared() < 1e-6f)
             {
-                direction = _heading;
+                direction = seen;
             }
 
-            var up = MathF.Abs(Vector3.Dot(Vector3.Normalize(direction), Vector3.UnitY)) > 0.98f ? _heading : Vector3.UnitY;
+            var up = MathF.Abs(Vector3.Dot(Vector3.Normalize(direction), Vector3.UnitY)) > 0.98f ? seen : Vector3.UnitY;
             rotation = MathX.LookRotation(direction, up);
         }
 
         _position = position;
         Transform.SetPositionAndRotation(position, Shake(target, rotation));
+    }
+
+    /// <summary>
+    /// The captured mouse swings the trailing views round the car; left alone for a moment, they ease back
+    /// behind it, so a glance aside never leaves the player driving blind.
+    /// </summary>
+    private void ReadMouseLook(float dt)
+    {
+        var input = GameObject.Scene.Runtime.Input;
+        var delta = input.CursorCaptured ? input.MouseDelta : Vector2.Zero;
+        if (delta.X != 0f || delta.Y != 0f)
+        {
+            float degrees = MouseSensitivity * _mouseLookScale;
+            _lookYaw = MathX.Wrap180(_lookYaw + (delta.X * degrees));
+            _lookPitch = Math.Clamp(_lookPitch - ((InvertMouseLook ? -delta.Y : delta.Y) * degrees), -10f, 40f);
+            _lookIdle = 0f;
+            return;
+        }
+
+        _lookIdle += dt;
+        if (_lookIdle >= LookReturnDelay && (_lookYaw != 0f || _lookPitch != 0f))
+        {
+            float keep = MathF.Exp(-LookReturnSharpness * dt);
+            _lookYaw = MathF.Abs(_lookYaw * keep) < 0.5f ? 0f : _lookYaw * keep;
+            _lookPitch = MathF.Abs(_lookPitch * keep) < 0.5f ? 0f : _lookPitch * keep;
+        }
     }
 
     /// <summary>

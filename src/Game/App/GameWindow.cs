@@ -173,7 +173,7 @@ internal static class ScriptClicks
         UiButton? byLabel = null;
         foreach (var button in buttons)
         {
-            if (!button.GameObject.ActiveInHierarchy)
+            if (!button.GameObject.ActiveInHierarchy || button.Rect.IsHiddenInLayout)
             {
                 continue;
             }
@@ -215,7 +215,7 @@ internal static class ScriptClicks
         int shown = 0;
         foreach (var button in buttons)
         {
-            if (!button.GameObject.ActiveInHierarchy)
+            if (!button.GameObject.ActiveInHierarchy || button.Rect.IsHiddenInLayout)
             {
                 continue;
             }

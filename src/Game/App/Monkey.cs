@@ -152,7 +152,7 @@ internal sealed class Monkey
         for (int i = 0; i < _buttons.Count; i++)
         {
             var button = _buttons[i];
-            if (button.GameObject.ActiveInHierarchy && button.Enabled && !Avoided.Contains(button.GameObject.Name))
+            if (button.GameObject.ActiveInHierarchy && !button.Rect.IsHiddenInLayout && button.Enabled && !Avoided.Contains(button.GameObject.Name))
             {
                 _shown.Add(button);
             }

@@ -6,7 +6,7 @@ namespace Korvastad.App;
 
 /// <summary>
 /// Plays a plain-text list of steps against the running game, one step after another in game time:
-/// <c>wait S</c>, <c>click NAME</c>, <c>key NAME S</c>, <c>hold NAME</c>, <c>release NAME</c>, <c>buttons</c>,
+/// <c>wait S</c>, <c>click NAME</c>, <c>mouse NAME</c> (a click by the mouse, which then is the device in use), <c>key NAME S</c>, <c>hold NAME</c>, <c>release NAME</c>, <c>buttons</c>,
 /// <c>type TEXT</c>, <c>screenshot FILE</c>, <c>quit</c>, <c>monkey S</c> (random play for S seconds, printing
 /// memory figures every minute). Blank lines and lines starting with '#' are skipped.
 /// Keys taken by <c>hold</c> stay down, any number together, until their <c>release</c>.
@@ -35,6 +35,7 @@ internal sealed class ScriptPlayer
     {
         Wait,
         Click,
+        MouseClick,
         Key,
         Type,
         Screenshot,
@@ -116,6 +117,9 @@ internal sealed class ScriptPlayer
                     break;
                 case "click" when rest.Length > 0:
                     steps.Add(new Step(StepKind.Click, rest, 0, Key.None, lineNumber));
+                    break;
+                case "mouse" when rest.Length > 0:
+                    steps.Add(new Step(StepKind.MouseClick, rest, 0, Key.None, lineNumber));
                     break;
                 case "key":
                     int last = rest.LastIndexOf(' ');
@@ -221,12 +225,17 @@ internal sealed class ScriptPlayer
                     runtime.Input.SetKey(step.Key, true);
                     _waitUntil = now + Math.Max(step.Seconds, 1e-6);
                     return;
-                case StepKind.Click:
+                case StepKind.Click or StepKind.MouseClick:
                     string? why = _click(step.Text);
                     if (why != null)
                     {
                         Failure = $"line {step.Line}: {why}";
                         return;
+                    }
+
+                    if (step.Kind == StepKind.MouseClick)
+                    {
+                        runtime.Input.Device.Value = InputDevice.Mouse;
                     }
 
                     _index++;

@@ -35,7 +35,8 @@ public sealed class GameControls : IPlayerControls
         WalkRight = t.Add("walk_right", new() { Key = Key.D, AltKey = Key.Right, PadAxis = GamepadAxis.LeftX });
         Jump = t.Add("jump", new() { Key = Key.Space, PadButton = GamepadButton.A });
 
-        // The right stick turns the camera too; it is an analogue pair the camera reads itself.
+        // The right stick turns the camera too; it is an analogue pair the camera reads itself. The right button is
+        // for a free cursor (with the touch controls shown): a captured one turns the camera as it moves.
         Look = t.Add("look", new() { Mouse = MouseButton.Right });
         GetInOut = t.Add("get_in_out", new() { Key = Key.E, PadButton = GamepadButton.Y });
         Accelerate = t.Add("accelerate", new() { Key = Key.W, AltKey = Key.Up, PadAxis = GamepadAxis.RightTrigger });

@@ -87,6 +87,7 @@ internal static class CityRatingTerminal
         terminal.text_term_display.AutoShrink = true;
         var toStore = Ui.Button(display, "button_to_gp", UiAnchor.Bottom, new Vector2(0f, 18f), new Vector2(440f, 84f), new Color(0.98f, 0.76f, 0.18f, 1f), "", 40f, cornerRadius: 18f);
         toStore.Clicked += terminal.ButtonGoToGP;
+        toStore.GameObject.AddComponent<PointerDialog>();
         terminal.text_button_to_gp = Ui.Label(toStore, "", 34f, new Color(0.12f, 0.13f, 0.16f));
 
         var offline = Ui.Panel(panel, "UI_display_no_connection", UiAnchor.Top, new Vector2(0f, -140f), new Vector2(760f, 190f), new Color(0.45f, 0.1f, 0.08f, 1f), 22f);
@@ -121,6 +122,7 @@ internal static class CityRatingTerminal
     {
         var button = Ui.Button(panel, name, UiAnchor.Bottom, new Vector2(x, 12f), new Vector2(350f, 96f), colour, "", 38f, cornerRadius: 20f);
         button.Clicked += action;
+        button.GameObject.AddComponent<PointerDialog>();
         label = Ui.Label(button, "", 38f, Color.White);
         return button.GameObject;
     }

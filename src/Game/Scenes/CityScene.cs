@@ -34,5 +34,6 @@ internal static class CityScene
         CityWorld.Build(scene);
         CityActors.Build(scene, camera);
         CityServices.Build(scene, camera);
+        CityDesktop.Build(scene, camera);
     }
 }

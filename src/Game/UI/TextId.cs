@@ -72,6 +72,14 @@ public enum TextId
     SpeedUnit,
     GearReverse,
 
+    // The desktop's key hints beside the controls' own words
+    HintWalk,
+    HintLook,
+    HintSteer,
+    HintPause,
+    HintMouse,
+    HintBoost,
+
     // House dealer and houses for sale: a text with the player's name is its prefix, the name, its suffix.
     DealerGreetingManPrefix,
     DealerGreetingManSuffix,

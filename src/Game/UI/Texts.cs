@@ -93,6 +93,16 @@ public static class Texts
         // Before the speed while the car reverses.
         new(TextId.GearReverse, "R", "R"),
 
+        // After the key names in the desktop's hint line: "W A S D walk".
+        new(TextId.HintWalk, "walk", "идти"),
+        new(TextId.HintLook, "look", "обзор"),
+        new(TextId.HintSteer, "steer", "руль"),
+        new(TextId.HintPause, "pause", "пауза"),
+
+        // Named where a key name would stand: the mouse looks round.
+        new(TextId.HintMouse, "mouse", "мышь"),
+        new(TextId.HintBoost, "boost", "турбо"),
+
         // The dealer and the sale spots. The name goes between a prefix and a suffix with no space added; the
         // English button of the dealer is the same for both sexes, the Russian one agrees with the character.
         new(TextId.DealerGreetingManPrefix, "Hello handsome ", "Привет красавчик "),

@@ -70,7 +70,7 @@ public sealed class CityLabelsTests
         run.Scene.FindComponents(texts);
         foreach (var text in texts)
         {
-            var words = text.Text.Split(' ', ',', '.', '!', '?', ':', ';', '«', '»', '"', '(', ')');
+            var words = text.Text.Split(' ', '\n', ',', '.', '!', '?', ':', ';', '«', '»', '"', '(', ')');
             if (text.GameObject.ActiveInHierarchy && text.Color.A > 0f && words.Any(word => word.Any(char.IsAsciiLetter) && !keyNames.Contains(word)))
             {
                 english.Add($"{text.GameObject.Name}: \"{text.Text}\"");

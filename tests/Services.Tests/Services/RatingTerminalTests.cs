@@ -178,6 +178,20 @@ public sealed class RatingTerminalTests
         Assert.True(city.Shown(CityServices.DarkEffectName));
     }
 
+    [Fact]
+    public void Near_the_terminal_the_cursor_is_free_for_its_answers_and_captured_again_away_from_it()
+    {
+        using var city = Terminal(0f, 1);
+        city.Run.RunSeconds(0.6);
+        Assert.True(city.Shown("Button_rating"));
+        Assert.False(city.Run.Host.Input.CursorCaptureWanted);
+
+        Place(city, 60f);
+        city.Run.RunSeconds(1);
+        Assert.False(city.Shown("UI_rating_terminal"));
+        Assert.True(city.Run.Host.Input.CursorCaptureWanted);
+    }
+
     private static AdCity Terminal(float language, int sex, float distance = 4f, string? probeUrl = null)
     {
         var city = new AdCity(probeUrl: probeUrl, seed: store =>

@@ -17,6 +17,7 @@ public sealed class GameWindowFixture : IDisposable
     private readonly Lazy<Task<Dictionary<string, PngImage>>> _russian;
     private readonly Lazy<Task<Dictionary<string, PngImage>>> _city;
     private readonly Lazy<Task<Dictionary<string, PngImage>>> _prompts;
+    private readonly Lazy<Task<Dictionary<string, PngImage>>> _cityAtTheKeys;
 
     public GameWindowFixture()
     {
@@ -57,12 +58,18 @@ public sealed class GameWindowFixture : IDisposable
             key W 2
             screenshot {0}/driving.png
             quit
-            """, scene: 2));
+            """, scene: 2, extra: ["--set-pref", "touch_controls", "int", "1"]));
         _prompts = Later(() => Play("prompts", "en_US.UTF-8", """
             wait 0.8
             screenshot {0}/before_welcome.png
             wait 0.7
             screenshot {0}/welcome.png
+            quit
+            """, scene: 2));
+        _cityAtTheKeys = Later(() => Play("city_keys", "en_US.UTF-8", """
+            wait 1.2
+            key W 0.3
+            screenshot {0}/on_foot.png
             quit
             """, scene: 2));
         if (XvfbDisplay.CanShowWindows && !XvfbDisplay.HasOwnDisplay)
@@ -71,6 +78,7 @@ public sealed class GameWindowFixture : IDisposable
             _ = _russian.Value;
             _ = _city.Value;
             _ = _prompts.Value;
+            _ = _cityAtTheKeys.Value;
         }
     }
 
@@ -87,10 +95,12 @@ public sealed class GameWindowFixture : IDisposable
 
     public PngImage Prompts(string shot) => _prompts.Value.GetAwaiter().GetResult()[shot];
 
+    public PngImage CityAtTheKeys(string shot) => _cityAtTheKeys.Value.GetAwaiter().GetResult()[shot];
+
     public void Dispose()
     {
         // Games still playing (a filtered run asks for one only) finish before their folders go.
-        foreach (var play in new[] { _english, _russian, _city, _prompts })
+        foreach (var play in new[] { _english, _russian, _city, _prompts, _cityAtTheKeys })
         {
             if (play.IsValueCreated)
             {
@@ -118,7 +128,7 @@ public sealed class GameWindowFixture : IDisposable
     private static Lazy<Task<Dictionary<string, PngImage>>> Later(Func<Dictionary<string, PngImage>> play) =>
         new(() => Task.Factory.StartNew(play, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default));
 
-    private Dictionary<string, PngImage> Play(string name, string locale, string script, int scene = 1)
+    private Dictionary<string, PngImage> Play(string name, string locale, string script, int scene = 1, string[]? extra = null)
     {
         // "--ads off": these pictures are of the city and its menus, so no ad card may stand over them.
         // The desktop's display when there is one; otherwise a server for this game alone.
@@ -135,6 +145,12 @@ public sealed class GameWindowFixture : IDisposable
             UseShellExecute = false,
         };
         foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Korvastad.dll"), "--data-dir", Path.Combine(folder, "data"), "--scene", scene.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", Seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--script", scriptPath, "--ads", "off" })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        // The city's pictures are of the touch controls too, which a player at the keys sees only when asked for.
+        foreach (var arg in extra ?? [])
         {
             start.ArgumentList.Add(arg);
         }
@@ -187,6 +203,8 @@ public sealed class GameWindowTests
     private static readonly (int X, int Y, int W, int H) ErrorMessage = (340, 382, 600, 42);
     private static readonly (int X, int Y, int W, int H) JumpButton = (1045, 515, 115, 85);
     private static readonly (int X, int Y, int W, int H) Speedometer = (540, 625, 200, 62);
+    private static readonly (int X, int Y, int W, int H) Joystick = (205, 430, 85, 85);
+    private static readonly (int X, int Y, int W, int H) KeyHints = (20, 672, 420, 28);
     private static readonly (int X, int Y, int W, int H) GarageTitle = (470, 100, 340, 55);
     private static readonly (int X, int Y, int W, int H) GarageBack = (35, 628, 195, 56);
     private static readonly (int X, int Y, int W, int H) PromptTitle = (350, 197, 330, 34);
@@ -241,6 +259,19 @@ public sealed class GameWindowTests
         Assert.True(Count(onFoot, JumpButton, IsWhite) > 100, "The jump button's label is missing on foot.");
         Assert.True(Count(driving, Speedometer, IsWhite) > 150, "The speedometer is missing while driving.");
         Assert.True(Count(onFoot, Speedometer, IsWhite) < 50, "A speedometer shows on foot.");
+    }
+
+    [WindowFact]
+    public void A_player_at_the_keys_sees_the_key_hints_and_no_touch_controls()
+    {
+        var onFoot = _game.CityAtTheKeys("on_foot");
+        Assert.True(Count(onFoot, KeyHints, IsWhite) > 100, "The key hints are missing at the bottom left.");
+        Assert.True(Count(onFoot, JumpButton, IsWhite) < 30, "The jump button shows for a player at the keys.");
+        Assert.True(Count(onFoot, Joystick, IsWhite) < 30, "The touch stick shows for a player at the keys.");
+
+        // Drawn over the same street, the touch controls' light knob stands where the keyboard's picture has none.
+        var touch = _game.City("on_foot");
+        Assert.True(Count(touch, Joystick, IsWhite) > 300, "The touch stick is missing where it was asked for.");
     }
 
     [WindowFact]

@@ -1,0 +1,100 @@
+using Korvastad.Engine.Characters;
+using Korvastad.Engine.Controls;
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Vehicles;
+using Korvastad.Flow;
+
+namespace Korvastad.UI;
+
+/// <summary>
+/// Asks for the cursor captured while the player is out in the city, so the mouse turns the camera on foot
+/// and at the wheel without a button held; anything that wants the pointer (the pause, the garage, an ad
+/// card, the review sheet, the dealer's greeting, the touch controls) or the window losing the focus frees
+/// it, and a click in the window captures it again. The mouse's sensitivity and invert settings take effect
+/// on both cameras as soon as they change.
+/// </summary>
+public sealed class CursorCapture : Component
+{
+    public PauseMenu pause_menu = null!;
+    public DesktopControls desktop_controls = null!;
+    public PlayerCamera player_camera = null!;
+    public VehicleCamera vehicle_camera = null!;
+
+    /// <summary>While one of these is shown the pointer is needed for it.</summary>
+    public List<GameObject> pointer_owners = [];
+
+    // Spawned dialogs (the rating terminal) come and go; they are looked for on this period, not every frame.
+    private const float DialogSearchPeriod = 0.5f;
+
+    private readonly List<PointerDialog> _dialogs = [];
+    private Action<float>? _onSensitivity;
+    private Action<bool>? _onInvert;
+
+    protected override void Start()
+    {
+        _onSensitivity = sensitivity =>
+        {
+            player_camera.MouseLookScale = sensitivity;
+            vehicle_camera.MouseLookScale = sensitivity;
+        };
+        _onInvert = invert =>
+        {
+            player_camera.InvertMouseLook = invert;
+            vehicle_camera.InvertMouseLook = invert;
+        };
+        var settings = DesktopSettings.Current;
+        settings.MouseSensitivity.BindValueChanged(_onSensitivity, runOnceImmediately: true);
+        settings.MouseInvert.BindValueChanged(_onInvert, runOnceImmediately: true);
+        StartRoutine(FindDialogs());
+        Input.State.CursorCaptureWanted = Wanted();
+    }
+
+    protected override void Update() => Input.State.CursorCaptureWanted = Wanted();
+
+    protected override void OnDestroy()
+    {
+        Input.State.CursorCaptureWanted = false;
+        if (_onSensitivity != null)
+        {
+            DesktopSettings.Current.MouseSensitivity.UnbindValueChanged(_onSensitivity);
+            DesktopSettings.Current.MouseInvert.UnbindValueChanged(_onInvert!);
+        }
+    }
+
+    private IEnumerator<Wait> FindDialogs()
+    {
+        while (true)
+        {
+            _dialogs.Clear();
+            GameObject.Scene.FindComponents(_dialogs);
+            yield return Wait.ForSeconds(DialogSearchPeriod);
+        }
+    }
+
+    private bool Wanted()
+    {
+        for (int i = 0; i < _dialogs.Count; i++)
+        {
+            var dialog = _dialogs[i];
+            if (!dialog.IsDestroyed && dialog.GameObject.ActiveInHierarchy)
+            {
+                return false;
+            }
+        }
+
+        if (pause_menu.IsPaused || desktop_controls.TouchControlsShown)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < pointer_owners.Count; i++)
+        {
+            if (pointer_owners[i].ActiveInHierarchy)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+}
