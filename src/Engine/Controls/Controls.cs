@@ -101,8 +101,9 @@ public sealed class Control
     public bool IsPressed(InputState input)
     {
         var b = Binding;
-        return (b.Key != Key.None && input.IsKeyPressed(b.Key)) ||
-               (b.AltKey != Key.None && input.IsKeyPressed(b.AltKey) && ModifierHeld(input, b.AltKeyModifier)) ||
+        // A key pressed with Alt held belongs to an Alt chord (Alt+Enter is fullscreen), never to the key's own row too.
+        return (b.Key != Key.None && input.IsKeyPressed(b.Key) && !input.IsAltDown) ||
+               (b.AltKey != Key.None && input.IsKeyPressed(b.AltKey) && ModifierHeld(input, b.AltKeyModifier) && (b.AltKeyModifier == KeyModifier.Alt || !input.IsAltDown)) ||
                (b.Mouse is MouseButton mouse && input.IsMousePressed(mouse)) ||
                (b.PadButton is GamepadButton pad && input.IsGamepadPressed(pad));
     }

@@ -195,8 +195,8 @@ public static class Texts
         // city is built, so a rebound key is the one the prompt mentions.
         new(TextId.PromptStartName, "Welcome to Korvastad!", "Добро пожаловать в Корвастад!"),
         new(TextId.PromptStartContent,
-            "Walk with {walk_forward} {walk_left} {walk_back} {walk_right} and look around with the right mouse button held. Your car waits here in the car park: walk up to the driver's door and press {get_in_out}. {garage} opens your garage, {pause} pauses the game.",
-            "Ходи клавишами {walk_forward} {walk_left} {walk_back} {walk_right}, а оглядывайся, зажав правую кнопку мыши. Твоя машина ждёт здесь, на стоянке: подойди к водительской двери и нажми {get_in_out}. {garage} открывает гараж, {pause} ставит игру на паузу."),
+            "Walk with {walk_forward} {walk_left} {walk_back} {walk_right} and look around with the mouse. Your car waits here in the car park: walk up to the driver's door and press {get_in_out}. {garage} opens your garage, {pause} pauses the game.",
+            "Ходи клавишами {walk_forward} {walk_left} {walk_back} {walk_right}, а оглядывайся мышью. Твоя машина ждёт здесь, на стоянке: подойди к водительской двери и нажми {get_in_out}. {garage} открывает гараж, {pause} ставит игру на паузу."),
         new(TextId.PromptNearCarName, "Your car", "Твоя машина"),
         new(TextId.PromptNearCarContent,
             "Press {get_in_out} at the driver's door to get in. {accelerate} and {reverse} are gas and brake, {steer_left} and {steer_right} steer, {handbrake} is the handbrake, {shift} a boost, {camera_switch} changes the view. {get_in_out} again gets you out once the car has slowed down.",

@@ -33,6 +33,27 @@ public sealed class ControlTableTests
     }
 
     [Theory]
+    [InlineData(new[] { Key.Enter }, true, false)]
+    [InlineData(new[] { Key.LeftAlt, Key.Enter }, false, true)]
+    [InlineData(new[] { Key.RightAlt, Key.Enter }, false, true)]
+    [InlineData(new[] { Key.LeftControl, Key.Enter }, true, false)]
+    public void Alt_with_a_key_presses_the_chord_and_not_the_row_that_has_the_key_alone(Key[] held, bool confirm, bool fullscreen)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { OpenStore = _ => new MemoryPrefStore() });
+        var table = new ControlTable();
+        var window = table.Add("fullscreen", Window);
+        var accept = table.Add("confirm", new() { Key = Key.Enter });
+        foreach (var key in held)
+        {
+            host.Input.SetKey(key, true);
+        }
+
+        host.RunFrames(1);
+        Assert.Equal(confirm, accept.IsPressed(host.Input));
+        Assert.Equal(fullscreen, window.IsPressed(host.Input));
+    }
+
+    [Theory]
     [InlineData(0.9f, 1f, true, 0.9f)]
     [InlineData(0.4f, 1f, false, 0.4f)]
     [InlineData(-0.4f, 1f, false, 0f)]
