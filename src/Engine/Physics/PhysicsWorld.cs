@@ -64,9 +64,14 @@ public sealed class PhysicsWorld : SceneSystem
         }
 
         _stamp++;
+        var phases = Phases;
+        phases?.Begin();
         BodyIntegrator.ApplyForces(_bodies, Gravity, dt);
+        phases?.Mark(PhysicsPhase.Forces);
         RefreshStaticShapes();
+        phases?.Mark(PhysicsPhase.StaticShapes);
         RefreshMovingShapes(dt);
+        phases?.Mark(PhysicsPhase.MovingShapes);
         _inStep = true;
         try
         {
@@ -77,12 +82,39 @@ public sealed class PhysicsWorld : SceneSystem
             _inStep = false;
         }
 
+        phases?.Mark(PhysicsPhase.Wheels);
         _pairs.Find(_stamp);
+        phases?.Mark(PhysicsPhase.Pairs);
         _solver.Solve(_bodies, _pairs.Manifolds, _joints, _stamp, dt, SolverIterations);
+        phases?.Mark(PhysicsPhase.Solve);
         BodyIntegrator.Integrate(_bodies, dt, _stamp);
+        phases?.Mark(PhysicsPhase.Integrate);
         _reports.Collect(_pairs.TriggerPairs, _pairs.Manifolds, _stamp);
+        phases?.Mark(PhysicsPhase.Collect);
         _reports.Send(Scene.Runtime);
+        phases?.Mark(PhysicsPhase.Send);
+        phases?.End(this);
     }
+
+    /// <summary>When set, every step's time is split by phase into it (a benchmark's view of where a slow step went).</summary>
+    public PhysicsPhaseTimes? Phases { get; set; }
+
+    internal int AwakeBodyCount()
+    {
+        int awake = 0;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            if (_bodies[i].IsSimulated)
+            {
+                awake++;
+            }
+        }
+
+        return awake;
+    }
+
+    /// <summary>Contact pairs kept from step to step (solid ones).</summary>
+    internal int ManifoldCount => _pairs.Manifolds.Count;
 
     public override void LateFrameStep(float dt)
     {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Hosting;
+using Korvastad.Engine.Physics;
 using Korvastad.Engine.Storage;
 
 namespace Korvastad.App;
@@ -68,6 +69,15 @@ internal static class Benchmark
             stepClock.Recording = true;
         }
 
+        var world = stepClock != null ? host.Scene?.FindSystem<PhysicsWorld>() : null;
+        PhysicsPhaseTimes? phases = null;
+        if (world != null)
+        {
+            phases = new PhysicsPhaseTimes();
+            phases.Reserve((int)Math.Ceiling(frames * FrameSeconds / Math.Max(host.Runtime.Clock.FixedDeltaTime, 1e-4)) + 2);
+            world.Phases = phases;
+        }
+
         int writesPerFrame = Math.Max(2, (MinimumStoreWrites + frames - 1) / frames);
         var frameTicks = new long[frames];
         var writeTicks = new long[frames * writesPerFrame];
@@ -122,7 +132,104 @@ internal static class Benchmark
             output.WriteLine(string.Create(culture, $"physics_step_us_median: {Micro(Percentile(steps, steps.Length, 0.5)):0.0}"));
             output.WriteLine(string.Create(culture, $"physics_step_us_p99: {Micro(Percentile(steps, steps.Length, 0.99)):0.0}"));
         }
+
+        if (world != null && phases != null)
+        {
+            world.Phases = null;
+            WritePhases(output, phases);
+            output.WriteLine($"physics_state_hash: {StateHash(host.Scene!):x16}");
+        }
         return 0;
+    }
+
+    /// <summary>
+    /// Where the slow steps go: the mean of each phase over the slowest 1 % of steps beside the median step's,
+    /// then the slowest step itself, so a spike is put down to a part of the step, not guessed at.
+    /// </summary>
+    private static void WritePhases(TextWriter output, PhysicsPhaseTimes phases)
+    {
+        int count = phases.Count;
+        if (count == 0)
+        {
+            return;
+        }
+
+        var order = new int[count];
+        var totals = new long[count];
+        for (int i = 0; i < count; i++)
+        {
+            order[i] = i;
+            totals[i] = phases.Total(i);
+        }
+
+        Array.Sort(totals, order);
+        int slow = Math.Max(1, count / 100);
+        int median = order[count / 2];
+        int worst = order[count - 1];
+        var culture = CultureInfo.InvariantCulture;
+        var line = new System.Text.StringBuilder();
+        for (int p = 0; p < PhysicsPhaseTimes.PhaseCount; p++)
+        {
+            var phase = (PhysicsPhase)p;
+            double slowMean = 0;
+            for (int k = count - slow; k < count; k++)
+            {
+                slowMean += phases.Ticks(order[k], phase);
+            }
+
+            slowMean /= slow;
+            line.Clear();
+            line.Append(culture, $"physics_phase_us {phase}: median_step {Micro(phases.Ticks(median, phase)):0.0}, slowest_1pct_mean {Micro((long)slowMean):0.0}, slowest {Micro(phases.Ticks(worst, phase)):0.0}");
+            output.WriteLine(line.ToString());
+        }
+
+        double awakeSlow = 0;
+        for (int k = count - slow; k < count; k++)
+        {
+            awakeSlow += phases.Awake(order[k]);
+        }
+
+        output.WriteLine(string.Create(culture, $"physics_awake_bodies: median_step {phases.Awake(median)}, slowest_1pct_mean {awakeSlow / slow:0.0}, slowest {phases.Awake(worst)}"));
+        double jitSlow = 0;
+        for (int k = count - slow; k < count; k++)
+        {
+            jitSlow += phases.JitTicks(order[k]);
+        }
+
+        output.WriteLine(string.Create(culture, $"physics_jit_us: median_step {Micro(phases.JitTicks(median)):0.0}, slowest_1pct_mean {Micro((long)(jitSlow / slow)):0.0}, slowest {Micro(phases.JitTicks(worst)):0.0}"));
+        output.WriteLine(string.Create(culture, $"physics_slowest_step: index {worst} of {count}, {Micro(totals[count - 1]):0.0} us, pairs {phases.Pairs(worst)}"));
+    }
+
+    /// <summary>A digest of every body's place and motion, to show that two builds ran the same world.</summary>
+    private static ulong StateHash(Scene scene)
+    {
+        var bodies = new List<Rigidbody>();
+        scene.FindComponents(bodies);
+        ulong hash = 14695981039346656037UL;
+        void Mix(float value)
+        {
+            hash ^= BitConverter.SingleToUInt32Bits(value);
+            hash *= 1099511628211UL;
+        }
+
+        foreach (var body in bodies)
+        {
+            var p = body.Transform.Position;
+            var r = body.Transform.Rotation;
+            var v = body.Velocity;
+            Mix(p.X);
+            Mix(p.Y);
+            Mix(p.Z);
+            Mix(r.X);
+            Mix(r.Y);
+            Mix(r.Z);
+            Mix(r.W);
+            Mix(v.X);
+            Mix(v.Y);
+            Mix(v.Z);
+        }
+
+        return hash;
     }
 
     private static long Percentile(long[] sorted, int count, double q) => sorted[Math.Clamp((int)Math.Ceiling(q * count) - 1, 0, count - 1)];
