@@ -85,6 +85,10 @@ internal static class Benchmark
         long allocated = 0;
         int writes = 0;
 
+        var sqliteStore = host.Runtime.Prefs as SqlitePrefStore;
+        sqliteStore?.TakeSlowestWrite();
+        long slowestWrite = 0;
+        var slowestThread = default(ThreadUsage);
         for (int frame = 0; frame < frames; frame++)
         {
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -97,6 +101,7 @@ internal static class Benchmark
             // Saved-state writes the way the game makes them, one call at a time, kept out of the frame figures.
             for (int w = 0; w < writesPerFrame; w++)
             {
+                var threadBefore = ThreadUsage.Now();
                 long writeStart = Stopwatch.GetTimestamp();
                 if ((w & 1) == 0)
                 {
@@ -107,7 +112,13 @@ internal static class Benchmark
                     PrefStore.SetFloat(PositionKey, frame * 0.25f);
                 }
 
-                writeTicks[writes++] = Stopwatch.GetTimestamp() - writeStart;
+                long took = Stopwatch.GetTimestamp() - writeStart;
+                writeTicks[writes++] = took;
+                if (took > slowestWrite)
+                {
+                    slowestWrite = took;
+                    slowestThread = ThreadUsage.Now().Minus(threadBefore);
+                }
             }
         }
 
@@ -126,6 +137,13 @@ internal static class Benchmark
         output.WriteLine(string.Create(culture, $"store_write_us_median: {Micro(Percentile(writeTicks, writes, 0.5)):0.0}"));
         output.WriteLine(string.Create(culture, $"store_write_us_p99: {Micro(Percentile(writeTicks, writes, 0.99)):0.0}"));
         output.WriteLine(string.Create(culture, $"store_write_us_max: {Micro(writeTicks[writes - 1]):0.0}"));
+        if (sqliteStore != null)
+        {
+            var worst = sqliteStore.TakeSlowestWrite();
+            output.WriteLine(string.Create(culture, $"store_write_worst_thread: waits {slowestThread.VoluntarySwitches} (blocked: disk, lock), preemptions {slowestThread.InvoluntarySwitches} (descheduled by the system)"));
+            output.WriteLine(string.Create(culture, $"store_write_worst: key {worst.Key}, {Micro(worst.TotalTicks):0.0} us: lock wait {Micro(worst.LockWaitTicks):0.0} us, commit {Micro(worst.CommitTicks):0.0} us, {(worst.RestartedLog ? "first commit after a whole checkpoint (starts the log over)" : "an ordinary commit")}, {(worst.DuringCheckpoint ? "while a checkpoint ran on its thread" : "no checkpoint running")}"));
+        }
+
         if (stepClock != null && stepClock.Count > 0)
         {
             var steps = stepClock.Sorted();
@@ -272,6 +290,38 @@ internal static class Benchmark
             }
         }
     }
+}
+
+/// <summary>
+/// The calling thread's context switches (Linux; zero elsewhere): a slow write either waited for something
+/// (a voluntary switch: the disk, a lock) or was put aside by the system for another thread (an involuntary one).
+/// </summary>
+internal readonly record struct ThreadUsage(long VoluntarySwitches, long InvoluntarySwitches)
+{
+    private const int RusageThread = 1;
+
+    public static ThreadUsage Now()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return default;
+        }
+
+        // struct rusage: two timevals, then fourteen longs; the last two are the switch counts.
+        Span<long> usage = stackalloc long[18];
+        if (GetRusage(RusageThread, ref usage[0]) != 0)
+        {
+            return default;
+        }
+
+        return new ThreadUsage(usage[16], usage[17]);
+    }
+
+    public ThreadUsage Minus(ThreadUsage earlier) =>
+        new(VoluntarySwitches - earlier.VoluntarySwitches, InvoluntarySwitches - earlier.InvoluntarySwitches);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getrusage")]
+    private static extern int GetRusage(int who, ref long usage);
 }
 
 /// <summary>Passes warnings and errors to the console and lets the game's routine lines go.</summary>
