@@ -31,6 +31,7 @@ internal static class Benchmark
         ["physics-x2"] = (PhysicsBench.Builder(2), 2),
         ["city"] = (CityBench.Build, CityBench.LapSeconds),
         ["city-crowd"] = (CityBench.BuildCrowd, CityBench.LapSeconds),
+        ["city-traffic80"] = (CityBench.BuildTraffic80, CityBench.LapSeconds),
     };
 
     public static IReadOnlyCollection<string> SceneNames => Scenes.Keys;
@@ -149,6 +150,13 @@ internal static class Benchmark
             var steps = stepClock.Sorted();
             output.WriteLine(string.Create(culture, $"physics_step_us_median: {Micro(Percentile(steps, steps.Length, 0.5)):0.0}"));
             output.WriteLine(string.Create(culture, $"physics_step_us_p99: {Micro(Percentile(steps, steps.Length, 0.99)):0.0}"));
+        }
+
+        var spawner = host.Scene?.Find(Korvastad.Scenes.CityTraffic.ManagerName)?.GetComponent<Korvastad.Engine.Traffic.TrafficSpawner>();
+        var traffic = spawner?.Manager;
+        if (spawner != null && traffic != null)
+        {
+            output.WriteLine($"traffic_cars: driving {traffic.Cars.Count}, counted {traffic.TrafficCarCount}, parked {traffic.ParkedCarCount}, built {spawner.CarsBuilt}, put on the street {spawner.CarsCreated}, taken off {traffic.TrafficCarsRemoved}");
         }
 
         if (world != null && phases != null)

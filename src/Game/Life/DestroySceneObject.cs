@@ -20,14 +20,21 @@ public sealed class DestroySceneObject : Component
     /// <summary>The traffic's manager: its player reference and its counts. Found in the scene when not given.</summary>
     [SetAtRunTime] public TrafficManager? traffic_manager;
 
+    private const float CheckPeriod = 1.5f;
+
     private bool _counted;
     private bool _started;
+    private bool _stopped;
+
+    // Time since the last distance check. A timer rather than a routine: a car the traffic parks and brings
+    // back would need a new routine at every return, and the street does that all the time.
+    private float _sinceCheck;
 
     protected override void Start()
     {
         _started = true;
+        _sinceCheck = 0f;
         traffic_manager ??= GameObject.Scene.FindComponent<TrafficManager>();
-        StartRoutine(check_dist());
     }
 
     protected override void OnEnable()
@@ -36,8 +43,26 @@ public sealed class DestroySceneObject : Component
         if (_started)
         {
             _counted = false;
-            StartRoutine(check_dist());
+            _stopped = false;
+            _sinceCheck = 0f;
         }
+    }
+
+    protected override void Update()
+    {
+        if (_stopped)
+        {
+            return;
+        }
+
+        _sinceCheck += Time.DeltaTime;
+        if (_sinceCheck < CheckPeriod)
+        {
+            return;
+        }
+
+        _sinceCheck = 0f;
+        check_dist();
     }
 
     /// <summary>A pedestrian that dies leaves the count at once; its body goes by itself 10 s later.</summary>
@@ -49,39 +74,34 @@ public sealed class DestroySceneObject : Component
         }
 
         _counted = true;
-        traffic_manager.PedestrianCount--;
-        StopAllRoutines();
+        _stopped = true;
     }
 
-    private IEnumerator<Wait> check_dist()
+    private void check_dist()
     {
-        while (true)
+        var manager = traffic_manager;
+        var player = manager?.PlayerPosition;
+        if (manager == null || player == null || myRoot == null)
         {
-            yield return Wait.ForSeconds(1.5);
-            var manager = traffic_manager;
-            var player = manager?.PlayerPosition;
-            if (manager == null || player == null || myRoot == null)
+            return;
+        }
+
+        if (Vector3.Distance(Transform.Position, player.Value) > clearDistance && (myBody == null || !myBody.IsVisible))
+        {
+            _counted = true;
+            _stopped = true;
+            if (human)
             {
-                continue;
+                manager.PedestrianCount--;
             }
 
-            if (Vector3.Distance(Transform.Position, player.Value) > clearDistance && (myBody == null || !myBody.IsVisible))
+            if (vehicle)
             {
-                _counted = true;
-                if (human)
-                {
-                    manager.PedestrianCount--;
-                }
-
-                if (vehicle)
-                {
-                    manager.TrafficCarCount--;
-                }
-
-                // The manager parks its own cars and pedestrians for the spawner to use again; it removes anything else.
-                manager.Release(myRoot);
-                yield break;
+                manager.TrafficCarCount--;
             }
+
+            // The manager parks its own cars and pedestrians for the spawner to use again; it removes anything else.
+            manager.Release(myRoot);
         }
     }
 }

@@ -7,6 +7,7 @@ using Korvastad.Engine.Traffic;
 using Korvastad.Engine.Vehicles;
 using Korvastad.Life;
 using Korvastad.Scenes.City;
+using Korvastad.UI;
 
 namespace Korvastad.Scenes;
 
@@ -34,6 +35,9 @@ internal static class CityLife
         Color.FromBytes(74, 110, 150),
     ];
 
+    /// <summary>The traffic's minimap dots: a pale blue, apart from the sale marks' green, the coins' yellow and the player's arrow.</summary>
+    public static readonly Color TrafficDot = new(0.62f, 0.78f, 1f);
+
     public static void Build(Scene scene, Camera camera, GameObject car, TrafficManager manager)
     {
         var spawner = manager.GetComponent<TrafficSpawner>();
@@ -45,7 +49,7 @@ internal static class CityLife
             spawner.PedestrianMinDistance = CityLayout.PedestrianSpawnMinDistance;
             spawner.PedestrianMaxDistance = CityLayout.PedestrianSpawnMaxDistance;
             spawner.PedestrianAreaMask = (1 << WalkArea.Pavement) | (1 << WalkArea.Crossing) | (1 << WalkArea.ParkOrSquare);
-            spawner.Created += driver => DressTrafficCar(driver, manager);
+            spawner.Built += driver => DressTrafficCar(driver, manager);
             manager.ReservePedestrians(CityLayout.PedestrianCount * 4);
         }
 
@@ -71,6 +75,11 @@ internal static class CityLife
         {
             body.GameObject.AddComponent(new AIcar_randomcolor { car_colors = TrafficColors });
         }
+
+        // A small dot on the minimap, so the player sees the traffic coming round the corner.
+        var dot = root.AddComponent<MinimapMarker>();
+        dot.color = TrafficDot;
+        dot.size = 7f;
 
         var cleanUp = root.AddComponent<DestroySceneObject>();
         cleanUp.clearDistance = CityLayout.TrafficClearDistance;
