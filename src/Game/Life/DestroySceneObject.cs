@@ -75,6 +75,7 @@ public sealed class DestroySceneObject : Component
 
         _counted = true;
         _stopped = true;
+        traffic_manager.PedestrianCount--;
     }
 
     private void check_dist()
