@@ -35,8 +35,11 @@ internal static class CityLife
         Color.FromBytes(74, 110, 150),
     ];
 
-    /// <summary>The traffic's minimap dots: a pale blue, apart from the sale marks' green, the coins' yellow and the player's arrow.</summary>
-    public static readonly Color TrafficDot = new(0.62f, 0.78f, 1f);
+    /// <summary>
+    /// The traffic's minimap dots: a pink that stands out on the grey roads, apart from the sale marks' green,
+    /// the player's yellow arrow, the car's orange flash and the fountains' blue.
+    /// </summary>
+    public static readonly Color TrafficDot = new(1f, 0.42f, 0.82f);
 
     public static void Build(Scene scene, Camera camera, GameObject car, TrafficManager manager)
     {
@@ -79,7 +82,7 @@ internal static class CityLife
         // A small dot on the minimap, so the player sees the traffic coming round the corner.
         var dot = root.AddComponent<MinimapMarker>();
         dot.color = TrafficDot;
-        dot.size = 7f;
+        dot.size = 12f;
 
         var cleanUp = root.AddComponent<DestroySceneObject>();
         cleanUp.clearDistance = CityLayout.TrafficClearDistance;
