@@ -36,6 +36,7 @@ public sealed class PhysicsWorld : SceneSystem
     private readonly List<Collider> _scratchColliders = [];
     private readonly ContactBuffer _contacts = new();
     private int _triggerVolumes;
+    private int _bodyRoom;
     private int _nextId;
     private int _stamp;
     private bool _inStep;
@@ -128,6 +129,7 @@ public sealed class PhysicsWorld : SceneSystem
     public override void Unload()
     {
         _bodies.Clear();
+        _bodyRoom = 0;
         _moving.Clear();
         _static.Clear();
         _staticTriggers.Clear();
@@ -333,7 +335,15 @@ public sealed class PhysicsWorld : SceneSystem
     /// </summary>
     private void ReserveContacts()
     {
-        int wanted = ContactsPerBody * _bodies.Count;
+        // Room grows by a quarter at a time: a city whose bodies creep up one by one (a prop knocked over, one
+        // more pedestrian) would otherwise make a few contacts at almost every new body.
+        if (_bodies.Count <= _bodyRoom)
+        {
+            return;
+        }
+
+        _bodyRoom = Math.Max(_bodies.Count, _bodyRoom + (_bodyRoom / 4));
+        int wanted = ContactsPerBody * _bodyRoom;
         _pairs.Manifolds.Reserve(wanted);
         _reports.Reserve(wanted + (PairsPerTrigger * _triggerVolumes));
     }
@@ -347,7 +357,21 @@ public sealed class PhysicsWorld : SceneSystem
         _triggerVolumes++;
         int wanted = PairsPerTrigger * _triggerVolumes;
         _pairs.TriggerPairs.Reserve(wanted);
-        _reports.Reserve(wanted + (ContactsPerBody * _bodies.Count));
+        _reports.Reserve(wanted + (ContactsPerBody * Math.Max(_bodies.Count, _bodyRoom)));
+    }
+
+    /// <summary>
+    /// Makes contacts ready for this many bodies at once, for a scene that knows how many will come (a city's
+    /// traffic and crowd), so their arrival while the game runs makes none.
+    /// </summary>
+    public void ReserveBodies(int count)
+    {
+        if (count > _bodyRoom)
+        {
+            _bodyRoom = count;
+            _pairs.Manifolds.Reserve(ContactsPerBody * count);
+            _reports.Reserve((ContactsPerBody * count) + (PairsPerTrigger * _triggerVolumes));
+        }
     }
 
     internal void AddBody(Rigidbody body)

@@ -34,6 +34,9 @@ public sealed class TrafficSpawner : Component
         new(0.45f, 0.28f, 0.18f),
     ];
 
+    // Street furniture knocked over at once, each a body of its own for a while.
+    private const int ReserveForFallen = 48;
+
     private readonly List<Collider> _hits = [];
     private float _timer;
     private Camera? _camera;
@@ -283,6 +286,10 @@ public sealed class TrafficSpawner : Component
         {
             Manager.Park(built[i]);
         }
+
+        // Room in the physics for the cars and the crowd at once, and some more for what they knock over.
+        var world = GameObject.Scene.FindSystem<PhysicsWorld>();
+        world?.ReserveBodies(world.BodyCount + PrebuiltCars + PedestrianTargetCount + ReserveForFallen);
     }
 
     private TrafficDriver Build(TrafficNetwork network, TrafficManager manager, Vector3 point, float yaw, float cruise, RandomSource random)
