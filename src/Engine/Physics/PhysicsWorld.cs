@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Korvastad.Engine.Core;
 
 namespace Korvastad.Engine.Physics;
@@ -57,6 +58,7 @@ public sealed class PhysicsWorld : SceneSystem
     /// <summary>Contact pairs alive after the last step (solid pairs and trigger pairs).</summary>
     public int ContactPairCount => _pairs.Manifolds.Count + _pairs.TriggerPairs.Count;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void FixedStep(float dt)
     {
         if (dt <= 0f)
@@ -100,6 +102,7 @@ public sealed class PhysicsWorld : SceneSystem
     /// <summary>When set, every step's time is split by phase into it (a benchmark's view of where a slow step went).</summary>
     public PhysicsPhaseTimes? Phases { get; set; }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal int AwakeBodyCount()
     {
         int awake = 0;
@@ -117,6 +120,7 @@ public sealed class PhysicsWorld : SceneSystem
     /// <summary>Contact pairs kept from step to step (solid ones).</summary>
     internal int ManifoldCount => _pairs.Manifolds.Count;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void LateFrameStep(float dt)
     {
         var lines = Scene.Runtime.DebugLines;
@@ -126,6 +130,7 @@ public sealed class PhysicsWorld : SceneSystem
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Unload()
     {
         _bodies.Clear();
@@ -232,6 +237,7 @@ public sealed class PhysicsWorld : SceneSystem
     }
 
     /// <summary>Whether a sphere touches any collider that never moves (the standing world), triggers left out.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool OverlapsStanding(Vector3 center, float radius, uint layerMask)
     {
         var sphere = WorldShape.Sphere(center, radius);
@@ -249,6 +255,7 @@ public sealed class PhysicsWorld : SceneSystem
         return touching;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void AddCollider(Collider collider)
     {
         if (collider.World == this)
@@ -289,6 +296,7 @@ public sealed class PhysicsWorld : SceneSystem
         Attach(collider, body);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void WarmCollisionListeners(GameObject gameObject)
     {
         var components = gameObject.Components;
@@ -298,6 +306,7 @@ public sealed class PhysicsWorld : SceneSystem
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void RemoveCollider(Collider collider)
     {
         if (collider.World != this)
@@ -310,6 +319,7 @@ public sealed class PhysicsWorld : SceneSystem
         collider.World = null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void OnTriggerFlagChanged(Collider collider)
     {
         if (collider.Body != null)
@@ -333,6 +343,7 @@ public sealed class PhysicsWorld : SceneSystem
     /// Keeps contacts for a few touches per body ready, made when bodies arrive rather than mid-step,
     /// so that traffic spreading into new crashes does not allocate while the game runs.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ReserveContacts()
     {
         // Room grows by a quarter at a time: a city whose bodies creep up one by one (a prop knocked over, one
@@ -352,6 +363,7 @@ public sealed class PhysicsWorld : SceneSystem
     /// Keeps trigger pairs ready as volumes arrive, so traffic driving through the player car's volumes
     /// for the first time does not allocate while the game runs.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ReserveTriggerPairs()
     {
         _triggerVolumes++;
@@ -364,6 +376,7 @@ public sealed class PhysicsWorld : SceneSystem
     /// Makes contacts ready for this many bodies at once, for a scene that knows how many will come (a city's
     /// traffic and crowd), so their arrival while the game runs makes none.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ReserveBodies(int count)
     {
         if (count > _bodyRoom)
@@ -374,6 +387,7 @@ public sealed class PhysicsWorld : SceneSystem
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void AddBody(Rigidbody body)
     {
         if (body.World == this)
@@ -399,6 +413,7 @@ public sealed class PhysicsWorld : SceneSystem
         _scratchColliders.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void RemoveBody(Rigidbody body)
     {
         if (body.World != this)
@@ -427,6 +442,7 @@ public sealed class PhysicsWorld : SceneSystem
         _scratchColliders.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void AddWheel(WheelCollider wheel)
     {
         if (!_wheels.Contains(wheel))
@@ -440,6 +456,7 @@ public sealed class PhysicsWorld : SceneSystem
     /// <summary>Joints that hold bodies together in this world.</summary>
     public int JointCount => _joints.Count;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void AddJoint(Joint joint)
     {
         if (joint.World == this)
@@ -451,6 +468,7 @@ public sealed class PhysicsWorld : SceneSystem
         _joints.Add(joint);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void RemoveJoint(Joint joint)
     {
         if (joint.World != this)
@@ -463,6 +481,7 @@ public sealed class PhysicsWorld : SceneSystem
     }
 
     /// <summary>The nearest body on the collider's object or above it that takes part in this world.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static Rigidbody? FindBodyFor(Component component)
     {
         bool registeredOnly = component is Collider { World: not null } || component is WheelCollider { World: not null };
@@ -488,6 +507,7 @@ public sealed class PhysicsWorld : SceneSystem
         (triggers || !c.IsTrigger) && (layerMask & (1u << (c.GameObject.Layer & 31))) != 0;
 
     /// <summary>An enabled body above the collider that has not joined yet: it is being switched on in this same pass.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool BodyJoinsLater(Collider collider)
     {
         for (var t = collider.Transform; t != null; t = t.Parent)
@@ -506,6 +526,7 @@ public sealed class PhysicsWorld : SceneSystem
     }
 
     /// <summary>The collider's object or one above it is already off, so the collider is switched off later in this pass.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool SwitchingOff(Collider collider)
     {
         if (collider.IsDestroyed)
@@ -524,6 +545,7 @@ public sealed class PhysicsWorld : SceneSystem
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Reattach(Collider collider)
     {
         if (collider.World != this)
@@ -541,6 +563,7 @@ public sealed class PhysicsWorld : SceneSystem
         Attach(collider, body);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Attach(Collider collider, Rigidbody? body)
     {
         collider.Body = body;
@@ -565,6 +588,7 @@ public sealed class PhysicsWorld : SceneSystem
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Detach(Collider collider)
     {
         var body = collider.Body;
@@ -587,6 +611,7 @@ public sealed class PhysicsWorld : SceneSystem
         collider.Body = null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void SwapRemove(List<Collider> list, int index, Action<Collider, int> setIndex)
     {
         if (index < 0 || index >= list.Count)
@@ -605,6 +630,7 @@ public sealed class PhysicsWorld : SceneSystem
     }
 
     /// <summary>Bodies resting against a collider that goes away or changes must fall or move again.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WakeTouching(Collider collider)
     {
         for (int i = 0; i < _pairs.Manifolds.Count; i++)
@@ -618,6 +644,7 @@ public sealed class PhysicsWorld : SceneSystem
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RefreshStaticShapes()
     {
         for (int i = 0; i < _static.Count; i++)
@@ -633,6 +660,7 @@ public sealed class PhysicsWorld : SceneSystem
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RefreshMovingShapes(float dt)
     {
         for (int i = 0; i < _moving.Count; i++)

@@ -70,7 +70,9 @@ internal static class Benchmark
             stepClock.Recording = true;
         }
 
-        var world = stepClock != null ? host.Scene?.FindSystem<PhysicsWorld>() : null;
+        // The split by phase costs a few clock reads a step: only the physics scenes carry it.
+        bool splitSteps = sceneName.StartsWith("physics", StringComparison.OrdinalIgnoreCase);
+        var world = stepClock != null && splitSteps ? host.Scene?.FindSystem<PhysicsWorld>() : null;
         PhysicsPhaseTimes? phases = null;
         if (world != null)
         {
