@@ -58,6 +58,10 @@ public sealed class PhysicsWorld : SceneSystem
     /// <summary>Contact pairs alive after the last step (solid pairs and trigger pairs).</summary>
     public int ContactPairCount => _pairs.Manifolds.Count + _pairs.TriggerPairs.Count;
 
+    // The step's methods here and in the rest of the physics are compiled optimised at their first call: left
+    // to tiering, a scene's first seconds of steps ran unoptimised code three times as slow until the
+    // background compiler caught up, which on a busy machine took seconds of play. Profile-guided tiering
+    // buys the physics little; the rest of the game keeps it.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void FixedStep(float dt)
     {
