@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Korvastad.Engine.Physics;
 
@@ -9,6 +10,7 @@ namespace Korvastad.Engine.Physics;
 internal static class BodyIntegrator
 {
     /// <summary>Gravity, forces, drag and physics moves turn into each awake body's velocity for this step; the force sums start again.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void ApplyForces(List<Rigidbody> bodies, Vector3 gravity, float dt)
     {
         for (int i = 0; i < bodies.Count; i++)
@@ -72,6 +74,7 @@ internal static class BodyIntegrator
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector3 AngularVelocityTowards(Quaternion from, Quaternion to, float dt)
     {
         var delta = Quaternion.Normalize(to * Quaternion.Inverse(from));
@@ -92,6 +95,7 @@ internal static class BodyIntegrator
     }
 
     /// <summary>Moves every awake body by its velocity, writes the transforms (parents before what they carry) and lets still bodies fall asleep.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Integrate(List<Rigidbody> bodies, float dt, int stamp)
     {
         for (int i = 0; i < bodies.Count; i++)

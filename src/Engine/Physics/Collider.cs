@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Korvastad.Engine.Core;
 
 namespace Korvastad.Engine.Physics;
@@ -106,6 +107,7 @@ public abstract class Collider : Component
     internal bool InGrid { get; set; }
 
     /// <summary>Recomputes the world shape when the transform moved or the size changed; true when it did.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool RefreshShape()
     {
         int version = Transform.Version;
@@ -129,12 +131,14 @@ public abstract class Collider : Component
     protected internal sealed override void OnDestroy() => World?.RemoveCollider(this);
 
     /// <summary>A size setter calls this so the shape and the body's mass spread are worked out again.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected void OnShapeChanged()
     {
         ShapeStale = true;
         Body?.MarkMassDirty();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private WorldShape CurrentShape()
     {
         if (World == null)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Korvastad.Engine.Physics;
 
@@ -30,6 +31,7 @@ public sealed class BoxCollider : Collider
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override WorldShape ComputeShape()
     {
         var t = Transform;
@@ -65,6 +67,7 @@ public sealed class SphereCollider : Collider
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override WorldShape ComputeShape()
     {
         var t = Transform;
@@ -123,6 +126,7 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override WorldShape ComputeShape()
     {
         var t = Transform;

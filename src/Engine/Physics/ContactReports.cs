@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Korvastad.Engine.Core;
 
 namespace Korvastad.Engine.Physics;
@@ -20,6 +21,7 @@ internal sealed class ContactReports
     /// Queues enter, stay and exit for every trigger pair and the first touch of every solid pair, and lets
     /// go of the pairs that no longer touch.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Collect(PairStore<TriggerPair> triggerPairs, PairStore<Manifold> manifolds, int stamp)
     {
         for (int i = triggerPairs.Count - 1; i >= 0; i--)
@@ -84,6 +86,7 @@ internal sealed class ContactReports
     }
 
     /// <summary>Sends the queued reports to both sides of each pair (and to their bodies' objects), then empties the queue.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Send(Runtime runtime)
     {
         if (_reports.Count == 0)
@@ -119,6 +122,7 @@ internal sealed class ContactReports
 
     private static bool Receives(Component c) => c.IsAwake && !c.IsDestroyed && c.Enabled;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void SendTrigger(Runtime runtime, ReportKind kind, GameObject target, Collider other)
     {
         if (!target.ActiveInHierarchy)
@@ -158,6 +162,7 @@ internal sealed class ContactReports
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void SendCollision(Runtime runtime, Collider self, GameObject? bodyObject, Collider other, Vector3 relative, Vector3 otherVelocity, Vector3 point, Vector3 normal)
     {
         Collision? collision = null;
@@ -168,6 +173,7 @@ internal sealed class ContactReports
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void SendCollisionTo(Runtime runtime, GameObject target, Collider other, Vector3 relative, Vector3 otherVelocity, Vector3 point, Vector3 normal, ref Collision? collision)
     {
         if (!target.ActiveInHierarchy)

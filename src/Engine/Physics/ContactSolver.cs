@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Korvastad.Engine.Physics;
 
@@ -24,6 +25,7 @@ internal sealed class ContactSolver
     /// Solves this step's touching pairs; pairs resting since the last step keep their impulses untouched.
     /// Slot 0 of the solver's bodies is the world, so a pair with a static side needs no special case.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Solve(List<Rigidbody> bodies, PairStore<Manifold> manifolds, List<Joint> joints, int stamp, float dt, int solverIterations)
     {
         if (_solver.Length < bodies.Count + 1)
@@ -125,6 +127,7 @@ internal sealed class ContactSolver
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SolveManifold(Manifold m)
     {
         ref var a = ref _solver[m.BodyA?.SolverIndex ?? 0];
@@ -149,6 +152,7 @@ internal sealed class ContactSolver
     }
 
     /// <summary>Fills a row for one direction and returns its effective mass (0 when nothing can move along it).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float PrepareRow(in SolverBody a, in SolverBody b, Vector3 armA, Vector3 armB, Vector3 direction, out Row row)
     {
         row.ArmCrossA = Vector3.Cross(armA, direction);
@@ -164,6 +168,7 @@ internal sealed class ContactSolver
     private static float Speed(in SolverBody a, in SolverBody b, Vector3 direction, in Row row) =>
         Vector3.Dot(b.Velocity - a.Velocity, direction) + Vector3.Dot(b.AngularVelocity, row.ArmCrossB) - Vector3.Dot(a.AngularVelocity, row.ArmCrossA);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Apply(ref SolverBody a, ref SolverBody b, Vector3 direction, in Row row, float impulse)
     {
         a.Velocity -= direction * a.InverseMass * impulse;

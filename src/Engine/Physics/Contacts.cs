@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Korvastad.Engine.Core;
 
 namespace Korvastad.Engine.Physics;
@@ -66,6 +67,7 @@ internal sealed class Manifold : PooledPair
     public Vector3 VelocityA;
     public Vector3 VelocityB;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Reset(Collider a, Collider b)
     {
         A = a;
@@ -79,6 +81,7 @@ internal sealed class Manifold : PooledPair
         TotalImpulse = 0f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Release()
     {
         A = null!;
@@ -98,6 +101,7 @@ internal sealed class TriggerPair : PooledPair
     public int Stamp;
     public bool IsNew;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Release()
     {
         Trigger = null!;
@@ -135,6 +139,7 @@ internal static class CollisionListeners
     private static readonly Dictionary<Type, bool> Cache = [];
     private static readonly object Gate = new();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Wants(Type type)
     {
         lock (Gate)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Korvastad.Engine.Physics;
 
@@ -24,6 +25,7 @@ internal sealed class JointSolver
     private Prepared[] _prepared = new Prepared[32];
     private int _count;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Prepare(List<Joint> joints, SolverBody[] solver, float dt)
     {
         _count = 0;
@@ -153,6 +155,7 @@ internal sealed class JointSolver
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Iterate(SolverBody[] solver)
     {
         for (int i = 0; i < _count; i++)
@@ -192,6 +195,7 @@ internal sealed class JointSolver
     }
 
     /// <summary>The turn in radians about the axis from the rest rotation to the present one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static float HingeAngle(Vector3 axisLocal, Quaternion restRotation, Quaternion rotation)
     {
         Geometry.Tangents(axisLocal, out var reference, out _);
@@ -206,6 +210,7 @@ internal sealed class JointSolver
 
     private static float Clamp(float bias) => Math.Clamp(bias, -MaxCorrectionSpeed, MaxCorrectionSpeed);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float PrepareRow(in SolverBody a, in SolverBody b, Vector3 armA, Vector3 armB, Vector3 direction, out Row row)
     {
         row.ArmCrossA = Vector3.Cross(armA, direction);
@@ -217,12 +222,14 @@ internal sealed class JointSolver
         return k > 1e-12f ? 1f / k : 0f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float AngularMass(in SolverBody a, in SolverBody b, Vector3 axis)
     {
         float k = Vector3.Dot(a.InverseInertia * axis, axis) + Vector3.Dot(b.InverseInertia * axis, axis);
         return k > 1e-12f ? 1f / k : 0f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ApplyAngular(ref SolverBody a, ref SolverBody b, Vector3 axis, float impulse)
     {
         a.AngularVelocity -= (a.InverseInertia * axis) * impulse;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Korvastad.Engine.Physics;
 
@@ -28,6 +29,7 @@ internal sealed class MovingGrid
     private int _count;
 
     /// <summary>Makes room for this many moving colliders, each in as many cells as one may take.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Reserve(int colliders)
     {
         int entries = Math.Max(colliders, 1) * MaxCellsPerCollider;
@@ -43,6 +45,7 @@ internal sealed class MovingGrid
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Clear()
     {
         Array.Clear(_entries, 0, _count);
@@ -55,6 +58,7 @@ internal sealed class MovingGrid
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Add(Collider collider)
     {
         StaticGrid.Cell(collider.SweptMin, out int x0, out int y0, out int z0);
@@ -99,6 +103,7 @@ internal sealed class MovingGrid
     }
 
     /// <summary>Adds each moving collider whose swept box meets the given box, once per <paramref name="stamp"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Query(Vector3 min, Vector3 max, int stamp, List<Collider> results)
     {
         for (int i = 0; i < _large.Count; i++)
@@ -134,6 +139,7 @@ internal sealed class MovingGrid
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Take(Collider c, Vector3 min, Vector3 max, int stamp, List<Collider> results)
     {
         if (c.QueryStamp != stamp)
@@ -146,6 +152,7 @@ internal sealed class MovingGrid
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int RoundUpToPowerOfTwo(int value)
     {
         int size = 16;
@@ -157,6 +164,7 @@ internal sealed class MovingGrid
         return size;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int Hash(long key)
     {
         ulong h = (ulong)key * 0x9E3779B97F4A7C15UL;
@@ -164,6 +172,7 @@ internal sealed class MovingGrid
     }
 
     /// <summary>The slot holding a cell in this build, or the free slot where it would go.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int FindSlot(long key, out bool used)
     {
         int slot = Hash(key) & _mask;
@@ -183,6 +192,7 @@ internal sealed class MovingGrid
         return slot;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Rehash(int size)
     {
         var keys = _slotKeys;

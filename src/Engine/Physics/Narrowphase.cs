@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Korvastad.Engine.Physics;
 
@@ -19,6 +20,7 @@ internal sealed class ContactBuffer
 
     public void Clear() => Count = 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Add(Vector3 position, Vector3 normal, float separation)
     {
         if (Count < Capacity)
@@ -30,6 +32,7 @@ internal sealed class ContactBuffer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void FlipNormals()
     {
         for (int i = 0; i < Count; i++)
@@ -38,6 +41,7 @@ internal sealed class ContactBuffer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float MinSeparation()
     {
         float min = float.MaxValue;
@@ -50,6 +54,7 @@ internal sealed class ContactBuffer
     }
 
     /// <summary>Keeps at most four points that span the patch: the deepest, the farthest from it, then the widest.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ReduceToFour()
     {
         if (Count <= 4)
@@ -130,6 +135,7 @@ internal sealed class ContactBuffer
         Count = 4;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Farthest(Vector3 from, int skip, int skip2)
     {
         int best = skip == 0 ? 1 : 0;
@@ -157,6 +163,7 @@ internal sealed class ContactBuffer
 internal static class Narrowphase
 {
     /// <summary>Fills <paramref name="contacts"/> with points whose separation is at most <paramref name="margin"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Collide(in WorldShape a, in WorldShape b, float margin, ContactBuffer contacts)
     {
         contacts.Clear();
@@ -180,6 +187,7 @@ internal static class Narrowphase
     }
 
     /// <summary>True when the two shapes overlap (what a trigger volume asks).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Overlap(in WorldShape a, in WorldShape b, ContactBuffer scratch)
     {
         Collide(a, b, 0f, scratch);
@@ -187,6 +195,7 @@ internal static class Narrowphase
     }
 
     /// <summary>Spheres and capsules: the closest points of their segments, two points when capsules lie side by side.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RoundRound(in WorldShape a, in WorldShape b, float margin, ContactBuffer contacts)
     {
         var da = a.P1 - a.P0;
@@ -213,6 +222,7 @@ internal static class Narrowphase
         AddSpherePair(ca, a.Radius, cb, b.Radius, margin, a, b, contacts);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void AddSpherePair(Vector3 ca, float ra, Vector3 cb, float rb, float margin, in WorldShape a, in WorldShape b, ContactBuffer contacts)
     {
         var d = cb - ca;
@@ -250,6 +260,7 @@ internal static class Narrowphase
     /// A box against a sphere or capsule: the ends of the segment and its point closest to the box each
     /// act as a sphere, which keeps a lying capsule steady on two points.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void BoxRound(in WorldShape box, in WorldShape round, float margin, ContactBuffer contacts)
     {
         var l0 = box.ToLocal(round.P0);
@@ -284,6 +295,7 @@ internal static class Narrowphase
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void SphereInBox(in WorldShape box, Vector3 local, float radius, float margin, ContactBuffer contacts)
     {
         var h = box.HalfExtents;
@@ -333,6 +345,7 @@ internal static class Narrowphase
     }
 
     /// <summary>Two boxes: the separating axis with the least overlap, then a face clipped against a face or two edges.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void BoxBox(in WorldShape a, in WorldShape b, float margin, ContactBuffer contacts)
     {
         var d = b.Center - a.Center;
@@ -444,6 +457,7 @@ internal static class Narrowphase
 
     private static bool Clearly(float candidate, float current) => candidate > current + 0.005f + (0.05f * MathF.Abs(current));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void EdgeContact(in WorldShape a, in WorldShape b, int i, int j, Vector3 axis, Vector3 d, float separation, ContactBuffer contacts)
     {
         if (Vector3.Dot(axis, d) < 0f)
@@ -476,6 +490,7 @@ internal static class Narrowphase
     }
 
     /// <summary>The incident face of <paramref name="inc"/> clipped by the sides of the reference face of <paramref name="reference"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void FaceContact(in WorldShape reference, in WorldShape inc, int axis, Vector3 d, float margin, ContactBuffer contacts)
     {
         var n = reference.Axis(axis);
@@ -541,6 +556,7 @@ internal static class Narrowphase
     }
 
     /// <summary>Keeps the part of a polygon where <c>dot(plane, p) ≤ offset</c>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int Clip(Span<Vector3> input, int count, Span<Vector3> output, Vector3 plane, float offset)
     {
         int written = 0;

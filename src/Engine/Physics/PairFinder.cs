@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Korvastad.Engine.Physics;
 
@@ -39,6 +40,7 @@ internal sealed class PairFinder
     /// <summary>Trigger volumes and what is inside them.</summary>
     public PairStore<TriggerPair> TriggerPairs => _triggerPairs;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Clear()
     {
         _manifolds.Clear();
@@ -54,6 +56,7 @@ internal sealed class PairFinder
         (body.IsKinematic && !body.MovedFromOutside && !body.HasMoveTarget && !body.HasRotateTarget && body.Velocity == Vector3.Zero && body.AngularVelocity == Vector3.Zero);
 
     /// <summary>This step's touching pairs, kept in the two stores; <paramref name="stamp"/> marks what was seen this step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Find(int stamp)
     {
         _stamp = stamp;
@@ -155,6 +158,7 @@ internal sealed class PairFinder
     }
 
     /// <summary>Keeps the moving colliders ordered by the low x of their swept boxes; nearly sorted already, so insertion sort.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SortMoving()
     {
         for (int i = 1; i < _moving.Count; i++)
@@ -174,6 +178,7 @@ internal sealed class PairFinder
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ConsiderPair(Collider a, Collider b)
     {
         var bodyA = a.Body;
@@ -264,6 +269,7 @@ internal sealed class PairFinder
         body != null && (body.Velocity.LengthSquared() > WakeSpeed * WakeSpeed || body.AngularVelocity.LengthSquared() > WakeSpeed * WakeSpeed);
 
     /// <summary>Takes the new points, handing each the impulses of the old point it matches, so the solver starts warm.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void UpdatePoints(Manifold m, ContactBuffer contacts)
     {
         Span<ContactPoint> old = stackalloc ContactPoint[4];
@@ -302,6 +308,7 @@ internal sealed class PairFinder
         m.Count = count;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TouchTrigger(Collider trigger, Collider other)
     {
         ulong key = PairKey(trigger, other);

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 
 namespace Korvastad.Engine.Physics;
 
@@ -30,6 +31,7 @@ internal sealed class PairStore<T>
     public bool TryGet(ulong key, [MaybeNullWhen(false)] out T pair) => _map.TryGetValue(key, out pair);
 
     /// <summary>A pair from the pool (or a new one when it is empty), put at the end of the list under its key.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public T Add(ulong key)
     {
         var pair = _pool.Count > 0 ? _pool.Pop() : new T();
@@ -41,6 +43,7 @@ internal sealed class PairStore<T>
     }
 
     /// <summary>Takes a pair out by moving the last one into its place, so the walk from the end can go on removing.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RemoveAt(int index)
     {
         var pair = _list[index];
@@ -58,6 +61,7 @@ internal sealed class PairStore<T>
     }
 
     /// <summary>Keeps pairs ready up to the wanted number alive at once, made now rather than mid-step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Reserve(int wanted)
     {
         for (int have = _pool.Count + _list.Count; have < wanted; have++)
@@ -69,6 +73,7 @@ internal sealed class PairStore<T>
         _map.EnsureCapacity(wanted);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Clear()
     {
         _map.Clear();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Korvastad.Engine.Physics;
 
@@ -14,6 +15,7 @@ internal struct Mat3
     public static Mat3 Diagonal(Vector3 d) => new() { M11 = d.X, M22 = d.Y, M33 = d.Z };
 
     /// <summary>The rotation matrix whose columns are the rotated x, y and z axes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Mat3 FromRotation(Quaternion q)
     {
         var x = Vector3.Transform(Vector3.UnitX, q);
@@ -69,6 +71,7 @@ internal struct Mat3
     /// <summary>R · this · Rᵀ: a tensor given in a rotated frame, expressed in the outer frame.</summary>
     public readonly Mat3 Rotated(in Mat3 r) => r * this * r.Transposed();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public readonly Mat3 Inverted()
     {
         float c11 = (M22 * M33) - (M23 * M32);
@@ -104,6 +107,7 @@ internal struct Mat3
     };
 
     /// <summary>The shift of an inertia tensor to a point <paramref name="r"/> away (the parallel-axis term).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Mat3 ParallelAxis(float mass, Vector3 r)
     {
         float rr = r.LengthSquared();
@@ -119,6 +123,7 @@ internal struct Mat3
 /// <summary>Geometry helpers shared by contacts, queries and wheels.</summary>
 internal static class Geometry
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector3 ClosestOnSegment(Vector3 a, Vector3 b, Vector3 p)
     {
         var ab = b - a;
@@ -133,6 +138,7 @@ internal static class Geometry
     }
 
     /// <summary>The closest points of segments p1-q1 and p2-q2 (either may be a single point).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void ClosestBetweenSegments(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2, out Vector3 c1, out Vector3 c2)
     {
         var d1 = q1 - p1;
@@ -187,6 +193,7 @@ internal static class Geometry
     }
 
     /// <summary>Two unit vectors that, with <paramref name="n"/>, make an orthonormal basis.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Tangents(Vector3 n, out Vector3 t1, out Vector3 t2)
     {
         t1 = MathF.Abs(n.X) < 0.57735f ? Vector3.Cross(n, Vector3.UnitX) : Vector3.Cross(n, Vector3.UnitY);
@@ -194,6 +201,7 @@ internal static class Geometry
         t2 = Vector3.Cross(n, t1);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector3 AnyPerpendicular(Vector3 n)
     {
         Tangents(n, out var t1, out _);

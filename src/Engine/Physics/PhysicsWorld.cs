@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Korvastad.Engine.Core;
 
 namespace Korvastad.Engine.Physics;
@@ -36,6 +37,7 @@ public sealed class PhysicsWorld : SceneSystem
     private readonly List<Collider> _scratchColliders = [];
     private readonly ContactBuffer _contacts = new();
     private int _triggerVolumes;
+    private int _bodyRoom;
     private int _nextId;
     private int _stamp;
     private bool _inStep;
@@ -56,6 +58,11 @@ public sealed class PhysicsWorld : SceneSystem
     /// <summary>Contact pairs alive after the last step (solid pairs and trigger pairs).</summary>
     public int ContactPairCount => _pairs.Manifolds.Count + _pairs.TriggerPairs.Count;
 
+    // The step's methods here and in the rest of the physics are compiled optimised at their first call: left
+    // to tiering, a scene's first seconds of steps ran unoptimised code three times as slow until the
+    // background compiler caught up, which on a busy machine took seconds of play. Profile-guided tiering
+    // buys the physics little; the rest of the game keeps it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void FixedStep(float dt)
     {
         if (dt <= 0f)
@@ -64,9 +71,14 @@ public sealed class PhysicsWorld : SceneSystem
         }
 
         _stamp++;
+        var phases = Phases;
+        phases?.Begin();
         BodyIntegrator.ApplyForces(_bodies, Gravity, dt);
+        phases?.Mark(PhysicsPhase.Forces);
         RefreshStaticShapes();
+        phases?.Mark(PhysicsPhase.StaticShapes);
         RefreshMovingShapes(dt);
+        phases?.Mark(PhysicsPhase.MovingShapes);
         _inStep = true;
         try
         {
@@ -77,13 +89,42 @@ public sealed class PhysicsWorld : SceneSystem
             _inStep = false;
         }
 
+        phases?.Mark(PhysicsPhase.Wheels);
         _pairs.Find(_stamp);
+        phases?.Mark(PhysicsPhase.Pairs);
         _solver.Solve(_bodies, _pairs.Manifolds, _joints, _stamp, dt, SolverIterations);
+        phases?.Mark(PhysicsPhase.Solve);
         BodyIntegrator.Integrate(_bodies, dt, _stamp);
+        phases?.Mark(PhysicsPhase.Integrate);
         _reports.Collect(_pairs.TriggerPairs, _pairs.Manifolds, _stamp);
+        phases?.Mark(PhysicsPhase.Collect);
         _reports.Send(Scene.Runtime);
+        phases?.Mark(PhysicsPhase.Send);
+        phases?.End(this);
     }
 
+    /// <summary>When set, every step's time is split by phase into it (a benchmark's view of where a slow step went).</summary>
+    public PhysicsPhaseTimes? Phases { get; set; }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal int AwakeBodyCount()
+    {
+        int awake = 0;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            if (_bodies[i].IsSimulated)
+            {
+                awake++;
+            }
+        }
+
+        return awake;
+    }
+
+    /// <summary>Contact pairs kept from step to step (solid ones).</summary>
+    internal int ManifoldCount => _pairs.Manifolds.Count;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void LateFrameStep(float dt)
     {
         var lines = Scene.Runtime.DebugLines;
@@ -93,9 +134,11 @@ public sealed class PhysicsWorld : SceneSystem
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Unload()
     {
         _bodies.Clear();
+        _bodyRoom = 0;
         _moving.Clear();
         _static.Clear();
         _staticTriggers.Clear();
@@ -198,6 +241,7 @@ public sealed class PhysicsWorld : SceneSystem
     }
 
     /// <summary>Whether a sphere touches any collider that never moves (the standing world), triggers left out.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool OverlapsStanding(Vector3 center, float radius, uint layerMask)
     {
         var sphere = WorldShape.Sphere(center, radius);
@@ -215,6 +259,7 @@ public sealed class PhysicsWorld : SceneSystem
         return touching;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void AddCollider(Collider collider)
     {
         if (collider.World == this)
@@ -255,6 +300,7 @@ public sealed class PhysicsWorld : SceneSystem
         Attach(collider, body);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void WarmCollisionListeners(GameObject gameObject)
     {
         var components = gameObject.Components;
@@ -264,6 +310,7 @@ public sealed class PhysicsWorld : SceneSystem
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void RemoveCollider(Collider collider)
     {
         if (collider.World != this)
@@ -276,6 +323,7 @@ public sealed class PhysicsWorld : SceneSystem
         collider.World = null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void OnTriggerFlagChanged(Collider collider)
     {
         if (collider.Body != null)
@@ -299,9 +347,18 @@ public sealed class PhysicsWorld : SceneSystem
     /// Keeps contacts for a few touches per body ready, made when bodies arrive rather than mid-step,
     /// so that traffic spreading into new crashes does not allocate while the game runs.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ReserveContacts()
     {
-        int wanted = ContactsPerBody * _bodies.Count;
+        // Room grows by a quarter at a time: a city whose bodies creep up one by one (a prop knocked over, one
+        // more pedestrian) would otherwise make a few contacts at almost every new body.
+        if (_bodies.Count <= _bodyRoom)
+        {
+            return;
+        }
+
+        _bodyRoom = Math.Max(_bodies.Count, _bodyRoom + (_bodyRoom / 4));
+        int wanted = ContactsPerBody * _bodyRoom;
         _pairs.Manifolds.Reserve(wanted);
         _reports.Reserve(wanted + (PairsPerTrigger * _triggerVolumes));
     }
@@ -310,14 +367,31 @@ public sealed class PhysicsWorld : SceneSystem
     /// Keeps trigger pairs ready as volumes arrive, so traffic driving through the player car's volumes
     /// for the first time does not allocate while the game runs.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ReserveTriggerPairs()
     {
         _triggerVolumes++;
         int wanted = PairsPerTrigger * _triggerVolumes;
         _pairs.TriggerPairs.Reserve(wanted);
-        _reports.Reserve(wanted + (ContactsPerBody * _bodies.Count));
+        _reports.Reserve(wanted + (ContactsPerBody * Math.Max(_bodies.Count, _bodyRoom)));
     }
 
+    /// <summary>
+    /// Makes contacts ready for this many bodies at once, for a scene that knows how many will come (a city's
+    /// traffic and crowd), so their arrival while the game runs makes none.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void ReserveBodies(int count)
+    {
+        if (count > _bodyRoom)
+        {
+            _bodyRoom = count;
+            _pairs.Manifolds.Reserve(ContactsPerBody * count);
+            _reports.Reserve((ContactsPerBody * count) + (PairsPerTrigger * _triggerVolumes));
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void AddBody(Rigidbody body)
     {
         if (body.World == this)
@@ -343,6 +417,7 @@ public sealed class PhysicsWorld : SceneSystem
         _scratchColliders.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void RemoveBody(Rigidbody body)
     {
         if (body.World != this)
@@ -371,6 +446,7 @@ public sealed class PhysicsWorld : SceneSystem
         _scratchColliders.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void AddWheel(WheelCollider wheel)
     {
         if (!_wheels.Contains(wheel))
@@ -384,6 +460,7 @@ public sealed class PhysicsWorld : SceneSystem
     /// <summary>Joints that hold bodies together in this world.</summary>
     public int JointCount => _joints.Count;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void AddJoint(Joint joint)
     {
         if (joint.World == this)
@@ -395,6 +472,7 @@ public sealed class PhysicsWorld : SceneSystem
         _joints.Add(joint);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void RemoveJoint(Joint joint)
     {
         if (joint.World != this)
@@ -407,6 +485,7 @@ public sealed class PhysicsWorld : SceneSystem
     }
 
     /// <summary>The nearest body on the collider's object or above it that takes part in this world.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static Rigidbody? FindBodyFor(Component component)
     {
         bool registeredOnly = component is Collider { World: not null } || component is WheelCollider { World: not null };
@@ -432,6 +511,7 @@ public sealed class PhysicsWorld : SceneSystem
         (triggers || !c.IsTrigger) && (layerMask & (1u << (c.GameObject.Layer & 31))) != 0;
 
     /// <summary>An enabled body above the collider that has not joined yet: it is being switched on in this same pass.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool BodyJoinsLater(Collider collider)
     {
         for (var t = collider.Transform; t != null; t = t.Parent)
@@ -450,6 +530,7 @@ public sealed class PhysicsWorld : SceneSystem
     }
 
     /// <summary>The collider's object or one above it is already off, so the collider is switched off later in this pass.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool SwitchingOff(Collider collider)
     {
         if (collider.IsDestroyed)
@@ -468,6 +549,7 @@ public sealed class PhysicsWorld : SceneSystem
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Reattach(Collider collider)
     {
         if (collider.World != this)
@@ -485,6 +567,7 @@ public sealed class PhysicsWorld : SceneSystem
         Attach(collider, body);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Attach(Collider collider, Rigidbody? body)
     {
         collider.Body = body;
@@ -509,6 +592,7 @@ public sealed class PhysicsWorld : SceneSystem
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Detach(Collider collider)
     {
         var body = collider.Body;
@@ -531,6 +615,7 @@ public sealed class PhysicsWorld : SceneSystem
         collider.Body = null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void SwapRemove(List<Collider> list, int index, Action<Collider, int> setIndex)
     {
         if (index < 0 || index >= list.Count)
@@ -549,6 +634,7 @@ public sealed class PhysicsWorld : SceneSystem
     }
 
     /// <summary>Bodies resting against a collider that goes away or changes must fall or move again.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WakeTouching(Collider collider)
     {
         for (int i = 0; i < _pairs.Manifolds.Count; i++)
@@ -562,6 +648,7 @@ public sealed class PhysicsWorld : SceneSystem
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RefreshStaticShapes()
     {
         for (int i = 0; i < _static.Count; i++)
@@ -577,6 +664,7 @@ public sealed class PhysicsWorld : SceneSystem
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RefreshMovingShapes(float dt)
     {
         for (int i = 0; i < _moving.Count; i++)

@@ -1,10 +1,12 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Korvastad.Engine.Physics;
 
 /// <summary>Where a ray first enters a shape. A ray that starts inside a shape does not hit it.</summary>
 internal static class RayTests
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Ray(in WorldShape shape, Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
     {
         return shape.Kind switch
@@ -16,6 +18,7 @@ internal static class RayTests
     }
 
     /// <summary>The slab test in the box's own axes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool RayBox(in WorldShape box, Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
     {
         distance = 0f;
@@ -75,6 +78,7 @@ internal static class RayTests
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool RaySphere(Vector3 center, float radius, Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
     {
         distance = 0f;
@@ -109,6 +113,7 @@ internal static class RayTests
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool RayCapsule(in WorldShape capsule, Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
     {
         distance = 0f;

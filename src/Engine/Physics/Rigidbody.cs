@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Korvastad.Engine.Core;
 
 namespace Korvastad.Engine.Physics;
@@ -263,6 +264,7 @@ public sealed class Rigidbody : Component
     internal bool IsDynamic => !_isKinematic;
 
     /// <summary>Puts the body where <paramref name="position"/> is during the next physics step, colliding on the way.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void MovePosition(Vector3 position)
     {
         MoveTarget = position;
@@ -271,6 +273,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Turns the body to <paramref name="rotation"/> during the next physics step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void MoveRotation(Quaternion rotation)
     {
         RotateTarget = Quaternion.Normalize(rotation);
@@ -348,6 +351,7 @@ public sealed class Rigidbody : Component
     /// <summary>The velocity of a point of the body given in world space.</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint) => _velocity + Vector3.Cross(_angularVelocity, worldPoint - WorldCenterOfMass);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void WakeUp()
     {
         SleepTimer = 0f;
@@ -355,6 +359,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Stops the body and lets it rest until something touches it or moves it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Sleep()
     {
         if (_isKinematic)
@@ -368,6 +373,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Works the centre of mass out from the colliders again after <see cref="CenterOfMass"/> was set.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ResetCenterOfMass()
     {
         _centerOfMassSet = false;
@@ -377,6 +383,7 @@ public sealed class Rigidbody : Component
     internal void MarkMassDirty() => MassDirty = true;
 
     /// <summary>An impulse at a world point during a step (wheels push the body this way).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void ApplyImpulseAt(Vector3 impulse, Vector3 worldPoint)
     {
         if (!IsSimulated)
@@ -389,6 +396,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>How much a unit impulse along <paramref name="direction"/> at a point changes that point's speed along it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal float InverseMassAt(Vector3 worldPoint, Vector3 direction)
     {
         if (!IsSimulated)
@@ -403,6 +411,7 @@ public sealed class Rigidbody : Component
     /// <summary>Velocity of a world point during a step, from the step's centre of mass.</summary>
     internal Vector3 StepPointVelocity(Vector3 worldPoint) => _velocity + Vector3.Cross(_angularVelocity, worldPoint - ComWorld);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void SetVelocities(Vector3 velocity, Vector3 angular)
     {
         _velocity = velocity;
@@ -410,6 +419,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Called by physics once the body has rested long enough; true when it fell asleep now.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool UpdateSleep(float dt)
     {
         if (IsSleeping || _isKinematic)
@@ -435,6 +445,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Mass spread from the colliders: each solid collider weighs in by its volume.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void EnsureMass()
     {
         if (!MassDirty)
@@ -500,6 +511,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Refreshes this step's masks, world inertia and centre of mass.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void PrepareStep()
     {
         EnsureMass();
@@ -516,6 +528,7 @@ public sealed class Rigidbody : Component
         ComWorld = Transform.TransformPoint(_centerOfMass);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal Mat3 WorldInverseInertia()
     {
         EnsureMass();
@@ -531,12 +544,14 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnDestroy() => World?.RemoveBody(this);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Mat3 WorldInertia()
     {
         var r = Mat3.FromRotation(Transform.Rotation);
         return Mat3.Diagonal(_inertiaTensor).Rotated(r);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Teleported()
     {
         WrittenVersion = int.MinValue;

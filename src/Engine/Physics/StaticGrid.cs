@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Korvastad.Engine.Physics;
 
@@ -19,6 +20,7 @@ internal sealed class StaticGrid
 
     public int LargeCount => _large.Count;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Insert(Collider collider)
     {
         ref var shape = ref collider.Shape;
@@ -61,6 +63,7 @@ internal sealed class StaticGrid
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Remove(Collider collider)
     {
         if (!collider.InGrid)
@@ -96,6 +99,7 @@ internal sealed class StaticGrid
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Clear()
     {
         _cells.Clear();
@@ -105,6 +109,7 @@ internal sealed class StaticGrid
     }
 
     /// <summary>Adds every collider whose cells touch the box (each once per <paramref name="stamp"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Query(Vector3 min, Vector3 max, int stamp, List<Collider> results)
     {
         for (int i = 0; i < _large.Count; i++)
@@ -217,6 +222,7 @@ internal sealed class StaticGrid
         return found;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float NextBoundary(float start, float direction, int cell, float tStart)
     {
         if (MathF.Abs(direction) < 1e-9f)
@@ -228,6 +234,7 @@ internal sealed class StaticGrid
         return tStart + ((boundary - start) / direction);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool ClipToBounds(Vector3 origin, Vector3 direction, float maxDistance, out float tStart, out float tEnd)
     {
         tStart = 0f;
@@ -291,6 +298,7 @@ internal sealed class StaticGrid
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Take(Collider c, Vector3 min, Vector3 max, int stamp, List<Collider> results)
     {
         if (c.QueryStamp == stamp)
@@ -305,6 +313,7 @@ internal sealed class StaticGrid
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Cell(Vector3 p, out int x, out int y, out int z)
     {
         x = (int)MathF.Floor(Math.Clamp(p.X, -1e6f, 1e6f) * InverseCell);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Korvastad.Engine.Core;
 
 namespace Korvastad.Engine.Physics;
@@ -11,6 +12,7 @@ namespace Korvastad.Engine.Physics;
 /// </summary>
 public readonly record struct WheelFrictionCurve(float ExtremumSlip, float ExtremumValue, float AsymptoteSlip, float AsymptoteValue, float Stiffness = 1f)
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Evaluate(float slip)
     {
         slip = MathF.Abs(slip);
@@ -179,6 +181,7 @@ public sealed class WheelCollider : Component
 
     private float Inertia => 0.5f * _mass * _radius * _radius;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool GetGroundHit(out WheelHit hit)
     {
         if (!_grounded || _hitCollider == null)
@@ -192,6 +195,7 @@ public sealed class WheelCollider : Component
     }
 
     /// <summary>Where the visible wheel goes: its centre on the suspension, turned by steering and spin.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void GetWorldPose(out Vector3 position, out Quaternion rotation)
     {
         var t = Transform;
@@ -203,6 +207,7 @@ public sealed class WheelCollider : Component
                    Quaternion.CreateFromAxisAngle(Vector3.UnitX, _angle);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void DebugRay(out Vector3 from, out Vector3 to)
     {
         from = Transform.TransformPoint(Center);
@@ -210,6 +215,7 @@ public sealed class WheelCollider : Component
     }
 
     /// <summary>A wheel whose body rests or is moved from outside: it only looks for the ground.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void StepResting(PhysicsWorld world, float dt)
     {
         if (Body != null && Body.IsSleeping)
@@ -223,6 +229,7 @@ public sealed class WheelCollider : Component
         FinishStep(dt);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void StepWithoutBody(PhysicsWorld world, float dt)
     {
         FindGround(world, null);
@@ -231,6 +238,7 @@ public sealed class WheelCollider : Component
     }
 
     /// <summary>Spring and damper: the load that holds this wheel's share of the body at the target position.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Suspend(PhysicsWorld world, Rigidbody body, int wheelCount, float dt)
     {
         SprungMass = body.Mass / Math.Max(1, wheelCount);
@@ -284,6 +292,7 @@ public sealed class WheelCollider : Component
     }
 
     /// <summary>One pass of brake and tyre friction, as impulses that stop the slip within the grip the curves allow.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void SolveFriction(Rigidbody body)
     {
         if (!_grounded || _force <= 0f)
@@ -333,6 +342,7 @@ public sealed class WheelCollider : Component
         _angularVelocity -= dForward * _radius / inertia;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void FinishStep(float dt)
     {
         if (!_grounded)
@@ -343,12 +353,14 @@ public sealed class WheelCollider : Component
         _angle = (_angle + (_angularVelocity * dt)) % MathF.Tau;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected internal override void OnEnable()
     {
         World = GameObject.Scene.GetSystem<PhysicsWorld>();
         World.AddWheel(this);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected internal override void OnDisable()
     {
         World?.RemoveWheel(this);
@@ -356,12 +368,14 @@ public sealed class WheelCollider : Component
         _grounded = false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected internal override void OnDestroy()
     {
         World?.RemoveWheel(this);
         World = null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool FindGround(PhysicsWorld world, Rigidbody? body)
     {
         var origin = Transform.TransformPoint(Center);
@@ -394,6 +408,7 @@ public sealed class WheelCollider : Component
 
     private float GroundInverseMass(Vector3 point, Vector3 direction) => _ground?.InverseMassAt(point, direction) ?? 0f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WakeBodyIf(bool condition)
     {
         if (condition && IsAttached)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Korvastad.Engine.Physics;
 
 /// <summary>
@@ -6,6 +7,7 @@ namespace Korvastad.Engine.Physics;
 /// </summary>
 internal static class WheelStepper
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Step(PhysicsWorld world, List<Rigidbody> bodies, List<WheelCollider> wheelColliders, float dt)
     {
         if (wheelColliders.Count == 0)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Korvastad.Engine.Physics;
 
@@ -43,6 +44,7 @@ internal struct WorldShape
 
     public readonly float Half(int i) => Geometry.Component(HalfExtents, i);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static WorldShape Box(Vector3 center, Quaternion rotation, Vector3 halfExtents)
     {
         var shape = new WorldShape
@@ -64,6 +66,7 @@ internal struct WorldShape
         return shape;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static WorldShape Sphere(Vector3 center, float radius)
     {
         radius = MathF.Max(radius, 0f);
@@ -81,6 +84,7 @@ internal struct WorldShape
         };
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static WorldShape Capsule(Vector3 p0, Vector3 p1, float radius, Quaternion rotation)
     {
         radius = MathF.Max(radius, 0f);
@@ -98,6 +102,7 @@ internal struct WorldShape
         };
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public readonly Vector3 ToLocal(Vector3 world)
     {
         var d = world - Center;
@@ -116,6 +121,7 @@ internal struct WorldShape
     };
 
     /// <summary>The inertia tensor about the shape's centre, in world axes, for a given mass.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public readonly Mat3 Inertia(float mass)
     {
         switch (Kind)

@@ -37,6 +37,7 @@ public sealed class SqlitePrefStore : IPrefBackend
     // The keys written since the outermost batch began: on a failure they go back to unsaved together.
     private readonly HashSet<string> _batchKeys = new(StringComparer.Ordinal);
     private long _retryAt;
+    private PrefWriteTrace _slowest;
     private bool _saveFailing;
     private bool _disposed;
     private int _batchDepth;
@@ -317,6 +318,8 @@ public sealed class SqlitePrefStore : IPrefBackend
         }
     }
 
+    internal WalCheckpointer? Checkpointer => _checkpointer;
+
     /// <summary>Writes what is still unsaved, stops the checkpoint thread, folds the log into the file and closes it.</summary>
     public void Dispose()
     {
@@ -349,11 +352,27 @@ public sealed class SqlitePrefStore : IPrefBackend
         }
     }
 
+    /// <summary>
+    /// The slowest single write since the last call, with where its time went, and starts over: for the
+    /// benchmark, which must put a slow write down to a cause.
+    /// </summary>
+    public PrefWriteTrace TakeSlowestWrite()
+    {
+        lock (_gate)
+        {
+            var slowest = _slowest;
+            _slowest = default;
+            return slowest;
+        }
+    }
+
     private void Set(string key, in PrefEntry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
+        long called = Stopwatch.GetTimestamp();
         lock (_gate)
         {
+            long locked = Stopwatch.GetTimestamp();
             ObjectDisposedException.ThrowIf(_disposed, this);
             ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_cache, key, out var existed);
 
@@ -381,6 +400,9 @@ public sealed class SqlitePrefStore : IPrefBackend
                 return;
             }
 
+            bool restartsLog = _checkpointer?.LogRestartPending ?? false;
+            long progress = _checkpointer?.Progress ?? 0;
+            long writing = Stopwatch.GetTimestamp();
             try
             {
                 _file.Write(key, entry);
@@ -392,12 +414,19 @@ public sealed class SqlitePrefStore : IPrefBackend
                 return;
             }
 
+            long written = Stopwatch.GetTimestamp();
             if (_unsaved.Count > 0)
             {
                 _unsaved.Remove(key);
             }
 
             NoteSaved();
+            long total = Stopwatch.GetTimestamp() - called;
+            if (total > _slowest.TotalTicks)
+            {
+                long after = _checkpointer?.Progress ?? 0;
+                _slowest = new PrefWriteTrace(key, total, locked - called, written - writing, restartsLog, (progress & 1) != 0 || after != progress);
+            }
         }
     }
 
@@ -507,3 +536,10 @@ public sealed class SqlitePrefStore : IPrefBackend
         return true;
     }
 }
+
+/// <summary>
+/// One write's time (stopwatch ticks): waiting for the store's lock, and the commit itself; and whether it
+/// was the first commit after a whole checkpoint, which starts the log file over, and whether the checkpoint
+/// thread was at work while it ran (its syncs share the file system's journal with the commit's write).
+/// </summary>
+public readonly record struct PrefWriteTrace(string? Key, long TotalTicks, long LockWaitTicks, long CommitTicks, bool RestartedLog, bool DuringCheckpoint);

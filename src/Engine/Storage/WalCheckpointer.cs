@@ -5,23 +5,29 @@ namespace Korvastad.Engine.Storage;
 
 /// <summary>
 /// Folds the store's write-ahead log back into the file from a thread of its own, so no commit on the
-/// game's thread ever has to do it. It wakes after a batch of commits, or every few seconds when any
-/// commit happened since the last checkpoint.
+/// game's thread ever has to do it, and at a quiet moment: a checkpoint's syncs go through the file
+/// system's journal, and a commit made while one runs was seen waiting milliseconds for it in its write.
+/// So it waits until no commit has come for a little while (the game saves in short bursts seconds
+/// apart), and only a log that has grown very long is folded in while commits keep coming.
 /// </summary>
 internal sealed class WalCheckpointer : IDisposable
 {
-    // A small commit adds about one page to the log, so this keeps it near four megabytes. Checkpoints
-    // are kept this rare because the first commit after each one starts the log over and syncs its
-    // header on the game's thread.
-    private const long CommitsPerCheckpoint = 1024;
+    // A small commit adds about one page to the log: this bounds it near sixteen megabytes when the game
+    // never pauses its writes.
+    private const long ForcedAfterCommits = 4096;
 
-    private static readonly TimeSpan Interval = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan Quiet = TimeSpan.FromMilliseconds(250);
 
     private readonly string _connectionString;
     private readonly Runtime? _runtime;
     private readonly AutoResetEvent _wake = new(false);
     private readonly Thread _thread;
+    private readonly long _quietTicks = (long)(Quiet.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
     private long _commits;
+    private long _lastCommit;
+    private int _restartPending;
+    private int _running;
+    private int _finished;
     private volatile bool _stopping;
 
     public WalCheckpointer(string connectionString)
@@ -32,9 +38,22 @@ internal sealed class WalCheckpointer : IDisposable
         _thread.Start();
     }
 
+    /// <summary>
+    /// A checkpoint has folded the whole log in since the last commit, so the next commit starts the log over.
+    /// </summary>
+    public bool LogRestartPending => Volatile.Read(ref _restartPending) != 0;
+
+    /// <summary>Checkpoints begun and not yet done, plus those done: a write that sees either change overlapped one.</summary>
+    public long Progress => ((long)Volatile.Read(ref _finished) << 1) | (uint)Volatile.Read(ref _running);
+
+    /// <summary>Raised on the checkpoint thread after each checkpoint, with that thread's managed id.</summary>
+    internal event Action<int>? Checkpointed;
+
     public void NoteCommit()
     {
-        if (Interlocked.Increment(ref _commits) % CommitsPerCheckpoint == 0)
+        Volatile.Write(ref _restartPending, 0);
+        Volatile.Write(ref _lastCommit, System.Diagnostics.Stopwatch.GetTimestamp());
+        if (Interlocked.Increment(ref _commits) % ForcedAfterCommits == 0)
         {
             _wake.Set();
         }
@@ -60,7 +79,7 @@ internal sealed class WalCheckpointer : IDisposable
         {
             while (true)
             {
-                _wake.WaitOne(Interval);
+                _wake.WaitOne(Quiet);
                 if (_stopping)
                 {
                     break;
@@ -68,6 +87,12 @@ internal sealed class WalCheckpointer : IDisposable
 
                 var commits = Interlocked.Read(ref _commits);
                 if (commits == done)
+                {
+                    continue;
+                }
+
+                bool quiet = System.Diagnostics.Stopwatch.GetTimestamp() - Volatile.Read(ref _lastCommit) >= _quietTicks;
+                if (!quiet && commits - done < ForcedAfterCommits)
                 {
                     continue;
                 }
@@ -84,8 +109,25 @@ internal sealed class WalCheckpointer : IDisposable
                         checkpoint.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
                     }
 
-                    checkpoint.ExecuteNonQuery();
+                    Volatile.Write(ref _running, 1);
+                    try
+                    {
+                        using var result = checkpoint.ExecuteReader();
+
+                        // busy, frames in the log, frames folded in: all folded means the log starts over.
+                        if (result.Read() && result.GetInt64(0) == 0 && result.GetInt64(1) == result.GetInt64(2))
+                        {
+                            Volatile.Write(ref _restartPending, 1);
+                        }
+                    }
+                    finally
+                    {
+                        Volatile.Write(ref _running, 0);
+                        Interlocked.Increment(ref _finished);
+                    }
+
                     done = commits;
+                    Checkpointed?.Invoke(Environment.CurrentManagedThreadId);
                     failing = false;
                 }
                 catch (SqliteException e)

@@ -108,6 +108,11 @@ public sealed class TrafficDriver : Component, IVehicleInput
         _waitTime = 0f;
         _offLaneTime = 0f;
         GapAhead = float.PositiveInfinity;
+        PathOffset = 0f;
+        TargetSpeedKmh = 0f;
+        Throttle = 0f;
+        Steer = 0f;
+        Handbrake = false;
     }
 
     /// <summary>Takes up the lane whose centre line passes nearest to the car, at the point nearest to it.</summary>

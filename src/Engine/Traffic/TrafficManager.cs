@@ -72,6 +72,18 @@ public sealed class TrafficManager : Component
         _parked.Push(car);
     }
 
+    /// <summary>Parks a car built ahead of need, uncounted, for the spawner to put on a lane later.</summary>
+    internal void Park(TrafficDriver car)
+    {
+        car.IsRemoved = true;
+        car.GameObject.SetActive(false);
+        _parked.Push(car);
+        _parked.EnsureCapacity(_cars.Count + _parked.Count);
+    }
+
+    /// <summary>Cars parked out of sight now, ready for the spawner.</summary>
+    public int ParkedCarCount => _parked.Count;
+
     /// <summary>A car removed earlier, ready to be put back on a lane; false when there is none.</summary>
     internal bool TryTakeParked(out TrafficDriver car)
     {

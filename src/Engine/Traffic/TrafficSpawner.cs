@@ -34,6 +34,9 @@ public sealed class TrafficSpawner : Component
         new(0.45f, 0.28f, 0.18f),
     ];
 
+    // Street furniture knocked over at once, each a body of its own for a while.
+    private const int ReserveForFallen = 48;
+
     private readonly List<Collider> _hits = [];
     private float _timer;
     private Camera? _camera;
@@ -103,8 +106,20 @@ public sealed class TrafficSpawner : Component
     /// <summary>Cars this spawner removed for being far and out of view.</summary>
     public int CarsRemoved { get; private set; }
 
-    /// <summary>Called with every new car, so the game can dress it or count it.</summary>
+    /// <summary>Called with every car that goes onto the street, new or brought back from the park, so the game can count it.</summary>
     public event Action<TrafficDriver>? Created;
+
+    /// <summary>Called once with every car object built, before it first drives: the game dresses it here.</summary>
+    public event Action<TrafficDriver>? Built;
+
+    /// <summary>
+    /// Cars built when the spawner starts and parked, so the street takes its cars from them instead of
+    /// building whole cars while the game runs.
+    /// </summary>
+    public int PrebuiltCars { get; set; }
+
+    /// <summary>Car objects built since the scene started, parked ones included.</summary>
+    public int CarsBuilt { get; private set; }
 
     /// <summary>Runs a check now: removes the far cars and creates the missing ones.</summary>
     public void Check()
@@ -253,6 +268,42 @@ public sealed class TrafficSpawner : Component
     protected internal override void Start()
     {
         Manager ??= GetComponent<TrafficManager>() ?? GameObject.Scene.FindComponent<TrafficManager>();
+        if (Manager == null || Network == null)
+        {
+            return;
+        }
+
+        // All built and switched on together, away from everything, then parked before any physics step sees
+        // them: the physics world makes room for all of them at once now, not as the street first fills up.
+        var random = GameObject.Scene.Runtime.Random;
+        var built = new TrafficDriver[PrebuiltCars];
+        for (int i = 0; i < built.Length; i++)
+        {
+            built[i] = Build(Network, Manager, new Vector3(i * 10f, -500f, 0f), 0f, MinCruiseKmh, random);
+        }
+
+        for (int i = 0; i < built.Length; i++)
+        {
+            Manager.Park(built[i]);
+        }
+
+        // Room in the physics for the cars and the crowd at once, and some more for what they knock over.
+        var world = GameObject.Scene.FindSystem<PhysicsWorld>();
+        world?.ReserveBodies(world.BodyCount + PrebuiltCars + PedestrianTargetCount + ReserveForFallen);
+    }
+
+    private TrafficDriver Build(TrafficNetwork network, TrafficManager manager, Vector3 point, float yaw, float cruise, RandomSource random)
+    {
+        var look = new CarLook
+        {
+            Shape = Shapes[random.Range(0, Shapes.Length - 1)],
+            Paint = Paints[random.Range(0, Paints.Length - 1)],
+        };
+        var made = CarFactory.CreateTrafficCar(CarName, point, yaw, look);
+        var driver = made.GameObject.AddComponent(new TrafficDriver { Network = network, Manager = manager, CruiseSpeedKmh = cruise });
+        CarsBuilt++;
+        Built?.Invoke(driver);
+        return driver;
     }
 
     protected internal override void Update()
@@ -311,13 +362,7 @@ public sealed class TrafficSpawner : Component
             }
             else
             {
-                var look = new CarLook
-                {
-                    Shape = Shapes[random.Range(0, Shapes.Length - 1)],
-                    Paint = Paints[random.Range(0, Paints.Length - 1)],
-                };
-                var made = CarFactory.CreateTrafficCar(CarName, point, yaw, look);
-                driver = made.GameObject.AddComponent(new TrafficDriver { Network = network, Manager = manager, CruiseSpeedKmh = cruise });
+                driver = Build(network, manager, point, yaw, cruise, random);
             }
 
             var car = driver.GetComponent<VehicleController>()!;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Hosting;
+using Korvastad.Engine.Physics;
 using Korvastad.Engine.Storage;
 
 namespace Korvastad.App;
@@ -30,6 +31,7 @@ internal static class Benchmark
         ["physics-x2"] = (PhysicsBench.Builder(2), 2),
         ["city"] = (CityBench.Build, CityBench.LapSeconds),
         ["city-crowd"] = (CityBench.BuildCrowd, CityBench.LapSeconds),
+        ["city-traffic80"] = (CityBench.BuildTraffic80, CityBench.LapSeconds),
     };
 
     public static IReadOnlyCollection<string> SceneNames => Scenes.Keys;
@@ -68,6 +70,17 @@ internal static class Benchmark
             stepClock.Recording = true;
         }
 
+        // The split by phase costs a few clock reads a step: only the physics scenes carry it.
+        bool splitSteps = sceneName.StartsWith("physics", StringComparison.OrdinalIgnoreCase);
+        var world = stepClock != null && splitSteps ? host.Scene?.FindSystem<PhysicsWorld>() : null;
+        PhysicsPhaseTimes? phases = null;
+        if (world != null)
+        {
+            phases = new PhysicsPhaseTimes();
+            phases.Reserve((int)Math.Ceiling(frames * FrameSeconds / Math.Max(host.Runtime.Clock.FixedDeltaTime, 1e-4)) + 2);
+            world.Phases = phases;
+        }
+
         int writesPerFrame = Math.Max(2, (MinimumStoreWrites + frames - 1) / frames);
         var frameTicks = new long[frames];
         var writeTicks = new long[frames * writesPerFrame];
@@ -77,6 +90,10 @@ internal static class Benchmark
         long allocated = 0;
         int writes = 0;
 
+        var sqliteStore = host.Runtime.Prefs as SqlitePrefStore;
+        sqliteStore?.TakeSlowestWrite();
+        long slowestWrite = 0;
+        var slowestThread = default(ThreadUsage);
         for (int frame = 0; frame < frames; frame++)
         {
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -89,6 +106,7 @@ internal static class Benchmark
             // Saved-state writes the way the game makes them, one call at a time, kept out of the frame figures.
             for (int w = 0; w < writesPerFrame; w++)
             {
+                var threadBefore = ThreadUsage.Now();
                 long writeStart = Stopwatch.GetTimestamp();
                 if ((w & 1) == 0)
                 {
@@ -99,7 +117,13 @@ internal static class Benchmark
                     PrefStore.SetFloat(PositionKey, frame * 0.25f);
                 }
 
-                writeTicks[writes++] = Stopwatch.GetTimestamp() - writeStart;
+                long took = Stopwatch.GetTimestamp() - writeStart;
+                writeTicks[writes++] = took;
+                if (took > slowestWrite)
+                {
+                    slowestWrite = took;
+                    slowestThread = ThreadUsage.Now().Minus(threadBefore);
+                }
             }
         }
 
@@ -126,6 +150,13 @@ internal static class Benchmark
         output.WriteLine(string.Create(culture, $"store_write_us_median: {Micro(Percentile(writeTicks, writes, 0.5)):0.0}"));
         output.WriteLine(string.Create(culture, $"store_write_us_p99: {Micro(Percentile(writeTicks, writes, 0.99)):0.0}"));
         output.WriteLine(string.Create(culture, $"store_write_us_max: {Micro(writeTicks[writes - 1]):0.0}"));
+        if (sqliteStore != null)
+        {
+            var worst = sqliteStore.TakeSlowestWrite();
+            output.WriteLine(string.Create(culture, $"store_write_worst_thread: waits {slowestThread.VoluntarySwitches} (blocked: disk, lock), preemptions {slowestThread.InvoluntarySwitches} (descheduled by the system)"));
+            output.WriteLine(string.Create(culture, $"store_write_worst: key {worst.Key}, {Micro(worst.TotalTicks):0.0} us: lock wait {Micro(worst.LockWaitTicks):0.0} us, commit {Micro(worst.CommitTicks):0.0} us, {(worst.RestartedLog ? "first commit after a whole checkpoint (starts the log over)" : "an ordinary commit")}, {(worst.DuringCheckpoint ? "while a checkpoint ran on its thread" : "no checkpoint running")}"));
+        }
+
         if (stepClock != null && stepClock.Count > 0)
         {
             var steps = stepClock.Sorted();
@@ -138,6 +169,19 @@ internal static class Benchmark
             PrintProfile(stepProfile!, frames, allocated, frameTotal, output);
         }
 
+        var spawner = host.Scene?.Find(Korvastad.Scenes.CityTraffic.ManagerName)?.GetComponent<Korvastad.Engine.Traffic.TrafficSpawner>();
+        var traffic = spawner?.Manager;
+        if (spawner != null && traffic != null)
+        {
+            output.WriteLine($"traffic_cars: driving {traffic.Cars.Count}, counted {traffic.TrafficCarCount}, parked {traffic.ParkedCarCount}, built {spawner.CarsBuilt}, put on the street {spawner.CarsCreated}, taken off {traffic.TrafficCarsRemoved}");
+        }
+
+        if (world != null && phases != null)
+        {
+            world.Phases = null;
+            WritePhases(output, phases);
+            output.WriteLine($"physics_state_hash: {StateHash(host.Scene!):x16}");
+        }
         return 0;
     }
 
@@ -180,6 +224,96 @@ internal static class Benchmark
         output.WriteLine(string.Create(culture, $"  {Micro(frameTicks - attributedTicks) / frames,10:0.0}          (outside any step)"));
     }
 
+    /// <summary>
+    /// Where the slow steps go: the mean of each phase over the slowest 1 % of steps beside the median step's,
+    /// then the slowest step itself, so a spike is put down to a part of the step, not guessed at.
+    /// </summary>
+    private static void WritePhases(TextWriter output, PhysicsPhaseTimes phases)
+    {
+        int count = phases.Count;
+        if (count == 0)
+        {
+            return;
+        }
+
+        var order = new int[count];
+        var totals = new long[count];
+        for (int i = 0; i < count; i++)
+        {
+            order[i] = i;
+            totals[i] = phases.Total(i);
+        }
+
+        Array.Sort(totals, order);
+        int slow = Math.Max(1, count / 100);
+        int median = order[count / 2];
+        int worst = order[count - 1];
+        var culture = CultureInfo.InvariantCulture;
+        var line = new System.Text.StringBuilder();
+        for (int p = 0; p < PhysicsPhaseTimes.PhaseCount; p++)
+        {
+            var phase = (PhysicsPhase)p;
+            double slowMean = 0;
+            for (int k = count - slow; k < count; k++)
+            {
+                slowMean += phases.Ticks(order[k], phase);
+            }
+
+            slowMean /= slow;
+            line.Clear();
+            line.Append(culture, $"physics_phase_us {phase}: median_step {Micro(phases.Ticks(median, phase)):0.0}, slowest_1pct_mean {Micro((long)slowMean):0.0}, slowest {Micro(phases.Ticks(worst, phase)):0.0}");
+            output.WriteLine(line.ToString());
+        }
+
+        double awakeSlow = 0;
+        for (int k = count - slow; k < count; k++)
+        {
+            awakeSlow += phases.Awake(order[k]);
+        }
+
+        output.WriteLine(string.Create(culture, $"physics_awake_bodies: median_step {phases.Awake(median)}, slowest_1pct_mean {awakeSlow / slow:0.0}, slowest {phases.Awake(worst)}"));
+        double jitSlow = 0;
+        for (int k = count - slow; k < count; k++)
+        {
+            jitSlow += phases.JitTicks(order[k]);
+        }
+
+        output.WriteLine(string.Create(culture, $"physics_jit_us: median_step {Micro(phases.JitTicks(median)):0.0}, slowest_1pct_mean {Micro((long)(jitSlow / slow)):0.0}, slowest {Micro(phases.JitTicks(worst)):0.0}"));
+        output.WriteLine(string.Create(culture, $"physics_slowest_step: index {worst} of {count}, {Micro(totals[count - 1]):0.0} us, pairs {phases.Pairs(worst)}"));
+    }
+
+    /// <summary>A digest of every body's place and motion, to show that two builds ran the same world.</summary>
+    private static ulong StateHash(Scene scene)
+    {
+        var bodies = new List<Rigidbody>();
+        scene.FindComponents(bodies);
+        ulong hash = 14695981039346656037UL;
+        void Mix(float value)
+        {
+            hash ^= BitConverter.SingleToUInt32Bits(value);
+            hash *= 1099511628211UL;
+        }
+
+        foreach (var body in bodies)
+        {
+            var p = body.Transform.Position;
+            var r = body.Transform.Rotation;
+            var v = body.Velocity;
+            Mix(p.X);
+            Mix(p.Y);
+            Mix(p.Z);
+            Mix(r.X);
+            Mix(r.Y);
+            Mix(r.Z);
+            Mix(r.W);
+            Mix(v.X);
+            Mix(v.Y);
+            Mix(v.Z);
+        }
+
+        return hash;
+    }
+
     private static long Percentile(long[] sorted, int count, double q) => sorted[Math.Clamp((int)Math.Ceiling(q * count) - 1, 0, count - 1)];
 
     private static double Micro(long ticks) => ticks * 1_000_000.0 / Stopwatch.Frequency;
@@ -220,6 +354,38 @@ internal static class Benchmark
             }
         }
     }
+}
+
+/// <summary>
+/// The calling thread's context switches (Linux; zero elsewhere): a slow write either waited for something
+/// (a voluntary switch: the disk, a lock) or was put aside by the system for another thread (an involuntary one).
+/// </summary>
+internal readonly record struct ThreadUsage(long VoluntarySwitches, long InvoluntarySwitches)
+{
+    private const int RusageThread = 1;
+
+    public static ThreadUsage Now()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return default;
+        }
+
+        // struct rusage: two timevals, then fourteen longs; the last two are the switch counts.
+        Span<long> usage = stackalloc long[18];
+        if (GetRusage(RusageThread, ref usage[0]) != 0)
+        {
+            return default;
+        }
+
+        return new ThreadUsage(usage[16], usage[17]);
+    }
+
+    public ThreadUsage Minus(ThreadUsage earlier) =>
+        new(VoluntarySwitches - earlier.VoluntarySwitches, InvoluntarySwitches - earlier.InvoluntarySwitches);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getrusage")]
+    private static extern int GetRusage(int who, ref long usage);
 }
 
 /// <summary>Passes warnings and errors to the console and lets the game's routine lines go.</summary>

@@ -38,9 +38,23 @@ internal static class CityBench
         if (spawner != null)
         {
             spawner.TargetCount *= 2;
+            spawner.PrebuiltCars *= 2;
             spawner.PedestrianTargetCount *= 2;
             spawner.MaxCreationsPerCheck *= 2;
             spawner.MaxPedestriansPerCheck *= 2;
+        }
+    }
+
+    /// <summary>The city with 80 traffic cars, all built when it loads.</summary>
+    public static void BuildTraffic80(Scene scene)
+    {
+        Build(scene);
+        var spawner = scene.Find(CityTraffic.ManagerName)?.GetComponent<Korvastad.Engine.Traffic.TrafficSpawner>();
+        if (spawner != null)
+        {
+            spawner.TargetCount = 80;
+            spawner.PrebuiltCars = 80;
+            spawner.MaxCreationsPerCheck = 8;
         }
     }
 

@@ -10,9 +10,26 @@ public sealed class AIcar_randomcolor : Component
     [SetAtRunTime] public MeshRenderer? thisRenderer;
     public Color[] car_colors = [];
 
+    private bool _started;
+
     protected override void Start()
     {
-        thisRenderer = GetComponent<MeshRenderer>();
+        _started = true;
+        Paint();
+    }
+
+    // A car the traffic parked and brought back is another car to the player: it wears a new colour.
+    protected override void OnEnable()
+    {
+        if (_started)
+        {
+            Paint();
+        }
+    }
+
+    private void Paint()
+    {
+        thisRenderer ??= GetComponent<MeshRenderer>();
         if (thisRenderer == null || car_colors.Length == 0)
         {
             return;

@@ -20,18 +20,21 @@ public sealed class DestroySceneObject : Component
     /// <summary>The traffic's manager: its player reference and its counts. Found in the scene when not given.</summary>
     [SetAtRunTime] public TrafficManager? traffic_manager;
 
+    private const float CheckPeriod = 1.5f;
+
     private bool _counted;
     private bool _started;
-    private Routine? _check;
+    private bool _stopped;
 
-    // Bumped each time the object comes back: the kept check, resumed where it was parked, waits a full period again.
-    private int _life;
+    // Time since the last distance check. A timer rather than a routine: a car the traffic parks and brings
+    // back would need a new routine at every return, and the street does that all the time.
+    private float _sinceCheck;
 
     protected override void Start()
     {
         _started = true;
+        _sinceCheck = 0f;
         traffic_manager ??= GameObject.Scene.FindComponent<TrafficManager>();
-        _check = StartRoutine(check_dist());
     }
 
     protected override void OnEnable()
@@ -40,12 +43,26 @@ public sealed class DestroySceneObject : Component
         if (_started)
         {
             _counted = false;
-            _life++;
-            if (_check != null)
-            {
-                RestartRoutine(_check);
-            }
+            _stopped = false;
+            _sinceCheck = 0f;
         }
+    }
+
+    protected override void Update()
+    {
+        if (_stopped)
+        {
+            return;
+        }
+
+        _sinceCheck += Time.DeltaTime;
+        if (_sinceCheck < CheckPeriod)
+        {
+            return;
+        }
+
+        _sinceCheck = 0f;
+        check_dist();
     }
 
     /// <summary>A pedestrian that dies leaves the count at once; its body goes by itself 10 s later.</summary>
@@ -57,52 +74,35 @@ public sealed class DestroySceneObject : Component
         }
 
         _counted = true;
+        _stopped = true;
         traffic_manager.PedestrianCount--;
-        StopAllRoutines();
     }
 
-    private IEnumerator<Wait> check_dist()
+    private void check_dist()
     {
-        int life = _life;
-        while (true)
+        var manager = traffic_manager;
+        var player = manager?.PlayerPosition;
+        if (manager == null || player == null || myRoot == null)
         {
-            yield return Wait.ForSeconds(1.5);
-            if (life != _life)
+            return;
+        }
+
+        if (Vector3.Distance(Transform.Position, player.Value) > clearDistance && (myBody == null || !myBody.IsVisible))
+        {
+            _counted = true;
+            _stopped = true;
+            if (human)
             {
-                life = _life;
-                continue;
+                manager.PedestrianCount--;
             }
 
-            var manager = traffic_manager;
-            if (_counted)
+            if (vehicle)
             {
-                // Already taken away (or dead): nothing more to count until it is brought back.
-                continue;
+                manager.TrafficCarCount--;
             }
 
-            var player = manager?.PlayerPosition;
-            if (manager == null || player == null || myRoot == null)
-            {
-                continue;
-            }
-
-            if (Vector3.Distance(Transform.Position, player.Value) > clearDistance && (myBody == null || !myBody.IsVisible))
-            {
-                _counted = true;
-                if (human)
-                {
-                    manager.PedestrianCount--;
-                }
-
-                if (vehicle)
-                {
-                    manager.TrafficCarCount--;
-                }
-
-                // The manager parks its own cars and pedestrians for the spawner to use again (which stops this
-                // routine until they are back); it removes anything else.
-                manager.Release(myRoot);
-            }
+            // The manager parks its own cars and pedestrians for the spawner to use again; it removes anything else.
+            manager.Release(myRoot);
         }
     }
 }

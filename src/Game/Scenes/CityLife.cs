@@ -7,6 +7,7 @@ using Korvastad.Engine.Traffic;
 using Korvastad.Engine.Vehicles;
 using Korvastad.Life;
 using Korvastad.Scenes.City;
+using Korvastad.UI;
 
 namespace Korvastad.Scenes;
 
@@ -34,6 +35,12 @@ internal static class CityLife
         Color.FromBytes(74, 110, 150),
     ];
 
+    /// <summary>
+    /// The traffic's minimap dots: a pink that stands out on the grey roads, apart from the sale marks' green,
+    /// the player's yellow arrow, the car's orange flash and the fountains' blue.
+    /// </summary>
+    public static readonly Color TrafficDot = new(1f, 0.42f, 0.82f);
+
     public static void Build(Scene scene, Camera camera, GameObject car, TrafficManager manager)
     {
         var spawner = manager.GetComponent<TrafficSpawner>();
@@ -45,7 +52,7 @@ internal static class CityLife
             spawner.PedestrianMinDistance = CityLayout.PedestrianSpawnMinDistance;
             spawner.PedestrianMaxDistance = CityLayout.PedestrianSpawnMaxDistance;
             spawner.PedestrianAreaMask = (1 << WalkArea.Pavement) | (1 << WalkArea.Crossing) | (1 << WalkArea.ParkOrSquare);
-            spawner.Created += driver => DressTrafficCar(driver, manager);
+            spawner.Built += driver => DressTrafficCar(driver, manager);
             manager.ReservePedestrians(CityLayout.PedestrianCount * 4);
         }
 
@@ -71,6 +78,11 @@ internal static class CityLife
         {
             body.GameObject.AddComponent(new AIcar_randomcolor { car_colors = TrafficColors });
         }
+
+        // A small dot on the minimap, so the player sees the traffic coming round the corner.
+        var dot = root.AddComponent<MinimapMarker>();
+        dot.color = TrafficDot;
+        dot.size = 12f;
 
         var cleanUp = root.AddComponent<DestroySceneObject>();
         cleanUp.clearDistance = CityLayout.TrafficClearDistance;
@@ -112,6 +124,10 @@ internal static class CityLife
         public readonly Material SignFace = new("prop_sign", Color.FromBytes(240, 200, 40));
         public readonly Material Glass = new("prop_glass", new Color(0.8f, 0.9f, 0.95f, 0.8f)) { Transparent = true };
         public readonly Material Litter = new("prop_litter", Color.FromBytes(150, 140, 120));
+        // The lamps' pieces go simpler with distance as they did when they were part of the street's own mesh.
+        public readonly MeshLod[]? PostLods = GeometryBatch.LodsOf(GeometryBatch.PostForms);
+        public readonly MeshLod[]? NearBoxLods = GeometryBatch.LodsOf(GeometryBatch.NearBoxForms);
+        public readonly MeshLod[]? GlobeLods = GeometryBatch.LodsOf(GeometryBatch.GlobeForms);
         public Template? GlassShards;
         public Template? Rubbish;
     }
@@ -141,17 +157,17 @@ internal static class CityLife
         switch (prop.Kind)
         {
             case PropKind.StreetLamp:
-                Piece(gameObject, Mesh.Box, metal, new Vector3(0f, 0.25f, 0f), new Vector3(0.34f, 0.5f, 0.34f));
-                Piece(gameObject, GeometryBatch.TrunkMesh, metal, new Vector3(0f, 2.8f, 0f), new Vector3(0.16f, 5.6f, 0.16f));
-                Piece(gameObject, Mesh.Box, metal, new Vector3(0f, 5.55f, 0.7f), new Vector3(0.1f, 0.1f, 1.4f));
+                Piece(gameObject, Mesh.Box, metal, new Vector3(0f, 0.25f, 0f), new Vector3(0.34f, 0.5f, 0.34f), lods: looks.NearBoxLods);
+                Piece(gameObject, GeometryBatch.TrunkMesh, metal, new Vector3(0f, 2.8f, 0f), new Vector3(0.16f, 5.6f, 0.16f), lods: looks.PostLods);
+                Piece(gameObject, Mesh.Box, metal, new Vector3(0f, 5.55f, 0.7f), new Vector3(0.1f, 0.1f, 1.4f), lods: looks.NearBoxLods);
                 Piece(gameObject, Mesh.Box, looks.City[Surface.LampGlow], new Vector3(0f, 5.45f, 1.3f), new Vector3(0.36f, 0.14f, 0.62f));
                 Solid(collider, new Vector3(0f, 2.8f, 0f), new Vector3(0.3f, 5.6f, 0.3f));
                 Falls(falls, 120f, 15f, ClipSynth.ClangMetal, looks.GlassShards);
                 break;
             case PropKind.GlobeLamp:
-                Piece(gameObject, Mesh.Box, metal, new Vector3(0f, 0.2f, 0f), new Vector3(0.4f, 0.4f, 0.4f));
-                Piece(gameObject, GeometryBatch.TrunkMesh, metal, new Vector3(0f, 1.9f, 0f), new Vector3(0.14f, 3.8f, 0.14f));
-                Piece(gameObject, GeometryBatch.CrownMesh, looks.City[Surface.LampGlow], new Vector3(0f, 4.05f, 0f), new Vector3(0.55f, 0.55f, 0.55f));
+                Piece(gameObject, Mesh.Box, metal, new Vector3(0f, 0.2f, 0f), new Vector3(0.4f, 0.4f, 0.4f), lods: looks.NearBoxLods);
+                Piece(gameObject, GeometryBatch.TrunkMesh, metal, new Vector3(0f, 1.9f, 0f), new Vector3(0.14f, 3.8f, 0.14f), lods: looks.PostLods);
+                Piece(gameObject, GeometryBatch.CrownMesh, looks.City[Surface.LampGlow], new Vector3(0f, 4.05f, 0f), new Vector3(0.55f, 0.55f, 0.55f), lods: looks.GlobeLods);
                 Solid(collider, new Vector3(0f, 1.9f, 0f), new Vector3(0.3f, 3.8f, 0.3f));
                 Falls(falls, 80f, 15f, ClipSynth.ClangMetal, looks.GlassShards);
                 break;
@@ -325,7 +341,7 @@ internal static class CityLife
         }
     }
 
-    private static void Piece(GameObject parent, Mesh mesh, Material material, Vector3 position, Vector3 scale, Vector3 euler = default)
+    private static void Piece(GameObject parent, Mesh mesh, Material material, Vector3 position, Vector3 scale, Vector3 euler = default, MeshLod[]? lods = null)
     {
         var piece = new GameObject(parent.Name + "_look", parent.Scene) { Layer = parent.Layer };
         piece.Transform.SetParent(parent.Transform, false);
@@ -334,5 +350,6 @@ internal static class CityLife
         var renderer = piece.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
         renderer.SharedMaterial = material;
+        renderer.Lods = lods;
     }
 }

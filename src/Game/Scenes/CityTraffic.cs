@@ -26,6 +26,7 @@ internal static class CityTraffic
             Network = Network(CityLayout.Lanes),
             Manager = manager,
             TargetCount = CarCount,
+            PrebuiltCars = CarCount,
             MinDistance = CityLayout.TrafficSpawnMinDistance,
             MaxDistance = CityLayout.TrafficSpawnMaxDistance,
             SpawnHeight = CityLayout.CarHeightOnRoad - CityLayout.GroundHeight,

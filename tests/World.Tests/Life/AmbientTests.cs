@@ -349,6 +349,27 @@ public sealed class AmbientTests(ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public void A_standing_lamp_post_goes_simpler_with_distance_and_still_falls_when_a_car_hits_it()
+    {
+        using var run = new GameRun();
+        run.Load(GameScenes.City);
+        run.RunFrames(1);
+        var lamp = run.Find("prop_" + PropKind.StreetLamp);
+        var pieces = new List<MeshRenderer>();
+        lamp.GetComponentsInChildren(pieces);
+        var post = pieces.Single(p => p.Mesh == GeometryBatch.TrunkMesh);
+        Assert.NotNull(post.Lods);
+        Assert.Contains(post.Lods!, lod => lod.Mesh != null && lod.Mesh != post.Mesh && lod.Mesh.TriangleCount < post.Mesh!.TriangleCount);
+
+        // The foot and the arm are left out far away, where they would be a pixel; the lamp's light stays.
+        Assert.Equal(2, pieces.Count(p => p.Mesh == Mesh.Box && p.Lods is { } lods && lods[^1].Mesh == null));
+
+        Hit(run, lamp, "Vehicle", 4f, lift: 1f);
+        Assert.NotNull(lamp.GetComponent<Rigidbody>());
+        Assert.Same(post.Lods, pieces.Single(p => p.Mesh == GeometryBatch.TrunkMesh).Lods);
+    }
+
     private static GameObject TestProp(GameRun run, bool vehicles, bool people)
     {
         var prop = new GameObject("test_prop", run.Scene);
@@ -369,10 +390,10 @@ public sealed class AmbientTests(ITestOutputHelper output)
     }
 
     /// <summary>Sends a floating body with the hitter's tag into the prop from 1.5 m away at a steady speed.</summary>
-    private static void Hit(GameRun run, GameObject prop, string tag, float speed)
+    private static void Hit(GameRun run, GameObject prop, string tag, float speed, float lift = 0f)
     {
         var hitter = new GameObject("hitter_" + tag, run.Scene) { Tag = tag };
-        hitter.Transform.Position = prop.Transform.Position + new Vector3(-1.5f, 0f, 0f);
+        hitter.Transform.Position = prop.Transform.Position + new Vector3(-1.5f, lift, 0f);
         hitter.AddComponent(new BoxCollider { Size = new Vector3(0.6f, 0.6f, 0.6f) });
         var body = hitter.AddComponent(new Rigidbody { Mass = 80f, UseGravity = false, FreezeRotation = true });
         for (int frame = 0; frame < 40; frame++)

@@ -83,6 +83,24 @@ internal sealed class GeometryBatch
 
     public static Mesh?[] GlobeForms => [CrownMesh, PlainSphere.Value, RoughSphere.Value];
 
+    /// <summary>
+    /// The same forms as levels of detail of a piece drawn on its own (a street prop that can fall), switching
+    /// at the chunks' distances; null when every form is the full one.
+    /// </summary>
+    public static MeshLod[]? LodsOf(Mesh?[] forms)
+    {
+        var lods = new List<MeshLod>();
+        for (int d = 1; d < forms.Length && d <= DetailDistances.Length; d++)
+        {
+            if (forms[d] != forms[d - 1])
+            {
+                lods.Add(new MeshLod(DetailDistances[d - 1], forms[d]));
+            }
+        }
+
+        return lods.Count > 0 ? [.. lods] : null;
+    }
+
     public static Mesh TrunkMesh => LowCylinder.Value;
 
     public static Mesh CrownMesh => LowSphere.Value;
