@@ -572,7 +572,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var blob = blobs[i];
             var transform = blob.Transform;
-            var at = transform.Position + new Vector3(0f, blob.Lift, 0f);
+            var at = transform.TransformPoint(blob.Offset) + new Vector3(0f, blob.Lift, 0f);
             var forward = transform.Forward;
             var flat = new Vector3(forward.X, 0f, forward.Z);
             flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;

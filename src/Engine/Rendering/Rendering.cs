@@ -306,6 +306,9 @@ public sealed class BlobShadow : Component
     /// <summary>Lifted this far over the object's origin so the ground does not cover it.</summary>
     public float Lift { get; set; } = 0.04f;
 
+    /// <summary>Where the disc's middle is in the object's own space (a car's root rides above its wheels).</summary>
+    public Vector3 Offset { get; set; }
+
     protected internal override void OnEnable() => GameObject.Scene.GetSystem<RenderWorld>().Add(this);
 
     protected internal override void OnDisable() => GameObject.Scene.FindSystem<RenderWorld>()?.Remove(this);
