@@ -114,7 +114,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _skyClock = (float)(runtime.Clock.ElapsedPrecise % 100000.0);
         long frame = runtime.Clock.FrameCount;
         int read = 1 - _shadowWrite;
-        bool shadows = world.ShadowView != null && _shadowFrame[read] == frame - 1;
+        bool shadows = world.ShadowReceiver != null && _shadowFrame[read] >= frame - RenderWorld.ShadowInterval;
         if (world.ShadowView is { } shadowView && DrawShadowMap(shadowView, _shadowWrite))
         {
             _shadowFrame[_shadowWrite] = frame;

@@ -15,12 +15,15 @@ public sealed class RenderWorld : SceneSystem
     public const float LowQualityDistanceScale = 0.6f;
 
     /// <summary>Half the width of the ground the sun's shadows cover, round a point ahead of the camera.</summary>
-    public const float ShadowHalfExtent = 45f;
+    public const float ShadowHalfExtent = 36f;
 
     /// <summary>How far ahead of the camera, along the ground, the shadowed square is centred.</summary>
-    public const float ShadowAhead = 20f;
+    public const float ShadowAhead = 14f;
 
-    /// <summary>Texels a side of the sun's depth picture: about nine centimetres each over the square.</summary>
+    /// <summary>The sun's depth picture is drawn every this many frames; the frames between use the last one.</summary>
+    public const int ShadowInterval = 2;
+
+    /// <summary>Texels a side of the sun's depth picture: about seven centimetres each over the square.</summary>
     public const int ShadowMapSize = 1024;
 
     /// <summary>Casters switch to their simpler forms this much nearer in the sun's view: a shadow shows no detail.</summary>
@@ -49,6 +52,7 @@ public sealed class RenderWorld : SceneSystem
     private readonly List<BlobShadow> _blobs = [];
     private readonly List<CameraView> _views = [];
     private CameraView? _shadowView;
+    private int _shadowCountdown;
 
     // One view per camera that has ever drawn, kept while it is switched off so switching it back on builds nothing.
     private readonly List<CameraView> _cameraViews = [];
@@ -68,7 +72,8 @@ public sealed class RenderWorld : SceneSystem
 
     /// <summary>
     /// This frame's view from the sun over the ground round the window's camera, with the casters it draws
-    /// into the shadow map; null when no shadows are drawn (low quality, no sun, a sun that casts none).
+    /// into the shadow map; null when no shadows are drawn (low quality, no sun, a sun that casts none) and
+    /// in the frames between two pictures (see <see cref="ShadowInterval"/>).
     /// </summary>
     public CameraView? ShadowView { get; private set; }
 
@@ -203,10 +208,12 @@ public sealed class RenderWorld : SceneSystem
             }
         }
 
-        if (ShadowReceiver == null)
+        if (ShadowReceiver == null || --_shadowCountdown > 0)
         {
             return;
         }
+
+        _shadowCountdown = ShadowInterval;
 
         if (_shadowView == null)
         {
