@@ -52,8 +52,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _gpu = gpu;
         _single = new LitProgram(Shaders.LitVertex, Shaders.LitFragment, instanced: false);
         _instanced = new LitProgram(Shaders.Instanced(Shaders.LitVertex), Shaders.LitFragment, instanced: true);
-        _shadowedSingle = new LitProgram(Shaders.LitVertex, Shaders.With(Shaders.LitFragment, "SHADOWS"), instanced: false);
-        _shadowedInstanced = new LitProgram(Shaders.Instanced(Shaders.LitVertex), Shaders.With(Shaders.LitFragment, "SHADOWS"), instanced: true);
+        _shadowedSingle = new LitProgram(Shaders.With(Shaders.LitVertex, "SHADOWS"), Shaders.With(Shaders.LitFragment, "SHADOWS"), instanced: false);
+        _shadowedInstanced = new LitProgram(Shaders.Instanced(Shaders.With(Shaders.LitVertex, "SHADOWS")), Shaders.With(Shaders.LitFragment, "SHADOWS"), instanced: true);
         _lampSingle = new LitProgram(Shaders.LitVertex, Shaders.With(Shaders.LitFragment, "LAMPS"), instanced: false);
         _lampInstanced = new LitProgram(Shaders.Instanced(Shaders.LitVertex), Shaders.With(Shaders.LitFragment, "LAMPS"), instanced: true);
         _depthSingle = new LitProgram(Shaders.LitVertex, Shaders.DepthFragment, instanced: false);

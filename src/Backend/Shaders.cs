@@ -23,6 +23,10 @@ internal static class Shaders
         out vec3 fragNormal;
         out vec4 fragTint;
         out vec4 fragPattern;
+        #ifdef SHADOWS
+        uniform mat4 shadowMatrix;
+        out vec3 fragShadow;
+        #endif
 
         void main()
         {
@@ -40,6 +44,11 @@ internal static class Shaders
             fragUv = vertexTexCoord;
             fragTint = vertexColor;
             fragPattern = vertexTangent;
+        #ifdef SHADOWS
+            // The sun's view is orthographic, so its coordinates interpolate exactly: worked out per vertex,
+            // a little off the surface along its normal so a face does not shadow itself.
+            fragShadow = ((shadowMatrix * vec4(world.xyz + (normalize(fragNormal) * 0.06), 1.0)).xyz * 0.5) + 0.5;
+        #endif
             gl_Position = viewProjection * world;
         }
         """;
@@ -61,7 +70,6 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform sampler2D shadowMap;
-        uniform mat4 shadowMatrix;
         uniform float shadowStrength;
         uniform float shadowTexel;
         uniform int lampCount;
@@ -179,10 +187,12 @@ internal static class Shaders
         }
 
         #ifdef SHADOWS
+        in vec3 fragShadow;
+
         // How much of the sun reaches this point: four taps of the sun's depth picture, fading out at its edge.
-        float sunShadow(vec3 n)
+        float sunShadow()
         {
-            vec3 p = (shadowMatrix * vec4(fragWorld + (n * 0.06), 1.0)).xyz * 0.5 + 0.5;
+            vec3 p = fragShadow;
             vec2 edge = abs(p.xy - 0.5);
             float reach = 1.0 - smoothstep(0.42, 0.5, max(edge.x, edge.y));
             if (reach <= 0.0 || p.z >= 1.0)
@@ -218,7 +228,7 @@ internal static class Shaders
             vec3 n = normalize(fragNormal);
             float direct = max(dot(n, -sunDirection), 0.0);
         #ifdef SHADOWS
-            direct *= sunShadow(n);
+            direct *= sunShadow();
         #endif
 
             // Faces turned to the sky get a little more of the ambient than those facing the ground.
