@@ -15,15 +15,15 @@ public sealed class RenderWorld : SceneSystem
     public const float LowQualityDistanceScale = 0.6f;
 
     /// <summary>Half the width of the ground the sun's shadows cover, round a point ahead of the camera.</summary>
-    public const float ShadowHalfExtent = 36f;
+    public const float ShadowHalfExtent = 30f;
 
     /// <summary>How far ahead of the camera, along the ground, the shadowed square is centred.</summary>
-    public const float ShadowAhead = 14f;
+    public const float ShadowAhead = 12f;
 
     /// <summary>The sun's depth picture is drawn every this many frames; the frames between use the last one.</summary>
     public const int ShadowInterval = 2;
 
-    /// <summary>Texels a side of the sun's depth picture: about seven centimetres each over the square.</summary>
+    /// <summary>Texels a side of the sun's depth picture: about six centimetres each over the square.</summary>
     public const int ShadowMapSize = 1024;
 
     /// <summary>Casters switch to their simpler forms this much nearer in the sun's view: a shadow shows no detail.</summary>
