@@ -17,13 +17,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuResources _gpu;
     private readonly LitProgram _single;
     private readonly LitProgram _instanced;
+    private readonly LitProgram _shadowedSingle;
+    private readonly LitProgram _shadowedInstanced;
+    private readonly LitProgram _lampSingle;
+    private readonly LitProgram _lampInstanced;
+    private readonly LitProgram _depthSingle;
+    private readonly LitProgram _depthInstanced;
     private readonly Shader _sky;
+    private readonly int _skySunDirection;
+    private readonly int _skySunColor;
+    private readonly int _skyTime;
+    // Two depth pictures taken in turn: a frame samples the one drawn the frame before, which the software
+    // rasteriser has long finished, instead of waiting for the one it has just been given.
+    private readonly uint[] _shadowFramebuffer = new uint[2];
+    private readonly Texture2D[] _shadowDepth = new Texture2D[2];
+    private readonly Matrix4x4[] _shadowMatrix = new Matrix4x4[2];
+    private readonly long[] _shadowFrame = [-10, -10];
+    private int _shadowWrite;
+    private bool _shadowTried;
+    private bool _shadowReady;
+    private int _shadowRead;
+    private float _skyClock;
     private readonly int _skyCamera;
     private readonly int _skyTop;
     private readonly int _skyFog;
     private readonly int _skyViewProjection;
     private readonly Raylib_cs.Material _skyMaterial;
     private readonly Texture2D _particleTexture;
+    private readonly Texture2D _cloudTexture;
     private Matrix4x4[] _instanceScratch = new Matrix4x4[256];
 
     public SceneRenderer(GpuResources gpu)
@@ -31,13 +52,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _gpu = gpu;
         _single = new LitProgram(Shaders.LitVertex, Shaders.LitFragment, instanced: false);
         _instanced = new LitProgram(Shaders.Instanced(Shaders.LitVertex), Shaders.LitFragment, instanced: true);
-        _sky = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.SkyFragment);
+        _shadowedSingle = new LitProgram(Shaders.With(Shaders.LitVertex, "SHADOWS"), Shaders.With(Shaders.LitFragment, "SHADOWS"), instanced: false);
+        _shadowedInstanced = new LitProgram(Shaders.Instanced(Shaders.With(Shaders.LitVertex, "SHADOWS")), Shaders.With(Shaders.LitFragment, "SHADOWS"), instanced: true);
+        _lampSingle = new LitProgram(Shaders.LitVertex, Shaders.With(Shaders.LitFragment, "LAMPS"), instanced: false);
+        _lampInstanced = new LitProgram(Shaders.Instanced(Shaders.LitVertex), Shaders.With(Shaders.LitFragment, "LAMPS"), instanced: true);
+        _depthSingle = new LitProgram(Shaders.LitVertex, Shaders.DepthFragment, instanced: false);
+        _depthInstanced = new LitProgram(Shaders.Instanced(Shaders.LitVertex), Shaders.DepthFragment, instanced: true);
+        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        _skySunDirection = Raylib.GetShaderLocation(_sky, "sunDirection");
+        _skySunColor = Raylib.GetShaderLocation(_sky, "sunColor");
+        _skyTime = Raylib.GetShaderLocation(_sky, "skyTime");
         _skyCamera = Raylib.GetShaderLocation(_sky, "cameraPosition");
         _skyTop = Raylib.GetShaderLocation(_sky, "skyColor");
         _skyFog = Raylib.GetShaderLocation(_sky, "fogColor");
         _skyViewProjection = Raylib.GetShaderLocation(_sky, "viewProjection");
         _skyMaterial = Raylib.LoadMaterialDefault();
         _skyMaterial.Shader = _sky;
+        _cloudTexture = CloudTexture();
+        _skyMaterial.Maps[(int)MaterialMapIndex.Diffuse].Texture = _cloudTexture;
         var image = Raylib.GenImageGradientRadial(32, 32, 0.35f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
         _particleTexture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
@@ -45,7 +77,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Both lighting programs compiled and linked (false means the card refused them).</summary>
-    public bool IsValid => _single.IsValid && _instanced.IsValid && Raylib.IsShaderValid(_sky);
+    public bool IsValid => _single.IsValid && _instanced.IsValid && _shadowedSingle.IsValid && _shadowedInstanced.IsValid
+        && _lampSingle.IsValid && _lampInstanced.IsValid && _depthSingle.IsValid && _depthInstanced.IsValid && Raylib.IsShaderValid(_sky);
 
     /// <summary>How many draw calls the last frame made (for the benchmark).</summary>
     public int DrawCalls { get; private set; }
@@ -78,6 +111,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var views = world.Views;
         var ambient = scene.AmbientLight;
         var lighting = new Lighting(new Vector3(ambient.X, ambient.Y, ambient.Z), world.Sun);
+        _skyClock = (float)(runtime.Clock.ElapsedPrecise % 100000.0);
+        long frame = runtime.Clock.FrameCount;
+        int read = 1 - _shadowWrite;
+        bool shadows = world.ShadowReceiver != null && _shadowFrame[read] >= frame - RenderWorld.ShadowInterval;
+        if (world.ShadowView is { } shadowView && DrawShadowMap(shadowView, _shadowWrite))
+        {
+            _shadowFrame[_shadowWrite] = frame;
+            _shadowMatrix[_shadowWrite] = shadowView.ViewProjection;
+            _shadowWrite = read;
+        }
+
+        _shadowRead = read;
         for (int i = 0; i < views.Count; i++)
         {
             var view = views[i];
@@ -85,7 +130,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 var target = _gpu.Target(texture);
                 Raylib.BeginTextureMode(target);
-                DrawView(view, world, lighting);
+                DrawView(view, world, lighting, false);
                 Raylib.EndTextureMode();
             }
         }
@@ -98,7 +143,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var view = views[i];
             if (view.Camera.TargetTexture == null)
             {
-                DrawView(view, world, lighting);
+                DrawView(view, world, lighting, shadows && view == world.ShadowReceiver);
                 LastWindowView = view;
                 drewAny = true;
             }
@@ -119,9 +164,92 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _single.Dispose();
         _instanced.Dispose();
+        _shadowedSingle.Dispose();
+        _shadowedInstanced.Dispose();
+        _lampSingle.Dispose();
+        _lampInstanced.Dispose();
+        _depthSingle.Dispose();
+        _depthInstanced.Dispose();
+        for (int i = 0; i < 2; i++)
+        {
+            if (_shadowFramebuffer[i] != 0)
+            {
+                Rlgl.UnloadFramebuffer(_shadowFramebuffer[i]);
+                Rlgl.UnloadTexture(_shadowDepth[i].Id);
+            }
+        }
+
         Raylib.UnloadShader(_sky);
         Raylib.MemFree(_skyMaterial.Maps);
         Raylib.UnloadTexture(_particleTexture);
+        Raylib.UnloadTexture(_cloudTexture);
+    }
+
+    /// <summary>
+    /// Clouds as a picture that tiles: four octaves of value noise on a wrapping lattice; alpha is how much
+    /// cloud there is, red how much of the sun its top catches.
+    /// </summary>
+    private static Texture2D CloudTexture()
+    {
+        const int Size = 256;
+        var pixels = new byte[Size * Size * 4];
+        var random = new Random(7);
+        const int Lattice = 64;
+        var lattice = new float[Lattice * Lattice];
+        for (int i = 0; i < lattice.Length; i++)
+        {
+            lattice[i] = (float)random.NextDouble();
+        }
+
+        float Noise(float x, float y, int period)
+        {
+            int x0 = (int)MathF.Floor(x);
+            int y0 = (int)MathF.Floor(y);
+            float fx = x - x0;
+            float fy = y - y0;
+            fx = fx * fx * (3f - (2f * fx));
+            fy = fy * fy * (3f - (2f * fy));
+            float At(int cx, int cy) => lattice[(((cy % period) + period) % period * Lattice) + (((cx % period) + period) % period)];
+            float a = At(x0, y0) + ((At(x0 + 1, y0) - At(x0, y0)) * fx);
+            float b = At(x0, y0 + 1) + ((At(x0 + 1, y0 + 1) - At(x0, y0 + 1)) * fx);
+            return a + ((b - a) * fy);
+        }
+
+        for (int y = 0; y < Size; y++)
+        {
+            for (int x = 0; x < Size; x++)
+            {
+                float n = 0f;
+                float weight = 0.5f;
+                int period = 8;
+                for (int octave = 0; octave < 4; octave++)
+                {
+                    float scale = (float)period / Size;
+                    n += Noise(x * scale, y * scale, period) * weight;
+                    weight *= 0.5f;
+                    period *= 2;
+                }
+
+                n /= 0.9375f;
+                float cover = Math.Clamp((n - 0.5f) / 0.25f, 0f, 1f);
+                cover = cover * cover * (3f - (2f * cover));
+                float light = Math.Clamp((n - 0.45f) / 0.4f, 0f, 1f);
+                int k = ((y * Size) + x) * 4;
+                pixels[k] = (byte)(light * 255f);
+                pixels[k + 1] = pixels[k];
+                pixels[k + 2] = pixels[k];
+                pixels[k + 3] = (byte)(cover * 0.9f * 255f);
+            }
+        }
+
+        fixed (byte* data = pixels)
+        {
+            var image = new Image { Data = data, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+            return texture;
+        }
     }
 
     internal static Raylib_cs.Color ToRaylib(Color color) => new(
@@ -130,7 +258,99 @@ internal sealed unsafe class SceneRenderer : IDisposable
         (byte)Math.Clamp((int)((color.B * 255f) + 0.5f), 0, 255),
         (byte)Math.Clamp((int)((color.A * 255f) + 0.5f), 0, 255));
 
-    private void DrawView(CameraView view, RenderWorld world, in Lighting lighting)
+    /// <summary>
+    /// Draws the casters the sun sees into its depth picture, back faces only: a lit face is then never
+    /// darkened by itself, and the ground, drawn single-sided, casts nothing and costs nothing.
+    /// </summary>
+    private bool DrawShadowMap(CameraView view, int target)
+    {
+        if (!EnsureShadowMap())
+        {
+            return false;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        int width = Raylib.GetRenderWidth();
+        int height = Raylib.GetRenderHeight();
+        Rlgl.EnableFramebuffer(_shadowFramebuffer[target]);
+        Rlgl.Viewport(0, 0, RenderWorld.ShadowMapSize, RenderWorld.ShadowMapSize);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        var none = default(Lighting);
+        _depthSingle.SetView(view, none, Color.Black, new Vector2(1e30f, 2e30f));
+        _depthInstanced.SetView(view, none, Color.Black, new Vector2(1e30f, 2e30f));
+        var groups = view.OpaqueGroups;
+        for (int i = 0; i < groups.Count; i++)
+        {
+            DrawGroup(groups[i], _depthSingle, _depthInstanced);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.DisableDepthTest();
+        return true;
+    }
+
+    private bool EnsureShadowMap()
+    {
+        if (_shadowTried)
+        {
+            return _shadowReady;
+        }
+
+        _shadowTried = true;
+        for (int i = 0; i < 2; i++)
+        {
+            if (!MakeShadowTarget(i))
+            {
+                Log.Warning("No shadow map: the graphics driver refused a depth picture; the city is drawn without sun shadows.");
+                return false;
+            }
+        }
+
+        _shadowReady = true;
+        return true;
+    }
+
+    private bool MakeShadowTarget(int index)
+    {
+        int size = RenderWorld.ShadowMapSize;
+        uint depth = Rlgl.LoadTextureDepth(size, size, false);
+        uint framebuffer = Rlgl.LoadFramebuffer();
+        if (depth == 0 || framebuffer == 0)
+        {
+            return false;
+        }
+
+        Rlgl.FramebufferAttach(framebuffer, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(framebuffer))
+        {
+            Rlgl.UnloadFramebuffer(framebuffer);
+            Rlgl.UnloadTexture(depth);
+            return false;
+        }
+
+        // Nearest texels, clamped: the four taps of the lighting program do the softening.
+        const int MagFilter = 0x2800;
+        const int MinFilter = 0x2801;
+        const int WrapS = 0x2802;
+        const int WrapT = 0x2803;
+        const int Nearest = 0x2600;
+        const int ClampToEdge = 0x812F;
+        Rlgl.TextureParameters(depth, MagFilter, Nearest);
+        Rlgl.TextureParameters(depth, MinFilter, Nearest);
+        Rlgl.TextureParameters(depth, WrapS, ClampToEdge);
+        Rlgl.TextureParameters(depth, WrapT, ClampToEdge);
+        _shadowFramebuffer[index] = framebuffer;
+        _shadowDepth[index] = new Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
+        return true;
+    }
+
+    private void DrawView(CameraView view, RenderWorld world, in Lighting lighting, bool shadowed)
     {
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
@@ -144,26 +364,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var (fogStart, fogEnd) = world.FogRange(view);
         bool fog = fogEnd < float.MaxValue;
         var fogColor = world.FogColor;
-        if (camera.Clear == CameraClear.Sky && !camera.Orthographic)
-        {
-            Raylib.ClearBackground(ToRaylib(fogColor));
-            DrawSky(view, world);
-        }
-        else
-        {
-            Raylib.ClearBackground(ToRaylib(camera.Background));
-        }
+        bool sky = camera.Clear == CameraClear.Sky && !camera.Orthographic;
+        Raylib.ClearBackground(ToRaylib(sky ? fogColor : camera.Background));
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         var fogRange = fog ? new Vector2(fogStart, fogEnd) : new Vector2(1e30f, 2e30f);
-        _single.SetView(view, lighting, fogColor, fogRange);
-        _instanced.SetView(view, lighting, fogColor, fogRange);
+
+        // Each view draws with the one build of the lighting program it needs: shadows, lamps or neither.
+        var (single, instanced) = shadowed ? (_shadowedSingle, _shadowedInstanced) : view.Lamps.Count > 0 ? (_lampSingle, _lampInstanced) : (_single, _instanced);
+        single.SetView(view, lighting, fogColor, fogRange);
+        instanced.SetView(view, lighting, fogColor, fogRange);
+        if (shadowed)
+        {
+            single.SetShadow(true, _shadowMatrix[_shadowRead], _shadowDepth[_shadowRead]);
+            instanced.SetShadow(true, _shadowMatrix[_shadowRead], _shadowDepth[_shadowRead]);
+        }
+        else if (view.Lamps.Count > 0)
+        {
+            single.SetLamps(view.Lamps);
+            instanced.SetLamps(view.Lamps);
+        }
 
         var groups = view.OpaqueGroups;
         for (int i = 0; i < groups.Count; i++)
         {
-            DrawGroup(groups[i]);
+            DrawGroup(groups[i], single, instanced);
+        }
+
+        if (sky)
+        {
+            // After the world, at the far plane: only the pixels nothing covers run the sky's program.
+            DrawSky(view, world);
+        }
+
+        if (view.Blobs.Count > 0)
+        {
+            DrawBlobs(view.Blobs);
         }
 
         var transparent = view.Transparent;
@@ -175,7 +412,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var renderer = transparent[i];
                 if (renderer.Mesh != null && renderer.SharedMaterial != null)
                 {
-                    DrawSingle(renderer.Mesh, renderer.SharedMaterial, renderer.Transform.World);
+                    DrawSingle(renderer.Mesh, renderer.SharedMaterial, renderer.Transform.World, single);
                 }
             }
 
@@ -203,7 +440,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_sky, _skyTop, topVector, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _skyFog, horizonVector, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValueMatrix(_sky, _skyViewProjection, Matrix4x4.Transpose(view.ViewProjection));
-        Rlgl.DisableDepthTest();
+        var sun = world.Sun;
+        var sunDirection = sun != null && sun.Direction.LengthSquared() > 1e-12f ? Vector3.Normalize(sun.Direction) : -Vector3.UnitY;
+        var sunColor = sun != null ? new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * MathF.Max(0f, sun.Intensity) : Vector3.Zero;
+        Raylib.SetShaderValue(_sky, _skySunDirection, sunDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skySunColor, sunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyTime, _skyClock, ShaderUniformDataType.Float);
+        Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         var parts = _gpu.Mesh(Korvastad.Engine.Rendering.Mesh.Sphere).Parts;
@@ -218,12 +461,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawGroup(RenderGroup group)
+    private void DrawGroup(RenderGroup group, LitProgram single, LitProgram instanced)
     {
         var transforms = group.Transforms;
         if (transforms.Length == 1)
         {
-            DrawSingle(group.Mesh, group.Material, transforms[0]);
+            DrawSingle(group.Mesh, group.Material, transforms[0], single);
             return;
         }
 
@@ -238,7 +481,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _instanceScratch[i] = Matrix4x4.Transpose(transforms[i]);
         }
 
-        var material = _instanced.Prepare(group.Material, TextureOf(group.Material));
+        var material = instanced.Prepare(group.Material, TextureOf(group.Material));
         var parts = _gpu.Mesh(group.Mesh).Parts;
         fixed (Matrix4x4* matrices = _instanceScratch)
         {
@@ -251,9 +494,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawSingle(Korvastad.Engine.Rendering.Mesh mesh, Korvastad.Engine.Rendering.Material material, in Matrix4x4 world)
+    private void DrawSingle(Korvastad.Engine.Rendering.Mesh mesh, Korvastad.Engine.Rendering.Material material, in Matrix4x4 world, LitProgram program)
     {
-        var prepared = _single.Prepare(material, TextureOf(material));
+        var prepared = program.Prepare(material, TextureOf(material));
         var parts = _gpu.Mesh(mesh).Parts;
         var transform = Matrix4x4.Transpose(world);
         for (int p = 0; p < parts.Length; p++)
@@ -314,6 +557,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         DrawCalls++;
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Soft dark discs flat under cars and people, in one batch, over the ground and under the glass.</summary>
+    private void DrawBlobs(IReadOnlyList<BlobShadow> blobs)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.CheckRenderBatchLimit(blobs.Count * 4);
+        Rlgl.SetTexture(_particleTexture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < blobs.Count; i++)
+        {
+            var blob = blobs[i];
+            var transform = blob.Transform;
+            var at = transform.TransformPoint(blob.Offset) + new Vector3(0f, blob.Lift, 0f);
+            var forward = transform.Forward;
+            var flat = new Vector3(forward.X, 0f, forward.Z);
+            flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+            var side = new Vector3(flat.Z, 0f, -flat.X);
+            var f = flat * blob.Size.Y;
+            var r = side * blob.Size.X;
+            Rlgl.Color4ub(0, 0, 0, (byte)Math.Clamp((int)(blob.Darkness * 255f), 0, 255));
+            Vertex(at - r + f, 0f, 0f);
+            Vertex(at + r + f, 1f, 0f);
+            Vertex(at + r - f, 1f, 1f);
+            Vertex(at - r - f, 0f, 1f);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
+        Triangles += blobs.Count * 2L;
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
     }
 
     private static void Vertex(Vector3 position, float u, float v)
@@ -384,6 +663,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         private readonly int _camera;
         private readonly int _fogColor;
         private readonly int _fogRange;
+        private readonly int _shadowMatrix;
+        private readonly int _shadowStrength;
+        private readonly int _shadowTexel;
+        private readonly int _lampCount;
+        private readonly int _lampPosition;
+        private readonly int _lampColor;
+        private readonly Vector4[] _lampPositions = new Vector4[RenderWorld.MaxLamps];
+        private readonly Vector3[] _lampColors = new Vector3[RenderWorld.MaxLamps];
 
         public LitProgram(string vertex, string fragment, bool instanced)
         {
@@ -403,6 +690,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _camera = Raylib.GetShaderLocation(_shader, "cameraPosition");
             _fogColor = Raylib.GetShaderLocation(_shader, "fogColor");
             _fogRange = Raylib.GetShaderLocation(_shader, "fogRange");
+            _shadowMatrix = Raylib.GetShaderLocation(_shader, "shadowMatrix");
+            _shadowStrength = Raylib.GetShaderLocation(_shader, "shadowStrength");
+            _shadowTexel = Raylib.GetShaderLocation(_shader, "shadowTexel");
+            _lampCount = Raylib.GetShaderLocation(_shader, "lampCount");
+            _lampPosition = Raylib.GetShaderLocation(_shader, "lampPosition");
+            _lampColor = Raylib.GetShaderLocation(_shader, "lampColor");
+
+            // The sun's depth picture rides in the material's second map, which raylib binds to texture slot 1.
+            _shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_shader, "shadowMap");
             _material = Raylib.LoadMaterialDefault();
             _material.Shader = _shader;
         }
@@ -418,6 +714,49 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(_shader, _camera, view.Position, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(_shader, _fogColor, new Vector3(fogColor.R, fogColor.G, fogColor.B), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(_shader, _fogRange, fogRange, ShaderUniformDataType.Vec2);
+        }
+
+        /// <summary>Whether to shadow with the sun, the sun's view the depth picture was drawn from, and the picture.</summary>
+        public void SetShadow(bool on, in Matrix4x4 sunViewProjection, Texture2D depth)
+        {
+            if (_shadowStrength < 0)
+            {
+                return;
+            }
+
+            const float Strength = 0.85f;
+            Raylib.SetShaderValue(_shader, _shadowStrength, on ? Strength : 0f, ShaderUniformDataType.Float);
+            if (on)
+            {
+                Raylib.SetShaderValueMatrix(_shader, _shadowMatrix, Matrix4x4.Transpose(sunViewProjection));
+                Raylib.SetShaderValue(_shader, _shadowTexel, 1f / RenderWorld.ShadowMapSize, ShaderUniformDataType.Float);
+            }
+
+            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = depth;
+        }
+
+        public void SetLamps(IReadOnlyList<LampLight> lamps)
+        {
+            if (_lampCount < 0)
+            {
+                return;
+            }
+
+            int count = Math.Min(lamps.Count, RenderWorld.MaxLamps);
+            for (int i = 0; i < count; i++)
+            {
+                var lamp = lamps[i];
+                var at = lamp.Transform.Position;
+                _lampPositions[i] = new Vector4(at, MathF.Max(lamp.Range, 0.01f));
+                _lampColors[i] = new Vector3(lamp.Color.R, lamp.Color.G, lamp.Color.B) * MathF.Max(0f, lamp.Intensity);
+            }
+
+            Raylib.SetShaderValue(_shader, _lampCount, count, ShaderUniformDataType.Int);
+            if (count > 0)
+            {
+                Raylib.SetShaderValueV(_shader, _lampPosition, _lampPositions, ShaderUniformDataType.Vec4, count);
+                Raylib.SetShaderValueV(_shader, _lampColor, _lampColors, ShaderUniformDataType.Vec3, count);
+            }
         }
 
         public Raylib_cs.Material Prepare(Korvastad.Engine.Rendering.Material material, Texture2D texture)

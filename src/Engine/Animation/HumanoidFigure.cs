@@ -164,6 +164,12 @@ public sealed class HumanoidFigure : Component
         var body = BodyPlan.For(_sex);
         MakeSkeleton(body);
         MakeShapes(body);
+        if (GetComponent<BlobShadow>() == null)
+        {
+            // The figure's origin is at its feet: the patch under it where the sun casts no shadows.
+            GameObject.AddComponent(new BlobShadow { Size = new Vector2(0.4f, 0.32f) });
+        }
+
         ApplyMaterials();
         ApplyPose(_pose);
     }

@@ -14,6 +14,29 @@ public sealed class RenderWorld : SceneSystem
     /// <summary>At low quality everything is drawn this much less far (far clip and layer distances alike).</summary>
     public const float LowQualityDistanceScale = 0.6f;
 
+    /// <summary>Half the width of the ground the sun's shadows cover, round a point ahead of the camera.</summary>
+    public const float ShadowHalfExtent = 30f;
+
+    /// <summary>How far ahead of the camera, along the ground, the shadowed square is centred.</summary>
+    public const float ShadowAhead = 12f;
+
+    /// <summary>The sun's depth picture is drawn every this many frames; the frames between use the last one.</summary>
+    public const int ShadowInterval = 2;
+
+    /// <summary>Texels a side of the sun's depth picture: about six centimetres each over the square.</summary>
+    public const int ShadowMapSize = 1024;
+
+    /// <summary>Casters switch to their simpler forms this much nearer in the sun's view: a shadow shows no detail.</summary>
+    public const float ShadowLodScale = 0.5f;
+
+    /// <summary>Blob shadows farther than this from the camera are not drawn (shortened at low quality).</summary>
+    public const float BlobShadowDistance = 45f;
+
+    /// <summary>The most lamps a view lights its surfaces with.</summary>
+    public const int MaxLamps = 8;
+
+    private const float ShadowDepth = 400f;
+
     private const int PruneEveryFrames = 300;
 
     private readonly List<MeshRenderer> _renderers = [];
@@ -26,7 +49,11 @@ public sealed class RenderWorld : SceneSystem
     private readonly List<Camera> _cameras = [];
     private readonly List<Light> _lights = [];
     private readonly List<ParticleSystem> _particles = [];
+    private readonly List<LampLight> _lamps = [];
+    private readonly List<BlobShadow> _blobs = [];
     private readonly List<CameraView> _views = [];
+    private CameraView? _shadowView;
+    private int _shadowCountdown;
 
     // One view per camera that has ever drawn, kept while it is switched off so switching it back on builds nothing.
     private readonly List<CameraView> _cameraViews = [];
@@ -43,6 +70,16 @@ public sealed class RenderWorld : SceneSystem
 
     /// <summary>The scene's sun: the first enabled light.</summary>
     public Light? Sun => _lights.Count > 0 ? _lights[0] : null;
+
+    /// <summary>
+    /// This frame's view from the sun over the ground round the window's camera, with the casters it draws
+    /// into the shadow map; null when no shadows are drawn (low quality, no sun, a sun that casts none) and
+    /// in the frames between two pictures (see <see cref="ShadowInterval"/>).
+    /// </summary>
+    public CameraView? ShadowView { get; private set; }
+
+    /// <summary>The view the sun's shadows fall in this frame (the window's perspective camera), or null.</summary>
+    public CameraView? ShadowReceiver { get; private set; }
 
     public bool FogEnabled { get; set; } = true;
 
@@ -112,6 +149,7 @@ public sealed class RenderWorld : SceneSystem
         }
 
         SortViewsByDepth();
+        PlanShadows(low);
 
         for (int v = 0; v < _views.Count; v++)
         {
@@ -126,8 +164,69 @@ public sealed class RenderWorld : SceneSystem
                 view.ConsiderParticles(_particles[i]);
             }
 
+            for (int i = 0; i < _lamps.Count; i++)
+            {
+                view.ConsiderLamp(_lamps[i]);
+            }
+
+            if (view != ShadowReceiver && view.Camera.TargetTexture == null && !view.Camera.Orthographic)
+            {
+                for (int i = 0; i < _blobs.Count; i++)
+                {
+                    view.ConsiderBlob(_blobs[i]);
+                }
+            }
+
             view.Finish(_frame);
         }
+
+        if (ShadowView is { } shadow)
+        {
+            for (int i = 0; i < _renderers.Count; i++)
+            {
+                shadow.Consider(_renderers[i]);
+            }
+
+            shadow.Finish(_frame);
+        }
+    }
+
+    private void PlanShadows(bool low)
+    {
+        ShadowView = null;
+        ShadowReceiver = null;
+        if (low || Sun is not { CastsShadows: true } sun || sun.Intensity <= 0f)
+        {
+            return;
+        }
+
+        for (int i = 0; i < _views.Count; i++)
+        {
+            var view = _views[i];
+            if (view.Camera.TargetTexture == null && !view.Camera.Orthographic && view.Camera.Clear == CameraClear.Sky)
+            {
+                ShadowReceiver = view;
+            }
+        }
+
+        if (ShadowReceiver == null || --_shadowCountdown > 0)
+        {
+            return;
+        }
+
+        _shadowCountdown = ShadowInterval;
+
+        if (_shadowView == null)
+        {
+            _shadowView = new CameraView(ShadowReceiver.Camera);
+            foreach (var (key, count) in _members)
+            {
+                _shadowView.Reserve(key, count);
+            }
+        }
+
+        _shadowView.BeginShadow(ShadowReceiver, sun.Direction, ShadowHalfExtent, ShadowAhead, ShadowDepth, ShadowMapSize);
+        ShadowView = _shadowView;
     }
 
     public override void LateFrameStep(float dt) => Compute();
@@ -146,14 +245,23 @@ public sealed class RenderWorld : SceneSystem
         _cameras.Clear();
         _lights.Clear();
         _particles.Clear();
+        _lamps.Clear();
+        _blobs.Clear();
         _views.Clear();
         _cameraViews.Clear();
+        _shadowView = null;
+        ShadowView = null;
+        ShadowReceiver = null;
     }
 
-    /// <summary>The fog that a view sees: none for orthographic cameras (the minimap looks straight down).</summary>
+    /// <summary>
+    /// The fog that a view sees: none for orthographic cameras (the minimap looks straight down), and none for
+    /// cameras that paint no sky (a room's camera): the haze is the open air's, and in a room it would only
+    /// wash the far walls out, more at low quality, where the draw distance and so the haze come nearer.
+    /// </summary>
     public (float Start, float End) FogRange(CameraView view)
     {
-        if (!FogEnabled || view.Camera.Orthographic)
+        if (!FogEnabled || view.Camera.Orthographic || view.Camera.Clear != CameraClear.Sky)
         {
             return (float.MaxValue, float.MaxValue);
         }
@@ -274,6 +382,21 @@ public sealed class RenderWorld : SceneSystem
 
     internal void Remove(ParticleSystem system) => _particles.Remove(system);
 
+    internal void Add(LampLight lamp) => AddUnique(_lamps, lamp);
+
+    internal void Remove(LampLight lamp) => _lamps.Remove(lamp);
+
+    internal void Add(BlobShadow blob)
+    {
+        AddUnique(_blobs, blob);
+        for (int i = 0; i < _cameraViews.Count; i++)
+        {
+            _cameraViews[i].ReserveBlobs(_blobs.Count);
+        }
+    }
+
+    internal void Remove(BlobShadow blob) => _blobs.Remove(blob);
+
     private static void AddUnique<T>(List<T> list, T item)
         where T : class
     {
@@ -302,6 +425,7 @@ public sealed class RenderWorld : SceneSystem
 
         view.ReserveTransparent(_renderers.Count);
         view.ReserveParticles(_particles.Count);
+        view.ReserveBlobs(_blobs.Count);
         _cameraViews.Add(view);
         return view;
     }
@@ -343,6 +467,8 @@ public sealed class RenderWorld : SceneSystem
         {
             _cameraViews[i].Reserve(key, room);
         }
+
+        _shadowView?.Reserve(key, count);
     }
 
     private void Uncount(Mesh mesh, Material material)
@@ -396,6 +522,8 @@ public sealed class RenderWorld : SceneSystem
             {
                 _cameraViews[i].Drop(key);
             }
+
+            _shadowView?.Drop(key);
         }
 
         _retired.Clear();
@@ -484,7 +612,10 @@ public sealed class CameraView
     private readonly List<RenderGroup> _opaque = [];
     private readonly List<MeshRenderer> _transparent = [];
     private readonly List<ParticleSystem> _particles = [];
+    private readonly List<LampLight> _lamps = [];
+    private readonly List<BlobShadow> _blobs = [];
     private readonly Vector4[] _planes = new Vector4[6];
+    private bool _shadowPass;
     private float[] _transparentKeys = new float[16];
     private MeshRenderer[] _transparentItems = new MeshRenderer[16];
     private float _distanceScale;
@@ -527,6 +658,15 @@ public sealed class CameraView
     public IReadOnlyList<MeshRenderer> Transparent => _transparent;
 
     public IReadOnlyList<ParticleSystem> Particles => _particles;
+
+    /// <summary>The lamps lighting this view's surfaces (at most <see cref="RenderWorld.MaxLamps"/>).</summary>
+    public IReadOnlyList<LampLight> Lamps => _lamps;
+
+    /// <summary>Blob shadows to draw in this view (none where the sun's shadows fall).</summary>
+    public IReadOnlyList<BlobShadow> Blobs => _blobs;
+
+    /// <summary>A view from the sun that only fills the shadow map: it marks nothing visible and draws no sky.</summary>
+    public bool IsShadowPass => _shadowPass;
 
     /// <summary>The instanced group this camera draws a renderer in, or null if it does not see it.</summary>
     public RenderGroup? GroupOf(MeshRenderer renderer)
@@ -594,8 +734,108 @@ public sealed class CameraView
         _opaque.Clear();
         _transparent.Clear();
         _particles.Clear();
+        _lamps.Clear();
+        _blobs.Clear();
+        _shadowPass = false;
         _ = frame;
     }
+
+    /// <summary>
+    /// Sets this view up as the sun's, over a square of the ground ahead of <paramref name="receiver"/>'s camera:
+    /// an orthographic box along the light, whose centre moves in whole texels so shadows do not crawl as the
+    /// camera moves. Casters are culled against the box and by the receiver's layer distances.
+    /// </summary>
+    internal void BeginShadow(CameraView receiver, Vector3 lightDirection, float halfExtent, float ahead, float depth, int mapSize)
+    {
+        var camera = receiver.Camera;
+        Camera = camera;
+        TargetWidth = mapSize;
+        TargetHeight = mapSize;
+        var forward = lightDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(lightDirection) : -Vector3.UnitY;
+        var hint = MathF.Abs(forward.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var right = Vector3.Normalize(Vector3.Cross(hint, forward));
+        var up = Vector3.Cross(forward, right);
+        var flat = new Vector3(receiver.Forward.X, 0f, receiver.Forward.Z);
+        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.Zero;
+        var focus = receiver.Position + (flat * ahead);
+
+        float texel = 2f * halfExtent / mapSize;
+        float x = MathF.Round(Vector3.Dot(focus, right) / texel) * texel;
+        float y = MathF.Round(Vector3.Dot(focus, up) / texel) * texel;
+        float z = Vector3.Dot(focus, forward);
+        var centre = (right * x) + (up * y) + (forward * z);
+        var eye = centre - (forward * (depth * 0.5f));
+
+        Position = receiver.Position;
+        Forward = forward;
+        Right = right;
+        Up = up;
+        View = new Matrix4x4(
+            right.X, up.X, forward.X, 0f,
+            right.Y, up.Y, forward.Y, 0f,
+            right.Z, up.Z, forward.Z, 0f,
+            -Vector3.Dot(right, eye), -Vector3.Dot(up, eye), -Vector3.Dot(forward, eye), 1f);
+        float near = 0f;
+        float far = depth;
+        Projection = new Matrix4x4(
+            1f / halfExtent, 0f, 0f, 0f,
+            0f, 1f / halfExtent, 0f, 0f,
+            0f, 0f, 2f / (far - near), 0f,
+            0f, 0f, -(far + near) / (far - near), 1f);
+        ViewProjection = View * Projection;
+        _distanceScale = ShadowLodBias;
+        DrawDistance = MathF.Min(camera.FarClip, (halfExtent * 2f) + ahead);
+        ExtractPlanes();
+
+        for (int i = 0; i < _opaque.Count; i++)
+        {
+            _opaque[i].Clear();
+        }
+
+        _opaque.Clear();
+        _transparent.Clear();
+        _particles.Clear();
+        _lamps.Clear();
+        _blobs.Clear();
+        _shadowPass = true;
+    }
+
+    private const float ShadowLodBias = RenderWorld.ShadowLodScale;
+
+    internal void ConsiderLamp(LampLight lamp)
+    {
+        if (_lamps.Count >= RenderWorld.MaxLamps)
+        {
+            return;
+        }
+
+        int layer = lamp.GameObject.Layer & (Camera.LayerCount - 1);
+        var at = lamp.Transform.Position;
+        if ((Camera.CullingMask & (1u << layer)) == 0 || Vector3.Distance(at, Position) - lamp.Range > DrawDistance || !InFrustum(at, lamp.Range))
+        {
+            return;
+        }
+
+        _lamps.Add(lamp);
+    }
+
+    internal void ConsiderBlob(BlobShadow blob)
+    {
+        int layer = blob.GameObject.Layer & (Camera.LayerCount - 1);
+        var at = blob.Transform.Position;
+        float radius = MathF.Max(blob.Size.X, blob.Size.Y);
+        if ((Camera.CullingMask & (1u << layer)) == 0 || Vector3.Distance(at, Position) > RenderWorld.BlobShadowDistance * _distanceScale || !InFrustum(at, radius))
+        {
+            return;
+        }
+
+        if (_blobs.Count < _blobs.Capacity)
+        {
+            _blobs.Add(blob);
+        }
+    }
+
+    internal void ReserveBlobs(int count) => _blobs.EnsureCapacity(count);
 
     internal void Consider(MeshRenderer renderer)
     {
@@ -607,9 +847,14 @@ public sealed class CameraView
             return;
         }
 
+        if (_shadowPass && !renderer.CastShadows)
+        {
+            return;
+        }
+
         var (center, radius) = renderer.WorldBoundingSphere();
         float limit = Camera.LayerCullDistances[layer];
-        limit = limit > 0f ? limit * _distanceScale : DrawDistance;
+        limit = limit > 0f ? limit * (_shadowPass ? 1f : _distanceScale) : DrawDistance;
         limit = MathF.Min(limit, DrawDistance);
         float distance = Vector3.Distance(center, Position) - radius;
         if (distance > limit || !InFrustum(center, radius))
@@ -620,6 +865,11 @@ public sealed class CameraView
         var material = renderer.SharedMaterial ?? FallbackMaterial;
         if (material.Transparent)
         {
+            if (_shadowPass)
+            {
+                return;
+            }
+
             renderer.SetVisible(true);
             AddTransparent(renderer, Vector3.DistanceSquared(center, Position));
             return;
@@ -642,7 +892,11 @@ public sealed class CameraView
             mesh = form;
         }
 
-        renderer.SetVisible(true);
+        if (!_shadowPass)
+        {
+            renderer.SetVisible(true);
+        }
+
         var key = (mesh, material);
         if (!_groups.TryGetValue(key, out var group))
         {

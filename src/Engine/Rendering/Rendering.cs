@@ -265,6 +265,53 @@ public sealed class Light : Component
     /// <summary>The direction the light travels, in the world.</summary>
     public Vector3 Direction => Transform.Forward;
 
+    /// <summary>
+    /// Whether the sun casts shadows at high quality. Off where the sun stands for light that has no one
+    /// direction (a hall lit by its own lamps), so nothing there is darkened by a ceiling the sun cannot see past.
+    /// </summary>
+    public bool CastsShadows { get; set; } = true;
+
+    protected internal override void OnEnable() => GameObject.Scene.GetSystem<RenderWorld>().Add(this);
+
+    protected internal override void OnDisable() => GameObject.Scene.FindSystem<RenderWorld>()?.Remove(this);
+}
+
+/// <summary>
+/// A lamp: light from a point that fades to nothing at <see cref="Range"/>, added to the surfaces near it
+/// (the hall's ceiling lamps). Only the few lamps nearest the camera are drawn with.
+/// </summary>
+public sealed class LampLight : Component
+{
+    public Color Color { get; set; } = new(1f, 0.95f, 0.85f);
+
+    public float Intensity { get; set; } = 1f;
+
+    /// <summary>Metres from the lamp at which its light is gone.</summary>
+    public float Range { get; set; } = 10f;
+
+    protected internal override void OnEnable() => GameObject.Scene.GetSystem<RenderWorld>().Add(this);
+
+    protected internal override void OnDisable() => GameObject.Scene.FindSystem<RenderWorld>()?.Remove(this);
+}
+
+/// <summary>
+/// A soft dark disc on the ground under its object (a car, a person), drawn when the view has no sun shadows:
+/// at low quality, and indoors. The disc lies at the object's own height, which is where its feet or wheels stand.
+/// </summary>
+public sealed class BlobShadow : Component
+{
+    /// <summary>Half the disc's size along the object's right and forward, in metres.</summary>
+    public Vector2 Size { get; set; } = new(0.45f, 0.45f);
+
+    /// <summary>How dark the disc's middle is (0 to 1).</summary>
+    public float Darkness { get; set; } = 0.45f;
+
+    /// <summary>Lifted this far over the object's origin so the ground does not cover it.</summary>
+    public float Lift { get; set; } = 0.04f;
+
+    /// <summary>Where the disc's middle is in the object's own space (a car's root rides above its wheels).</summary>
+    public Vector3 Offset { get; set; }
+
     protected internal override void OnEnable() => GameObject.Scene.GetSystem<RenderWorld>().Add(this);
 
     protected internal override void OnDisable() => GameObject.Scene.FindSystem<RenderWorld>()?.Remove(this);

@@ -38,6 +38,14 @@ public static class CarModelBuilder
         model.SetMaterials(paint, glass);
         model.BrakeLight = new Material("car_brake_light", new Color(0.85f, 0.05f, 0.05f)) { Emission = 0.1f };
 
+        // Where the sun casts no shadows (low quality, indoors) a soft dark patch keeps the car on the road.
+        root.AddComponent(new BlobShadow
+        {
+            Offset = new Vector3(0f, -0.1f - d.WheelRadius, 0f),
+            Size = new Vector2(d.HalfWidth + 0.25f, (d.Length * 0.5f) + 0.2f),
+            Darkness = 0.5f,
+        });
+
         model.AddPaint(Part(root.Transform, "car_body", meshes.Body, paint));
         model.AddGlass(Part(root.Transform, "car_windows", meshes.Glass, glass));
         Part(root.Transform, "car_trim", meshes.Trim, parts.Trim);

@@ -28,6 +28,9 @@ internal sealed class IndoorLook : Component
         if (Sun != null)
         {
             Sun.Intensity = indoors ? IndoorSun : 1f;
+
+            // Under the city the sun only stands in for the lamps: its shadows would come through the ceiling.
+            Sun.CastsShadows = !indoors;
         }
 
         if (View != null)

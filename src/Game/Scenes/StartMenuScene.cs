@@ -28,7 +28,8 @@ internal static class StartMenuScene
         var camera = SceneKit.MainCamera(new Vector3(0f, 1.7f, -6f), new Vector3(6f, 0f, 0f), 50f);
         camera.Background = new Color(0.42f, 0.6f, 0.82f);
         camera.GameObject.AddComponent<AudioListener>();
-        SceneKit.Sun(new Vector3(40f, 25f, 0f), 1.1f);
+        // The stage is a picture behind the menu: soft patches under the two figures, not a shadow map's cost.
+        SceneKit.Sun(new Vector3(40f, 25f, 0f), 1.1f).CastsShadows = false;
         BuildStage();
 
         var man = Character("MainCharacter_man", Sex.Man, ManPlace);

@@ -14,6 +14,20 @@ internal sealed partial class CityPlan
 
     private static readonly RectXZ Courtyard = new(1160f, 1125f, 1195f, 1150f);
 
+    /// <summary>The shopping streets: Mill Street, Market Street and Central Avenue (east–west), Station and Cathedral Street.</summary>
+    private static readonly float[] ShopStreetsZ = [CityLayout.EastWestRoads[1], CityLayout.EastWestRoads[2], CityLayout.EastWestRoads[3]];
+
+    private static readonly float[] ShopStreetsX = [CityLayout.NorthSouthRoads[1], CityLayout.NorthSouthRoads[2]];
+
+    /// <summary>A street face this near a shopping street's middle line is on it.</summary>
+    private const float ShopStreetReach = 16f;
+
+    /// <summary>The window shapes the lighting program knows (tall, narrow, wide, square).</summary>
+    private const int WindowStyles = 4;
+
+    /// <summary>The seed's bit that gives a wall a shop front on its ground floor.</summary>
+    private const int ShopBit = 4;
+
     /// <summary>How tall and how lit a block's buildings are.</summary>
     private readonly record struct Style(int MinFloors, int MaxFloors, float LitShare);
 
@@ -197,26 +211,88 @@ internal sealed partial class CityPlan
         {
             if (piece.Width >= 6f && piece.Depth >= 6f)
             {
-                Building(piece, (floors * FloorHeight) + Parapet, wall, street, style.LitShare, rng.Next(), roofHouse: floors >= 7);
+                Building(piece, (floors * FloorHeight) + Parapet, wall, street, style.LitShare, rng.Next(), roofHouse: floors >= 7, shops: true);
             }
         }
     }
 
-    /// <summary>A block of flats or offices: walls, a flat roof, windows on every floor of every side, a door on the street.</summary>
-    private void Building(RectXZ rect, float height, Surface wall, Side street, float litShare, ulong seed, bool roofHouse, float? doorAt = null)
+    /// <summary>
+    /// A block of flats or offices: walls, a roof, windows on every floor of every side, a door on the street,
+    /// and a shop front on the ground floor where the street is a shopping street. The look (window shape, the
+    /// roof's kind) comes from the building's own seed, so the blocks' random draws, and with them every
+    /// footprint, stay as they are.
+    /// </summary>
+    private void Building(RectXZ rect, float height, Surface wall, Side street, float litShare, ulong seed, bool roofHouse, float? doorAt = null, bool shops = false)
     {
         _mesh.Part = WorldPart.City;
         float top = Top + height;
-        _mesh.Slab(Surface.Roof, rect.Inflate(0.15f), top, top + 0.3f);
+        var look = new LayoutRandom(seed ^ 0x5DEECE66DUL);
+        int style = look.Range(0, WindowStyles - 1);
+        int floors = (int)((height - Parapet) / FloorHeight);
         SlabCollider(rect, Top, top, ColliderKind.Building);
-        if (roofHouse)
+        if (!roofHouse && floors <= 4 && look.Chance(0.5f))
         {
-            var roof = RectXZ.FromCenter(rect.CenterX, rect.CenterZ, MathF.Min(5f, rect.Width - 2f), MathF.Min(4f, rect.Depth - 2f));
-            _mesh.Slab(Surface.Roof, roof, top + 0.3f, top + 3.2f);
+            // Low houses may have a pitched roof, its ridge along the longer side.
+            _mesh.GableRoof(Surface.RoofTile, rect.Inflate(0.35f), top - 0.2f, top + MathF.Min(4f, 0.3f * MathF.Min(rect.Width, rect.Depth)), ridgeAlongX: rect.Width >= rect.Depth);
+        }
+        else
+        {
+            _mesh.Slab(Surface.Roof, rect.Inflate(0.15f), top, top + 0.3f);
+            if (look.Chance(0.6f))
+            {
+                RoofWall(rect, top + 0.3f, wall);
+            }
+
+            if (roofHouse)
+            {
+                var roof = RectXZ.FromCenter(rect.CenterX, rect.CenterZ, MathF.Min(5f, rect.Width - 2f), MathF.Min(4f, rect.Depth - 2f));
+                _mesh.Slab(Surface.Roof, roof, top + 0.3f, top + 3.2f);
+            }
+            else if (look.Chance(0.5f))
+            {
+                // Plant boxes on the roof: a couple of metal cabinets off the middle.
+                float dx = rect.Width * look.Range(-0.25f, 0.25f);
+                float dz = rect.Depth * look.Range(-0.25f, 0.25f);
+                _mesh.Box(Surface.Metal, new Vector3(rect.CenterX + dx, top + 1f, rect.CenterZ + dz), new Vector3(2.2f, 1.4f, 1.6f));
+                _mesh.Box(Surface.Metal, new Vector3(rect.CenterX - dx, top + 0.8f, rect.CenterZ - dz), new Vector3(1.4f, 1f, 1.4f));
+            }
         }
 
         float door = doorAt ?? (street is Side.South or Side.North ? rect.CenterX : rect.CenterZ);
-        PaintedWalls(rect, wall, height, height, street, door, 1.5f, 2.4f, litShare, seed);
+        PaintedWalls(rect, wall, height, height, street, door, 1.5f, 2.4f, litShare, seed, style, shops && OnShopStreet(rect, street));
+    }
+
+    /// <summary>A low wall round a flat roof, in the façade's colour.</summary>
+    private void RoofWall(RectXZ rect, float foot, Surface wall)
+    {
+        const float Thick = 0.3f;
+        const float High = 0.7f;
+        var r = rect.Inflate(0.1f);
+        _mesh.Slab(wall, r with { MaxZ = r.MinZ + Thick }, foot, foot + High);
+        _mesh.Slab(wall, r with { MinZ = r.MaxZ - Thick }, foot, foot + High);
+        _mesh.Slab(wall, r with { MaxX = r.MinX + Thick, MinZ = r.MinZ + Thick, MaxZ = r.MaxZ - Thick }, foot, foot + High);
+        _mesh.Slab(wall, r with { MinX = r.MaxX - Thick, MinZ = r.MinZ + Thick, MaxZ = r.MaxZ - Thick }, foot, foot + High);
+    }
+
+    /// <summary>Whether a building's street face looks onto one of the shopping streets.</summary>
+    private static bool OnShopStreet(RectXZ rect, Side street)
+    {
+        var (face, streets) = street switch
+        {
+            Side.South => (rect.MinZ, ShopStreetsZ),
+            Side.North => (rect.MaxZ, ShopStreetsZ),
+            Side.West => (rect.MinX, ShopStreetsX),
+            _ => (rect.MaxX, ShopStreetsX),
+        };
+        foreach (float line in streets)
+        {
+            if (MathF.Abs(face - line) < ShopStreetReach)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>
@@ -224,7 +300,7 @@ internal sealed partial class CityPlan
     /// the street side painted by the lighting program from the wall's own coordinates: two triangles a wall.
     /// <paramref name="windowsHeight"/> is the height the floors are counted in (a parapet's worth above the last).
     /// </summary>
-    private void PaintedWalls(RectXZ rect, Surface wall, float wallHeight, float windowsHeight, Side street, float door, float doorWidth, float doorHeight, float litShare, ulong seed)
+    private void PaintedWalls(RectXZ rect, Surface wall, float wallHeight, float windowsHeight, Side street, float door, float doorWidth, float doorHeight, float litShare, ulong seed, int style = 0, bool shop = false)
     {
         _mesh.Part = WorldPart.City;
         var random = new LayoutRandom(seed);
@@ -237,13 +313,16 @@ internal sealed partial class CityPlan
             int columns = (int)((length - 1.6f) / 3.4f);
             float cell = columns >= 1 && floors >= 1 ? length / columns : 0f;
             bool withDoor = side == street;
+
+            // The seed's low bits carry the building's window shape and, on its street face, the shop front.
+            int look = ((int)(random.Next() & 4095) & ~7) | (withDoor && shop ? ShopBit : 0) | (style & (WindowStyles - 1));
             var pattern = new FacadePattern(
                 cell,
                 floors,
                 withDoor ? door - from : -100f,
                 withDoor ? doorWidth : 0f,
                 withDoor ? doorHeight : 0f,
-                (int)(random.Next() & 4095),
+                look,
                 litShare);
             var start = FacePoint(rect, side, from, Top);
             var end = FacePoint(rect, side, from + length, Top);
@@ -403,6 +482,6 @@ internal sealed partial class CityPlan
         _mesh.GableRoof(Surface.RoofTile, rect.Inflate(0.4f), Top + Eaves, ridge, ridgeAlongX: false);
         _mesh.Box(Surface.WallBrick, new Vector3(rect.CenterX + 2f, ridge - 0.5f, rect.MinZ + 3f), new Vector3(0.8f, 2.4f, 0.8f));
         SlabCollider(rect, Top, ridge, ColliderKind.Building);
-        PaintedWalls(rect, wall, Eaves, Eaves + Parapet, Side.West, rect.CenterZ, 1.2f, 2.2f, 0.45f, seed);
+        PaintedWalls(rect, wall, Eaves, Eaves + Parapet, Side.West, rect.CenterZ, 1.2f, 2.2f, 0.45f, seed, (int)(seed % WindowStyles));
     }
 }

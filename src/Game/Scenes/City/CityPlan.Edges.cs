@@ -171,7 +171,7 @@ internal sealed partial class CityPlan
             var at = door.InteriorDoor.Position;
             _mesh.Panel(Surface.Stone, at + (n * 0.03f) + new Vector3(0f, 1.4f, 0f), n, 2.8f, 2.8f);
             _mesh.Panel(Surface.Door, at + (n * 0.06f) + new Vector3(0f, 1.2f, 0f), n, 2f, 2.4f);
-            _mesh.Panel(Surface.SignGlow, at + (n * 0.06f) + new Vector3(0f, 3.1f, 0f), n, 1.6f, 0.45f);
+            _mesh.Panel(Surface.ExitSign, at + (n * 0.06f) + new Vector3(0f, 3.1f, 0f), n, 1.6f, 0.45f);
         }
 
         var obstacles = new List<RectXZ>();
@@ -196,6 +196,36 @@ internal sealed partial class CityPlan
         Fitting(new RectXZ(1050.5f, 819.5f, 1055.5f, 820.5f), 1f, Surface.Wood);
         Fitting(RectXZ.FromCenter(1042.5f, 824f, 0.8f, 0.8f), ceiling - floor, Surface.HallWall);
         Fitting(RectXZ.FromCenter(1042.5f, 831f, 0.8f, 0.8f), ceiling - floor, Surface.HallWall);
+
+        // Stock waiting along the side walls, clear of the aisles, the doors and the north-west corner.
+        foreach (var (x, z, w, d, h) in (ReadOnlySpan<(float, float, float, float, float)>)
+        [
+            (1028.4f, 824.5f, 1.4f, 1.4f, 1.2f), (1028.4f, 826.1f, 1.4f, 1.4f, 0.8f), (1028.4f, 827.8f, 1.4f, 1.6f, 1.6f),
+            (1056.6f, 823.5f, 1.4f, 1.4f, 1.6f), (1056.6f, 825.1f, 1.4f, 1.4f, 0.8f), (1056.6f, 830.5f, 1.4f, 1.6f, 1.2f),
+            (1056.6f, 832.2f, 1.4f, 1.4f, 0.8f),
+        ])
+        {
+            Fitting(RectXZ.FromCenter(x, z, w, d), h, Surface.Wood);
+            _mesh.Box(Surface.Trunk, new Vector3(x, floor + h - 0.25f, z), new Vector3(w + 0.04f, 0.08f, d + 0.04f));
+        }
+
+        // Signs over the aisles and on the walls, so the hall reads as the mall's stock floor.
+        foreach (float x in (ReadOnlySpan<float>)[1034f, 1051f])
+        {
+            _mesh.Box(Surface.Metal, new Vector3(x, ceiling - 0.7f, 827.5f), new Vector3(0.05f, 1.4f, 0.05f));
+            _mesh.Box(Surface.HallSign, new Vector3(x, floor + 4.4f, 827.5f), new Vector3(0.12f, 0.6f, 3f));
+        }
+
+        _mesh.Panel(Surface.Goods, new Vector3(hall.MinX + 0.05f, floor + 3.6f, 831.5f), Vector3.UnitX, 4f, 0.9f);
+        _mesh.Panel(Surface.Goods, new Vector3(hall.MaxX - 0.05f, floor + 3.6f, 827.5f), -Vector3.UnitX, 4f, 0.9f);
+
+        // The ground round the hall, facing in: wherever the camera stands, beyond the walls is rock, not sky.
+        var shell = outer.Inflate(ShellMargin);
+        float shellFoot = floor - ShellMargin;
+        float shellTop = ceiling + ShellMargin;
+        _mesh.Overhead(Surface.HallWall, shell, shellTop);
+        _mesh.Decal(Surface.HallWall, shell, shellFoot);
+        InwardShell(shell, shellFoot, shellTop);
         _walk.AddWithHoles(hall.Inflate(-Clearance), obstacles, WalkArea.Interior, floor);
 
         _mesh.Part = WorldPart.InteriorLights;
@@ -203,6 +233,29 @@ internal sealed partial class CityPlan
         {
             _mesh.Box(Surface.HallLamp, lamp, new Vector3(2.4f, 0.08f, 1f));
         }
+
+        _mesh.Part = WorldPart.Interior;
+        foreach (var lamp in CityLayout.InteriorLampPlaces)
+        {
+            // The fitting round each tube: a housing on two rods from the ceiling.
+            _mesh.Box(Surface.Metal, lamp + new Vector3(0f, 0.06f, 0f), new Vector3(2.6f, 0.06f, 1.2f));
+            _mesh.Box(Surface.Metal, lamp + new Vector3(0f, 0.06f, 0.55f), new Vector3(2.6f, 0.16f, 0.06f));
+            _mesh.Box(Surface.Metal, lamp + new Vector3(0f, 0.06f, -0.55f), new Vector3(2.6f, 0.16f, 0.06f));
+        }
+    }
+
+    /// <summary>How far round the hall's walls the rock it is dug in reaches.</summary>
+    private const float ShellMargin = 3f;
+
+    /// <summary>The four sides and the floor of a box seen from inside.</summary>
+    private void InwardShell(RectXZ box, float foot, float top)
+    {
+        float height = top - foot;
+        float middle = (foot + top) / 2f;
+        _mesh.Panel(Surface.HallWall, new Vector3(box.CenterX, middle, box.MinZ), Vector3.UnitZ, box.Width, height);
+        _mesh.Panel(Surface.HallWall, new Vector3(box.CenterX, middle, box.MaxZ), -Vector3.UnitZ, box.Width, height);
+        _mesh.Panel(Surface.HallWall, new Vector3(box.MinX, middle, box.CenterZ), Vector3.UnitX, box.Depth, height);
+        _mesh.Panel(Surface.HallWall, new Vector3(box.MaxX, middle, box.CenterZ), -Vector3.UnitX, box.Depth, height);
     }
 
     /// <summary>The garage room far outside the city: floor, walls, ceiling, lamps, a workbench and tyre stacks.</summary>

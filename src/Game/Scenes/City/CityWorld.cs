@@ -13,6 +13,15 @@ internal static class CityWorld
 {
     public const string CityRootName = "City";
 
+    /// <summary>How far under its tube a hall lamp's light starts, so the ceiling round it is lit too.</summary>
+    private const float HallLampDrop = 0.6f;
+
+    private const float HallLampRange = 12f;
+
+    private const float HallLampIntensity = 1.2f;
+
+    private static readonly Color HallLampColor = new(1f, 0.93f, 0.8f);
+
     public static void Build(Scene scene)
     {
         var plan = CityPlan.Instance;
@@ -43,6 +52,18 @@ internal static class CityWorld
             renderer.Mesh = chunk.Mesh;
             renderer.Lods = chunk.Lods;
             renderer.SharedMaterial = materials[chunk.Surface];
+        }
+
+        // The hall's tubes light the floor and walls round them; they go on and off with the lamps' group.
+        foreach (var place in CityLayout.InteriorLampPlaces)
+        {
+            var lampObject = new GameObject("Interior_lamp_light", scene) { Layer = CityLayout.LayerInterior };
+            lampObject.Transform.SetParent(lights.Transform);
+            lampObject.Transform.Position = place - new Vector3(0f, HallLampDrop, 0f);
+            var lamp = lampObject.AddComponent<LampLight>();
+            lamp.Color = HallLampColor;
+            lamp.Intensity = HallLampIntensity;
+            lamp.Range = HallLampRange;
         }
 
         var turntable = new GameObject(CityLayout.GarageTurntableName, scene) { Layer = CityLayout.LayerGarage };

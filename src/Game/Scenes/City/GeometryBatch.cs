@@ -156,6 +156,20 @@ internal sealed class GeometryBatch
         TriangleCount += 2;
     }
 
+    /// <summary>A flat rectangle facing down, seen from below (a ceiling over a room).</summary>
+    public void Overhead(Surface surface, RectXZ rect, float height)
+    {
+        var b = Builder(surface, rect.Center(height), 4);
+        int start = b.Count;
+        var down = -Vector3.UnitY;
+        b.Add(new Vector3(rect.MinX, height, rect.MinZ), down, new Vector2(0, 0));
+        b.Add(new Vector3(rect.MaxX, height, rect.MinZ), down, new Vector2(1, 0));
+        b.Add(new Vector3(rect.MaxX, height, rect.MaxZ), down, new Vector2(1, 1));
+        b.Add(new Vector3(rect.MinX, height, rect.MaxZ), down, new Vector2(0, 1));
+        b.Quad(start, start + 1, start + 2, start + 3, down);
+        TriangleCount += 2;
+    }
+
     /// <summary>A flat upright rectangle facing <paramref name="normal"/> (a window or a door on a wall).</summary>
     public void Panel(Surface surface, Vector3 center, Vector3 normal, float width, float height)
     {
