@@ -46,6 +46,9 @@ public sealed class RenderWorld : SceneSystem
     private readonly Dictionary<(Mesh, Material), int> _members = [];
     private readonly Dictionary<(Mesh, Material), int> _floors = [];
     private readonly HashSet<(Mesh, Material)> _retired = [];
+    private readonly Dictionary<(Mesh, Material), int> _sceneRoom = [];
+    private readonly List<MeshRenderer> _sceneRenderers = [];
+    private bool _sceneRoomTaken;
     private readonly List<Camera> _cameras = [];
     private readonly List<Light> _lights = [];
     private readonly List<ParticleSystem> _particles = [];
@@ -101,6 +104,11 @@ public sealed class RenderWorld : SceneSystem
         var runtime = Scene.Runtime;
         _frame++;
         ComputedFrame = runtime.Clock.FrameCount;
+        if (!_sceneRoomTaken)
+        {
+            _sceneRoomTaken = true;
+            TakeRoomForScene();
+        }
         bool low = runtime.QualityLevel <= Quality.Low;
 
         for (int i = 0; i < _renderers.Count; i++)
@@ -242,6 +250,9 @@ public sealed class RenderWorld : SceneSystem
         _members.Clear();
         _floors.Clear();
         _retired.Clear();
+        _sceneRoom.Clear();
+        _sceneRenderers.Clear();
+        _sceneRoomTaken = false;
         _cameras.Clear();
         _lights.Clear();
         _particles.Clear();
@@ -308,6 +319,67 @@ public sealed class RenderWorld : SceneSystem
     internal void Add(Camera camera) => AddUnique(_cameras, camera);
 
     /// <summary>
+    /// Makes room, before the first frame is drawn, for every renderer the scene holds, shown or put away
+    /// (parked cars, spare passers-by, coins out of sight, lamp posts' simpler forms), so that a drive that
+    /// shows more of them at once than ever before grows no list or group.
+    /// </summary>
+    private void TakeRoomForScene()
+    {
+        _sceneRenderers.Clear();
+        Scene.FindComponents(_sceneRenderers);
+        int total = _sceneRenderers.Count;
+        for (int i = 0; i < total; i++)
+        {
+            var renderer = _sceneRenderers[i];
+            if (renderer.Mesh is not { } mesh)
+            {
+                continue;
+            }
+
+            var material = renderer.SharedMaterial ?? CameraView.FallbackMaterial;
+            AddSceneRoom((mesh, material));
+            if (renderer.Lods is { } lods)
+            {
+                for (int j = 0; j < lods.Length; j++)
+                {
+                    if (lods[j].Mesh is { } lod)
+                    {
+                        AddSceneRoom((lod, material));
+                    }
+                }
+            }
+        }
+
+        _sceneRenderers.Clear();
+        _renderers.EnsureCapacity(total);
+        _members.EnsureCapacity(_sceneRoom.Count);
+        _floors.EnsureCapacity(_sceneRoom.Count);
+        _retired.EnsureCapacity(_sceneRoom.Count);
+        foreach (var (key, room) in _sceneRoom)
+        {
+            _members.TryAdd(key, 0);
+            for (int i = 0; i < _cameraViews.Count; i++)
+            {
+                _cameraViews[i].Reserve(key, room);
+            }
+        }
+
+        for (int i = 0; i < _cameraViews.Count; i++)
+        {
+            _cameraViews[i].ReserveTransparent(total);
+        }
+    }
+
+    private void AddSceneRoom((Mesh, Material) key)
+    {
+        _sceneRoom.TryGetValue(key, out int count);
+        _sceneRoom[key] = count + 1;
+    }
+
+    private int RoomFor((Mesh, Material) key, int count) =>
+        Math.Max(count, Math.Max(_floors.GetValueOrDefault(key), _sceneRoom.GetValueOrDefault(key)));
+
+    /// <summary>
     /// Keeps room in its group for a renderer that is mostly put away and shown now and then (a phone in a
     /// passer-by's hand), as if it were drawn all along, so showing more of them at once than ever before does
     /// not grow their group in the middle of a drive.
@@ -329,7 +401,7 @@ public sealed class RenderWorld : SceneSystem
         _floors.TryGetValue(key, out int floor);
         _floors[key] = ++floor;
         _members.TryAdd(key, 0);
-        int room = Math.Max(floor, _members[key]);
+        int room = RoomFor(key, _members[key]);
         for (int i = 0; i < _cameraViews.Count; i++)
         {
             _cameraViews[i].Reserve(key, room);
@@ -420,10 +492,10 @@ public sealed class RenderWorld : SceneSystem
         var view = new CameraView(camera);
         foreach (var (key, count) in _members)
         {
-            view.Reserve(key, Math.Max(count, _floors.GetValueOrDefault(key)));
+            view.Reserve(key, RoomFor(key, count));
         }
 
-        view.ReserveTransparent(_renderers.Count);
+        view.ReserveTransparent(Math.Max(_renderers.Count, _renderers.Capacity));
         view.ReserveParticles(_particles.Count);
         view.ReserveBlobs(_blobs.Count);
         _cameraViews.Add(view);
@@ -462,7 +534,7 @@ public sealed class RenderWorld : SceneSystem
         _members.TryGetValue(key, out int count);
         count++;
         _members[key] = count;
-        int room = Math.Max(count, _floors.GetValueOrDefault(key));
+        int room = RoomFor(key, count);
         for (int i = 0; i < _cameraViews.Count; i++)
         {
             _cameraViews[i].Reserve(key, room);
@@ -518,6 +590,7 @@ public sealed class RenderWorld : SceneSystem
 
             _members.Remove(key);
             _floors.Remove(key);
+            _sceneRoom.Remove(key);
             for (int i = 0; i < _cameraViews.Count; i++)
             {
                 _cameraViews[i].Drop(key);
