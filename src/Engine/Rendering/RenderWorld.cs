@@ -229,7 +229,7 @@ public sealed class RenderWorld : SceneSystem
             _shadowView = new CameraView(ShadowReceiver.Camera);
             foreach (var (key, count) in _members)
             {
-                _shadowView.Reserve(key, count);
+                _shadowView.Reserve(key, RoomFor(key, count));
             }
         }
 
@@ -244,6 +244,7 @@ public sealed class RenderWorld : SceneSystem
         for (int i = 0; i < _renderers.Count; i++)
         {
             _renderers[i].RenderSlot = -1;
+            _renderers[i].RoomCounted = false;
         }
 
         _renderers.Clear();
@@ -291,6 +292,11 @@ public sealed class RenderWorld : SceneSystem
 
         renderer.RenderSlot = _renderers.Count;
         _renderers.Add(renderer);
+        if (_sceneRoomTaken)
+        {
+            CountRoom(renderer, 1);
+        }
+
         Join(renderer);
         for (int i = 0; i < _cameraViews.Count; i++)
         {
@@ -330,24 +336,7 @@ public sealed class RenderWorld : SceneSystem
         int total = _sceneRenderers.Count;
         for (int i = 0; i < total; i++)
         {
-            var renderer = _sceneRenderers[i];
-            if (renderer.Mesh is not { } mesh)
-            {
-                continue;
-            }
-
-            var material = renderer.SharedMaterial ?? CameraView.FallbackMaterial;
-            AddSceneRoom((mesh, material));
-            if (renderer.Lods is { } lods)
-            {
-                for (int j = 0; j < lods.Length; j++)
-                {
-                    if (lods[j].Mesh is { } lod)
-                    {
-                        AddSceneRoom((lod, material));
-                    }
-                }
-            }
+            CountRoom(_sceneRenderers[i], 1);
         }
 
         _sceneRenderers.Clear();
@@ -370,10 +359,36 @@ public sealed class RenderWorld : SceneSystem
         }
     }
 
-    private void AddSceneRoom((Mesh, Material) key)
+    /// <summary>
+    /// Counts a renderer once, from the first time it is seen until it is destroyed, in the room its group keeps:
+    /// a crowd that walks in and out of sight then never asks for more than it was given when it was built.
+    /// </summary>
+    private void CountRoom(MeshRenderer renderer, int step)
+    {
+        if ((step > 0) == renderer.RoomCounted || renderer.Mesh is not { } mesh)
+        {
+            return;
+        }
+
+        renderer.RoomCounted = step > 0;
+        var material = renderer.SharedMaterial ?? CameraView.FallbackMaterial;
+        AddSceneRoom((mesh, material), step);
+        if (renderer.Lods is { } lods)
+        {
+            for (int j = 0; j < lods.Length; j++)
+            {
+                if (lods[j].Mesh is { } lod)
+                {
+                    AddSceneRoom((lod, material), step);
+                }
+            }
+        }
+    }
+
+    private void AddSceneRoom((Mesh, Material) key, int step)
     {
         _sceneRoom.TryGetValue(key, out int count);
-        _sceneRoom[key] = count + 1;
+        _sceneRoom[key] = Math.Max(0, count + step);
     }
 
     private int RoomFor((Mesh, Material) key, int count) =>
@@ -411,6 +426,8 @@ public sealed class RenderWorld : SceneSystem
     /// <summary>A renderer was removed for good: its mesh and material may be let go once nobody else draws with them.</summary>
     internal void Retire(MeshRenderer renderer)
     {
+        CountRoom(renderer, -1);
+
         if (renderer.RoomKept && renderer.Mesh is { } kept)
         {
             renderer.RoomKept = false;
@@ -540,7 +557,7 @@ public sealed class RenderWorld : SceneSystem
             _cameraViews[i].Reserve(key, room);
         }
 
-        _shadowView?.Reserve(key, count);
+        _shadowView?.Reserve(key, room);
     }
 
     private void Uncount(Mesh mesh, Material material)
