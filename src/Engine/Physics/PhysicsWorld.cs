@@ -268,14 +268,17 @@ public sealed class PhysicsWorld : SceneSystem
         }
 
         collider.World = this;
-        if (collider.Id == 0)
+        bool firstTime = collider.Id == 0;
+        if (firstTime)
         {
             collider.Id = ++_nextId;
         }
 
         collider.ShapeStale = true;
         collider.RefreshShape();
-        if (collider.IsTrigger)
+
+        // Room for a trigger's pairs is made once: one switched off and on again (a coin brought back) has it.
+        if (collider.IsTrigger && firstTime)
         {
             ReserveTriggerPairs();
         }

@@ -46,6 +46,9 @@ public sealed class RenderWorld : SceneSystem
     private readonly Dictionary<(Mesh, Material), int> _members = [];
     private readonly Dictionary<(Mesh, Material), int> _floors = [];
     private readonly HashSet<(Mesh, Material)> _retired = [];
+    private readonly Dictionary<(Mesh, Material), int> _sceneRoom = [];
+    private readonly List<MeshRenderer> _sceneRenderers = [];
+    private bool _sceneRoomTaken;
     private readonly List<Camera> _cameras = [];
     private readonly List<Light> _lights = [];
     private readonly List<ParticleSystem> _particles = [];
@@ -101,6 +104,11 @@ public sealed class RenderWorld : SceneSystem
         var runtime = Scene.Runtime;
         _frame++;
         ComputedFrame = runtime.Clock.FrameCount;
+        if (!_sceneRoomTaken)
+        {
+            _sceneRoomTaken = true;
+            TakeRoomForScene();
+        }
         bool low = runtime.QualityLevel <= Quality.Low;
 
         for (int i = 0; i < _renderers.Count; i++)
@@ -221,7 +229,7 @@ public sealed class RenderWorld : SceneSystem
             _shadowView = new CameraView(ShadowReceiver.Camera);
             foreach (var (key, count) in _members)
             {
-                _shadowView.Reserve(key, count);
+                _shadowView.Reserve(key, RoomFor(key, count));
             }
         }
 
@@ -236,12 +244,16 @@ public sealed class RenderWorld : SceneSystem
         for (int i = 0; i < _renderers.Count; i++)
         {
             _renderers[i].RenderSlot = -1;
+            _renderers[i].RoomCounted = false;
         }
 
         _renderers.Clear();
         _members.Clear();
         _floors.Clear();
         _retired.Clear();
+        _sceneRoom.Clear();
+        _sceneRenderers.Clear();
+        _sceneRoomTaken = false;
         _cameras.Clear();
         _lights.Clear();
         _particles.Clear();
@@ -280,6 +292,11 @@ public sealed class RenderWorld : SceneSystem
 
         renderer.RenderSlot = _renderers.Count;
         _renderers.Add(renderer);
+        if (_sceneRoomTaken)
+        {
+            CountRoom(renderer, 1);
+        }
+
         Join(renderer);
         for (int i = 0; i < _cameraViews.Count; i++)
         {
@@ -308,6 +325,76 @@ public sealed class RenderWorld : SceneSystem
     internal void Add(Camera camera) => AddUnique(_cameras, camera);
 
     /// <summary>
+    /// Makes room, before the first frame is drawn, for every renderer the scene holds, shown or put away
+    /// (parked cars, spare passers-by, coins out of sight, lamp posts' simpler forms), so that a drive that
+    /// shows more of them at once than ever before grows no list or group.
+    /// </summary>
+    private void TakeRoomForScene()
+    {
+        _sceneRenderers.Clear();
+        Scene.FindComponents(_sceneRenderers);
+        int total = _sceneRenderers.Count;
+        for (int i = 0; i < total; i++)
+        {
+            CountRoom(_sceneRenderers[i], 1);
+        }
+
+        _sceneRenderers.Clear();
+        _renderers.EnsureCapacity(total);
+        _members.EnsureCapacity(_sceneRoom.Count);
+        _floors.EnsureCapacity(_sceneRoom.Count);
+        _retired.EnsureCapacity(_sceneRoom.Count);
+        foreach (var (key, room) in _sceneRoom)
+        {
+            _members.TryAdd(key, 0);
+            for (int i = 0; i < _cameraViews.Count; i++)
+            {
+                _cameraViews[i].Reserve(key, room);
+            }
+        }
+
+        for (int i = 0; i < _cameraViews.Count; i++)
+        {
+            _cameraViews[i].ReserveTransparent(total);
+        }
+    }
+
+    /// <summary>
+    /// Counts a renderer once, from the first time it is seen until it is destroyed, in the room its group keeps:
+    /// a crowd that walks in and out of sight then never asks for more than it was given when it was built.
+    /// </summary>
+    private void CountRoom(MeshRenderer renderer, int step)
+    {
+        if ((step > 0) == renderer.RoomCounted || renderer.Mesh is not { } mesh)
+        {
+            return;
+        }
+
+        renderer.RoomCounted = step > 0;
+        var material = renderer.SharedMaterial ?? CameraView.FallbackMaterial;
+        AddSceneRoom((mesh, material), step);
+        if (renderer.Lods is { } lods)
+        {
+            for (int j = 0; j < lods.Length; j++)
+            {
+                if (lods[j].Mesh is { } lod)
+                {
+                    AddSceneRoom((lod, material), step);
+                }
+            }
+        }
+    }
+
+    private void AddSceneRoom((Mesh, Material) key, int step)
+    {
+        _sceneRoom.TryGetValue(key, out int count);
+        _sceneRoom[key] = Math.Max(0, count + step);
+    }
+
+    private int RoomFor((Mesh, Material) key, int count) =>
+        Math.Max(count, Math.Max(_floors.GetValueOrDefault(key), _sceneRoom.GetValueOrDefault(key)));
+
+    /// <summary>
     /// Keeps room in its group for a renderer that is mostly put away and shown now and then (a phone in a
     /// passer-by's hand), as if it were drawn all along, so showing more of them at once than ever before does
     /// not grow their group in the middle of a drive.
@@ -329,7 +416,7 @@ public sealed class RenderWorld : SceneSystem
         _floors.TryGetValue(key, out int floor);
         _floors[key] = ++floor;
         _members.TryAdd(key, 0);
-        int room = Math.Max(floor, _members[key]);
+        int room = RoomFor(key, _members[key]);
         for (int i = 0; i < _cameraViews.Count; i++)
         {
             _cameraViews[i].Reserve(key, room);
@@ -339,6 +426,8 @@ public sealed class RenderWorld : SceneSystem
     /// <summary>A renderer was removed for good: its mesh and material may be let go once nobody else draws with them.</summary>
     internal void Retire(MeshRenderer renderer)
     {
+        CountRoom(renderer, -1);
+
         if (renderer.RoomKept && renderer.Mesh is { } kept)
         {
             renderer.RoomKept = false;
@@ -420,10 +509,10 @@ public sealed class RenderWorld : SceneSystem
         var view = new CameraView(camera);
         foreach (var (key, count) in _members)
         {
-            view.Reserve(key, Math.Max(count, _floors.GetValueOrDefault(key)));
+            view.Reserve(key, RoomFor(key, count));
         }
 
-        view.ReserveTransparent(_renderers.Count);
+        view.ReserveTransparent(Math.Max(_renderers.Count, _renderers.Capacity));
         view.ReserveParticles(_particles.Count);
         view.ReserveBlobs(_blobs.Count);
         _cameraViews.Add(view);
@@ -462,13 +551,13 @@ public sealed class RenderWorld : SceneSystem
         _members.TryGetValue(key, out int count);
         count++;
         _members[key] = count;
-        int room = Math.Max(count, _floors.GetValueOrDefault(key));
+        int room = RoomFor(key, count);
         for (int i = 0; i < _cameraViews.Count; i++)
         {
             _cameraViews[i].Reserve(key, room);
         }
 
-        _shadowView?.Reserve(key, count);
+        _shadowView?.Reserve(key, room);
     }
 
     private void Uncount(Mesh mesh, Material material)
@@ -518,6 +607,7 @@ public sealed class RenderWorld : SceneSystem
 
             _members.Remove(key);
             _floors.Remove(key);
+            _sceneRoom.Remove(key);
             for (int i = 0; i < _cameraViews.Count; i++)
             {
                 _cameraViews[i].Drop(key);

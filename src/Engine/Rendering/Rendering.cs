@@ -106,6 +106,9 @@ public sealed class MeshRenderer : Component
     /// <summary>Its group keeps room for it while it is put away (<see cref="RenderWorld.KeepRoomFor"/>).</summary>
     internal bool RoomKept { get; set; }
 
+    /// <summary>Its group counts it among those that may be drawn at once, from its first showing until it is destroyed.</summary>
+    internal bool RoomCounted { get; set; }
+
     /// <summary>Seen by at least one enabled camera in the last drawn frame.</summary>
     public bool IsVisible { get; internal set; }
 

@@ -118,6 +118,18 @@ public sealed class TrafficSpawner : Component
     /// </summary>
     public int PrebuiltCars { get; set; }
 
+    /// <summary>
+    /// Pedestrians built when the spawner starts and kept unstarted, to stand in for the dead once the crowd
+    /// has been made: a death then does not build a whole figure while the game runs. The first crowd is
+    /// built and drawn as before.
+    /// </summary>
+    public int SparePedestrians { get; set; } = 8;
+
+    private readonly Stack<TrafficPedestrian> _spares = new();
+
+    /// <summary>Spare pedestrians not yet used.</summary>
+    public int SparePedestrianCount => _spares.Count;
+
     /// <summary>Car objects built since the scene started, parked ones included.</summary>
     public int CarsBuilt { get; private set; }
 
@@ -207,7 +219,7 @@ public sealed class TrafficSpawner : Component
 
             var rotation = MathX.Euler(0f, random.Range(0f, 360f), 0f);
             GameObject pedestrian;
-            if (manager.TryTakeParkedPedestrian(out var parked))
+            if (manager.TryTakeParkedPedestrian(out var parked) || TryTakeSpare(out parked))
             {
                 pedestrian = parked.GameObject;
                 var body = pedestrian.GetComponent<Rigidbody>();
@@ -236,6 +248,51 @@ public sealed class TrafficSpawner : Component
         }
 
         return false;
+    }
+
+    private bool TryTakeSpare(out TrafficPedestrian pedestrian)
+    {
+        // Only for those who replace the dead, so the first crowd draws its figures as it always did.
+        if (PedestriansCreated >= PedestrianTargetCount)
+        {
+            while (_spares.Count > 0)
+            {
+                pedestrian = _spares.Pop();
+                if (!pedestrian.IsDestroyed && !pedestrian.GameObject.IsDestroyed)
+                {
+                    // Out of the holder switched off, so it wakes only when the caller puts it on the pavement.
+                    pedestrian.GameObject.SetActive(false);
+                    pedestrian.Transform.SetParent(null, true);
+                    return true;
+                }
+            }
+        }
+
+        pedestrian = null!;
+        return false;
+    }
+
+    private void BuildSpares(TrafficManager manager)
+    {
+        if (PedestrianTargetCount <= 0 || HumanTemplates.Count == 0)
+        {
+            return;
+        }
+
+        // Built inside a holder that is switched off, so they stay unwoken (no agent looking for the mesh, no
+        // props made) until taken; the figures go round the list instead of drawing from the game's random
+        // numbers, which stay as they were.
+        var holder = new GameObject("Spare pedestrians", GameObject.Scene);
+        holder.SetActive(false);
+        _spares.EnsureCapacity(SparePedestrians);
+        for (int i = 0; i < SparePedestrians; i++)
+        {
+            var template = HumanTemplates[i % HumanTemplates.Count];
+            var pedestrian = GameObject.Instantiate(template, Vector3.Zero, Quaternion.Identity, holder.Transform);
+            var member = pedestrian.AddComponent<TrafficPedestrian>();
+            member.Manager = manager;
+            _spares.Push(member);
+        }
     }
 
     /// <summary>Whether a lane point is one a car may appear at now: in the distance band, unseen and free.</summary>
@@ -286,6 +343,8 @@ public sealed class TrafficSpawner : Component
         {
             Manager.Park(built[i]);
         }
+
+        BuildSpares(Manager);
 
         // Room in the physics for the cars and the crowd at once, and some more for what they knock over.
         var world = GameObject.Scene.FindSystem<PhysicsWorld>();

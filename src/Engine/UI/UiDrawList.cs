@@ -69,6 +69,9 @@ public sealed class UiDrawList
     public void Add(in UiCommand command) => _commands.Add(command);
 
     public void Clear() => _commands.Clear();
+
+    /// <summary>Makes room for this many commands at once, so a busier frame later does not grow the list.</summary>
+    public void Reserve(int count) => _commands.EnsureCapacity(count);
 }
 
 /// <summary>Measures text as it will be drawn, so that layout and wrapping match the picture.</summary>

@@ -18,6 +18,8 @@ public sealed class UiSystem : SceneSystem
     private readonly List<UiText> _drawnTexts = [];
     private readonly List<(UiButton Button, string Hint)> _drawnHints = [];
     private readonly List<UiNavigator> _navigators = [];
+    private readonly List<UiElement> _sceneElements = [];
+    private bool _roomTaken;
     private UiSelectable? _pressed;
     private UiSelectable? _hovered;
     private bool _drawing;
@@ -195,10 +197,28 @@ public sealed class UiSystem : SceneSystem
         _drawnTexts.Clear();
         _drawnHints.Clear();
         _navigators.Clear();
+        _roomTaken = false;
         RawInputCapture = false;
         _pressed = null;
         _hovered = null;
         FocusedField = null;
+    }
+
+    /// <summary>
+    /// Makes room, before the first pass, for every element the scene holds, shown or hidden, with some over
+    /// for texts that wrap onto more lines, so a page or a label shown later grows none of the pass's lists.
+    /// </summary>
+    private void TakeRoomForScene()
+    {
+        _sceneElements.Clear();
+        Scene.FindComponents(_sceneElements);
+        int elements = _sceneElements.Count;
+        _sceneElements.Clear();
+        const int LinesPerText = 4;
+        DrawList.Reserve(elements * LinesPerText);
+        _drawnTexts.EnsureCapacity(elements);
+        _drawnHints.EnsureCapacity(elements);
+        _hits.EnsureCapacity(elements);
     }
 
     /// <summary>Gives the keyboard to a field, or to nobody.</summary>
@@ -350,6 +370,11 @@ public sealed class UiSystem : SceneSystem
         LayoutPass++;
         _order = 0;
         _drawing = draw;
+        if (!_roomTaken)
+        {
+            _roomTaken = true;
+            TakeRoomForScene();
+        }
         if (draw)
         {
             DrawList.Clear();

@@ -63,7 +63,5 @@ public sealed class VehicleImpacts : Component
             sound.Pitch = 1.15f - (0.3f * strength);
             sound.PlayOneShot(sound.Clip, 0.2f + (0.8f * strength));
         }
-
-        Log.Info($"Impact at {closing * 3.6f:0} km/h closing speed on '{collision.GameObject.Name}'.");
     }
 }

@@ -12,6 +12,24 @@ public sealed class AIcar_randomcolor : Component
 
     private bool _started;
 
+    // The copy is made as the car is built, while the city loads, so a parked car first sent out later does
+    // not bring a new material to the renderer in the middle of a drive; the colour is still drawn when it starts.
+    protected override void Awake()
+    {
+        thisRenderer ??= GetComponent<MeshRenderer>();
+        if (thisRenderer == null || car_colors.Length == 0)
+        {
+            return;
+        }
+
+        var own = thisRenderer.Material;
+        var model = GameObject.GetComponentInParent<CarModel>();
+        if (model != null)
+        {
+            model.BodyPaint = own;
+        }
+    }
+
     protected override void Start()
     {
         _started = true;

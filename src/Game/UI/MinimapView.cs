@@ -44,6 +44,8 @@ public sealed class MinimapView : Component
     private readonly List<UiImage> _dots = [];
     private int _laidOutVersion = -1;
     private MinimapMarkers? _markers;
+    private bool _dotsReserved;
+    private int _wantedDots;
 
     /// <summary>Draws the city's map picture again in the next frame (after the city itself changed).</summary>
     public void RefreshMap() => map_camera?.RequestRender();
@@ -134,7 +136,16 @@ public sealed class MinimapView : Component
     private void LayOut(IReadOnlyList<MinimapMarker> markers)
     {
         _laidOutVersion = _markers!.Version;
-        while (_dots.Count < markers.Count)
+        if (!_dotsReserved)
+        {
+            // A dot for every marker the scene holds, shown or parked, so cars sent out later need no new dots.
+            _dotsReserved = true;
+            var all = new List<MinimapMarker>();
+            GameObject.Scene.FindComponents(all);
+            _wantedDots = all.Count;
+        }
+
+        while (_dots.Count < Math.Max(markers.Count, _wantedDots))
         {
             var dot = Ui.Panel(marker_layer, "minimap_marker", UiAnchor.Center, Vector2.Zero, new Vector2(14f, 14f), Color.White, 7f);
             dot.RaycastTarget = false;

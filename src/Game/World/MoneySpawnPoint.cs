@@ -49,11 +49,28 @@ public sealed class MoneySpawnPoint : Component
         }
     }
 
-    private bool CoinPresent() => this_money != null && !this_money.IsDestroyed;
+    private moneta? _coin;
+
+    private bool CoinPresent() => this_money != null && !this_money.IsDestroyed && this_money.ActiveSelf;
 
     private void Spawn()
     {
-        this_money = Instantiate(money_pref, Transform.Position, Transform.Rotation);
         new_spawn = false;
+
+        // The coin that went is brought back where it was first made; only a coin destroyed from outside is built anew.
+        if (this_money != null && !this_money.IsDestroyed && _coin != null && _coin.GameObject == this_money && !_coin.IsDestroyed)
+        {
+            this_money.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
+            this_money.SetActive(true);
+            _coin.Begin();
+            return;
+        }
+
+        this_money = Instantiate(money_pref, Transform.Position, Transform.Rotation);
+        _coin = this_money.GetComponent<moneta>();
+        if (_coin != null)
+        {
+            _coin.Home = this;
+        }
     }
 }

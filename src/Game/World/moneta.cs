@@ -30,19 +30,34 @@ public sealed class moneta : Component
     [SetAtRunTime] public GameObject? garage_controller;
 
     private Garage_controller? _garage;
+    private Routine? _camCheck;
+    private bool _gone;
+
+    /// <summary>
+    /// The spawn point this coin belongs to: such a coin is put away when it goes and brought back by its point,
+    /// instead of being destroyed and built again.
+    /// </summary>
+    internal MoneySpawnPoint? Home { get; set; }
+
+    /// <summary>Whether the coin has gone (collected, or an empty roll) and waits to be brought back.</summary>
+    public bool IsGone => _gone || GameObject.IsDestroyed;
 
     /// <summary>The smallest and largest money a coin pays, both included.</summary>
     public const int MinPayout = 30;
     public const int MaxPayout = 69;
 
-    protected override void Start()
+    protected override void Start() => Begin();
+
+    /// <summary>Rolls afresh and starts watching the camera, as a newly made coin does.</summary>
+    internal void Begin()
     {
+        _gone = false;
         HideAll();
         int roll = GameObject.Scene.Runtime.PickupRandom.Range(1, GoldPartRoll);
         random_chance = roll;
         if (roll <= EmptyRollMax)
         {
-            Destroy(GameObject);
+            Leave();
             return;
         }
 
@@ -59,7 +74,14 @@ public sealed class moneta : Component
         }
 
         HideAll();
-        StartRoutine(Check_cam_distance());
+        if (_camCheck == null)
+        {
+            _camCheck = StartRoutine(Check_cam_distance());
+        }
+        else
+        {
+            RestartRoutine(_camCheck);
+        }
     }
 
     public IEnumerator<Wait> Check_cam_distance()
@@ -90,7 +112,7 @@ public sealed class moneta : Component
     protected override void OnTriggerEnter(Collider other)
     {
         // A coin already on its way out (collected this frame, or an empty roll) pays nothing more.
-        if (GameObject.IsDestroying || !(other.GameObject.CompareTag("Player") || other.GameObject.CompareTag("Vehicle")))
+        if (_gone || GameObject.IsDestroying || !(other.GameObject.CompareTag("Player") || other.GameObject.CompareTag("Vehicle")))
         {
             return;
         }
@@ -108,7 +130,20 @@ public sealed class moneta : Component
         }
 
         Instantiate(ring_sound_destroy, Transform.Position, Transform.Rotation);
-        Destroy(GameObject);
+        Leave();
+    }
+
+    private void Leave()
+    {
+        _gone = true;
+        if (Home != null)
+        {
+            GameObject.SetActive(false);
+        }
+        else
+        {
+            Destroy(GameObject);
+        }
     }
 
     private void HideAll()

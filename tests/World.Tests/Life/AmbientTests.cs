@@ -50,6 +50,40 @@ public sealed class AmbientTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_dead_pedestrian_is_replaced_by_a_spare_built_at_load_that_wakes_and_walks_as_a_new_one()
+    {
+        using var run = new GameRun();
+        run.Load(GameScenes.City);
+        run.RunSeconds(15);
+        var spawner = run.Get<TrafficSpawner>(CityTraffic.ManagerName);
+        var manager = run.Get<TrafficManager>(CityTraffic.ManagerName);
+        int spares = spawner.SparePedestrianCount;
+        int built = spawner.PedestriansCreated;
+        Assert.True(spares > 0);
+        var everyone = new List<AICharacterControl>();
+        run.Scene.FindComponents(everyone);
+        var before = Live(run).ToHashSet();
+
+        FirstLive(run).HitByVehicle(new Vector3(14f, 0f, 0f));
+        run.RunSeconds(3);
+
+        var newcomer = Assert.Single(Live(run), p => !before.Contains(p));
+        Assert.Contains(newcomer, everyone);
+        Assert.Equal(spares - 1, spawner.SparePedestrianCount);
+        Assert.Equal(built + 1, spawner.PedestriansCreated);
+        Assert.Equal(CityLayout.PedestrianCount, manager.PedestrianCount);
+        Assert.Null(newcomer.Transform.Parent);
+        Assert.False(newcomer.fear);
+        Assert.False(newcomer.weakness);
+
+        var start = newcomer.Transform.Position;
+        Assert.InRange(start.Y, CityLayout.GroundHeight - 1f, CityLayout.GroundHeight + 3f);
+        run.RunSeconds(6);
+        Assert.True(newcomer.GameObject.ActiveInHierarchy);
+        Assert.True(Vector3.Distance(start, newcomer.Transform.Position) > 0.5f, "the newcomer did not walk");
+    }
+
+    [Fact]
     public void A_far_object_stays_while_a_camera_sees_it_and_goes_at_the_first_check_after_it_leaves_the_view()
     {
         using var run = new GameRun();

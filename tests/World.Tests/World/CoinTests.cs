@@ -162,4 +162,36 @@ public sealed class CoinTests
         Assert.False(point.new_spawn);
         Assert.Equal(point.Transform.Position, point.this_money!.Transform.Position);
     }
+
+    [Fact]
+    public void A_spawn_point_brings_its_collected_coin_back_in_its_place_to_be_collected_again()
+    {
+        using var city = new EconomyCity();
+        var points = new List<MoneySpawnPoint>();
+        city.Run.Scene.FindComponents(points);
+        var point = points[0];
+        var first = point.this_money!;
+        var coin = first.GetComponent<moneta>()!;
+        var toucher = city.Toucher("Player", new Vector3(0f, -200f, 0f));
+        city.Run.RunFrames(2);
+        for (int round = 0; round < 2; round++)
+        {
+            // An empty roll leaves the coin gone at once and the point's wait begins again: room for three waits.
+            Assert.True(city.Run.Host.RunUntil(() => !coin.IsGone, 3 * 131), $"round {round}: the coin did not come back");
+            Assert.Same(first, point.this_money);
+            Assert.Equal(point.Transform.Position, first.Transform.Position);
+            Assert.True(coin.money_change || coin.crystal_change);
+            Assert.NotEqual(coin.money_change, coin.crystal_change);
+
+            int money = Garage_controller.moneys;
+            int gold = Garage_controller.gold_parts;
+            toucher.Position = first.Transform.Position;
+            city.Run.RunFrames(3);
+            Assert.True(coin.IsGone);
+            Assert.False(first.ActiveSelf);
+            Assert.Equal(coin.money_change, Garage_controller.moneys > money);
+            Assert.Equal(coin.crystal_change, Garage_controller.gold_parts == gold + 1);
+            toucher.Position = new Vector3(0f, -200f, 0f);
+        }
+    }
 }
