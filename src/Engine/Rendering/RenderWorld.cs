@@ -58,6 +58,9 @@ public sealed class RenderWorld : SceneSystem
     private readonly Dictionary<(Mesh, Material), int> _members = [];
     private readonly Dictionary<(Mesh, Material), int> _floors = [];
     private readonly HashSet<(Mesh, Material)> _retired = [];
+
+    // Enabled renderers per mesh whatever their material: the sun's views draw depth only, one group a mesh.
+    private readonly Dictionary<Mesh, int> _casters = [];
     private readonly List<Camera> _cameras = [];
     private readonly List<Light> _lights = [];
     private readonly List<ParticleSystem> _particles = [];
@@ -89,8 +92,8 @@ public sealed class RenderWorld : SceneSystem
     public Light? Sun => _lights.Count > 0 ? _lights[0] : null;
 
     /// <summary>
-    /// This frame's view from the sun over the ground round the window's camera, with the casters it draws
-    /// into the shadow map; null when no shadows are drawn (low quality, no sun, a sun that casts none) and
+    /// This frame's view from the sun over the ground round the window's camera, with the moving casters it
+    /// draws into the shadow map over a copy of the still casters' picture; null when no shadows are drawn (low quality, no sun, a sun that casts none) and
     /// in the frames between two pictures (see <see cref="ShadowInterval"/>).
     /// </summary>
     public CameraView? ShadowView { get; private set; }
@@ -288,10 +291,10 @@ public sealed class RenderWorld : SceneSystem
         {
             _shadowView = new CameraView(ShadowReceiver.Camera);
             _stillView = new CameraView(ShadowReceiver.Camera);
-            foreach (var (key, count) in _members)
+            foreach (var (mesh, count) in _casters)
             {
-                _shadowView.Reserve(key, count);
-                _stillView.Reserve(key, count);
+                _shadowView.Reserve((mesh, CameraView.DepthMaterial), count);
+                _stillView.Reserve((mesh, CameraView.DepthMaterial), count);
             }
         }
 
@@ -349,6 +352,7 @@ public sealed class RenderWorld : SceneSystem
 
         _renderers.Clear();
         _members.Clear();
+        _casters.Clear();
         _floors.Clear();
         _retired.Clear();
         _cameras.Clear();
@@ -585,8 +589,10 @@ public sealed class RenderWorld : SceneSystem
             _cameraViews[i].Reserve(key, room);
         }
 
-        _shadowView?.Reserve(key, count);
-        _stillView?.Reserve(key, count);
+        _casters.TryGetValue(mesh, out int casters);
+        _casters[mesh] = ++casters;
+        _shadowView?.Reserve((mesh, CameraView.DepthMaterial), casters);
+        _stillView?.Reserve((mesh, CameraView.DepthMaterial), casters);
     }
 
     private void Uncount(Mesh mesh, Material material)
@@ -595,6 +601,11 @@ public sealed class RenderWorld : SceneSystem
         {
             // Kept at zero: a parked car's own materials keep their groups until something with them is destroyed.
             _members[(mesh, material)] = Math.Max(0, count - 1);
+        }
+
+        if (_casters.TryGetValue(mesh, out int casters))
+        {
+            _casters[mesh] = Math.Max(0, casters - 1);
         }
     }
 
@@ -629,6 +640,13 @@ public sealed class RenderWorld : SceneSystem
         // Only what a destroyed renderer drew with, and no enabled renderer still draws with, is let go.
         foreach (var key in _retired)
         {
+            if (_casters.TryGetValue(key.Item1, out int casters) && casters == 0)
+            {
+                _casters.Remove(key.Item1);
+                _shadowView?.Drop((key.Item1, CameraView.DepthMaterial));
+                _stillView?.Drop((key.Item1, CameraView.DepthMaterial));
+            }
+
             if ((_members.TryGetValue(key, out int count) && count > 0) || _floors.GetValueOrDefault(key) > 0)
             {
                 continue;
@@ -727,6 +745,9 @@ public sealed class CameraView
 {
     internal static readonly Material FallbackMaterial = new("default", new Color(0.8f, 0.8f, 0.8f));
 
+    /// <summary>What the sun's views group every caster under: a depth picture has no colours, so one draw a mesh.</summary>
+    internal static readonly Material DepthMaterial = new("depth", Color.Black);
+
     private readonly Dictionary<(Mesh, Material), RenderGroup> _groups = [];
     private readonly List<RenderGroup> _opaque = [];
     private readonly List<MeshRenderer> _transparent = [];
@@ -790,7 +811,7 @@ public sealed class CameraView
     /// <summary>The instanced group this camera draws a renderer in, or null if it does not see it.</summary>
     public RenderGroup? GroupOf(MeshRenderer renderer)
     {
-        var material = renderer.SharedMaterial ?? FallbackMaterial;
+        var material = _shadowPass ? DepthMaterial : renderer.SharedMaterial ?? FallbackMaterial;
         if (renderer.Mesh == null || !_groups.TryGetValue((renderer.Mesh, material), out var group))
         {
             return null;
@@ -861,8 +882,8 @@ public sealed class CameraView
 
     /// <summary>
     /// Sets this view up as the sun's, over a square of the ground ahead of <paramref name="receiver"/>'s camera:
-    /// an orthographic box along the light, whose centre moves in whole texels so shadows do not crawl as the
-    /// camera moves. Casters are culled against the box and by the receiver's layer distances.
+    /// an orthographic box along the light round <paramref name="centre"/>, a point of the sun's grid, so
+    /// shadows do not crawl as the camera moves. Casters are culled against the box and by the receiver's layer distances.
     /// </summary>
     internal void BeginShadow(CameraView receiver, Vector3 lightDirection, Vector3 centre, float halfExtent, float ahead, float depth, int mapSize)
     {
@@ -987,9 +1008,28 @@ public sealed class CameraView
         {
             Mesh? form = mesh;
             float lodScale = _distanceScale * Camera.LodScale;
-            for (int i = 0; i < lods.Length && distance > lods[i].Distance * lodScale; i++)
+            if (_shadowPass)
             {
-                form = lods[i].Mesh;
+                // A shadow shows no detail: the simplest form at any distance, until the one where none is drawn.
+                for (int i = 0; i < lods.Length; i++)
+                {
+                    if (lods[i].Mesh is { } simpler)
+                    {
+                        form = simpler;
+                    }
+                    else
+                    {
+                        form = distance > lods[i].Distance * lodScale ? null : form;
+                        break;
+                    }
+                }
+            }
+            else
+            {
+                for (int i = 0; i < lods.Length && distance > lods[i].Distance * lodScale; i++)
+                {
+                    form = lods[i].Mesh;
+                }
             }
 
             if (form == null)
@@ -1005,11 +1045,11 @@ public sealed class CameraView
             renderer.SetVisible(true);
         }
 
-        var key = (mesh, material);
+        var key = (mesh, _shadowPass ? DepthMaterial : material);
         if (!_groups.TryGetValue(key, out var group))
         {
             // Only a renderer the world has not seen join gets here (a view used on its own).
-            group = new RenderGroup(mesh, material, 4);
+            group = new RenderGroup(key.Item1, key.Item2, 4);
             _groups.Add(key, group);
         }
 

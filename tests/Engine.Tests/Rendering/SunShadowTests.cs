@@ -75,10 +75,10 @@ public sealed class SunShadowTests
             ahead = RenderWorldTests.Box(new Vector3(0f, 0f, RenderWorld.ShadowAhead));
             behindFar = RenderWorldTests.Box(new Vector3(0f, 0f, -(RenderWorld.ShadowHalfExtent * 2f)));
 
-            // Groups are by mesh and material: each box its own material, so each one's group tells of it alone.
-            behindFar.SharedMaterial = new Material("far", Color.White);
+            // The sun's groups are by mesh alone: each caster its own mesh, so each one's group tells of it alone.
+            behindFar.Mesh = Mesh.Sphere;
             noShadow = RenderWorldTests.Box(new Vector3(2f, 0f, RenderWorld.ShadowAhead));
-            noShadow.SharedMaterial = new Material("glow", Color.White);
+            noShadow.Mesh = Mesh.Cylinder;
             noShadow.CastShadows = false;
         });
         test.Host.RunFrames(1);
@@ -91,6 +91,24 @@ public sealed class SunShadowTests
 
         // The sun's view marks nothing visible: the box far behind the camera is not seen by anyone.
         Assert.False(behindFar!.IsVisible);
+    }
+
+    [Fact]
+    public void The_suns_view_draws_one_mesh_in_one_group_whatever_the_materials()
+    {
+        using var test = new TestScene(_ =>
+        {
+            new GameObject("camera").AddComponent<Camera>();
+            new GameObject("sun").AddComponent<Light>().Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+            RenderWorldTests.Box(new Vector3(-1f, 0f, RenderWorld.ShadowAhead)).SharedMaterial = new Material("red", Color.White);
+            RenderWorldTests.Box(new Vector3(1f, 0f, RenderWorld.ShadowAhead)).SharedMaterial = new Material("blue", Color.White);
+        });
+        test.Host.RunFrames(1);
+
+        var world = test.Scene.GetSystem<RenderWorld>();
+        Assert.Equal(2, world.Views[0].OpaqueGroups.Count);
+        var group = Assert.Single(world.ShadowView!.OpaqueGroups);
+        Assert.Equal(2, group.Count);
     }
 
     /// <summary>
@@ -111,7 +129,7 @@ public sealed class SunShadowTests
             sun.Transform.LocalEulerAngles = new Vector3(50f, 30f, 0f);
             still = RenderWorldTests.Box(new Vector3(0f, 1f, 4f));
             mover = RenderWorldTests.Box(new Vector3(2f, 1f, 4f));
-            mover.SharedMaterial = new Material("mover", Color.White);
+            mover.Mesh = Mesh.Sphere;
         });
         var world = test.Scene.GetSystem<RenderWorld>();
         int redraws = 0;
