@@ -29,8 +29,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _skyTime;
     // Two depth pictures taken in turn: a frame samples the one drawn the frame before, which the software
     // rasteriser has long finished, instead of waiting for the one it has just been given.
-    private readonly uint[] _shadowFramebuffer = new uint[2];
-    private readonly Texture2D[] _shadowDepth = new Texture2D[2];
+    // Two pictures used in turn, and the third, of the still casters, that each of them starts as a copy of.
+    private const int StillPicture = 2;
+    private readonly uint[] _shadowFramebuffer = new uint[3];
+    private readonly Texture2D[] _shadowDepth = new Texture2D[3];
     private readonly Matrix4x4[] _shadowMatrix = new Matrix4x4[2];
     private readonly long[] _shadowFrame = [-10, -10];
     private int _shadowWrite;
@@ -115,7 +117,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         long frame = runtime.Clock.FrameCount;
         int read = 1 - _shadowWrite;
         bool shadows = world.ShadowReceiver != null && _shadowFrame[read] >= frame - RenderWorld.ShadowInterval;
-        if (world.ShadowView is { } shadowView && DrawShadowMap(shadowView, _shadowWrite))
+        if (world.StillShadowView is { } stillView)
+        {
+            DrawShadowMap(stillView, StillPicture, copyStill: false);
+        }
+
+        if (world.ShadowView is { } shadowView && DrawShadowMap(shadowView, _shadowWrite, copyStill: true))
         {
             _shadowFrame[_shadowWrite] = frame;
             _shadowMatrix[_shadowWrite] = shadowView.ViewProjection;
@@ -170,7 +177,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lampInstanced.Dispose();
         _depthSingle.Dispose();
         _depthInstanced.Dispose();
-        for (int i = 0; i < 2; i++)
+        for (int i = 0; i < _shadowFramebuffer.Length; i++)
         {
             if (_shadowFramebuffer[i] != 0)
             {
@@ -262,7 +269,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// Draws the casters the sun sees into its depth picture, back faces only: a lit face is then never
     /// darkened by itself, and the ground, drawn single-sided, casts nothing and costs nothing.
     /// </summary>
-    private bool DrawShadowMap(CameraView view, int target)
+    private bool DrawShadowMap(CameraView view, int target, bool copyStill)
     {
         if (!EnsureShadowMap())
         {
@@ -272,9 +279,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         int width = Raylib.GetRenderWidth();
         int height = Raylib.GetRenderHeight();
+        int size = RenderWorld.ShadowMapSize;
         Rlgl.EnableFramebuffer(_shadowFramebuffer[target]);
-        Rlgl.Viewport(0, 0, RenderWorld.ShadowMapSize, RenderWorld.ShadowMapSize);
-        Rlgl.ClearScreenBuffers();
+        Rlgl.Viewport(0, 0, size, size);
+        if (copyStill)
+        {
+            // The still city is copied in, not drawn again: only the few moving casters are drawn over it.
+            const uint ReadFramebuffer = 0x8CA8;
+            const int DepthBufferBit = 0x100;
+            Rlgl.BindFramebuffer(ReadFramebuffer, _shadowFramebuffer[StillPicture]);
+            NativeBlit.BlitFramebuffer(0, 0, size, size, 0, 0, size, size, DepthBufferBit);
+            Rlgl.BindFramebuffer(ReadFramebuffer, _shadowFramebuffer[target]);
+        }
+        else
+        {
+            Rlgl.ClearScreenBuffers();
+        }
+
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
@@ -303,7 +324,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         _shadowTried = true;
-        for (int i = 0; i < 2; i++)
+        for (int i = 0; i < _shadowFramebuffer.Length; i++)
         {
             if (!MakeShadowTarget(i))
             {
@@ -334,7 +355,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return false;
         }
 
-        // Nearest texels, clamped: the four taps of the lighting program do the softening.
+        // Nearest texels, clamped: the lighting program gathers and weighs the 2 x 2 texels itself.
         const int MagFilter = 0x2800;
         const int MinFilter = 0x2801;
         const int WrapS = 0x2802;
@@ -773,4 +794,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.MemFree(_material.Maps);
         }
     }
+}
+
+/// <summary>
+/// Raylib's framebuffer copy as the native library has it (the binding's own overload takes no rectangles):
+/// copies the read framebuffer's chosen buffers into the draw framebuffer.
+/// </summary>
+internal static partial class NativeBlit
+{
+    [System.Runtime.InteropServices.LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    internal static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 }

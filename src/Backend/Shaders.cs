@@ -55,6 +55,9 @@ internal static class Shaders
 
     public const string LitFragment = """
         #version 330
+        #ifdef SHADOWS
+        #extension GL_ARB_texture_gather : enable
+        #endif
         in vec3 fragWorld;
         in vec2 fragUv;
         in vec3 fragNormal;
@@ -189,7 +192,8 @@ internal static class Shaders
         #ifdef SHADOWS
         in vec3 fragShadow;
 
-        // How much of the sun reaches this point: four taps of the sun's depth picture, fading out at its edge.
+        // How much of the sun reaches this point: one gather of the 2 x 2 texels round it, each compared and
+        // weighted as a bilinear filter would, which softens the edge like four taps at a quarter of the reads.
         float sunShadow()
         {
             vec3 p = fragShadow;
@@ -201,12 +205,11 @@ internal static class Shaders
             }
 
             float depth = p.z - 0.0012;
-            float o = shadowTexel * 0.75;
-            float lit = step(depth, textureLod(shadowMap, p.xy + vec2(-o, -o), 0.0).r)
-                + step(depth, textureLod(shadowMap, p.xy + vec2(o, -o), 0.0).r)
-                + step(depth, textureLod(shadowMap, p.xy + vec2(-o, o), 0.0).r)
-                + step(depth, textureLod(shadowMap, p.xy + vec2(o, o), 0.0).r);
-            return 1.0 - (shadowStrength * reach * (1.0 - (lit * 0.25)));
+            vec4 lit = step(vec4(depth), textureGather(shadowMap, p.xy));
+            vec2 f = fract((p.xy / shadowTexel) - 0.5);
+            float near = mix(lit.w, lit.z, f.x);
+            float far = mix(lit.x, lit.y, f.x);
+            return 1.0 - (shadowStrength * reach * (1.0 - mix(near, far, f.y)));
         }
         #endif
 
@@ -228,7 +231,11 @@ internal static class Shaders
             vec3 n = normalize(fragNormal);
             float direct = max(dot(n, -sunDirection), 0.0);
         #ifdef SHADOWS
-            direct *= sunShadow();
+            // A face turned from the sun is unlit anyway: it reads nothing from the depth picture.
+            if (direct > 0.0)
+            {
+                direct *= sunShadow();
+            }
         #endif
 
             // Faces turned to the sky get a little more of the ambient than those facing the ground.

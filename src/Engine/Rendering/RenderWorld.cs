@@ -26,6 +26,18 @@ public sealed class RenderWorld : SceneSystem
     /// <summary>Texels a side of the sun's depth picture: about six centimetres each over the square.</summary>
     public const int ShadowMapSize = 1024;
 
+    /// <summary>
+    /// The shadowed square stays put until the camera's point ahead leaves this many texels' step of its grid,
+    /// so the picture of the still city is drawn again only now and then, never for a small step or a glance.
+    /// </summary>
+    public const int ShadowSnapTexels = 96;
+
+    /// <summary>The grid the shadowed square's centre keeps to, in metres.</summary>
+    public const float ShadowSnapStep = 2f * ShadowHalfExtent / ShadowMapSize * ShadowSnapTexels;
+
+    /// <summary>A caster that has not moved for this many frames goes into the picture of the still city.</summary>
+    public const int ShadowStillFrames = 60;
+
     /// <summary>Casters switch to their simpler forms this much nearer in the sun's view: a shadow shows no detail.</summary>
     public const float ShadowLodScale = 0.5f;
 
@@ -49,6 +61,11 @@ public sealed class RenderWorld : SceneSystem
     private readonly Dictionary<(Mesh, Material), int> _sceneRoom = [];
     private readonly List<MeshRenderer> _sceneRenderers = [];
     private bool _sceneRoomTaken;
+
+    // Enabled renderers per mesh whatever their material: the sun's views draw depth only, one group a mesh.
+    private readonly Dictionary<Mesh, int> _casters = [];
+    // The scene's renderers per mesh, shown or put away: the sun's views keep room for all of them from the start.
+    private readonly Dictionary<Mesh, int> _sceneCasterRoom = [];
     private readonly List<Camera> _cameras = [];
     private readonly List<Light> _lights = [];
     private readonly List<ParticleSystem> _particles = [];
@@ -56,7 +73,12 @@ public sealed class RenderWorld : SceneSystem
     private readonly List<BlobShadow> _blobs = [];
     private readonly List<CameraView> _views = [];
     private CameraView? _shadowView;
+    private CameraView? _stillView;
     private int _shadowCountdown;
+    private Vector3 _stillCentre;
+    private Vector3 _stillSun;
+    private Camera? _stillCamera;
+    private bool _stillDirty = true;
 
     // One view per camera that has ever drawn, kept while it is switched off so switching it back on builds nothing.
     private readonly List<CameraView> _cameraViews = [];
@@ -75,11 +97,18 @@ public sealed class RenderWorld : SceneSystem
     public Light? Sun => _lights.Count > 0 ? _lights[0] : null;
 
     /// <summary>
-    /// This frame's view from the sun over the ground round the window's camera, with the casters it draws
-    /// into the shadow map; null when no shadows are drawn (low quality, no sun, a sun that casts none) and
+    /// This frame's view from the sun over the ground round the window's camera, with the moving casters it
+    /// draws into the shadow map over a copy of the still casters' picture; null when no shadows are drawn (low quality, no sun, a sun that casts none) and
     /// in the frames between two pictures (see <see cref="ShadowInterval"/>).
     /// </summary>
     public CameraView? ShadowView { get; private set; }
+
+    /// <summary>
+    /// The sun's view of the still casters, in the frames their picture is drawn again (the square moved, the
+    /// sun turned, a still caster moved or went, a moving one came to rest), else null. <see cref="ShadowView"/>
+    /// then holds only the moving casters, drawn over a copy of that picture, with the same matrices.
+    /// </summary>
+    public CameraView? StillShadowView { get; private set; }
 
     /// <summary>The view the sun's shadows fall in this frame (the window's perspective camera), or null.</summary>
     public CameraView? ShadowReceiver { get; private set; }
@@ -188,20 +217,64 @@ public sealed class RenderWorld : SceneSystem
             view.Finish(_frame);
         }
 
+        if (StillShadowView is { } still)
+        {
+            for (int i = 0; i < _renderers.Count; i++)
+            {
+                var renderer = _renderers[i];
+                if (renderer.ShadowBaked != ShadowBake.Moving)
+                {
+                    renderer.ShadowBaked = still.Consider(renderer) ? ShadowBake.InPicture : ShadowBake.StillOutside;
+                }
+            }
+
+            still.Finish(_frame);
+        }
+
         if (ShadowView is { } shadow)
         {
             for (int i = 0; i < _renderers.Count; i++)
             {
-                shadow.Consider(_renderers[i]);
+                if (_renderers[i].ShadowBaked == ShadowBake.Moving)
+                {
+                    shadow.Consider(_renderers[i]);
+                }
             }
 
             shadow.Finish(_frame);
         }
     }
 
+    /// <summary>
+    /// The centre of the shadowed square for a camera: the point <paramref name="ahead"/> of it along the ground,
+    /// kept to a grid of <paramref name="step"/> in the sun's own axes, so the square stays where it is for
+    /// every camera position that rounds to the same point.
+    /// </summary>
+    public static Vector3 ShadowCentre(Vector3 cameraPosition, Vector3 cameraForward, Vector3 lightDirection, float ahead, float step)
+    {
+        var (forward, right, up) = SunAxes(lightDirection);
+        var flat = new Vector3(cameraForward.X, 0f, cameraForward.Z);
+        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.Zero;
+        var focus = cameraPosition + (flat * ahead);
+        float x = MathF.Round(Vector3.Dot(focus, right) / step) * step;
+        float y = MathF.Round(Vector3.Dot(focus, up) / step) * step;
+        float z = MathF.Round(Vector3.Dot(focus, forward) / step) * step;
+        return (right * x) + (up * y) + (forward * z);
+    }
+
+    internal static (Vector3 Forward, Vector3 Right, Vector3 Up) SunAxes(Vector3 lightDirection)
+    {
+        var forward = lightDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(lightDirection) : -Vector3.UnitY;
+        var hint = MathF.Abs(forward.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var right = Vector3.Normalize(Vector3.Cross(hint, forward));
+        var up = Vector3.Cross(forward, right);
+        return (forward, right, up);
+    }
+
     private void PlanShadows(bool low)
     {
         ShadowView = null;
+        StillShadowView = null;
         ShadowReceiver = null;
         if (low || Sun is not { CastsShadows: true } sun || sun.Intensity <= 0f)
         {
@@ -224,16 +297,57 @@ public sealed class RenderWorld : SceneSystem
 
         _shadowCountdown = ShadowInterval;
 
-        if (_shadowView == null)
+        if (_shadowView == null || _stillView == null)
         {
             _shadowView = new CameraView(ShadowReceiver.Camera);
-            foreach (var (key, count) in _members)
+            _stillView = new CameraView(ShadowReceiver.Camera);
+            foreach (var (mesh, count) in _casters)
             {
-                _shadowView.Reserve(key, RoomFor(key, count));
+                _shadowView.Reserve((mesh, CameraView.DepthMaterial), CasterRoom(mesh, count));
+                _stillView.Reserve((mesh, CameraView.DepthMaterial), CasterRoom(mesh, count));
             }
         }
 
-        _shadowView.BeginShadow(ShadowReceiver, sun.Direction, ShadowHalfExtent, ShadowAhead, ShadowDepth, ShadowMapSize);
+        var direction = sun.Direction;
+        var centre = ShadowCentre(ShadowReceiver.Position, ShadowReceiver.Forward, direction, ShadowAhead, ShadowSnapStep);
+        bool redraw = _stillDirty || centre != _stillCentre || _stillCamera != ShadowReceiver.Camera
+            || Vector3.Dot(Vector3.Normalize(direction), _stillSun) < 0.99999f;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var renderer = _renderers[i];
+            int version = renderer.Transform.Version;
+            if (version != renderer.ShadowVersion)
+            {
+                // Its old place may be in the still picture: that picture must be drawn again without it.
+                redraw |= renderer.ShadowBaked == ShadowBake.InPicture;
+                renderer.ShadowVersion = version;
+                renderer.ShadowMovedFrame = _frame;
+                renderer.ShadowBaked = ShadowBake.Moving;
+            }
+            else if (renderer.ShadowBaked == ShadowBake.Moving && _frame - renderer.ShadowMovedFrame >= ShadowStillFrames)
+            {
+                redraw = true;
+            }
+        }
+
+        if (redraw)
+        {
+            for (int i = 0; i < _renderers.Count; i++)
+            {
+                var renderer = _renderers[i];
+                renderer.ShadowBaked = _frame - renderer.ShadowMovedFrame >= ShadowStillFrames ? ShadowBake.StillOutside : ShadowBake.Moving;
+            }
+
+            _stillView.BeginShadow(ShadowReceiver, direction, centre, ShadowHalfExtent, ShadowAhead, ShadowDepth, ShadowMapSize);
+            StillShadowView = _stillView;
+            _stillCentre = centre;
+            _stillSun = Vector3.Normalize(direction);
+            _stillCamera = ShadowReceiver.Camera;
+            _stillDirty = false;
+        }
+
+        // The moving casters are drawn from the still picture's own square, over a copy of it.
+        _shadowView.BeginShadow(ShadowReceiver, _stillSun, _stillCentre, ShadowHalfExtent, ShadowAhead, ShadowDepth, ShadowMapSize);
         ShadowView = _shadowView;
     }
 
@@ -249,9 +363,11 @@ public sealed class RenderWorld : SceneSystem
 
         _renderers.Clear();
         _members.Clear();
+        _casters.Clear();
         _floors.Clear();
         _retired.Clear();
         _sceneRoom.Clear();
+        _sceneCasterRoom.Clear();
         _sceneRenderers.Clear();
         _sceneRoomTaken = false;
         _cameras.Clear();
@@ -262,7 +378,11 @@ public sealed class RenderWorld : SceneSystem
         _views.Clear();
         _cameraViews.Clear();
         _shadowView = null;
+        _stillView = null;
+        _stillCamera = null;
+        _stillDirty = true;
         ShadowView = null;
+        StillShadowView = null;
         ShadowReceiver = null;
     }
 
@@ -291,6 +411,8 @@ public sealed class RenderWorld : SceneSystem
         }
 
         renderer.RenderSlot = _renderers.Count;
+        renderer.ShadowVersion = -1;
+        renderer.ShadowBaked = ShadowBake.Moving;
         _renderers.Add(renderer);
         if (_sceneRoomTaken)
         {
@@ -319,6 +441,8 @@ public sealed class RenderWorld : SceneSystem
         moved.RenderSlot = slot;
         _renderers.RemoveAt(last);
         renderer.RenderSlot = -1;
+        _stillDirty |= renderer.ShadowBaked == ShadowBake.InPicture;
+        renderer.ShadowBaked = ShadowBake.Moving;
         Leave(renderer);
     }
 
@@ -389,7 +513,11 @@ public sealed class RenderWorld : SceneSystem
     {
         _sceneRoom.TryGetValue(key, out int count);
         _sceneRoom[key] = Math.Max(0, count + step);
+        _sceneCasterRoom.TryGetValue(key.Item1, out int casters);
+        _sceneCasterRoom[key.Item1] = Math.Max(0, casters + step);
     }
+
+    private int CasterRoom(Mesh mesh, int count) => Math.Max(count, _sceneCasterRoom.GetValueOrDefault(mesh));
 
     private int RoomFor((Mesh, Material) key, int count) =>
         Math.Max(count, Math.Max(_floors.GetValueOrDefault(key), _sceneRoom.GetValueOrDefault(key)));
@@ -557,7 +685,11 @@ public sealed class RenderWorld : SceneSystem
             _cameraViews[i].Reserve(key, room);
         }
 
-        _shadowView?.Reserve(key, room);
+        _casters.TryGetValue(mesh, out int casters);
+        _casters[mesh] = ++casters;
+        int casterRoom = CasterRoom(mesh, casters);
+        _shadowView?.Reserve((mesh, CameraView.DepthMaterial), casterRoom);
+        _stillView?.Reserve((mesh, CameraView.DepthMaterial), casterRoom);
     }
 
     private void Uncount(Mesh mesh, Material material)
@@ -566,6 +698,11 @@ public sealed class RenderWorld : SceneSystem
         {
             // Kept at zero: a parked car's own materials keep their groups until something with them is destroyed.
             _members[(mesh, material)] = Math.Max(0, count - 1);
+        }
+
+        if (_casters.TryGetValue(mesh, out int casters))
+        {
+            _casters[mesh] = Math.Max(0, casters - 1);
         }
     }
 
@@ -600,6 +737,13 @@ public sealed class RenderWorld : SceneSystem
         // Only what a destroyed renderer drew with, and no enabled renderer still draws with, is let go.
         foreach (var key in _retired)
         {
+            if (_casters.TryGetValue(key.Item1, out int casters) && casters == 0)
+            {
+                _casters.Remove(key.Item1);
+                _shadowView?.Drop((key.Item1, CameraView.DepthMaterial));
+                _stillView?.Drop((key.Item1, CameraView.DepthMaterial));
+            }
+
             if ((_members.TryGetValue(key, out int count) && count > 0) || _floors.GetValueOrDefault(key) > 0)
             {
                 continue;
@@ -614,6 +758,7 @@ public sealed class RenderWorld : SceneSystem
             }
 
             _shadowView?.Drop(key);
+            _stillView?.Drop(key);
         }
 
         _retired.Clear();
@@ -698,6 +843,9 @@ public sealed class CameraView
 {
     internal static readonly Material FallbackMaterial = new("default", new Color(0.8f, 0.8f, 0.8f));
 
+    /// <summary>What the sun's views group every caster under: a depth picture has no colours, so one draw a mesh.</summary>
+    internal static readonly Material DepthMaterial = new("depth", Color.Black);
+
     private readonly Dictionary<(Mesh, Material), RenderGroup> _groups = [];
     private readonly List<RenderGroup> _opaque = [];
     private readonly List<MeshRenderer> _transparent = [];
@@ -761,7 +909,7 @@ public sealed class CameraView
     /// <summary>The instanced group this camera draws a renderer in, or null if it does not see it.</summary>
     public RenderGroup? GroupOf(MeshRenderer renderer)
     {
-        var material = renderer.SharedMaterial ?? FallbackMaterial;
+        var material = _shadowPass ? DepthMaterial : renderer.SharedMaterial ?? FallbackMaterial;
         if (renderer.Mesh == null || !_groups.TryGetValue((renderer.Mesh, material), out var group))
         {
             return null;
@@ -832,28 +980,16 @@ public sealed class CameraView
 
     /// <summary>
     /// Sets this view up as the sun's, over a square of the ground ahead of <paramref name="receiver"/>'s camera:
-    /// an orthographic box along the light, whose centre moves in whole texels so shadows do not crawl as the
-    /// camera moves. Casters are culled against the box and by the receiver's layer distances.
+    /// an orthographic box along the light round <paramref name="centre"/>, a point of the sun's grid, so
+    /// shadows do not crawl as the camera moves. Casters are culled against the box and by the receiver's layer distances.
     /// </summary>
-    internal void BeginShadow(CameraView receiver, Vector3 lightDirection, float halfExtent, float ahead, float depth, int mapSize)
+    internal void BeginShadow(CameraView receiver, Vector3 lightDirection, Vector3 centre, float halfExtent, float ahead, float depth, int mapSize)
     {
         var camera = receiver.Camera;
         Camera = camera;
         TargetWidth = mapSize;
         TargetHeight = mapSize;
-        var forward = lightDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(lightDirection) : -Vector3.UnitY;
-        var hint = MathF.Abs(forward.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var right = Vector3.Normalize(Vector3.Cross(hint, forward));
-        var up = Vector3.Cross(forward, right);
-        var flat = new Vector3(receiver.Forward.X, 0f, receiver.Forward.Z);
-        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.Zero;
-        var focus = receiver.Position + (flat * ahead);
-
-        float texel = 2f * halfExtent / mapSize;
-        float x = MathF.Round(Vector3.Dot(focus, right) / texel) * texel;
-        float y = MathF.Round(Vector3.Dot(focus, up) / texel) * texel;
-        float z = Vector3.Dot(focus, forward);
-        var centre = (right * x) + (up * y) + (forward * z);
+        var (forward, right, up) = RenderWorld.SunAxes(lightDirection);
         var eye = centre - (forward * (depth * 0.5f));
 
         Position = receiver.Position;
@@ -927,19 +1063,20 @@ public sealed class CameraView
 
     internal void ReserveBlobs(int count) => _blobs.EnsureCapacity(count);
 
-    internal void Consider(MeshRenderer renderer)
+    /// <summary>Adds a renderer this view sees to what it draws; whether it took it.</summary>
+    internal bool Consider(MeshRenderer renderer)
     {
         var mesh = renderer.Mesh;
         var gameObject = renderer.GameObject;
         int layer = gameObject.Layer & (Camera.LayerCount - 1);
         if (mesh == null || (Camera.CullingMask & (1u << layer)) == 0)
         {
-            return;
+            return false;
         }
 
         if (_shadowPass && !renderer.CastShadows)
         {
-            return;
+            return false;
         }
 
         var (center, radius) = renderer.WorldBoundingSphere();
@@ -949,7 +1086,7 @@ public sealed class CameraView
         float distance = Vector3.Distance(center, Position) - radius;
         if (distance > limit || !InFrustum(center, radius))
         {
-            return;
+            return false;
         }
 
         var material = renderer.SharedMaterial ?? FallbackMaterial;
@@ -957,26 +1094,45 @@ public sealed class CameraView
         {
             if (_shadowPass)
             {
-                return;
+                return false;
             }
 
             renderer.SetVisible(true);
             AddTransparent(renderer, Vector3.DistanceSquared(center, Position));
-            return;
+            return true;
         }
 
         if (renderer.Lods is { } lods)
         {
             Mesh? form = mesh;
             float lodScale = _distanceScale * Camera.LodScale;
-            for (int i = 0; i < lods.Length && distance > lods[i].Distance * lodScale; i++)
+            if (_shadowPass)
             {
-                form = lods[i].Mesh;
+                // A shadow shows no detail: the simplest form at any distance, until the one where none is drawn.
+                for (int i = 0; i < lods.Length; i++)
+                {
+                    if (lods[i].Mesh is { } simpler)
+                    {
+                        form = simpler;
+                    }
+                    else
+                    {
+                        form = distance > lods[i].Distance * lodScale ? null : form;
+                        break;
+                    }
+                }
+            }
+            else
+            {
+                for (int i = 0; i < lods.Length && distance > lods[i].Distance * lodScale; i++)
+                {
+                    form = lods[i].Mesh;
+                }
             }
 
             if (form == null)
             {
-                return;
+                return false;
             }
 
             mesh = form;
@@ -987,11 +1143,11 @@ public sealed class CameraView
             renderer.SetVisible(true);
         }
 
-        var key = (mesh, material);
+        var key = (mesh, _shadowPass ? DepthMaterial : material);
         if (!_groups.TryGetValue(key, out var group))
         {
             // Only a renderer the world has not seen join gets here (a view used on its own).
-            group = new RenderGroup(mesh, material, 4);
+            group = new RenderGroup(key.Item1, key.Item2, 4);
             _groups.Add(key, group);
         }
 
@@ -1001,6 +1157,7 @@ public sealed class CameraView
         }
 
         group.Add(renderer.Transform.World);
+        return true;
     }
 
     internal void ConsiderParticles(ParticleSystem system)

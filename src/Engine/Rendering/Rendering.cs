@@ -96,6 +96,14 @@ public sealed class MeshRenderer : Component
 
     internal int RenderSlot { get; set; } = -1;
 
+    /// <summary>The transform's version when the sun's pass last looked, and the frame it last saw it change.</summary>
+    internal int ShadowVersion { get; set; } = -1;
+
+    internal long ShadowMovedFrame { get; set; }
+
+    /// <summary>Whether the sun's picture of still things holds this caster (or left it out as outside its square).</summary>
+    internal ShadowBake ShadowBaked { get; set; }
+
     /// <summary>The mesh and material this renderer was counted under when it joined the render world.</summary>
     internal Mesh? GroupMesh { get; set; }
 
@@ -386,4 +394,17 @@ public static class Quality
         get => Runtime.Current.QualityLevel;
         set => Runtime.Current.QualityLevel = Math.Clamp(value, Low, High);
     }
+}
+
+/// <summary>Where a caster stands with the sun's picture of the still city.</summary>
+internal enum ShadowBake
+{
+    /// <summary>Moving, or new: drawn with the moving casters every time the sun's pass runs.</summary>
+    Moving,
+
+    /// <summary>Was still when the still picture was drawn, but outside its square.</summary>
+    StillOutside,
+
+    /// <summary>Drawn into the still picture: moving it means drawing that picture again.</summary>
+    InPicture,
 }

@@ -75,10 +75,10 @@ public sealed class SunShadowTests
             ahead = RenderWorldTests.Box(new Vector3(0f, 0f, RenderWorld.ShadowAhead));
             behindFar = RenderWorldTests.Box(new Vector3(0f, 0f, -(RenderWorld.ShadowHalfExtent * 2f)));
 
-            // Groups are by mesh and material: each box its own material, so each one's group tells of it alone.
-            behindFar.SharedMaterial = new Material("far", Color.White);
+            // The sun's groups are by mesh alone: each caster its own mesh, so each one's group tells of it alone.
+            behindFar.Mesh = Mesh.Sphere;
             noShadow = RenderWorldTests.Box(new Vector3(2f, 0f, RenderWorld.ShadowAhead));
-            noShadow.SharedMaterial = new Material("glow", Color.White);
+            noShadow.Mesh = Mesh.Cylinder;
             noShadow.CastShadows = false;
         });
         test.Host.RunFrames(1);
@@ -91,6 +91,95 @@ public sealed class SunShadowTests
 
         // The sun's view marks nothing visible: the box far behind the camera is not seen by anyone.
         Assert.False(behindFar!.IsVisible);
+    }
+
+    [Fact]
+    public void The_suns_view_draws_one_mesh_in_one_group_whatever_the_materials()
+    {
+        using var test = new TestScene(_ =>
+        {
+            new GameObject("camera").AddComponent<Camera>();
+            new GameObject("sun").AddComponent<Light>().Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+            RenderWorldTests.Box(new Vector3(-1f, 0f, RenderWorld.ShadowAhead)).SharedMaterial = new Material("red", Color.White);
+            RenderWorldTests.Box(new Vector3(1f, 0f, RenderWorld.ShadowAhead)).SharedMaterial = new Material("blue", Color.White);
+        });
+        test.Host.RunFrames(1);
+
+        var world = test.Scene.GetSystem<RenderWorld>();
+        Assert.Equal(2, world.Views[0].OpaqueGroups.Count);
+        var group = Assert.Single(world.ShadowView!.OpaqueGroups);
+        Assert.Equal(2, group.Count);
+    }
+
+    /// <summary>
+    /// The still city's picture is drawn once the casters have come to rest and again only when the square
+    /// moves a grid step or a still caster moves; meanwhile the moving casters alone are drawn every time.
+    /// </summary>
+    [Fact]
+    public void The_still_casters_picture_is_drawn_again_only_when_the_square_moves_a_step_or_a_still_caster_moves()
+    {
+        Camera? camera = null;
+        MeshRenderer? still = null;
+        MeshRenderer? mover = null;
+        using var test = new TestScene(_ =>
+        {
+            camera = new GameObject("camera").AddComponent<Camera>();
+            camera.Transform.Position = new Vector3(0f, 2f, -8f);
+            var sun = new GameObject("sun").AddComponent<Light>();
+            sun.Transform.LocalEulerAngles = new Vector3(50f, 30f, 0f);
+            still = RenderWorldTests.Box(new Vector3(0f, 1f, 4f));
+            mover = RenderWorldTests.Box(new Vector3(2f, 1f, 4f));
+            mover.Mesh = Mesh.Sphere;
+        });
+        var world = test.Scene.GetSystem<RenderWorld>();
+        int redraws = 0;
+        bool stillInPicture = false;
+        bool stillWithMovers = false;
+        void Run(int frames, Vector3 cameraStep)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                mover!.Transform.Position += new Vector3(0f, 0f, 0.02f);
+                camera!.Transform.Position += cameraStep;
+                test.Host.RunFrames(1);
+                if (world.StillShadowView is { } picture)
+                {
+                    redraws++;
+                    stillInPicture = picture.GroupOf(still!) != null;
+                    Assert.Null(picture.GroupOf(mover));
+                }
+
+                if (world.ShadowView is { } moving)
+                {
+                    stillWithMovers = moving.GroupOf(still!) != null;
+                    Assert.NotNull(moving.GroupOf(mover));
+                }
+            }
+        }
+
+        Run(RenderWorld.ShadowStillFrames + (2 * RenderWorld.ShadowInterval), Vector3.Zero);
+        Assert.True(stillInPicture);
+        Assert.False(stillWithMovers);
+
+        // A small step that keeps to the same grid point: only the mover is drawn.
+        var sunDirection = world.Sun!.Direction;
+        var from = camera!.Transform.Position;
+        var small = new Vector3(0.02f, 0f, 0f);
+        const int SmallFrames = 20;
+        Assert.Equal(
+            RenderWorld.ShadowCentre(from, Vector3.UnitZ, sunDirection, RenderWorld.ShadowAhead, RenderWorld.ShadowSnapStep),
+            RenderWorld.ShadowCentre(from + (small * SmallFrames), Vector3.UnitZ, sunDirection, RenderWorld.ShadowAhead, RenderWorld.ShadowSnapStep));
+        redraws = 0;
+        Run(SmallFrames, small);
+        Assert.Equal(0, redraws);
+
+        // Three grid steps away, and a still caster moved: each draws the picture again.
+        Run(RenderWorld.ShadowInterval, new Vector3(3f * RenderWorld.ShadowSnapStep, 0f, 0f));
+        Assert.True(redraws > 0);
+        redraws = 0;
+        still!.Transform.Position += new Vector3(0.5f, 0f, 0f);
+        Run(RenderWorld.ShadowInterval, Vector3.Zero);
+        Assert.True(redraws > 0);
     }
 
     [Theory]
