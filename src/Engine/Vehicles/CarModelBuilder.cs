@@ -49,8 +49,9 @@ public static class CarModelBuilder
         model.AddPaint(Part(root.Transform, "car_body", meshes.Body, paint));
         model.AddGlass(Part(root.Transform, "car_windows", meshes.Glass, glass));
         Part(root.Transform, "car_trim", meshes.Trim, parts.Trim);
-        Part(root.Transform, "car_headlights", meshes.Headlights, parts.Headlight);
-        Part(root.Transform, "car_brakelights", meshes.BrakeLights, model.BrakeLight);
+        // Lamps and rims sit inside the body's and the tyres' outline: their shadows could never be seen, only paid for.
+        Part(root.Transform, "car_headlights", meshes.Headlights, parts.Headlight).CastShadows = false;
+        Part(root.Transform, "car_brakelights", meshes.BrakeLights, model.BrakeLight).CastShadows = false;
 
         if (look.OpeningParts && look.Shape == CarShape.Sedan)
         {
@@ -94,6 +95,7 @@ public static class CarModelBuilder
             tyre.Lods = meshes.TyreLods;
             tyre.Transform.LocalRotation = MathX.Euler(0, 0, 90f);
             var rim = Part(wheel.Transform, "rim", meshes.Rim, parts.Rim);
+            rim.CastShadows = false;
             rim.Lods = meshes.RimLods;
             rim.Transform.LocalRotation = MathX.Euler(0, 0, right ? -90f : 90f);
             model.SetWheel(i, wheel.Transform, rim);
