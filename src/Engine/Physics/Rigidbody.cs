@@ -197,7 +197,8 @@ public sealed class Rigidbody : Component
 
     internal PhysicsWorld? World { get; private set; }
 
-    internal List<Collider> Colliders { get; } = [];
+    // Room for a few from the start: a body switched on when a prop is knocked over takes its colliders in the frame of the hit.
+    internal List<Collider> Colliders { get; } = new(4);
 
     internal List<WheelCollider> Wheels { get; } = [];
 
