@@ -8,7 +8,12 @@ using Raylib_cs;
 
 namespace Korvastad.Engine.Backend;
 
-/// <summary>The window's frame loop: open, read input, step the game, play sound, draw, repeat; then close cleanly.</summary>
+/// <summary>
+/// The window's frame loop: open, read input, step the game, play sound, show the last picture, draw, repeat;
+/// then close cleanly. A software driver fills in a frame's pixels on threads of its own after the frame is
+/// handed over, so each game step runs while the previous picture is being filled in, and the swap that
+/// shows it comes after the step: the frame costs the longer of the two, not their sum.
+/// </summary>
 internal static class RaylibWindowLoop
 {
     /// <summary>A frame never advances the game more than this, so a stall cannot teleport cars.</summary>
@@ -108,8 +113,9 @@ internal static class RaylibWindowLoop
         var input = new RaylibInput();
         var overlay = new FigureOverlay();
         double last = clock.Elapsed.TotalSeconds;
-        double lastDrawn = -1;
+        double lastShown = -1;
         bool shown = false;
+        bool drawnAwaiting = false;
         while (!Raylib.WindowShouldClose() && !runtime.HasQuit)
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -146,6 +152,14 @@ internal static class RaylibWindowLoop
                 break;
             }
 
+            if (drawnAwaiting)
+            {
+                // The last frame's picture goes out only now: the graphics driver's threads were filling in
+                // its pixels while this frame's game step ran on this one.
+                Raylib.SwapScreenBuffer();
+                FrameShown(runtime, clock, scene, ref lastShown, ref shown);
+            }
+
             Raylib.BeginDrawing();
             scene.Render(runtime);
             ui.Draw(runtime.Ui);
@@ -161,23 +175,13 @@ internal static class RaylibWindowLoop
 
             bool shot = options.ScreenshotPath != null && runtime.Clock.ElapsedPrecise >= options.ScreenshotAfterSeconds;
             bool saved = shot && SaveScreenshot(options.ScreenshotPath!);
-            Raylib.EndDrawing();
 
-            // From the end of one drawn frame to the end of the next: the frame as the player sees it, swap included.
-            double drawn = clock.Elapsed.TotalSeconds;
-            if (lastDrawn >= 0)
-            {
-                runtime.FrameFigures.Record((drawn - lastDrawn) * 1000.0, scene.DrawCalls, scene.Triangles);
-            }
-
-            lastDrawn = drawn;
-            if (!shown)
-            {
-                // Tells a log reader, or a test driving the game from outside, that the game is up on screen.
-                shown = true;
-                Log.Info("First frame drawn.");
-            }
-
+            // Instead of raylib's end of frame, which would swap at once and wait for every pixel: the frame is
+            // handed to the driver to fill in, the devices are read, and the next game step runs before the swap.
+            Rlgl.DrawRenderBatchActive();
+            NativeGl.Flush();
+            Raylib.PollInputEvents();
+            drawnAwaiting = true;
             if (shot)
             {
                 runtime.Quit();
@@ -186,6 +190,25 @@ internal static class RaylibWindowLoop
         }
 
         return 0;
+    }
+
+    private static void FrameShown(Runtime runtime, Stopwatch clock, SceneRenderer scene, ref double lastShown, ref bool shown)
+    {
+        // From one picture shown to the next: the frame as the player sees it. The counts are the shown
+        // frame's, as the next frame has not been drawn yet.
+        double now = clock.Elapsed.TotalSeconds;
+        if (lastShown >= 0)
+        {
+            runtime.FrameFigures.Record((now - lastShown) * 1000.0, scene.DrawCalls, scene.Triangles);
+        }
+
+        lastShown = now;
+        if (!shown)
+        {
+            // Tells a log reader, or a test driving the game from outside, that the game is up on screen.
+            shown = true;
+            Log.Info("First frame drawn.");
+        }
     }
 
     // Read before this frame's devices, so these see the last frame's presses: one frame late, never twice.
