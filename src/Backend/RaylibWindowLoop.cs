@@ -162,6 +162,12 @@ internal static class RaylibWindowLoop
 
             Raylib.BeginDrawing();
             scene.Render(runtime);
+
+            // The world goes to the driver before the interface is drawn: its threads start on the world's
+            // pixels meanwhile, and under software GL the interface's batch was seen waiting 5-11 ms for the
+            // whole world to be filled in first when the two went together at low quality.
+            Rlgl.DrawRenderBatchActive();
+            NativeGl.Flush();
             ui.Draw(runtime.Ui);
             if (runtime.DebugLines.Enabled)
             {
