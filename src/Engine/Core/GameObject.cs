@@ -228,7 +228,18 @@ public sealed class GameObject
         Scene.Runtime.OnComponentAdded(component);
     }
 
-    internal void RemoveComponentEntry(Component component) => _components.Remove(component);
+    internal void RemoveComponentEntry(Component component)
+    {
+        // Found by reference: the list's own search would build its comparer at the first removal in a drive.
+        for (int i = 0; i < _components.Count; i++)
+        {
+            if (ReferenceEquals(_components[i], component))
+            {
+                _components.RemoveAt(i);
+                return;
+            }
+        }
+    }
 
     internal void OnParentChanged() => UpdateHierarchyActivation();
 
