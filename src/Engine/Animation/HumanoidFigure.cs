@@ -176,9 +176,25 @@ public sealed class HumanoidFigure : Component
 
     protected internal override void Awake() => Build();
 
+    /// <summary>
+    /// A figure built ahead and kept switched off (a spare passer-by) is bound to its animator's parameters
+    /// now, so its first pose on the street makes no slots.
+    /// </summary>
+    protected internal override void PrepareAhead()
+    {
+        var animator = FindAnimator();
+        if (animator != _boundAnimator || _poses.Version != _boundLibraryVersion || _slots.Length != _poses.Count)
+        {
+            Bind(animator);
+        }
+    }
+
+    private Animator? FindAnimator() =>
+        Animator ?? GetComponent<Animator>() ?? GameObject.GetComponentInParent<Animator>() ?? GetComponentInChildren<Animator>(true);
+
     protected internal override void Start()
     {
-        Animator ??= GetComponent<Animator>() ?? GameObject.GetComponentInParent<Animator>() ?? GetComponentInChildren<Animator>(true);
+        Animator ??= FindAnimator();
         _lastPosition = Transform.Position;
         _hasLastPosition = true;
     }

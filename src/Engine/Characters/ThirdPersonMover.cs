@@ -154,7 +154,12 @@ public sealed class ThirdPersonMover : Component
         _world = GameObject.Scene.GetSystem<PhysicsWorld>();
     }
 
-    protected internal override void Start()
+    protected internal override void Start() => BindAnimator();
+
+    // A spare passer-by's animator gets its parameters while it is built, not when it first walks.
+    protected internal override void PrepareAhead() => BindAnimator();
+
+    private void BindAnimator()
     {
         _animator = GetComponent<Animator>() ?? GetComponentInChildren<Animator>(true);
         if (_animator != null)

@@ -86,6 +86,12 @@ public abstract class Component
         }
     }
 
+    /// <summary>
+    /// Makes a routine's body now without running it, for a component that is built ahead and not yet woken:
+    /// <see cref="RestartRoutine"/> runs it from its beginning when it is wanted, so the first use builds nothing.
+    /// </summary>
+    public Routine PrepareRoutine(IEnumerator<Wait> routine) => RoutineScheduler.Prepare(this, routine);
+
     public void StopRoutine(Routine? routine)
     {
         if (routine != null && routine.Owner == this)
@@ -130,6 +136,15 @@ public abstract class Component
     public override string ToString() => _gameObject == null ? GetType().Name : $"{GetType().Name} on '{_gameObject.Name}'";
 
     protected internal virtual void Awake()
+    {
+    }
+
+    /// <summary>
+    /// Called on an object built ahead and kept switched off (a spare passer-by): makes now what the first
+    /// wake-up or the first use would otherwise make while the game runs. It runs before any Awake, so it may
+    /// be all the component gets before it is woken.
+    /// </summary>
+    protected internal virtual void PrepareAhead()
     {
     }
 

@@ -155,6 +155,25 @@ public sealed class GameObject
         }
     }
 
+    /// <summary>
+    /// Lets every component of this object and its children that has not woken yet make ahead what its first
+    /// use would make (see <see cref="Component.PrepareAhead"/>): for objects built to be kept switched off.
+    /// </summary>
+    public void PrepareAhead()
+    {
+        // Gathered first: preparing may add objects below this one (a prop put in a hand).
+        var components = new List<Component>();
+        GetComponentsInChildren(components, includeInactive: true);
+        for (int i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            if (!component.IsAwake && !component.IsDestroyed)
+            {
+                component.PrepareAhead();
+            }
+        }
+    }
+
     public T? GetComponentInParent<T>()
         where T : class
     {
@@ -209,7 +228,18 @@ public sealed class GameObject
         Scene.Runtime.OnComponentAdded(component);
     }
 
-    internal void RemoveComponentEntry(Component component) => _components.Remove(component);
+    internal void RemoveComponentEntry(Component component)
+    {
+        // Found by reference: the list's own search would build its comparer at the first removal in a drive.
+        for (int i = 0; i < _components.Count; i++)
+        {
+            if (ReferenceEquals(_components[i], component))
+            {
+                _components.RemoveAt(i);
+                return;
+            }
+        }
+    }
 
     internal void OnParentChanged() => UpdateHierarchyActivation();
 

@@ -109,6 +109,14 @@ internal sealed class RoutineScheduler
 
     public int CallCount => _calls.Count;
 
+    /// <summary>A routine on its body, stopped and not listed: restarting it runs the body from its beginning.</summary>
+    public static Routine Prepare(Component owner, IEnumerator<Wait> body)
+    {
+        var routine = new Routine(owner, body);
+        routine.Stop();
+        return routine;
+    }
+
     public Routine Start(Component owner, IEnumerator<Wait> body)
     {
         var routine = new Routine(owner, body);

@@ -14,6 +14,16 @@ public sealed class Runtime
 {
     private const int MaxFixedStepsPerFrame = 8;
 
+    // The calls of each kind of step, made with the runtime: as lambdas in place each would be built the
+    // first time its kind of step ran, which can be a component's first removal in the middle of a drive.
+    private static readonly Action<Component> CallAwake = static c => c.Awake();
+    private static readonly Action<Component> CallOnEnable = static c => c.OnEnable();
+    private static readonly Action<Component> CallStart = static c => c.Start();
+    private static readonly Action<Component> CallOnDisable = static c => c.OnDisable();
+    private static readonly Action<Component> CallOnDestroy = static c => c.OnDestroy();
+    private static readonly Action<Component> CallOnApplicationQuit = static c => c.OnApplicationQuit();
+    private static readonly Predicate<Component> IsDestroyedComponent = static c => c.IsDestroyed;
+
     private enum ComponentStep
     {
         Update,
@@ -275,7 +285,7 @@ public sealed class Runtime
                     var component = components[j];
                     if (component.IsAwake && !component.IsDestroyed)
                     {
-                        SafeCall(component, static c => c.OnApplicationQuit());
+                        SafeCall(component, CallOnApplicationQuit);
                     }
                 }
             }
@@ -353,7 +363,7 @@ public sealed class Runtime
 
         if (component.Enabled)
         {
-            SafeCall(component, static c => c.OnEnable());
+            SafeCall(component, CallOnEnable);
             QueueStart(component);
         }
     }
@@ -368,7 +378,7 @@ public sealed class Runtime
         Routines.StopAll(component);
         if (component.Enabled)
         {
-            SafeCall(component, static c => c.OnDisable());
+            SafeCall(component, CallOnDisable);
         }
     }
 
@@ -381,12 +391,12 @@ public sealed class Runtime
 
         if (enabled)
         {
-            SafeCall(component, static c => c.OnEnable());
+            SafeCall(component, CallOnEnable);
             QueueStart(component);
         }
         else
         {
-            SafeCall(component, static c => c.OnDisable());
+            SafeCall(component, CallOnDisable);
         }
     }
 
@@ -492,10 +502,10 @@ public sealed class Runtime
     private void Wake(Component component)
     {
         component.IsAwake = true;
-        SafeCall(component, static c => c.Awake());
+        SafeCall(component, CallAwake);
         if (!component.IsDestroyed && component.Enabled && component.GameObject.ActiveInHierarchy)
         {
-            SafeCall(component, static c => c.OnEnable());
+            SafeCall(component, CallOnEnable);
             QueueStart(component);
         }
     }
@@ -522,7 +532,7 @@ public sealed class Runtime
             }
 
             component.IsStarted = true;
-            SafeCall(component, static c => c.Start());
+            SafeCall(component, CallStart);
         }
 
         _pendingStart.Clear();
@@ -693,9 +703,9 @@ public sealed class Runtime
         if (_removedSomething)
         {
             _removedSomething = false;
-            _updateList.RemoveAll(static c => c.IsDestroyed);
-            _lateList.RemoveAll(static c => c.IsDestroyed);
-            _fixedList.RemoveAll(static c => c.IsDestroyed);
+            _updateList.RemoveAll(IsDestroyedComponent);
+            _lateList.RemoveAll(IsDestroyedComponent);
+            _fixedList.RemoveAll(IsDestroyedComponent);
             Scenes.ActiveScene?.RemoveDestroyed();
         }
 
@@ -720,10 +730,10 @@ public sealed class Runtime
         {
             if (component.Enabled && component.GameObject.ActiveInHierarchy)
             {
-                SafeCall(component, static c => c.OnDisable());
+                SafeCall(component, CallOnDisable);
             }
 
-            SafeCall(component, static c => c.OnDestroy());
+            SafeCall(component, CallOnDestroy);
         }
 
         component.IsDestroyed = true;
@@ -755,10 +765,10 @@ public sealed class Runtime
             {
                 if (component.Enabled && wasActive)
                 {
-                    SafeCall(component, static c => c.OnDisable());
+                    SafeCall(component, CallOnDisable);
                 }
 
-                SafeCall(component, static c => c.OnDestroy());
+                SafeCall(component, CallOnDestroy);
             }
 
             component.IsDestroyed = true;

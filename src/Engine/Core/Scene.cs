@@ -157,7 +157,10 @@ public sealed class Scene
 
     internal void AddObject(GameObject gameObject) => _objects.Add(gameObject);
 
-    internal void RemoveDestroyed() => _objects.RemoveAll(static o => o.IsDestroyed);
+    // Made once: the first removal while the game runs then builds no delegate.
+    private static readonly Predicate<GameObject> IsDestroyedObject = static o => o.IsDestroyed;
+
+    internal void RemoveDestroyed() => _objects.RemoveAll(IsDestroyedObject);
 
     internal void UnloadSystems()
     {

@@ -250,6 +250,9 @@ public sealed class Transform
 
     public Transform GetChild(int index) => _children[index];
 
+    /// <summary>Makes room for this many children, for an object that is given one later while the game runs.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
+
     public bool IsChildOf(Transform other)
     {
         for (var p = this; p != null; p = p.Parent)

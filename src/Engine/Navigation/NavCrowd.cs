@@ -12,7 +12,8 @@ internal sealed class NavCrowd
 {
     private readonly NavMesh _mesh;
     private readonly List<NavMeshAgent> _agents = [];
-    private readonly List<int> _visited = [];
+    // The triangles one step's move crosses; room for a long one, so a fast or far step grows nothing.
+    private readonly List<int> _visited = new(64);
     private NavMeshAgent?[] _requests = new NavMeshAgent?[16];
     private int _requestHead;
     private int _requestCount;

@@ -124,6 +124,12 @@ public abstract class Collider : Component
 
     internal abstract WorldShape ComputeShape();
 
+    // Who listens for this collider's collisions is looked up while the scene is built, not at the first
+    // crash: a ragdoll's bones are switched on only when their owner dies.
+    protected internal sealed override void Awake() => PhysicsWorld.WarmListenersFor(this);
+
+    protected internal sealed override void PrepareAhead() => PhysicsWorld.WarmListenersFor(this);
+
     protected internal sealed override void OnEnable() => GameObject.Scene.GetSystem<PhysicsWorld>().AddCollider(this);
 
     protected internal sealed override void OnDisable() => World?.RemoveCollider(this);

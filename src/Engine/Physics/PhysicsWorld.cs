@@ -35,6 +35,7 @@ public sealed class PhysicsWorld : SceneSystem
     private readonly List<Collider> _noColliders = [];
     private readonly List<Collider> _candidates = [];
     private readonly List<Collider> _scratchColliders = [];
+    private readonly List<WheelCollider> _scratchWheels = [];
     private readonly ContactBuffer _contacts = new();
     private int _triggerVolumes;
     private int _bodyRoom;
@@ -303,6 +304,16 @@ public sealed class PhysicsWorld : SceneSystem
         Attach(collider, body);
     }
 
+    internal static void WarmListenersFor(Collider collider)
+    {
+        WarmCollisionListeners(collider.GameObject);
+        var body = FindBodyFor(collider);
+        if (body != null && body.GameObject != collider.GameObject)
+        {
+            WarmCollisionListeners(body.GameObject);
+        }
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void WarmCollisionListeners(GameObject gameObject)
     {
@@ -455,6 +466,17 @@ public sealed class PhysicsWorld : SceneSystem
         if (!_wheels.Contains(wheel))
         {
             _wheels.Add(wheel);
+        }
+
+        // The step files each car's wheels under its body; the body's list gets room for all of them now, not
+        // when the car first drives (a parked car put on the street).
+        var body = FindBodyFor(wheel);
+        if (body != null)
+        {
+            _scratchWheels.Clear();
+            body.GameObject.GetComponentsInChildren(_scratchWheels, true);
+            body.Wheels.EnsureCapacity(_scratchWheels.Count);
+            _scratchWheels.Clear();
         }
     }
 

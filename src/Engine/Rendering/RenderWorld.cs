@@ -71,6 +71,7 @@ public sealed class RenderWorld : SceneSystem
     private readonly List<ParticleSystem> _particles = [];
     private readonly List<LampLight> _lamps = [];
     private readonly List<BlobShadow> _blobs = [];
+    private int _blobRoom;
     private readonly List<CameraView> _views = [];
     private CameraView? _shadowView;
     private CameraView? _stillView;
@@ -375,6 +376,7 @@ public sealed class RenderWorld : SceneSystem
         _particles.Clear();
         _lamps.Clear();
         _blobs.Clear();
+        _blobRoom = 0;
         _views.Clear();
         _cameraViews.Clear();
         _shadowView = null;
@@ -614,6 +616,25 @@ public sealed class RenderWorld : SceneSystem
 
     internal void Remove(BlobShadow blob) => _blobs.Remove(blob);
 
+    /// <summary>
+    /// Counts a blob shadow from when it is built until it goes, shown or put away (a parked car, a spare
+    /// passer-by), and keeps room for all of them, so one switched on later grows no list.
+    /// </summary>
+    internal void KeepRoomForBlob(int step)
+    {
+        _blobRoom = Math.Max(0, _blobRoom + step);
+        if (_blobRoom <= _blobs.Capacity)
+        {
+            return;
+        }
+
+        _blobs.EnsureCapacity(_blobRoom);
+        for (int i = 0; i < _cameraViews.Count; i++)
+        {
+            _cameraViews[i].ReserveBlobs(_blobs.Capacity);
+        }
+    }
+
     private static void AddUnique<T>(List<T> list, T item)
         where T : class
     {
@@ -642,7 +663,7 @@ public sealed class RenderWorld : SceneSystem
 
         view.ReserveTransparent(Math.Max(_renderers.Count, _renderers.Capacity));
         view.ReserveParticles(_particles.Count);
-        view.ReserveBlobs(_blobs.Count);
+        view.ReserveBlobs(Math.Max(_blobs.Count, _blobs.Capacity));
         _cameraViews.Add(view);
         return view;
     }

@@ -323,9 +323,33 @@ public sealed class BlobShadow : Component
     /// <summary>Where the disc's middle is in the object's own space (a car's root rides above its wheels).</summary>
     public Vector3 Offset { get; set; }
 
+    private bool _roomKept;
+
+    protected internal override void Awake() => KeepRoom();
+
+    protected internal override void PrepareAhead() => KeepRoom();
+
     protected internal override void OnEnable() => GameObject.Scene.GetSystem<RenderWorld>().Add(this);
 
     protected internal override void OnDisable() => GameObject.Scene.FindSystem<RenderWorld>()?.Remove(this);
+
+    protected internal override void OnDestroy()
+    {
+        if (_roomKept)
+        {
+            _roomKept = false;
+            GameObject.Scene.FindSystem<RenderWorld>()?.KeepRoomForBlob(-1);
+        }
+    }
+
+    private void KeepRoom()
+    {
+        if (!_roomKept)
+        {
+            _roomKept = true;
+            GameObject.Scene.GetSystem<RenderWorld>().KeepRoomForBlob(1);
+        }
+    }
 }
 
 /// <summary>Scene-wide look: ambient light, fog and sky.</summary>

@@ -163,6 +163,13 @@ public sealed class TrafficManager : Component
         return false;
     }
 
+    /// <summary>Makes room for this many traffic cars driving or parked at once, so neither list grows while the game runs.</summary>
+    public void ReserveCars(int count)
+    {
+        _cars.EnsureCapacity(count);
+        _parked.EnsureCapacity(count);
+    }
+
     /// <summary>Makes room for this many parked pedestrians at once, so parking them later does not allocate.</summary>
     public void ReservePedestrians(int count) => _parkedPedestrians.EnsureCapacity(count);
 

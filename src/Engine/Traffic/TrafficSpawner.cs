@@ -121,9 +121,15 @@ public sealed class TrafficSpawner : Component
     /// <summary>
     /// Pedestrians built when the spawner starts and kept unstarted, to stand in for the dead once the crowd
     /// has been made: a death then does not build a whole figure while the game runs. The first crowd is
-    /// built and drawn as before.
+    /// built and drawn as before. Unless set, one for every five pedestrians kept (a crowd twice as big sees
+    /// about twice the deaths).
     /// </summary>
-    public int SparePedestrians { get; set; } = 8;
+    public int? SparePedestrians { get; set; }
+
+    /// <summary>How many spares the spawner builds: the set number, or one for every five pedestrians kept.</summary>
+    public int SparePedestriansWanted => SparePedestrians ?? ((PedestrianTargetCount + PedestriansPerSpare - 1) / PedestriansPerSpare);
+
+    private const int PedestriansPerSpare = 5;
 
     private readonly Stack<TrafficPedestrian> _spares = new();
 
@@ -284,13 +290,17 @@ public sealed class TrafficSpawner : Component
         // numbers, which stay as they were.
         var holder = new GameObject("Spare pedestrians", GameObject.Scene);
         holder.SetActive(false);
-        _spares.EnsureCapacity(SparePedestrians);
-        for (int i = 0; i < SparePedestrians; i++)
+        int wanted = SparePedestriansWanted;
+        _spares.EnsureCapacity(wanted);
+        for (int i = 0; i < wanted; i++)
         {
             var template = HumanTemplates[i % HumanTemplates.Count];
             var pedestrian = GameObject.Instantiate(template, Vector3.Zero, Quaternion.Identity, holder.Transform);
             var member = pedestrian.AddComponent<TrafficPedestrian>();
             member.Manager = manager;
+
+            // Still switched off, it makes now what its first steps on the street would make.
+            pedestrian.PrepareAhead();
             _spares.Push(member);
         }
     }
@@ -332,6 +342,7 @@ public sealed class TrafficSpawner : Component
 
         // All built and switched on together, away from everything, then parked before any physics step sees
         // them: the physics world makes room for all of them at once now, not as the street first fills up.
+        Manager.ReserveCars(Math.Max(TargetCount, PrebuiltCars));
         var random = GameObject.Scene.Runtime.Random;
         var built = new TrafficDriver[PrebuiltCars];
         for (int i = 0; i < built.Length; i++)
@@ -345,6 +356,9 @@ public sealed class TrafficSpawner : Component
         }
 
         BuildSpares(Manager);
+
+        // Every pedestrian made, spares included, may be parked at once.
+        Manager.ReservePedestrians(PedestrianTargetCount + SparePedestriansWanted);
 
         // Room in the physics for the cars and the crowd at once, and some more for what they knock over.
         var world = GameObject.Scene.FindSystem<PhysicsWorld>();

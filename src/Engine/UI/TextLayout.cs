@@ -10,8 +10,12 @@ internal sealed class TextLayout
 {
     private const float Slack = 0.5f;
 
-    private readonly List<string> _lines = [];
-    private readonly List<float> _widths = [];
+    // Room for a few lines from the start (as many as the interface's draw list keeps for a text), so a
+    // label first shown while the game runs, such as the ad banner's count, lays out without allocating.
+    private const int LinesAhead = 4;
+
+    private readonly List<string> _lines = new(LinesAhead);
+    private readonly List<float> _widths = new(LinesAhead);
     private string? _text;
     private float _fontPx = -1f;
     private float _maxWidth;

@@ -68,6 +68,7 @@ public class AICharacterControl : Component
     private readonly List<Collider> _boneColliders = [];
     private readonly List<MeshRenderer> _renderers = [];
     private bool _started;
+    private bool _ready;
 
     // Bumped at every start on the street and at every fall: a kept routine resumed after it sees the change
     // and begins again from its first wait.
@@ -89,12 +90,44 @@ public class AICharacterControl : Component
     protected override void Start()
     {
         _started = true;
+        MakeReady();
+        Begin();
+    }
+
+    // A spare passer-by, built while the city loads and kept switched off, is made ready then, so the one who
+    // replaces the dead walks on without building anything.
+    protected override void PrepareAhead() => MakeReady();
+
+    /// <summary>What a pedestrian needs on the street, made once: its props, its routines and room for its bones.</summary>
+    private void MakeReady()
+    {
+        if (_ready)
+        {
+            return;
+        }
+
+        _ready = true;
 
         // Both props are made now, put away, and shown when a stop needs them, so a busy street does not keep
         // building phones and bottles.
         _phoneKept = Prepare(phone_pref);
         _bottleKept = Prepare(bootle_pref);
-        Begin();
+
+        // The routines are made here and first run by the start (or the first fall), so neither builds one.
+        _checkRoutine = PrepareRoutine(Check_near_objects());
+        _actionRoutine = PrepareRoutine(Random_agent_action());
+        _podborRoutine = PrepareRoutine(Random_agent_action_podbor());
+        _fallRoutine = PrepareRoutine(agent_padenie_car(kept: true));
+        _weaknessRoutine = PrepareRoutine(padenie_weakness(kept: true));
+
+        // The death gathers the bones into these lists: they get their room now.
+        if (playerRoot != null)
+        {
+            playerRoot.GameObject.GetComponentsInChildren(_bones, true);
+            playerRoot.GameObject.GetComponentsInChildren(_boneColliders, true);
+            _bones.Clear();
+            _boneColliders.Clear();
+        }
     }
 
     private GameObject? Prepare(Template? template)
@@ -771,6 +804,21 @@ public class AICharacterControl : Component
         this_my_bootle = null;
     }
 
+    private static int CountTagged(Scene scene, string tag)
+    {
+        int count = 0;
+        var objects = scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            if (objects[i].Tag == tag && !objects[i].IsDestroyed)
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
     private static List<GameObject> Tagged(string tag)
     {
         var runtime = Runtime.Current;
@@ -782,6 +830,13 @@ public class AICharacterControl : Component
             var list = new List<GameObject>();
             scene?.FindAllWithTag(tag, list);
             return list;
+        }
+
+        if (scene != _vehiclesScene && scene != null)
+        {
+            // Room for every vehicle the scene holds, parked traffic included, so a street that fills up
+            // later grows nothing.
+            Vehicles.EnsureCapacity(CountTagged(scene, tag));
         }
 
         if (frame != _vehiclesFrame || scene != _vehiclesScene)

@@ -32,6 +32,9 @@ public sealed class Rigidbody_forObjects_and_destroy : Component
     {
         // The body the hit gives is made now and left off, so a hit turns it on instead of building one.
         _body = GameObject.AddComponent(new Rigidbody { Mass = mass_object, Enabled = false });
+
+        // A hit lends the prop a sound object as its child: the room for it is made now, not at the hit.
+        Transform.ReserveChildren(Transform.ChildCount + 1);
         if (template_instantiate)
         {
             Keeper()?.Prepare(template_object);

@@ -33,11 +33,20 @@ public sealed class reclam_controller_MAX : Component
 
     private reclam_controller? _scheduler;
 
+    // The overlay's two routines around an interstitial are made once and run again for every ad, so an ad
+    // while driving builds none; each run is counted, so one stopped midway starts again from its top.
+    private Routine? _coverRoutine;
+    private Routine? _uncoverRoutine;
+    private int _coverRuns;
+    private int _uncoverRuns;
+
     /// <summary>Seconds before the n-th failed load in a row is tried again: 1.8^min(6, n), in single precision.</summary>
     public static float RetryDelay(int failures) => MathF.Pow(RetryBase, Math.Min(RetryCapPower, failures));
 
     protected override void Start()
     {
+        _coverRoutine = PrepareRoutine(LoadingUI_enabled_ad(kept: true));
+        _uncoverRoutine = PrepareRoutine(LoadingUI_disabled_after_ad(kept: true));
         _scheduler = GetComponent<reclam_controller>();
         start_timer_event = true;
         if (PrefStore.HasKey(SavedKeys.ads_ph_region) || sdk == null)
@@ -98,7 +107,15 @@ public sealed class reclam_controller_MAX : Component
     {
         if (sdk != null && sdk.IsInterstitialReady(InterstitialAdUnitId))
         {
-            StartRoutine(LoadingUI_enabled_ad());
+            if (_coverRoutine == null || _coverRoutine.IsRunning)
+            {
+                StartRoutine(LoadingUI_enabled_ad(kept: false));
+            }
+            else
+            {
+                _coverRuns++;
+                RestartRoutine(_coverRoutine);
+            }
         }
         else
         {
@@ -147,7 +164,15 @@ public sealed class reclam_controller_MAX : Component
     {
         if (start_game)
         {
-            StartRoutine(LoadingUI_disabled_after_ad());
+            if (_uncoverRoutine == null || _uncoverRoutine.IsRunning)
+            {
+                StartRoutine(LoadingUI_disabled_after_ad(kept: false));
+            }
+            else
+            {
+                _uncoverRuns++;
+                RestartRoutine(_uncoverRoutine);
+            }
         }
         else
         {
@@ -162,17 +187,54 @@ public sealed class reclam_controller_MAX : Component
         PromtTriggers.SetActive(true);
     }
 
-    private IEnumerator<Wait> LoadingUI_enabled_ad()
+    private IEnumerator<Wait> LoadingUI_enabled_ad(bool kept)
     {
-        LoadingUI.SetActive(true);
-        yield return Wait.ForSeconds(0.5);
-        ShowInterstitialAD();
+        int run = _coverRuns;
+        while (true)
+        {
+            LoadingUI.SetActive(true);
+            yield return Wait.ForSeconds(0.5);
+            if (kept && run != _coverRuns)
+            {
+                run = _coverRuns;
+                continue;
+            }
+
+            ShowInterstitialAD();
+            if (!kept)
+            {
+                yield break;
+            }
+
+            // Put away until the next ad brings it back.
+            _coverRoutine?.Stop();
+            yield return Wait.Frame;
+            run = _coverRuns;
+        }
     }
 
-    private IEnumerator<Wait> LoadingUI_disabled_after_ad()
+    private IEnumerator<Wait> LoadingUI_disabled_after_ad(bool kept)
     {
-        yield return Wait.ForSeconds(1);
-        LoadingUI.SetActive(false);
+        int run = _uncoverRuns;
+        while (true)
+        {
+            yield return Wait.ForSeconds(1);
+            if (kept && run != _uncoverRuns)
+            {
+                run = _uncoverRuns;
+                continue;
+            }
+
+            LoadingUI.SetActive(false);
+            if (!kept)
+            {
+                yield break;
+            }
+
+            _uncoverRoutine?.Stop();
+            yield return Wait.Frame;
+            run = _uncoverRuns;
+        }
     }
 
     private void OnSdkInitialized(AdSdkConfiguration configuration)

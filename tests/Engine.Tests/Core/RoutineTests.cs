@@ -24,6 +24,23 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    public void A_prepared_routine_runs_nothing_until_started_and_then_runs_from_its_first_line()
+    {
+        Preparer? preparer = null;
+        using var test = new TestScene(_ => preparer = new GameObject("p").AddComponent(new Preparer()));
+        test.Host.RunSeconds(2);
+        Assert.Equal(0, preparer!.Steps);
+        Assert.False(preparer.Routine!.IsRunning);
+
+        // Started, it runs to its first wait at once, then on its waits like any routine.
+        preparer.RestartRoutine(preparer.Routine);
+        Assert.Equal(1, preparer.Steps);
+        test.Host.RunSeconds(1.05);
+        Assert.Equal(3, preparer.Steps);
+        Assert.True(preparer.Routine.IsRunning);
+    }
+
+    [Fact]
     public void A_routine_ends_with_its_object_and_when_stopped()
     {
         var fired = new List<double>();
@@ -168,6 +185,24 @@ public sealed class RoutineTests
         private void Once() => Calls.Add("once");
 
         private void Tick() => Calls.Add("tick");
+    }
+
+    private sealed class Preparer : Component
+    {
+        public Routine? Routine { get; private set; }
+
+        public int Steps { get; private set; }
+
+        protected internal override void Start() => Routine = PrepareRoutine(Body());
+
+        private IEnumerator<Wait> Body()
+        {
+            while (true)
+            {
+                Steps++;
+                yield return Wait.ForSeconds(0.5);
+            }
+        }
     }
 
     private sealed class Keeper : Component

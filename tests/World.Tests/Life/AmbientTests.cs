@@ -83,6 +83,41 @@ public sealed class AmbientTests(ITestOutputHelper output)
         Assert.True(Vector3.Distance(start, newcomer.Transform.Position) > 0.5f, "the newcomer did not walk");
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Spares_are_one_for_every_five_pedestrians_kept_and_are_ready_for_the_street_while_still_switched_off(int crowd)
+    {
+        using var run = new GameRun();
+        run.Load(GameScenes.City);
+        var spawner = run.Get<TrafficSpawner>(CityTraffic.ManagerName);
+        spawner.PedestrianTargetCount = CityLayout.PedestrianCount * crowd;
+        run.RunFrames(1);
+
+        int wanted = ((CityLayout.PedestrianCount * crowd) + 4) / 5;
+        Assert.Equal(wanted, spawner.SparePedestrianCount);
+        var holder = run.Find("Spare pedestrians");
+        Assert.Equal(wanted, holder.Transform.ChildCount);
+        for (int i = 0; i < holder.Transform.ChildCount; i++)
+        {
+            var spare = holder.Transform.GetChild(i).GameObject.GetComponent<AICharacterControl>()!;
+            Assert.False(spare.GameObject.ActiveInHierarchy);
+
+            // The phone and the bottle are in the hand already, put away, so the first errand builds neither.
+            var putAway = new List<string>();
+            for (int c = 0; c < spare.my_right_hand.ChildCount; c++)
+            {
+                var held = spare.my_right_hand.GetChild(c).GameObject;
+                if (!held.ActiveSelf)
+                {
+                    putAway.Add(held.Name);
+                }
+            }
+
+            Assert.Equal([spare.phone_pref.Name, spare.bootle_pref.Name], putAway);
+        }
+    }
+
     [Fact]
     public void A_far_object_stays_while_a_camera_sees_it_and_goes_at_the_first_check_after_it_leaves_the_view()
     {
