@@ -1,5 +1,7 @@
+using System.Globalization;
 using Korvastad.Engine.Core;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Korvastad.Engine.Storage;
 
@@ -9,6 +11,10 @@ namespace Korvastad.Engine.Storage;
 /// system's journal, and a commit made while one runs was seen waiting milliseconds for it in its write.
 /// So it waits until no commit has come for a little while (the game saves in short bursts seconds
 /// apart), and only a log that has grown very long is folded in while commits keep coming.
+/// A log folded in whole is started over by this thread too: the first write into a fresh log syncs the
+/// log's header before anything else goes in, and left to the game that sync would fall on the first
+/// save of every burst. The log's file keeps its size, so the game's commits overwrite blocks the file
+/// already has instead of growing it.
 /// </summary>
 internal sealed class WalCheckpointer : IDisposable
 {
@@ -24,6 +30,7 @@ internal sealed class WalCheckpointer : IDisposable
     private readonly Thread _thread;
     private readonly long _quietTicks = (long)(Quiet.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
     private long _commits;
+    private long _restarts;
     private long _lastCommit;
     private int _restartPending;
     private int _running;
@@ -59,12 +66,61 @@ internal sealed class WalCheckpointer : IDisposable
         }
     }
 
+    /// <summary>How many times this thread has started the log over itself, sparing the game's next commit the sync.</summary>
+    public long Restarts => Interlocked.Read(ref _restarts);
+
     public void Dispose()
     {
         _stopping = true;
         _wake.Set();
         _thread.Join();
         _wake.Dispose();
+    }
+
+    private static void Prepare(SqliteConnection connection)
+    {
+        // The game's own settings: the restart's commit is no more and no less durable than the game's.
+        // No busy wait: when the game is writing, its commit starts the log over and this thread steps aside.
+        using var settings = connection.CreateCommand();
+        settings.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; PRAGMA busy_timeout = 0";
+        settings.ExecuteNonQuery();
+    }
+
+    /// <summary>
+    /// Starts the folded-in log over from this thread, by a write that leaves the file as it was: the
+    /// database's own version number written back unchanged, which still writes its page into the log.
+    /// False when the game holds the write lock or anything fails; the game's next commit then does it.
+    /// </summary>
+    private static bool RestartLog(SqliteConnection connection)
+    {
+        var db = connection.Handle;
+        if (raw.sqlite3_exec(db, "BEGIN IMMEDIATE") != raw.SQLITE_OK)
+        {
+            return false;
+        }
+
+        bool committed = false;
+        try
+        {
+            long version;
+            using (var read = connection.CreateCommand())
+            {
+                read.CommandText = "PRAGMA user_version";
+                version = Convert.ToInt64(read.ExecuteScalar(), CultureInfo.InvariantCulture);
+            }
+
+            committed = raw.sqlite3_exec(db, string.Create(CultureInfo.InvariantCulture, $"PRAGMA user_version = {version}")) == raw.SQLITE_OK
+                && raw.sqlite3_exec(db, "COMMIT") == raw.SQLITE_OK;
+        }
+        finally
+        {
+            if (raw.sqlite3_get_autocommit(db) == 0)
+            {
+                raw.sqlite3_exec(db, "ROLLBACK");
+            }
+        }
+
+        return committed;
     }
 
     private void Run()
@@ -107,17 +163,29 @@ internal sealed class WalCheckpointer : IDisposable
 
                         // PASSIVE never waits for the game's connection and never blocks its commits.
                         checkpoint.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                        Prepare(connection);
                     }
 
                     Volatile.Write(ref _running, 1);
                     try
                     {
-                        using var result = checkpoint.ExecuteReader();
+                        bool whole;
+                        using (var result = checkpoint.ExecuteReader())
+                        {
+                            // busy, frames in the log, frames folded in: all folded means the log starts over.
+                            whole = result.Read() && result.GetInt64(0) == 0 && result.GetInt64(1) == result.GetInt64(2);
+                        }
 
-                        // busy, frames in the log, frames folded in: all folded means the log starts over.
-                        if (result.Read() && result.GetInt64(0) == 0 && result.GetInt64(1) == result.GetInt64(2))
+                        if (whole)
                         {
                             Volatile.Write(ref _restartPending, 1);
+
+                            // A commit that came meanwhile has started the log over itself.
+                            if (Interlocked.Read(ref _commits) == commits && RestartLog(connection!))
+                            {
+                                Volatile.Write(ref _restartPending, 0);
+                                Interlocked.Increment(ref _restarts);
+                            }
                         }
                     }
                     finally
