@@ -333,9 +333,9 @@ internal static class Benchmark
         $"key {write.Key}, {Micro(write.TotalTicks):0.0} us: lock wait {Micro(write.LockWaitTicks):0.0} us, before commit {Micro(write.BeforeCommitTicks):0.0} us, commit {Micro(write.CommitTicks):0.0} us, after {Micro(write.AfterCommitTicks):0.0} us, {(write.RestartedLog ? "first commit after a whole checkpoint (starts the log over)" : "an ordinary commit")}, {(write.DuringCheckpoint ? "while a checkpoint ran on its thread" : "no checkpoint running")}");
 
     /// <summary>
-    /// The game saves in bursts seconds apart (a place is four numbers), and between bursts the checkpoint
-    /// thread folds the log in: the frames above write without a pause, so they never meet a folded log.
-    /// These bursts each wait for a checkpoint first, then write as the game does.
+    /// The game saves every few seconds, and between its saves the checkpoint thread folds the log in: the
+    /// frames' writes come without a pause, so they never meet a folded log. These bursts each wait for a
+    /// checkpoint first, then write one call at a time as the game does.
     /// </summary>
     private static void MeasureStoreBursts(SqlitePrefStore store, TextWriter output)
     {
