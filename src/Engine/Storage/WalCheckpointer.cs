@@ -1,7 +1,5 @@
-using System.Globalization;
 using Korvastad.Engine.Core;
 using Microsoft.Data.Sqlite;
-using SQLitePCL;
 
 namespace Korvastad.Engine.Storage;
 
@@ -86,43 +84,6 @@ internal sealed class WalCheckpointer : IDisposable
         settings.ExecuteNonQuery();
     }
 
-    /// <summary>
-    /// Starts the folded-in log over from this thread, by a write that leaves the file as it was: the
-    /// database's own version number written back unchanged, which still writes its page into the log.
-    /// False when the game holds the write lock or anything fails; the game's next commit then does it.
-    /// </summary>
-    private static bool RestartLog(SqliteConnection connection)
-    {
-        var db = connection.Handle;
-        if (raw.sqlite3_exec(db, "BEGIN IMMEDIATE") != raw.SQLITE_OK)
-        {
-            return false;
-        }
-
-        bool committed = false;
-        try
-        {
-            long version;
-            using (var read = connection.CreateCommand())
-            {
-                read.CommandText = "PRAGMA user_version";
-                version = Convert.ToInt64(read.ExecuteScalar(), CultureInfo.InvariantCulture);
-            }
-
-            committed = raw.sqlite3_exec(db, string.Create(CultureInfo.InvariantCulture, $"PRAGMA user_version = {version}")) == raw.SQLITE_OK
-                && raw.sqlite3_exec(db, "COMMIT") == raw.SQLITE_OK;
-        }
-        finally
-        {
-            if (raw.sqlite3_get_autocommit(db) == 0)
-            {
-                raw.sqlite3_exec(db, "ROLLBACK");
-            }
-        }
-
-        return committed;
-    }
-
     private void Run()
     {
         // Log lines from this thread belong to the same run as the game's.
@@ -181,7 +142,7 @@ internal sealed class WalCheckpointer : IDisposable
                             Volatile.Write(ref _restartPending, 1);
 
                             // A commit that came meanwhile has started the log over itself.
-                            if (Interlocked.Read(ref _commits) == commits && RestartLog(connection!))
+                            if (Interlocked.Read(ref _commits) == commits && SqlitePrefFile.StartLogOver(connection!))
                             {
                                 Volatile.Write(ref _restartPending, 0);
                                 Interlocked.Increment(ref _restarts);

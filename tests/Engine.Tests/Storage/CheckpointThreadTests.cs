@@ -82,6 +82,26 @@ public sealed class CheckpointThreadTests : IDisposable
     }
 
     [Fact]
+    public void A_store_opened_again_has_its_log_started_before_the_first_save()
+    {
+        using (var first = new SqlitePrefStore(_folder.StorePath))
+        {
+            first.SetInt("moneys_save", 250);
+        }
+
+        using var store = new SqlitePrefStore(_folder.StorePath);
+        var before = LogHeader();
+        store.SetInt("moneys_save", 300);
+        Assert.Equal(before, LogHeader());
+        Assert.Equal("ok", StoreFiles.IntegrityCheck(_folder.StorePath));
+        store.Dispose();
+
+        using var reopened = new SqlitePrefStore(_folder.StorePath);
+        Assert.True(reopened.TryGet("moneys_save", out _, out long money, out _, out _));
+        Assert.Equal(300, money);
+    }
+
+    [Fact]
     public void The_log_keeps_its_file_across_checkpoints_and_does_not_grow_burst_after_burst()
     {
         const int Bursts = 4;
