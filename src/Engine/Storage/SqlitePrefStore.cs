@@ -541,8 +541,9 @@ public sealed class SqlitePrefStore : IPrefBackend
 }
 
 /// <summary>
-/// One write's time (stopwatch ticks): waiting for the store's lock, and the commit itself; and whether it
-/// was the first commit after a whole checkpoint, which starts the log file over, and whether the checkpoint
-/// thread was at work while it ran (its syncs share the file system's journal with the commit's write).
+/// One write's time (stopwatch ticks): waiting for the store's lock, the bookkeeping before the commit, the
+/// commit itself and the bookkeeping after it; and whether it was the first commit after a whole checkpoint,
+/// which starts the log file over, and whether the checkpoint thread was at work while it ran (its syncs
+/// share the file system's journal with the commit's write).
 /// </summary>
 public readonly record struct PrefWriteTrace(string? Key, long TotalTicks, long LockWaitTicks, long BeforeCommitTicks, long CommitTicks, long AfterCommitTicks, bool RestartedLog, bool DuringCheckpoint);

@@ -28,7 +28,6 @@ internal sealed class WalCheckpointer : IDisposable
     private readonly Thread _thread;
     private readonly long _quietTicks = (long)(Quiet.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
     private long _commits;
-    private long _restarts;
     private long _lastCommit;
     private int _restartPending;
     private int _running;
@@ -63,9 +62,6 @@ internal sealed class WalCheckpointer : IDisposable
             _wake.Set();
         }
     }
-
-    /// <summary>How many times this thread has started the log over itself, sparing the game's next commit the sync.</summary>
-    public long Restarts => Interlocked.Read(ref _restarts);
 
     public void Dispose()
     {
@@ -145,7 +141,6 @@ internal sealed class WalCheckpointer : IDisposable
                             if (Interlocked.Read(ref _commits) == commits && SqlitePrefFile.StartLogOver(connection!))
                             {
                                 Volatile.Write(ref _restartPending, 0);
-                                Interlocked.Increment(ref _restarts);
                             }
                         }
                     }
