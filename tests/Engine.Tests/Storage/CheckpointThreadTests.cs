@@ -54,15 +54,18 @@ public sealed class CheckpointThreadTests : IDisposable
                 store.SetInt("moneys_save", (attempt * 100) + i);
             }
 
-            // A guard against a hang, not a measure.
-            Assert.True(folded.WaitOne(TimeSpan.FromSeconds(60)), "no checkpoint came after the writes stopped");
-            long checkpoints = store.CheckpointsDone;
+            if (!WaitForCheckpointAfterTheWrites(store, folded))
+            {
+                continue;
+            }
+
+            long progress = store.Checkpointer.Progress;
             var before = LogHeader();
             store.SetFloat("car_pos_x", attempt + 0.5f);
             var after = LogHeader();
 
             // Another checkpoint in between would start the log over again and prove nothing: try once more.
-            if (store.CheckpointsDone != checkpoints)
+            if (store.Checkpointer.Progress != progress)
             {
                 continue;
             }
@@ -135,6 +138,29 @@ public sealed class CheckpointThreadTests : IDisposable
         Assert.Equal(((Bursts - 1) * 1000) + 29, money);
         Assert.True(reopened.TryGet("car_pos_x", out _, out _, out double x, out _));
         Assert.Equal(((Bursts - 1) * 1000) + 29.25f, (float)x);
+    }
+
+    /// <summary>
+    /// Waits for a checkpoint begun after every write so far; false when one was under way already, which
+    /// may have missed the last writes.
+    /// </summary>
+    private static bool WaitForCheckpointAfterTheWrites(SqlitePrefStore store, AutoResetEvent folded)
+    {
+        long progress = store.Checkpointer!.Progress;
+        if ((progress & 1) != 0)
+        {
+            return false;
+        }
+
+        // A guard against a hang, not a measure.
+        var giveUp = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (store.Checkpointer.Progress >> 1 == progress >> 1)
+        {
+            Assert.True(DateTime.UtcNow < giveUp, "no checkpoint came after the writes stopped");
+            folded.WaitOne(TimeSpan.FromMilliseconds(100));
+        }
+
+        return true;
     }
 
     /// <summary>The log file's header: its magic, format, page size, checkpoint number and salts.</summary>
