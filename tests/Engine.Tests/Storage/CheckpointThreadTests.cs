@@ -163,7 +163,7 @@ public sealed class CheckpointThreadTests : IDisposable
         return true;
     }
 
-    /// <summary>The log file's header: its magic, format, page size, checkpoint number and salts.</summary>
+    /// <summary>What of the log file's header changes when the log starts over: its checkpoint number and salts (and the magic, checked).</summary>
     private (uint Magic, uint Checkpoint, uint Salt1, uint Salt2) LogHeader()
     {
         var header = new byte[32];
