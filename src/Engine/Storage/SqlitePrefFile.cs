@@ -281,6 +281,43 @@ internal sealed class SqlitePrefFile : IDisposable
         _connection.Dispose();
     }
 
+    /// <summary>
+    /// Starts an empty or folded-in log over with a write that leaves the file as it was: the database's
+    /// own version number written back unchanged, which still puts its page into the log. The first write
+    /// into a fresh log syncs the log's header, so whoever calls this takes that sync instead of the game's
+    /// next save. False when another connection holds the write lock (its commit then does it) or the
+    /// write fails; nothing is changed either way.
+    /// </summary>
+    internal static bool StartLogOver(SqliteConnection connection)
+    {
+        var db = connection.Handle;
+        if (raw.sqlite3_exec(db, "BEGIN IMMEDIATE") != raw.SQLITE_OK)
+        {
+            return false;
+        }
+
+        bool committed = false;
+        try
+        {
+            long version = long.Parse(Scalar(connection, "PRAGMA user_version") ?? "0", CultureInfo.InvariantCulture);
+            committed = raw.sqlite3_exec(db, string.Create(CultureInfo.InvariantCulture, $"PRAGMA user_version = {version}")) == raw.SQLITE_OK
+                && raw.sqlite3_exec(db, "COMMIT") == raw.SQLITE_OK;
+        }
+        catch (SqliteException)
+        {
+            committed = false;
+        }
+        finally
+        {
+            if (raw.sqlite3_get_autocommit(db) == 0)
+            {
+                raw.sqlite3_exec(db, "ROLLBACK");
+            }
+        }
+
+        return committed;
+    }
+
     internal static string BuildConnectionString(string path, TimeSpan busyTimeout) =>
         new SqliteConnectionStringBuilder
         {
@@ -338,6 +375,9 @@ internal sealed class SqlitePrefFile : IDisposable
             Execute(connection, "PRAGMA wal_autocheckpoint = 0");
             Execute(connection, CreateTable);
             Load(connection, cache, path);
+
+            // Before the first frame rather than in the game's first save: a fresh log's first write syncs its header.
+            StartLogOver(connection);
 
             var file = new SqlitePrefFile(connection, connectionString);
             connection = null;

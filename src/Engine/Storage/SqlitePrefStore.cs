@@ -320,6 +320,9 @@ public sealed class SqlitePrefStore : IPrefBackend
 
     internal WalCheckpointer? Checkpointer => _checkpointer;
 
+    /// <summary>Checkpoints the store's own thread has finished: for the benchmark, which times the writes after one.</summary>
+    public long CheckpointsDone => (_checkpointer?.Progress ?? 0) >> 1;
+
     /// <summary>Writes what is still unsaved, stops the checkpoint thread, folds the log into the file and closes it.</summary>
     public void Dispose()
     {
@@ -425,7 +428,7 @@ public sealed class SqlitePrefStore : IPrefBackend
             if (total > _slowest.TotalTicks)
             {
                 long after = _checkpointer?.Progress ?? 0;
-                _slowest = new PrefWriteTrace(key, total, locked - called, written - writing, restartsLog, (progress & 1) != 0 || after != progress);
+                _slowest = new PrefWriteTrace(key, total, locked - called, writing - locked, written - writing, Stopwatch.GetTimestamp() - written, restartsLog, (progress & 1) != 0 || after != progress);
             }
         }
     }
@@ -538,8 +541,9 @@ public sealed class SqlitePrefStore : IPrefBackend
 }
 
 /// <summary>
-/// One write's time (stopwatch ticks): waiting for the store's lock, and the commit itself; and whether it
-/// was the first commit after a whole checkpoint, which starts the log file over, and whether the checkpoint
-/// thread was at work while it ran (its syncs share the file system's journal with the commit's write).
+/// One write's time (stopwatch ticks): waiting for the store's lock, the bookkeeping before the commit, the
+/// commit itself and the bookkeeping after it; and whether it was the first commit after a whole checkpoint,
+/// which starts the log file over, and whether the checkpoint thread was at work while it ran (its syncs
+/// share the file system's journal with the commit's write).
 /// </summary>
-public readonly record struct PrefWriteTrace(string? Key, long TotalTicks, long LockWaitTicks, long CommitTicks, bool RestartedLog, bool DuringCheckpoint);
+public readonly record struct PrefWriteTrace(string? Key, long TotalTicks, long LockWaitTicks, long BeforeCommitTicks, long CommitTicks, long AfterCommitTicks, bool RestartedLog, bool DuringCheckpoint);

@@ -9,6 +9,10 @@ namespace Korvastad.Engine.Storage;
 /// system's journal, and a commit made while one runs was seen waiting milliseconds for it in its write.
 /// So it waits until no commit has come for a little while (the game saves in short bursts seconds
 /// apart), and only a log that has grown very long is folded in while commits keep coming.
+/// A log folded in whole is started over by this thread too: the first write into a fresh log syncs the
+/// log's header before anything else goes in, and left to the game that sync would fall on the first
+/// save of every burst. The log's file keeps its size, so the game's commits overwrite blocks the file
+/// already has instead of growing it.
 /// </summary>
 internal sealed class WalCheckpointer : IDisposable
 {
@@ -67,6 +71,15 @@ internal sealed class WalCheckpointer : IDisposable
         _wake.Dispose();
     }
 
+    private static void Prepare(SqliteConnection connection)
+    {
+        // The game's own settings: the restart's commit is no more and no less durable than the game's.
+        // No busy wait: when the game is writing, its commit starts the log over and this thread steps aside.
+        using var settings = connection.CreateCommand();
+        settings.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; PRAGMA busy_timeout = 0";
+        settings.ExecuteNonQuery();
+    }
+
     private void Run()
     {
         // Log lines from this thread belong to the same run as the game's.
@@ -107,17 +120,28 @@ internal sealed class WalCheckpointer : IDisposable
 
                         // PASSIVE never waits for the game's connection and never blocks its commits.
                         checkpoint.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                        Prepare(connection);
                     }
 
                     Volatile.Write(ref _running, 1);
                     try
                     {
-                        using var result = checkpoint.ExecuteReader();
+                        bool whole;
+                        using (var result = checkpoint.ExecuteReader())
+                        {
+                            // busy, frames in the log, frames folded in: all folded means the log starts over.
+                            whole = result.Read() && result.GetInt64(0) == 0 && result.GetInt64(1) == result.GetInt64(2);
+                        }
 
-                        // busy, frames in the log, frames folded in: all folded means the log starts over.
-                        if (result.Read() && result.GetInt64(0) == 0 && result.GetInt64(1) == result.GetInt64(2))
+                        if (whole)
                         {
                             Volatile.Write(ref _restartPending, 1);
+
+                            // A commit that came meanwhile has started the log over itself.
+                            if (Interlocked.Read(ref _commits) == commits && SqlitePrefFile.StartLogOver(connection!))
+                            {
+                                Volatile.Write(ref _restartPending, 0);
+                            }
                         }
                     }
                     finally

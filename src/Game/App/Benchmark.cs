@@ -94,6 +94,10 @@ internal static class Benchmark
         sqliteStore?.TakeSlowestWrite();
         long slowestWrite = 0;
         var slowestThread = default(ThreadUsage);
+        long slowestGcPause = 0;
+        int slowestGcs = 0;
+        long slowestJitted = 0;
+        long slowestJittedHere = 0;
         for (int frame = 0; frame < frames; frame++)
         {
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -107,6 +111,10 @@ internal static class Benchmark
             for (int w = 0; w < writesPerFrame; w++)
             {
                 var threadBefore = ThreadUsage.Now();
+                long pauseBefore = GC.GetTotalPauseDuration().Ticks;
+                int gcsBefore = GC.CollectionCount(0);
+                long jittedBefore = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false);
+                long jittedHereBefore = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
                 long writeStart = Stopwatch.GetTimestamp();
                 if ((w & 1) == 0)
                 {
@@ -123,6 +131,10 @@ internal static class Benchmark
                 {
                     slowestWrite = took;
                     slowestThread = ThreadUsage.Now().Minus(threadBefore);
+                    slowestGcPause = GC.GetTotalPauseDuration().Ticks - pauseBefore;
+                    slowestGcs = GC.CollectionCount(0) - gcsBefore;
+                    slowestJitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false) - jittedBefore;
+                    slowestJittedHere = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jittedHereBefore;
                 }
             }
         }
@@ -154,7 +166,9 @@ internal static class Benchmark
         {
             var worst = sqliteStore.TakeSlowestWrite();
             output.WriteLine(string.Create(culture, $"store_write_worst_thread: waits {slowestThread.VoluntarySwitches} (blocked: disk, lock), preemptions {slowestThread.InvoluntarySwitches} (descheduled by the system)"));
-            output.WriteLine(string.Create(culture, $"store_write_worst: key {worst.Key}, {Micro(worst.TotalTicks):0.0} us: lock wait {Micro(worst.LockWaitTicks):0.0} us, commit {Micro(worst.CommitTicks):0.0} us, {(worst.RestartedLog ? "first commit after a whole checkpoint (starts the log over)" : "an ordinary commit")}, {(worst.DuringCheckpoint ? "while a checkpoint ran on its thread" : "no checkpoint running")}"));
+            output.WriteLine(string.Create(culture, $"store_write_worst_runtime: gc pause {slowestGcPause / 10.0:0.0} us in {slowestGcs} collection(s), {slowestJitted} method(s) compiled meanwhile ({slowestJittedHere} on this thread)"));
+            output.WriteLine("store_write_worst: " + Describe(worst));
+            MeasureStoreBursts(sqliteStore, output);
         }
 
         if (stepClock != null && stepClock.Count > 0)
@@ -312,6 +326,74 @@ internal static class Benchmark
         }
 
         return hash;
+    }
+
+    private static string Describe(in PrefWriteTrace write) => string.Create(
+        CultureInfo.InvariantCulture,
+        $"key {write.Key}, {Micro(write.TotalTicks):0.0} us: lock wait {Micro(write.LockWaitTicks):0.0} us, before commit {Micro(write.BeforeCommitTicks):0.0} us, commit {Micro(write.CommitTicks):0.0} us, after {Micro(write.AfterCommitTicks):0.0} us, {(write.RestartedLog ? "first commit after a whole checkpoint (starts the log over)" : "an ordinary commit")}, {(write.DuringCheckpoint ? "while a checkpoint ran on its thread" : "no checkpoint running")}");
+
+    /// <summary>
+    /// The game saves every few seconds, and between its saves the checkpoint thread folds the log in: the
+    /// frames' writes come without a pause, so they never meet a folded log. These bursts each wait for a
+    /// checkpoint first, then write one call at a time as the game does.
+    /// </summary>
+    private static void MeasureStoreBursts(SqlitePrefStore store, TextWriter output)
+    {
+        const int Bursts = 8;
+        const int WritesPerBurst = 4;
+        var culture = CultureInfo.InvariantCulture;
+        store.TakeSlowestWrite();
+        long slowest = 0;
+        long slowestFirst = 0;
+        int bursts = 0;
+        var slowestThread = default(ThreadUsage);
+        for (int burst = 0; burst < Bursts; burst++)
+        {
+            // A guard, not a measure: the checkpoint comes a quarter of a second after the last write.
+            long seen = store.CheckpointsDone;
+            long giveUp = Stopwatch.GetTimestamp() + (5 * Stopwatch.Frequency);
+            while (store.CheckpointsDone == seen && Stopwatch.GetTimestamp() < giveUp)
+            {
+                Thread.Sleep(5);
+            }
+
+            if (store.CheckpointsDone == seen)
+            {
+                break;
+            }
+
+            bursts++;
+            for (int w = 0; w < WritesPerBurst; w++)
+            {
+                var threadBefore = ThreadUsage.Now();
+                long start = Stopwatch.GetTimestamp();
+                if ((w & 1) == 0)
+                {
+                    PrefStore.SetFloat(PositionKey, (burst * WritesPerBurst) + w + 0.5f);
+                }
+                else
+                {
+                    PrefStore.SetInt(CounterKey, -1 - ((burst * WritesPerBurst) + w));
+                }
+
+                long took = Stopwatch.GetTimestamp() - start;
+                if (w == 0)
+                {
+                    slowestFirst = Math.Max(slowestFirst, took);
+                }
+
+                if (took > slowest)
+                {
+                    slowest = took;
+                    slowestThread = ThreadUsage.Now().Minus(threadBefore);
+                }
+            }
+        }
+
+        var worst = store.TakeSlowestWrite();
+        output.WriteLine(string.Create(culture, $"store_burst_write_us_max: {Micro(slowest):0.0} in {bursts} bursts of {WritesPerBurst}, each after a checkpoint (first write of a burst: {Micro(slowestFirst):0.0})"));
+        output.WriteLine(string.Create(culture, $"store_burst_write_worst_thread: waits {slowestThread.VoluntarySwitches}, preemptions {slowestThread.InvoluntarySwitches}"));
+        output.WriteLine("store_burst_write_worst: " + Describe(worst));
     }
 
     private static long Percentile(long[] sorted, int count, double q) => sorted[Math.Clamp((int)Math.Ceiling(q * count) - 1, 0, count - 1)];
