@@ -171,28 +171,7 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize)
     {
         var (index, drawSize) = Pick(fontSize);
-        float width = 0f;
-        float widest = 0f;
-        for (int i = 0; i < text.Length; i++)
-        {
-            char c = text[i];
-            if (c == '\n')
-            {
-                widest = MathF.Max(widest, width);
-                width = 0f;
-                continue;
-            }
-
-            int codepoint = c;
-            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            {
-                codepoint = char.ConvertToUtf32(c, text[++i]);
-            }
-
-            width += Advance(index, codepoint, drawSize);
-        }
-
-        return MathF.Max(widest, width);
+        return WidestLine.Of(text, new PixelAdvances(this, index, drawSize));
     }
 
     public float LineHeight(float fontSize) => MathF.Max(1f, fontSize * EmToPixelHeight);
@@ -247,5 +226,10 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
         {
             return 1.17f;
         }
+    }
+
+    private readonly struct PixelAdvances(FontSet fonts, int index, float drawSize) : IGlyphAdvances
+    {
+        public float Advance(int codepoint) => fonts.Advance(index, codepoint, drawSize);
     }
 }

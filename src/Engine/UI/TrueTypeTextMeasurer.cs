@@ -34,31 +34,7 @@ public sealed class TrueTypeTextMeasurer : ITextMeasurer
         }
     }
 
-    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize)
-    {
-        float width = 0f;
-        float widest = 0f;
-        for (int i = 0; i < text.Length; i++)
-        {
-            char c = text[i];
-            if (c == '\n')
-            {
-                widest = MathF.Max(widest, width);
-                width = 0f;
-                continue;
-            }
-
-            int codepoint = c;
-            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            {
-                codepoint = char.ConvertToUtf32(c, text[++i]);
-            }
-
-            width += _advances.TryGetValue(codepoint, out float em) ? em : _fallback;
-        }
-
-        return MathF.Max(widest, width) * fontSize;
-    }
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize) => WidestLine.Of(text, new EmAdvances(this)) * fontSize;
 
     public float LineHeight(float fontSize) => MathF.Max(1f, fontSize * _lineHeight);
 
@@ -159,5 +135,10 @@ public sealed class TrueTypeTextMeasurer : ITextMeasurer
 
         float fallback = advances.TryGetValue('?', out float question) ? question : 0.6f;
         return new TrueTypeTextMeasurer(advances, fallback, (ascent - descent) / (float)unitsPerEm);
+    }
+
+    private readonly struct EmAdvances(TrueTypeTextMeasurer font) : IGlyphAdvances
+    {
+        public float Advance(int codepoint) => font._advances.TryGetValue(codepoint, out float em) ? em : font._fallback;
     }
 }
