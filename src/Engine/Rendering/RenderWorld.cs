@@ -837,6 +837,9 @@ public sealed class RenderGroup
 
     internal long LastUsedFrame { get; set; }
 
+    /// <summary>How far the nearest of this frame's instances is from the camera (to its bounds; below 0 inside them).</summary>
+    public float Nearest { get; private set; }
+
     internal void Clear() => Count = 0;
 
     internal void Reserve(int count)
@@ -848,13 +851,14 @@ public sealed class RenderGroup
         }
     }
 
-    internal void Add(in Matrix4x4 world)
+    internal void Add(in Matrix4x4 world, float distance = 0f)
     {
         if (Count == _transforms.Length)
         {
             Reserve(Count + 1);
         }
 
+        Nearest = Count == 0 ? distance : MathF.Min(Nearest, distance);
         _transforms[Count++] = world;
     }
 }
@@ -1177,7 +1181,7 @@ public sealed class CameraView
             _opaque.Add(group);
         }
 
-        group.Add(renderer.Transform.World);
+        group.Add(renderer.Transform.World, distance);
         return true;
     }
 
@@ -1208,6 +1212,11 @@ public sealed class CameraView
         for (int i = 0; i < _opaque.Count; i++)
         {
             _opaque[i].LastUsedFrame = frame;
+        }
+
+        if (!_shadowPass)
+        {
+            SortNearestFirst(_opaque);
         }
 
         if (_transparent.Count > 1)
@@ -1250,6 +1259,27 @@ public sealed class CameraView
     internal void ReserveParticles(int count) => _particles.EnsureCapacity(count);
 
     internal void Drop((Mesh, Material) key) => _groups.Remove(key);
+
+    /// <summary>
+    /// Nearest first, so what stands in front fills the depth buffer before what it hides is drawn, and a software
+    /// rasteriser skips shading the hidden pixels: a street's near buildings cover most of the far ones. Insertion
+    /// sort keeps groups at equal distances in the order they came, so nothing swaps places from frame to frame.
+    /// </summary>
+    internal static void SortNearestFirst(List<RenderGroup> groups)
+    {
+        for (int i = 1; i < groups.Count; i++)
+        {
+            var group = groups[i];
+            int j = i - 1;
+            while (j >= 0 && groups[j].Nearest > group.Nearest)
+            {
+                groups[j + 1] = groups[j];
+                j--;
+            }
+
+            groups[j + 1] = group;
+        }
+    }
 
     private void AddTransparent(MeshRenderer renderer, float distanceSquared)
     {

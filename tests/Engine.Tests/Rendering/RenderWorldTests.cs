@@ -149,6 +149,25 @@ public sealed class RenderWorldTests
     }
 
     [Fact]
+    public void Opaque_groups_are_drawn_nearest_first_by_their_nearest_instance_and_ties_keep_their_order()
+    {
+        var paints = new[] { "far-and-near", "middle", "tie-first", "tie-second" }.Select(n => new Material(n, Color.White)).ToArray();
+        using var test = new TestScene(_ =>
+        {
+            new GameObject("camera").AddComponent<Camera>();
+            foreach (var (x, z, paint) in new[] { (0f, 60f, 0), (-2f, 40f, 2), (2f, 40f, 3), (0f, 20f, 1), (1f, 12f, 0) })
+            {
+                Box(new Vector3(x, 0, z)).SharedMaterial = paints[paint];
+            }
+        });
+        test.Host.RunFrames(1);
+        var view = test.Scene.GetSystem<RenderWorld>().Views[0];
+
+        Assert.Equal(paints, view.OpaqueGroups.Select(g => g.Material));
+        Assert.Equal(2, view.OpaqueGroups[0].Count);
+    }
+
+    [Fact]
     public void Cameras_draw_in_depth_order_and_a_texture_camera_takes_its_textures_shape()
     {
         Camera? minimap = null;
