@@ -58,8 +58,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadowedInstanced = new LitProgram(Shaders.Instanced(Shaders.With(Shaders.LitVertex, "SHADOWS")), Shaders.With(Shaders.LitFragment, "SHADOWS"), instanced: true);
         _lampSingle = new LitProgram(Shaders.LitVertex, Shaders.With(Shaders.LitFragment, "LAMPS"), instanced: false);
         _lampInstanced = new LitProgram(Shaders.Instanced(Shaders.LitVertex), Shaders.With(Shaders.LitFragment, "LAMPS"), instanced: true);
-        _depthSingle = new LitProgram(Shaders.LitVertex, Shaders.DepthFragment, instanced: false);
-        _depthInstanced = new LitProgram(Shaders.Instanced(Shaders.LitVertex), Shaders.DepthFragment, instanced: true);
+        _depthSingle = new LitProgram(Shaders.LitVertex, Shaders.DepthFragment, instanced: false, plainBuild: false);
+        _depthInstanced = new LitProgram(Shaders.Instanced(Shaders.LitVertex), Shaders.DepthFragment, instanced: true, plainBuild: false);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _skySunDirection = Raylib.GetShaderLocation(_sky, "sunDirection");
         _skySunColor = Raylib.GetShaderLocation(_sky, "sunColor");
@@ -502,7 +502,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _instanceScratch[i] = Matrix4x4.Transpose(transforms[i]);
         }
 
-        var material = instanced.Prepare(group.Material, TextureOf(group.Material));
+        var material = instanced.Prepare(group.Material, group.Mesh, TextureOf(group.Material));
         var parts = _gpu.Mesh(group.Mesh).Parts;
         fixed (Matrix4x4* matrices = _instanceScratch)
         {
@@ -517,7 +517,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawSingle(Korvastad.Engine.Rendering.Mesh mesh, Korvastad.Engine.Rendering.Material material, in Matrix4x4 world, LitProgram program)
     {
-        var prepared = program.Prepare(material, TextureOf(material));
+        var prepared = program.Prepare(material, mesh, TextureOf(material));
         var parts = _gpu.Mesh(mesh).Parts;
         var transform = Matrix4x4.Transpose(world);
         for (int p = 0; p < parts.Length; p++)
@@ -671,127 +671,176 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>One build of the lighting program with its uniform locations and a raylib material to draw with.</summary>
+    /// <summary>
+    /// One lighting program in two builds: the full one, and a plain one without the texture and the painted
+    /// windows for meshes that have neither (cars, people, props), which software GL shades at less cost a
+    /// pixel. Both take the same view, sun and lamps.
+    /// </summary>
     private sealed class LitProgram : IDisposable
     {
-        private readonly Shader _shader;
-        private readonly Raylib_cs.Material _material;
-        private readonly int _viewProjection;
-        private readonly int _surfaceColor;
-        private readonly int _emission;
-        private readonly int _sunDirection;
-        private readonly int _sunColor;
-        private readonly int _ambient;
-        private readonly int _camera;
-        private readonly int _fogColor;
-        private readonly int _fogRange;
-        private readonly int _shadowMatrix;
-        private readonly int _shadowStrength;
-        private readonly int _shadowTexel;
-        private readonly int _lampCount;
-        private readonly int _lampPosition;
-        private readonly int _lampColor;
-        private readonly Vector4[] _lampPositions = new Vector4[RenderWorld.MaxLamps];
-        private readonly Vector3[] _lampColors = new Vector3[RenderWorld.MaxLamps];
+        private readonly LitBuild _full;
+        private readonly LitBuild? _plain;
 
-        public LitProgram(string vertex, string fragment, bool instanced)
+        public LitProgram(string vertex, string fragment, bool instanced, bool plainBuild = true)
         {
-            _shader = Raylib.LoadShaderFromMemory(vertex, fragment);
-            if (instanced)
-            {
-                // Raylib 5.5 binds the per-instance matrices to whatever attribute the model location names.
-                _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
-            }
-
-            _viewProjection = Raylib.GetShaderLocation(_shader, "viewProjection");
-            _surfaceColor = Raylib.GetShaderLocation(_shader, "surfaceColor");
-            _emission = Raylib.GetShaderLocation(_shader, "emission");
-            _sunDirection = Raylib.GetShaderLocation(_shader, "sunDirection");
-            _sunColor = Raylib.GetShaderLocation(_shader, "sunColor");
-            _ambient = Raylib.GetShaderLocation(_shader, "ambientColor");
-            _camera = Raylib.GetShaderLocation(_shader, "cameraPosition");
-            _fogColor = Raylib.GetShaderLocation(_shader, "fogColor");
-            _fogRange = Raylib.GetShaderLocation(_shader, "fogRange");
-            _shadowMatrix = Raylib.GetShaderLocation(_shader, "shadowMatrix");
-            _shadowStrength = Raylib.GetShaderLocation(_shader, "shadowStrength");
-            _shadowTexel = Raylib.GetShaderLocation(_shader, "shadowTexel");
-            _lampCount = Raylib.GetShaderLocation(_shader, "lampCount");
-            _lampPosition = Raylib.GetShaderLocation(_shader, "lampPosition");
-            _lampColor = Raylib.GetShaderLocation(_shader, "lampColor");
-
-            // The sun's depth picture rides in the material's second map, which raylib binds to texture slot 1.
-            _shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_shader, "shadowMap");
-            _material = Raylib.LoadMaterialDefault();
-            _material.Shader = _shader;
+            _full = new LitBuild(vertex, fragment, instanced);
+            _plain = plainBuild ? new LitBuild(vertex, Shaders.With(fragment, "PLAIN"), instanced) : null;
         }
 
-        public bool IsValid => Raylib.IsShaderValid(_shader);
+        public bool IsValid => _full.IsValid && (_plain?.IsValid ?? true);
 
         public void SetView(CameraView view, in Lighting lighting, Color fogColor, Vector2 fogRange)
         {
-            Raylib.SetShaderValueMatrix(_shader, _viewProjection, Matrix4x4.Transpose(view.ViewProjection));
-            Raylib.SetShaderValue(_shader, _sunDirection, lighting.SunDirection, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_shader, _sunColor, lighting.SunColor, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_shader, _ambient, lighting.Ambient, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_shader, _camera, view.Position, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_shader, _fogColor, new Vector3(fogColor.R, fogColor.G, fogColor.B), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_shader, _fogRange, fogRange, ShaderUniformDataType.Vec2);
+            _full.SetView(view, lighting, fogColor, fogRange);
+            _plain?.SetView(view, lighting, fogColor, fogRange);
         }
 
-        /// <summary>Whether to shadow with the sun, the sun's view the depth picture was drawn from, and the picture.</summary>
         public void SetShadow(bool on, in Matrix4x4 sunViewProjection, Texture2D depth)
         {
-            if (_shadowStrength < 0)
-            {
-                return;
-            }
-
-            const float Strength = 0.85f;
-            Raylib.SetShaderValue(_shader, _shadowStrength, on ? Strength : 0f, ShaderUniformDataType.Float);
-            if (on)
-            {
-                Raylib.SetShaderValueMatrix(_shader, _shadowMatrix, Matrix4x4.Transpose(sunViewProjection));
-                Raylib.SetShaderValue(_shader, _shadowTexel, 1f / RenderWorld.ShadowMapSize, ShaderUniformDataType.Float);
-            }
-
-            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = depth;
+            _full.SetShadow(on, sunViewProjection, depth);
+            _plain?.SetShadow(on, sunViewProjection, depth);
         }
 
         public void SetLamps(IReadOnlyList<LampLight> lamps)
         {
-            if (_lampCount < 0)
-            {
-                return;
-            }
-
-            int count = Math.Min(lamps.Count, RenderWorld.MaxLamps);
-            for (int i = 0; i < count; i++)
-            {
-                var lamp = lamps[i];
-                var at = lamp.Transform.Position;
-                _lampPositions[i] = new Vector4(at, MathF.Max(lamp.Range, 0.01f));
-                _lampColors[i] = new Vector3(lamp.Color.R, lamp.Color.G, lamp.Color.B) * MathF.Max(0f, lamp.Intensity);
-            }
-
-            Raylib.SetShaderValue(_shader, _lampCount, count, ShaderUniformDataType.Int);
-            if (count > 0)
-            {
-                Raylib.SetShaderValueV(_shader, _lampPosition, _lampPositions, ShaderUniformDataType.Vec4, count);
-                Raylib.SetShaderValueV(_shader, _lampColor, _lampColors, ShaderUniformDataType.Vec3, count);
-            }
+            _full.SetLamps(lamps);
+            _plain?.SetLamps(lamps);
         }
 
-        public Raylib_cs.Material Prepare(Korvastad.Engine.Rendering.Material material, Texture2D texture)
+        public Raylib_cs.Material Prepare(Korvastad.Engine.Rendering.Material material, Korvastad.Engine.Rendering.Mesh mesh, Texture2D texture)
         {
-            Raylib.SetShaderValue(_shader, _surfaceColor, material.Color.ToVector4(), ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(_shader, _emission, MathF.Max(0f, material.Emission), ShaderUniformDataType.Float);
-            _material.Maps[(int)MaterialMapIndex.Diffuse].Texture = texture;
-            return _material;
+            bool plain = _plain != null && material.Texture == null && mesh.Patterns == null;
+            return (plain ? _plain! : _full).Prepare(material, texture);
         }
 
         public void Dispose()
         {
-            Raylib.UnloadShader(_shader);
-            Raylib.MemFree(_material.Maps);
+            _full.Dispose();
+            _plain?.Dispose();
+        }
+
+        private sealed class LitBuild : IDisposable
+        {
+            private readonly Shader _shader;
+            private readonly Raylib_cs.Material _material;
+            private readonly int _viewProjection;
+            private readonly int _surfaceColor;
+            private readonly int _emission;
+            private readonly int _sunDirection;
+            private readonly int _sunColor;
+            private readonly int _ambient;
+            private readonly int _camera;
+            private readonly int _fogColor;
+            private readonly int _fogRange;
+            private readonly int _shadowMatrix;
+            private readonly int _shadowStrength;
+            private readonly int _shadowTexel;
+            private readonly int _lampCount;
+            private readonly int _lampPosition;
+            private readonly int _lampColor;
+            private readonly Vector4[] _lampPositions = new Vector4[RenderWorld.MaxLamps];
+            private readonly Vector3[] _lampColors = new Vector3[RenderWorld.MaxLamps];
+
+            public LitBuild(string vertex, string fragment, bool instanced)
+            {
+                _shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+                if (instanced)
+                {
+                    // Raylib 5.5 binds the per-instance matrices to whatever attribute the model location names.
+                    _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
+                }
+
+                _viewProjection = Raylib.GetShaderLocation(_shader, "viewProjection");
+                _surfaceColor = Raylib.GetShaderLocation(_shader, "surfaceColor");
+                _emission = Raylib.GetShaderLocation(_shader, "emission");
+                _sunDirection = Raylib.GetShaderLocation(_shader, "sunDirection");
+                _sunColor = Raylib.GetShaderLocation(_shader, "sunColor");
+                _ambient = Raylib.GetShaderLocation(_shader, "ambientColor");
+                _camera = Raylib.GetShaderLocation(_shader, "cameraPosition");
+                _fogColor = Raylib.GetShaderLocation(_shader, "fogColor");
+                _fogRange = Raylib.GetShaderLocation(_shader, "fogRange");
+                _shadowMatrix = Raylib.GetShaderLocation(_shader, "shadowMatrix");
+                _shadowStrength = Raylib.GetShaderLocation(_shader, "shadowStrength");
+                _shadowTexel = Raylib.GetShaderLocation(_shader, "shadowTexel");
+                _lampCount = Raylib.GetShaderLocation(_shader, "lampCount");
+                _lampPosition = Raylib.GetShaderLocation(_shader, "lampPosition");
+                _lampColor = Raylib.GetShaderLocation(_shader, "lampColor");
+
+                // The sun's depth picture rides in the material's second map, which raylib binds to texture slot 1.
+                _shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_shader, "shadowMap");
+                _material = Raylib.LoadMaterialDefault();
+                _material.Shader = _shader;
+            }
+
+            public bool IsValid => Raylib.IsShaderValid(_shader);
+
+            public void SetView(CameraView view, in Lighting lighting, Color fogColor, Vector2 fogRange)
+            {
+                Raylib.SetShaderValueMatrix(_shader, _viewProjection, Matrix4x4.Transpose(view.ViewProjection));
+                Raylib.SetShaderValue(_shader, _sunDirection, lighting.SunDirection, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(_shader, _sunColor, lighting.SunColor, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(_shader, _ambient, lighting.Ambient, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(_shader, _camera, view.Position, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(_shader, _fogColor, new Vector3(fogColor.R, fogColor.G, fogColor.B), ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(_shader, _fogRange, fogRange, ShaderUniformDataType.Vec2);
+            }
+
+            /// <summary>Whether to shadow with the sun, the sun's view the depth picture was drawn from, and the picture.</summary>
+            public void SetShadow(bool on, in Matrix4x4 sunViewProjection, Texture2D depth)
+            {
+                if (_shadowStrength < 0)
+                {
+                    return;
+                }
+
+                const float Strength = 0.85f;
+                Raylib.SetShaderValue(_shader, _shadowStrength, on ? Strength : 0f, ShaderUniformDataType.Float);
+                if (on)
+                {
+                    Raylib.SetShaderValueMatrix(_shader, _shadowMatrix, Matrix4x4.Transpose(sunViewProjection));
+                    Raylib.SetShaderValue(_shader, _shadowTexel, 1f / RenderWorld.ShadowMapSize, ShaderUniformDataType.Float);
+                }
+
+                _material.Maps[(int)MaterialMapIndex.Metalness].Texture = depth;
+            }
+
+            public void SetLamps(IReadOnlyList<LampLight> lamps)
+            {
+                if (_lampCount < 0)
+                {
+                    return;
+                }
+
+                int count = Math.Min(lamps.Count, RenderWorld.MaxLamps);
+                for (int i = 0; i < count; i++)
+                {
+                    var lamp = lamps[i];
+                    var at = lamp.Transform.Position;
+                    _lampPositions[i] = new Vector4(at, MathF.Max(lamp.Range, 0.01f));
+                    _lampColors[i] = new Vector3(lamp.Color.R, lamp.Color.G, lamp.Color.B) * MathF.Max(0f, lamp.Intensity);
+                }
+
+                Raylib.SetShaderValue(_shader, _lampCount, count, ShaderUniformDataType.Int);
+                if (count > 0)
+                {
+                    Raylib.SetShaderValueV(_shader, _lampPosition, _lampPositions, ShaderUniformDataType.Vec4, count);
+                    Raylib.SetShaderValueV(_shader, _lampColor, _lampColors, ShaderUniformDataType.Vec3, count);
+                }
+            }
+
+            public Raylib_cs.Material Prepare(Korvastad.Engine.Rendering.Material material, Texture2D texture)
+            {
+                Raylib.SetShaderValue(_shader, _surfaceColor, material.Color.ToVector4(), ShaderUniformDataType.Vec4);
+                Raylib.SetShaderValue(_shader, _emission, MathF.Max(0f, material.Emission), ShaderUniformDataType.Float);
+                _material.Maps[(int)MaterialMapIndex.Diffuse].Texture = texture;
+                return _material;
+            }
+
+            public void Dispose()
+            {
+                Raylib.UnloadShader(_shader);
+                Raylib.MemFree(_material.Maps);
+            }
         }
     }
 }

@@ -216,6 +216,12 @@ internal static class Shaders
         void main()
         {
             // A vertex's tint and glow let many surfaces share one draw; alpha carries one minus the glow.
+        #ifdef PLAIN
+            // No texture and no painted walls: a software rasteriser runs every line for every pixel, taken
+            // branches or not, so a car or a person is drawn without either.
+            vec4 base = surfaceColor * vec4(fragTint.rgb, 1.0);
+            float glow = emission + (1.0 - fragTint.a);
+        #else
             vec4 base = texture(texture0, fragUv) * surfaceColor * vec4(fragTint.rgb, 1.0);
             float glow = emission + (1.0 - fragTint.a);
 
@@ -227,6 +233,7 @@ internal static class Shaders
             {
                 facade(wall, pixel, base.rgb, glow);
             }
+        #endif
 
             vec3 n = normalize(fragNormal);
             float direct = max(dot(n, -sunDirection), 0.0);

@@ -313,6 +313,14 @@ internal static class ProbeScenes
         Box("green", new Vector3(5, 1.5f, 14), Vector3.One, green);
         Box("blue", new Vector3(-5, -1.5f, 14), Vector3.One, blue);
 
+        // Two cyan boxes alike but for a plain white picture on the right one: the program for meshes without
+        // a picture or painted walls must light them as the full one does.
+        var cyan = new Color(0f, 0.7f, 0.8f);
+        var white = new byte[4 * 4 * 4];
+        Array.Fill(white, (byte)255);
+        Box("cyan", new Vector3(-1, 0, 14), Vector3.One, new Material("cyan", cyan) { Emission = 0.5f });
+        Box("cyan pictured", new Vector3(1, 0, 14), Vector3.One, new Material("cyan pictured", cyan) { Emission = 0.5f, Texture = new Texture("white", 4, 4, white) });
+
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         camera.Clear = CameraClear.SolidColor;
         camera.Background = Color.Black;

@@ -76,6 +76,22 @@ public sealed class WindowTests
     }
 
     [WindowFact]
+    public void A_box_with_a_white_picture_is_lit_the_same_as_one_without()
+    {
+        var sides = _display.Screenshot(Sides);
+
+        // The cyan pair stands either side of the centre, 1 m apart at 14 m: sample the middle of each face.
+        bool Cyan(int r, int g, int b) => g > 120 && b > 120 && r < 60;
+        var plain = Centre(sides, (r, g, b) => Cyan(r, g, b), right: false);
+        var pictured = Centre(sides, (r, g, b) => Cyan(r, g, b), right: true);
+        var a = sides[(int)plain.X, (int)plain.Y];
+        var b = sides[(int)pictured.X, (int)pictured.Y];
+
+        Assert.True(plain.X < 640 && pictured.X > 640, $"The cyan boxes at {plain.X:F0} and {pictured.X:F0}.");
+        Assert.True(Math.Abs(a.R - b.R) <= 2 && Math.Abs(a.G - b.G) <= 2 && Math.Abs(a.B - b.B) <= 2, $"Plain {a} against pictured {b}.");
+    }
+
+    [WindowFact]
     public void A_camera_drawing_into_a_texture_shows_in_the_interface_image()
     {
         var street = _display.Screenshot(Street);
@@ -140,7 +156,7 @@ public sealed class WindowTests
         return Math.Sqrt(sum / (rgba.Length / 4));
     }
 
-    private static (double X, double Y) Centre(PngImage image, Func<byte, byte, byte, bool> match)
+    private static (double X, double Y) Centre(PngImage image, Func<byte, byte, byte, bool> match, bool? right = null)
     {
         double x = 0;
         double y = 0;
@@ -150,7 +166,7 @@ public sealed class WindowTests
             for (int px = 0; px < image.Width; px++)
             {
                 var (r, g, b) = image[px, py];
-                if (match(r, g, b))
+                if (match(r, g, b) && (right == null || right == (px >= image.Width / 2)))
                 {
                     x += px;
                     y += py;
