@@ -880,6 +880,8 @@ public sealed class CameraView
     private readonly Vector4[] _planes = new Vector4[6];
     private bool _shadowPass;
     private float[] _transparentKeys = new float[16];
+    private long[] _opaqueKeys = new long[16];
+    private RenderGroup[] _opaqueItems = new RenderGroup[16];
     private MeshRenderer[] _transparentItems = new MeshRenderer[16];
     private float _distanceScale;
 
@@ -1214,9 +1216,9 @@ public sealed class CameraView
             _opaque[i].LastUsedFrame = frame;
         }
 
-        if (!_shadowPass)
+        if (!_shadowPass && _opaque.Count > 1)
         {
-            SortNearestFirst(_opaque);
+            SortNearestFirst();
         }
 
         if (_transparent.Count > 1)
@@ -1243,6 +1245,11 @@ public sealed class CameraView
 
         _groups.Add(key, new RenderGroup(key.Mesh, key.Material, count));
         _opaque.EnsureCapacity(_groups.Count);
+        if (_opaqueKeys.Length < _groups.Count)
+        {
+            Array.Resize(ref _opaqueKeys, _groups.Count * 2);
+            Array.Resize(ref _opaqueItems, _groups.Count * 2);
+        }
     }
 
     internal void ReserveTransparent(int count)
@@ -1262,23 +1269,37 @@ public sealed class CameraView
 
     /// <summary>
     /// Nearest first, so what stands in front fills the depth buffer before what it hides is drawn, and a software
-    /// rasteriser skips shading the hidden pixels: a street's near buildings cover most of the far ones. Insertion
-    /// sort keeps groups at equal distances in the order they came, so nothing swaps places from frame to frame.
+    /// rasteriser skips shading the hidden pixels: a street's near buildings cover most of the far ones. Each key
+    /// ends in the group's place in the list, so groups at equal distances keep their order from frame to frame.
     /// </summary>
-    internal static void SortNearestFirst(List<RenderGroup> groups)
+    private void SortNearestFirst()
     {
-        for (int i = 1; i < groups.Count; i++)
+        int count = _opaque.Count;
+        if (_opaqueKeys.Length < count)
         {
-            var group = groups[i];
-            int j = i - 1;
-            while (j >= 0 && groups[j].Nearest > group.Nearest)
-            {
-                groups[j + 1] = groups[j];
-                j--;
-            }
-
-            groups[j + 1] = group;
+            int size = Math.Max(count, _opaqueKeys.Length * 2);
+            Array.Resize(ref _opaqueKeys, size);
+            Array.Resize(ref _opaqueItems, size);
         }
+
+        for (int i = 0; i < count; i++)
+        {
+            var group = _opaque[i];
+
+            // A float's bits, the negative ones' turned round, order as the floats do.
+            int bits = BitConverter.SingleToInt32Bits(group.Nearest);
+            bits ^= (bits >> 31) & int.MaxValue;
+            _opaqueKeys[i] = ((long)bits << 32) | (uint)i;
+            _opaqueItems[i] = group;
+        }
+
+        Array.Sort(_opaqueKeys, _opaqueItems, 0, count);
+        for (int i = 0; i < count; i++)
+        {
+            _opaque[i] = _opaqueItems[i];
+        }
+
+        Array.Clear(_opaqueItems, 0, count);
     }
 
     private void AddTransparent(MeshRenderer renderer, float distanceSquared)
