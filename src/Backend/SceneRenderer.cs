@@ -695,6 +695,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _plain?.SetView(view, lighting, fogColor, fogRange);
         }
 
+        /// <summary>Whether to shadow with the sun, the sun's view the depth picture was drawn from, and the picture.</summary>
         public void SetShadow(bool on, in Matrix4x4 sunViewProjection, Texture2D depth)
         {
             _full.SetShadow(on, sunViewProjection, depth);
