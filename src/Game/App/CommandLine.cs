@@ -18,8 +18,10 @@ internal sealed class CommandLine
           --screenshot FILE     save a PNG of the window after --after seconds, then quit
           --after SECONDS       game time before the screenshot (default 3)
           --script FILE         play the steps in FILE (wait S, click NAME, key NAME S, hold NAME,
-                                release NAME, buttons, type TEXT, screenshot FILE, quit, monkey S)
-                                and print fps_median at the end
+                                release NAME, buttons, type TEXT, screenshot FILE, quit, monkey S,
+                                expect ...) and print fps_median at the end; a script that cannot
+                                be played to its end exits with code 4
+          --headless            with --script: play it with no window (screenshots skipped)
           --window WxH          the window's size at start, e.g. 1920x1080 (cut to fit the screen)
           --bench SECONDS       run headless for SECONDS of game time and print frame figures
           --bench-scene NAME    the scene the benchmark runs (default: synthetic)
@@ -49,6 +51,9 @@ internal sealed class CommandLine
     public double ScreenshotAfter { get; private set; } = 3.0;
 
     public string? ScriptPath { get; private set; }
+
+    /// <summary>With a script: play it with no window, drawing nothing and skipping its screenshots.</summary>
+    public bool Headless { get; private set; }
 
     public double? BenchSeconds { get; private set; }
 
@@ -160,6 +165,9 @@ internal sealed class CommandLine
                     }
 
                     break;
+                case "--headless":
+                    result.Headless = true;
+                    break;
                 case "--after":
                     if (!OptionRange.TryReal("--after", Next(), 0, MaxAfterSeconds, out double after, out error))
                     {
@@ -235,6 +243,12 @@ internal sealed class CommandLine
                     error = $"Unknown option '{arg}'. Try --help.";
                     return null;
             }
+        }
+
+        if (result.Headless && result.ScriptPath == null)
+        {
+            error = "--headless plays a script: give it --script FILE.";
+            return null;
         }
 
         return result;

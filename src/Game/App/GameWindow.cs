@@ -16,6 +16,12 @@ namespace Korvastad.App;
 /// <summary>Plays the game in a window, optionally driven by a script.</summary>
 internal static class GameWindow
 {
+    /// <summary>
+    /// Every way a script can fail (unreadable, a line the player does not understand, a button that is not
+    /// there, an expectation missed) ends the run with this code, so a runner needs to know only one.
+    /// </summary>
+    public const int ScriptFailedExitCode = 4;
+
     public static int Run(Runtime runtime, string dataDir, int startScene, CommandLine options)
     {
         ScriptPlayer? script = null;
@@ -28,30 +34,34 @@ internal static class GameWindow
                 if (info.Exists && info.Length > ScriptPlayer.MaxScriptBytes)
                 {
                     Console.Error.WriteLine($"The script {options.ScriptPath} is larger than {ScriptPlayer.MaxScriptBytes / 1024} KB; a script is a short text file.");
-                    return 2;
+                    return ScriptFailedExitCode;
                 }
 
                 if (!ScriptPlayer.TryReadText(File.ReadAllBytes(options.ScriptPath), out text))
                 {
                     Console.Error.WriteLine($"The script {options.ScriptPath} is not a text file (it holds binary or control bytes); a script is plain UTF-8 text, one step per line.");
-                    return 2;
+                    return ScriptFailedExitCode;
                 }
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"The script {options.ScriptPath} cannot be read: {ex.Message}");
-                return 2;
+                return ScriptFailedExitCode;
             }
 
             string? pendingShot = null;
             script = ScriptPlayer.Load(text, name => ScriptClicks.Click(runtime, name), path => pendingShot = path, out string error);
             if (script == null)
             {
-                Console.Error.WriteLine($"{options.ScriptPath}: {error}");
-                return 2;
+                Console.Error.WriteLine($"Script stopped: {options.ScriptPath} {error}");
+                return ScriptFailedExitCode;
             }
 
             script.MonkeySeed = options.Seed ?? 1;
+            if (options.Headless)
+            {
+                return RunHeadless(runtime, dataDir, startScene, options, script);
+            }
 
             return RunWindow(runtime, dataDir, startScene, options, script, () =>
             {
@@ -62,6 +72,60 @@ internal static class GameWindow
         }
 
         return RunWindow(runtime, dataDir, startScene, options, script, null);
+    }
+
+    /// <summary>
+    /// The same steps with no window: game time advances by the scripted 1/60 s a frame, nothing is drawn or
+    /// heard, and screenshot steps are passed over. Checks a script's walk where no picture is needed.
+    /// </summary>
+    private static int RunHeadless(Runtime runtime, string dataDir, int startScene, CommandLine options, ScriptPlayer script)
+    {
+        runtime.Device = new DesktopDevice(GameConfig.ApplicationId);
+        runtime.Prefs = StoreFactory.OpenForPlay(dataDir, out var folderLock);
+        GraphicsQuality.ApplySaved(runtime);
+        var (width, height) = options.WindowSize ?? WindowHost.DefaultWindowSize;
+        runtime.ScreenWidth = width;
+        runtime.ScreenHeight = height;
+
+        // Labels wrap and shrink by the real font's widths, as in the window, so the same buttons show.
+        if (TrueTypeTextMeasurer.Load(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans.ttf")) is { } font)
+        {
+            runtime.TextMeasurer = font;
+        }
+
+        try
+        {
+            runtime.LoadSceneNow(startScene);
+            while (!runtime.HasQuit)
+            {
+                script.Advance(runtime);
+                if (script.Finished)
+                {
+                    runtime.RequestQuit();
+                }
+
+                runtime.RunFrame(1.0 / 60.0);
+            }
+        }
+        finally
+        {
+            if (!runtime.HasQuit)
+            {
+                runtime.Quit();
+            }
+
+            runtime.Prefs.Dispose();
+            folderLock?.Dispose();
+        }
+
+        if (script.Failure != null)
+        {
+            Console.Error.WriteLine($"Script stopped: {options.ScriptPath} {script.Failure}");
+            return ScriptFailedExitCode;
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"script_frames: {runtime.Clock.FrameCount}"));
+        return 0;
     }
 
     private static int RunWindow(Runtime runtime, string dataDir, int startScene, CommandLine options, ScriptPlayer? script, Func<string?>? screenshots)
@@ -140,8 +204,8 @@ internal static class GameWindow
         {
             if (script.Failure != null)
             {
-                Console.Error.WriteLine("Script stopped: " + script.Failure);
-                return 1;
+                Console.Error.WriteLine($"Script stopped: {options.ScriptPath} {script.Failure}");
+                return ScriptFailedExitCode;
             }
 
             double median = frameTimes.Percentile(0.5);
@@ -162,10 +226,35 @@ internal static class ScriptClicks
 {
     public static string? Click(Runtime runtime, string name)
     {
+        if (runtime.Scenes.ActiveScene == null)
+        {
+            return "no scene is running.";
+        }
+
+        var button = FindShown(runtime, name, out bool byName);
+        if (button == null)
+        {
+            return $"no shown button is named or labelled '{name}'.";
+        }
+
+        if (button.TryClick())
+        {
+            return null;
+        }
+
+        return byName ? $"the button '{name}' is shown but cannot be clicked now." : $"the button labelled '{name}' is shown but cannot be clicked now.";
+    }
+
+    /// <summary>The shown button with that object name, else the first with that label; null when none is shown.</summary>
+    public static UiButton? FindShown(Runtime runtime, string name) => FindShown(runtime, name, out _);
+
+    private static UiButton? FindShown(Runtime runtime, string name, out bool byName)
+    {
+        byName = false;
         var scene = runtime.Scenes.ActiveScene;
         if (scene == null)
         {
-            return "no scene is running.";
+            return null;
         }
 
         var buttons = new List<UiButton>();
@@ -173,14 +262,15 @@ internal static class ScriptClicks
         UiButton? byLabel = null;
         foreach (var button in buttons)
         {
-            if (!button.GameObject.ActiveInHierarchy || button.Rect.IsHiddenInLayout)
+            if (!IsShown(button))
             {
                 continue;
             }
 
             if (button.GameObject.Name == name)
             {
-                return button.TryClick() ? null : $"the button '{name}' is shown but cannot be clicked now.";
+                byName = true;
+                return button;
             }
 
             if (byLabel == null && button.Label != null && string.Equals(button.Label.Text.Trim(), name, StringComparison.Ordinal))
@@ -189,13 +279,10 @@ internal static class ScriptClicks
             }
         }
 
-        if (byLabel != null)
-        {
-            return byLabel.TryClick() ? null : $"the button labelled '{name}' is shown but cannot be clicked now.";
-        }
-
-        return $"no shown button is named or labelled '{name}'.";
+        return byLabel;
     }
+
+    public static bool IsShown(UiButton button) => button.GameObject.ActiveInHierarchy && !button.Rect.IsHiddenInLayout;
 
     /// <summary>
     /// The buttons shown now, one a line: "button NAME label 'LABEL'" (the label as the current language has

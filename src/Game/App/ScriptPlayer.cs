@@ -8,7 +8,8 @@ namespace Korvastad.App;
 /// Plays a plain-text list of steps against the running game, one step after another in game time:
 /// <c>wait S</c>, <c>click NAME</c>, <c>mouse NAME</c> (a click by the mouse, which then is the device in use), <c>key NAME S</c>, <c>hold NAME</c>, <c>release NAME</c>, <c>buttons</c>,
 /// <c>type TEXT</c>, <c>screenshot FILE</c>, <c>quit</c>, <c>monkey S</c> (random play for S seconds, printing
-/// memory figures every minute). Blank lines and lines starting with '#' are skipped.
+/// memory figures every minute), <c>expect ...</c> (what must be shown or saved at that moment, see
+/// <see cref="ScriptExpectation"/>; a miss stops the run). Blank lines and lines starting with '#' are skipped.
 /// Keys taken by <c>hold</c> stay down, any number together, until their <c>release</c>.
 /// </summary>
 internal sealed class ScriptPlayer
@@ -44,6 +45,7 @@ internal sealed class ScriptPlayer
         Release,
         Buttons,
         Monkey,
+        Expect,
     }
 
     /// <summary>Seeds the random play of a <c>monkey</c> step.</summary>
@@ -154,6 +156,16 @@ internal sealed class ScriptPlayer
                     break;
                 case "monkey" when TrySeconds(rest, out double monkeySeconds):
                     steps.Add(new Step(StepKind.Monkey, "", monkeySeconds, Key.None, lineNumber));
+                    break;
+                case "expect":
+                    var expectation = ScriptExpectation.Parse(rest, out string expectError);
+                    if (expectation == null)
+                    {
+                        error = $"line {lineNumber}: {expectError}";
+                        return null;
+                    }
+
+                    steps.Add(new Step(StepKind.Expect, rest, 0, Key.None, lineNumber, expectation));
                     break;
                 default:
                     error = $"line {lineNumber}: unknown or incomplete step '{OptionRange.Printable(line)}'.";
@@ -268,6 +280,16 @@ internal sealed class ScriptPlayer
                     _screenshot(step.Text);
                     _index++;
                     return;
+                case StepKind.Expect:
+                    string? missed = step.Expectation!.Check(runtime);
+                    if (missed != null)
+                    {
+                        Failure = $"line {step.Line}: {missed}";
+                        return;
+                    }
+
+                    _index++;
+                    continue;
                 case StepKind.Quit:
                     runtime.RequestQuit();
                     _index = _steps.Count;
@@ -313,5 +335,5 @@ internal sealed class ScriptPlayer
         return Enum.TryParse(normalised, ignoreCase: true, out key) && key != Key.None;
     }
 
-    private readonly record struct Step(StepKind Kind, string Text, double Seconds, Key Key, int Line);
+    private readonly record struct Step(StepKind Kind, string Text, double Seconds, Key Key, int Line, ScriptExpectation? Expectation = null);
 }
