@@ -39,6 +39,13 @@ internal static class Program
             GameConfig.AdNetworkEnabled = false;
         }
 
+        if (options.Offline)
+        {
+            // A closed local port: the requests fail at once, as on a machine with no network.
+            GameConfig.GeolocationUrl = "http://127.0.0.1:9/api/json";
+            GameConfig.ConnectivityProbeUrl = "http://127.0.0.1:9/";
+        }
+
         if (options.BenchSeconds is double benchSeconds)
         {
             return Benchmark.Run(benchSeconds, options.BenchScene, options.Seed ?? 1, Console.Out, options.BenchProfile);

@@ -66,6 +66,7 @@ public sealed class Runtime
         Random = new RandomSource(seed);
         CosmeticRandom = new RandomSource(seed ^ 0x5bd1e995);
         PickupRandom = new RandomSource(seed ^ 0x2c1b3c6d);
+        PlaceRandom = new RandomSource(seed ^ 0x68e31da4);
         Input = new InputState();
         Scenes = new SceneManager(this);
         Routines = new RoutineScheduler(this);
@@ -86,6 +87,12 @@ public sealed class Runtime
     /// but a stream of their own, so that collecting a coin never reshuffles the traffic or the pedestrians.
     /// </summary>
     public RandomSource PickupRandom { get; }
+
+    /// <summary>
+    /// Where one-off scenery stands (the rating terminal among its places): seeded with the run, but a stream
+    /// of its own, so a seed keeps naming the same place however much other scenery draws from the cosmetic one.
+    /// </summary>
+    public RandomSource PlaceRandom { get; }
 
     public InputState Input { get; }
 

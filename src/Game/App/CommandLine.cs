@@ -30,6 +30,7 @@ internal sealed class CommandLine
           --soak SECONDS        play the city headless with random input for SECONDS of game
                                 time, printing memory and object figures every 60 s
           --ads on|off          off: the city runs with no ad network, as where no ads are shown
+          --offline             play as on a machine with no network: every web request fails
           --help                show this text
           --version             show the version
         """;
@@ -81,6 +82,9 @@ internal sealed class CommandLine
     public bool Ads { get; private set; } = true;
 
     public double? SoakSeconds { get; private set; }
+
+    /// <summary>Every web request fails at once, as with no network, so a run plays the same on any machine.</summary>
+    public bool Offline { get; private set; }
 
     /// <summary>The longest benchmark: its per-frame records are kept in memory.</summary>
     public const double MaxBenchSeconds = 3600;
@@ -167,6 +171,9 @@ internal sealed class CommandLine
                     break;
                 case "--headless":
                     result.Headless = true;
+                    break;
+                case "--offline":
+                    result.Offline = true;
                     break;
                 case "--after":
                     if (!OptionRange.TryReal("--after", Next(), 0, MaxAfterSeconds, out double after, out error))

@@ -49,7 +49,7 @@ internal sealed class ScriptExpectation
 
     /// <summary>The forms, for a parse error's hint.</summary>
     public const string Forms =
-        "expect [no] button NAME | expect [no] text TEXT | expect label NAME is|has TEXT | expect pref KEY =|!=|<|<=|>|>= VALUE | expect scene NAME | expect near X Z R | expect driving | expect walking";
+        "expect [no] button NAME | expect [no] text TEXT | expect label NAME is|has TEXT | expect pref KEY =|!=|<|<=|>|>= VALUE | expect no pref KEY | expect scene NAME | expect near X Z R | expect driving | expect walking";
 
     /// <summary>Reads what follows "expect "; null with <paramref name="error"/> set when it is not one of the forms.</summary>
     public static ScriptExpectation? Parse(string text, out string error)
@@ -82,7 +82,9 @@ internal sealed class ScriptExpectation
                 break;
             }
 
-            case "pref" when !negated:
+            case "pref" when negated:
+                return tail.Length > 0 && !tail.Contains(' ', StringComparison.Ordinal) ? new ScriptExpectation(Kind.Pref, true, tail) : Refused(out error);
+            case "pref":
             {
                 string key = First(tail, out string afterKey);
                 string op = First(afterKey, out string value);
@@ -113,6 +115,11 @@ internal sealed class ScriptExpectation
                 return new ScriptExpectation(Kind.Walking, false, "");
         }
 
+        return Refused(out error);
+    }
+
+    private static ScriptExpectation? Refused(out string error)
+    {
         error = "'expect' takes one of: " + Forms + ".";
         return null;
     }
@@ -221,6 +228,13 @@ internal sealed class ScriptExpectation
 
     private string? CheckPref(IPrefBackend? store)
     {
+        if (_negated)
+        {
+            return store == null || !store.TryGet(_name, out var k, out long n, out double d, out string? t)
+                ? null
+                : $"expected no saved {_name}, but it holds {(k == PrefKind.Int ? n.ToString(CultureInfo.InvariantCulture) : k == PrefKind.Float ? ((float)d).ToString("R", CultureInfo.InvariantCulture) : t)}.";
+        }
+
         string wanted = $"expected {_name} {_operator} {_value}";
         if (store == null || !store.TryGet(_name, out var kind, out long i, out double f, out string? s))
         {

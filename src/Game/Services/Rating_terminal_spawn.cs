@@ -24,8 +24,9 @@ public sealed class Rating_terminal_spawn : Component
             return;
         }
 
-        // A place for scenery, drawn apart from the game's own draws so traffic and prices repeat as before.
-        spawn_point = spawn_terminal_points[Runtime.Current.CosmeticRandom.Range(0, spawn_terminal_points.Length - 1)];
+        // Drawn from a stream of its own, apart from the game's draws and the cosmetic ones, so traffic and
+        // prices repeat as before and new scenery cannot move the terminal a seed puts somewhere.
+        spawn_point = spawn_terminal_points[Runtime.Current.PlaceRandom.Range(0, spawn_terminal_points.Length - 1)];
         SpawnedTerminal = Instantiate(rate_terminal_template, spawn_point.Position, spawn_point.Rotation);
         var at = spawn_point.Position;
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"Rating terminal placed at ({at.X:0.#}, {at.Z:0.#})"));

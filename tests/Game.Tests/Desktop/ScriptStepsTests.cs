@@ -63,6 +63,7 @@ public sealed class ScriptStepsTests
     [InlineData("expect near 1012 759", "line 1: 'expect' takes one of")]
     [InlineData("expect near 1012 759 -1", "line 1: 'expect' takes one of")]
     [InlineData("expect no scene city", "line 1: 'expect' takes one of")]
+    [InlineData("expect no pref moneys_save = 1", "line 1: 'expect' takes one of")]
     [InlineData("expect driving now", "line 1: 'expect' takes one of")]
     public void A_malformed_expectation_is_refused_with_its_line(string text, string expected)
     {
@@ -81,6 +82,8 @@ public sealed class ScriptStepsTests
     [InlineData("expect pref moneys_save > 250", "line 1: expected moneys_save > 250, but it is 250.")]
     [InlineData("expect pref player_name != Ann", "line 1: expected player_name != Ann, but it is Ann.")]
     [InlineData("expect pref no_such_key = 1", "line 1: expected no_such_key = 1, but the saved game has no such key.")]
+    [InlineData("expect no pref no_such_key", null)]
+    [InlineData("expect no pref moneys_save", "line 1: expected no saved moneys_save, but it holds 250.")]
     [InlineData("click button_newgame\nwait 0.2\nexpect button button_newgame", "line 3: expected a shown button named or labelled 'button_newgame', but the shown buttons are: ")]
     public void An_expectation_on_the_start_menu_holds_or_stops_the_run_saying_what_was_seen(string text, string? failure)
     {
