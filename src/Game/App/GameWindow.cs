@@ -118,6 +118,7 @@ internal static class GameWindow
             folderLock?.Dispose();
         }
 
+        script.GameEnded();
         if (script.Failure != null)
         {
             Console.Error.WriteLine($"Script stopped: {options.ScriptPath} {script.Failure}");
@@ -202,6 +203,12 @@ internal static class GameWindow
 
         if (script != null)
         {
+            // A window that could not open has said why already; only a run that played stops the script.
+            if (code == 0)
+            {
+                script.GameEnded();
+            }
+
             if (script.Failure != null)
             {
                 Console.Error.WriteLine($"Script stopped: {options.ScriptPath} {script.Failure}");

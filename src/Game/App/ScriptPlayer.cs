@@ -92,6 +92,18 @@ internal sealed class ScriptPlayer
     public bool Finished => _index >= _steps.Count || Failure != null;
 
     /// <summary>
+    /// Called when the game has stopped: a run that ended before its last step (the window closed, the game
+    /// quit on its own) did not show what the rest of the script promised, so that is a failure too.
+    /// </summary>
+    public void GameEnded()
+    {
+        if (!Finished)
+        {
+            Failure = $"line {_steps[_index].Line}: the game ended before this step was played.";
+        }
+    }
+
+    /// <summary>
     /// Reads a script. <paramref name="click"/> clicks a shown button by object name or label and returns
     /// null, or returns why it could not; <paramref name="screenshot"/> saves the next drawn frame.
     /// </summary>

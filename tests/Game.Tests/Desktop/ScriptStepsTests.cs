@@ -140,6 +140,32 @@ public sealed class ScriptStepsTests
         Assert.Equal($"line 1: expected the label 'button_newgame' to read 'something else', but it reads '{label}'.", seen);
     }
 
+    [Fact]
+    public void A_game_that_ends_before_the_last_step_fails_the_script_at_that_step()
+    {
+        using var run = new GameRun();
+        run.Load(GameScenes.StartMenu);
+        var script = Load("wait 0.1\nexpect scene start_menu\nwait 5\nexpect scene city");
+        for (int frame = 0; frame < 30; frame++)
+        {
+            script.Advance(run.Host.Runtime);
+            run.RunFrames(1);
+        }
+
+        script.GameEnded();
+        Assert.Equal("line 3: the game ended before this step was played.", script.Failure);
+
+        var done = Load("wait 0.1");
+        for (int frame = 0; frame < 30; frame++)
+        {
+            done.Advance(run.Host.Runtime);
+            run.RunFrames(1);
+        }
+
+        done.GameEnded();
+        Assert.Null(done.Failure);
+    }
+
     /// <summary>Plays a script to its end or first failure, as the window does: its steps, then a frame.</summary>
     private static string? Play(GameRun run, string text)
     {

@@ -10,13 +10,13 @@ public sealed class RatingTerminalPlaceTests
     [Fact]
     public void A_seed_puts_the_terminal_at_one_place_however_much_other_scenery_drew_before_it()
     {
-        var first = Place(seed: 5, cosmeticDraws: 0);
+        var first = Place(seed: 4, cosmeticDraws: 0);
 
-        // The documented rating walk goes to the Mill Street place by this seed.
-        Assert.Equal(new Vector2(1180f, 783.8f), new Vector2(first.X, first.Z));
+        // The documented rating walk goes to the Station Street place by this seed.
+        Assert.Equal(new Vector2(966.2f, 950f), new Vector2(first.X, first.Z));
         foreach (int draws in new[] { 1, 2, 3, 50 })
         {
-            Assert.Equal(first, Place(seed: 5, draws));
+            Assert.Equal(first, Place(seed: 4, draws));
         }
     }
 
