@@ -87,7 +87,7 @@ public sealed partial class DocumentedScriptTests(ScriptRuns runs) : IClassFixtu
         {
             foreach (Match picture in Picture().Matches(File.ReadAllText(page)))
             {
-                string path = picture.Groups[1].Value.Replace("../images/", "docs/images/", StringComparison.Ordinal);
+                string path = "docs/images/" + picture.Groups[2].Value;
                 if (!made.Contains(path))
                 {
                     missing.Add($"{Path.GetRelativePath(root, page)}: {path}");
@@ -144,7 +144,7 @@ public sealed partial class DocumentedScriptTests(ScriptRuns runs) : IClassFixtu
         return data;
     }
 
-    [GeneratedRegex(@"\]\(((?:docs/images|\.\./images)/[^)\s]+\.png)\)")]
+    [GeneratedRegex(@"\]\(((?:docs/)?images/([^)\s]+\.png))\)")]
     private static partial Regex Picture();
 }
 
