@@ -61,6 +61,7 @@ public sealed class CommandLineTests
     [InlineData("--frobnicate")]
     [InlineData("--ads")]
     [InlineData("--ads", "maybe")]
+    [InlineData("--headless")]
     public void A_bad_option_is_refused_with_a_reason(params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out string error));
@@ -104,6 +105,18 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--ads", "off" }, false)]
     [InlineData(new[] { "--ads", "on" }, true)]
     public void Ads_are_on_unless_turned_off(string[] args, bool ads) => Assert.Equal(ads, CommandLine.Parse(args, out _)!.Ads);
+
+    [Theory]
+    [InlineData(new[] { "--script", "a.txt" }, false, false)]
+    [InlineData(new[] { "--script", "a.txt", "--headless" }, true, false)]
+    [InlineData(new[] { "--offline", "--headless", "--script", "a.txt" }, true, true)]
+    public void A_script_plays_headless_or_offline_when_asked(string[] args, bool headless, bool offline)
+    {
+        var options = CommandLine.Parse(args, out string error);
+        Assert.True(options != null, error);
+        Assert.Equal(headless, options.Headless);
+        Assert.Equal(offline, options.Offline);
+    }
 
     [Theory]
     [InlineData("--bench", "1e9")]
