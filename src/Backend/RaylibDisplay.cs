@@ -51,11 +51,11 @@ internal sealed class RaylibDisplay
         if (placed.Width != width || placed.Height != height)
         {
             string what = _options.X != null ? "The window's remembered size" : "The window asked for";
-            Console.WriteLine($"{what} ({width}x{height}) is larger than the screen ({_screen.Width}x{_screen.Height}); it opens at {placed.Width}x{placed.Height}, the same shape.");
+            Log.Info($"{what} ({width}x{height}) is larger than the screen ({_screen.Width}x{_screen.Height}); it opens at {placed.Width}x{placed.Height}, the same shape.");
         }
         else if (_options.X is int x && _options.Y is int y && (placed.X != x || placed.Y != y))
         {
-            Console.WriteLine($"The window's remembered place ({x},{y}) is off the screen now; it opens at ({placed.X},{placed.Y}).");
+            Log.Info($"The window's remembered place ({x},{y}) is off the screen now; it opens at ({placed.X},{placed.Y}).");
         }
 
         if (placed.Width != Raylib.GetScreenWidth() || placed.Height != Raylib.GetScreenHeight())

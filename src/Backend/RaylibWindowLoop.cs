@@ -3,6 +3,7 @@ using Korvastad.Engine.Audio;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Devices;
 using Korvastad.Engine.Hosting;
+using Korvastad.Engine.Rendering;
 using Korvastad.Engine.UI;
 using Raylib_cs;
 
@@ -18,6 +19,23 @@ internal static class RaylibWindowLoop
 {
     /// <summary>A frame never advances the game more than this, so a stall cannot teleport cars.</summary>
     public const double MaxFrameSeconds = 0.1;
+
+    /// <summary>The desktop copies the pixels, so they need to stay put only for the call.</summary>
+    private static unsafe void SetIcon(RgbaImage icon)
+    {
+        fixed (byte* pixels = icon.Pixels)
+        {
+            var image = new Image
+            {
+                Data = pixels,
+                Width = icon.Width,
+                Height = icon.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            Raylib.SetWindowIcon(image);
+        }
+    }
 
     public static int Run(Runtime runtime, WindowHostOptions options)
     {
@@ -39,6 +57,11 @@ internal static class RaylibWindowLoop
         {
             Console.Error.WriteLine("Korvastad could not open its window (the display refused an OpenGL 3.3 context).");
             return WindowHost.WindowFailedExitCode;
+        }
+
+        if (options.Icon != null)
+        {
+            SetIcon(options.Icon);
         }
 
         var clock = Stopwatch.StartNew();

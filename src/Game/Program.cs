@@ -30,6 +30,16 @@ internal static class Program
             return 0;
         }
 
+        if (options.WriteIconDir != null)
+        {
+            foreach (string file in GameIcon.WriteAll(options.WriteIconDir))
+            {
+                Console.WriteLine(file);
+            }
+
+            return 0;
+        }
+
         int seed = options.Seed ?? Environment.TickCount;
 
         // The benchmark measures the city itself, never a card standing over a stopped game; pictures and
@@ -74,6 +84,7 @@ internal static class Program
         }
 
         var runtime = new Runtime(seed);
+        using var logFile = GameLog.Attach(runtime, dataDir, options.Verbose, VersionText());
         runtime.MakeCurrent();
         GameScenes.Register(runtime.Scenes);
 

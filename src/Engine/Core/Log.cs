@@ -17,15 +17,45 @@ public interface ILogSink
 /// <summary>Writes lines to standard error; the sink of last resort.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
+    public void Write(LogLevel level, string message) => Console.Error.WriteLine(Line(level, message));
+
+    /// <summary>A line as the terminal and the log file show it: warnings and errors say so first.</summary>
+    public static string Line(LogLevel level, string message) => level switch
+    {
+        LogLevel.Warning => "warning: " + message,
+        LogLevel.Error => "error: " + message,
+        _ => message,
+    };
+}
+
+/// <summary>
+/// The terminal's share of the log: warnings and errors only, every line when verbose. A player who starts the
+/// game from a terminal sees what went wrong, not the game's running commentary.
+/// </summary>
+public sealed class TerminalLogSink(bool verbose) : ILogSink
+{
+    public bool Verbose { get; } = verbose;
+
     public void Write(LogLevel level, string message)
     {
-        var prefix = level switch
+        if (Verbose || level != LogLevel.Info)
         {
-            LogLevel.Warning => "warning: ",
-            LogLevel.Error => "error: ",
-            _ => "",
-        };
-        Console.Error.WriteLine(prefix + message);
+            Console.Error.WriteLine(ConsoleLogSink.Line(level, message));
+        }
+    }
+}
+
+/// <summary>Hands every line to each of its sinks in turn.</summary>
+public sealed class TeeLogSink(params ILogSink[] sinks) : ILogSink
+{
+    private readonly ILogSink[] _sinks = sinks;
+
+    public void Write(LogLevel level, string message)
+    {
+        for (int i = 0; i < _sinks.Length; i++)
+        {
+            _sinks[i].Write(level, message);
+        }
     }
 }
 

@@ -9,6 +9,9 @@ public sealed class WindowHostOptions
 {
     public string Title { get; set; } = "Korvastad";
 
+    /// <summary>The picture the desktop shows for the window (title bar, task switcher); the system's own when null.</summary>
+    public Rendering.RgbaImage? Icon { get; set; }
+
     /// <summary>Size of the window's drawing area at start, in pixels.</summary>
     public int Width { get; set; } = 1280;
 

@@ -31,6 +31,9 @@ internal sealed class CommandLine
                                 time, printing memory and object figures every 60 s
           --ads on|off          off: the city runs with no ad network, as where no ads are shown
           --offline             play as on a machine with no network: every web request fails
+          --verbose             print every log line to the terminal, not only warnings and errors
+                                (all of them always go to korvastad.log in the data folder)
+          --write-icon DIR      write the game's icon into DIR as PNG files of the usual sizes, and exit
           --help                show this text
           --version             show the version
         """;
@@ -40,6 +43,12 @@ internal sealed class CommandLine
     public bool Version { get; private set; }
 
     public bool Prefs { get; private set; }
+
+    /// <summary>Every log line on the terminal too, not only warnings and errors.</summary>
+    public bool Verbose { get; private set; }
+
+    /// <summary>The folder to write the icon's PNG files into (the packaging asks for them).</summary>
+    public string? WriteIconDir { get; private set; }
 
     public string? DataDir { get; private set; }
 
@@ -124,6 +133,18 @@ internal sealed class CommandLine
                     break;
                 case "--prefs":
                     result.Prefs = true;
+                    break;
+                case "--verbose":
+                    result.Verbose = true;
+                    break;
+                case "--write-icon":
+                    result.WriteIconDir = Next();
+                    if (string.IsNullOrEmpty(result.WriteIconDir))
+                    {
+                        error = "--write-icon needs a folder.";
+                        return null;
+                    }
+
                     break;
                 case "--data-dir":
                     result.DataDir = Next();

@@ -156,6 +156,7 @@ internal static class GameWindow
         var host = new WindowHostOptions
         {
             StartScene = startScene,
+            Icon = GameIcon.Draw(GameIcon.WindowSize),
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotAfterSeconds = options.ScreenshotAfter,
             Sound = true,

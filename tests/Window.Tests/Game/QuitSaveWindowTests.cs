@@ -31,7 +31,7 @@ public sealed class QuitSaveWindowTests
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
             };
-            foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Korvastad.dll"), "--data-dir", dir, "--scene", "2", "--seed", _game.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+            foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Korvastad.dll"), "--data-dir", dir, "--scene", "2", "--seed", _game.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--verbose" })
             {
                 start.ArgumentList.Add(arg);
             }

@@ -116,7 +116,7 @@ public sealed class SingleCopyWindowTests
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Korvastad.dll"), "--data-dir", dir, "--seed", _game.Seed.ToString(CultureInfo.InvariantCulture) }.Concat(args))
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Korvastad.dll"), "--data-dir", dir, "--seed", _game.Seed.ToString(CultureInfo.InvariantCulture), "--verbose" }.Concat(args))
         {
             start.ArgumentList.Add(arg);
         }
