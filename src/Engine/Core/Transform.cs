@@ -205,6 +205,7 @@ public sealed class Transform
         }
 
         GameObject.OnParentChanged();
+        Physics.DrawnMotion.HierarchyChanged();
     }
 
     /// <summary>The direct child with this name, or a deeper one given as a path "a/b/c".</summary>

@@ -72,6 +72,12 @@ public sealed class PhysicsWorld : SceneSystem
         }
 
         _stamp++;
+        bool drawnBetween = Scene.Runtime.DrawsBetweenSteps;
+        if (drawnBetween)
+        {
+            DrawnMotion.BeforeStep(_bodies);
+        }
+
         var phases = Phases;
         phases?.Begin();
         BodyIntegrator.ApplyForces(_bodies, Gravity, dt);
@@ -97,6 +103,11 @@ public sealed class PhysicsWorld : SceneSystem
         phases?.Mark(PhysicsPhase.Solve);
         BodyIntegrator.Integrate(_bodies, dt, _stamp);
         phases?.Mark(PhysicsPhase.Integrate);
+        if (drawnBetween)
+        {
+            DrawnMotion.AfterStep(_bodies);
+        }
+
         _reports.Collect(_pairs.TriggerPairs, _pairs.Manifolds, _stamp);
         phases?.Mark(PhysicsPhase.Collect);
         _reports.Send(Scene.Runtime);

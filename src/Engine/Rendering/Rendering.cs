@@ -96,6 +96,14 @@ public sealed class MeshRenderer : Component
 
     internal int RenderSlot { get; set; } = -1;
 
+    /// <summary>The world matrix this frame draws it at: between the last two physics states of the body it rides on.</summary>
+    public Matrix4x4 DrawnWorld { get; internal set; } = Matrix4x4.Identity;
+
+    // The body found above this renderer and the hierarchy's epoch then.
+    internal Physics.Rigidbody? MotionBody;
+
+    internal int MotionEpoch = -1;
+
     /// <summary>The transform's version when the sun's pass last looked, and the frame it last saw it change.</summary>
     internal int ShadowVersion { get; set; } = -1;
 

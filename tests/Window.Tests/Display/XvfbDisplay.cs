@@ -15,6 +15,19 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A [Theory] that runs a real window for each row: skipped as <see cref="WindowFactAttribute"/> is.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!XvfbDisplay.CanShowWindows)
+        {
+            Skip = "No display is set and Xvfb is not installed (apt-get install xvfb), so no window can be opened.";
+        }
+    }
+}
+
 /// <summary>
 /// The display window tests open windows on: the session's own when DISPLAY is set, otherwise an Xvfb
 /// server that picks a free display number itself, stopped with SIGTERM at the end (so it clears its lock
