@@ -43,9 +43,18 @@ public sealed class PhysicsWorld : SceneSystem
     private int _stamp;
     private bool _inStep;
 
+    /// <summary>The surface a wheel touching <paramref name="collider"/> at <paramref name="point"/> drives on, or null for the collider's own.</summary>
+    public delegate PhysicsMaterial? WheelSurfaceLookup(Collider collider, Vector3 point);
+
     public PhysicsWorld() => _pairs = new PairFinder(this, _moving, _grid, _staticTriggers, _queryStamps);
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>
+    /// What a wheel drives on where it touches a collider: a scene whose ground is one big collider with grass,
+    /// kerbs and paving on it says which is where. Unset, or answering null, the collider's own material holds.
+    /// </summary>
+    public WheelSurfaceLookup? WheelSurfaces { get; set; }
 
     /// <summary>Passes over the contacts per step; more makes tall stacks stiffer.</summary>
     public int SolverIterations { get; set; } = 8;
