@@ -12,13 +12,6 @@ namespace Korvastad.Engine.Physics;
 /// </summary>
 public static class DrawnMotion
 {
-    private static int _hierarchyEpoch;
-
-    /// <summary>Bumped when a parent changes or a body comes or goes, so renderers look their body up again.</summary>
-    internal static int HierarchyEpoch => Volatile.Read(ref _hierarchyEpoch);
-
-    internal static void HierarchyChanged() => Interlocked.Increment(ref _hierarchyEpoch);
-
     /// <summary>The transform's world matrix as drawn this frame.</summary>
     public static Matrix4x4 World(Transform transform)
     {
@@ -86,13 +79,16 @@ public static class DrawnMotion
         return Drawn(body, runtime.Clock.StepFraction);
     }
 
-    /// <summary>A renderer's drawn world matrix, with its body looked up once per change of the hierarchy.</summary>
-    internal static Matrix4x4 World(Transform transform, ref Rigidbody? body, ref int epoch, Runtime runtime)
+    /// <summary>
+    /// A renderer's drawn world matrix. Its body is looked up again only when the renderer moved (a move or a new
+    /// parent bumps its transform's version) or a body came or went at or above it: most of a city stands still.
+    /// </summary>
+    internal static Matrix4x4 World(Transform transform, ref Rigidbody? body, ref int version, ref int stamp, Runtime runtime)
     {
-        int now = HierarchyEpoch;
-        if (epoch != now)
+        if (stamp != transform.BodyStamp || version != transform.Version)
         {
-            epoch = now;
+            stamp = transform.BodyStamp;
+            version = transform.Version;
             body = BodyAbove(transform);
         }
 

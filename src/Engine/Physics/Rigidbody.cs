@@ -560,7 +560,7 @@ public sealed class Rigidbody : Component
 
     internal void AttachTo(PhysicsWorld? world) => World = world;
 
-    protected internal override void Awake() => DrawnMotion.HierarchyChanged();
+    protected internal override void Awake() => Transform.BodiesChangedBelow();
 
     protected internal override void OnEnable() => GameObject.Scene.GetSystem<PhysicsWorld>().AddBody(this);
 
@@ -569,7 +569,7 @@ public sealed class Rigidbody : Component
     protected internal override void OnDestroy()
     {
         World?.RemoveBody(this);
-        DrawnMotion.HierarchyChanged();
+        Transform.BodiesChangedBelow();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

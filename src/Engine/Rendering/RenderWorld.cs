@@ -149,7 +149,7 @@ public sealed class RenderWorld : SceneSystem
             renderer.SetVisible(false);
             if (drawnBetween)
             {
-                renderer.DrawnWorld = DrawnMotion.World(renderer.Transform, ref renderer.MotionBody, ref renderer.MotionEpoch, runtime);
+                renderer.DrawnWorld = DrawnMotion.World(renderer.Transform, ref renderer.MotionBody, ref renderer.MotionVersion, ref renderer.MotionStamp, runtime);
             }
 
             // A mesh or material swapped since the renderer joined moves it to the group it now draws in.

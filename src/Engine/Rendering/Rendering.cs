@@ -99,10 +99,12 @@ public sealed class MeshRenderer : Component
     /// <summary>The world matrix this frame draws it at: between the last two physics states of the body it rides on.</summary>
     public Matrix4x4 DrawnWorld { get; internal set; } = Matrix4x4.Identity;
 
-    // The body found above this renderer and the hierarchy's epoch then.
+    // The body found above this renderer, with its transform's version and body stamp then.
     internal Physics.Rigidbody? MotionBody;
 
-    internal int MotionEpoch = -1;
+    internal int MotionVersion = int.MinValue;
+
+    internal int MotionStamp = -1;
 
     /// <summary>The transform's version when the sun's pass last looked, and the frame it last saw it change.</summary>
     internal int ShadowVersion { get; set; } = -1;

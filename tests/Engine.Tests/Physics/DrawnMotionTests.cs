@@ -111,6 +111,39 @@ public sealed class DrawnMotionTests
         Assert.All(turns, t => Assert.InRange(MathF.Abs(t), 0.03f, 0.037f));
     }
 
+    [Fact]
+    public void A_body_added_at_run_time_carries_the_renderers_below_it_between_steps()
+    {
+        GameObject? prop = null;
+        MeshRenderer? lamp = null;
+        using var test = new TestScene(_ =>
+        {
+            prop = new GameObject("prop");
+            prop.Transform.Position = new Vector3(0f, 2f, 0f);
+            prop.AddComponent(new BoxCollider { Size = Vector3.One });
+            var child = new GameObject("lamp");
+            child.Transform.SetParent(prop.Transform, false);
+            lamp = child.AddComponent(new MeshRenderer { Mesh = Mesh.CreateBox(Vector3.One) });
+        });
+        test.Host.Runtime.DrawsBetweenSteps = true;
+        test.Host.RunSeconds(0.2);
+
+        // Knocked over: it gets a body and flies off; its lamp is drawn between steps with it from then on.
+        var body = prop!.AddComponent(new Rigidbody { Mass = 20f, UseGravity = false, Drag = 0f });
+        body.Velocity = new Vector3(Speed, 0f, 0f);
+        test.Host.RunSeconds(0.3);
+        var moves = new List<float>();
+        float last = lamp!.DrawnWorld.Translation.X;
+        for (int i = 0; i < 30; i++)
+        {
+            test.Host.RunFrames(1);
+            moves.Add(lamp.DrawnWorld.Translation.X - last);
+            last = lamp.DrawnWorld.Translation.X;
+        }
+
+        Assert.All(moves, m => Assert.InRange(m, 0.9f * Speed / 60f, 1.1f * Speed / 60f));
+    }
+
     private static float Yaw(Quaternion q)
     {
         var forward = Vector3.Transform(Vector3.UnitZ, q);

@@ -48,13 +48,12 @@ public sealed class AccelerationTests(ITestOutputHelper output)
             highEnd = double.IsNaN(highEnd) && v >= limit - 2f ? t : highEnd;
         }
 
-        output.WriteLine($"power {power}, limit {limit}: 0-50 {to50:0.00} s, 0-100 {to100:0.00} s, top {top:0.0} km/h ({car.ForwardSpeedKmh:0.0} after 60 s)");
-        Assert.InRange(to100, least100, most100);
-        Assert.InRange(top, limit - 3f, limit + 1f);
-
         // km/h per second from 20 to 30 against the last stretch below the limit.
         double low = 10.0 / (lowEnd - lowStart);
         double high = 4.0 / (highEnd - highStart);
+        output.WriteLine($"power {power}, limit {limit}: 0-50 {to50:0.00} s, 0-100 {to100:0.00} s, top {top:0.0} km/h ({car.ForwardSpeedKmh:0.0} after 60 s); {low:0.0} km/h/s at 20-30, {high:0.0} at {limit - 6f}-{limit - 2f}");
+        Assert.InRange(to100, least100, most100);
+        Assert.InRange(top, limit - 3f, limit + 1f);
         Assert.True(high < low / 3, $"{low:0.0} km/h/s low down, still {high:0.0} km/h/s just below the limit");
     }
 }
