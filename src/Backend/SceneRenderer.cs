@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvastad.Engine.Core;
+using Korvastad.Engine.Physics;
 using Korvastad.Engine.Rendering;
 using Raylib_cs;
 using Color = Korvastad.Engine.Core.Color;
@@ -427,13 +428,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var transparent = view.Transparent;
         if (transparent.Count > 0 || view.Particles.Count > 0)
         {
+            bool drawnBetween = world.Scene.Runtime.DrawsBetweenSteps;
             Rlgl.DisableDepthMask();
             for (int i = 0; i < transparent.Count; i++)
             {
                 var renderer = transparent[i];
                 if (renderer.Mesh != null && renderer.SharedMaterial != null)
                 {
-                    DrawSingle(renderer.Mesh, renderer.SharedMaterial, renderer.Transform.World, single);
+                    DrawSingle(renderer.Mesh, renderer.SharedMaterial, drawnBetween ? renderer.DrawnWorld : renderer.Transform.World, single);
                 }
             }
 
@@ -592,9 +594,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < blobs.Count; i++)
         {
             var blob = blobs[i];
-            var transform = blob.Transform;
-            var at = transform.TransformPoint(blob.Offset) + new Vector3(0f, blob.Lift, 0f);
-            var forward = transform.Forward;
+            var world = DrawnMotion.World(blob.Transform);
+            var at = Vector3.Transform(blob.Offset, world) + new Vector3(0f, blob.Lift, 0f);
+            var forward = Vector3.TransformNormal(Vector3.UnitZ, world);
             var flat = new Vector3(forward.X, 0f, forward.Z);
             flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
             var side = new Vector3(flat.Z, 0f, -flat.X);

@@ -6,6 +6,7 @@ using Korvastad.Engine.Controls;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Devices;
 using Korvastad.Engine.Hosting;
+using Korvastad.Engine.Physics;
 using Korvastad.Engine.Rendering;
 using Korvastad.Engine.UI;
 
@@ -22,6 +23,7 @@ internal static class Program
     public const int Interior = 1;
     public const int Sides = 2;
     public const int Bench = 3;
+    public const int Glide = 4;
 
     private static int Main(string[] args)
     {
@@ -29,6 +31,7 @@ internal static class Program
         int quality = Quality.High;
         double benchSeconds = 0;
         bool debugLines = false;
+        double motionLogSeconds = 0;
         DisplayMode? askMode = null;
         (int Width, int Height)? askSize = null;
         for (int i = 0; i < args.Length; i++)
@@ -79,6 +82,18 @@ internal static class Program
                     askSize = (int.Parse(asked[0], CultureInfo.InvariantCulture), int.Parse(asked[1], CultureInfo.InvariantCulture));
                     i++;
                     break;
+                case "--frame-step":
+                    options.FixedFrameSeconds = double.Parse(value, CultureInfo.InvariantCulture);
+                    i++;
+                    break;
+                case "--motion-log":
+                    motionLogSeconds = double.Parse(value, CultureInfo.InvariantCulture);
+                    options.StartScene = Glide;
+                    i++;
+                    break;
+                case "--draw-steps":
+                    options.DrawBetweenSteps = false;
+                    break;
                 case "--debug-lines":
                     debugLines = true;
                     break;
@@ -97,6 +112,11 @@ internal static class Program
         runtime.Scenes.Register(Interior, "interior", scene => ProbeScenes.Street(scene, 0.2f));
         runtime.Scenes.Register(Sides, "sides", ProbeScenes.Sides);
         runtime.Scenes.Register(Bench, "bench", ProbeScenes.Bench);
+        runtime.Scenes.Register(Glide, "glide", ProbeScenes.Glide);
+        if (motionLogSeconds > 0)
+        {
+            options.OnFrame = rt => MotionLog.OnFrame(rt, motionLogSeconds);
+        }
         if (askMode != null || askSize != null)
         {
             // Asked the way a settings page asks, once the window has run a few frames.
@@ -207,6 +227,36 @@ internal sealed class FrameMeter
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
             $"bench quality {quality}: {_frames.Count} frames, {1.0 / mean:F1} fps, mean {mean * 1000:F2} ms, p95 {p95 * 1000:F2} ms, {(double)_allocated / _frames.Count:F0} bytes allocated per frame"));
+    }
+}
+
+/// <summary>
+/// Prints, every frame, where the window drew the gliding box across the screen (pixels from the left), so a
+/// test can see whether it moves the same distance every frame.
+/// </summary>
+internal static class MotionLog
+{
+    public static void OnFrame(Runtime runtime, double seconds)
+    {
+        var scene = runtime.Scenes.ActiveScene;
+        var world = scene?.FindSystem<RenderWorld>();
+        var glider = scene?.Find(ProbeScenes.GliderName);
+        if (world == null || glider == null || world.Views.Count == 0)
+        {
+            return;
+        }
+
+        // What the renderer was handed this frame.
+        var renderer = glider.GetComponent<MeshRenderer>()!;
+        var drawn = (runtime.DrawsBetweenSteps ? renderer.DrawnWorld : renderer.Transform.World).Translation;
+        var view = world.Views[0];
+        var clip = Vector4.Transform(new Vector4(drawn, 1f), view.ViewProjection);
+        double x = ((clip.X / clip.W * 0.5) + 0.5) * view.TargetWidth;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"drawn_x {runtime.Clock.ElapsedPrecise:F5} {x:F4}"));
+        if (runtime.Clock.ElapsedPrecise >= seconds)
+        {
+            runtime.RequestQuit();
+        }
     }
 }
 
@@ -358,6 +408,24 @@ internal static class ProbeScenes
         camera.AddComponent<Camera>().FarClip = 400;
         camera.AddComponent<Orbit>();
         new GameObject("text").AddComponent<BenchText>();
+    }
+
+    public const string GliderName = "glider";
+
+    /// <summary>A box gliding along +x at a constant 15 m/s past a camera that stands still and looks across its path.</summary>
+    public static void Glide(Scene scene)
+    {
+        scene.AmbientLight = new Vector4(0.65f, 0.65f, 0.65f, 1f);
+        Sun(new Vector3(50, 30, 0));
+        Box("ground", new Vector3(0, -0.05f, 20), new Vector3(400, 0.1f, 100), new Material("ground", new Color(0.45f, 0.5f, 0.42f)));
+        var glider = Box(GliderName, new Vector3(-30, 0.75f, 20), new Vector3(1.8f, 1.1f, 4.2f), new Material("car", new Color(0.15f, 0.35f, 0.8f)));
+        var body = glider.AddComponent(new Rigidbody { Mass = 1200f, UseGravity = false, Drag = 0f, AngularDrag = 0f });
+        body.Velocity = new Vector3(15f, 0f, 0f);
+
+        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
+        camera.Transform.Position = new Vector3(0, 4, -30);
+        camera.Transform.LookAt(new Vector3(0, 1, 20));
+        camera.AddComponent<Camera>().FieldOfView = 60;
     }
 
     private static void Sun(Vector3 euler)

@@ -173,7 +173,8 @@ public sealed class PlayerCamera : Component, IFollowCamera
             ReadLook(dt);
         }
 
-        var wantedPivot = target.Position + new Vector3(0f, LookHeight, 0f);
+        // The player as drawn, so the orbit moves as smoothly as the figure is seen to.
+        var wantedPivot = DrawnMotion.Position(target) + new Vector3(0f, LookHeight, 0f);
         if (_snap)
         {
             _pivot = wantedPivot;

@@ -116,6 +116,12 @@ public sealed class Runtime
     /// <summary>Measures text the way the window will draw it; an approximation when there is no font.</summary>
     public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
 
+    /// <summary>
+    /// Bodies are drawn between their last two physics states (the window's case). Off, the drawn state is the
+    /// physics state itself, so a headless run does exactly what it did before the window learnt to smooth.
+    /// </summary>
+    public bool DrawsBetweenSteps { get; set; }
+
     /// <summary>0 low, 1 high; the window reads it when drawing.</summary>
     public int QualityLevel { get; set; } = 1;
 
@@ -252,6 +258,7 @@ public sealed class Runtime
             FixedStep();
         }
 
+        Clock.StepFraction = step > 0 ? (float)Math.Clamp(_fixedAccumulator / step, 0.0, 1.0) : 0f;
         StartPending();
         RunSystems(SystemStep.Early);
         RunComponents(_updateList, ComponentStep.Update);

@@ -23,6 +23,12 @@ public sealed class Clock
 
     internal bool InFixedStep { get; set; }
 
+    /// <summary>
+    /// How far this frame stands between the last physics step and the next, 0..1: the share of a fixed step
+    /// left over once the frame's steps ran. The window draws moving bodies that far from their last state.
+    /// </summary>
+    public float StepFraction { get; internal set; }
+
     internal void BeginFrame(double unscaledSeconds)
     {
         FrameCount++;

@@ -32,6 +32,9 @@ public sealed class Transform
     /// <summary>Bumped whenever this transform or a parent moves; renderers and physics use it to skip work.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped for this transform and everything below it when a body is added here or taken away (drawing looks for the body a renderer rides on).</summary>
+    internal int BodyStamp { get; private set; }
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -286,6 +289,15 @@ public sealed class Transform
         foreach (var child in _children)
         {
             child.Invalidate();
+        }
+    }
+
+    internal void BodiesChangedBelow()
+    {
+        BodyStamp++;
+        foreach (var child in _children)
+        {
+            child.BodiesChangedBelow();
         }
     }
 

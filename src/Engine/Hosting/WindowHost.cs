@@ -59,6 +59,12 @@ public sealed class WindowHostOptions
     /// </summary>
     public double FixedFrameSeconds { get; set; }
 
+    /// <summary>
+    /// Draw moving bodies between their last two physics states, so motion is smooth at any frame rate (off: as
+    /// the last step left them, which judders whenever frames and steps do not line up).
+    /// </summary>
+    public bool DrawBetweenSteps { get; set; } = true;
+
     /// <summary>Ask the display for 4× multisampled edges.</summary>
     public bool Antialiasing { get; set; }
 
@@ -110,6 +116,7 @@ public static class WindowHost
             return NoDisplayExitCode;
         }
 
+        runtime.DrawsBetweenSteps = options.DrawBetweenSteps;
         try
         {
             return backendFactory().Run(runtime, options);

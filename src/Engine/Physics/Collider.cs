@@ -172,6 +172,15 @@ public sealed class PhysicsMaterial
     public float Friction { get; set; }
 
     public float Bounciness { get; set; }
+
+    /// <summary>How well a tyre holds on it, against asphalt's 1: both the pull and the cornering scale with it.</summary>
+    public float TyreGrip { get; set; } = 1f;
+
+    /// <summary>Rolling resistance of a wheel on it at a standstill: the share of the wheel's load that holds it back.</summary>
+    public float RollingResistance { get; set; } = WheelCollider.DefaultRollingResistance;
+
+    /// <summary>What the rolling resistance gains per m/s of speed (soft ground drags harder the faster it is crossed).</summary>
+    public float RollingResistancePerSpeed { get; set; }
 }
 
 /// <summary>What a collision report carries: the other collider and how fast its body was moving.</summary>

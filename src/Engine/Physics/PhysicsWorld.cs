@@ -43,9 +43,18 @@ public sealed class PhysicsWorld : SceneSystem
     private int _stamp;
     private bool _inStep;
 
+    /// <summary>The surface a wheel touching <paramref name="collider"/> at <paramref name="point"/> drives on, or null for the collider's own.</summary>
+    public delegate PhysicsMaterial? WheelSurfaceLookup(Collider collider, Vector3 point);
+
     public PhysicsWorld() => _pairs = new PairFinder(this, _moving, _grid, _staticTriggers, _queryStamps);
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>
+    /// What a wheel drives on where it touches a collider: a scene whose ground is one big collider with grass,
+    /// kerbs and paving on it says which is where. Unset, or answering null, the collider's own material holds.
+    /// </summary>
+    public WheelSurfaceLookup? WheelSurfaces { get; set; }
 
     /// <summary>Passes over the contacts per step; more makes tall stacks stiffer.</summary>
     public int SolverIterations { get; set; } = 8;
@@ -72,6 +81,12 @@ public sealed class PhysicsWorld : SceneSystem
         }
 
         _stamp++;
+        bool drawnBetween = Scene.Runtime.DrawsBetweenSteps;
+        if (drawnBetween)
+        {
+            DrawnMotion.BeforeStep(_bodies);
+        }
+
         var phases = Phases;
         phases?.Begin();
         BodyIntegrator.ApplyForces(_bodies, Gravity, dt);
@@ -97,6 +112,11 @@ public sealed class PhysicsWorld : SceneSystem
         phases?.Mark(PhysicsPhase.Solve);
         BodyIntegrator.Integrate(_bodies, dt, _stamp);
         phases?.Mark(PhysicsPhase.Integrate);
+        if (drawnBetween)
+        {
+            DrawnMotion.AfterStep(_bodies);
+        }
+
         _reports.Collect(_pairs.TriggerPairs, _pairs.Manifolds, _stamp);
         phases?.Mark(PhysicsPhase.Collect);
         _reports.Send(Scene.Runtime);

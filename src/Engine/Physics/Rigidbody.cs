@@ -220,6 +220,27 @@ public sealed class Rigidbody : Component
 
     internal int WrittenVersion { get; set; } = int.MinValue;
 
+    // The body's last two physics states, for drawing between them; kept only while the run draws that way.
+    internal Vector3 DrawFromPosition;
+
+    internal Quaternion DrawFromRotation = Quaternion.Identity;
+
+    internal Vector3 DrawToPosition;
+
+    internal Quaternion DrawToRotation = Quaternion.Identity;
+
+    /// <summary>The transform's version when the last step left it; anything else moved it since (drawn as it stands).</summary>
+    internal int DrawVersion = int.MinValue;
+
+    internal long DrawnFrame = -1;
+
+    internal int DrawnForVersion;
+
+    /// <summary>This frame's move from where the body is to where it is drawn (row-vector, applied after its world matrix).</summary>
+    internal Matrix4x4 DrawnCorrection = Matrix4x4.Identity;
+
+    internal bool DrawnMoved;
+
     /// <summary>The physics step that last wrote this body's transform.</summary>
     internal int WrittenStamp { get; set; }
 
@@ -539,11 +560,17 @@ public sealed class Rigidbody : Component
 
     internal void AttachTo(PhysicsWorld? world) => World = world;
 
+    protected internal override void Awake() => Transform.BodiesChangedBelow();
+
     protected internal override void OnEnable() => GameObject.Scene.GetSystem<PhysicsWorld>().AddBody(this);
 
     protected internal override void OnDisable() => World?.RemoveBody(this);
 
-    protected internal override void OnDestroy() => World?.RemoveBody(this);
+    protected internal override void OnDestroy()
+    {
+        World?.RemoveBody(this);
+        Transform.BodiesChangedBelow();
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Mat3 WorldInertia()

@@ -54,6 +54,9 @@ public readonly record struct WheelHit(
 /// </summary>
 public sealed class WheelCollider : Component
 {
+    /// <summary>Rolling resistance where the ground says nothing of its own (a share of the wheel's load).</summary>
+    public const float DefaultRollingResistance = 0.015f;
+
     private float _radius = 0.35f;
     private float _suspensionDistance = 0.3f;
     private float _mass = 20f;
@@ -66,6 +69,7 @@ public sealed class WheelCollider : Component
     private Vector3 _hitNormal = Vector3.UnitY;
     private float _hitDistance;
     private Collider? _hitCollider;
+    private PhysicsMaterial? _surface;
     private Rigidbody? _ground;
     private float _force;
     private float _compression;
@@ -157,6 +161,9 @@ public sealed class WheelCollider : Component
     }
 
     public bool IsGrounded => _grounded;
+
+    /// <summary>The surface under the wheel (what the world's surface lookup or the ground's material says); null for plain ground.</summary>
+    public PhysicsMaterial? Surface => _grounded ? _surface : null;
 
     /// <summary>How far the suspension is pushed in from full drop, in metres (0 when in the air).</summary>
     public float Compression => _compression;
@@ -284,11 +291,14 @@ public sealed class WheelCollider : Component
         float reference = MathF.Max(MathF.Abs(along), 1f);
         _forwardSlip = ((_angularVelocity * _radius) - along) / reference;
         _sidewaysSlip = Vector3.Dot(velocity, _sideways) / reference;
-        _maxForward = ForwardFriction.Evaluate(_forwardSlip) * _force * dt;
-        _maxSideways = SidewaysFriction.Evaluate(_sidewaysSlip) * _force * dt;
+        var surface = _surface = world.WheelSurfaces?.Invoke(_hitCollider!, _hitPoint) ?? _hitCollider!.Material;
+        float grip = surface?.TyreGrip ?? 1f;
+        float rolling = surface == null ? DefaultRollingResistance : surface.RollingResistance + (surface.RollingResistancePerSpeed * MathF.Abs(along));
+        _maxForward = ForwardFriction.Evaluate(_forwardSlip) * grip * _force * dt;
+        _maxSideways = SidewaysFriction.Evaluate(_sidewaysSlip) * grip * _force * dt;
 
         // Rolling resistance works like a faint brake that is always on.
-        _brakeLimit = (_brakeTorque + (0.015f * _force * _radius)) * dt;
+        _brakeLimit = (_brakeTorque + (rolling * _force * _radius)) * dt;
     }
 
     /// <summary>One pass of brake and tyre friction, as impulses that stop the slip within the grip the curves allow.</summary>

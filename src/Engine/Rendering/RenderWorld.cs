@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvastad.Engine.Core;
+using Korvastad.Engine.Physics;
 
 namespace Korvastad.Engine.Rendering;
 
@@ -140,11 +141,16 @@ public sealed class RenderWorld : SceneSystem
             TakeRoomForScene();
         }
         bool low = runtime.QualityLevel <= Quality.Low;
+        bool drawnBetween = runtime.DrawsBetweenSteps;
 
         for (int i = 0; i < _renderers.Count; i++)
         {
             var renderer = _renderers[i];
             renderer.SetVisible(false);
+            if (drawnBetween)
+            {
+                renderer.DrawnWorld = DrawnMotion.World(renderer.Transform, ref renderer.MotionBody, ref renderer.MotionVersion, ref renderer.MotionStamp, runtime);
+            }
 
             // A mesh or material swapped since the renderer joined moves it to the group it now draws in.
             if (renderer.Mesh != renderer.GroupMesh || (renderer.SharedMaterial ?? CameraView.FallbackMaterial) != renderer.GroupMaterial || renderer.Lods != renderer.GroupLods)
@@ -885,6 +891,9 @@ public sealed class CameraView
     private MeshRenderer[] _transparentItems = new MeshRenderer[16];
     private float _distanceScale;
 
+    // Whether this frame's instances are drawn where their bodies are drawn, between physics steps.
+    private bool _drawnBetween;
+
     internal CameraView(Camera camera)
     {
         Camera = camera;
@@ -972,6 +981,7 @@ public sealed class CameraView
     internal void Begin(Camera camera, int width, int height, bool lowQuality, long frame)
     {
         Camera = camera;
+        _drawnBetween = Runtime.CurrentOrNull?.DrawsBetweenSteps == true;
         TargetWidth = Math.Max(1, width);
         TargetHeight = Math.Max(1, height);
         var transform = camera.Transform;
@@ -1012,6 +1022,7 @@ public sealed class CameraView
     /// </summary>
     internal void BeginShadow(CameraView receiver, Vector3 lightDirection, Vector3 centre, float halfExtent, float ahead, float depth, int mapSize)
     {
+        _drawnBetween = receiver._drawnBetween;
         var camera = receiver.Camera;
         Camera = camera;
         TargetWidth = mapSize;
@@ -1183,7 +1194,7 @@ public sealed class CameraView
             _opaque.Add(group);
         }
 
-        group.Add(renderer.Transform.World, distance);
+        group.Add(_drawnBetween ? renderer.DrawnWorld : renderer.Transform.World, distance);
         return true;
     }
 

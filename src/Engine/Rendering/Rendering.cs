@@ -96,6 +96,16 @@ public sealed class MeshRenderer : Component
 
     internal int RenderSlot { get; set; } = -1;
 
+    /// <summary>The world matrix this frame draws it at: between the last two physics states of the body it rides on.</summary>
+    public Matrix4x4 DrawnWorld { get; internal set; } = Matrix4x4.Identity;
+
+    // The body found above this renderer, with its transform's version and body stamp then.
+    internal Physics.Rigidbody? MotionBody;
+
+    internal int MotionVersion = int.MinValue;
+
+    internal int MotionStamp = -1;
+
     /// <summary>The transform's version when the sun's pass last looked, and the frame it last saw it change.</summary>
     internal int ShadowVersion { get; set; } = -1;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvastad.Engine.Audio;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Physics;
+using Korvastad.Engine.Rendering;
 
 namespace Korvastad.Engine.Vehicles;
 
@@ -74,8 +75,50 @@ public static class CarFactory
             MinDistance = 4f,
             MaxDistance = 80f,
         });
-        root.AddComponent(new VehicleImpacts { Sound = crash });
+        root.AddComponent(new CarDamage());
+        root.AddComponent(new VehicleImpacts { Sound = crash, Sparks = CrashSparks(root), Debris = CrashDebris(root) });
         return controller;
+    }
+
+    /// <summary>Bright, quick sparks that fall as they fade.</summary>
+    private static ParticleSystem CrashSparks(GameObject root) => Burst(root, "crash_sparks", new ParticleSystem
+    {
+        PlayOnAwake = false,
+        Looping = false,
+        EmissionRate = 0f,
+        Lifetime = 0.6f,
+        StartSpeed = 7f,
+        Spread = 75f,
+        StartSize = 0.16f,
+        EndSize = 0.05f,
+        GravityModifier = 1.2f,
+        StartColor = new Color(1f, 0.75f, 0.25f, 1f),
+        EndColor = new Color(1f, 0.35f, 0.02f, 0.2f),
+        MaxParticles = 150,
+    });
+
+    /// <summary>Dark bits of plastic and glass that tumble down onto the road.</summary>
+    private static ParticleSystem CrashDebris(GameObject root) => Burst(root, "crash_debris", new ParticleSystem
+    {
+        PlayOnAwake = false,
+        Looping = false,
+        EmissionRate = 0f,
+        Lifetime = 1.4f,
+        StartSpeed = 3.5f,
+        Spread = 60f,
+        StartSize = 0.11f,
+        EndSize = 0.08f,
+        GravityModifier = 1f,
+        StartColor = new Color(0.2f, 0.2f, 0.22f, 1f),
+        EndColor = new Color(0.2f, 0.2f, 0.22f, 0f),
+        MaxParticles = 40,
+    });
+
+    private static ParticleSystem Burst(GameObject root, string name, ParticleSystem system)
+    {
+        var holder = new GameObject(name, root.Scene);
+        holder.Transform.SetParent(root.Transform, false);
+        return holder.AddComponent(system);
     }
 
     /// <summary>A car without opening parts, for traffic; drive it through <see cref="VehicleController.Input"/>.</summary>

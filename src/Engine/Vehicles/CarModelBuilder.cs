@@ -137,6 +137,9 @@ public static class CarModelBuilder
 /// <summary>The meshes of one body style, made once per scene.</summary>
 internal sealed class CarMeshes
 {
+    private readonly Mesh?[] _trimsWithout = new Mesh?[3];
+    private readonly CarShape _shape;
+
     public CarMeshes(CarShape shape)
     {
         var d = CarDimensions.For(shape);
@@ -167,25 +170,18 @@ internal sealed class CarMeshes
         MeshParts.Solid(glass, new Vector3(-hw + 0.06f, d.BodyTop, d.CabinRear), new Vector3(hw - 0.06f, roofBottom, d.CabinFront), 0.04f, frontInset, rearInset);
         Glass = glass.Build("car_glass_" + shape);
 
-        var trim = new Mesh.Builder();
-        MeshParts.Box(trim, new Vector3(0, 0.14f, d.Front + 0.05f), new Vector3(d.Width - 0.04f, 0.22f, 0.12f));
-        MeshParts.Box(trim, new Vector3(0, 0.14f, d.Rear - 0.05f), new Vector3(d.Width - 0.04f, 0.22f, 0.12f));
-        MeshParts.Box(trim, new Vector3(0, 0.4f, d.Front + 0.005f), new Vector3(0.7f, 0.14f, 0.02f));
-        MeshParts.Box(trim, new Vector3(-hw - 0.01f, d.BodyBottom + 0.05f, 0), new Vector3(0.04f, 0.1f, d.Length - 1.6f));
-        MeshParts.Box(trim, new Vector3(hw + 0.01f, d.BodyBottom + 0.05f, 0), new Vector3(0.04f, 0.1f, d.Length - 1.6f));
-        MeshParts.Box(trim, new Vector3(-hw - 0.08f, d.BodyTop + 0.08f, d.CabinFront - 0.35f), new Vector3(0.14f, 0.1f, 0.06f));
-        MeshParts.Box(trim, new Vector3(hw + 0.08f, d.BodyTop + 0.08f, d.CabinFront - 0.35f), new Vector3(0.14f, 0.1f, 0.06f));
-        Trim = trim.Build("car_trim_" + shape);
+        _shape = shape;
+        Trim = BuildTrim(d, frontBumper: true, rearBumper: true).Build("car_trim_" + shape);
+        Bumper = Mesh.CreateBox(BumperSize(d));
 
         var head = new Mesh.Builder();
-        MeshParts.Box(head, new Vector3(-hw + 0.25f, 0.44f, d.Front + 0.005f), new Vector3(0.3f, 0.1f, 0.03f));
-        MeshParts.Box(head, new Vector3(hw - 0.25f, 0.44f, d.Front + 0.005f), new Vector3(0.3f, 0.1f, 0.03f));
+        MeshParts.Box(head, LampAt(shape, d, front: true, right: false), HeadlightSize);
+        MeshParts.Box(head, LampAt(shape, d, front: true, right: true), HeadlightSize);
         Headlights = head.Build("car_headlights_" + shape);
 
         var brake = new Mesh.Builder();
-        float brakeY = shape == CarShape.Van ? 0.6f : 0.47f;
-        MeshParts.Box(brake, new Vector3(-hw + 0.2f, brakeY, d.Rear - 0.005f), new Vector3(0.28f, 0.1f, 0.03f));
-        MeshParts.Box(brake, new Vector3(hw - 0.2f, brakeY, d.Rear - 0.005f), new Vector3(0.28f, 0.1f, 0.03f));
+        MeshParts.Box(brake, LampAt(shape, d, front: false, right: false), BrakeLightSize);
+        MeshParts.Box(brake, LampAt(shape, d, front: false, right: true), BrakeLightSize);
         BrakeLights = brake.Build("car_brakelights_" + shape);
 
         Tyre = Mesh.CreateCylinder(d.WheelRadius, 0.22f, 18);
@@ -225,9 +221,69 @@ internal sealed class CarMeshes
 
     public Mesh Trim { get; }
 
+    /// <summary>One bumper on its own, centred on its middle (a torn-off one hangs from the car as this).</summary>
+    public Mesh Bumper { get; }
+
     public Mesh Headlights { get; }
 
     public Mesh BrakeLights { get; }
+
+    public static readonly Vector3 HeadlightSize = new(0.3f, 0.1f, 0.03f);
+
+    public static readonly Vector3 BrakeLightSize = new(0.28f, 0.1f, 0.03f);
+
+    /// <summary>The middle of one lamp: a headlight at the front, a brake light at the back.</summary>
+    public static Vector3 LampAt(CarShape shape, CarDimensions d, bool front, bool right)
+    {
+        float side = right ? 1f : -1f;
+        if (front)
+        {
+            return new Vector3(side * (d.HalfWidth - 0.25f), 0.44f, d.Front + 0.005f);
+        }
+
+        return new Vector3(side * (d.HalfWidth - 0.2f), shape == CarShape.Van ? 0.6f : 0.47f, d.Rear - 0.005f);
+    }
+
+    /// <summary>Where the bumpers sit on the car, at their middles.</summary>
+    public static Vector3 FrontBumperAt(CarDimensions d) => new(0, 0.14f, d.Front + 0.05f);
+
+    public static Vector3 RearBumperAt(CarDimensions d) => new(0, 0.14f, d.Rear - 0.05f);
+
+    public static Vector3 BumperSize(CarDimensions d) => new(d.Width - 0.04f, 0.22f, 0.12f);
+
+    /// <summary>The trim with one or both bumpers left off, made the first time a car loses one.</summary>
+    public Mesh TrimWithout(bool front, bool rear)
+    {
+        int index = (front ? 1 : 0) + (rear ? 2 : 0);
+        if (index == 0)
+        {
+            return Trim;
+        }
+
+        return _trimsWithout[index - 1] ??= BuildTrim(Dimensions, !front, !rear).Build("car_trim_" + _shape + "_without_" + index);
+    }
+
+    private static Mesh.Builder BuildTrim(CarDimensions d, bool frontBumper, bool rearBumper)
+    {
+        float hw = d.HalfWidth;
+        var trim = new Mesh.Builder();
+        if (frontBumper)
+        {
+            MeshParts.Box(trim, FrontBumperAt(d), BumperSize(d));
+        }
+
+        if (rearBumper)
+        {
+            MeshParts.Box(trim, RearBumperAt(d), BumperSize(d));
+        }
+
+        MeshParts.Box(trim, new Vector3(0, 0.4f, d.Front + 0.005f), new Vector3(0.7f, 0.14f, 0.02f));
+        MeshParts.Box(trim, new Vector3(-hw - 0.01f, d.BodyBottom + 0.05f, 0), new Vector3(0.04f, 0.1f, d.Length - 1.6f));
+        MeshParts.Box(trim, new Vector3(hw + 0.01f, d.BodyBottom + 0.05f, 0), new Vector3(0.04f, 0.1f, d.Length - 1.6f));
+        MeshParts.Box(trim, new Vector3(-hw - 0.08f, d.BodyTop + 0.08f, d.CabinFront - 0.35f), new Vector3(0.14f, 0.1f, 0.06f));
+        MeshParts.Box(trim, new Vector3(hw + 0.08f, d.BodyTop + 0.08f, d.CabinFront - 0.35f), new Vector3(0.14f, 0.1f, 0.06f));
+        return trim;
+    }
 
     public Mesh Tyre { get; }
 
@@ -289,6 +345,15 @@ internal sealed class CarParts
     public Material Headlight { get; } = new("car_headlight", new Color(1f, 0.97f, 0.85f)) { Emission = 1.2f };
 
     public Material Glass { get; } = new("car_glass", new Color(0.05f, 0.07f, 0.09f, 0.45f)) { Transparent = true };
+
+    /// <summary>Metal scraped bare where a dent creased the paint.</summary>
+    public Material DentMetal { get; } = new("car_dent_metal", new Color(0.62f, 0.63f, 0.66f));
+
+    /// <summary>A lamp's cover broken: dark, its light gone.</summary>
+    public Material CrackedLamp { get; } = new("car_cracked_lamp", new Color(0.16f, 0.16f, 0.17f));
+
+    /// <summary>The lines of a cracked cover, catching the light.</summary>
+    public Material Crack { get; } = new("car_crack", new Color(0.85f, 0.86f, 0.88f)) { Emission = 0.2f };
 
     public CarMeshes MeshesFor(CarShape shape)
     {

@@ -181,23 +181,26 @@ public sealed class VehicleCamera : Component
         }
 
         _world ??= GameObject.Scene.GetSystem<PhysicsWorld>();
-        var car = target.Transform;
+
+        // The car as the window draws it, so the camera moves as smoothly as the car is seen to.
+        var carWorld = DrawnMotion.World(target.Transform);
+        var carRotation = DrawnMotion.Rotation(target.Transform);
         var view = CurrentView;
         float dt = Time.DeltaTime;
         Vector3 position;
         Quaternion rotation;
         if (view.Attached)
         {
-            var eye = car.TransformPoint(new Vector3(0, view.Height, -view.Distance));
-            var inside = car.TransformPoint(new Vector3(0, view.Height, 0f));
+            var eye = Vector3.Transform(new Vector3(0, view.Height, -view.Distance), carWorld);
+            var inside = Vector3.Transform(new Vector3(0, view.Height, 0f), carWorld);
             position = PullIn(target, inside, eye, dt);
-            rotation = car.Rotation;
+            rotation = carRotation;
             _snap = true;
         }
         else
         {
             ReadMouseLook(dt);
-            var forward = car.Forward;
+            var forward = Vector3.Transform(Vector3.UnitZ, carRotation);
             forward.Y = 0f;
             if (forward.LengthSquared() > 1e-6f)
             {
@@ -205,7 +208,7 @@ public sealed class VehicleCamera : Component
                 _heading = _snap ? forward : Vector3.Normalize(Vector3.Lerp(_heading, forward, 1f - MathF.Exp(-TurnSharpness * dt)));
             }
 
-            var pivot = car.Position;
+            var pivot = carWorld.Translation;
             var seen = _heading;
             float height = view.Height;
             float distance = view.Distance;

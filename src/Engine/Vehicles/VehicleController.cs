@@ -8,7 +8,8 @@ namespace Korvastad.Engine.Vehicles;
 /// <summary>
 /// Drives a car body on four wheel colliders (children named "wheel_FRWheelCollider", "wheel_FLWheelCollider",
 /// "wheel_BRWheelCollider", "wheel_BLWheelCollider"): all four wheels pull with a force that grows with
-/// <see cref="EnginePower"/>, a governor holds <see cref="MaxForwardSpeedKmh"/>, throttle against the motion
+/// <see cref="EnginePower"/> and fades over the last <see cref="PullFadeKmh"/> below <see cref="MaxForwardSpeedKmh"/>,
+/// so the top speed is approached rather than run into, throttle against the motion
 /// brakes, the handbrake locks the rear wheels, and an anti-roll bar per axle keeps the car flat in turns.
 /// With no <see cref="Input"/> the car stands parked with its brakes on.
 /// </summary>
@@ -22,7 +23,7 @@ public sealed class VehicleController : Component
     /// <summary>Drive force in newtons per unit of engine power: the base car's 73 pulls about 2.7 m/s² at 1200 kg.</summary>
     public const float NewtonsPerPower = 45f;
 
-    // The governor fades the pull over the last few km/h below the limit, so the car settles instead of surging.
+    // In reverse the pull fades over the last few km/h below the limit, so the car settles instead of surging.
     private const float GovernorBand = 1.2f;
 
     private float _enginePower = 73f;
@@ -52,6 +53,12 @@ public sealed class VehicleController : Component
         get => _maxReverse;
         set => _maxReverse = float.IsFinite(value) ? Math.Clamp(value, 1f, 200f) : _maxReverse;
     }
+
+    /// <summary>
+    /// How many km/h below the forward limit the pull starts to fade: the way an engine runs out of breath near
+    /// its top speed, so the last few km/h come slowly and the limit is never passed.
+    /// </summary>
+    public float PullFadeKmh { get; set; } = 16f;
 
     /// <summary>Front wheel angle at walking pace, in degrees.</summary>
     public float MaxSteerAngle { get; set; } = 35f;
@@ -184,7 +191,7 @@ public sealed class VehicleController : Component
             }
             else
             {
-                drive = throttle * Governor(_maxForward / 3.6f - forwardSpeed);
+                drive = throttle * Pull((_maxForward / 3.6f) - forwardSpeed);
             }
         }
         else if (throttle < 0f)
@@ -304,6 +311,16 @@ public sealed class VehicleController : Component
     private static float Clean(float value) => float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
 
     private static float Governor(float metresPerSecondLeft) => Math.Clamp(metresPerSecondLeft / GovernorBand, 0f, 1f);
+
+    /// <summary>
+    /// The share of the full pull with this many m/s left below the forward limit: all of it until the fade, then
+    /// easing out to nothing at the limit, steepest at the end, so the car creeps up to the limit and holds there.
+    /// </summary>
+    private float Pull(float metresPerSecondLeft)
+    {
+        float u = Math.Clamp(metresPerSecondLeft / MathF.Max(0.1f, PullFadeKmh / 3.6f), 0f, 1f);
+        return u * (2f - u);
+    }
 
     private WheelCollider? FindWheel(string name)
     {

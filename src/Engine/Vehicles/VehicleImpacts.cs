@@ -2,14 +2,16 @@ using System.Numerics;
 using Korvastad.Engine.Audio;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Physics;
+using Korvastad.Engine.Rendering;
 
 namespace Korvastad.Engine.Vehicles;
 
 /// <summary>
 /// Hears the car's body strike things: each blow faster than <see cref="MinClosingSpeed"/> plays the crash
 /// sound, louder the faster the two closed on each other, and is kept as <see cref="LastClosingSpeed"/> and
-/// <see cref="LastImpactTime"/> for the driving camera's shake. Touching the road (a landing off a kerb) is
-/// not a crash.
+/// <see cref="LastImpactTime"/> for the driving camera's shake. Sparks and bits fly from the point struck, more
+/// the harder the blow, and the car's <see cref="CarDamage"/> (if it has one) takes the mark. Touching the
+/// road (a landing off a kerb) is not a crash.
 /// </summary>
 public sealed class VehicleImpacts : Component
 {
@@ -21,6 +23,30 @@ public sealed class VehicleImpacts : Component
 
     /// <summary>Plays the crash; its clip is the one played.</summary>
     public AudioSource? Sound { get; set; }
+
+    /// <summary>Sparks thrown from the point struck: one per this many newton-seconds of the blow.</summary>
+    public ParticleSystem? Sparks { get; set; }
+
+    /// <summary>Bits of glass and plastic knocked off: one per this many newton-seconds, from blows above <see cref="DebrisSpeed"/>.</summary>
+    public ParticleSystem? Debris { get; set; }
+
+    /// <summary>Bodies at least this heavy (kg) are hard enough to spark and dent; lighter ones (people) are not.</summary>
+    public float HardMass { get; set; } = 150f;
+
+    public float ImpulsePerSpark { get; set; } = 350f;
+
+    public float ImpulsePerPiece { get; set; } = 1200f;
+
+    /// <summary>Below this closing speed, in m/s, nothing breaks off.</summary>
+    public float DebrisSpeed { get; set; } = 4f;
+
+    /// <summary>The last crash's blow in newton-seconds: the closing speed times the mass that was stopped.</summary>
+    public float LastImpulse { get; private set; }
+
+    /// <summary>Sparks and bits thrown at the last crash.</summary>
+    public int LastSparks { get; private set; }
+
+    public int LastPieces { get; private set; }
 
     /// <summary>How many crashes there were.</summary>
     public int Count { get; private set; }
@@ -56,6 +82,16 @@ public sealed class VehicleImpacts : Component
         LastClosingSpeed = closing;
         LastPoint = collision.Point;
         LastImpactTime = Time.ElapsedPrecise;
+        LastImpulse = closing * StoppedMass(collision.Rigidbody);
+        LastSparks = 0;
+        LastPieces = 0;
+
+        // Metal on stone or metal throws sparks and dents; a person struck does neither.
+        if (collision.Rigidbody == null || collision.Rigidbody.IsKinematic || collision.Rigidbody.Mass >= HardMass)
+        {
+            var away = Throw(collision.Point, normal, closing);
+            GetComponent<CarDamage>()?.Take(collision.Point, -away, closing);
+        }
         var sound = Sound;
         if (sound != null && sound.Clip != null)
         {
@@ -63,5 +99,41 @@ public sealed class VehicleImpacts : Component
             sound.Pitch = 1.15f - (0.3f * strength);
             sound.PlayOneShot(sound.Clip, 0.2f + (0.8f * strength));
         }
+    }
+
+    /// <summary>The mass a blow stops: the car's against a wall, less against a body that gives way.</summary>
+    private float StoppedMass(Rigidbody? other)
+    {
+        float mass = GetComponent<Rigidbody>()?.Mass ?? 1200f;
+        if (other == null || other.IsKinematic)
+        {
+            return mass;
+        }
+
+        return mass * other.Mass / MathF.Max(1e-3f, mass + other.Mass);
+    }
+
+    /// <summary>Throws the sparks and bits; returns the way out of the struck surface, towards the car.</summary>
+    private Vector3 Throw(Vector3 point, Vector3 normal, float closing)
+    {
+        // Out of the struck surface and back along the car's way, fanned wide.
+        var away = Vector3.Dot(normal, Transform.Position - point) < 0f ? -normal : normal;
+        var rotation = MathX.LookRotation(Vector3.Normalize(away + (Vector3.UnitY * 0.35f)));
+        LastSparks = Math.Clamp((int)(LastImpulse / MathF.Max(1f, ImpulsePerSpark)), 1, 150);
+        LastPieces = closing < DebrisSpeed ? 0 : Math.Clamp((int)(LastImpulse / MathF.Max(1f, ImpulsePerPiece)), 1, 40);
+        Burst(Sparks, point, rotation, LastSparks);
+        Burst(Debris, point, rotation, LastPieces);
+        return away;
+    }
+
+    private static void Burst(ParticleSystem? system, Vector3 point, Quaternion rotation, int count)
+    {
+        if (system == null || count <= 0)
+        {
+            return;
+        }
+
+        system.Transform.SetPositionAndRotation(point, rotation);
+        system.Emit(count);
     }
 }

@@ -276,8 +276,12 @@ internal static class CityActors
             gameObject.Transform.SetParent(root.Transform, false);
             gameObject.Transform.LocalPosition = box.Center;
             gameObject.Transform.LocalEulerAngles = new Vector3(0f, box.Yaw, 0f);
-            gameObject.AddComponent<BoxCollider>().Size = box.Size;
+            var collider = gameObject.AddComponent<BoxCollider>();
+            collider.Size = box.Size;
+            collider.Material = CitySurfaces.ForKind(box.Kind);
         }
+
+        scene.GetSystem<PhysicsWorld>().WheelSurfaces = CitySurfaces.At;
     }
 
     private static void BuildWalkways(Scene scene)

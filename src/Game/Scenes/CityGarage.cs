@@ -146,6 +146,9 @@ internal static class CityGarage
         controller.main_car = car;
         controller.main_camera = scene.Find("Main Camera");
         tuning.main_game_car = car;
+        var repair = garage.AddComponent<GarageRepair>();
+        repair.garage = controller;
+        repair.damage = car.GetComponent<CarDamage>();
 
         foreach (var name in InterfaceCanvases)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvastad.Engine.Core;
+using Korvastad.Engine.Physics;
 using Korvastad.Engine.Rendering;
 using Korvastad.Engine.UI;
 using Korvastad.Flow;
@@ -60,7 +61,8 @@ public sealed class MinimapView : Component
             return;
         }
 
-        var centre = player.Transform.Position;
+        // Where the player and the car are drawn, so the map moves as smoothly as they are seen to.
+        var centre = DrawnMotion.Position(player.Transform);
         float span = view_half_size / MathF.Max(map_half_size, 1f);
 
         // North is up on the map: world x to the right, world z upwards; the picture's rows start at its north edge.
@@ -92,7 +94,8 @@ public sealed class MinimapView : Component
             return;
         }
 
-        var offset = Pinned(new Vector2(icon!.Transform.Position.X - centre.X, icon.Transform.Position.Z - centre.Z) * scale, 10f, out _);
+        var at = DrawnMotion.Position(icon!.Transform);
+        var offset = Pinned(new Vector2(at.X - centre.X, at.Z - centre.Z) * scale, 10f, out _);
         car_marker.AnchoredPosition = offset;
         if (flashing)
         {
@@ -121,7 +124,7 @@ public sealed class MinimapView : Component
             }
 
             var marker = markers[i];
-            var position = marker.Transform.Position;
+            var position = DrawnMotion.Position(marker.Transform);
             var offset = Pinned(new Vector2(position.X - centre.X, position.Z - centre.Z) * scale, marker.size * 0.5f, out bool outside);
             bool shown = marker.IsActiveAndEnabled && (!outside || marker.pin_to_edge);
             dot.GameObject.SetActive(shown);

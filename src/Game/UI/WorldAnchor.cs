@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvastad.Engine.Core;
+using Korvastad.Engine.Physics;
 using Korvastad.Engine.Rendering;
 using Korvastad.Engine.UI;
 
@@ -26,8 +27,9 @@ public sealed class WorldAnchor : Component
             return;
         }
 
+        // Over the target where it is drawn, which is where the camera looks from too.
         var view = camera.Transform;
-        Vector3 toPoint = target.Position + offset - view.Position;
+        Vector3 toPoint = DrawnMotion.Position(target) + offset - view.Position;
         float depth = Vector3.Dot(toPoint, view.Forward);
         var size = canvas.Size;
         if (depth < camera.NearClip)

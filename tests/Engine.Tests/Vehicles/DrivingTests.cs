@@ -213,7 +213,7 @@ public sealed class DrivingTests(ITestOutputHelper output)
     [InlineData(185f, 250f)]
     public void A_car_at_full_speed_into_a_building_stops_at_its_wall(float power, float limit)
     {
-        const float WallFace = 700f;
+        const float WallFace = 1200f;
         VehicleController? car = null;
         using var test = new TestScene(_ =>
         {

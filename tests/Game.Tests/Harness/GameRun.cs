@@ -14,7 +14,7 @@ namespace Korvastad.Game.Tests.Harness;
 /// </summary>
 internal sealed class GameRun : IDisposable
 {
-    public GameRun(int seed = 1, Action<IPrefBackend>? seedStore = null, string? dataDir = null, Func<string, IPrefBackend>? openStore = null)
+    public GameRun(int seed = 1, Action<IPrefBackend>? seedStore = null, string? dataDir = null, Func<string, IPrefBackend>? openStore = null, double frameSeconds = 1.0 / 60.0)
     {
         ClassValues.ResetAll(typeof(GameScenes).Assembly);
 
@@ -27,7 +27,7 @@ internal sealed class GameRun : IDisposable
         Platform.GameConfig.AdNetworkEnabled = false;
         Platform.GameConfig.AdFillRate = 0f;
         Platform.GameConfig.AdLoadSeconds = 0f;
-        Host = new HeadlessHost(new HeadlessOptions { Seed = seed, DataDir = dataDir, OpenStore = openStore });
+        Host = new HeadlessHost(new HeadlessOptions { Seed = seed, DataDir = dataDir, OpenStore = openStore, FrameSeconds = frameSeconds });
 
         // Labels are laid out with the bundled font's own widths, as the window draws them.
         if (Font.Value is { } font)

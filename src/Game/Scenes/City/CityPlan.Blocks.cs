@@ -121,7 +121,7 @@ internal sealed partial class CityPlan
         _mesh.Part = WorldPart.City;
         foreach (var piece in RectOps.Subtract(area, holes))
         {
-            _mesh.Decal(Surface.Grass, piece, DecalHeight);
+            Grass(piece, DecalHeight);
         }
     }
 

@@ -96,7 +96,7 @@ internal sealed partial class CityPlan
 
         foreach (var margin in RectOps.Subtract(ground, [play.Inflate(Thickness)]))
         {
-            _mesh.Decal(Surface.Grass, margin, Ground + 0.02f);
+            Grass(margin, Ground + 0.02f);
         }
 
         // A belt of trees between the wall and the end of the ground; nobody reaches them, so they do not collide.

@@ -237,7 +237,7 @@ internal sealed partial class CityPlan
         _mesh.Part = WorldPart.City;
         foreach (var piece in RectOps.Subtract(park, lawnHoles))
         {
-            _mesh.Decal(Surface.Grass, piece, DecalHeight);
+            Grass(piece, DecalHeight);
         }
 
         foreach (var path in paths)
@@ -307,7 +307,7 @@ internal sealed partial class CityPlan
         _mesh.Part = WorldPart.City;
         foreach (var piece in RectOps.Subtract(area, paths))
         {
-            _mesh.Decal(Surface.Grass, piece, DecalHeight);
+            Grass(piece, DecalHeight);
         }
 
         foreach (var path in paths)

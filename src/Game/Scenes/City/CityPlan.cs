@@ -28,6 +28,7 @@ internal sealed partial class CityPlan
     private readonly List<RoadSpan> _roads = [];
     private readonly List<RectXZ> _roadAreas = [];
     private readonly List<StreetProp> _props = [];
+    private readonly List<RectXZ> _grass = [];
 
     private CityPlan()
     {
@@ -68,6 +69,9 @@ internal sealed partial class CityPlan
 
     public IReadOnlyList<MeshChunk> Meshes { get; }
 
+    /// <summary>Every lawn the plan laid, so a wheel on one knows it is on grass.</summary>
+    public IReadOnlyList<RectXZ> GrassAreas => _grass;
+
     public int TriangleCount { get; }
 
     private static IReadOnlyList<float> Xs => CityLayout.NorthSouthRoads;
@@ -88,6 +92,13 @@ internal sealed partial class CityPlan
 
     private void SlabCollider(RectXZ rect, float bottom, float top, ColliderKind kind) =>
         Collider(new Vector3(rect.CenterX, (bottom + top) / 2f, rect.CenterZ), new Vector3(rect.Width, top - bottom, rect.Depth), kind);
+
+    /// <summary>A lawn laid over the ground or a platform, drawn and remembered as grass.</summary>
+    private void Grass(RectXZ rect, float height)
+    {
+        _mesh.Decal(Surface.Grass, rect, height);
+        _grass.Add(rect);
+    }
 
     /// <summary>A raised block platform: the pavement slab with its collider.</summary>
     private void RaisedPlatform(RectXZ rect)

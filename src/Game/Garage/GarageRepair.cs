@@ -1,0 +1,28 @@
+using Korvastad.Engine.Core;
+using Korvastad.Engine.Vehicles;
+
+namespace Korvastad.Garage;
+
+/// <summary>
+/// Driving into the garage mends the car: the dents, cracked lamps and a hanging bumper of its crashes are
+/// gone the moment the garage opens. The damage is only looks, so nothing of this is saved.
+/// </summary>
+public sealed class GarageRepair : Component
+{
+    public Garage_controller? garage;
+
+    public CarDamage? damage;
+
+    private bool _wasOpen;
+
+    protected override void Update()
+    {
+        bool open = garage != null && garage.garage_active;
+        if (open && !_wasOpen)
+        {
+            damage?.Repair();
+        }
+
+        _wasOpen = open;
+    }
+}
