@@ -70,6 +70,11 @@ public class AICharacterControl : Component
     private bool _started;
     private bool _ready;
 
+    // Progress: where the pedestrian stood when it last moved a step, and how long it has tried to walk since.
+    private PedestrianFreezeMeter? _meter;
+    private Vector3 _progressAnchor;
+    private float _stillSeconds;
+
     // Bumped at every start on the street and at every fall: a kept routine resumed after it sees the change
     // and begins again from its first wait.
     private int _life;
@@ -107,6 +112,7 @@ public class AICharacterControl : Component
         }
 
         _ready = true;
+        _meter = GameObject.Scene.GetSystem<PedestrianFreezeMeter>();
 
         // Both props are made now, put away, and shown when a stop needs them, so a busy street does not keep
         // building phones and bottles.
@@ -177,6 +183,8 @@ public class AICharacterControl : Component
         talk_timer = 0f;
         RemovePhone();
         RemoveBottle();
+        _progressAnchor = Transform.Position;
+        _stillSeconds = 0f;
     }
 
     private void Begin()
@@ -276,14 +284,37 @@ public class AICharacterControl : Component
 
         if (agent == null || !agent.IsActiveAndEnabled || agent.PathPending)
         {
+            _meter?.Add(dt, false, 0f);
             return;
         }
 
         MuckAbout();
+        bool walking = agent.RemainingDistance > agent.StoppingDistance;
         if (character != null)
         {
-            character.Move(agent.RemainingDistance > agent.StoppingDistance ? agent.DesiredVelocity * 0.5f : Vector3.Zero, false, false);
+            character.Move(walking ? agent.DesiredVelocity * 0.5f : Vector3.Zero, false, false);
         }
+
+        WatchProgress(dt, walking && agent.HasPath && !agent.IsStopped && agent.Speed > 0f);
+    }
+
+    /// <summary>How long the pedestrian has tried to walk without leaving the spot it stood on.</summary>
+    private void WatchProgress(float dt, bool walking)
+    {
+        var here = Transform.Position;
+        float dx = here.X - _progressAnchor.X;
+        float dz = here.Z - _progressAnchor.Z;
+        if (!walking || (dx * dx) + (dz * dz) > PedestrianFreezeMeter.ProgressDistance * PedestrianFreezeMeter.ProgressDistance)
+        {
+            _progressAnchor = here;
+            _stillSeconds = 0f;
+        }
+        else
+        {
+            _stillSeconds += dt;
+        }
+
+        _meter?.Add(dt, walking, _stillSeconds);
     }
 
     /// <summary>The nearest object tagged <paramref name="tagName"/>, kept in <see cref="near_auto"/>; null (and <see cref="near_auto"/> unchanged) when there is none.</summary>
