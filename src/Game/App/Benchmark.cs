@@ -195,7 +195,7 @@ internal static class Benchmark
         if (freezes != null && freezes.PedestrianSeconds > 0)
         {
             output.WriteLine(string.Create(culture, $"pedestrians_frozen_share: {freezes.FrozenShare * 100:0.00} %"));
-            output.WriteLine(string.Create(culture, $"pedestrians_longest_freeze_s: {freezes.LongestFreezeSeconds:0.0}"));
+            output.WriteLine(string.Create(culture, $"pedestrians_longest_freeze_s: {freezes.LongestFreezeSeconds:0.0} at ({freezes.LongestFreezePlace.X:0.0}, {freezes.LongestFreezePlace.Z:0.0})"));
             output.WriteLine(string.Create(culture, $"pedestrians_time_s: on the street {freezes.PedestrianSeconds:0}, walking {freezes.WalkingSeconds:0}, frozen {freezes.FrozenSeconds:0.0}"));
         }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Korvastad.Engine.Core;
 
 namespace Korvastad.Life;
@@ -27,11 +28,14 @@ public sealed class PedestrianFreezeMeter : SceneSystem
     /// <summary>The longest spell any pedestrian spent trying to walk without progress, in seconds.</summary>
     public double LongestFreezeSeconds { get; private set; }
 
+    /// <summary>Where the pedestrian of the longest spell stood.</summary>
+    public Vector3 LongestFreezePlace { get; private set; }
+
     /// <summary>Frozen time as a share of all pedestrian time (0 when nobody walked).</summary>
     public double FrozenShare => PedestrianSeconds > 0 ? FrozenSeconds / PedestrianSeconds : 0;
 
     /// <summary>One pedestrian's frame: <paramref name="stillSeconds"/> is how long it has tried to walk without progress (0 when it is not trying).</summary>
-    public void Add(float dt, bool walking, float stillSeconds)
+    public void Add(float dt, bool walking, float stillSeconds, Vector3 place)
     {
         PedestrianSeconds += dt;
         if (!walking)
@@ -48,6 +52,7 @@ public sealed class PedestrianFreezeMeter : SceneSystem
         if (stillSeconds > LongestFreezeSeconds)
         {
             LongestFreezeSeconds = stillSeconds;
+            LongestFreezePlace = place;
         }
     }
 
