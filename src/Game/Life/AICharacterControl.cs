@@ -59,10 +59,10 @@ public class AICharacterControl : Component
         "talk_anim01", "talk_anim02", "talk_anim03", "talk_anim04", "talk_anim05", "talk_anim06", "talk_anim07", "talk_anim08",
     ];
 
-    private static readonly Vector3 PhoneLocalPosition = new(-0.155f, -0.07f, -0.02f);
-    private static readonly Vector3 PhoneLocalAngles = new(106.64f, -39.765f, 70.457f);
-    private static readonly Vector3 BottleLocalPosition = new(-0.124f, 0.056f, 0.205f);
-    private static readonly Vector3 BottleLocalAngles = new(144.65f, -5.481f, -14.55f);
+    internal static readonly Vector3 PhoneLocalPosition = new(-0.155f, -0.07f, -0.02f);
+    internal static readonly Vector3 PhoneLocalAngles = new(106.64f, -39.765f, 70.457f);
+    internal static readonly Vector3 BottleLocalPosition = new(-0.124f, 0.056f, 0.205f);
+    internal static readonly Vector3 BottleLocalAngles = new(144.65f, -5.481f, -14.55f);
 
     private static readonly string[] Gestures = ["hello_anim01", "talk_no_anim", "angry1_anim", "angry2_anim"];
 
