@@ -12,6 +12,9 @@ internal sealed class WalkPlanner
     // Coordinates snap to 1/64 m so that edges meant to meet compare equal however they were computed.
     private const float Grid = 64f;
 
+    /// <summary>A hole reaching less than this far into walkable ground is left out.</summary>
+    private const float GrazeWidth = 0.3f;
+
     /// <summary>Pieces narrower than this left beside a hole are dropped: they would not weld into the mesh.</summary>
     private const float MinPieceWidth = 0.05f;
 
@@ -82,7 +85,10 @@ internal sealed class WalkPlanner
             touching.Clear();
             foreach (var hole in coarse)
             {
-                if (hole.Overlaps(r.Rect))
+                // A hole that only grazes the edge (a bin on the kerb's band reaching a hand's width onto the
+                // pavement) would cut the pavement into many small pieces for nothing: a walker brushes past it.
+                var inside = hole.Intersect(r.Rect);
+                if (!inside.IsEmpty && MathF.Min(inside.Width, inside.Depth) >= GrazeWidth)
                 {
                     touching.Add(hole);
                 }
