@@ -318,6 +318,7 @@ internal sealed class NavCrowd
 
     /// <summary>How far a body moved by its own mover may be off the mesh before it is led back, and how hard.</summary>
     private const float StrayDistance = 0.15f;
+    private const float StrayBackDistance = 0.05f;
     private const float StrayPull = 2f;
 
     /// <summary>Corners from the agent's place, remaining distance, and the velocity the path asks for.</summary>
@@ -390,9 +391,13 @@ internal sealed class NavCrowd
         {
             // A body moved by its own mover can be pushed off the walkway or cut a corner into a wall: what it is
             // told to do leads it back onto the mesh, where its path goes on from.
+            // Once led back it is led all the way, not only to the edge of the allowance, where it would go
+            // back and forth between the path's way and the way back.
             var stray = agent.Position - agent.Transform.Position;
             stray.Y = 0f;
-            if (stray.LengthSquared() > StrayDistance * StrayDistance)
+            float strayed = stray.LengthSquared();
+            agent.Straying = strayed > (agent.Straying ? StrayBackDistance * StrayBackDistance : StrayDistance * StrayDistance);
+            if (agent.Straying)
             {
                 var back = desired + (stray * StrayPull);
                 float length = back.Length();

@@ -129,9 +129,9 @@ public sealed class NavMeshAgent : Component
     internal Vector3 DestinationPoint { get; set; }
 
     // Room for a long walk across town up front, so path changes do not grow the buffers in play.
-    internal NavPath CurrentPath { get; } = new(32);
+    internal NavPath CurrentPath { get; } = new(64);
 
-    internal List<int> Corridor { get; } = new(256);
+    internal List<int> Corridor { get; } = new(1024);
 
     internal int CorridorStart { get; set; }
 
@@ -144,6 +144,9 @@ public sealed class NavMeshAgent : Component
     internal Vector3 Correction { get; set; }
 
     internal bool WarnedOffMesh { get; set; }
+
+    /// <summary>Its body strayed off the mesh and is being led back.</summary>
+    internal bool Straying { get; set; }
 
     internal bool WarnedDestination { get; set; }
 

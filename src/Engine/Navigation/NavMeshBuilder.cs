@@ -171,11 +171,14 @@ internal static class NavMeshBuilder
             return false;
         }
 
+        // Measured from the first corner: a city a kilometre from the origin would otherwise lose a small
+        // polygon's area in the rounding of products a million times larger.
         float signedArea = 0f;
+        var origin = ring[0];
         for (int i = 0; i < ring.Count; i++)
         {
-            var a = ring[i];
-            var b = ring[(i + 1) % ring.Count];
+            var a = ring[i] - origin;
+            var b = ring[(i + 1) % ring.Count] - origin;
             signedArea += (a.X * b.Z) - (b.X * a.Z);
         }
 

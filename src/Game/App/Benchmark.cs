@@ -61,6 +61,8 @@ internal static class Benchmark
         }
 
         int frames = Math.Max(1, (int)Math.Round(seconds / FrameSeconds));
+        var freezes = host.Scene?.FindSystem<Korvastad.Life.PedestrianFreezeMeter>();
+        freezes?.Reset();
         var stepClock = host.Scene?.FindSystem<PhysicsBench.StepClockEnd>();
         if (stepClock != null)
         {
@@ -188,6 +190,13 @@ internal static class Benchmark
         if (spawner != null && traffic != null)
         {
             output.WriteLine($"traffic_cars: driving {traffic.Cars.Count}, counted {traffic.TrafficCarCount}, parked {traffic.ParkedCarCount}, built {spawner.CarsBuilt}, put on the street {spawner.CarsCreated}, taken off {traffic.TrafficCarsRemoved}");
+        }
+
+        if (freezes != null && freezes.PedestrianSeconds > 0)
+        {
+            output.WriteLine(string.Create(culture, $"pedestrians_frozen_share: {freezes.FrozenShare * 100:0.00} %"));
+            output.WriteLine(string.Create(culture, $"pedestrians_longest_freeze_s: {freezes.LongestFreezeSeconds:0.0} at ({freezes.LongestFreezePlace.X:0.0}, {freezes.LongestFreezePlace.Z:0.0})"));
+            output.WriteLine(string.Create(culture, $"pedestrians_time_s: on the street {freezes.PedestrianSeconds:0}, walking {freezes.WalkingSeconds:0}, frozen {freezes.FrozenSeconds:0.0}"));
         }
 
         if (world != null && phases != null)

@@ -45,10 +45,24 @@ public class AICharacterControl : Component
     private const float WalkSpeed = 1.35f;
     private const float AfraidSpeed = 5f;
 
-    private static readonly Vector3 PhoneLocalPosition = new(-0.155f, -0.07f, -0.02f);
-    private static readonly Vector3 PhoneLocalAngles = new(106.64f, -39.765f, 70.457f);
-    private static readonly Vector3 BottleLocalPosition = new(-0.124f, 0.056f, 0.205f);
-    private static readonly Vector3 BottleLocalAngles = new(144.65f, -5.481f, -14.55f);
+    /// <summary>A walker that has made no progress for this long gives up its destination for a new one.</summary>
+    private const float GiveUpSeconds = 2f;
+
+    /// <summary>A wish to walk back the way it came must last this long before the walker turns round.</summary>
+    private const float TurnRoundSeconds = 0.4f;
+
+    // Every animator parameter a stop or a talk sets, so a pedestrian back on the street has none left on.
+    private static readonly string[] StopParameters =
+    [
+        "phone_look", "drink", "podbor", "padenie", "talk_stop",
+        "hello_anim01", "talk_no_anim", "angry1_anim", "angry2_anim",
+        "talk_anim01", "talk_anim02", "talk_anim03", "talk_anim04", "talk_anim05", "talk_anim06", "talk_anim07", "talk_anim08",
+    ];
+
+    internal static readonly Vector3 PhoneLocalPosition = new(-0.155f, -0.07f, -0.02f);
+    internal static readonly Vector3 PhoneLocalAngles = new(106.64f, -39.765f, 70.457f);
+    internal static readonly Vector3 BottleLocalPosition = new(-0.124f, 0.056f, 0.205f);
+    internal static readonly Vector3 BottleLocalAngles = new(144.65f, -5.481f, -14.55f);
 
     private static readonly string[] Gestures = ["hello_anim01", "talk_no_anim", "angry1_anim", "angry2_anim"];
 
@@ -69,6 +83,19 @@ public class AICharacterControl : Component
     private readonly List<MeshRenderer> _renderers = [];
     private bool _started;
     private bool _ready;
+
+    // Progress: where the pedestrian stood when it last moved a step, and how long it has tried to walk since.
+    private PedestrianFreezeMeter? _meter;
+    private Vector3 _progressAnchor;
+    private float _stillSeconds;
+    private float _stuckSeconds;
+
+    // The way the walker is heading, kept while a wish to turn round has not lasted long enough.
+    private Vector3 _heading;
+    private float _turnRoundSeconds;
+
+    // The agent's own speed from the template, which a pedestrian back on the street walks at again.
+    private float _firstSpeed = -1f;
 
     // Bumped at every start on the street and at every fall: a kept routine resumed after it sees the change
     // and begins again from its first wait.
@@ -107,6 +134,12 @@ public class AICharacterControl : Component
         }
 
         _ready = true;
+        _meter = GameObject.Scene.GetSystem<PedestrianFreezeMeter>();
+        var ownAgent = GetComponentInChildren<NavMeshAgent>();
+        if (ownAgent != null)
+        {
+            _firstSpeed = ownAgent.Speed;
+        }
 
         // Both props are made now, put away, and shown when a stop needs them, so a busy street does not keep
         // building phones and bottles.
@@ -175,8 +208,37 @@ public class AICharacterControl : Component
         human_action = false;
         talk_mode = false;
         talk_timer = 0f;
+        near_auto = null;
         RemovePhone();
         RemoveBottle();
+        _progressAnchor = Transform.Position;
+        _stillSeconds = 0f;
+        _stuckSeconds = 0f;
+        _heading = Vector3.Zero;
+        _turnRoundSeconds = 0f;
+
+        // Parked in the middle of a stop, a gesture or a run, it comes back walking as a new one would.
+        var animator = m_Animator ?? GetComponent<Animator>();
+        if (animator != null)
+        {
+            for (int i = 0; i < StopParameters.Length; i++)
+            {
+                if (animator.GetBool(StopParameters[i]))
+                {
+                    animator.SetBool(StopParameters[i], false);
+                }
+            }
+        }
+
+        var ownAgent = agent ?? GetComponentInChildren<NavMeshAgent>();
+        if (ownAgent != null)
+        {
+            ownAgent.IsStopped = false;
+            if (_firstSpeed >= 0f)
+            {
+                ownAgent.Speed = _firstSpeed;
+            }
+        }
     }
 
     private void Begin()
@@ -276,13 +338,75 @@ public class AICharacterControl : Component
 
         if (agent == null || !agent.IsActiveAndEnabled || agent.PathPending)
         {
+            _meter?.Add(dt, false, 0f, Transform.Position);
             return;
         }
 
         MuckAbout();
+        bool walking = agent.RemainingDistance > agent.StoppingDistance;
         if (character != null)
         {
-            character.Move(agent.RemainingDistance > agent.StoppingDistance ? agent.DesiredVelocity * 0.5f : Vector3.Zero, false, false);
+            character.Move(walking ? Steady(agent.DesiredVelocity, dt) * 0.5f : Vector3.Zero, false, false);
+        }
+
+        WatchProgress(dt, walking && agent.HasPath && !agent.IsStopped && agent.Speed > 0f);
+    }
+
+    /// <summary>
+    /// The agent's wish with some hysteresis on its direction: a wish that turns the walker round is followed
+    /// only once it has lasted <see cref="TurnRoundSeconds"/>, so a wish flickering between two ways does not
+    /// leave the walker turning on the spot.
+    /// </summary>
+    private Vector3 Steady(Vector3 desired, float dt)
+    {
+        float speed = MathF.Sqrt((desired.X * desired.X) + (desired.Z * desired.Z));
+        if (speed < 0.05f)
+        {
+            _turnRoundSeconds = 0f;
+            return desired;
+        }
+
+        var direction = new Vector3(desired.X / speed, 0f, desired.Z / speed);
+        if (_heading != Vector3.Zero && Vector3.Dot(direction, _heading) < 0f)
+        {
+            _turnRoundSeconds += dt;
+            if (_turnRoundSeconds < TurnRoundSeconds)
+            {
+                return _heading * speed;
+            }
+        }
+
+        _turnRoundSeconds = 0f;
+        _heading = direction;
+        return desired;
+    }
+
+    /// <summary>How long the pedestrian has tried to walk without leaving the spot it stood on.</summary>
+    private void WatchProgress(float dt, bool walking)
+    {
+        var here = Transform.Position;
+        float dx = here.X - _progressAnchor.X;
+        float dz = here.Z - _progressAnchor.Z;
+        if (!walking || (dx * dx) + (dz * dz) > PedestrianFreezeMeter.ProgressDistance * PedestrianFreezeMeter.ProgressDistance)
+        {
+            _progressAnchor = here;
+            _stillSeconds = 0f;
+            _stuckSeconds = 0f;
+        }
+        else
+        {
+            _stillSeconds += dt;
+            _stuckSeconds += dt;
+        }
+
+        _meter?.Add(dt, walking, _stillSeconds, here);
+
+        // Something the agent cannot see is in the way (a car parked across the pavement, a crowd): rather than
+        // press on against it, head somewhere else. The meter's count goes on until the walker really moves.
+        if (_stuckSeconds >= GiveUpSeconds && agent != null)
+        {
+            _stuckSeconds = 0f;
+            agent.SetDestination(GetRandomTargetPoint());
         }
     }
 

@@ -37,6 +37,9 @@ internal static class CityPedestrians
 
     private static int _ragdollGroups;
 
+    /// <summary>The props' offsets are a quarter as long on this figure's hand as they were made.</summary>
+    private const float GripScale = 0.25f;
+
     /// <summary>The templates the spawner draws from; each pedestrian counts for the traffic's clean-up.</summary>
     public static Template[] Walkers(Scene scene) => Make(scene, countsForTraffic: true);
 
@@ -99,7 +102,7 @@ internal static class CityPedestrians
 
         var control = root.AddComponent<AICharacterControl>();
         control.playerRoot = hips;
-        control.my_right_hand = figure.GetBone(HumanBone.RightHand);
+        control.my_right_hand = Grip(figure.GetBone(HumanBone.RightHand));
         control.phone_pref = phone;
         control.bootle_pref = bottle;
         control.deathSoundClips = [ClipSynth.CryHigh, ClipSynth.CryLow, ClipSynth.Groan, ClipSynth.Shriek, ClipSynth.Oof];
@@ -110,6 +113,23 @@ internal static class CityPedestrians
         cleanUp.myBody = figure.GetBone(HumanBone.Chest).Find("ChestShape")!.GameObject.GetComponent<MeshRenderer>()!;
         cleanUp.human = countsForTraffic;
         control.clean_up = cleanUp;
+    }
+
+    /// <summary>
+    /// Where the hand holds its props. The phone's and the bottle's offsets were made for a rig whose hand bone is
+    /// laid out at another size and place than this figure's: the grip, on the hand at the palm, is that rig's
+    /// hand in this one's terms, so the offsets bring either prop into the palm. Props keep their own size, as
+    /// they are put on the grip keeping their size in the world.
+    /// </summary>
+    private static Transform Grip(Transform hand)
+    {
+        var palm = hand.Find("RightHandShape")?.LocalPosition ?? new Vector3(0f, -0.075f, 0f);
+        var held = (AICharacterControl.PhoneLocalPosition + AICharacterControl.BottleLocalPosition) / 2f;
+        var grip = new GameObject("RightHandGrip", hand.GameObject.Scene) { Layer = hand.GameObject.Layer };
+        grip.Transform.SetParent(hand, false);
+        grip.Transform.LocalScale = new Vector3(GripScale);
+        grip.Transform.LocalPosition = palm - (held * GripScale);
+        return grip.Transform;
     }
 
     /// <summary>

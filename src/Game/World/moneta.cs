@@ -117,6 +117,12 @@ public sealed class moneta : Component
             return;
         }
 
+        // Coins lie in the lanes too: a car of the traffic driving over one is not the player collecting it.
+        if (IsTraffic(other))
+        {
+            return;
+        }
+
         if (money_change)
         {
             Garage_controller.AddMoneys(GameObject.Scene.Runtime.PickupRandom.Range(MinPayout, MaxPayout));
@@ -131,6 +137,12 @@ public sealed class moneta : Component
 
         Instantiate(ring_sound_destroy, Transform.Position, Transform.Rotation);
         Leave();
+    }
+
+    private static bool IsTraffic(Collider other)
+    {
+        var owner = other.AttachedRigidbody?.GameObject ?? other.GameObject;
+        return owner.GetComponent<Korvastad.Engine.Traffic.TrafficDriver>() != null;
     }
 
     private void Leave()

@@ -297,6 +297,32 @@ public sealed class PedestrianTests
         Assert.False(pedestrian.weakness);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_phone_and_the_bottle_sit_in_the_palm_at_their_own_size(bool phone)
+    {
+        using var run = new GameRun();
+        run.Load(GameScenes.City);
+        var pedestrian = Place(run, standStill: true);
+        if (phone)
+        {
+            pedestrian.LookAtPhone(10);
+        }
+        else
+        {
+            pedestrian.Drink();
+        }
+
+        run.RunSeconds(0.5);
+        var prop = phone ? pedestrian.this_my_phone : pedestrian.this_my_bootle;
+        Assert.NotNull(prop);
+        var palm = pedestrian.Transform.FindDeep("RightHandShape")!;
+        float away = Vector3.Distance(prop.Transform.Position, palm.Position);
+        Assert.True(away < 0.05f, $"the {(phone ? "phone" : "bottle")} is {away:0.000} m from the palm");
+        Assert.Equal(1f, prop.Transform.LossyScale.Y, 3);
+    }
+
     /// <summary>A pedestrian of the talking-pair kind (the traffic does not count it) at <see cref="Spot"/>.</summary>
     private static AICharacterControl Place(GameRun run, bool standStill, float talkSeconds = 0f, bool afraid = false)
     {

@@ -128,11 +128,20 @@ public sealed class CityPlacesTests
     {
         var coins = CityLayout.MoneySpawnPoints;
         Assert.True(coins.Count >= 20, $"only {coins.Count} coin spawn points");
+        int inLanes = 0;
         foreach (var coin in coins)
         {
-            Assert.True(CityQueries.WalkableUnder(coin, CityLayout.CoinHeight) != null, $"coin {coin} is not {CityLayout.CoinHeight} above walkable ground");
+            bool onRoad = OverRoad(coin);
+            Assert.True(onRoad || CityQueries.WalkableUnder(coin, CityLayout.CoinHeight) != null, $"coin {coin} is not {CityLayout.CoinHeight} above walkable ground or a road");
             Assert.Null(CityQueries.FirstHit(coin - new Vector3(0f, CityLayout.CoinHeight, 0f), 0.4f, 1.4f));
+            if (onRoad && NearestLane(coin) < 0.5f)
+            {
+                inLanes++;
+            }
         }
+
+        // A driver keeping to a lane meets some of them.
+        Assert.True(inLanes >= 8, $"only {inLanes} coins lie in a lane");
 
         AssertSpread(coins, 15f);
         float midX = CityLayout.PlayableArea.CenterX;
@@ -282,6 +291,41 @@ public sealed class CityPlacesTests
         var forward = Vector3.Transform(Vector3.UnitZ, MathX.Euler(camera.EulerAngles));
         Assert.True(Vector3.Dot(forward, Vector3.Normalize(stand - camera.Position)) > 0.97f, "the garage camera does not look at the stand");
         Assert.DoesNotContain(CityLayout.Colliders, b => b.Kind != ColliderKind.Garage && room.Inflate(30f).Contains(b.Center.X, b.Center.Z));
+    }
+
+    private static bool OverRoad(Vector3 coin)
+    {
+        if (MathF.Abs(coin.Y - CityLayout.CoinHeight - CityLayout.GroundHeight) > 0.05f)
+        {
+            return false;
+        }
+
+        foreach (var road in CityPlan.Instance.RoadAreas)
+        {
+            if (road.Contains(coin.X, coin.Z))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>How far the point lies, across the road, from the nearest lane's centre line.</summary>
+    private static float NearestLane(Vector3 p)
+    {
+        float best = float.PositiveInfinity;
+        foreach (var lane in CityPlan.Instance.Lanes.Lanes)
+        {
+            var a = lane.Start with { Y = 0f };
+            var b = lane.End with { Y = 0f };
+            var q = p with { Y = 0f };
+            var ab = b - a;
+            float t = Math.Clamp(Vector3.Dot(q - a, ab) / ab.LengthSquared(), 0f, 1f);
+            best = MathF.Min(best, Vector3.Distance(q, a + (ab * t)));
+        }
+
+        return best;
     }
 
     private static void AssertSpread(IReadOnlyList<Vector3> points, float minimum)

@@ -180,7 +180,7 @@ internal static class CityLayout
 
     private const float PavementCoin = PavementHeight + CoinHeight;
 
-    /// <summary>Where coins appear: pavements, the square, the parks, the service lanes and one in the hall.</summary>
+    /// <summary>Where coins appear: pavements, the square, the parks, the service lanes, the roads and one in the hall.</summary>
     public static readonly IReadOnlyList<Vector3> MoneySpawnPoints =
     [
         new(1000f, PavementCoin, 783f),
@@ -234,7 +234,31 @@ internal static class CityLayout
         new(1180f, PavementCoin, 996f),
         new(1320f, PavementCoin, 980f),
         new(1060f, PavementCoin, 767f),
+
+        // On the roads, half way along a block: in a lane, where a car driving it takes the coin, or by the kerb,
+        // for a driver who keeps to the side or a walker who steps off the pavement.
+        new(1042.5f, RoadCoin, 775f - LaneOffset),
+        new(1177.5f, RoadCoin, 775f + LaneOffset),
+        new(907.5f, RoadCoin, 775f + KerbCoinOffset),
+        new(1312.5f, RoadCoin, 880f - LaneOffset),
+        new(1042.5f, RoadCoin, 988f + LaneOffset),
+        new(1380f - KerbCoinOffset, RoadCoin, 1137.5f),
+        new(1042.5f, RoadCoin, 1090f - LaneOffset),
+        new(1177.5f, RoadCoin, 1090f + KerbCoinOffset),
+        new(1177.5f, RoadCoin, 1185f + LaneOffset),
+        new(1042.5f, RoadCoin, 650f - LaneOffset),
+        new(1110f + LaneOffset, RoadCoin, 934f),
+        new(975f - LaneOffset, RoadCoin, 934f),
+        new(1110f - KerbCoinOffset, RoadCoin, 1037.5f),
+        new(1380f + LaneOffset, RoadCoin, 934f),
+        new(840f + LaneOffset, RoadCoin, 934f),
+        new(1245f - KerbCoinOffset, RoadCoin, 934f),
     ];
+
+    private const float RoadCoin = GroundHeight + CoinHeight;
+
+    /// <summary>A coin by the kerb lies this far from the middle of its road, inside the lane's outer half.</summary>
+    private const float KerbCoinOffset = 4.3f;
 
     /// <summary>The five part drops; their names are what the game controller looks for.</summary>
     public static readonly IReadOnlyList<PartDrop> PartDrops =

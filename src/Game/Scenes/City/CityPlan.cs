@@ -45,6 +45,7 @@ internal sealed partial class CityPlan
 
         Lanes = LaneGraphBuilder.Build(_crossingAreas);
         TeleportPlaces = LaneGraphBuilder.TeleportPlaces(Lanes);
+        _walk.Cut(PropHoles());
         WalkablePolygons = _walk.Build();
         Meshes = _mesh.Build();
         TriangleCount = _mesh.TriangleCount;
@@ -84,6 +85,26 @@ internal sealed partial class CityPlan
     private static RectXZ Platform(int column, int row) => new(Xs[column] + H, Zs[row] + H, Xs[column + 1] - H, Zs[row + 1] - H);
 
     private static RectXZ Interior(int column, int row) => Platform(column, row).Inflate(-P);
+
+    /// <summary>
+    /// The ground under every prop that stands on the walkable city, the plan's own and the road works, with room
+    /// for a walker's body round it: pedestrians route round a lamp or a barrier instead of pressing into it.
+    /// </summary>
+    private List<RectXZ> PropHoles()
+    {
+        var holes = new List<RectXZ>(_props.Count + CityLayout.RoadWorks.Count);
+        foreach (var prop in _props)
+        {
+            holes.Add(prop.Footprint.Inflate(Clearance));
+        }
+
+        foreach (var prop in CityLayout.RoadWorks)
+        {
+            holes.Add(prop.Footprint.Inflate(Clearance));
+        }
+
+        return holes;
+    }
 
     // ---- Small builders for the recurring pieces -----------------------------------------------------
 

@@ -280,7 +280,31 @@ internal enum PropKind
 }
 
 /// <summary>A piece of street furniture: where its foot stands and which way it faces (degrees about the vertical).</summary>
-internal readonly record struct StreetProp(PropKind Kind, Vector3 Base, float Yaw);
+internal readonly record struct StreetProp(PropKind Kind, Vector3 Base, float Yaw)
+{
+    /// <summary>The ground its collider stands on, as a box along the axes round the turned collider.</summary>
+    public RectXZ Footprint
+    {
+        get
+        {
+            // Width across and depth along the prop's facing, as the colliders the city life gives them.
+            var (width, depth) = Kind switch
+            {
+                PropKind.StreetLamp => (0.3f, 0.3f),
+                PropKind.GlobeLamp => (0.3f, 0.3f),
+                PropKind.Bench => (1.8f, 0.6f),
+                PropKind.Bin => (0.5f, 0.5f),
+                PropKind.Bollard => (0.25f, 0.25f),
+                PropKind.Cone => (0.3f, 0.3f),
+                PropKind.Barrier => (1.7f, 0.35f),
+                _ => (0.2f, 0.2f),
+            };
+            float c = MathF.Abs(MathF.Cos(Yaw * MathF.PI / 180f));
+            float s = MathF.Abs(MathF.Sin(Yaw * MathF.PI / 180f));
+            return RectXZ.FromCenter(Base.X, Base.Z, (c * width) + (s * depth), (s * width) + (c * depth));
+        }
+    }
+}
 
 /// <summary>Two places facing each other where a pair of pedestrians stands and talks.</summary>
 internal readonly record struct TalkSpot(string Name, Place First, Place Second);

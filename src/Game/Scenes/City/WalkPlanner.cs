@@ -12,6 +12,12 @@ internal sealed class WalkPlanner
     // Coordinates snap to 1/64 m so that edges meant to meet compare equal however they were computed.
     private const float Grid = 64f;
 
+    /// <summary>A hole reaching less than this far into walkable ground is left out.</summary>
+    private const float GrazeWidth = 0.3f;
+
+    /// <summary>Pieces narrower than this left beside a hole are dropped: they would not weld into the mesh.</summary>
+    private const float MinPieceWidth = 0.05f;
+
     private readonly List<WalkRect> _rects = [];
 
     public int Count => _rects.Count;
@@ -65,6 +71,51 @@ internal sealed class WalkPlanner
         }
     }
 
+    /// <summary>
+    /// Takes <paramref name="holes"/> out of everything added so far, keeping each piece's area and height, so
+    /// ground that a prop stands on is never a place to walk to or through.
+    /// </summary>
+    public void Cut(IReadOnlyList<RectXZ> holes)
+    {
+        var coarse = Clustered(Coarse(holes));
+        var kept = new List<WalkRect>(_rects.Count + holes.Count);
+        var touching = new List<RectXZ>();
+        foreach (var r in _rects)
+        {
+            touching.Clear();
+            foreach (var hole in coarse)
+            {
+                // A hole that only grazes the edge (a bin on the kerb's band reaching a hand's width onto the
+                // pavement) would cut the pavement into many small pieces for nothing: a walker brushes past it.
+                var inside = hole.Intersect(r.Rect);
+                if (!inside.IsEmpty && MathF.Min(inside.Width, inside.Depth) >= GrazeWidth)
+                {
+                    touching.Add(hole);
+                }
+            }
+
+            if (touching.Count == 0)
+            {
+                kept.Add(r);
+                continue;
+            }
+
+            foreach (var piece in RectOps.Subtract(r.Rect, touching))
+            {
+                // A hole on the quarter-metre grid beside an edge that is not leaves a strip too thin to weld
+                // into the mesh; it is no passage either, so it goes with the hole.
+                var snapped = Snap(piece);
+                if (snapped.Width >= MinPieceWidth && snapped.Depth >= MinPieceWidth)
+                {
+                    kept.Add(r with { Rect = snapped });
+                }
+            }
+        }
+
+        _rects.Clear();
+        _rects.AddRange(kept);
+    }
+
     public List<NavPolygon> Build()
     {
         var rects = new List<WalkRect>(_rects);
@@ -86,6 +137,38 @@ internal sealed class WalkPlanner
         }
 
         return polygons;
+    }
+
+    /// <summary>
+    /// Holes closer than a walker's width become one hole round them all: a row of cones and a barrier behind
+    /// them leave no pockets and dead ends between them, only the way round.
+    /// </summary>
+    private static List<RectXZ> Clustered(List<RectXZ> holes)
+    {
+        const float Gap = 0.6f;
+        var list = new List<RectXZ>(holes);
+        bool merged = true;
+        while (merged)
+        {
+            merged = false;
+            for (int i = 0; i < list.Count && !merged; i++)
+            {
+                for (int j = i + 1; j < list.Count; j++)
+                {
+                    if (list[i].Inflate(Gap / 2f).Overlaps(list[j].Inflate(Gap / 2f)))
+                    {
+                        var a = list[i];
+                        var b = list[j];
+                        list[i] = new RectXZ(MathF.Min(a.MinX, b.MinX), MathF.Min(a.MinZ, b.MinZ), MathF.Max(a.MaxX, b.MaxX), MathF.Max(a.MaxZ, b.MaxZ));
+                        list.RemoveAt(j);
+                        merged = true;
+                        break;
+                    }
+                }
+            }
+        }
+
+        return list;
     }
 
     private static List<RectXZ> Coarse(IReadOnlyList<RectXZ> rects)
