@@ -82,6 +82,12 @@ public sealed partial class DocumentedScriptTests(ScriptRuns runs) : IClassFixtu
             }
         }
 
+        // The picture maker takes a few itself, outside any script (the packaged game, started as a player would).
+        foreach (Match picture in MadeByPictureMaker().Matches(File.ReadAllText(Path.Combine(root, "docs", "make-pictures"))))
+        {
+            made.Add(picture.Value);
+        }
+
         var missing = new List<string>();
         foreach (string page in ReadmeAndDocs(root))
         {
@@ -146,6 +152,9 @@ public sealed partial class DocumentedScriptTests(ScriptRuns runs) : IClassFixtu
 
     [GeneratedRegex(@"\]\(((?:docs/)?images/([^)\s]+\.png))\)")]
     private static partial Regex Picture();
+
+    [GeneratedRegex(@"docs/images/[A-Za-z0-9_.-]+\.png")]
+    private static partial Regex MadeByPictureMaker();
 }
 
 /// <summary>A [Theory] of window runs: skipped, with the reason, where there is no display and no Xvfb.</summary>
