@@ -3,6 +3,7 @@ using Korvastad.Engine.Hosting;
 using Korvastad.Engine.Rendering;
 using Korvastad.Engine.Storage;
 using Korvastad.Engine.UI;
+using Korvastad.Testing;
 
 
 namespace Korvastad.Engine.Tests.Core;
@@ -86,7 +87,7 @@ public sealed class SceneWiringTests
     [Fact]
     public void Where_failures_do_not_stop_the_run_each_missing_wire_is_one_error_line_and_the_scene_plays_on()
     {
-        using var host = new HeadlessHost(new HeadlessOptions { OpenStore = _ => new MemoryPrefStore(), FailOnException = false });
+        using var host = new HeadlessHost(new HeadlessOptions { Seed = TestSeed.Pick(1), OpenStore = _ => new MemoryPrefStore(), FailOnException = false });
         host.Runtime.Scenes.Register(0, "rigged", scene => BuildRig("View", "Sun"), typeof(Rig).Assembly);
         host.LoadScene(0);
         host.RunFrames(3);
@@ -97,7 +98,7 @@ public sealed class SceneWiringTests
         Assert.Equal(3, host.Scene!.Find("rig")!.GetComponent<Rig>()!.Frames);
     }
 
-    private static HeadlessHost Host() => new(new HeadlessOptions { OpenStore = _ => new MemoryPrefStore() });
+    private static HeadlessHost Host() => new(new HeadlessOptions { Seed = TestSeed.Pick(1), OpenStore = _ => new MemoryPrefStore() });
 
     /// <summary>A rig under a "stage" object, every reference wired but the ones named.</summary>
     private static void BuildRig(params string[] left)

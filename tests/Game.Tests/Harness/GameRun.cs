@@ -5,6 +5,7 @@ using Korvastad.Engine.Physics;
 using Korvastad.Engine.Storage;
 using Korvastad.Engine.UI;
 using Korvastad.Scenes;
+using Korvastad.Testing;
 
 namespace Korvastad.Game.Tests.Harness;
 
@@ -14,8 +15,10 @@ namespace Korvastad.Game.Tests.Harness;
 /// </summary>
 internal sealed class GameRun : IDisposable
 {
+    /// <param name="seed">The run's own seed; KORVASTAD_TEST_SEED, when set, takes its place.</param>
     public GameRun(int seed = 1, Action<IPrefBackend>? seedStore = null, string? dataDir = null, Func<string, IPrefBackend>? openStore = null)
     {
+        Seed = TestSeed.Pick(seed);
         ClassValues.ResetAll(typeof(GameScenes).Assembly);
 
         // No test reaches the real internet: the geolocation lookup meets a closed local port unless a test serves it.
@@ -27,7 +30,7 @@ internal sealed class GameRun : IDisposable
         Platform.GameConfig.AdNetworkEnabled = false;
         Platform.GameConfig.AdFillRate = 0f;
         Platform.GameConfig.AdLoadSeconds = 0f;
-        Host = new HeadlessHost(new HeadlessOptions { Seed = seed, DataDir = dataDir, OpenStore = openStore });
+        Host = new HeadlessHost(new HeadlessOptions { Seed = Seed, DataDir = dataDir, OpenStore = openStore });
 
         // Labels are laid out with the bundled font's own widths, as the window draws them.
         if (Font.Value is { } font)
@@ -43,6 +46,9 @@ internal sealed class GameRun : IDisposable
         new(() => Korvastad.Engine.UI.TrueTypeTextMeasurer.Load(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans.ttf")));
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The seed the run's random sources started from.</summary>
+    public int Seed { get; }
 
     public Scene Scene => Host.Scene ?? throw new InvalidOperationException("No scene is loaded.");
 
