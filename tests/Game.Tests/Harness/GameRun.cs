@@ -16,7 +16,11 @@ namespace Korvastad.Game.Tests.Harness;
 internal sealed class GameRun : IDisposable
 {
     /// <param name="seed">The run's own seed; KORVASTAD_TEST_SEED, when set, takes its place.</param>
-    public GameRun(int seed = 1, Action<IPrefBackend>? seedStore = null, string? dataDir = null, Func<string, IPrefBackend>? openStore = null)
+    /// <param name="life">
+    /// Whether the city has its pedestrians, talking pairs and traffic cars. A test that is not about them
+    /// leaves them out: they are most of a city frame's cost and nothing else in the city depends on them.
+    /// </param>
+    public GameRun(int seed = 1, Action<IPrefBackend>? seedStore = null, string? dataDir = null, Func<string, IPrefBackend>? openStore = null, bool life = false)
     {
         Seed = TestSeed.Pick(seed);
         ClassValues.ResetAll(typeof(GameScenes).Assembly);
@@ -39,6 +43,11 @@ internal sealed class GameRun : IDisposable
         }
 
         GameScenes.Register(Host.Runtime.Scenes);
+        if (!life)
+        {
+            CityWithoutLife.Register(Host.Runtime.Scenes);
+        }
+
         seedStore?.Invoke(Host.Runtime.Prefs!);
     }
 
