@@ -68,6 +68,34 @@ public sealed class SceneWiringTests
     }
 
     [Fact]
+    public void A_wrapped_scene_builds_the_registered_builder_then_the_wrapper_under_its_name_and_is_still_checked()
+    {
+        using var host = Host();
+        var built = new List<string>();
+        host.Runtime.Scenes.Register(0, "checked", scene =>
+        {
+            built.Add("registered");
+            new GameObject("bare").AddComponent<Rig>();
+        }, typeof(Rig).Assembly);
+        host.Runtime.Scenes.Wrap(0, build => scene =>
+        {
+            build(scene);
+            built.Add("wrapper");
+        });
+
+        var failure = Assert.ThrowsAny<InvalidOperationException>(() =>
+        {
+            host.LoadScene(0);
+            host.RunFrames(1);
+        });
+
+        Assert.Equal(["registered", "wrapper"], built);
+        Assert.Equal("checked", host.Scene!.Name);
+        Assert.Contains("Rig on 'bare': 'Target' is not wired", failure.Message, StringComparison.Ordinal);
+        Assert.Throws<InvalidOperationException>(() => host.Runtime.Scenes.Wrap(5, build => build));
+    }
+
+    [Fact]
     public void A_scene_switched_to_at_the_end_of_a_frame_is_checked_and_one_registered_without_the_check_is_not()
     {
         using var host = Host();

@@ -11,12 +11,16 @@ namespace Korvastad.Game.Tests.Harness;
 /// </summary>
 internal static class CityWithoutLife
 {
+    /// <summary>Makes the registered city scene build without life.</summary>
     public static void Register(SceneManager scenes) =>
-        scenes.Register(GameScenes.City, "city", SaveNoticeOverlay.Around(Build), checkWiringOf: typeof(GameScenes).Assembly);
+        scenes.Wrap(GameScenes.City, build => scene =>
+        {
+            build(scene);
+            Empty(scene);
+        });
 
-    private static void Build(Scene scene)
+    private static void Empty(Scene scene)
     {
-        CityScene.Build(scene);
         var spawner = scene.Find(CityTraffic.ManagerName)?.GetComponent<TrafficSpawner>()
             ?? throw new InvalidOperationException("The city has no traffic spawner to empty.");
         spawner.TargetCount = 0;
