@@ -252,6 +252,22 @@ public sealed class SceneManager
         _registered[buildIndex] = (name, build, checkWiringOf);
     }
 
+    /// <summary>
+    /// Puts a builder of its own round a registered scene's builder, keeping the scene's name and its wiring
+    /// check: a test builds the game's own scene and then changes what it needs, without restating how the
+    /// game registers it.
+    /// </summary>
+    public void Wrap(int buildIndex, Func<SceneBuilder, SceneBuilder> wrap)
+    {
+        ArgumentNullException.ThrowIfNull(wrap);
+        if (!_registered.TryGetValue(buildIndex, out var entry))
+        {
+            throw new InvalidOperationException($"No scene is registered under build index {buildIndex}.");
+        }
+
+        _registered[buildIndex] = (entry.Name, wrap(entry.Build), entry.Wired);
+    }
+
     public bool IsRegistered(int buildIndex) => _registered.ContainsKey(buildIndex);
 
     /// <summary>References read by the wiring check of the last scene built (0 when it was registered without the check).</summary>

@@ -1,5 +1,6 @@
 using Korvastad.Engine.Ads;
 using Korvastad.Engine.Core;
+using Korvastad.Testing;
 
 namespace Korvastad.Engine.Tests.Ads;
 
@@ -60,7 +61,7 @@ public sealed class OwnAdNetworkTests
     private static (OwnAdNetwork Network, List<string> Events) Started(float fill)
     {
         var settings = new AdNetworkSettings { InitSeconds = 0f, LoadSeconds = 1f, FillRate = fill, AdUnits = [Unit] };
-        var network = new OwnAdNetwork(settings, new RandomSource(1), null);
+        var network = new OwnAdNetwork(settings, new RandomSource(TestSeed.Pick(1)), null);
         var events = new List<string>();
         network.InterstitialLoaded += (_, _) => events.Add("loaded");
         network.InterstitialLoadFailed += (_, error) => events.Add("failed " + error.Code);

@@ -3,6 +3,7 @@ using Korvastad.Engine.Audio;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Hosting;
 using Korvastad.Engine.Storage;
+using Korvastad.Testing;
 
 namespace Korvastad.Engine.Tests.Audio;
 
@@ -11,7 +12,7 @@ internal sealed class AudioScene : IDisposable
 {
     public AudioScene()
     {
-        Host = new HeadlessHost(new HeadlessOptions { OpenStore = _ => new MemoryPrefStore() });
+        Host = new HeadlessHost(new HeadlessOptions { Seed = TestSeed.Pick(1), OpenStore = _ => new MemoryPrefStore() });
         Host.Runtime.Scenes.Register(0, "audio", _ => Listener = new GameObject("Main Camera").AddComponent<AudioListener>());
         Host.LoadScene(0);
     }

@@ -9,6 +9,7 @@ using Korvastad.Engine.Physics;
 using Korvastad.Engine.Rendering;
 using Korvastad.Engine.Storage;
 using Korvastad.Engine.Tests.Physics;
+using Korvastad.Testing;
 
 namespace Korvastad.Engine.Tests.Characters;
 
@@ -20,7 +21,7 @@ internal sealed class CharacterRig : IDisposable
 {
     public CharacterRig(Action<Scene>? scenery = null, double frameSeconds = 1.0 / 60.0, Vector3? start = null)
     {
-        Host = new HeadlessHost(new HeadlessOptions { FrameSeconds = frameSeconds, OpenStore = _ => new MemoryPrefStore() });
+        Host = new HeadlessHost(new HeadlessOptions { Seed = TestSeed.Pick(1), FrameSeconds = frameSeconds, OpenStore = _ => new MemoryPrefStore() });
         Host.Runtime.Scenes.Register(0, "characters", scene =>
         {
             Build.Ground(400f);

@@ -5,6 +5,7 @@ using Korvastad.Engine.Hosting;
 using Korvastad.Engine.Storage;
 using Korvastad.Engine.Tests.UI;
 using Korvastad.Engine.UI;
+using Korvastad.Testing;
 
 namespace Korvastad.Engine.Tests.Characters;
 
@@ -98,7 +99,7 @@ public sealed class JoystickTests
         Assert.Equal(0f, axes.Vertical);
 
         // Another run has axes of its own.
-        using (var other = new HeadlessHost(new HeadlessOptions { OpenStore = _ => new MemoryPrefStore() }))
+        using (var other = new HeadlessHost(new HeadlessOptions { Seed = TestSeed.Pick(1), OpenStore = _ => new MemoryPrefStore() }))
         {
             Assert.Equal(0f, JoystickAxes.For(other.Runtime).Horizontal);
         }
@@ -121,7 +122,7 @@ public sealed class JoystickTests
     [InlineData(0f, 0.6f, 0f)]
     public void The_left_stick_feeds_the_axes_past_its_dead_zone(float leftY, float leftX, float vertical)
     {
-        using var host = new HeadlessHost(new HeadlessOptions { OpenStore = _ => new MemoryPrefStore() });
+        using var host = new HeadlessHost(new HeadlessOptions { Seed = TestSeed.Pick(1), OpenStore = _ => new MemoryPrefStore() });
         host.Input.GamepadConnected = true;
         host.Input.SetAxis(GamepadAxis.LeftY, leftY);
         host.Input.SetAxis(GamepadAxis.LeftX, leftX);

@@ -1,6 +1,7 @@
 using Korvastad.Engine.Controls;
 using Korvastad.Engine.Hosting;
 using Korvastad.Engine.Storage;
+using Korvastad.Testing;
 
 
 namespace Korvastad.Engine.Tests.Controls;
@@ -18,7 +19,7 @@ public sealed class ControlTableTests
     [InlineData(new[] { Key.LeftAlt }, false)]
     public void The_alternate_key_counts_only_with_its_modifier_and_the_first_key_alone(Key[] held, bool pressed)
     {
-        using var host = new HeadlessHost(new HeadlessOptions { OpenStore = _ => new MemoryPrefStore() });
+        using var host = new HeadlessHost(new HeadlessOptions { Seed = TestSeed.Pick(1), OpenStore = _ => new MemoryPrefStore() });
         var control = new ControlTable().Add("fullscreen", Window);
         foreach (var key in held)
         {
@@ -39,7 +40,7 @@ public sealed class ControlTableTests
     [InlineData(new[] { Key.LeftControl, Key.Enter }, true, false)]
     public void Alt_with_a_key_presses_the_chord_and_not_the_row_that_has_the_key_alone(Key[] held, bool confirm, bool fullscreen)
     {
-        using var host = new HeadlessHost(new HeadlessOptions { OpenStore = _ => new MemoryPrefStore() });
+        using var host = new HeadlessHost(new HeadlessOptions { Seed = TestSeed.Pick(1), OpenStore = _ => new MemoryPrefStore() });
         var table = new ControlTable();
         var window = table.Add("fullscreen", Window);
         var accept = table.Add("confirm", new() { Key = Key.Enter });
@@ -60,7 +61,7 @@ public sealed class ControlTableTests
     [InlineData(-0.6f, -1f, true, 0.6f)]
     public void A_pad_axis_works_its_own_side_and_counts_as_held_past_half_way(float axis, float direction, bool down, float value)
     {
-        using var host = new HeadlessHost(new HeadlessOptions { OpenStore = _ => new MemoryPrefStore() });
+        using var host = new HeadlessHost(new HeadlessOptions { Seed = TestSeed.Pick(1), OpenStore = _ => new MemoryPrefStore() });
         var control = new ControlTable().Add("steer", new() { PadAxis = GamepadAxis.LeftX, PadAxisDirection = direction });
         host.Input.GamepadConnected = true;
         host.Input.SetAxis(GamepadAxis.LeftX, axis);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvastad.Engine.Controls;
 using Korvastad.Engine.Hosting;
 using Korvastad.Engine.Storage;
+using Korvastad.Testing;
 
 namespace Korvastad.Engine.Tests.Controls;
 
@@ -111,7 +112,7 @@ public sealed class DeviceInUseTests
         Assert.True(input.CursorCaptured);
     }
 
-    private static HeadlessHost Host() => new(new HeadlessOptions { OpenStore = _ => new MemoryPrefStore() });
+    private static HeadlessHost Host() => new(new HeadlessOptions { Seed = TestSeed.Pick(1), OpenStore = _ => new MemoryPrefStore() });
 
     private static void Do(HeadlessHost host, Act act)
     {

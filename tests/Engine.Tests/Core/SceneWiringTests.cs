@@ -3,6 +3,7 @@ using Korvastad.Engine.Hosting;
 using Korvastad.Engine.Rendering;
 using Korvastad.Engine.Storage;
 using Korvastad.Engine.UI;
+using Korvastad.Testing;
 
 
 namespace Korvastad.Engine.Tests.Core;
@@ -67,6 +68,34 @@ public sealed class SceneWiringTests
     }
 
     [Fact]
+    public void A_wrapped_scene_builds_the_registered_builder_then_the_wrapper_under_its_name_and_is_still_checked()
+    {
+        using var host = Host();
+        var built = new List<string>();
+        host.Runtime.Scenes.Register(0, "checked", scene =>
+        {
+            built.Add("registered");
+            new GameObject("bare").AddComponent<Rig>();
+        }, typeof(Rig).Assembly);
+        host.Runtime.Scenes.Wrap(0, build => scene =>
+        {
+            build(scene);
+            built.Add("wrapper");
+        });
+
+        var failure = Assert.ThrowsAny<InvalidOperationException>(() =>
+        {
+            host.LoadScene(0);
+            host.RunFrames(1);
+        });
+
+        Assert.Equal(["registered", "wrapper"], built);
+        Assert.Equal("checked", host.Scene!.Name);
+        Assert.Contains("Rig on 'bare': 'Target' is not wired", failure.Message, StringComparison.Ordinal);
+        Assert.Throws<InvalidOperationException>(() => host.Runtime.Scenes.Wrap(5, build => build));
+    }
+
+    [Fact]
     public void A_scene_switched_to_at_the_end_of_a_frame_is_checked_and_one_registered_without_the_check_is_not()
     {
         using var host = Host();
@@ -86,7 +115,7 @@ public sealed class SceneWiringTests
     [Fact]
     public void Where_failures_do_not_stop_the_run_each_missing_wire_is_one_error_line_and_the_scene_plays_on()
     {
-        using var host = new HeadlessHost(new HeadlessOptions { OpenStore = _ => new MemoryPrefStore(), FailOnException = false });
+        using var host = new HeadlessHost(new HeadlessOptions { Seed = TestSeed.Pick(1), OpenStore = _ => new MemoryPrefStore(), FailOnException = false });
         host.Runtime.Scenes.Register(0, "rigged", scene => BuildRig("View", "Sun"), typeof(Rig).Assembly);
         host.LoadScene(0);
         host.RunFrames(3);
@@ -97,7 +126,7 @@ public sealed class SceneWiringTests
         Assert.Equal(3, host.Scene!.Find("rig")!.GetComponent<Rig>()!.Frames);
     }
 
-    private static HeadlessHost Host() => new(new HeadlessOptions { OpenStore = _ => new MemoryPrefStore() });
+    private static HeadlessHost Host() => new(new HeadlessOptions { Seed = TestSeed.Pick(1), OpenStore = _ => new MemoryPrefStore() });
 
     /// <summary>A rig under a "stage" object, every reference wired but the ones named.</summary>
     private static void BuildRig(params string[] left)

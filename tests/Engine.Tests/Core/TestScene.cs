@@ -1,6 +1,7 @@
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Hosting;
 using Korvastad.Engine.Storage;
+using Korvastad.Testing;
 
 
 namespace Korvastad.Engine.Tests.Core;
@@ -10,7 +11,7 @@ internal sealed class TestScene : IDisposable
 {
     public TestScene(SceneBuilder build, double frameSeconds = 1.0 / 60.0)
     {
-        Host = new HeadlessHost(new HeadlessOptions { FrameSeconds = frameSeconds, OpenStore = _ => new MemoryPrefStore() });
+        Host = new HeadlessHost(new HeadlessOptions { Seed = TestSeed.Pick(1), FrameSeconds = frameSeconds, OpenStore = _ => new MemoryPrefStore() });
         Host.Runtime.Scenes.Register(0, "test", build);
         Host.LoadScene(0);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvastad.Engine.Core;
+using Korvastad.Testing;
 
 namespace Korvastad.Engine.Tests.Core;
 
@@ -67,7 +68,7 @@ public sealed class TransformAndRandomTests
     [Fact]
     public void Whole_number_draws_reach_both_ends_of_a_closed_range_and_never_pass_them()
     {
-        var random = new RandomSource(7);
+        var random = new RandomSource(TestSeed.Pick(7));
         var seen = new HashSet<int>();
         for (int i = 0; i < 20_000; i++)
         {
@@ -79,8 +80,8 @@ public sealed class TransformAndRandomTests
         Assert.Equal(98, seen.Count);
         Assert.Equal(5, random.Range(5, 5));
 
-        var a = new RandomSource(42);
-        var b = new RandomSource(42);
+        var a = new RandomSource(TestSeed.Pick(42));
+        var b = new RandomSource(TestSeed.Pick(42));
         Assert.Equal(Enumerable.Range(0, 10).Select(_ => a.Range(0, 1000)), Enumerable.Range(0, 10).Select(_ => b.Range(0, 1000)));
     }
 }

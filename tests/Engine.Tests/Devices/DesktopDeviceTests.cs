@@ -3,6 +3,7 @@ using System.Diagnostics;
 using Korvastad.Engine.Devices;
 using Korvastad.Engine.Hosting;
 using Korvastad.Engine.Storage;
+using Korvastad.Testing;
 
 namespace Korvastad.Engine.Tests.Devices;
 
@@ -73,7 +74,7 @@ public sealed class DesktopDeviceTests
     [InlineData("")]
     public void Anything_but_a_plain_web_or_store_link_is_refused_without_starting_anything(string url)
     {
-        using var host = new HeadlessHost(new HeadlessOptions { OpenStore = _ => new MemoryPrefStore() });
+        using var host = new HeadlessHost(new HeadlessOptions { Seed = TestSeed.Pick(1), OpenStore = _ => new MemoryPrefStore() });
         var started = new List<ProcessStartInfo>();
         var device = new DesktopDevice("id", launch: s => { started.Add(s); return true; });
 
@@ -104,7 +105,7 @@ public sealed class DesktopDeviceTests
     [Fact]
     public void An_opener_that_cannot_start_is_logged_and_reported_as_false()
     {
-        using var host = new HeadlessHost(new HeadlessOptions { OpenStore = _ => new MemoryPrefStore() });
+        using var host = new HeadlessHost(new HeadlessOptions { Seed = TestSeed.Pick(1), OpenStore = _ => new MemoryPrefStore() });
         var missing = new DesktopDevice("id", launch: _ => throw new Win32Exception(2, "No such file or directory"));
         var refusing = new DesktopDevice("id", launch: _ => false);
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Korvastad.Engine.Storage;
+using Korvastad.Testing;
 using Microsoft.Data.Sqlite;
 
 namespace Korvastad.Engine.Tests.Storage;
@@ -47,7 +48,7 @@ public sealed class PrefFolderTests : IDisposable
     {
         WriteGame(_folder.Path, changesStillInTheLog: false);
         var garbage = new byte[40_000];
-        new Random(11).NextBytes(garbage);
+        new Random(TestSeed.Pick(11)).NextBytes(garbage);
         File.WriteAllBytes(_folder.StorePath + suffix, garbage);
 
         using var run = new StoreRun(_folder.StorePath);

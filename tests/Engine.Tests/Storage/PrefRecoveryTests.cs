@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Korvastad.Engine.Storage;
+using Korvastad.Testing;
 using Microsoft.Data.Sqlite;
 
 namespace Korvastad.Engine.Tests.Storage;
@@ -161,7 +162,7 @@ public sealed class PrefRecoveryTests : IDisposable
     private static byte[] Garbage(int length, int seed)
     {
         var bytes = new byte[length];
-        new Random(seed).NextBytes(bytes);
+        new Random(TestSeed.Pick(seed)).NextBytes(bytes);
         return bytes;
     }
 }

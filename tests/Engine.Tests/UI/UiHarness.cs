@@ -4,6 +4,7 @@ using Korvastad.Engine.Core;
 using Korvastad.Engine.Hosting;
 using Korvastad.Engine.Storage;
 using Korvastad.Engine.UI;
+using Korvastad.Testing;
 
 namespace Korvastad.Engine.Tests.UI;
 
@@ -12,7 +13,7 @@ internal sealed class UiHarness : IDisposable
 {
     public UiHarness(Action<Canvas> build, int width = 1920, int height = 1080)
     {
-        Host = new HeadlessHost(new HeadlessOptions { OpenStore = _ => new MemoryPrefStore() });
+        Host = new HeadlessHost(new HeadlessOptions { Seed = TestSeed.Pick(1), OpenStore = _ => new MemoryPrefStore() });
         Host.Runtime.ScreenWidth = width;
         Host.Runtime.ScreenHeight = height;
         Host.Runtime.Scenes.Register(0, "ui", _ => build(Ui.Canvas()));

@@ -13,7 +13,7 @@ public sealed class TrafficTests(ITestOutputHelper output)
     [Fact]
     public void The_city_keeps_20_traffic_cars_out_of_the_buildings_and_counts_every_one_it_creates()
     {
-        using var run = new GameRun();
+        using var run = new GameRun(life: true);
         run.Load(GameScenes.City);
         var keeper = run.Find(CityTraffic.ManagerName);
         var manager = keeper.GetComponent<TrafficManager>()!;
@@ -62,7 +62,7 @@ public sealed class TrafficTests(ITestOutputHelper output)
     [Fact]
     public void The_player_reference_is_the_walking_character_and_the_car_while_the_player_sits_in_it()
     {
-        using var run = new GameRun();
+        using var run = new GameRun(life: true);
         run.Load(GameScenes.City);
         run.RunSeconds(0.5);
         var manager = run.Get<TrafficManager>(CityTraffic.ManagerName);

@@ -1,6 +1,7 @@
 using Korvastad.App;
 using Korvastad.Engine.Hosting;
 using Korvastad.Scenes;
+using Korvastad.Testing;
 
 namespace Korvastad.Game.Tests.Flow;
 
@@ -12,7 +13,7 @@ public sealed class SoakTests
         ClassValues.ResetAll(typeof(GameScenes).Assembly);
         var output = new StringWriter();
 
-        int code = Soak.Run(120, seed: 3, output);
+        int code = Soak.Run(120, seed: TestSeed.Pick(3), output);
 
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.True(code == 0, output.ToString());

@@ -5,6 +5,7 @@ using Korvastad.Engine.Physics;
 using Korvastad.Engine.Storage;
 using Korvastad.Engine.UI;
 using Korvastad.Scenes;
+using Korvastad.Testing;
 
 namespace Korvastad.Game.Tests.Harness;
 
@@ -14,8 +15,14 @@ namespace Korvastad.Game.Tests.Harness;
 /// </summary>
 internal sealed class GameRun : IDisposable
 {
-    public GameRun(int seed = 1, Action<IPrefBackend>? seedStore = null, string? dataDir = null, Func<string, IPrefBackend>? openStore = null, double frameSeconds = 1.0 / 60.0)
+    /// <param name="seed">The run's own seed; KORVASTAD_TEST_SEED, when set, takes its place.</param>
+    /// <param name="life">
+    /// Whether the city has its pedestrians, talking pairs and traffic cars. A test that is not about them
+    /// leaves them out: they are most of a city frame's cost and nothing else in the city depends on them.
+    /// </param>
+    public GameRun(int seed = 1, Action<IPrefBackend>? seedStore = null, string? dataDir = null, Func<string, IPrefBackend>? openStore = null, bool life = false, double frameSeconds = 1.0 / 60.0)
     {
+        Seed = TestSeed.Pick(seed);
         ClassValues.ResetAll(typeof(GameScenes).Assembly);
 
         // No test reaches the real internet: the geolocation lookup meets a closed local port unless a test serves it.
@@ -27,7 +34,7 @@ internal sealed class GameRun : IDisposable
         Platform.GameConfig.AdNetworkEnabled = false;
         Platform.GameConfig.AdFillRate = 0f;
         Platform.GameConfig.AdLoadSeconds = 0f;
-        Host = new HeadlessHost(new HeadlessOptions { Seed = seed, DataDir = dataDir, OpenStore = openStore, FrameSeconds = frameSeconds });
+        Host = new HeadlessHost(new HeadlessOptions { Seed = Seed, DataDir = dataDir, OpenStore = openStore, FrameSeconds = frameSeconds });
 
         // Labels are laid out with the bundled font's own widths, as the window draws them.
         if (Font.Value is { } font)
@@ -36,6 +43,11 @@ internal sealed class GameRun : IDisposable
         }
 
         GameScenes.Register(Host.Runtime.Scenes);
+        if (!life)
+        {
+            CityWithoutLife.Register(Host.Runtime.Scenes);
+        }
+
         seedStore?.Invoke(Host.Runtime.Prefs!);
     }
 
@@ -43,6 +55,9 @@ internal sealed class GameRun : IDisposable
         new(() => Korvastad.Engine.UI.TrueTypeTextMeasurer.Load(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans.ttf")));
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The seed the run's random sources started from.</summary>
+    public int Seed { get; }
 
     public Scene Scene => Host.Scene ?? throw new InvalidOperationException("No scene is loaded.");
 

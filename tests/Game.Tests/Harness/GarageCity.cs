@@ -11,9 +11,9 @@ namespace Korvastad.Game.Tests.Garage;
 /// <summary>The city loaded headless with the garage's two components at hand.</summary>
 internal sealed class GarageCity : IDisposable
 {
-    public GarageCity(Action<IPrefBackend>? seed = null, int randomSeed = 1)
+    public GarageCity(Action<IPrefBackend>? seed = null, int randomSeed = 1, bool life = false)
     {
-        Run = new GameRun(randomSeed);
+        Run = new GameRun(randomSeed, life: life);
 
         // On a machine this low on memory the ad rotation leaves its request flags raised, so a test can read
         // which garage actions ask for an advertisement.

@@ -10,9 +10,9 @@ namespace Korvastad.Game.Tests.Services;
 /// <summary>The city with its ad services at hand and the ad network set up as a test needs it.</summary>
 internal sealed class AdCity : IDisposable
 {
-    public AdCity(float fill = 0f, float loadSeconds = 0f, bool online = true, int memoryMb = 8192, Action<IPrefBackend>? seed = null, int randomSeed = 1, string? sdkKey = null, string? probeUrl = null)
+    public AdCity(float fill = 0f, float loadSeconds = 0f, bool online = true, int memoryMb = 8192, Action<IPrefBackend>? seed = null, int randomSeed = 1, string? sdkKey = null, string? probeUrl = null, bool life = false)
     {
-        Run = new GameRun(randomSeed);
+        Run = new GameRun(randomSeed, life: life);
         GameConfig.AdNetworkEnabled = true;
         GameConfig.AdFillRate = fill;
         GameConfig.AdLoadSeconds = loadSeconds;

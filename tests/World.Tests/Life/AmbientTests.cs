@@ -18,7 +18,7 @@ public sealed class AmbientTests(ITestOutputHelper output)
     [Fact]
     public void Far_unseen_pedestrians_and_cars_go_and_lower_the_counts_and_a_death_lowers_the_pedestrian_count_at_once()
     {
-        using var run = new GameRun();
+        using var run = new GameRun(life: true);
         run.Load(GameScenes.City);
         run.RunSeconds(15);
         var manager = run.Get<TrafficManager>(CityTraffic.ManagerName);
@@ -52,7 +52,7 @@ public sealed class AmbientTests(ITestOutputHelper output)
     [Fact]
     public void A_dead_pedestrian_is_replaced_by_a_spare_built_at_load_that_wakes_and_walks_as_a_new_one()
     {
-        using var run = new GameRun();
+        using var run = new GameRun(life: true);
         run.Load(GameScenes.City);
         run.RunSeconds(15);
         var spawner = run.Get<TrafficSpawner>(CityTraffic.ManagerName);
@@ -88,7 +88,7 @@ public sealed class AmbientTests(ITestOutputHelper output)
     [InlineData(2)]
     public void Spares_are_one_for_every_five_pedestrians_kept_and_are_ready_for_the_street_while_still_switched_off(int crowd)
     {
-        using var run = new GameRun();
+        using var run = new GameRun(life: true);
         run.Load(GameScenes.City);
         var spawner = run.Get<TrafficSpawner>(CityTraffic.ManagerName);
         spawner.PedestrianTargetCount = CityLayout.PedestrianCount * crowd;
@@ -121,7 +121,7 @@ public sealed class AmbientTests(ITestOutputHelper output)
     [Fact]
     public void A_far_object_stays_while_a_camera_sees_it_and_goes_at_the_first_check_after_it_leaves_the_view()
     {
-        using var run = new GameRun();
+        using var run = new GameRun(life: true);
         run.Load(GameScenes.City);
         run.RunSeconds(1);
         var camera = run.Find("Main Camera").Transform;
@@ -287,7 +287,7 @@ public sealed class AmbientTests(ITestOutputHelper output)
     [Fact]
     public void Both_talkers_of_a_pair_end_their_talk_in_the_same_frame_between_12_and_44_s()
     {
-        using var run = new GameRun();
+        using var run = new GameRun(life: true);
         run.Load(GameScenes.City);
         run.RunFrames(2);
         var talkers = new List<AICharacterControl>();
@@ -337,7 +337,7 @@ public sealed class AmbientTests(ITestOutputHelper output)
     [Fact]
     public void Traffic_cars_wear_colours_of_the_list_on_their_own_paint()
     {
-        using var run = new GameRun();
+        using var run = new GameRun(life: true);
         run.Load(GameScenes.City);
         run.RunSeconds(10);
         var manager = run.Get<TrafficManager>(CityTraffic.ManagerName);

@@ -15,7 +15,7 @@ public sealed class CityLifeTests(ITestOutputHelper output)
     [Fact]
     public void The_city_fills_with_pedestrians_on_the_walkways_and_counts_each_one()
     {
-        using var run = new GameRun();
+        using var run = new GameRun(life: true);
         run.Load(GameScenes.City);
         run.RunSeconds(20);
         var manager = run.Get<TrafficManager>(CityTraffic.ManagerName);

@@ -20,7 +20,7 @@ public sealed class PedestrianTests
     [InlineData(true, 2.49f, true)]
     public void A_vehicle_stops_a_calm_pedestrian_inside_4_and_an_afraid_one_inside_2_5(bool afraid, float distance, bool stops)
     {
-        using var run = new GameRun();
+        using var run = new GameRun(life: true);
         run.Load(GameScenes.City);
         var pedestrian = Place(run, standStill: true, afraid: afraid);
         var vehicle = Vehicle(run, pedestrian.Transform.Position + new Vector3(distance, 0f, 0f));
@@ -56,7 +56,7 @@ public sealed class PedestrianTests
     [InlineData(10.01f, true, true)]
     public void A_hit_above_2_knocks_a_pedestrian_over_and_one_above_10_kills_it_in_the_same_contact(float speed, bool falls, bool dies)
     {
-        using var run = new GameRun();
+        using var run = new GameRun(life: true);
         run.Load(GameScenes.City);
         var pedestrian = Place(run, standStill: false);
         run.RunSeconds(0.5);
@@ -79,7 +79,7 @@ public sealed class PedestrianTests
     [InlineData(1.0, 3f, true)]
     public void A_second_hit_kills_only_inside_the_weak_time_from_0_4_to_2_7_s_after_a_fall(double after, float speed, bool dies)
     {
-        using var run = new GameRun();
+        using var run = new GameRun(life: true);
         run.Load(GameScenes.City);
         var pedestrian = Place(run, standStill: false);
         run.RunSeconds(0.5);
@@ -95,7 +95,7 @@ public sealed class PedestrianTests
     [Fact]
     public void An_afraid_pedestrian_runs_after_every_stop_makes_no_gestures_or_errands_but_a_talks_end_still_walks_it_off()
     {
-        using var run = new GameRun();
+        using var run = new GameRun(life: true);
         run.Load(GameScenes.City);
         var pedestrian = Place(run, standStill: false, talkSeconds: 8f);
         run.RunSeconds(1);
@@ -139,7 +139,7 @@ public sealed class PedestrianTests
     [Fact]
     public void A_talking_pedestrian_ignores_vehicles_until_its_talk_ends_yet_can_be_knocked_over()
     {
-        using var run = new GameRun();
+        using var run = new GameRun(life: true);
         run.Load(GameScenes.City);
         var pedestrian = Place(run, standStill: false, talkSeconds: 12f);
         var vehicle = Vehicle(run, Spot + new Vector3(1.5f, 0f, 0f));
@@ -174,7 +174,7 @@ public sealed class PedestrianTests
     [InlineData(5)]
     public void The_phone_goes_when_its_stop_ends_also_when_a_later_stop_changed_the_time(int phoneSeconds)
     {
-        using var run = new GameRun();
+        using var run = new GameRun(life: true);
         run.Load(GameScenes.City);
         var pedestrian = Place(run, standStill: false);
         run.RunSeconds(0.5);
@@ -199,7 +199,7 @@ public sealed class PedestrianTests
     [Fact]
     public void A_dead_pedestrian_falls_limp_as_one_body_within_its_joints_sounds_and_is_gone_10_s_later()
     {
-        using var run = new GameRun();
+        using var run = new GameRun(life: true);
         run.Load(GameScenes.City);
         var pedestrian = Place(run, standStill: false);
         run.RunSeconds(1);
@@ -252,7 +252,7 @@ public sealed class PedestrianTests
     [Fact]
     public void A_pedestrian_parked_and_brought_back_starts_afresh_like_a_new_one()
     {
-        using var run = new GameRun();
+        using var run = new GameRun(life: true);
         run.Load(GameScenes.City);
         var pedestrian = Place(run, standStill: true);
 
@@ -302,7 +302,7 @@ public sealed class PedestrianTests
     [InlineData(false)]
     public void The_phone_and_the_bottle_sit_in_the_palm_at_their_own_size(bool phone)
     {
-        using var run = new GameRun();
+        using var run = new GameRun(life: true);
         run.Load(GameScenes.City);
         var pedestrian = Place(run, standStill: true);
         if (phone)

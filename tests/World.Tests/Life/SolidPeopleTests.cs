@@ -22,7 +22,7 @@ public sealed class SolidPeopleTests
     [InlineData(Someone.Pedestrian)]
     public void The_player_walking_into_someone_stops_against_them(Someone someone)
     {
-        using var run = new GameRun();
+        using var run = new GameRun(life: true);
         run.Load(GameScenes.City);
         run.RunSeconds(1);
         Transform other;

@@ -15,7 +15,7 @@ public sealed class TrafficPoolTests
     [Fact]
     public void Cars_left_behind_come_back_from_the_park_repainted_with_a_clean_driver_and_a_minimap_dot_and_nothing_new_is_built()
     {
-        using var run = new GameRun();
+        using var run = new GameRun(life: true);
         run.Load(GameScenes.City);
         run.RunSeconds(6);
         var manager = run.Get<TrafficManager>(CityTraffic.ManagerName);

@@ -29,7 +29,7 @@ public sealed class WalkerProgressTests
     [InlineData(Errand.Afraid)]
     public void A_pedestrian_parked_mid_stop_comes_back_walking_within_3_s(Errand errand)
     {
-        using var run = new GameRun();
+        using var run = new GameRun(life: true);
         run.Load(GameScenes.City);
         var pedestrian = Place(run, OnPavement(run, Spot));
         run.RunSeconds(1);
@@ -85,7 +85,7 @@ public sealed class WalkerProgressTests
     [Fact]
     public void Two_walkers_get_past_the_Mill_Street_barrier_within_30_s()
     {
-        using var run = new GameRun();
+        using var run = new GameRun(life: true);
         run.Load(GameScenes.City);
 
         // Both start west of the road works on the pavement and head for the mall's south door beyond them,
@@ -119,7 +119,7 @@ public sealed class WalkerProgressTests
     [Fact]
     public void No_walker_stands_still_for_over_3_s_while_it_has_a_path_in_180_s_of_the_city()
     {
-        using var run = new GameRun();
+        using var run = new GameRun(life: true);
         run.Load(GameScenes.City);
         run.RunSeconds(10);
         var meter = run.Scene.FindSystem<PedestrianFreezeMeter>()!;

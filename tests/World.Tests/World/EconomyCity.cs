@@ -14,9 +14,9 @@ namespace Korvastad.Game.Tests.World;
 /// <summary>The city loaded headless, with the few moves the economy's tests make: the camera held, bodies put down, coins made.</summary>
 internal sealed class EconomyCity : IDisposable
 {
-    public EconomyCity(Action<IPrefBackend>? seed = null, int randomSeed = 1, bool load = true)
+    public EconomyCity(Action<IPrefBackend>? seed = null, int randomSeed = 1, bool load = true, bool life = false)
     {
-        Run = new GameRun(randomSeed, seed);
+        Run = new GameRun(randomSeed, seed, life: life);
 
         // On a machine this low on memory the ad rotation leaves its request flags raised, so a test can read
         // which actions ask for an advertisement.

@@ -42,7 +42,7 @@ public sealed class RoadCoinTests
     [Fact]
     public void The_traffic_driving_over_the_lane_coins_leaves_them_for_the_player()
     {
-        using var city = new EconomyCity();
+        using var city = new EconomyCity(life: true);
         city.Run.RunSeconds(2);
         var coins = LaneCoins(city);
         Assert.NotEmpty(coins);
