@@ -7,6 +7,7 @@ using Korvastad.Engine.Vehicles;
 using Korvastad.Game.Tests.Harness;
 using Korvastad.Scenes;
 using Korvastad.Scenes.City;
+using Korvastad.Testing;
 using Xunit.Abstractions;
 
 namespace Korvastad.Game.Tests.Driving;
@@ -77,7 +78,7 @@ public sealed class SurfaceTests(ITestOutputHelper output)
 
     private static (float Kmh, float Slip) DriveOn(PhysicsMaterial surface)
     {
-        using var host = new HeadlessHost(new HeadlessOptions { OpenStore = _ => new MemoryPrefStore() });
+        using var host = new HeadlessHost(new HeadlessOptions { Seed = TestSeed.Pick(1), OpenStore = _ => new MemoryPrefStore() });
         VehicleController? car = null;
         host.Runtime.Scenes.Register(0, "flat", _ =>
         {

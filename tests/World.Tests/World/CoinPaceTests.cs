@@ -6,6 +6,7 @@ using Korvastad.Engine.Physics;
 using Korvastad.Garage;
 using Korvastad.Scenes;
 using Korvastad.Scenes.City;
+using Korvastad.Testing;
 using Korvastad.World;
 using Xunit.Abstractions;
 
@@ -98,7 +99,7 @@ public sealed class CoinPaceTests(ITestOutputHelper output)
         var lanes = CityPlan.Instance.Lanes;
         var roadCoins = Spawns(run.Scene, onRoad: true);
         var car = run.Get<Rigidbody>(CityActors.CarName);
-        var random = new Random(1);
+        var random = new Random(TestSeed.Pick(1));
 
         // Out of the car park's driveway onto the nearest lane of Mill Street.
         var lane = lanes.Lanes[0];
