@@ -1,3 +1,4 @@
+using System.Globalization;
 using Korvastad.Engine.Core;
 
 namespace Korvastad.Engine.Storage;
@@ -113,8 +114,32 @@ public static class PrefStore
         Backend.TryGet(key, out var kind, out var value, out _, out _) ? (kind == PrefKind.Int ? Narrow(value) : 0) : fallback;
 
     /// <summary>The key's float, or <paramref name="fallback"/> when the key is absent.</summary>
-    public static float GetFloat(string key, float fallback) =>
-        TryGetFloat(key, out var value) ? value : fallback;
+    public static float GetFloat(string key, float fallback)
+    {
+        if (!TryGetFloat(key, out var value))
+        {
+            return fallback;
+        }
+
+        if (float.IsFinite(value))
+        {
+            return value;
+        }
+
+        // A value no setting can take (written by hand or by another program) would be refused again at
+        // every read; the key's default is written over it once, so it is read and told about only once.
+        Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Saved state: '{LogText.Escape(key)}' held {value}, which is not a finite number; it now holds its default, {fallback}."));
+        if (float.IsFinite(fallback))
+        {
+            SetFloat(key, fallback);
+        }
+        else
+        {
+            DeleteKey(key);
+        }
+
+        return fallback;
+    }
 
     /// <summary>The key's string, or <paramref name="fallback"/> when the key is absent.</summary>
     public static string GetString(string key, string fallback) =>

@@ -138,14 +138,18 @@ public sealed class Game_controller : Component
         }
     }
 
+    // A place is read as it was saved, not a number included: the rescue below stands for such a place
+    // as a whole, where the store's own fallback would mend one coordinate and keep the others.
+    private static float SavedPlace(string key, float fallback) => PrefStore.TryGetFloat(key, out float saved) ? saved : fallback;
+
     protected override void Start()
     {
         _vehicleCamera = main_camera.GetComponent<VehicleCamera>();
 
-        float carX = PrefStore.GetFloat(SavedKeys.maincar_posX, maincar_default_position.X);
+        float carX = SavedPlace(SavedKeys.maincar_posX, maincar_default_position.X);
         float carY = PrefStore.TryGetFloat(SavedKeys.maincar_posY, out float savedCarY) ? savedCarY + 0.5f : maincar_default_position.Y;
-        float carZ = PrefStore.GetFloat(SavedKeys.maincar_posZ, maincar_default_position.Z);
-        float carYaw = PrefStore.GetFloat(SavedKeys.maincar_rotY, maincar_default_yaw);
+        float carZ = SavedPlace(SavedKeys.maincar_posZ, maincar_default_position.Z);
+        float carYaw = SavedPlace(SavedKeys.maincar_rotY, maincar_default_yaw);
         maincar_position = new Vector3(carX, carY, carZ);
 
         // A saved place that is not a number is off every map: the car's rescue place stands for it, at once,
@@ -168,10 +172,10 @@ public sealed class Game_controller : Component
         int inCar = PrefStore.GetInt(SavedKeys.player_incar, 0);
         point_player_spawn_near_car = GameObject.Find("carpoint_player_spawn");
 
-        float x = PrefStore.GetFloat(SavedKeys.player_posX, player_default_position.X);
+        float x = SavedPlace(SavedKeys.player_posX, player_default_position.X);
         float y = PrefStore.TryGetFloat(SavedKeys.player_posY, out float savedY) ? savedY + 0.5f : player_default_position.Y;
-        float z = PrefStore.GetFloat(SavedKeys.player_posZ, player_default_position.Z);
-        float yaw = PrefStore.GetFloat(SavedKeys.player_rotY, player_default_yaw);
+        float z = SavedPlace(SavedKeys.player_posZ, player_default_position.Z);
+        float yaw = SavedPlace(SavedKeys.player_rotY, player_default_yaw);
         if (!Finite(new Vector3(x, y, z)) || !float.IsFinite(yaw))
         {
             Log.Warning("Saved state: the player's saved place is not a number; the player starts at the rescue place.");
