@@ -16,6 +16,12 @@ internal sealed class SqlitePrefFile : IDisposable
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
 
+    /// <summary>
+    /// The layout of the store this build writes (SQLite's user_version). A store of a later layout was
+    /// written by a newer game, which may give its keys meanings this one does not know: it is left alone.
+    /// </summary>
+    internal const long SchemaVersion = 0;
+
     // STRICT keeps kind an integer; the untyped value column keeps each value in the storage class
     // it was bound with (INTEGER, REAL or TEXT). A NULL float is NaN, which SQLite cannot store as REAL.
     private const string CreateTable =
@@ -97,11 +103,25 @@ internal sealed class SqlitePrefFile : IDisposable
             return null;
         }
 
+        var notAFile = NotAStoreFile(path);
+        if (notAFile is not null)
+        {
+            Log.Error($"Saved state: {path} {notAFile}; it is left as it is and saved state is kept in memory only, nothing will be kept after this run.");
+            return null;
+        }
+
         SetAsideBadCompanions(path);
         var file = TryOpen(path, busyTimeout, cache, out var unreadable, out var failure);
         if (file is not null)
         {
             return file;
+        }
+
+        if (failure is not null && failure.StartsWith(NewerSchema, StringComparison.Ordinal))
+        {
+            cache.Clear();
+            Log.Error($"Saved state: {path} {failure}; it is left as it is and this run keeps saved state in memory only, nothing will be kept after it.");
+            return null;
         }
 
         if (unreadable is not null)
@@ -149,6 +169,11 @@ internal sealed class SqlitePrefFile : IDisposable
     /// </summary>
     public static bool LoadReadOnly(string path, TimeSpan busyTimeout, Dictionary<string, PrefEntry> cache)
     {
+        if (NotAStoreFile(path) is not null)
+        {
+            return false;
+        }
+
         if (TryLoad(path, SqliteOpenMode.ReadOnly, busyTimeout, cache))
         {
             return true;
@@ -192,7 +217,7 @@ internal sealed class SqlitePrefFile : IDisposable
         {
             using var connection = new SqliteConnection(builder.ToString());
             connection.Open();
-            if (FindProblem(connection) is not null)
+            if (FindProblem(connection) is not null || NewerSchemaProblem(connection) is not null)
             {
                 return false;
             }
@@ -355,8 +380,22 @@ internal sealed class SqlitePrefFile : IDisposable
                 CultureInfo.InvariantCulture,
                 $"PRAGMA busy_timeout = {(long)busyTimeout.TotalMilliseconds}"));
 
+            // SQLite falls back to reading a file it may not write without a word, and every write would then
+            // fail: such a store is one that cannot be written, however it came to be so.
+            if (raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+            {
+                failure = "the file opens read-only";
+                return null;
+            }
+
             unreadable = FindProblem(connection);
             if (unreadable is not null)
+            {
+                return null;
+            }
+
+            failure = NewerSchemaProblem(connection);
+            if (failure is not null)
             {
                 return null;
             }
@@ -427,6 +466,14 @@ internal sealed class SqlitePrefFile : IDisposable
             return null;
         }
 
+        // A trigger or view rewrites or hides what the game writes (one that deletes a key at every write
+        // loses it silently); only the table itself is the game's.
+        var foreign = Scalar(connection, "SELECT group_concat(type || ' ' || name, ', ') FROM sqlite_schema WHERE name NOT LIKE 'sqlite\\_%' ESCAPE '\\' AND NOT (type = 'table' AND name = 'prefs')");
+        if (!string.IsNullOrEmpty(foreign))
+        {
+            return "a database with objects the game did not make: " + LogText.Escape(foreign);
+        }
+
         var key = false;
         var kind = false;
         var value = false;
@@ -469,6 +516,61 @@ internal sealed class SqlitePrefFile : IDisposable
         }
 
         return wrongType == null ? null : $"the game's table with another column type ({wrongType.TrimEnd()})";
+    }
+
+    private const string NewerSchema = "was written by a newer version of the game";
+
+    private static string? NewerSchemaProblem(SqliteConnection connection)
+    {
+        long version = long.Parse(Scalar(connection, "PRAGMA user_version") ?? "0", CultureInfo.InvariantCulture);
+        return version > SchemaVersion
+            ? string.Create(CultureInfo.InvariantCulture, $"{NewerSchema} (store layout {version}, this one knows {SchemaVersion})")
+            : null;
+    }
+
+    /// <summary>
+    /// Why <paramref name="path"/> cannot be the store's file, or null when it can (also when it is absent):
+    /// anything but a regular file (a pipe would stall the game before its window on the first read, a
+    /// device is not ours to write), or a link that leads out of the data folder.
+    /// </summary>
+    internal static string? NotAStoreFile(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget is not null)
+            {
+                var target = info.ResolveLinkTarget(returnFinalTarget: true);
+                if (target is null)
+                {
+                    return "is a link that leads nowhere";
+                }
+
+                var folder = Path.GetFullPath(Path.GetDirectoryName(path) ?? ".");
+                var targetFolder = Path.GetFullPath(Path.GetDirectoryName(target.FullName) ?? ".");
+                if (!string.Equals(folder, targetFolder, StringComparison.Ordinal))
+                {
+                    return "is a link that leads out of its data folder (to " + LogText.Escape(target.FullName) + ")";
+                }
+            }
+
+            if (Directory.Exists(path))
+            {
+                return "is a folder, not a file";
+            }
+
+            if (!info.Exists)
+            {
+                return null;
+            }
+
+            var type = FileType.Of(path);
+            return type is null or FileType.Regular ? null : "is not a regular file (" + type + ")";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private static void Load(SqliteConnection connection, Dictionary<string, PrefEntry> cache, string path)
