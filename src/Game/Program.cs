@@ -81,7 +81,7 @@ internal static class Program
             startScene = GameScenes.Resolve(runtime.Scenes, options.Scene);
             if (startScene < 0)
             {
-                Console.Error.WriteLine($"There is no scene '{options.Scene}'. Scenes: 0 splash, 1 start_menu, 2 city.");
+                Console.Error.WriteLine($"There is no scene '{LogText.Escape(options.Scene)}'. Scenes: 0 splash, 1 start_menu, 2 city.");
                 return 2;
             }
         }

@@ -67,6 +67,19 @@ public sealed class CommandLineTests
         Assert.False(string.IsNullOrEmpty(error));
     }
 
+    [Theory]
+    [InlineData("--\u001b]0;owned\u0007")]
+    [InlineData("--set-pref", "moneys\u001b[2J", "int", "one")]
+    [InlineData("--set-pref", "moneys_save", "int", "1\u0007")]
+    [InlineData("--set-pref", "language", "float", "\u001b[31m")]
+    [InlineData("--set-pref", "moneys_save", "in\u009bt", "1")]
+    public void A_refused_value_is_named_with_its_control_characters_escaped(params string[] args)
+    {
+        Assert.Null(CommandLine.Parse(args, out string error));
+        Assert.DoesNotContain(error, c => char.IsControl(c));
+        Assert.Matches(@"\\x(1B|07|9B)", error);
+    }
+
     [Fact]
     public void Set_pref_is_repeatable_and_writes_each_kind_as_prefs_prints_it()
     {
@@ -155,6 +168,30 @@ public sealed class CommandLineTests
         if (taken)
         {
             Assert.StartsWith("wait 1", text, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData("a\nb", "\"a\\nb\"")]
+    [InlineData("back\\slash", "\"back\\\\slash\"")]
+    [InlineData("tab\there", "\"tab\\there\"")]
+    public void A_string_value_is_printed_escaped_once_like_its_key(string stored, string shown)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "korvastad-dump-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var output = new StringWriter();
+            using (var store = Korvastad.Engine.Storage.SqlitePrefStore.OpenInDataDir(folder))
+            {
+                store.SetString(stored, stored);
+                PrefsDump.Print(store, output);
+            }
+
+            Assert.Equal($"{shown} string {shown}", output.ToString().TrimEnd('\n'));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
         }
     }
 
