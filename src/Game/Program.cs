@@ -53,10 +53,10 @@ internal static class Program
         if (options.SetPrefs.Count > 0)
         {
             // Written before the run, so a prepared game starts the way a tester or a script asked for.
-            using var store = StoreFactory.Open(dataDir);
-            foreach (var setting in options.SetPrefs)
+            int written = PrefWrites.Run(dataDir, options.SetPrefs, Console.Error);
+            if (written != 0)
             {
-                setting.WriteTo(store);
+                return written;
             }
         }
 

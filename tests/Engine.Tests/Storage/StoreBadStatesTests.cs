@@ -54,6 +54,63 @@ public sealed class StoreBadStatesTests : IDisposable
         Assert.Equal(before, Snapshot(path));
     }
 
+    [Theory]
+    [InlineData("a folder named like the lock")]
+    [InlineData("a folder that takes no new file")]
+    public void Where_no_lock_file_can_be_made_a_second_copy_still_finds_the_folder_in_use(string state)
+    {
+        var dataDir = Path.Combine(_folder.Path, "profile");
+        var path = Path.Combine(dataDir, PrefLocation.FileName);
+        Directory.CreateDirectory(dataDir);
+        if (state == "a folder named like the lock")
+        {
+            Directory.CreateDirectory(Path.Combine(dataDir, DataFolderLock.FileName));
+        }
+        else
+        {
+            // The store with its log and index already there, so it can be written where nothing can be made.
+            var writer = Path.Combine(_folder.Path, "writer", PrefLocation.FileName);
+            Directory.CreateDirectory(Path.GetDirectoryName(writer)!);
+            using (var open = new SqlitePrefStore(writer))
+            {
+                open.SetInt("moneys", 1234);
+                foreach (var suffix in new[] { "", "-wal", "-shm" })
+                {
+                    File.Copy(writer + suffix, path + suffix);
+                }
+            }
+
+            MakeReadOnly(dataDir);
+        }
+
+        var log = new Korvastad.Engine.Core.BufferLogSink();
+        var runtime = new Korvastad.Engine.Core.Runtime { LogSink = log };
+        runtime.MakeCurrent();
+        try
+        {
+            using var first = StoreFactory.OpenForPlay(dataDir, out var firstLock);
+            Assert.NotNull(firstLock);
+            Assert.Equal(PrefNotKept.None, first.NotKept);
+            first.SetInt("moneys", 77);
+
+            using (var second = StoreFactory.OpenForPlay(dataDir, out var secondLock))
+            {
+                Assert.Null(secondLock);
+                Assert.Equal(PrefNotKept.FolderInUse, second.NotKept);
+                second.SetInt("moneys", 1);
+            }
+
+            Assert.True(first.TryGet("moneys", out _, out var kept, out _, out _));
+            Assert.Equal(77L, kept);
+            firstLock!.Dispose();
+        }
+        finally
+        {
+            Korvastad.Engine.Core.Runtime.ClearCurrent();
+            File.Delete(DataFolderLock.StandInPath(dataDir));
+        }
+    }
+
     [Fact]
     public void A_trigger_the_game_did_not_make_is_another_shape_of_store()
     {

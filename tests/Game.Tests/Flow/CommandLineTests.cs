@@ -171,6 +171,39 @@ public sealed class CommandLineTests
         }
     }
 
+    [Fact]
+    public void Set_pref_refuses_with_exit_2_while_another_copy_plays_on_the_folder()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "korvastad-setpref-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Assert.Equal(Korvastad.Engine.Storage.DataFolderLock.Outcome.Taken, Korvastad.Engine.Storage.DataFolderLock.TryTake(folder, out var playing));
+            var options = CommandLine.Parse(["--set-pref", "moneys_save", "int", "4000"], out string error);
+            Assert.True(options != null, error);
+            var errors = new StringWriter();
+
+            using (playing)
+            {
+                Assert.Equal(2, PrefWrites.Run(folder, options.SetPrefs, errors));
+            }
+
+            Assert.Contains("another copy of the game is playing", errors.ToString(), StringComparison.Ordinal);
+            using (var store = Korvastad.Engine.Storage.SqlitePrefStore.OpenInDataDir(folder))
+            {
+                Assert.False(store.HasKey("moneys_save"));
+            }
+
+            Assert.Equal(0, PrefWrites.Run(folder, options.SetPrefs, errors));
+            using var after = Korvastad.Engine.Storage.SqlitePrefStore.OpenInDataDir(folder);
+            Assert.True(after.TryGet("moneys_save", out _, out long money, out _, out _));
+            Assert.Equal(4000L, money);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("a\nb", "\"a\\nb\"")]
     [InlineData("back\\slash", "\"back\\\\slash\"")]
