@@ -53,6 +53,12 @@ public interface IPrefBackend : IDisposable
 
     /// <summary>Whether this run's writes are kept, and if not, why; the player is to be told.</summary>
     PrefNotKept NotKept => PrefNotKept.None;
+
+    /// <summary>
+    /// Whether saving has been failing for a while (another program holds the file, the disk is full): the
+    /// changes wait in memory and the player is to be told until they are written.
+    /// </summary>
+    bool SavingHeldUp => false;
 }
 
 /// <summary>Why the writes of a run are not kept after it.</summary>
@@ -164,6 +170,9 @@ public static class PrefStore
 
     /// <summary>Why this run's writes will not be kept, or <see cref="PrefNotKept.None"/> when they are saved.</summary>
     public static PrefNotKept NotKept => Runtime.CurrentOrNull?.Prefs?.NotKept ?? PrefNotKept.None;
+
+    /// <summary>Whether saving has been failing for a while; the changes wait in memory meanwhile.</summary>
+    public static bool SavingHeldUp => Runtime.CurrentOrNull?.Prefs?.SavingHeldUp ?? false;
 
     public static void SetInt(string key, int value) => Backend.SetInt(key, value);
 

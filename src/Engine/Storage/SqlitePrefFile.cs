@@ -15,6 +15,11 @@ internal sealed class SqlitePrefFile : IDisposable
 {
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
+
+    /// <summary>Whether a failed write failed only because another connection holds the file: it will go through later.</summary>
+    public static bool IsBusy(SqliteException e) => (e.SqliteErrorCode & 0xff) is SqliteBusy or SqliteLocked;
 
     /// <summary>
     /// The layout of the store this build writes (SQLite's user_version). A store of a later layout was
@@ -34,12 +39,12 @@ internal sealed class SqlitePrefFile : IDisposable
     private static readonly string[] CompanionSuffixes = ["-wal", "-shm", "-journal"];
 
     private readonly SqliteConnection _connection;
-    private readonly SqliteCommand _setString;
-    private readonly SqliteCommand _delete;
-    private readonly SqliteCommand _deleteAll;
-    private readonly SqliteParameter _stringKey;
-    private readonly SqliteParameter _stringValue;
-    private readonly SqliteParameter _deleteKey;
+
+    // Every write goes straight through SQLite's own statements: the library's commands retry a busy file
+    // in a loop of their own, which would hold the game's thread while another program has the file locked.
+    private readonly sqlite3_stmt _rawSetString;
+    private readonly sqlite3_stmt _rawDelete;
+    private readonly sqlite3_stmt _rawDeleteAll;
 
     // Numbers are written every few seconds while playing (places, wallet): straight through SQLite's own
     // prepared statements with the key's UTF-8 kept, so such a write allocates nothing.
@@ -55,20 +60,9 @@ internal sealed class SqlitePrefFile : IDisposable
         _connection = connection;
         ConnectionString = connectionString;
 
-        _setString = Prepare(
-            "INSERT INTO prefs (key, kind, value) VALUES ($key, 2, $value)" + UpsertTail,
-            SqliteType.Text,
-            out _stringKey,
-            out _stringValue);
-
-        _delete = _connection.CreateCommand();
-        _delete.CommandText = "DELETE FROM prefs WHERE key = $key";
-        _deleteKey = _delete.Parameters.Add("$key", SqliteType.Text);
-        _delete.Prepare();
-
-        _deleteAll = _connection.CreateCommand();
-        _deleteAll.CommandText = "DELETE FROM prefs";
-        _deleteAll.Prepare();
+        _rawSetString = PrepareRaw("INSERT INTO prefs (key, kind, value) VALUES (?1, 2, ?2)" + UpsertTail);
+        _rawDelete = PrepareRaw("DELETE FROM prefs WHERE key = ?1");
+        _rawDeleteAll = PrepareRaw("DELETE FROM prefs");
 
         _rawSetInt = PrepareRaw("INSERT INTO prefs (key, kind, value) VALUES (?1, 0, ?2)" + UpsertTail);
         _rawSetFloat = PrepareRaw("INSERT INTO prefs (key, kind, value) VALUES (?1, 1, ?2)" + UpsertTail);
@@ -251,21 +245,27 @@ internal sealed class SqlitePrefFile : IDisposable
                 Step(_rawSetFloat);
                 break;
             default:
-                _stringKey.Value = key;
-                _stringValue.Value = entry.Text ?? "";
-                _setString.ExecuteNonQuery();
+                BindKey(_rawSetString, key);
+                Check(raw.sqlite3_bind_text(_rawSetString, 2, entry.Text ?? ""));
+                Step(_rawSetString);
                 break;
         }
     }
 
     public void Delete(string key)
     {
-        _deleteKey.Value = key;
-        _delete.ExecuteNonQuery();
+        BindKey(_rawDelete, key);
+        Step(_rawDelete);
     }
 
     /// <summary>One statement, so one transaction: either every key goes or none.</summary>
-    public void DeleteAll() => _deleteAll.ExecuteNonQuery();
+    public void DeleteAll() => Step(_rawDeleteAll);
+
+    /// <summary>
+    /// How long a statement waits for another connection's lock before it fails as busy: nothing while the
+    /// game plays (a failed write waits in memory instead), a bounded time at quit.
+    /// </summary>
+    public void SetBusyTimeout(TimeSpan wait) => raw.sqlite3_busy_timeout(_connection.Handle, (int)Math.Clamp(wait.TotalMilliseconds, 0, int.MaxValue));
 
     /// <summary>Opens a transaction: the writes until <see cref="Commit"/> reach the file together or not at all.</summary>
     public void Begin() => Step(_rawBegin);
@@ -285,14 +285,11 @@ internal sealed class SqlitePrefFile : IDisposable
     /// <summary>Folds the write-ahead log back into the file and closes it.</summary>
     public void Dispose()
     {
-        try
+        // Nothing is lost when it fails: the log is folded in by whoever opens the file next.
+        int folded = raw.sqlite3_exec(_connection.Handle, "PRAGMA wal_checkpoint(TRUNCATE)");
+        if (folded != raw.SQLITE_OK)
         {
-            Execute(_connection, "PRAGMA wal_checkpoint(TRUNCATE)");
-        }
-        catch (SqliteException e)
-        {
-            // Nothing is lost: the log is folded in by whoever opens the file next.
-            Log.Info($"Saved state: final checkpoint skipped ({e.Message}).");
+            Log.Info($"Saved state: final checkpoint skipped ({Failure(folded).Message}).");
         }
 
         _rawSetInt.Dispose();
@@ -300,9 +297,9 @@ internal sealed class SqlitePrefFile : IDisposable
         _rawBegin.Dispose();
         _rawCommit.Dispose();
         _rawRollback.Dispose();
-        _setString.Dispose();
-        _delete.Dispose();
-        _deleteAll.Dispose();
+        _rawSetString.Dispose();
+        _rawDelete.Dispose();
+        _rawDeleteAll.Dispose();
         _connection.Dispose();
     }
 
@@ -812,16 +809,6 @@ internal sealed class SqlitePrefFile : IDisposable
 
     private SqliteException Failure(int result) =>
         new(raw.sqlite3_errstr(result).utf8_to_string() + ": " + raw.sqlite3_errmsg(_connection.Handle).utf8_to_string(), result);
-
-    private SqliteCommand Prepare(string sql, SqliteType valueType, out SqliteParameter key, out SqliteParameter value)
-    {
-        var command = _connection.CreateCommand();
-        command.CommandText = sql;
-        key = command.Parameters.Add("$key", SqliteType.Text);
-        value = command.Parameters.Add("$value", valueType);
-        command.Prepare();
-        return command;
-    }
 
     private static void Execute(SqliteConnection connection, string sql)
     {
