@@ -121,6 +121,9 @@ internal sealed class SqlitePrefFile : IDisposable
         if (unreadable is not null)
         {
             cache.Clear();
+
+            // A store of another shape is set aside whole, but its rows are still the player's game.
+            var salvaged = IsShape(unreadable) ? Salvage(path) : null;
             string movedTo;
             try
             {
@@ -136,6 +139,11 @@ internal sealed class SqlitePrefFile : IDisposable
             file = TryOpen(path, busyTimeout, cache, out unreadable, out failure);
             if (file is not null)
             {
+                if (salvaged is not null)
+                {
+                    file.Keep(salvaged, cache, movedTo);
+                }
+
                 return file;
             }
 
@@ -468,7 +476,7 @@ internal sealed class SqlitePrefFile : IDisposable
         var foreign = Scalar(connection, "SELECT group_concat(type || ' ' || name, ', ') FROM sqlite_schema WHERE name NOT LIKE 'sqlite\\_%' ESCAPE '\\' AND NOT (type = 'table' AND name = 'prefs')");
         if (!string.IsNullOrEmpty(foreign))
         {
-            return "a database with objects the game did not make: " + LogText.Escape(foreign);
+            return ForeignObjects + LogText.Escape(foreign);
         }
 
         var key = false;
@@ -509,13 +517,173 @@ internal sealed class SqlitePrefFile : IDisposable
 
         if (!(key && kind && value && others == 0))
         {
-            return "a database without the game's table";
+            return NoTable;
         }
 
-        return wrongType == null ? null : $"the game's table with another column type ({wrongType.TrimEnd()})";
+        return wrongType == null ? null : $"{OtherColumnType}({wrongType.TrimEnd()})";
     }
 
     private const string NewerSchema = "was written by a newer version of the game";
+
+    // The problems that are a matter of shape, not of damage: the file reads, only not as the game's store.
+    private const string NoTable = "a database without the game's table";
+    private const string OtherColumnType = "the game's table with another column type ";
+    private const string ForeignObjects = "a database with objects the game did not make: ";
+
+    private static bool IsShape(string problem) =>
+        problem.StartsWith(NoTable, StringComparison.Ordinal)
+        || problem.StartsWith(OtherColumnType, StringComparison.Ordinal)
+        || problem.StartsWith(ForeignObjects, StringComparison.Ordinal);
+
+    /// <summary>What was read from a store of another shape: the rows that convert, and the keys that did not.</summary>
+    private sealed record Salvaged(List<(string Key, PrefEntry Entry)> Kept, List<string> Refused);
+
+    /// <summary>
+    /// Reads the rows of a store of another shape without changing it: every row with a text key whose value
+    /// converts to its kind (the kind column's number or name, or without one the value's own kind). Null
+    /// when nothing can be read, or there is no table of keys and values to read.
+    /// </summary>
+    private static Salvaged? Salvage(string path)
+    {
+        var builder = new SqliteConnectionStringBuilder(BuildConnectionString(path, TimeSpan.FromSeconds(1))) { Mode = SqliteOpenMode.ReadOnly };
+        try
+        {
+            using var connection = new SqliteConnection(builder.ToString());
+            connection.Open();
+            using var select = connection.CreateCommand();
+            select.CommandText = "SELECT * FROM prefs";
+            using var reader = select.ExecuteReader();
+            int keyAt = -1;
+            int kindAt = -1;
+            int valueAt = -1;
+            for (int i = 0; i < reader.FieldCount; i++)
+            {
+                switch (reader.GetName(i).ToLowerInvariant())
+                {
+                    case "key":
+                        keyAt = i;
+                        break;
+                    case "kind":
+                        kindAt = i;
+                        break;
+                    case "value":
+                        valueAt = i;
+                        break;
+                }
+            }
+
+            if (keyAt < 0 || valueAt < 0)
+            {
+                return null;
+            }
+
+            var result = new Salvaged([], []);
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            while (reader.Read())
+            {
+                if (reader.GetValue(keyAt) is not string key)
+                {
+                    result.Refused.Add("a row without a text key");
+                    continue;
+                }
+
+                object kind = kindAt < 0 ? DBNull.Value : reader.GetValue(kindAt);
+                if (seen.Add(key) && TryConvert(kind, reader.GetValue(valueAt), out var entry))
+                {
+                    result.Kept.Add((key, entry));
+                }
+                else
+                {
+                    result.Refused.Add(key);
+                }
+            }
+
+            return result;
+        }
+        catch (SqliteException)
+        {
+            return null;
+        }
+    }
+
+    private static bool TryConvert(object kind, object value, out PrefEntry entry)
+    {
+        entry = default;
+        PrefKind? wanted = kind switch
+        {
+            long k when k is >= 0 and <= 2 => (PrefKind)k,
+            string name when name.Equals("int", StringComparison.OrdinalIgnoreCase) || name == "0" => PrefKind.Int,
+            string name when name.Equals("float", StringComparison.OrdinalIgnoreCase) || name == "1" => PrefKind.Float,
+            string name when name.Equals("string", StringComparison.OrdinalIgnoreCase) || name == "2" => PrefKind.String,
+            DBNull => value switch
+            {
+                long => PrefKind.Int,
+                double => PrefKind.Float,
+                string => PrefKind.String,
+                _ => null,
+            },
+            _ => null,
+        };
+
+        switch (wanted, value)
+        {
+            case (PrefKind.Int, long i):
+                entry = PrefEntry.OfInt(i);
+                return true;
+            case (PrefKind.Int, double d) when double.IsFinite(d) && d == Math.Floor(d) && Math.Abs(d) < 9e18:
+                entry = PrefEntry.OfInt((long)d);
+                return true;
+            case (PrefKind.Int, string t) when long.TryParse(t.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long parsed):
+                entry = PrefEntry.OfInt(parsed);
+                return true;
+            case (PrefKind.Float, double d) when double.IsFinite(d):
+                entry = PrefEntry.OfFloat(d);
+                return true;
+            case (PrefKind.Float, long i):
+                entry = PrefEntry.OfFloat(i);
+                return true;
+            case (PrefKind.Float, string t) when double.TryParse(t.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out double parsed) && double.IsFinite(parsed):
+                entry = PrefEntry.OfFloat(parsed);
+                return true;
+            case (PrefKind.String, string t):
+                entry = PrefEntry.OfString(t);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Writes what was read from a store set aside into this fresh one, and says what was kept.</summary>
+    private void Keep(Salvaged salvaged, Dictionary<string, PrefEntry> cache, string movedTo)
+    {
+        if (salvaged.Kept.Count > 0)
+        {
+            try
+            {
+                Begin();
+                foreach (var (key, entry) in salvaged.Kept)
+                {
+                    Write(key, entry);
+                }
+
+                Commit();
+            }
+            catch (SqliteException e)
+            {
+                Rollback();
+                Log.Warning($"Saved state: the keys read from {movedTo} could not be written into the fresh store ({e.Message}); they stay in that file.");
+                return;
+            }
+
+            foreach (var (key, entry) in salvaged.Kept)
+            {
+                cache[key] = entry;
+            }
+        }
+
+        var refused = salvaged.Refused.Count == 0 ? "none" : LogText.Escape(string.Join(", ", salvaged.Refused));
+        Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Saved state: kept {salvaged.Kept.Count} key(s) read from {movedTo}; not kept: {refused}."));
+    }
 
     private static string? NewerSchemaProblem(SqliteConnection connection)
     {

@@ -111,16 +111,43 @@ public sealed class StoreBadStatesTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("CREATE TABLE prefs (key TEXT PRIMARY KEY, kind INTEGER, value TEXT); INSERT INTO prefs VALUES ('moneys_save', 0, '4000'), ('language', 1, '1'), ('playername_save', 2, 'Anna'), ('GameSoundVolume', 1, 'loud')", "moneys_save=4000 language=1 playername_save=Anna", "GameSoundVolume")]
+    [InlineData("CREATE TABLE prefs (key TEXT PRIMARY KEY, kind INTEGER, value, note TEXT); INSERT INTO prefs VALUES ('moneys_save', 0, 4000, 'x'), ('player_posX', 1, 1012.5, NULL), ('goldparts_save', 0, 2.5, NULL)", "moneys_save=4000 player_posX=1012.5", "goldparts_save")]
+    [InlineData("CREATE TABLE prefs (key TEXT PRIMARY KEY, kind INTEGER, value BLOB); INSERT INTO prefs VALUES ('moneys_save', 0, 4000), ('playername_save', 2, x'00ff1b')", "moneys_save=4000", "playername_save")]
+    [InlineData("CREATE TABLE prefs (key TEXT PRIMARY KEY, value); INSERT INTO prefs VALUES ('moneys_save', 4000), ('player_posX', 3.5), ('playername_save', 'Anna'), ('blob', x'01')", "moneys_save=4000 player_posX=3.5 playername_save=Anna", "blob")]
+    public void A_store_of_another_shape_keeps_every_row_that_converts_and_names_the_rest(string sql, string kept, string refused)
+    {
+        using (var connection = Connect(_folder.StorePath))
+        {
+            Execute(connection, sql);
+        }
+
+        var original = File.ReadAllBytes(_folder.StorePath);
+        using var run = new StoreRun(_folder.StorePath);
+
+        Assert.Equal(kept, string.Join(" ", run.Store.Dump().OrderBy(row => kept.IndexOf(row.Key + "=", StringComparison.Ordinal)).Select(row => row.Key + "=" + row.Value)));
+        var aside = Assert.Single(Directory.GetFiles(_folder.Path, PrefLocation.FileName + ".bad-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
+        Assert.Equal(original, File.ReadAllBytes(aside));
+        int count = kept.Split(' ').Length;
+        Assert.Contains(run.Log.Messages, line => line.Contains($"kept {count} key(s) read from {aside}; not kept: {refused}.", StringComparison.Ordinal));
+
+        run.Reopen();
+        Assert.Equal(count, run.Store.Dump().Count);
+    }
+
     [Fact]
     public void A_trigger_the_game_did_not_make_is_another_shape_of_store()
     {
         using (var connection = Connect(_folder.StorePath))
         {
             Execute(connection, "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value ANY) STRICT, WITHOUT ROWID");
+            Execute(connection, "INSERT INTO prefs VALUES ('moneys_save', 0, 4000)");
             Execute(connection, "CREATE TRIGGER forget AFTER INSERT ON prefs BEGIN DELETE FROM prefs WHERE key = 'playername_save'; END");
         }
 
         using var run = new StoreRun(_folder.StorePath);
+        Assert.Equal(4000, PrefStore.GetInt("moneys_save"));
         PrefStore.SetString("playername_save", "Anna");
         PrefStore.SetInt("moneys", 7);
         run.Reopen();
