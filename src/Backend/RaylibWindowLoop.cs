@@ -41,6 +41,7 @@ internal static class RaylibWindowLoop
             return WindowHost.WindowFailedExitCode;
         }
 
+        DisplayLoss.Install(runtime);
         var clock = Stopwatch.StartNew();
         var display = new RaylibDisplay(options);
         display.Open(runtime.Display, clock.Elapsed.TotalSeconds);
