@@ -51,7 +51,7 @@ public sealed class DataFolderLock : IDisposable
         outcome = TryTakeAt(Path.GetDirectoryName(standIn)!, standIn, out held);
         if (outcome == Outcome.Taken)
         {
-            Log.Info($"Saved state: the folder's lock is held at {standIn} instead.");
+            Log.Info($"Saved state: the folder's lock is held at {LogText.Escape(standIn)} instead.");
         }
 
         return outcome;
@@ -83,7 +83,7 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Log.Info($"Saved state: no lock can be taken in {dataDir} ({e.Message}).");
+            Log.Info($"Saved state: no lock can be taken in {LogText.Escape(dataDir)} ({LogText.Escape(e.Message)}).");
             return Outcome.Unavailable;
         }
     }

@@ -93,14 +93,14 @@ internal sealed class SqlitePrefFile : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Log.Error($"Saved state: cannot create the folder for {path} ({e.Message}); keeping saved state in memory only, nothing will be kept after this run.");
+            Log.Error($"Saved state: cannot create the folder for {LogText.Escape(path)} ({LogText.Escape(e.Message)}); keeping saved state in memory only, nothing will be kept after this run.");
             return null;
         }
 
         var notAFile = NotAStoreFile(path);
         if (notAFile is not null)
         {
-            Log.Error($"Saved state: {path} {notAFile}; it is left as it is and saved state is kept in memory only, nothing will be kept after this run.");
+            Log.Error($"Saved state: {LogText.Escape(path)} {LogText.Escape(notAFile)}; it is left as it is and saved state is kept in memory only, nothing will be kept after this run.");
             return null;
         }
 
@@ -114,7 +114,7 @@ internal sealed class SqlitePrefFile : IDisposable
         if (failure is not null && failure.StartsWith(NewerSchema, StringComparison.Ordinal))
         {
             cache.Clear();
-            Log.Error($"Saved state: {path} {failure}; it is left as it is and this run keeps saved state in memory only, nothing will be kept after it.");
+            Log.Error($"Saved state: {LogText.Escape(path)} {LogText.Escape(failure)}; it is left as it is and this run keeps saved state in memory only, nothing will be kept after it.");
             return null;
         }
 
@@ -131,11 +131,11 @@ internal sealed class SqlitePrefFile : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error($"Saved state at {path} is not a readable store ({unreadable}) and cannot be moved aside ({e.Message}); keeping saved state in memory only, nothing will be kept after this run.");
+                Log.Error($"Saved state at {LogText.Escape(path)} is not a readable store ({LogText.Escape(unreadable)}) and cannot be moved aside ({LogText.Escape(e.Message)}); keeping saved state in memory only, nothing will be kept after this run.");
                 return null;
             }
 
-            Log.Warning($"Saved state at {path} was not a readable store ({unreadable}); moved it to {movedTo} and started a fresh store.");
+            Log.Warning($"Saved state at {LogText.Escape(path)} was not a readable store ({LogText.Escape(unreadable)}); moved it to {LogText.Escape(movedTo)} and started a fresh store.");
             file = TryOpen(path, busyTimeout, cache, out unreadable, out failure);
             if (file is not null)
             {
@@ -155,12 +155,12 @@ internal sealed class SqlitePrefFile : IDisposable
         // A file that can be read but not written (a read-only folder or file) still holds the player's game.
         if (File.Exists(path) && LoadReadOnly(path, busyTimeout, cache))
         {
-            Log.Error($"Saved state: {path} can be read but not written ({failure}); playing on it in memory, nothing of this run will be kept.");
+            Log.Error($"Saved state: {LogText.Escape(path)} can be read but not written ({LogText.Escape(failure)}); playing on it in memory, nothing of this run will be kept.");
             return null;
         }
 
         cache.Clear();
-        Log.Error($"Saved state: cannot open {path} ({failure}); keeping saved state in memory only, nothing will be kept after this run.");
+        Log.Error($"Saved state: cannot open {LogText.Escape(path)} ({LogText.Escape(failure)}); keeping saved state in memory only, nothing will be kept after this run.");
         return null;
     }
 
@@ -408,7 +408,7 @@ internal sealed class SqlitePrefFile : IDisposable
             var mode = Scalar(connection, "PRAGMA journal_mode = WAL");
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
             {
-                Log.Warning($"Saved state: {path} stays in journal mode '{mode}'; writes are still durable but slower.");
+                Log.Warning($"Saved state: {LogText.Escape(path)} stays in journal mode '{mode}'; writes are still durable but slower.");
             }
 
             // In WAL mode NORMAL survives any process crash; only a power loss may drop the newest commits.
@@ -671,7 +671,7 @@ internal sealed class SqlitePrefFile : IDisposable
             catch (SqliteException e)
             {
                 Rollback();
-                Log.Warning($"Saved state: the keys read from {movedTo} could not be written into the fresh store ({e.Message}); they stay in that file.");
+                Log.Warning($"Saved state: the keys read from {LogText.Escape(movedTo)} could not be written into the fresh store ({LogText.Escape(e.Message)}); they stay in that file.");
                 return;
             }
 
@@ -682,7 +682,7 @@ internal sealed class SqlitePrefFile : IDisposable
         }
 
         var refused = salvaged.Refused.Count == 0 ? "none" : LogText.Escape(string.Join(", ", salvaged.Refused));
-        Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Saved state: kept {salvaged.Kept.Count} key(s) read from {movedTo}; not kept: {refused}."));
+        Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Saved state: kept {salvaged.Kept.Count} key(s) read from {LogText.Escape(movedTo)}; not kept: {refused}."));
     }
 
     private static string? NewerSchemaProblem(SqliteConnection connection)
@@ -758,7 +758,7 @@ internal sealed class SqlitePrefFile : IDisposable
 
         if (skipped > 0)
         {
-            Log.Warning($"Saved state: ignored {skipped} malformed row(s) in {path}.");
+            Log.Warning($"Saved state: ignored {skipped} malformed row(s) in {LogText.Escape(path)}.");
         }
     }
 
@@ -822,11 +822,11 @@ internal sealed class SqlitePrefFile : IDisposable
             {
                 var target = AsideName(companion);
                 File.Move(companion, target);
-                Log.Warning($"Saved state: {companion} was not a valid {(suffix == "-wal" ? "write-ahead log" : "shared-memory file")} ({problem}); moved it to {target}.");
+                Log.Warning($"Saved state: {LogText.Escape(companion)} was not a valid {(suffix == "-wal" ? "write-ahead log" : "shared-memory file")} ({LogText.Escape(problem)}); moved it to {LogText.Escape(target)}.");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"Saved state: {companion} is not a valid companion file ({problem}) and cannot be moved aside ({e.Message}).");
+                Log.Warning($"Saved state: {LogText.Escape(companion)} is not a valid companion file ({LogText.Escape(problem)}) and cannot be moved aside ({LogText.Escape(e.Message)}).");
             }
         }
     }

@@ -82,7 +82,7 @@ public sealed class SqlitePrefStore : IPrefBackend
         _notKept = why;
         if (File.Exists(FilePath) && !SqlitePrefFile.LoadReadOnly(FilePath, DefaultBusyTimeout, _cache))
         {
-            Log.Warning($"Saved state: {FilePath} could not be read; this run starts from an empty game.");
+            Log.Warning($"Saved state: {LogText.Escape(FilePath)} could not be read; this run starts from an empty game.");
         }
     }
 
@@ -372,7 +372,7 @@ public sealed class SqlitePrefStore : IPrefBackend
                     lost.Sort(StringComparer.Ordinal);
                     Log.Warning(string.Create(
                         CultureInfo.InvariantCulture,
-                        $"Saved state: {_unsaved.Count} change(s) could not be written to {FilePath} and are lost."));
+                        $"Saved state: {_unsaved.Count} change(s) could not be written to {LogText.Escape(FilePath)} and are lost."));
                     Log.Warning(string.Create(
                         CultureInfo.InvariantCulture,
                         $"Saved state: waited {_quitWait.TotalSeconds:0.#} s at quit; not kept from this run: {LogText.Escape(string.Join(", ", lost))}."));
@@ -473,7 +473,7 @@ public sealed class SqlitePrefStore : IPrefBackend
         }
 
         _saveFailing = true;
-        Log.Warning($"Saved state: could not write {what} to {FilePath} ({e.Message}); keeping changes in memory and trying again later.");
+        Log.Warning($"Saved state: could not write {LogText.Escape(what)} to {LogText.Escape(FilePath)} ({LogText.Escape(e.Message)}); keeping changes in memory and trying again later.");
     }
 
     private void NoteSaved()
@@ -482,7 +482,7 @@ public sealed class SqlitePrefStore : IPrefBackend
         if (_saveFailing)
         {
             _saveFailing = false;
-            Log.Info($"Saved state: writing to {FilePath} works again.");
+            Log.Info($"Saved state: writing to {LogText.Escape(FilePath)} works again.");
         }
 
         if (_unsaved.Count > 0)
@@ -593,7 +593,7 @@ public sealed class SqlitePrefStore : IPrefBackend
         if (_saveFailing)
         {
             _saveFailing = false;
-            Log.Info($"Saved state: writing to {FilePath} works again.");
+            Log.Info($"Saved state: writing to {LogText.Escape(FilePath)} works again.");
         }
 
         return true;

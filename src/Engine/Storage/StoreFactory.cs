@@ -18,11 +18,11 @@ public static class StoreFactory
         switch (DataFolderLock.TryTake(dataDir, out held))
         {
             case DataFolderLock.Outcome.InUse:
-                Log.Warning($"Saved state: another copy of the game is playing on {dataDir}; this one plays without saving (give it another --data-dir to keep a game of its own).");
+                Log.Warning($"Saved state: another copy of the game is playing on {LogText.Escape(dataDir)}; this one plays without saving (give it another --data-dir to keep a game of its own).");
                 return SqlitePrefStore.ReadIntoMemory(dataDir, PrefNotKept.FolderInUse);
             case DataFolderLock.Outcome.Unavailable:
                 // Without a lock nothing keeps a second copy from writing into the same store.
-                Log.Warning($"Saved state: no lock can be taken for {dataDir}; this copy plays without saving, so that no other copy's game is overwritten.");
+                Log.Warning($"Saved state: no lock can be taken for {LogText.Escape(dataDir)}; this copy plays without saving, so that no other copy's game is overwritten.");
                 return SqlitePrefStore.ReadIntoMemory(dataDir, PrefNotKept.CannotWrite);
             default:
                 return Open(dataDir);

@@ -54,6 +54,20 @@ public sealed class StoreBadStatesTests : IDisposable
         Assert.Equal(before, Snapshot(path));
     }
 
+    [Fact]
+    public void A_data_folder_named_with_terminal_escapes_is_logged_escaped()
+    {
+        var dataDir = Path.Combine(_folder.Path, "pro\u001b]0;owned\u0007file");
+        Directory.CreateDirectory(dataDir);
+        Directory.CreateDirectory(Path.Combine(dataDir, PrefLocation.FileName));
+
+        using var run = new StoreRun(dataDir, SqlitePrefStore.OpenInDataDir);
+
+        var line = Assert.Single(run.Log.Messages);
+        Assert.Contains("pro\\x1B]0;owned\\x07file", line, StringComparison.Ordinal);
+        Assert.DoesNotContain(line, c => char.IsControl(c));
+    }
+
     [Theory]
     [InlineData("a folder named like the lock")]
     [InlineData("a folder that takes no new file")]
