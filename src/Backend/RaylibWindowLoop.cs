@@ -64,6 +64,7 @@ internal static class RaylibWindowLoop
             SetIcon(options.Icon);
         }
 
+        DisplayLoss.Install(runtime);
         var clock = Stopwatch.StartNew();
         var display = new RaylibDisplay(options);
         display.Open(runtime.Display, clock.Elapsed.TotalSeconds);

@@ -70,10 +70,10 @@ internal static class Program
         if (options.SetPrefs.Count > 0)
         {
             // Written before the run, so a prepared game starts the way a tester or a script asked for.
-            using var store = StoreFactory.Open(dataDir);
-            foreach (var setting in options.SetPrefs)
+            int written = PrefWrites.Run(dataDir, options.SetPrefs, Console.Error);
+            if (written != 0)
             {
-                setting.WriteTo(store);
+                return written;
             }
         }
 
@@ -99,7 +99,7 @@ internal static class Program
             startScene = GameScenes.Resolve(runtime.Scenes, options.Scene);
             if (startScene < 0)
             {
-                Console.Error.WriteLine($"There is no scene '{options.Scene}'. Scenes: 0 splash, 1 start_menu, 2 city.");
+                Console.Error.WriteLine($"There is no scene '{LogText.Escape(options.Scene)}'. Scenes: 0 splash, 1 start_menu, 2 city.");
                 return 2;
             }
         }

@@ -61,6 +61,29 @@ public sealed class EngineUpgradeTests(ITestOutputHelper output)
         Assert.Equal((power ? "power (" : "speed (") + level + ")", city.Text(power ? "text_upgrade_powerengine_name" : "text_upgrade_maxspeed_name"));
     }
 
+    /// <summary>A level written by hand beyond its table reads as the nearest level the table has, everywhere it shows.</summary>
+    [Theory]
+    [InlineData("power", 999999, 6)]
+    [InlineData("speed", 7, 6)]
+    [InlineData("power", -3, 0)]
+    [InlineData("speed", int.MinValue, 0)]
+    public void A_level_out_of_its_table_is_taken_as_the_nearest_level(string line, int stored, int level)
+    {
+        bool power = line == "power";
+        using var city = new GarageCity(store => store.SetInt(power ? SavedKeys.power_engine_lvl_save : SavedKeys.maxspeed_lvl_save, stored));
+        var garage = city.Garage;
+        float[] carValues = power ? [73, 185] : [110, 250];
+
+        Assert.Equal(level, power ? garage.power_engine_lvl : garage.maxspeed_lvl);
+        Assert.Equal(carValues[level == 0 ? 0 : 1], power ? city.Car.EnginePower : city.Car.MaxForwardSpeedKmh);
+        city.Run.Click("button_garage_enter");
+        city.Run.Click("button_upgrade_enter");
+        string shortName = power ? "power" : "speed";
+        Assert.Equal(level == 6, city.Shown("textobj_button_upgrade_" + shortName + "_maxlvl"));
+        Assert.Equal(level < 6, city.Shown("buttonpanel_cost_" + shortName + "upgrade"));
+        Assert.Equal((power ? "power (" : "speed (") + level + ")", city.Text(power ? "text_upgrade_powerengine_name" : "text_upgrade_maxspeed_name"));
+    }
+
     /// <summary>Full throttle down the open road from a standing start: the upgraded engine is felt.</summary>
     [Fact]
     public void A_fully_upgraded_engine_pulls_the_car_away_faster()

@@ -99,6 +99,9 @@ public static class WindowHost
     /// <summary>Exit code when the window or its drawing could not be set up.</summary>
     public const int WindowFailedExitCode = 3;
 
+    /// <summary>The exit code of a game whose display went away under it (the X server ended); it saved first.</summary>
+    public const int DisplayLostExitCode = 5;
+
     /// <summary>
     /// Opens the window with the backend the factory makes and runs until it closes or the game quits;
     /// returns the process exit code. The backend is made only once a display is known to be there.

@@ -33,11 +33,41 @@ public sealed class DataFolderLock : IDisposable
         Unavailable,
     }
 
-    /// <summary>Takes the folder's lock; <paramref name="held"/> is set when it was taken.</summary>
+    /// <summary>
+    /// Takes the folder's lock; <paramref name="held"/> is set when it was taken. Where no lock file can be
+    /// made in the folder (a folder of that name, no write permission for a new file while the store itself
+    /// can still be written), a lock named after the folder in the temporary folder stands for it: every copy
+    /// of the game finds the folder the same way, so they all take the same stand-in.
+    /// </summary>
     public static Outcome TryTake(string dataDir, out DataFolderLock? held)
     {
+        var outcome = TryTakeAt(dataDir, Path.Combine(dataDir, FileName), out held);
+        if (outcome != Outcome.Unavailable)
+        {
+            return outcome;
+        }
+
+        var standIn = StandInPath(dataDir);
+        outcome = TryTakeAt(Path.GetDirectoryName(standIn)!, standIn, out held);
+        if (outcome == Outcome.Taken)
+        {
+            Log.Info($"Saved state: the folder's lock is held at {LogText.Escape(standIn)} instead.");
+        }
+
+        return outcome;
+    }
+
+    /// <summary>Where the stand-in for <paramref name="dataDir"/>'s lock lives: the temporary folder, named after the data folder's full path.</summary>
+    internal static string StandInPath(string dataDir)
+    {
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataDir));
+        var hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(full)), 0, 12).ToLowerInvariant();
+        return Path.Combine(Path.GetTempPath(), "korvastad-" + hash + ".lock");
+    }
+
+    private static Outcome TryTakeAt(string dataDir, string path, out DataFolderLock? held)
+    {
         held = null;
-        var path = Path.Combine(dataDir, FileName);
         try
         {
             Directory.CreateDirectory(dataDir);
@@ -53,7 +83,7 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Log.Info($"Saved state: no lock can be taken in {dataDir} ({e.Message}).");
+            Log.Info($"Saved state: no lock can be taken in {LogText.Escape(dataDir)} ({LogText.Escape(e.Message)}).");
             return Outcome.Unavailable;
         }
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Korvastad.Engine.Core;
 
 namespace Korvastad.Engine.Storage;
@@ -52,6 +53,12 @@ public interface IPrefBackend : IDisposable
 
     /// <summary>Whether this run's writes are kept, and if not, why; the player is to be told.</summary>
     PrefNotKept NotKept => PrefNotKept.None;
+
+    /// <summary>
+    /// Whether saving has been failing for a while (another program holds the file, the disk is full): the
+    /// changes wait in memory and the player is to be told until they are written.
+    /// </summary>
+    bool SavingHeldUp => false;
 }
 
 /// <summary>Why the writes of a run are not kept after it.</summary>
@@ -113,8 +120,32 @@ public static class PrefStore
         Backend.TryGet(key, out var kind, out var value, out _, out _) ? (kind == PrefKind.Int ? Narrow(value) : 0) : fallback;
 
     /// <summary>The key's float, or <paramref name="fallback"/> when the key is absent.</summary>
-    public static float GetFloat(string key, float fallback) =>
-        TryGetFloat(key, out var value) ? value : fallback;
+    public static float GetFloat(string key, float fallback)
+    {
+        if (!TryGetFloat(key, out var value))
+        {
+            return fallback;
+        }
+
+        if (float.IsFinite(value))
+        {
+            return value;
+        }
+
+        // A value no setting can take (written by hand or by another program) would be refused again at
+        // every read; the key's default is written over it once, so it is read and told about only once.
+        Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Saved state: '{LogText.Escape(key)}' held {value}, which is not a finite number; it now holds its default, {fallback}."));
+        if (float.IsFinite(fallback))
+        {
+            SetFloat(key, fallback);
+        }
+        else
+        {
+            DeleteKey(key);
+        }
+
+        return fallback;
+    }
 
     /// <summary>The key's string, or <paramref name="fallback"/> when the key is absent.</summary>
     public static string GetString(string key, string fallback) =>
@@ -139,6 +170,9 @@ public static class PrefStore
 
     /// <summary>Why this run's writes will not be kept, or <see cref="PrefNotKept.None"/> when they are saved.</summary>
     public static PrefNotKept NotKept => Runtime.CurrentOrNull?.Prefs?.NotKept ?? PrefNotKept.None;
+
+    /// <summary>Whether saving has been failing for a while; the changes wait in memory meanwhile.</summary>
+    public static bool SavingHeldUp => Runtime.CurrentOrNull?.Prefs?.SavingHeldUp ?? false;
 
     public static void SetInt(string key, int value) => Backend.SetInt(key, value);
 

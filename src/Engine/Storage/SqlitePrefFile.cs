@@ -15,6 +15,17 @@ internal sealed class SqlitePrefFile : IDisposable
 {
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
+
+    /// <summary>Whether a failed write failed only because another connection holds the file: it will go through later.</summary>
+    public static bool IsBusy(SqliteException e) => (e.SqliteErrorCode & 0xff) is SqliteBusy or SqliteLocked;
+
+    /// <summary>
+    /// The layout of the store this build writes (SQLite's user_version). A store of a later layout was
+    /// written by a newer game, which may give its keys meanings this one does not know: it is left alone.
+    /// </summary>
+    internal const long SchemaVersion = 0;
 
     // STRICT keeps kind an integer; the untyped value column keeps each value in the storage class
     // it was bound with (INTEGER, REAL or TEXT). A NULL float is NaN, which SQLite cannot store as REAL.
@@ -28,12 +39,12 @@ internal sealed class SqlitePrefFile : IDisposable
     private static readonly string[] CompanionSuffixes = ["-wal", "-shm", "-journal"];
 
     private readonly SqliteConnection _connection;
-    private readonly SqliteCommand _setString;
-    private readonly SqliteCommand _delete;
-    private readonly SqliteCommand _deleteAll;
-    private readonly SqliteParameter _stringKey;
-    private readonly SqliteParameter _stringValue;
-    private readonly SqliteParameter _deleteKey;
+
+    // Every write goes straight through SQLite's own statements: the library's commands retry a busy file
+    // in a loop of their own, which would hold the game's thread while another program has the file locked.
+    private readonly sqlite3_stmt _rawSetString;
+    private readonly sqlite3_stmt _rawDelete;
+    private readonly sqlite3_stmt _rawDeleteAll;
 
     // Numbers are written every few seconds while playing (places, wallet): straight through SQLite's own
     // prepared statements with the key's UTF-8 kept, so such a write allocates nothing.
@@ -49,20 +60,9 @@ internal sealed class SqlitePrefFile : IDisposable
         _connection = connection;
         ConnectionString = connectionString;
 
-        _setString = Prepare(
-            "INSERT INTO prefs (key, kind, value) VALUES ($key, 2, $value)" + UpsertTail,
-            SqliteType.Text,
-            out _stringKey,
-            out _stringValue);
-
-        _delete = _connection.CreateCommand();
-        _delete.CommandText = "DELETE FROM prefs WHERE key = $key";
-        _deleteKey = _delete.Parameters.Add("$key", SqliteType.Text);
-        _delete.Prepare();
-
-        _deleteAll = _connection.CreateCommand();
-        _deleteAll.CommandText = "DELETE FROM prefs";
-        _deleteAll.Prepare();
+        _rawSetString = PrepareRaw("INSERT INTO prefs (key, kind, value) VALUES (?1, 2, ?2)" + UpsertTail);
+        _rawDelete = PrepareRaw("DELETE FROM prefs WHERE key = ?1");
+        _rawDeleteAll = PrepareRaw("DELETE FROM prefs");
 
         _rawSetInt = PrepareRaw("INSERT INTO prefs (key, kind, value) VALUES (?1, 0, ?2)" + UpsertTail);
         _rawSetFloat = PrepareRaw("INSERT INTO prefs (key, kind, value) VALUES (?1, 1, ?2)" + UpsertTail);
@@ -93,7 +93,14 @@ internal sealed class SqlitePrefFile : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Log.Error($"Saved state: cannot create the folder for {path} ({e.Message}); keeping saved state in memory only, nothing will be kept after this run.");
+            Log.Error($"Saved state: cannot create the folder for {LogText.Escape(path)} ({LogText.Escape(e.Message)}); keeping saved state in memory only, nothing will be kept after this run.");
+            return null;
+        }
+
+        var notAFile = NotAStoreFile(path);
+        if (notAFile is not null)
+        {
+            Log.Error($"Saved state: {LogText.Escape(path)} {LogText.Escape(notAFile)}; it is left as it is and saved state is kept in memory only, nothing will be kept after this run.");
             return null;
         }
 
@@ -104,9 +111,19 @@ internal sealed class SqlitePrefFile : IDisposable
             return file;
         }
 
+        if (failure is not null && failure.StartsWith(NewerSchema, StringComparison.Ordinal))
+        {
+            cache.Clear();
+            Log.Error($"Saved state: {LogText.Escape(path)} {LogText.Escape(failure)}; it is left as it is and this run keeps saved state in memory only, nothing will be kept after it.");
+            return null;
+        }
+
         if (unreadable is not null)
         {
             cache.Clear();
+
+            // A store of another shape is set aside whole, but its rows are still the player's game.
+            var salvaged = IsShape(unreadable) ? Salvage(path) : null;
             string movedTo;
             try
             {
@@ -114,14 +131,19 @@ internal sealed class SqlitePrefFile : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error($"Saved state at {path} is not a readable store ({unreadable}) and cannot be moved aside ({e.Message}); keeping saved state in memory only, nothing will be kept after this run.");
+                Log.Error($"Saved state at {LogText.Escape(path)} is not a readable store ({LogText.Escape(unreadable)}) and cannot be moved aside ({LogText.Escape(e.Message)}); keeping saved state in memory only, nothing will be kept after this run.");
                 return null;
             }
 
-            Log.Warning($"Saved state at {path} was not a readable store ({unreadable}); moved it to {movedTo} and started a fresh store.");
+            Log.Warning($"Saved state at {LogText.Escape(path)} was not a readable store ({LogText.Escape(unreadable)}); moved it to {LogText.Escape(movedTo)} and started a fresh store.");
             file = TryOpen(path, busyTimeout, cache, out unreadable, out failure);
             if (file is not null)
             {
+                if (salvaged is not null)
+                {
+                    file.Keep(salvaged, cache, movedTo);
+                }
+
                 return file;
             }
 
@@ -133,12 +155,12 @@ internal sealed class SqlitePrefFile : IDisposable
         // A file that can be read but not written (a read-only folder or file) still holds the player's game.
         if (File.Exists(path) && LoadReadOnly(path, busyTimeout, cache))
         {
-            Log.Error($"Saved state: {path} can be read but not written ({failure}); playing on it in memory, nothing of this run will be kept.");
+            Log.Error($"Saved state: {LogText.Escape(path)} can be read but not written ({LogText.Escape(failure)}); playing on it in memory, nothing of this run will be kept.");
             return null;
         }
 
         cache.Clear();
-        Log.Error($"Saved state: cannot open {path} ({failure}); keeping saved state in memory only, nothing will be kept after this run.");
+        Log.Error($"Saved state: cannot open {LogText.Escape(path)} ({LogText.Escape(failure)}); keeping saved state in memory only, nothing will be kept after this run.");
         return null;
     }
 
@@ -149,6 +171,11 @@ internal sealed class SqlitePrefFile : IDisposable
     /// </summary>
     public static bool LoadReadOnly(string path, TimeSpan busyTimeout, Dictionary<string, PrefEntry> cache)
     {
+        if (NotAStoreFile(path) is not null)
+        {
+            return false;
+        }
+
         if (TryLoad(path, SqliteOpenMode.ReadOnly, busyTimeout, cache))
         {
             return true;
@@ -192,7 +219,7 @@ internal sealed class SqlitePrefFile : IDisposable
         {
             using var connection = new SqliteConnection(builder.ToString());
             connection.Open();
-            if (FindProblem(connection) is not null)
+            if (FindProblem(connection) is not null || NewerSchemaProblem(connection) is not null)
             {
                 return false;
             }
@@ -226,21 +253,27 @@ internal sealed class SqlitePrefFile : IDisposable
                 Step(_rawSetFloat);
                 break;
             default:
-                _stringKey.Value = key;
-                _stringValue.Value = entry.Text ?? "";
-                _setString.ExecuteNonQuery();
+                BindKey(_rawSetString, key);
+                Check(raw.sqlite3_bind_text(_rawSetString, 2, entry.Text ?? ""));
+                Step(_rawSetString);
                 break;
         }
     }
 
     public void Delete(string key)
     {
-        _deleteKey.Value = key;
-        _delete.ExecuteNonQuery();
+        BindKey(_rawDelete, key);
+        Step(_rawDelete);
     }
 
     /// <summary>One statement, so one transaction: either every key goes or none.</summary>
-    public void DeleteAll() => _deleteAll.ExecuteNonQuery();
+    public void DeleteAll() => Step(_rawDeleteAll);
+
+    /// <summary>
+    /// How long a statement waits for another connection's lock before it fails as busy: nothing while the
+    /// game plays (a failed write waits in memory instead), a bounded time at quit.
+    /// </summary>
+    public void SetBusyTimeout(TimeSpan wait) => raw.sqlite3_busy_timeout(_connection.Handle, (int)Math.Clamp(wait.TotalMilliseconds, 0, int.MaxValue));
 
     /// <summary>Opens a transaction: the writes until <see cref="Commit"/> reach the file together or not at all.</summary>
     public void Begin() => Step(_rawBegin);
@@ -260,14 +293,11 @@ internal sealed class SqlitePrefFile : IDisposable
     /// <summary>Folds the write-ahead log back into the file and closes it.</summary>
     public void Dispose()
     {
-        try
+        // Nothing is lost when it fails: the log is folded in by whoever opens the file next.
+        int folded = raw.sqlite3_exec(_connection.Handle, "PRAGMA wal_checkpoint(TRUNCATE)");
+        if (folded != raw.SQLITE_OK)
         {
-            Execute(_connection, "PRAGMA wal_checkpoint(TRUNCATE)");
-        }
-        catch (SqliteException e)
-        {
-            // Nothing is lost: the log is folded in by whoever opens the file next.
-            Log.Info($"Saved state: final checkpoint skipped ({e.Message}).");
+            Log.Info($"Saved state: final checkpoint skipped ({Failure(folded).Message}).");
         }
 
         _rawSetInt.Dispose();
@@ -275,9 +305,9 @@ internal sealed class SqlitePrefFile : IDisposable
         _rawBegin.Dispose();
         _rawCommit.Dispose();
         _rawRollback.Dispose();
-        _setString.Dispose();
-        _delete.Dispose();
-        _deleteAll.Dispose();
+        _rawSetString.Dispose();
+        _rawDelete.Dispose();
+        _rawDeleteAll.Dispose();
         _connection.Dispose();
     }
 
@@ -355,8 +385,22 @@ internal sealed class SqlitePrefFile : IDisposable
                 CultureInfo.InvariantCulture,
                 $"PRAGMA busy_timeout = {(long)busyTimeout.TotalMilliseconds}"));
 
+            // SQLite falls back to reading a file it may not write without a word, and every write would then
+            // fail: such a store is one that cannot be written, however it came to be so.
+            if (raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+            {
+                failure = "the file opens read-only";
+                return null;
+            }
+
             unreadable = FindProblem(connection);
             if (unreadable is not null)
+            {
+                return null;
+            }
+
+            failure = NewerSchemaProblem(connection);
+            if (failure is not null)
             {
                 return null;
             }
@@ -364,7 +408,7 @@ internal sealed class SqlitePrefFile : IDisposable
             var mode = Scalar(connection, "PRAGMA journal_mode = WAL");
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
             {
-                Log.Warning($"Saved state: {path} stays in journal mode '{mode}'; writes are still durable but slower.");
+                Log.Warning($"Saved state: {LogText.Escape(path)} stays in journal mode '{mode}'; writes are still durable but slower.");
             }
 
             // In WAL mode NORMAL survives any process crash; only a power loss may drop the newest commits.
@@ -427,6 +471,14 @@ internal sealed class SqlitePrefFile : IDisposable
             return null;
         }
 
+        // A trigger or view rewrites or hides what the game writes (one that deletes a key at every write
+        // loses it silently); only the table itself is the game's.
+        var foreign = Scalar(connection, "SELECT group_concat(type || ' ' || name, ', ') FROM sqlite_schema WHERE name NOT LIKE 'sqlite\\_%' ESCAPE '\\' AND NOT (type = 'table' AND name = 'prefs')");
+        if (!string.IsNullOrEmpty(foreign))
+        {
+            return ForeignObjects + LogText.Escape(foreign);
+        }
+
         var key = false;
         var kind = false;
         var value = false;
@@ -465,10 +517,225 @@ internal sealed class SqlitePrefFile : IDisposable
 
         if (!(key && kind && value && others == 0))
         {
-            return "a database without the game's table";
+            return NoTable;
         }
 
-        return wrongType == null ? null : $"the game's table with another column type ({wrongType.TrimEnd()})";
+        return wrongType == null ? null : $"{OtherColumnType}({wrongType.TrimEnd()})";
+    }
+
+    private const string NewerSchema = "was written by a newer version of the game";
+
+    // The problems that are a matter of shape, not of damage: the file reads, only not as the game's store.
+    private const string NoTable = "a database without the game's table";
+    private const string OtherColumnType = "the game's table with another column type ";
+    private const string ForeignObjects = "a database with objects the game did not make: ";
+
+    private static bool IsShape(string problem) =>
+        problem.StartsWith(NoTable, StringComparison.Ordinal)
+        || problem.StartsWith(OtherColumnType, StringComparison.Ordinal)
+        || problem.StartsWith(ForeignObjects, StringComparison.Ordinal);
+
+    /// <summary>What was read from a store of another shape: the rows that convert, and the keys that did not.</summary>
+    private sealed record Salvaged(List<(string Key, PrefEntry Entry)> Kept, List<string> Refused);
+
+    /// <summary>
+    /// Reads the rows of a store of another shape without changing it: every row with a text key whose value
+    /// converts to its kind (the kind column's number or name, or without one the value's own kind). Null
+    /// when nothing can be read, or there is no table of keys and values to read.
+    /// </summary>
+    private static Salvaged? Salvage(string path)
+    {
+        var builder = new SqliteConnectionStringBuilder(BuildConnectionString(path, TimeSpan.FromSeconds(1))) { Mode = SqliteOpenMode.ReadOnly };
+        try
+        {
+            using var connection = new SqliteConnection(builder.ToString());
+            connection.Open();
+            using var select = connection.CreateCommand();
+            select.CommandText = "SELECT * FROM prefs";
+            using var reader = select.ExecuteReader();
+            int keyAt = -1;
+            int kindAt = -1;
+            int valueAt = -1;
+            for (int i = 0; i < reader.FieldCount; i++)
+            {
+                switch (reader.GetName(i).ToLowerInvariant())
+                {
+                    case "key":
+                        keyAt = i;
+                        break;
+                    case "kind":
+                        kindAt = i;
+                        break;
+                    case "value":
+                        valueAt = i;
+                        break;
+                }
+            }
+
+            if (keyAt < 0 || valueAt < 0)
+            {
+                return null;
+            }
+
+            var result = new Salvaged([], []);
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            while (reader.Read())
+            {
+                if (reader.GetValue(keyAt) is not string key)
+                {
+                    result.Refused.Add("a row without a text key");
+                    continue;
+                }
+
+                object kind = kindAt < 0 ? DBNull.Value : reader.GetValue(kindAt);
+                if (seen.Add(key) && TryConvert(kind, reader.GetValue(valueAt), out var entry))
+                {
+                    result.Kept.Add((key, entry));
+                }
+                else
+                {
+                    result.Refused.Add(key);
+                }
+            }
+
+            return result;
+        }
+        catch (SqliteException)
+        {
+            return null;
+        }
+    }
+
+    private static bool TryConvert(object kind, object value, out PrefEntry entry)
+    {
+        entry = default;
+        PrefKind? wanted = kind switch
+        {
+            long k when k is >= 0 and <= 2 => (PrefKind)k,
+            string name when name.Equals("int", StringComparison.OrdinalIgnoreCase) || name == "0" => PrefKind.Int,
+            string name when name.Equals("float", StringComparison.OrdinalIgnoreCase) || name == "1" => PrefKind.Float,
+            string name when name.Equals("string", StringComparison.OrdinalIgnoreCase) || name == "2" => PrefKind.String,
+            DBNull => value switch
+            {
+                long => PrefKind.Int,
+                double => PrefKind.Float,
+                string => PrefKind.String,
+                _ => null,
+            },
+            _ => null,
+        };
+
+        switch (wanted, value)
+        {
+            case (PrefKind.Int, long i):
+                entry = PrefEntry.OfInt(i);
+                return true;
+            case (PrefKind.Int, double d) when double.IsFinite(d) && d == Math.Floor(d) && Math.Abs(d) < 9e18:
+                entry = PrefEntry.OfInt((long)d);
+                return true;
+            case (PrefKind.Int, string t) when long.TryParse(t.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long parsed):
+                entry = PrefEntry.OfInt(parsed);
+                return true;
+            case (PrefKind.Float, double d) when double.IsFinite(d):
+                entry = PrefEntry.OfFloat(d);
+                return true;
+            case (PrefKind.Float, long i):
+                entry = PrefEntry.OfFloat(i);
+                return true;
+            case (PrefKind.Float, string t) when double.TryParse(t.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out double parsed) && double.IsFinite(parsed):
+                entry = PrefEntry.OfFloat(parsed);
+                return true;
+            case (PrefKind.String, string t):
+                entry = PrefEntry.OfString(t);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Writes what was read from a store set aside into this fresh one, and says what was kept.</summary>
+    private void Keep(Salvaged salvaged, Dictionary<string, PrefEntry> cache, string movedTo)
+    {
+        if (salvaged.Kept.Count > 0)
+        {
+            try
+            {
+                Begin();
+                foreach (var (key, entry) in salvaged.Kept)
+                {
+                    Write(key, entry);
+                }
+
+                Commit();
+            }
+            catch (SqliteException e)
+            {
+                Rollback();
+                Log.Warning($"Saved state: the keys read from {LogText.Escape(movedTo)} could not be written into the fresh store ({LogText.Escape(e.Message)}); they stay in that file.");
+                return;
+            }
+
+            foreach (var (key, entry) in salvaged.Kept)
+            {
+                cache[key] = entry;
+            }
+        }
+
+        var refused = salvaged.Refused.Count == 0 ? "none" : LogText.Escape(string.Join(", ", salvaged.Refused));
+        Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Saved state: kept {salvaged.Kept.Count} key(s) read from {LogText.Escape(movedTo)}; not kept: {refused}."));
+    }
+
+    private static string? NewerSchemaProblem(SqliteConnection connection)
+    {
+        long version = long.Parse(Scalar(connection, "PRAGMA user_version") ?? "0", CultureInfo.InvariantCulture);
+        return version > SchemaVersion
+            ? string.Create(CultureInfo.InvariantCulture, $"{NewerSchema} (store layout {version}, this one knows {SchemaVersion})")
+            : null;
+    }
+
+    /// <summary>
+    /// Why <paramref name="path"/> cannot be the store's file, or null when it can (also when it is absent):
+    /// anything but a regular file (a pipe would stall the game before its window on the first read, a
+    /// device is not ours to write), or a link that leads out of the data folder.
+    /// </summary>
+    internal static string? NotAStoreFile(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget is not null)
+            {
+                var target = info.ResolveLinkTarget(returnFinalTarget: true);
+                if (target is null)
+                {
+                    return "is a link that leads nowhere";
+                }
+
+                var folder = Path.GetFullPath(Path.GetDirectoryName(path) ?? ".");
+                var targetFolder = Path.GetFullPath(Path.GetDirectoryName(target.FullName) ?? ".");
+                if (!string.Equals(folder, targetFolder, StringComparison.Ordinal))
+                {
+                    return "is a link that leads out of its data folder (to " + LogText.Escape(target.FullName) + ")";
+                }
+            }
+
+            if (Directory.Exists(path))
+            {
+                return "is a folder, not a file";
+            }
+
+            if (!info.Exists)
+            {
+                return null;
+            }
+
+            var type = FileType.Of(path);
+            return type is null or FileType.Regular ? null : "is not a regular file (" + type + ")";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private static void Load(SqliteConnection connection, Dictionary<string, PrefEntry> cache, string path)
@@ -491,7 +758,7 @@ internal sealed class SqlitePrefFile : IDisposable
 
         if (skipped > 0)
         {
-            Log.Warning($"Saved state: ignored {skipped} malformed row(s) in {path}.");
+            Log.Warning($"Saved state: ignored {skipped} malformed row(s) in {LogText.Escape(path)}.");
         }
     }
 
@@ -555,11 +822,11 @@ internal sealed class SqlitePrefFile : IDisposable
             {
                 var target = AsideName(companion);
                 File.Move(companion, target);
-                Log.Warning($"Saved state: {companion} was not a valid {(suffix == "-wal" ? "write-ahead log" : "shared-memory file")} ({problem}); moved it to {target}.");
+                Log.Warning($"Saved state: {LogText.Escape(companion)} was not a valid {(suffix == "-wal" ? "write-ahead log" : "shared-memory file")} ({LogText.Escape(problem)}); moved it to {LogText.Escape(target)}.");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"Saved state: {companion} is not a valid companion file ({problem}) and cannot be moved aside ({e.Message}).");
+                Log.Warning($"Saved state: {LogText.Escape(companion)} is not a valid companion file ({LogText.Escape(problem)}) and cannot be moved aside ({LogText.Escape(e.Message)}).");
             }
         }
     }
@@ -710,16 +977,6 @@ internal sealed class SqlitePrefFile : IDisposable
 
     private SqliteException Failure(int result) =>
         new(raw.sqlite3_errstr(result).utf8_to_string() + ": " + raw.sqlite3_errmsg(_connection.Handle).utf8_to_string(), result);
-
-    private SqliteCommand Prepare(string sql, SqliteType valueType, out SqliteParameter key, out SqliteParameter value)
-    {
-        var command = _connection.CreateCommand();
-        command.CommandText = sql;
-        key = command.Parameters.Add("$key", SqliteType.Text);
-        value = command.Parameters.Add("$value", valueType);
-        command.Prepare();
-        return command;
-    }
 
     private static void Execute(SqliteConnection connection, string sql)
     {

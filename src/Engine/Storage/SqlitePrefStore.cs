@@ -15,13 +15,17 @@ namespace Korvastad.Engine.Storage;
 /// </summary>
 public sealed class SqlitePrefStore : IPrefBackend
 {
-    // Short enough that a second copy of the game holding the file stalls a write noticeably at worst,
-    // long enough to ride out its ordinary commits.
+    // How long opening the store waits for another connection's lock. Once the game plays, no statement
+    // waits at all: a write that finds the file locked fails at once and waits in memory.
     private static readonly TimeSpan DefaultBusyTimeout = TimeSpan.FromSeconds(2);
 
-    // After a failed write, later writes only go to memory for this long instead of each waiting out
-    // the busy timeout again.
-    private static readonly TimeSpan DefaultRetryDelay = TimeSpan.FromSeconds(5);
+    // After a failed write, later writes only go to memory for this long; the waiting ones are retried
+    // from a timer thread at this pace, so the game's own thread never spends a frame on them.
+    private static readonly TimeSpan DefaultRetryDelay = TimeSpan.FromSeconds(0.5);
+
+    // At quit the waiting changes are given this long for the lock to be let go.
+    private static readonly TimeSpan DefaultQuitWait = TimeSpan.FromSeconds(3);
+
 
     private readonly object _gate = new();
     private readonly Dictionary<string, PrefEntry> _cache = new(StringComparer.Ordinal);
@@ -36,9 +40,13 @@ public sealed class SqlitePrefStore : IPrefBackend
 
     // The keys written since the outermost batch began: on a failure they go back to unsaved together.
     private readonly HashSet<string> _batchKeys = new(StringComparer.Ordinal);
+    private readonly TimeSpan _retryDelay;
+    private readonly TimeSpan _quitWait;
+    private readonly Runtime? _runtime;
+    private Timer? _retryTimer;
     private long _retryAt;
     private PrefWriteTrace _slowest;
-    private bool _saveFailing;
+    private volatile bool _saveFailing;
     private bool _disposed;
     private int _batchDepth;
     private bool _inTransaction;
@@ -49,13 +57,17 @@ public sealed class SqlitePrefStore : IPrefBackend
     {
     }
 
-    internal SqlitePrefStore(string filePath, TimeSpan busyTimeout, TimeSpan retryDelay)
+    internal SqlitePrefStore(string filePath, TimeSpan busyTimeout, TimeSpan retryDelay, TimeSpan? quitWait = null)
     {
         FilePath = Path.GetFullPath(filePath);
+        _retryDelay = retryDelay;
+        _quitWait = quitWait ?? DefaultQuitWait;
+        _runtime = Runtime.CurrentOrNull;
         _retryDelayTicks = (long)(retryDelay.TotalSeconds * Stopwatch.Frequency);
         _file = SqlitePrefFile.Open(FilePath, busyTimeout, _cache);
         if (_file is not null)
         {
+            _file.SetBusyTimeout(TimeSpan.Zero);
             _checkpointer = new WalCheckpointer(_file.ConnectionString);
         }
         else
@@ -70,7 +82,7 @@ public sealed class SqlitePrefStore : IPrefBackend
         _notKept = why;
         if (File.Exists(FilePath) && !SqlitePrefFile.LoadReadOnly(FilePath, DefaultBusyTimeout, _cache))
         {
-            Log.Warning($"Saved state: {FilePath} could not be read; this run starts from an empty game.");
+            Log.Warning($"Saved state: {LogText.Escape(FilePath)} could not be read; this run starts from an empty game.");
         }
     }
 
@@ -82,6 +94,9 @@ public sealed class SqlitePrefStore : IPrefBackend
 
     /// <summary>Whether this run's writes are kept, and if not, why.</summary>
     public PrefNotKept NotKept => _notKept;
+
+    /// <summary>Whether writes have been failing for a while; they wait in memory and are retried.</summary>
+    public bool SavingHeldUp => _saveFailing;
 
     /// <summary>The store in <paramref name="dataDir"/> (the game's --data-dir), or in the default data folder.</summary>
     public static SqlitePrefStore OpenInDataDir(string? dataDir = null) => new(PrefLocation.StorePath(dataDir));
@@ -336,6 +351,7 @@ public sealed class SqlitePrefStore : IPrefBackend
             _disposed = true;
         }
 
+        _retryTimer?.Dispose();
         _checkpointer?.Dispose();
         lock (_gate)
         {
@@ -344,11 +360,23 @@ public sealed class SqlitePrefStore : IPrefBackend
                 return;
             }
 
-            if (_unsaved.Count > 0 && !Flush())
+            if (_unsaved.Count > 0)
             {
-                Log.Warning(string.Create(
-                    CultureInfo.InvariantCulture,
-                    $"Saved state: {_unsaved.Count} change(s) could not be written to {FilePath} and are lost."));
+                // SQLite's own busy handler waits in small steps until the lock is let go or the time is up.
+                _file.SetBusyTimeout(_quitWait);
+                bool written = Flush();
+                _file.SetBusyTimeout(TimeSpan.Zero);
+                if (!written)
+                {
+                    var lost = new List<string>(_unsaved);
+                    lost.Sort(StringComparer.Ordinal);
+                    Log.Warning(string.Create(
+                        CultureInfo.InvariantCulture,
+                        $"Saved state: {_unsaved.Count} change(s) could not be written to {LogText.Escape(FilePath)} and are lost."));
+                    Log.Warning(string.Create(
+                        CultureInfo.InvariantCulture,
+                        $"Saved state: waited {_quitWait.TotalSeconds:0.#} s at quit; not kept from this run: {LogText.Escape(string.Join(", ", lost))}."));
+                }
             }
 
             _file.Dispose();
@@ -438,13 +466,14 @@ public sealed class SqlitePrefStore : IPrefBackend
     private void NoteFailure(string what, SqliteException e)
     {
         _retryAt = Stopwatch.GetTimestamp() + _retryDelayTicks;
+        _retryTimer ??= new Timer(static state => ((SqlitePrefStore)state!).RetryFromTimer(), this, _retryDelay, _retryDelay);
         if (_saveFailing)
         {
             return;
         }
 
         _saveFailing = true;
-        Log.Warning($"Saved state: could not write {what} to {FilePath} ({e.Message}); keeping changes in memory and trying again later.");
+        Log.Warning($"Saved state: could not write {LogText.Escape(what)} to {LogText.Escape(FilePath)} ({LogText.Escape(e.Message)}); keeping changes in memory and trying again later.");
     }
 
     private void NoteSaved()
@@ -453,12 +482,43 @@ public sealed class SqlitePrefStore : IPrefBackend
         if (_saveFailing)
         {
             _saveFailing = false;
-            Log.Info($"Saved state: writing to {FilePath} works again.");
+            Log.Info($"Saved state: writing to {LogText.Escape(FilePath)} works again.");
         }
 
         if (_unsaved.Count > 0)
         {
             Flush();
+        }
+    }
+
+    /// <summary>
+    /// The waiting changes tried again from the timer's thread, under the same gate as the game's writes; a
+    /// try fails at once while the file is locked, so the game's thread is never held by more than it.
+    /// </summary>
+    private void RetryFromTimer()
+    {
+        var previous = Runtime.CurrentOrNull;
+        _runtime?.MakeCurrent();
+        try
+        {
+            lock (_gate)
+            {
+                if (!_disposed && _batchDepth == 0 && _unsaved.Count > 0 && !InBackoff())
+                {
+                    Flush();
+                }
+            }
+        }
+        finally
+        {
+            if (previous is null)
+            {
+                Runtime.ClearCurrent();
+            }
+            else
+            {
+                previous.MakeCurrent();
+            }
         }
     }
 
@@ -533,7 +593,7 @@ public sealed class SqlitePrefStore : IPrefBackend
         if (_saveFailing)
         {
             _saveFailing = false;
-            Log.Info($"Saved state: writing to {FilePath} works again.");
+            Log.Info($"Saved state: writing to {LogText.Escape(FilePath)} works again.");
         }
 
         return true;

@@ -15,13 +15,18 @@ public static class StoreFactory
     /// </summary>
     public static IPrefBackend OpenForPlay(string dataDir, out DataFolderLock? held)
     {
-        if (DataFolderLock.TryTake(dataDir, out held) == DataFolderLock.Outcome.InUse)
+        switch (DataFolderLock.TryTake(dataDir, out held))
         {
-            Log.Warning($"Saved state: another copy of the game is playing on {dataDir}; this one plays without saving (give it another --data-dir to keep a game of its own).");
-            return SqlitePrefStore.ReadIntoMemory(dataDir, PrefNotKept.FolderInUse);
+            case DataFolderLock.Outcome.InUse:
+                Log.Warning($"Saved state: another copy of the game is playing on {LogText.Escape(dataDir)}; this one plays without saving (give it another --data-dir to keep a game of its own).");
+                return SqlitePrefStore.ReadIntoMemory(dataDir, PrefNotKept.FolderInUse);
+            case DataFolderLock.Outcome.Unavailable:
+                // Without a lock nothing keeps a second copy from writing into the same store.
+                Log.Warning($"Saved state: no lock can be taken for {LogText.Escape(dataDir)}; this copy plays without saving, so that no other copy's game is overwritten.");
+                return SqlitePrefStore.ReadIntoMemory(dataDir, PrefNotKept.CannotWrite);
+            default:
+                return Open(dataDir);
         }
-
-        return Open(dataDir);
     }
 
     /// <summary>The player's data folder: the platform's local application data, then "Korvastad".</summary>

@@ -158,7 +158,7 @@ internal sealed class WalCheckpointer : IDisposable
                 {
                     if (!failing)
                     {
-                        Log.Warning($"Saved state: background checkpoint failed ({e.Message}); the log file grows until one succeeds.");
+                        Log.Warning($"Saved state: background checkpoint failed ({LogText.Escape(e.Message)}); the log file grows until one succeeds.");
                         failing = true;
                     }
 

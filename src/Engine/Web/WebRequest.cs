@@ -41,6 +41,13 @@ public sealed class WebRequest : IPendingOperation
     /// <summary>The body of the answer as text ("" when there was none).</summary>
     public string Text { get; private set; } = "";
 
+    /// <summary>
+    /// The whole exchange (connecting, redirects, the answer's last byte) must end within this long (for every
+    /// request of the process): a server that drips its answer a byte at a time would otherwise keep a
+    /// request open for as long as it likes.
+    /// </summary>
+    public static TimeSpan Deadline { get; set; } = TimeSpan.FromSeconds(10);
+
     /// <summary>Bodies longer than this many bytes are refused (for every request of the process).</summary>
     public static int MaxBodyBytes { get; set; } = DefaultMaxBodyBytes;
 
@@ -76,18 +83,18 @@ public sealed class WebRequest : IPendingOperation
         && string.Equals(from.IdnHost, to.IdnHost, StringComparison.OrdinalIgnoreCase)
         && (to.Port == from.Port || (from.Scheme != to.Scheme && to.IsDefaultPort));
 
-    private static async Task<string> ReadCapped(HttpContent content, int cap)
+    private static async Task<string> ReadCapped(HttpContent content, int cap, CancellationToken token)
     {
         if (content.Headers.ContentLength is long declared && declared > cap)
         {
             throw new AnswerTooLargeException(declared);
         }
 
-        await using var stream = await content.ReadAsStreamAsync().ConfigureAwait(false);
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
         var buffer = new byte[Math.Min(cap + 1, 16 * 1024)];
         using var kept = new MemoryStream();
         int read;
-        while ((read = await stream.ReadAsync(buffer).ConfigureAwait(false)) > 0)
+        while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
             if (kept.Length + read > cap)
             {
@@ -122,13 +129,15 @@ public sealed class WebRequest : IPendingOperation
         string? logLine = null;
         bool networkError = false;
         int cap = MaxBodyBytes;
+        var allowed = Deadline;
+        using var deadline = new CancellationTokenSource(allowed);
         try
         {
             var at = uri;
             for (int hop = 0; ; hop++)
             {
                 using var message = new HttpRequestMessage(HttpMethod.Get, at);
-                using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+                using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
                 code = (int)response.StatusCode;
                 if (code is 301 or 302 or 303 or 307 or 308 && response.Headers.Location is Uri location)
                 {
@@ -137,7 +146,7 @@ public sealed class WebRequest : IPendingOperation
                     {
                         networkError = true;
                         error = "Redirected to another host: " + next.GetLeftPart(UriPartial.Authority);
-                        logLine = $"Web: {Url} redirected to {next.GetLeftPart(UriPartial.Authority)}, another host; the redirect was not followed.";
+                        logLine = $"Web: {Url} redirected to {LogText.Escape(next.GetLeftPart(UriPartial.Authority))}, another host; the redirect was not followed.";
                         break;
                     }
 
@@ -153,7 +162,7 @@ public sealed class WebRequest : IPendingOperation
                     continue;
                 }
 
-                text = await ReadCapped(response.Content, cap).ConfigureAwait(false);
+                text = await ReadCapped(response.Content, cap, deadline.Token).ConfigureAwait(false);
                 if (!response.IsSuccessStatusCode)
                 {
                     error = $"HTTP {code}";
@@ -170,6 +179,13 @@ public sealed class WebRequest : IPendingOperation
             logLine = ex.Declared > 0
                 ? $"Web: {Url} announced an answer of {ex.Declared} bytes, over the {cap}-byte limit; it was not read."
                 : $"Web: {Url} sent more than {cap} bytes; the answer was dropped.";
+        }
+        catch (OperationCanceledException) when (deadline.IsCancellationRequested)
+        {
+            networkError = true;
+            text = "";
+            error = "Timed out";
+            logLine = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Web: {Url} did not finish its answer within {allowed.TotalSeconds:0.###} s; given up (a network error).");
         }
         catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Korvastad.Engine.Core;
 
 namespace Korvastad.App;
 
@@ -268,7 +269,7 @@ internal sealed class CommandLine
 
                     break;
                 default:
-                    error = $"Unknown option '{arg}'. Try --help.";
+                    error = $"Unknown option '{LogText.Escape(arg)}'. Try --help.";
                     return null;
             }
         }
@@ -394,7 +395,7 @@ internal readonly record struct PrefSetting(string Key, Engine.Storage.PrefKind 
             case "int":
                 if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int whole))
                 {
-                    error = $"--set-pref {key}: '{value}' is not a whole number from {int.MinValue} to {int.MaxValue}.";
+                    error = $"--set-pref {LogText.Escape(key)}: '{LogText.Escape(value)}' is not a whole number from {int.MinValue} to {int.MaxValue}.";
                     return false;
                 }
 
@@ -403,7 +404,7 @@ internal readonly record struct PrefSetting(string Key, Engine.Storage.PrefKind 
             case "float":
                 if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float number) || !float.IsFinite(number))
                 {
-                    error = $"--set-pref {key}: '{value}' is not a finite number.";
+                    error = $"--set-pref {LogText.Escape(key)}: '{LogText.Escape(value)}' is not a finite number.";
                     return false;
                 }
 
@@ -413,7 +414,7 @@ internal readonly record struct PrefSetting(string Key, Engine.Storage.PrefKind 
                 setting = new PrefSetting(key, Engine.Storage.PrefKind.String, 0, 0f, value);
                 return true;
             default:
-                error = $"--set-pref {key}: the kind must be int, float or string, not '{kind}'.";
+                error = $"--set-pref {LogText.Escape(key)}: the kind must be int, float or string, not '{LogText.Escape(kind)}'.";
                 return false;
         }
     }

@@ -33,19 +33,19 @@ internal static class GameWindow
                 var info = new FileInfo(options.ScriptPath);
                 if (info.Exists && info.Length > ScriptPlayer.MaxScriptBytes)
                 {
-                    Console.Error.WriteLine($"The script {options.ScriptPath} is larger than {ScriptPlayer.MaxScriptBytes / 1024} KB; a script is a short text file.");
+                    Console.Error.WriteLine($"The script {LogText.Escape(options.ScriptPath)} is larger than {ScriptPlayer.MaxScriptBytes / 1024} KB; a script is a short text file.");
                     return ScriptFailedExitCode;
                 }
 
                 if (!ScriptPlayer.TryReadText(File.ReadAllBytes(options.ScriptPath), out text))
                 {
-                    Console.Error.WriteLine($"The script {options.ScriptPath} is not a text file (it holds binary or control bytes); a script is plain UTF-8 text, one step per line.");
+                    Console.Error.WriteLine($"The script {LogText.Escape(options.ScriptPath)} is not a text file (it holds binary or control bytes); a script is plain UTF-8 text, one step per line.");
                     return ScriptFailedExitCode;
                 }
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"The script {options.ScriptPath} cannot be read: {ex.Message}");
+                Console.Error.WriteLine($"The script {LogText.Escape(options.ScriptPath)} cannot be read: {LogText.Escape(ex.Message)}");
                 return ScriptFailedExitCode;
             }
 
@@ -53,7 +53,7 @@ internal static class GameWindow
             script = ScriptPlayer.Load(text, name => ScriptClicks.Click(runtime, name), path => pendingShot = path, out string error);
             if (script == null)
             {
-                Console.Error.WriteLine($"Script stopped: {options.ScriptPath} {error}");
+                Console.Error.WriteLine($"Script stopped: {LogText.Escape(options.ScriptPath)} {LogText.Escape(error)}");
                 return ScriptFailedExitCode;
             }
 

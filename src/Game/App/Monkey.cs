@@ -28,6 +28,8 @@ internal sealed class Monkey
     private readonly Key[] _held = new Key[3];
     private int _heldCount;
     private double _until;
+    private Scene? _pauseScene;
+    private PauseMenu? _pause;
 
     public Monkey(Runtime runtime, int seed)
     {
@@ -46,14 +48,11 @@ internal sealed class Monkey
     {
         double now = runtime.Clock.UnscaledElapsedPrecise;
         var input = runtime.Input;
+        bool paused = Paused(runtime);
         if (now < _until)
         {
             // A window reads the real keyboard every frame; a held key has to be said again each time.
-            for (int i = 0; i < _heldCount; i++)
-            {
-                input.SetKey(_held[i], true);
-            }
-
+            PressHeld(input, paused);
             return;
         }
 
@@ -103,10 +102,27 @@ internal sealed class Monkey
             _until = now + 0.05 + (_random.NextDouble() * 0.25);
         }
 
+        PressHeld(input, paused);
+    }
+
+    /// <summary>
+    /// Keeps the held keys down, except, while the pause is up, any key that quits there or picks its
+    /// focused button: the pause can open in the middle of a hold, and the settings pages let the monkey
+    /// bind any action to any key, so no key is safe by its name alone.
+    /// </summary>
+    private void PressHeld(InputState input, bool paused)
+    {
         for (int i = 0; i < _heldCount; i++)
         {
-            input.SetKey(_held[i], true);
+            input.SetKey(_held[i], !paused || !QuitsInThePause(_held[i]));
         }
+    }
+
+    private bool QuitsInThePause(Key key)
+    {
+        var quit = _controls.QuitGame.Binding;
+        var select = _controls.MenuSelect.Binding;
+        return key == quit.Key || key == quit.AltKey || key == select.Key || key == select.AltKey;
     }
 
     /// <summary>Lets every held key go; the run goes on with no input of the monkey's.</summary>
@@ -120,11 +136,18 @@ internal sealed class Monkey
         _heldCount = 0;
     }
 
-    // The pause quits on its own key: the monkey leaves it with the back key instead.
-    private static bool Paused(Runtime runtime)
+    // The pause quits on its own key: the monkey leaves it with the back key instead. The pause menu is
+    // looked up once per scene, since this is asked at every frame.
+    private bool Paused(Runtime runtime)
     {
-        var pause = runtime.Scenes.ActiveScene?.FindComponent<PauseMenu>();
-        return pause != null && pause.IsPaused;
+        var scene = runtime.Scenes.ActiveScene;
+        if (!ReferenceEquals(scene, _pauseScene))
+        {
+            _pauseScene = scene;
+            _pause = scene?.FindComponent<PauseMenu>();
+        }
+
+        return _pause != null && _pause.IsPaused;
     }
 
     private void Hold(Control control)

@@ -8,8 +8,10 @@ internal static class PrefsDump
 {
     public static int Print(IPrefBackend store, TextWriter output)
     {
-        foreach (var (key, kind, value) in store.Dump())
+        foreach (var (key, kind, dumped) in store.Dump())
         {
+            // The store's own listing escapes strings already; the raw value is escaped here once, like the key.
+            string value = kind == PrefKind.String && store.TryGet(key, out _, out _, out _, out string? text) ? text ?? "" : dumped;
             string kindName = kind switch
             {
                 PrefKind.Int => "int",

@@ -329,8 +329,11 @@ internal sealed class ScriptPlayer
         _monkey!.Advance(runtime);
     }
 
+    // A day is more than any scripted walk needs; a wait beyond it is a typing slip that would never end.
+    private const double MaxStepSeconds = 86_400;
+
     private static bool TrySeconds(string text, out double seconds) =>
-        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && seconds >= 0 && double.IsFinite(seconds);
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && seconds >= 0 && seconds <= MaxStepSeconds;
 
     private static bool TryKey(string name, out Key key)
     {

@@ -73,6 +73,9 @@ public sealed class Game_controller : Component
     public float maincar_fall_height;
     public float maincar_lift_height;
 
+    /// <summary>Above this height the player or the car is out of the world and is put back like one outside its rectangle.</summary>
+    public float world_ceiling;
+
     /// <summary>A player below this height is in the hall under the city, which has its own light.</summary>
     public float interior_height_limit;
     public float city_ambient;
@@ -138,14 +141,18 @@ public sealed class Game_controller : Component
         }
     }
 
+    // A place is read as it was saved, not a number included: the rescue below stands for such a place
+    // as a whole, where the store's own fallback would mend one coordinate and keep the others.
+    private static float SavedPlace(string key, float fallback) => PrefStore.TryGetFloat(key, out float saved) ? saved : fallback;
+
     protected override void Start()
     {
         _vehicleCamera = main_camera.GetComponent<VehicleCamera>();
 
-        float carX = PrefStore.GetFloat(SavedKeys.maincar_posX, maincar_default_position.X);
+        float carX = SavedPlace(SavedKeys.maincar_posX, maincar_default_position.X);
         float carY = PrefStore.TryGetFloat(SavedKeys.maincar_posY, out float savedCarY) ? savedCarY + 0.5f : maincar_default_position.Y;
-        float carZ = PrefStore.GetFloat(SavedKeys.maincar_posZ, maincar_default_position.Z);
-        float carYaw = PrefStore.GetFloat(SavedKeys.maincar_rotY, maincar_default_yaw);
+        float carZ = SavedPlace(SavedKeys.maincar_posZ, maincar_default_position.Z);
+        float carYaw = SavedPlace(SavedKeys.maincar_rotY, maincar_default_yaw);
         maincar_position = new Vector3(carX, carY, carZ);
 
         // A saved place that is not a number is off every map: the car's rescue place stands for it, at once,
@@ -155,6 +162,12 @@ public sealed class Game_controller : Component
             Log.Warning("Saved state: the car's saved place is not a number; it starts at its rescue place.");
             maincar_position = maincar_reset_position;
             carYaw = maincar_default_yaw;
+        }
+        else if (OutOfWorld(maincar_position, maincar_playable_max_z, maincar_fall_height))
+        {
+            // Far below or above the city a body would fall, or be lifted, for longer than anyone waits.
+            Log.Warning("Saved state: the car's saved place is out of the world; it starts at its rescue place.");
+            maincar_position = maincar_reset_position;
         }
 
         maincar_rotation = new Vector3(0f, carYaw, 0f);
@@ -168,10 +181,10 @@ public sealed class Game_controller : Component
         int inCar = PrefStore.GetInt(SavedKeys.player_incar, 0);
         point_player_spawn_near_car = GameObject.Find("carpoint_player_spawn");
 
-        float x = PrefStore.GetFloat(SavedKeys.player_posX, player_default_position.X);
+        float x = SavedPlace(SavedKeys.player_posX, player_default_position.X);
         float y = PrefStore.TryGetFloat(SavedKeys.player_posY, out float savedY) ? savedY + 0.5f : player_default_position.Y;
-        float z = PrefStore.GetFloat(SavedKeys.player_posZ, player_default_position.Z);
-        float yaw = PrefStore.GetFloat(SavedKeys.player_rotY, player_default_yaw);
+        float z = SavedPlace(SavedKeys.player_posZ, player_default_position.Z);
+        float yaw = SavedPlace(SavedKeys.player_rotY, player_default_yaw);
         if (!Finite(new Vector3(x, y, z)) || !float.IsFinite(yaw))
         {
             Log.Warning("Saved state: the player's saved place is not a number; the player starts at the rescue place.");
@@ -179,6 +192,11 @@ public sealed class Game_controller : Component
             // The body is placed 0.5 above the kept height, like a saved one.
             (x, y, z) = (player_reset_position.X, player_reset_position.Y - 0.5f, player_reset_position.Z);
             yaw = player_default_yaw;
+        }
+        else if (OutOfWorld(new Vector3(x, y, z), playable_max_z, player_fall_height))
+        {
+            Log.Warning("Saved state: the player's saved place is out of the world; the player starts at the rescue place.");
+            (x, y, z) = (player_reset_position.X, player_reset_position.Y - 0.5f, player_reset_position.Z);
         }
 
         player_position = new Vector3(x, y, z);
@@ -362,7 +380,7 @@ public sealed class Game_controller : Component
                         body.Position = new Vector3(player_position.X, player_lift_height, player_position.Z);
                     }
 
-                    if (!Finite(player_position) || player_position.X < playable_min_x || player_position.X > playable_max_x || player_position.Z < playable_min_z || player_position.Z > playable_max_z)
+                    if (!Finite(player_position) || player_position.Y > world_ceiling || player_position.X < playable_min_x || player_position.X > playable_max_x || player_position.Z < playable_min_z || player_position.Z > playable_max_z)
                     {
                         body.Position = player_reset_position;
                         if (!Finite(player_position))
@@ -397,7 +415,7 @@ public sealed class Game_controller : Component
                     carBody.Position = new Vector3(maincar_position.X, maincar_lift_height, maincar_position.Z);
                 }
 
-                if (!Finite(maincar_position) || maincar_position.X < playable_min_x || maincar_position.X > playable_max_x || maincar_position.Z < playable_min_z || maincar_position.Z > maincar_playable_max_z)
+                if (!Finite(maincar_position) || maincar_position.Y > world_ceiling || maincar_position.X < playable_min_x || maincar_position.X > playable_max_x || maincar_position.Z < playable_min_z || maincar_position.Z > maincar_playable_max_z)
                 {
                     carBody.Position = maincar_reset_position;
                     if (!Finite(maincar_position))
@@ -440,6 +458,9 @@ public sealed class Game_controller : Component
             }
         }
     }
+
+    private bool OutOfWorld(Vector3 place, float maxZ, float fallHeight) =>
+        place.Y < fallHeight || place.Y > world_ceiling || place.X < playable_min_x || place.X > playable_max_x || place.Z < playable_min_z || place.Z > maxZ;
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 

@@ -182,8 +182,9 @@ public sealed class Garage_controller : Component
     private AudioSource? _audio;
     private Upgrade_tuning? _tuning;
     private VehicleController? _car;
-    private int _shownMoney = int.MinValue;
-    private int _shownGold = int.MinValue;
+    // Wider than the wallet's numbers, so no balance (int.MinValue included) is taken for "already shown".
+    private long _shownMoney = long.MinValue;
+    private long _shownGold = long.MinValue;
 
     /// <summary>
     /// Adds to the money, stopping at the largest and smallest amounts a wallet holds instead of wrapping
@@ -226,8 +227,10 @@ public sealed class Garage_controller : Component
     {
         moneys = PrefStore.GetInt(SavedKeys.moneys_save, 0);
         gold_parts = PrefStore.GetInt(SavedKeys.goldparts_save, 0);
-        power_engine_lvl = PrefStore.GetInt(SavedKeys.power_engine_lvl_save, 0);
-        maxspeed_lvl = PrefStore.GetInt(SavedKeys.maxspeed_lvl_save, 0);
+        // A level beyond its table (a save written by hand) is the nearest level the table has, so the car,
+        // the prices, the lamps and the name all tell the same level.
+        power_engine_lvl = Math.Clamp(PrefStore.GetInt(SavedKeys.power_engine_lvl_save, 0), 0, EngineUpgrades.MaxLevel);
+        maxspeed_lvl = Math.Clamp(PrefStore.GetInt(SavedKeys.maxspeed_lvl_save, 0), 0, EngineUpgrades.MaxLevel);
         game_quality = PrefStore.GetInt(SavedKeys.GameQuality, 1);
         sound_volume = PrefStore.GetFloat(SavedKeys.GameSoundVolume, 0.7f);
 
@@ -712,7 +715,7 @@ public sealed class Garage_controller : Component
         }
     }
 
-    private static void ShowNumber(UiText? text, int value, ref int shown)
+    private static void ShowNumber(UiText? text, int value, ref long shown)
     {
         if (text != null && value != shown)
         {

@@ -190,7 +190,7 @@ public static class ControlBindings
         }
         catch (JsonException ex)
         {
-            Log.Warning($"The saved key bindings are not readable ({ex.Message}); the default keys are used.");
+            Log.Warning($"The saved key bindings are not readable ({LogText.Escape(ex.Message)}); the default keys are used.");
             return;
         }
 
@@ -214,13 +214,13 @@ public static class ControlBindings
         var control = controls.Table.Find(row.Name);
         if (control == null || !IsRebindable(control))
         {
-            Log.Warning($"The saved key bindings name a control '{row.Name}' the game does not have; skipped.");
+            Log.Warning($"The saved key bindings name a control '{LogText.Escape(row.Name)}' the game does not have; skipped.");
             return;
         }
 
         if (row.Value.ValueKind != JsonValueKind.Object)
         {
-            Log.Warning($"The saved binding of '{row.Name}' is not a key and a button; skipped.");
+            Log.Warning($"The saved binding of '{LogText.Escape(row.Name)}' is not a key and a button; skipped.");
             return;
         }
 
@@ -229,11 +229,11 @@ public static class ControlBindings
             if (keyValue.ValueKind != JsonValueKind.String || !Enum.TryParse(keyValue.GetString(), ignoreCase: false, out Key key) ||
                 !Enum.IsDefined(key) || int.TryParse(keyValue.GetString(), out _) || IsReserved(key))
             {
-                Log.Warning($"The saved key of '{row.Name}' ({keyValue.GetRawText()}) is not a key the game knows; its default stays.");
+                Log.Warning($"The saved key of '{LogText.Escape(row.Name)}' ({LogText.Escape(keyValue.GetRawText())}) is not a key the game knows; its default stays.");
             }
             else if (KeyConflict(controls, control, key) is { } other)
             {
-                Log.Warning($"The saved key {key} of '{row.Name}' is already used by '{other.Name}'; its default stays.");
+                Log.Warning($"The saved key {key} of '{LogText.Escape(row.Name)}' is already used by '{other.Name}'; its default stays.");
             }
             else
             {
@@ -246,11 +246,11 @@ public static class ControlBindings
             if (padValue.ValueKind != JsonValueKind.String || !Enum.TryParse(padValue.GetString(), ignoreCase: false, out GamepadButton button) ||
                 !Enum.IsDefined(button) || int.TryParse(padValue.GetString(), out _))
             {
-                Log.Warning($"The saved gamepad button of '{row.Name}' ({padValue.GetRawText()}) is not a button the game knows; its default stays.");
+                Log.Warning($"The saved gamepad button of '{LogText.Escape(row.Name)}' ({LogText.Escape(padValue.GetRawText())}) is not a button the game knows; its default stays.");
             }
             else if (PadConflict(controls, control, button) is { } other)
             {
-                Log.Warning($"The saved gamepad button {button} of '{row.Name}' is already used by '{other.Name}'; its default stays.");
+                Log.Warning($"The saved gamepad button {button} of '{LogText.Escape(row.Name)}' is already used by '{other.Name}'; its default stays.");
             }
             else
             {

@@ -157,6 +157,7 @@ internal static class CityActors
         controller.player_lift_height = CityLayout.PlayerLiftHeight;
         controller.maincar_fall_height = CityLayout.CarFallHeight;
         controller.maincar_lift_height = CityLayout.CarLiftHeight;
+        controller.world_ceiling = CityLayout.WorldCeiling;
         controller.interior_height_limit = CityLayout.InteriorHeightLimit;
         controller.city_ambient = CityLayout.CityAmbient;
         controller.interior_ambient = CityLayout.InteriorAmbient;

@@ -294,7 +294,7 @@ public sealed class reclam_controller_MAX : Component
     {
         Log.Info("Interstitial dismissed");
         LoadInterstitial();
-        Log.Info("Complete interstitial info: " + CountryCode + ", " + adInfo.NetworkName + ".");
+        Log.Info("Complete interstitial info: " + LogText.Escape(CountryCode) + ", " + LogText.Escape(adInfo.NetworkName) + ".");
         Closing();
     }
 
@@ -351,7 +351,7 @@ public sealed class reclam_controller_MAX : Component
     {
         Log.Info("Rewarded ad received reward");
         _scheduler?.GetRewards();
-        Log.Info("Complete rewarded info: " + CountryCode + ", " + adInfo.NetworkName + ".");
+        Log.Info("Complete rewarded info: " + LogText.Escape(CountryCode) + ", " + LogText.Escape(adInfo.NetworkName) + ".");
         LoadRewardedAd();
     }
 

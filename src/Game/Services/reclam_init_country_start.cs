@@ -33,11 +33,11 @@ public sealed class reclam_init_country_start : Component
         if (answer == null)
         {
             // Worded apart from the country-code line, so nobody reading the log takes this for a code.
-            Log.Info("Country lookup: the geolocation answer is not JSON, the regional flag is left as it was (" + error + ")");
+            Log.Info("Country lookup: the geolocation answer is not JSON, the regional flag is left as it was (" + LogText.Escape(error) + ")");
             yield break;
         }
 
-        Log.Info("Detect Country system 3: " + answer.countryCode);
+        Log.Info("Detect Country system 3: " + LogText.Escape(answer.countryCode));
         ph_contry_check = string.Equals(answer.countryCode, "PH", StringComparison.Ordinal);
         SelectCountry();
     }

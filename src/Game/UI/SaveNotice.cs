@@ -8,42 +8,66 @@ namespace Korvastad.UI;
 
 /// <summary>
 /// Tells the player, at the top of every scene for a while, that this run's progress will not be kept:
-/// the save folder cannot be written, or another copy of the game is playing on it.
+/// the save folder cannot be written, or another copy of the game is playing on it. In a run that saves,
+/// it says when saving is held up (the changes wait in memory) for as long as it is, and when it works again.
 /// </summary>
 public sealed class SaveNotice : Component
 {
     /// <summary>How long the notice stays after a scene starts, in real seconds (the pause does not hold it).</summary>
     public const float ShownSeconds = 12f;
 
+    /// <summary>How long "saving works again" stays, in real seconds.</summary>
+    public const float ResumedSeconds = 5f;
+
     public GameObject banner = null!;
     public UiText text = null!;
 
     private float _left;
+    private float _language;
+    private bool _watching;
+    private bool _heldUp;
 
     protected override void Start()
     {
+        // Read, not detected and stored: nothing can be stored in such a run.
+        _language = PrefStore.TryGetFloat(SavedKeys.language, out float stored) ? stored : Languages.Detect(Device.SystemLanguage);
         var why = PrefStore.NotKept;
         if (why == PrefNotKept.None)
         {
             banner.SetActive(false);
-            Enabled = false;
+            _watching = true;
             return;
         }
 
-        // Read, not detected and stored: nothing can be stored in such a run.
-        float language = PrefStore.TryGetFloat(SavedKeys.language, out float stored) ? stored : Languages.Detect(Device.SystemLanguage);
-        text.Text = Texts.Get(why == PrefNotKept.FolderInUse ? TextId.NotKeptFolderInUse : TextId.NotKeptCannotWrite, language);
+        text.Text = Texts.Get(why == PrefNotKept.FolderInUse ? TextId.NotKeptFolderInUse : TextId.NotKeptCannotWrite, _language);
         banner.SetActive(true);
         _left = ShownSeconds;
     }
 
     protected override void Update()
     {
+        if (_watching)
+        {
+            bool heldUp = PrefStore.SavingHeldUp;
+            if (heldUp != _heldUp)
+            {
+                _heldUp = heldUp;
+                text.Text = Texts.Get(heldUp ? TextId.SaveHeldUp : TextId.SaveResumed, _language);
+                banner.SetActive(true);
+                _left = heldUp ? float.PositiveInfinity : ResumedSeconds;
+            }
+        }
+
+        if (_left <= 0f)
+        {
+            return;
+        }
+
         _left -= Time.UnscaledDeltaTime;
         if (_left <= 0f)
         {
             banner.SetActive(false);
-            Enabled = false;
+            Enabled = _watching;
         }
     }
 }

@@ -172,6 +172,10 @@ public enum TextId
     NotKeptCannotWrite,
     NotKeptFolderInUse,
 
+    // Saving that waits (another program holds the save file) and then goes through
+    SaveHeldUp,
+    SaveResumed,
+
     // Settings pages: controls, display, the mouse
     SettingsGeneral,
     SettingsControls,

@@ -270,6 +270,8 @@ public static class Texts
 
         new(TextId.NotKeptCannotWrite, "The save folder cannot be written: you can play, but nothing of this game will be kept.", "Папка сохранений недоступна для записи: играть можно, но прогресс этой игры не сохранится."),
         new(TextId.NotKeptFolderInUse, "Another copy of the game is playing on this save folder: nothing of this game will be kept.", "Эту папку сохранений занимает другая копия игры: прогресс этой игры не сохранится."),
+        new(TextId.SaveHeldUp, "Saving is held up: the save file cannot be written just now. Your progress is kept and saved when it can be.", "Сохранение задерживается: файл сохранения сейчас недоступен для записи. Прогресс не потерян и сохранится позже."),
+        new(TextId.SaveResumed, "Saving works again: your progress is saved.", "Сохранение снова работает: прогресс сохранён."),
     ];
 
     private static readonly TextEntry[] ById = Index(Rows);

@@ -11,15 +11,17 @@ public sealed class PrefRecoveryTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
+    // A store of the game's keys in another shape keeps its rows in the fresh store (one line more says so);
+    // a damaged file or another program's database gives nothing to keep.
     [Theory]
-    [InlineData("garbage", true)]
-    [InlineData("truncated store", true)]
-    [InlineData("another program's database", true)]
-    [InlineData("store with a damaged free-page list", true)]
-    [InlineData("the game's table with a text value column", true)]
-    [InlineData("the game's table with a text kind column", true)]
-    [InlineData("empty file", false)]
-    public void The_game_opens_whatever_file_it_finds(string kind, bool movedAside)
+    [InlineData("garbage", true, false)]
+    [InlineData("truncated store", true, false)]
+    [InlineData("another program's database", true, false)]
+    [InlineData("store with a damaged free-page list", true, false)]
+    [InlineData("the game's table with a text value column", true, true)]
+    [InlineData("the game's table with a text kind column", true, true)]
+    [InlineData("empty file", false, false)]
+    public void The_game_opens_whatever_file_it_finds(string kind, bool movedAside, bool rowsKept)
     {
         WriteBadFile(kind);
         var original = File.ReadAllBytes(_folder.StorePath);
@@ -27,14 +29,15 @@ public sealed class PrefRecoveryTests : IDisposable
         using var run = new StoreRun(_folder.StorePath);
 
         Assert.False(run.Store.IsInMemory);
-        Assert.Empty(run.Store.Dump());
+        Assert.Equal(rowsKept ? [("moneys", PrefKind.Int, "120")] : [], run.Store.Dump());
         var moved = MovedAsideFiles();
+        int lines = (movedAside ? 1 : 0) + (rowsKept ? 1 : 0);
         if (movedAside)
         {
             var file = Assert.Single(moved);
             Assert.Equal(original, File.ReadAllBytes(file));
-            var line = Assert.Single(run.Log.Messages);
-            Assert.Contains(file, line, StringComparison.Ordinal);
+            Assert.Equal(lines, run.Log.Messages.Count);
+            Assert.Contains(file, run.Log.Messages[0], StringComparison.Ordinal);
         }
         else
         {
@@ -46,7 +49,7 @@ public sealed class PrefRecoveryTests : IDisposable
         run.Reopen();
 
         Assert.Equal(120, PrefStore.GetInt("moneys"));
-        Assert.Equal(movedAside ? 1 : 0, run.Log.Messages.Count);
+        Assert.Equal(lines, run.Log.Messages.Count);
         Assert.Equal("ok", StoreFiles.IntegrityCheck(_folder.StorePath));
     }
 

@@ -31,6 +31,7 @@ public sealed class WebRequestTests : IDisposable
     public void Dispose()
     {
         Runtime.ClearCurrent();
+        Korvastad.Engine.Web.WebRequest.Deadline = TimeSpan.FromSeconds(10);
         _stop.Cancel();
         _listener.Stop();
         _loop.Wait(TimeSpan.FromSeconds(5));
@@ -43,8 +44,11 @@ public sealed class WebRequestTests : IDisposable
     [InlineData("/away", null, "another host")]
     [InlineData("/huge", null, "more than 65536 bytes")]
     [InlineData("/declared", null, "announced an answer of 1181116006 bytes")]
+    [InlineData("/drip", null, "did not finish its answer within 2 s")]
+    [InlineData("/drip-headers", null, "did not finish its answer within 2 s")]
     public void Answers_are_capped_and_redirects_stay_on_the_host_asked(string path, string? text, string? logged)
     {
+        Korvastad.Engine.Web.WebRequest.Deadline = TimeSpan.FromSeconds(2);
         var request = Korvastad.Engine.Web.WebRequest.Get($"http://127.0.0.1:{Port}{path}");
         Assert.True(_runtime.WaitForWeb(TimeSpan.FromSeconds(30)), "the request did not finish");
         _runtime.RunFrame(1.0 / 60.0);
@@ -122,6 +126,21 @@ public sealed class WebRequestTests : IDisposable
             case "/declared":
                 await Send(stream, "HTTP/1.1 200 OK\r\nContent-Length: 1181116006\r\nConnection: close\r\n\r\n{\"countryCode\":");
                 await Task.Delay(TimeSpan.FromSeconds(20), _stop.Token);
+                break;
+            case "/drip":
+            case "/drip-headers":
+                // A byte at a time, for ever: each read returns something, so no read ever times out by itself.
+                string answer = path == "/drip"
+                    ? "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nConnection: close\r\n\r\n"
+                    : "";
+                await Send(stream, answer);
+                string drip = path == "/drip" ? "{\"countryCode\":\"PH\"" : "HTTP/1.1 200 OK\r\nX-Slow: ";
+                for (int i = 0; !_stop.IsCancellationRequested; i++)
+                {
+                    await Send(stream, drip[Math.Min(i, drip.Length - 1)].ToString());
+                    await Task.Delay(200, _stop.Token);
+                }
+
                 break;
             default:
                 // No length given: the body ends when the connection does, after far more than any answer needs.

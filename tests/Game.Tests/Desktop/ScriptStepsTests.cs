@@ -43,6 +43,24 @@ public sealed class ScriptStepsTests
         Assert.StartsWith(expected, error, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("wait 1e308", "line 1: unknown or incomplete step")]
+    [InlineData("wait 86400.5", "line 1: unknown or incomplete step")]
+    [InlineData("key W 1e308", "line 1: 'key' needs a key name and seconds")]
+    [InlineData("monkey 1e9", "line 1: unknown or incomplete step")]
+    public void A_step_longer_than_a_day_is_refused_with_its_line(string text, string expected)
+    {
+        Assert.Null(ScriptPlayer.Load(text, _ => null, _ => { }, out string error));
+        Assert.StartsWith(expected, error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("wait 86400")]
+    [InlineData("key W 86400")]
+    [InlineData("wait 0")]
+    public void A_step_of_up_to_a_day_is_taken(string text) =>
+        Assert.NotNull(ScriptPlayer.Load(text, _ => null, _ => { }, out _));
+
     [Fact]
     public void Buttons_lists_each_shown_button_with_its_object_name_and_label()
     {

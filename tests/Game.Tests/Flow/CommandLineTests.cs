@@ -68,6 +68,19 @@ public sealed class CommandLineTests
         Assert.False(string.IsNullOrEmpty(error));
     }
 
+    [Theory]
+    [InlineData("--\u001b]0;owned\u0007")]
+    [InlineData("--set-pref", "moneys\u001b[2J", "int", "one")]
+    [InlineData("--set-pref", "moneys_save", "int", "1\u0007")]
+    [InlineData("--set-pref", "language", "float", "\u001b[31m")]
+    [InlineData("--set-pref", "moneys_save", "in\u009bt", "1")]
+    public void A_refused_value_is_named_with_its_control_characters_escaped(params string[] args)
+    {
+        Assert.Null(CommandLine.Parse(args, out string error));
+        Assert.DoesNotContain(error, c => char.IsControl(c));
+        Assert.Matches(@"\\x(1B|07|9B)", error);
+    }
+
     [Fact]
     public void Set_pref_is_repeatable_and_writes_each_kind_as_prefs_prints_it()
     {
@@ -168,6 +181,63 @@ public sealed class CommandLineTests
         if (taken)
         {
             Assert.StartsWith("wait 1", text, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void Set_pref_refuses_with_exit_2_while_another_copy_plays_on_the_folder()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "korvastad-setpref-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Assert.Equal(Korvastad.Engine.Storage.DataFolderLock.Outcome.Taken, Korvastad.Engine.Storage.DataFolderLock.TryTake(folder, out var playing));
+            var options = CommandLine.Parse(["--set-pref", "moneys_save", "int", "4000"], out string error);
+            Assert.True(options != null, error);
+            var errors = new StringWriter();
+
+            using (playing)
+            {
+                Assert.Equal(2, PrefWrites.Run(folder, options.SetPrefs, errors));
+            }
+
+            Assert.Contains("another copy of the game is playing", errors.ToString(), StringComparison.Ordinal);
+            using (var store = Korvastad.Engine.Storage.SqlitePrefStore.OpenInDataDir(folder))
+            {
+                Assert.False(store.HasKey("moneys_save"));
+            }
+
+            Assert.Equal(0, PrefWrites.Run(folder, options.SetPrefs, errors));
+            using var after = Korvastad.Engine.Storage.SqlitePrefStore.OpenInDataDir(folder);
+            Assert.True(after.TryGet("moneys_save", out _, out long money, out _, out _));
+            Assert.Equal(4000L, money);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("a\nb", "\"a\\nb\"")]
+    [InlineData("back\\slash", "\"back\\\\slash\"")]
+    [InlineData("tab\there", "\"tab\\there\"")]
+    public void A_string_value_is_printed_escaped_once_like_its_key(string stored, string shown)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "korvastad-dump-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var output = new StringWriter();
+            using (var store = Korvastad.Engine.Storage.SqlitePrefStore.OpenInDataDir(folder))
+            {
+                store.SetString(stored, stored);
+                PrefsDump.Print(store, output);
+            }
+
+            Assert.Equal($"{shown} string {shown}", output.ToString().TrimEnd('\n'));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
         }
     }
 

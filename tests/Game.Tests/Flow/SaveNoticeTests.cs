@@ -78,6 +78,49 @@ public sealed class SaveNoticeTests : IDisposable
         }
     }
 
+    [Fact]
+    public void While_another_program_holds_the_save_file_the_banner_says_saving_is_held_up_and_then_that_it_works_again()
+    {
+        using var run = new GameRun(dataDir: _folder, openStore: dir => StoreFactory.OpenForPlay(dir, out _));
+        run.Load(GameScenes.StartMenu);
+        run.RunSeconds(0.5);
+        Assert.False(run.Find("save_notice").ActiveInHierarchy);
+
+        using var other = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = Path.Combine(_folder, PrefLocation.FileName), Pooling = false }.ToString());
+        other.Open();
+        using var hold = other.CreateCommand();
+        hold.CommandText = "BEGIN EXCLUSIVE";
+        hold.ExecuteNonQuery();
+
+        run.Store.SetInt(SavedKeys.moneys_save, 4321);
+        run.RunFrames(2);
+        Assert.True(run.Find("save_notice").ActiveInHierarchy);
+        Assert.Equal(Texts.English(TextId.SaveHeldUp), run.Get<UiText>("save_notice_text").Text);
+
+        // Still up for as long as saving waits.
+        run.RunSeconds(SaveNotice.ShownSeconds + 1);
+        Assert.True(run.Find("save_notice").ActiveInHierarchy);
+
+        hold.CommandText = "ROLLBACK";
+        hold.ExecuteNonQuery();
+
+        // The waiting change is retried off the game's thread, on the wall clock.
+        var clock = Stopwatch.StartNew();
+        while (run.Get<UiText>("save_notice_text").Text != Texts.English(TextId.SaveResumed) && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            run.RunFrames(1);
+            Thread.Sleep(5);
+        }
+
+        Assert.Equal(Texts.English(TextId.SaveResumed), run.Get<UiText>("save_notice_text").Text);
+        Assert.True(run.Find("save_notice").ActiveInHierarchy);
+        run.RunSeconds(SaveNotice.ResumedSeconds + 0.5);
+        Assert.False(run.Find("save_notice").ActiveInHierarchy);
+
+        hold.CommandText = "SELECT value FROM prefs WHERE key = 'moneys_save'";
+        Assert.Equal(4321L, hold.ExecuteScalar());
+    }
+
     /// <summary>A folder nobody can write into: by its mode for a user, by the immutable attribute for root.</summary>
     private static IDisposable ReadOnly(string path)
     {

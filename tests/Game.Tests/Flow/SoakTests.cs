@@ -1,7 +1,11 @@
 using Korvastad.App;
+using Korvastad.Engine.Controls;
 using Korvastad.Engine.Hosting;
+using Korvastad.Game.Tests.Harness;
+using Korvastad.Platform;
 using Korvastad.Scenes;
 using Korvastad.Testing;
+using Korvastad.UI;
 
 namespace Korvastad.Game.Tests.Flow;
 
@@ -20,6 +24,38 @@ public sealed class SoakTests
         Assert.Equal(3, lines.Count(l => l.StartsWith("soak t=", StringComparison.Ordinal)));
         Assert.Contains(lines, l => l.StartsWith("soak t=120s ", StringComparison.Ordinal) && l.Contains(" exceptions=0", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("soak_result: no exceptions", StringComparison.Ordinal));
+    }
+
+    // The settings pages let the monkey bind any action to the next key it presses: what matters in the
+    // pause is the key, whatever it is named for.
+    [Theory]
+    [InlineData("quit_game", Key.W)]
+    [InlineData("back", Key.Q)]
+    public void Random_play_with_the_pause_kept_up_never_quits(string rebound, Key key)
+    {
+        using var run = new GameRun();
+        run.Load(GameScenes.City);
+        run.RunSeconds(1);
+        var runtime = run.Host.Runtime;
+        var controls = GameControls.For(runtime);
+        controls.Table.Rebind(controls.Table.Find(rebound)!, new ControlBinding { Key = key });
+        var pause = run.Scene.FindComponent<PauseMenu>()!;
+        var monkey = new Monkey(runtime, seed: 1);
+
+        // Opened again whenever the monkey leaves it, so every key it holds meets the pause at some point.
+        for (int frame = 0; frame < 60 * 90 && !runtime.HasQuit; frame++)
+        {
+            if (!pause.IsPaused)
+            {
+                pause.Pause();
+            }
+
+            monkey.Advance(runtime);
+            run.RunFrames(1);
+        }
+
+        Assert.False(runtime.HasQuit, $"{rebound} bound to {key}");
+        Assert.True(monkey.KeyActions > 30, $"{monkey.KeyActions} key actions");
     }
 
     public static TheoryData<string, double[], string?> Runs() => new()

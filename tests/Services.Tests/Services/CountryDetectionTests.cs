@@ -34,6 +34,20 @@ public sealed class CountryDetectionTests
         Assert.Contains(run.Host.Log.Messages, m => m.StartsWith("Detect Country system 3: ", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("""{"countryCode":"\u001b]0;owned\u0007PH"}""", "\\x1B]0;owned\\x07PH")]
+    [InlineData("""{"countryCode":"\u009b31mPH"}""", "\\x9B31mPH")]
+    [InlineData("""{"countryCode":"P\nH"}""", "P\\x0AH")]
+    public void A_country_code_with_control_characters_is_logged_escaped(string body, string shown)
+    {
+        using var server = new LocalWebServer(200, body);
+        using var run = Lookup(server.Url("/api/json"), flagBefore: false);
+
+        var line = Assert.Single(run.Host.Log.Messages, m => m.StartsWith("Detect Country system 3: ", StringComparison.Ordinal));
+        Assert.Equal("Detect Country system 3: " + shown, line);
+        Assert.False(PrefStore.HasKey(SavedKeys.ads_ph_region));
+    }
+
     [Fact]
     public void A_body_that_is_not_json_changes_nothing()
     {

@@ -28,6 +28,19 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
     }
 }
 
+/// <summary>A [Fact] that needs an Xvfb server of its own (to end it under a window): skipped, with the reason, without Xvfb.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class OwnXvfbFactAttribute : FactAttribute
+{
+    public OwnXvfbFactAttribute()
+    {
+        if (XvfbDisplay.XvfbPath == null)
+        {
+            Skip = "Xvfb is not installed (apt-get install xvfb), so no display of the test's own can be started and ended.";
+        }
+    }
+}
+
 /// <summary>
 /// The display window tests open windows on: the session's own when DISPLAY is set, otherwise an Xvfb
 /// server that picks a free display number itself, stopped with SIGTERM at the end (so it clears its lock
@@ -40,10 +53,39 @@ public sealed class XvfbDisplay : IDisposable
     private Process? _xvfb;
     private string? _display;
 
+    private readonly bool _ownServer;
+
     /// <summary>A server's screen as Xvfb takes it, WIDTHxHEIGHTxDEPTH; tests of the window's size ask for their own.</summary>
-    public XvfbDisplay(string screen = "1280x720x24")
+    public XvfbDisplay(string screen = "1280x720x24", bool ownServer = false)
     {
         _screen = screen;
+        _ownServer = ownServer;
+    }
+
+    /// <summary>
+    /// Ends the server at once, as a crash or a lost remote display would, for a test of what a window does
+    /// then; only a server of the test's own (made with ownServer), never the session's display.
+    /// </summary>
+    public void KillServer()
+    {
+        lock (_gate)
+        {
+            if (!_ownServer || _xvfb == null)
+            {
+                throw new InvalidOperationException("Only a server this test started itself may be killed.");
+            }
+
+            _xvfb.Kill();
+            _xvfb.WaitForExit(10_000);
+
+            // A killed server leaves its lock and socket behind; they would hold its number from the next one.
+            string number = (_display ?? "").TrimStart(':');
+            if (number.Length > 0 && number.All(char.IsAsciiDigit))
+            {
+                File.Delete($"/tmp/.X{number}-lock");
+                File.Delete($"/tmp/.X11-unix/X{number}");
+            }
+        }
     }
 
     public static bool HasOwnDisplay =>
@@ -60,7 +102,7 @@ public sealed class XvfbDisplay : IDisposable
         {
             lock (_gate)
             {
-                return _display ??= HasOwnDisplay ? Environment.GetEnvironmentVariable("DISPLAY") ?? "" : StartXvfb();
+                return _display ??= HasOwnDisplay && !_ownServer ? Environment.GetEnvironmentVariable("DISPLAY") ?? "" : StartXvfb();
             }
         }
     }

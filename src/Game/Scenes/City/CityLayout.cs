@@ -117,6 +117,9 @@ internal static class CityLayout
 
     public const float CarLiftHeight = 22f;
 
+    /// <summary>Nothing of the city stands this high: a player or a car above it is out of the world (a save written by hand) and put back.</summary>
+    public const float WorldCeiling = 1000f;
+
     /// <summary>The car park of block R where the player and the car start, open to Mill Street through its driveway.</summary>
     public static readonly RectXZ CarPark = new(984.5f, 725.5f, 1034.5f, 765.5f);
 
