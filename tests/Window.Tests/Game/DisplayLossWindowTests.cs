@@ -21,7 +21,7 @@ public sealed class DisplayLossWindowTests
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
             };
-            foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Korvastad.dll"), "--data-dir", dir, "--scene", "2", "--seed", "1" })
+            foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Korvastad.dll"), "--data-dir", dir, "--scene", "2", "--seed", "1", "--verbose" })
             {
                 start.ArgumentList.Add(arg);
             }
