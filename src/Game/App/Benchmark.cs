@@ -98,12 +98,18 @@ internal static class Benchmark
         int slowestGcs = 0;
         long slowestJitted = 0;
         long slowestJittedHere = 0;
+        double processCpu = 0;
+        double threadCpu = 0;
         for (int frame = 0; frame < frames; frame++)
         {
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            double processBefore = CpuTime.ProcessSeconds();
+            double mainBefore = CpuTime.ThreadSeconds();
             long start = Stopwatch.GetTimestamp();
             runtime.RunFrame(FrameSeconds);
             long end = Stopwatch.GetTimestamp();
+            threadCpu += CpuTime.ThreadSeconds() - mainBefore;
+            processCpu += CpuTime.ProcessSeconds() - processBefore;
             allocated += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             frameTicks[frame] = end - start;
 
@@ -158,6 +164,8 @@ internal static class Benchmark
         output.WriteLine(string.Create(culture, $"frame_us_median: {Micro(Percentile(frameTicks, frames, 0.5)):0.0}"));
         output.WriteLine(string.Create(culture, $"frame_us_p99: {Micro(Percentile(frameTicks, frames, 0.99)):0.0}"));
         output.WriteLine(string.Create(culture, $"alloc_bytes_per_frame: {allocated / (double)frames:0.##}"));
+        output.WriteLine(string.Create(culture, $"cpu_ms_per_frame: {processCpu * 1000.0 / frames:0.000}"));
+        output.WriteLine(string.Create(culture, $"main_ms_per_frame: {threadCpu * 1000.0 / frames:0.000}"));
         output.WriteLine(string.Create(culture, $"peak_working_set_mb: {process.PeakWorkingSet64 / (1024.0 * 1024.0):0.0}"));
         output.WriteLine(string.Create(culture, $"store_write_us_median: {Micro(Percentile(writeTicks, writes, 0.5)):0.0}"));
         output.WriteLine(string.Create(culture, $"store_write_us_p99: {Micro(Percentile(writeTicks, writes, 0.99)):0.0}"));
