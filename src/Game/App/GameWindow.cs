@@ -70,6 +70,9 @@ internal static class GameWindow
         runtime.Prefs = StoreFactory.OpenForPlay(dataDir, out var folderLock);
         GraphicsQuality.ApplySaved(runtime);
 
+        // The saved frame-rate limit holds from the first frame, menus included.
+        DesktopSettings.For(runtime);
+
         // Ctrl+C and SIGTERM in a terminal quit the way closing the window does, so the quit steps run.
         Console.CancelKeyPress += (_, e) =>
         {
@@ -105,6 +108,9 @@ internal static class GameWindow
 
             // Scripted steps count game time, so a script plays the same on any machine.
             FixedFrameSeconds = script != null ? 1.0 / 60.0 : 0,
+
+            // A script measures how fast frames can be drawn; its game time does not depend on the wall clock.
+            FrameRateLimited = script == null,
             BeforeFrame = rt =>
             {
                 if (script == null)
