@@ -167,6 +167,25 @@ internal sealed unsafe class GpuResources : IDisposable
         _textures.Clear();
     }
 
+    /// <summary>
+    /// Once the card has a part's vertices, raylib's own copy of them is dead weight (the engine's mesh keeps the
+    /// original, and a part is never written again): a city's worth was tens of megabytes. The indices stay,
+    /// as the draw calls take their presence to mean an indexed draw.
+    /// </summary>
+    private static void ReleaseUploadedCopies(ref Raylib_cs.Mesh part)
+    {
+        Raylib.MemFree(part.Vertices);
+        Raylib.MemFree(part.Normals);
+        Raylib.MemFree(part.TexCoords);
+        Raylib.MemFree(part.Colors);
+        Raylib.MemFree(part.Tangents);
+        part.Vertices = null;
+        part.Normals = null;
+        part.TexCoords = null;
+        part.Colors = null;
+        part.Tangents = null;
+    }
+
     private static bool HasAllPixels(Korvastad.Engine.Rendering.Texture texture) =>
         texture.Pixels != null && texture.Pixels.Length >= texture.Width * texture.Height * 4 && texture.Width > 0 && texture.Height > 0;
 
@@ -288,6 +307,7 @@ internal sealed unsafe class GpuResources : IDisposable
         }
 
         Raylib.UploadMesh(ref part, false);
+        ReleaseUploadedCopies(ref part);
         return part;
     }
 }
