@@ -282,6 +282,14 @@ public sealed class PhysicsWorld : SceneSystem
         }
     }
 
+    private static void EnsureRoom(List<Collider> list, int count)
+    {
+        if (list.Capacity < count)
+        {
+            list.Capacity = Math.Max(count, list.Capacity * 2);
+        }
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FileMovedColliders()
     {
@@ -303,15 +311,10 @@ public sealed class PhysicsWorld : SceneSystem
     }
 
     // Candidates come out of the cells in no useful order; the moving list's order is the one results have always had.
+    // An insertion sort: a question's candidates are a few dozen at most, and the library's sort allocated.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void InMovingOrder(List<Collider> colliders)
     {
-        if (colliders.Count > 24)
-        {
-            colliders.Sort(ByMovingIndex);
-            return;
-        }
-
         for (int i = 1; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -325,8 +328,6 @@ public sealed class PhysicsWorld : SceneSystem
             colliders[j + 1] = c;
         }
     }
-
-    private static readonly Comparison<Collider> ByMovingIndex = static (a, b) => a.MovingIndex.CompareTo(b.MovingIndex);
 
     /// <summary>Whether a sphere touches any collider that never moves (the standing world), triggers left out.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -693,10 +694,10 @@ public sealed class PhysicsWorld : SceneSystem
             _moving.Add(collider);
             _movingGrid.Reserve(_moving.Count);
             _movingQueries.Reserve(_moving.Count);
-            if (_movedSinceFiled.Capacity < _moving.Count)
-            {
-                _movedSinceFiled.Capacity = Math.Max(_moving.Count, _movedSinceFiled.Capacity * 2);
-            }
+            // Room for every moving collider in the lists a question fills, so no question grows one mid-game.
+            EnsureRoom(_movedSinceFiled, _moving.Count);
+            EnsureRoom(_candidates, _moving.Count);
+            EnsureRoom(_rayCandidates, _moving.Count);
 
             collider.Transform.AddMoveListener(collider);
             MovingColliderMoved(collider);

@@ -102,15 +102,16 @@ internal static class Benchmark
         double threadCpu = 0;
         for (int frame = 0; frame < frames; frame++)
         {
-            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            // The CPU clocks are read outside the allocation count, so the bench's own readings never show in it.
             double processBefore = CpuTime.ProcessSeconds();
             double mainBefore = CpuTime.ThreadSeconds();
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             runtime.RunFrame(FrameSeconds);
             long end = Stopwatch.GetTimestamp();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             threadCpu += CpuTime.ThreadSeconds() - mainBefore;
             processCpu += CpuTime.ProcessSeconds() - processBefore;
-            allocated += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             frameTicks[frame] = end - start;
 
             // Saved-state writes the way the game makes them, one call at a time, kept out of the frame figures.
