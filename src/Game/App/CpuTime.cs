@@ -21,13 +21,13 @@ internal static class CpuTime
             return ProcessSeconds();
         }
 
-        Span<long> spec = stackalloc long[2];
-        if (ClockGetTime(ThreadClock, ref spec[0]) != 0)
+        Span<long> clock = stackalloc long[2];
+        if (ClockGetTime(ThreadClock, ref clock[0]) != 0)
         {
             return 0;
         }
 
-        return spec[0] + (spec[1] * 1e-9);
+        return clock[0] + (clock[1] * 1e-9);
     }
 
     [DllImport("libc", EntryPoint = "clock_gettime")]
