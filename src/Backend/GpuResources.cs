@@ -132,6 +132,40 @@ internal sealed unsafe class GpuResources : IDisposable
         return target;
     }
 
+    /// <summary>The render target to draw into now, with its depth buffer (made again if it was let go).</summary>
+    public RenderTexture2D DrawTarget(Korvastad.Engine.Rendering.Texture texture)
+    {
+        var target = Target(texture);
+        if (target.Depth.Id != 0 || texture.BackendHandle is not GpuTexture gpu)
+        {
+            return target;
+        }
+
+        uint depth = Rlgl.LoadTextureDepth(target.Texture.Width, target.Texture.Height, true);
+        Rlgl.FramebufferAttach(target.Id, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        target.Depth = new Texture2D { Id = depth, Width = target.Texture.Width, Height = target.Texture.Height, Mipmaps = 1 };
+        gpu.Target = target;
+        return target;
+    }
+
+    /// <summary>
+    /// Lets a drawn-once target's depth buffer go: a picture taken once (the minimap's city) is only sampled
+    /// afterwards, and its depth held as much memory as its colours (16 MB at 2048 pixels square).
+    /// </summary>
+    public void ReleaseTargetDepth(Korvastad.Engine.Rendering.Texture texture)
+    {
+        if (texture.BackendHandle is not GpuTexture gpu || gpu.Owner != this || !gpu.IsTarget || gpu.Target.Depth.Id == 0 || !NativeGl.CanDeleteRenderbuffers)
+        {
+            return;
+        }
+
+        var target = gpu.Target;
+        Rlgl.FramebufferAttach(target.Id, 0, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        NativeGl.DeleteRenderbuffer(target.Depth.Id);
+        target.Depth = default;
+        gpu.Target = target;
+    }
+
     public static Texture2D DefaultTexture => new()
     {
         Id = Rlgl.GetTextureIdDefault(),
@@ -165,6 +199,25 @@ internal sealed unsafe class GpuResources : IDisposable
 
         _meshes.Clear();
         _textures.Clear();
+    }
+
+    /// <summary>
+    /// Once the card has a part's vertices, raylib's own copy of them is dead weight (the engine's mesh keeps the
+    /// original, and a part is never written again): a city's worth was tens of megabytes. The indices stay,
+    /// as the draw calls take their presence to mean an indexed draw.
+    /// </summary>
+    private static void ReleaseUploadedCopies(ref Raylib_cs.Mesh part)
+    {
+        Raylib.MemFree(part.Vertices);
+        Raylib.MemFree(part.Normals);
+        Raylib.MemFree(part.TexCoords);
+        Raylib.MemFree(part.Colors);
+        Raylib.MemFree(part.Tangents);
+        part.Vertices = null;
+        part.Normals = null;
+        part.TexCoords = null;
+        part.Colors = null;
+        part.Tangents = null;
     }
 
     private static bool HasAllPixels(Korvastad.Engine.Rendering.Texture texture) =>
@@ -288,6 +341,7 @@ internal sealed unsafe class GpuResources : IDisposable
         }
 
         Raylib.UploadMesh(ref part, false);
+        ReleaseUploadedCopies(ref part);
         return part;
     }
 }

@@ -140,8 +140,14 @@ internal static class RaylibWindowLoop
         double lastShown = -1;
         bool shown = false;
         bool drawnAwaiting = false;
+        var limiter = new FrameLimiter();
         while (!Raylib.WindowShouldClose() && !runtime.HasQuit)
         {
+            if (options.FrameRateLimited)
+            {
+                limiter.Wait(clock, limiter.RateFor(runtime.Display.FrameRateLimit, clock.Elapsed.TotalSeconds));
+            }
+
             double now = clock.Elapsed.TotalSeconds;
             double dt = options.FixedFrameSeconds > 0 ? options.FixedFrameSeconds : Math.Clamp(now - last, 0.0, MaxFrameSeconds);
             last = now;

@@ -136,10 +136,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var view = views[i];
             if (view.Camera.TargetTexture is { } texture && (view.Camera.RenderOnRequest || runtime.Clock.FrameCount % Math.Max(1, view.Camera.RenderInterval) == 0))
             {
-                var target = _gpu.Target(texture);
+                var target = _gpu.DrawTarget(texture);
                 Raylib.BeginTextureMode(target);
                 DrawView(view, world, lighting, false);
                 Raylib.EndTextureMode();
+                if (view.Camera.RenderOnRequest)
+                {
+                    _gpu.ReleaseTargetDepth(texture);
+                }
             }
         }
 

@@ -15,6 +15,7 @@ public sealed class Transform
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
+    private IMoveListener? _moveListeners;
 
     internal Transform(GameObject gameObject)
     {
@@ -275,9 +276,44 @@ public sealed class Transform
         Parent = null;
     }
 
-    private void Invalidate()
+    internal void AddMoveListener(IMoveListener listener)
+    {
+        listener.NextMoveListener = _moveListeners;
+        _moveListeners = listener;
+    }
+
+    internal void RemoveMoveListener(IMoveListener listener)
+    {
+        if (_moveListeners == listener)
+        {
+            _moveListeners = listener.NextMoveListener;
+            listener.NextMoveListener = null;
+            return;
+        }
+
+        for (var l = _moveListeners; l != null; l = l.NextMoveListener)
+        {
+            if (l.NextMoveListener == listener)
+            {
+                l.NextMoveListener = listener.NextMoveListener;
+                listener.NextMoveListener = null;
+                return;
+            }
+        }
+    }
+
+    private void Bump()
     {
         Version++;
+        for (var l = _moveListeners; l != null; l = l.NextMoveListener)
+        {
+            l.Moved();
+        }
+    }
+
+    private void Invalidate()
+    {
+        Bump();
         if (_dirty)
         {
             // Children are already dirty when this one is; a version bump still tells them something moved.
@@ -305,7 +341,7 @@ public sealed class Transform
     {
         foreach (var child in t._children)
         {
-            child.Version++;
+            child.Bump();
             BumpChildren(child);
         }
     }

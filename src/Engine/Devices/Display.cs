@@ -25,6 +25,18 @@ public sealed class DisplayState
     /// <summary>Windowed or fullscreen; raised when the window changes it, whoever asked.</summary>
     public Bindable<DisplayMode> Mode { get; } = new(DisplayMode.Windowed);
 
+    /// <summary>A <see cref="FrameRateLimit"/>: as many frames a second as the screen shows.</summary>
+    public const int MatchRefreshRate = -1;
+
+    /// <summary>A <see cref="FrameRateLimit"/>: as many frames as the machine can draw.</summary>
+    public const int NoFrameRateLimit = 0;
+
+    /// <summary>
+    /// The most frames a second the window draws (or <see cref="MatchRefreshRate"/>, <see cref="NoFrameRateLimit"/>);
+    /// a game ahead of it sleeps until its next frame is due.
+    /// </summary>
+    public int FrameRateLimit { get; set; } = MatchRefreshRate;
+
     /// <summary>A mode the game asked for and the backend has not carried out yet.</summary>
     public DisplayMode? RequestedMode { get; private set; }
 

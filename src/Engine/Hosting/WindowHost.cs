@@ -54,6 +54,12 @@ public sealed class WindowHostOptions
     public bool VSync { get; set; } = true;
 
     /// <summary>
+    /// Keep to the display's frame-rate limit. A scripted run turns it off: it counts game time per frame and
+    /// measures how fast frames can be drawn.
+    /// </summary>
+    public bool FrameRateLimited { get; set; } = true;
+
+    /// <summary>
     /// Game seconds per frame whatever the real frame took (0: real time). A scripted run uses it so the
     /// same steps give the same game on a fast or a slow machine.
     /// </summary>

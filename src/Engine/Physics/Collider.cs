@@ -8,7 +8,7 @@ namespace Korvastad.Engine.Physics;
 /// A shape that physics tests for contacts; trigger volumes report overlaps instead of pushing. A collider
 /// belongs to the rigid body on its object or on the nearest parent; with none it is static (the city).
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, IMoveListener
 {
     private bool _isTrigger;
     private float _friction = 0.6f;
@@ -106,6 +106,13 @@ public abstract class Collider : Component
 
     internal bool InGrid { get; set; }
 
+    /// <summary>Moved or resized since the world last filed it for queries, and waiting in its list to be filed again.</summary>
+    internal bool QueryRefile { get; set; }
+
+    IMoveListener? IMoveListener.NextMoveListener { get; set; }
+
+    void IMoveListener.Moved() => World?.MovingColliderMoved(this);
+
     /// <summary>Recomputes the world shape when the transform moved or the size changed; true when it did.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool RefreshShape()
@@ -142,6 +149,7 @@ public abstract class Collider : Component
     {
         ShapeStale = true;
         Body?.MarkMassDirty();
+        World?.MovingColliderMoved(this);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

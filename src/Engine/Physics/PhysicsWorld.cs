@@ -27,6 +27,12 @@ public sealed class PhysicsWorld : SceneSystem
     private readonly List<Joint> _joints = [];
     private readonly StaticGrid _grid = new();
     private readonly MovingGrid _movingGrid = new();
+
+    // The moving colliders filed by where they are now, for questions asked between steps (and long rays or
+    // overlaps within one); only what moved since the last question is filed again, so a question's cost
+    // follows what is near it, not how many bodies the scene holds.
+    private readonly MovingQueryGrid _movingQueries = new();
+    private readonly List<Collider> _movedSinceFiled = [];
     private readonly QueryStamp _queryStamps = new();
     private readonly PairFinder _pairs;
     private readonly ContactSolver _solver = new();
@@ -111,6 +117,10 @@ public sealed class PhysicsWorld : SceneSystem
         _solver.Solve(_bodies, _pairs.Manifolds, _joints, _stamp, dt, SolverIterations);
         phases?.Mark(PhysicsPhase.Solve);
         BodyIntegrator.Integrate(_bodies, dt, _stamp);
+
+        // What the step moved is filed for the questions asked before the next one, here rather than by the
+        // first of them, so no single caller pays for every body's move.
+        FileMovedColliders();
         phases?.Mark(PhysicsPhase.Integrate);
         if (drawnBetween)
         {
@@ -167,6 +177,13 @@ public sealed class PhysicsWorld : SceneSystem
         _joints.Clear();
         _grid.Clear();
         _movingGrid.Clear();
+        _movingQueries.Clear();
+        for (int i = 0; i < _movedSinceFiled.Count; i++)
+        {
+            _movedSinceFiled[i].QueryRefile = false;
+        }
+
+        _movedSinceFiled.Clear();
         _pairs.Clear();
         _reports.Clear();
     }
@@ -192,12 +209,14 @@ public sealed class PhysicsWorld : SceneSystem
             }
         }
 
-        for (int i = 0; i < _moving.Count; i++)
+        FileMovedColliders();
+        _candidates.Clear();
+        _movingQueries.Query(sphere.Min, sphere.Max, _queryStamps.Next(), _candidates);
+        InMovingOrder(_candidates);
+        for (int i = 0; i < _candidates.Count; i++)
         {
-            var c = _moving[i];
-            c.RefreshShape();
-            if (Accepts(c, layerMask, includeTriggers) && Geometry.Overlaps(sphere.Min, sphere.Max, c.Shape.Min, c.Shape.Max) &&
-                Narrowphase.Overlap(sphere, c.Shape, _contacts))
+            var c = _candidates[i];
+            if (Accepts(c, layerMask, includeTriggers) && Narrowphase.Overlap(sphere, c.Shape, _contacts))
             {
                 results.Add(c);
             }
@@ -223,13 +242,25 @@ public sealed class PhysicsWorld : SceneSystem
         Collider? found = null;
         _grid.Raycast(origin, direction, maxDistance, layerMask, hitTriggers, _queryStamps.Next(), ref best, ref normal, ref found);
 
-        // Inside a step the moving colliders are filed by cell, which short rays (wheels) use; otherwise look at each.
-        var moving = includeMoving ? _moving : _noColliders;
-        if (includeMoving && _inStep && maxDistance < 32f)
+        // Inside a step the short rays (wheels) use the step's own filing by swept box; every other ray the filing
+        // by where the colliders are now. Either way the candidates are tried in the moving list's order, so the
+        // nearest of two at the same distance is the same one a look at every collider would find.
+        var moving = _noColliders;
+        if (includeMoving)
         {
             var end = origin + (direction * maxDistance);
             _rayCandidates.Clear();
-            _movingGrid.Query(Vector3.Min(origin, end), Vector3.Max(origin, end), _queryStamps.Next(), _rayCandidates);
+            if (_inStep && maxDistance < 32f)
+            {
+                _movingGrid.Query(Vector3.Min(origin, end), Vector3.Max(origin, end), _queryStamps.Next(), _rayCandidates);
+            }
+            else
+            {
+                FileMovedColliders();
+                _movingQueries.Query(Vector3.Min(origin, end), Vector3.Max(origin, end), _queryStamps.Next(), _rayCandidates);
+                InMovingOrder(_rayCandidates);
+            }
+
             moving = _rayCandidates;
         }
 
@@ -259,6 +290,63 @@ public sealed class PhysicsWorld : SceneSystem
 
         hit = new RaycastHit(origin + (direction * best), normal, best, found);
         return true;
+    }
+
+    /// <summary>A moving collider moved or changed size: it is filed again before the next question.</summary>
+    internal void MovingColliderMoved(Collider collider)
+    {
+        if (collider.MovingIndex >= 0 && !collider.QueryRefile)
+        {
+            collider.QueryRefile = true;
+            _movedSinceFiled.Add(collider);
+        }
+    }
+
+    private static void EnsureRoom(List<Collider> list, int count)
+    {
+        if (list.Capacity < count)
+        {
+            list.Capacity = Math.Max(count, list.Capacity * 2);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void FileMovedColliders()
+    {
+        for (int i = 0; i < _movedSinceFiled.Count; i++)
+        {
+            var c = _movedSinceFiled[i];
+            c.QueryRefile = false;
+            if (c.World != this || c.MovingIndex < 0)
+            {
+                continue;
+            }
+
+            c.RefreshShape();
+            _movingQueries.Remove(c);
+            _movingQueries.Insert(c);
+        }
+
+        _movedSinceFiled.Clear();
+    }
+
+    // Candidates come out of the cells in no useful order; the moving list's order is the one results have always had.
+    // An insertion sort: a question's candidates are a few dozen at most, and the library's sort allocated.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void InMovingOrder(List<Collider> colliders)
+    {
+        for (int i = 1; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            int j = i - 1;
+            while (j >= 0 && colliders[j].MovingIndex > c.MovingIndex)
+            {
+                colliders[j + 1] = colliders[j];
+                j--;
+            }
+
+            colliders[j + 1] = c;
+        }
     }
 
     /// <summary>Whether a sphere touches any collider that never moves (the standing world), triggers left out.</summary>
@@ -625,6 +713,14 @@ public sealed class PhysicsWorld : SceneSystem
             collider.MovingIndex = _moving.Count;
             _moving.Add(collider);
             _movingGrid.Reserve(_moving.Count);
+            _movingQueries.Reserve(_moving.Count);
+            // Room for every moving collider in the lists a question fills, so no question grows one mid-game.
+            EnsureRoom(_movedSinceFiled, _moving.Count);
+            EnsureRoom(_candidates, _moving.Count);
+            EnsureRoom(_rayCandidates, _moving.Count);
+
+            collider.Transform.AddMoveListener(collider);
+            MovingColliderMoved(collider);
             return;
         }
 
@@ -648,6 +744,8 @@ public sealed class PhysicsWorld : SceneSystem
             body.WakeUp();
             SwapRemove(_moving, collider.MovingIndex, static (c, i) => c.MovingIndex = i);
             collider.MovingIndex = -1;
+            collider.Transform.RemoveMoveListener(collider);
+            _movingQueries.Remove(collider);
         }
         else if (collider.StaticIndex >= 0)
         {

@@ -117,6 +117,14 @@ internal sealed class StaticGrid
             Take(_large[i], min, max, stamp, results);
         }
 
+        // Nothing filed lies outside the box around everything filed: a long query box is cut to it first.
+        min = Vector3.Max(min, _boundsMin);
+        max = Vector3.Min(max, _boundsMax);
+        if (min.X > max.X || min.Y > max.Y || min.Z > max.Z)
+        {
+            return;
+        }
+
         Cell(min, out int x0, out int y0, out int z0);
         Cell(max, out int x1, out int y1, out int z1);
         if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > 4096)

@@ -100,13 +100,20 @@ internal static class Benchmark
         int slowestGcs = 0;
         long slowestJitted = 0;
         long slowestJittedHere = 0;
+        double processCpu = 0;
+        double threadCpu = 0;
         for (int frame = 0; frame < frames; frame++)
         {
+            // The CPU clocks are read outside the allocation count, so the bench's own readings never show in it.
+            double processBefore = CpuTime.ProcessSeconds();
+            double mainBefore = CpuTime.ThreadSeconds();
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             runtime.RunFrame(FrameSeconds);
             long end = Stopwatch.GetTimestamp();
             allocated += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            threadCpu += CpuTime.ThreadSeconds() - mainBefore;
+            processCpu += CpuTime.ProcessSeconds() - processBefore;
             frameTicks[frame] = end - start;
 
             // Saved-state writes the way the game makes them, one call at a time, kept out of the frame figures.
@@ -160,6 +167,8 @@ internal static class Benchmark
         output.WriteLine(string.Create(culture, $"frame_us_median: {Micro(Percentile(frameTicks, frames, 0.5)):0.0}"));
         output.WriteLine(string.Create(culture, $"frame_us_p99: {Micro(Percentile(frameTicks, frames, 0.99)):0.0}"));
         output.WriteLine(string.Create(culture, $"alloc_bytes_per_frame: {allocated / (double)frames:0.##}"));
+        output.WriteLine(string.Create(culture, $"cpu_ms_per_frame: {processCpu * 1000.0 / frames:0.000}"));
+        output.WriteLine(string.Create(culture, $"main_ms_per_frame: {threadCpu * 1000.0 / frames:0.000}"));
         output.WriteLine(string.Create(culture, $"peak_working_set_mb: {process.PeakWorkingSet64 / (1024.0 * 1024.0):0.0}"));
         output.WriteLine(string.Create(culture, $"store_write_us_median: {Micro(Percentile(writeTicks, writes, 0.5)):0.0}"));
         output.WriteLine(string.Create(culture, $"store_write_us_p99: {Micro(Percentile(writeTicks, writes, 0.99)):0.0}"));

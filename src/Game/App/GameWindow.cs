@@ -135,6 +135,9 @@ internal static class GameWindow
         runtime.Prefs = StoreFactory.OpenForPlay(dataDir, out var folderLock);
         GraphicsQuality.ApplySaved(runtime);
 
+        // The saved frame-rate limit holds from the first frame, menus included.
+        DesktopSettings.For(runtime);
+
         // Ctrl+C and SIGTERM in a terminal quit the way closing the window does, so the quit steps run.
         Console.CancelKeyPress += (_, e) =>
         {
@@ -153,6 +156,11 @@ internal static class GameWindow
         var triangles = new FrameHistogram(binWidth: 10, bins: 200_001);
         var clock = Stopwatch.StartNew();
         double last = 0;
+        int cpuFrames = 0;
+        double processCpuStart = 0;
+        double threadCpuStart = 0;
+        double processCpuEnd = 0;
+        double threadCpuEnd = 0;
         var host = new WindowHostOptions
         {
             StartScene = startScene,
@@ -166,6 +174,9 @@ internal static class GameWindow
 
             // Scripted steps count game time, so a script plays the same on any machine.
             FixedFrameSeconds = script != null ? 1.0 / 60.0 : 0,
+
+            // A script measures how fast frames can be drawn; its game time does not depend on the wall clock.
+            FrameRateLimited = script == null,
             BeforeFrame = rt =>
             {
                 if (script == null)
@@ -176,6 +187,21 @@ internal static class GameWindow
                 double now = clock.Elapsed.TotalSeconds;
                 if (rt.Clock.FrameCount > 0)
                 {
+                    // The frames between the first reading and the latest, the same frames the times cover.
+                    if (cpuFrames == 0)
+                    {
+                        processCpuStart = CpuTime.ProcessSeconds();
+                        threadCpuStart = CpuTime.ThreadSeconds();
+                        processCpuEnd = processCpuStart;
+                        threadCpuEnd = threadCpuStart;
+                    }
+                    else
+                    {
+                        processCpuEnd = CpuTime.ProcessSeconds();
+                        threadCpuEnd = CpuTime.ThreadSeconds();
+                    }
+
+                    cpuFrames++;
                     frameTimes.Add(now - last);
                     draws.Add(rt.FrameFigures.DrawCalls);
                     triangles.Add(rt.FrameFigures.Triangles);
@@ -223,6 +249,9 @@ internal static class GameWindow
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame_ms_p90: {p90 * 1000.0:0.00}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"draws_median: {draws.Percentile(0.5):0}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"triangles_median: {triangles.Percentile(0.5):0}"));
+            int spans = Math.Max(1, cpuFrames - 1);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cpu_ms_per_frame: {(processCpuEnd - processCpuStart) * 1000.0 / spans:0.00}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"main_ms_per_frame: {(threadCpuEnd - threadCpuStart) * 1000.0 / spans:0.00}"));
         }
 
         return code;

@@ -12,6 +12,17 @@ public enum TouchControlsMode
     Never = 2,
 }
 
+/// <summary>The most frames a second the game draws, as the display page offers it.</summary>
+public enum FrameCapMode
+{
+    /// <summary>As many as the screen shows.</summary>
+    MatchDisplay = 0,
+    Fps30 = 1,
+    Fps60 = 2,
+    Fps120 = 3,
+    Unlimited = 4,
+}
+
 /// <summary>
 /// The player's desktop choices that are not the garage's own (touch controls, the mouse's look), kept in the
 /// saved game. Readers bind and are told of each change, so a choice made in a settings page takes effect at once.
@@ -33,6 +44,19 @@ public sealed class DesktopSettings
     /// <summary>Moving the mouse up looks down.</summary>
     public Bindable<bool> MouseInvert { get; } = new(false);
 
+    /// <summary>The frame-rate limit; the screen's own rate unless the player chose another.</summary>
+    public Bindable<FrameCapMode> FrameCap { get; } = new(FrameCapMode.MatchDisplay);
+
+    /// <summary>The display's frame-rate limit for a choice.</summary>
+    public static int FrameRateLimitOf(FrameCapMode mode) => mode switch
+    {
+        FrameCapMode.Fps30 => 30,
+        FrameCapMode.Fps60 => 60,
+        FrameCapMode.Fps120 => 120,
+        FrameCapMode.Unlimited => Korvastad.Engine.Devices.DisplayState.NoFrameRateLimit,
+        _ => Korvastad.Engine.Devices.DisplayState.MatchRefreshRate,
+    };
+
     /// <summary>Reads the stored choices; a value out of range (a hand-edited store) falls back to the default.</summary>
     public void Load()
     {
@@ -43,6 +67,19 @@ public sealed class DesktopSettings
             ? Math.Clamp(sensitivity, MinMouseSensitivity, MaxMouseSensitivity)
             : DefaultMouseSensitivity;
         MouseInvert.Value = PrefStore.GetInt(SavedKeys.mouse_invert, 0) == 1;
+        int cap = PrefStore.GetInt(SavedKeys.frame_cap, (int)FrameCapMode.MatchDisplay);
+        FrameCap.Value = Enum.IsDefined((FrameCapMode)cap) ? (FrameCapMode)cap : FrameCapMode.MatchDisplay;
+    }
+
+    public void SetFrameCap(FrameCapMode mode)
+    {
+        if (!Enum.IsDefined(mode))
+        {
+            mode = FrameCapMode.MatchDisplay;
+        }
+
+        PrefStore.SetInt(SavedKeys.frame_cap, (int)mode);
+        FrameCap.Value = mode;
     }
 
     public void SetTouchControls(TouchControlsMode mode)
@@ -70,10 +107,13 @@ public sealed class DesktopSettings
     public static DesktopSettings For(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return Runs.GetValue(runtime, static _ =>
+        return Runs.GetValue(runtime, static run =>
         {
             var settings = new DesktopSettings();
             settings.Load();
+
+            // The window keeps to the run's display limit; the choice is carried there as soon as it is made.
+            settings.FrameCap.BindValueChanged(mode => run.Display.FrameRateLimit = FrameRateLimitOf(mode), runOnceImmediately: true);
             return settings;
         });
     }

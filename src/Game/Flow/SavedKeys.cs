@@ -84,5 +84,6 @@ internal static class SavedKeys
     public const string touch_controls = "touch_controls";
     public const string mouse_sensitivity = "mouse_sensitivity";
     public const string mouse_invert = "mouse_invert";
+    public const string frame_cap = "frame_cap";
     public const string control_bindings = "control_bindings";
 }

@@ -214,6 +214,30 @@ internal static class SettingsSheet
             RowChoice(panel, "button_invert_off", 4, 0, RowStep, LabelWidth, 220f, TextId.Off, () => DesktopSettings.Current.SetMouseInvert(false)),
             RowChoice(panel, "button_invert_on", 4, 1, RowStep, LabelWidth, 220f, TextId.On, () => DesktopSettings.Current.SetMouseInvert(true)),
         ];
+
+        // Words and numbers side by side: the numbers' buttons are narrower, so the row fits the page.
+        pages.frame_cap_text = RowLabel(panel, "text_frame_cap", 5, RowStep, LabelWidth, TextId.FrameCap);
+        const float WordWidth = 230f;
+        const float NumberWidth = 120f;
+        const float Gap = 14f;
+        float left = LabelWidth;
+        pages.frame_cap_buttons = new UiButton[5];
+        (string Name, TextId Text, FrameCapMode Mode, float Width)[] caps =
+        [
+            ("button_frame_cap_display", TextId.FrameCapDisplay, FrameCapMode.MatchDisplay, WordWidth),
+            ("button_frame_cap_30", TextId.FrameCap30, FrameCapMode.Fps30, NumberWidth),
+            ("button_frame_cap_60", TextId.FrameCap60, FrameCapMode.Fps60, NumberWidth),
+            ("button_frame_cap_120", TextId.FrameCap120, FrameCapMode.Fps120, NumberWidth),
+            ("button_frame_cap_unlimited", TextId.FrameCapUnlimited, FrameCapMode.Unlimited, WordWidth),
+        ];
+        for (int i = 0; i < caps.Length; i++)
+        {
+            var mode = caps[i].Mode;
+            var button = Ui.Button(panel, caps[i].Name, UiAnchor.TopLeft, new Vector2(left, -(5 * RowStep)), new Vector2(caps[i].Width, 84f), Dark, Texts.English(caps[i].Text), 36f, cornerRadius: 14f);
+            button.Clicked += () => DesktopSettings.Current.SetFrameCap(mode);
+            pages.frame_cap_buttons[(int)mode] = button;
+            left += caps[i].Width + Gap;
+        }
         return panel.GameObject;
     }
 

@@ -14,7 +14,7 @@ namespace Korvastad.UI;
 /// The settings sheet's three pages, shared by the garage and the pause: the general page (quality,
 /// language, volume: the garage controller's own), the controls page that rebinds every row of the controls
 /// table for the keyboard and the gamepad, and the display page (window or fullscreen, window size, touch
-/// controls, the mouse). Labels are written when the language changes; the rows when a binding changes.
+/// controls, the mouse, the frame-rate limit). Labels are written when the language changes; the rows when a binding changes.
 /// </summary>
 public sealed class SettingsPages : Component
 {
@@ -49,6 +49,10 @@ public sealed class SettingsPages : Component
     public UiText sensitivity_value = null!;
     public UiText invert_text = null!;
     public UiButton[] invert_buttons = [];
+    public UiText frame_cap_text = null!;
+
+    /// <summary>One button per frame-rate limit, in the order of <see cref="FrameCapMode"/>.</summary>
+    public UiButton[] frame_cap_buttons = [];
 
     private GameControls? _controls;
     private DesktopSettings _desktop = null!;
@@ -93,6 +97,7 @@ public sealed class SettingsPages : Component
         Display.State.Mode.BindValueChanged(OnDisplayMode, runOnceImmediately: false);
         _desktop.TouchControls.BindValueChanged(OnTouch, runOnceImmediately: false);
         _desktop.MouseInvert.BindValueChanged(OnInvert, runOnceImmediately: false);
+        _desktop.FrameCap.BindValueChanged(OnFrameCap, runOnceImmediately: false);
         sensitivity_slider.ValueChanged += OnSensitivitySlider;
         ShowPage(General);
         ShowChoices();
@@ -113,6 +118,7 @@ public sealed class SettingsPages : Component
         Display.State.Mode.UnbindValueChanged(OnDisplayMode);
         _desktop.TouchControls.UnbindValueChanged(OnTouch);
         _desktop.MouseInvert.UnbindValueChanged(OnInvert);
+        _desktop.FrameCap.UnbindValueChanged(OnFrameCap);
     }
 
     protected override void OnEnable()
@@ -405,6 +411,12 @@ public sealed class SettingsPages : Component
         SetText(invert_text, Pick(TextId.MouseInvert));
         SetText(invert_buttons[0].Label, Pick(TextId.Off));
         SetText(invert_buttons[1].Label, Pick(TextId.On));
+        SetText(frame_cap_text, Pick(TextId.FrameCap));
+        SetText(frame_cap_buttons[(int)FrameCapMode.MatchDisplay].Label, Pick(TextId.FrameCapDisplay));
+        SetText(frame_cap_buttons[(int)FrameCapMode.Fps30].Label, Pick(TextId.FrameCap30));
+        SetText(frame_cap_buttons[(int)FrameCapMode.Fps60].Label, Pick(TextId.FrameCap60));
+        SetText(frame_cap_buttons[(int)FrameCapMode.Fps120].Label, Pick(TextId.FrameCap120));
+        SetText(frame_cap_buttons[(int)FrameCapMode.Unlimited].Label, Pick(TextId.FrameCapUnlimited));
         WriteMessage();
     }
 
@@ -415,6 +427,7 @@ public sealed class SettingsPages : Component
         OnDisplayMode(Display.State.Mode.Value);
         OnTouch(_desktop.TouchControls.Value);
         OnInvert(_desktop.MouseInvert.Value);
+        OnFrameCap(_desktop.FrameCap.Value);
         float sensitivity = _desktop.MouseSensitivity.Value;
         sensitivity_slider.SetValueWithoutNotify(sensitivity);
         ShowSensitivity(sensitivity);
@@ -439,6 +452,14 @@ public sealed class SettingsPages : Component
     {
         invert_buttons[0].Selected = !invert;
         invert_buttons[1].Selected = invert;
+    }
+
+    private void OnFrameCap(FrameCapMode mode)
+    {
+        for (int i = 0; i < frame_cap_buttons.Length; i++)
+        {
+            frame_cap_buttons[i].Selected = (int)mode == i;
+        }
     }
 
     private void OnSensitivitySlider(float value)

@@ -173,7 +173,7 @@ public sealed class GameWindowFixture : IDisposable
         }
 
         Assert.True(process.ExitCode == 0, $"The game exited with {process.ExitCode} ({TestSeed.Repeat(Seed)}):\n{output.Result}\n{error.Result}");
-        foreach (var figure in new[] { "fps_median: ", "frame_ms_p90: ", "draws_median: ", "triangles_median: " })
+        foreach (var figure in new[] { "fps_median: ", "frame_ms_p90: ", "draws_median: ", "triangles_median: ", "cpu_ms_per_frame: ", "main_ms_per_frame: " })
         {
             Assert.Contains(figure, output.Result, StringComparison.Ordinal);
         }
