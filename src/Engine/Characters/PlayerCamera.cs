@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvastad.Engine.Controls;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Physics;
+using Korvastad.Engine.Rendering;
 
 namespace Korvastad.Engine.Characters;
 
@@ -21,6 +22,10 @@ public sealed class PlayerCamera : Component, IFollowCamera
     private Vector3 _pivot;
     private float _distance;
     private bool _snap = true;
+    private Camera? _view;
+
+    // The pivot eased towards the player as drawn: the picture is moved by how far it is from the real one.
+    private Vector3 _drawnPivot;
     private bool _alignYaw;
     private float _yaw;
     private float _pitch;
@@ -173,15 +178,20 @@ public sealed class PlayerCamera : Component, IFollowCamera
             ReadLook(dt);
         }
 
-        // The player as drawn, so the orbit moves as smoothly as the figure is seen to.
-        var wantedPivot = DrawnMotion.Position(target) + new Vector3(0f, LookHeight, 0f);
+        // The player as he stands, so the camera is the same in a window and headless; the picture follows a
+        // second pivot, eased the same way towards the figure as drawn.
+        var wantedPivot = target.Position + new Vector3(0f, LookHeight, 0f);
+        var drawnPivot = DrawnMotion.Position(target) + new Vector3(0f, LookHeight, 0f);
         if (_snap)
         {
             _pivot = wantedPivot;
+            _drawnPivot = drawnPivot;
         }
         else
         {
-            _pivot = Vector3.Lerp(_pivot, wantedPivot, Ease(FollowSharpness, dt));
+            float ease = Ease(FollowSharpness, dt);
+            _pivot = Vector3.Lerp(_pivot, wantedPivot, ease);
+            _drawnPivot = Vector3.Lerp(_drawnPivot, drawnPivot, ease);
         }
 
         var orbit = MathX.Euler(_pitch, _yaw, 0f);
@@ -205,6 +215,8 @@ public sealed class PlayerCamera : Component, IFollowCamera
         position = KeepAboveGround(position);
         var look = _pivot - position;
         Transform.SetPositionAndRotation(position, look.LengthSquared() > 1e-8f ? MathX.LookRotation(look) : orbit);
+        _view ??= GetComponent<Camera>();
+        _view?.SetDrawnCorrection(Matrix4x4.CreateTranslation(_drawnPivot - _pivot), GameObject.Scene.Runtime.Clock.FrameCount);
     }
 
     private static float Ease(float sharpness, float dt) => dt <= 0f ? 0f : 1f - MathF.Exp(-MathF.Max(0f, sharpness) * dt);

@@ -65,6 +65,28 @@ public static class DrawnMotion
         return Quaternion.Normalize(Drawn(body, runtime.Clock.StepFraction).Rotation * turn * transform.Rotation);
     }
 
+    /// <summary>
+    /// What turns the transform's world as it stands into its world as drawn this frame (identity when nothing
+    /// is drawn between steps or nothing moves it): a camera moves its picture by this, not itself.
+    /// </summary>
+    public static Matrix4x4 Correction(Transform transform)
+    {
+        var runtime = Runtime.CurrentOrNull;
+        if (runtime == null || !runtime.DrawsBetweenSteps)
+        {
+            return Matrix4x4.Identity;
+        }
+
+        var body = BodyAbove(transform);
+        if (body == null)
+        {
+            return Matrix4x4.Identity;
+        }
+
+        var correction = Correction(body, runtime);
+        return body.DrawnMoved ? correction : Matrix4x4.Identity;
+    }
+
     /// <summary>The body's drawn world position and rotation this frame.</summary>
     public static (Vector3 Position, Quaternion Rotation) Pose(Rigidbody body)
     {

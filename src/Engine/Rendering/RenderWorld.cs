@@ -1001,6 +1001,15 @@ public sealed class CameraView
         DrawDistance = camera.FarClip * _distanceScale;
         ExtractPlanes();
 
+        // What is seen is decided from the camera as it stands (the game reads it); the picture is taken from
+        // where the camera is drawn, a fraction of a step behind.
+        if (_drawnBetween && camera.DrawnCorrectionFrame == Runtime.CurrentOrNull?.Clock.FrameCount)
+        {
+            Matrix4x4.Invert(cameraToWorld * camera.DrawnCorrection, out var drawnView);
+            View = drawnView;
+            ViewProjection = View * Projection;
+        }
+
         for (int i = 0; i < _opaque.Count; i++)
         {
             _opaque[i].Clear();

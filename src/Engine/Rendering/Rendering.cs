@@ -189,6 +189,24 @@ public sealed class Camera : Component
     /// <summary>Draw into this texture instead of the window (the minimap).</summary>
     public Texture? TargetTexture { get; set; }
 
+    /// <summary>
+    /// How the window's view differs from where the camera stands this frame: the motion of what it follows
+    /// between the last physics step and the drawn moment. The camera itself stands where the game's state puts
+    /// it, so everything that asks where it is or what it sees (culling included) gets the same answer in a
+    /// window and headless; only the picture is moved.
+    /// </summary>
+    public Matrix4x4 DrawnCorrection { get; private set; } = Matrix4x4.Identity;
+
+    /// <summary>The frame <see cref="DrawnCorrection"/> was set for; on any other frame the view is the camera's own.</summary>
+    public long DrawnCorrectionFrame { get; private set; } = -1;
+
+    /// <summary>Moves this frame's picture by <paramref name="correction"/> (see <see cref="DrawnCorrection"/>).</summary>
+    public void SetDrawnCorrection(Matrix4x4 correction, long frame)
+    {
+        DrawnCorrection = correction;
+        DrawnCorrectionFrame = frame;
+    }
+
     /// <summary>A camera drawing into a texture redraws it every this many frames (a minimap need not keep up with 60).</summary>
     public int RenderInterval { get; set; } = 1;
 

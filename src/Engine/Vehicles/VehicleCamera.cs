@@ -3,6 +3,7 @@ using Korvastad.Engine.Characters;
 using Korvastad.Engine.Controls;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Physics;
+using Korvastad.Engine.Rendering;
 
 namespace Korvastad.Engine.Vehicles;
 
@@ -27,6 +28,7 @@ public sealed class VehicleCamera : Component
     private Vector3 _position;
     private Vector3 _offset;
     private bool _snap = true;
+    private Camera? _view;
     private bool _snapDistance = true;
     private float _distance = float.NaN;
     private PhysicsWorld? _world;
@@ -182,9 +184,10 @@ public sealed class VehicleCamera : Component
 
         _world ??= GameObject.Scene.GetSystem<PhysicsWorld>();
 
-        // The car as the window draws it, so the camera moves as smoothly as the car is seen to.
-        var carWorld = DrawnMotion.World(target.Transform);
-        var carRotation = DrawnMotion.Rotation(target.Transform);
+        // The car as it stands, so the camera (which the game asks what it sees) is the same in a window and
+        // headless; the picture is moved with the car as drawn below.
+        var carWorld = target.Transform.World;
+        var carRotation = target.Transform.Rotation;
         var view = CurrentView;
         float dt = Time.DeltaTime;
         Vector3 position;
@@ -242,6 +245,8 @@ public sealed class VehicleCamera : Component
 
         _position = position;
         Transform.SetPositionAndRotation(position, Shake(target, rotation));
+        _view ??= GetComponent<Camera>();
+        _view?.SetDrawnCorrection(DrawnMotion.Correction(target.Transform), GameObject.Scene.Runtime.Clock.FrameCount);
     }
 
     /// <summary>
