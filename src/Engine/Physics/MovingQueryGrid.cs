@@ -52,30 +52,17 @@ internal sealed class MovingQueryGrid
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Insert(Collider collider)
     {
-        ref var shape = ref collider.Shape;
-        StaticGrid.Cell(shape.Min, out int x0, out int y0, out int z0);
-        StaticGrid.Cell(shape.Max, out int x1, out int y1, out int z1);
-        long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
-        collider.InGrid = true;
-        if (cells > MaxCellsPerCollider)
+        if (!StaticGrid.TakeCells(collider, MaxCellsPerCollider))
         {
-            collider.InLargeList = true;
             _large.Add(collider);
             return;
         }
 
-        collider.InLargeList = false;
-        collider.CellMinX = x0;
-        collider.CellMinY = y0;
-        collider.CellMinZ = z0;
-        collider.CellMaxX = x1;
-        collider.CellMaxY = y1;
-        collider.CellMaxZ = z1;
-        for (int x = x0; x <= x1; x++)
+        for (int x = collider.CellMinX; x <= collider.CellMaxX; x++)
         {
-            for (int y = y0; y <= y1; y++)
+            for (int y = collider.CellMinY; y <= collider.CellMaxY; y++)
             {
-                for (int z = z0; z <= z1; z++)
+                for (int z = collider.CellMinZ; z <= collider.CellMaxZ; z++)
                 {
                     long key = StaticGrid.Key(x, y, z);
                     int entry = TakeEntry();

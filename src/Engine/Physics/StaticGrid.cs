@@ -26,29 +26,17 @@ internal sealed class StaticGrid
         ref var shape = ref collider.Shape;
         _boundsMin = Vector3.Min(_boundsMin, shape.Min);
         _boundsMax = Vector3.Max(_boundsMax, shape.Max);
-        Cell(shape.Min, out int x0, out int y0, out int z0);
-        Cell(shape.Max, out int x1, out int y1, out int z1);
-        long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
-        collider.InGrid = true;
-        if (cells > MaxCellsPerCollider)
+        if (!TakeCells(collider, MaxCellsPerCollider))
         {
-            collider.InLargeList = true;
             _large.Add(collider);
             return;
         }
 
-        collider.InLargeList = false;
-        collider.CellMinX = x0;
-        collider.CellMinY = y0;
-        collider.CellMinZ = z0;
-        collider.CellMaxX = x1;
-        collider.CellMaxY = y1;
-        collider.CellMaxZ = z1;
-        for (int x = x0; x <= x1; x++)
+        for (int x = collider.CellMinX; x <= collider.CellMaxX; x++)
         {
-            for (int y = y0; y <= y1; y++)
+            for (int y = collider.CellMinY; y <= collider.CellMaxY; y++)
             {
-                for (int z = z0; z <= z1; z++)
+                for (int z = collider.CellMinZ; z <= collider.CellMaxZ; z++)
                 {
                     long key = Key(x, y, z);
                     if (!_cells.TryGetValue(key, out var list))
@@ -61,6 +49,32 @@ internal sealed class StaticGrid
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Notes on the collider the cells its shape covers, for a grid about to file it there; false, with the
+    /// collider marked as one for the grid's short list, when it covers more than <paramref name="maxCells"/>.
+    /// </summary>
+    internal static bool TakeCells(Collider collider, int maxCells)
+    {
+        ref var shape = ref collider.Shape;
+        Cell(shape.Min, out int x0, out int y0, out int z0);
+        Cell(shape.Max, out int x1, out int y1, out int z1);
+        long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
+        collider.InGrid = true;
+        collider.InLargeList = cells > maxCells;
+        if (collider.InLargeList)
+        {
+            return false;
+        }
+
+        collider.CellMinX = x0;
+        collider.CellMinY = y0;
+        collider.CellMinZ = z0;
+        collider.CellMaxX = x1;
+        collider.CellMaxY = y1;
+        collider.CellMaxZ = z1;
+        return true;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
