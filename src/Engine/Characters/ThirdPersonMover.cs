@@ -28,6 +28,12 @@ public sealed class ThirdPersonMover : Component
     /// <summary>After a jump the ground does not hold the body for this long, so the jump can leave it.</summary>
     private const float JumpGroundLockSeconds = 0.2f;
 
+    /// <summary>Metres per second a character is moved off someone it has come to stand on.</summary>
+    private const float StepOffSpeed = 2f;
+
+    /// <summary>The upward part of a capsule's axis above which it is a person standing.</summary>
+    private const float StandingUpright = 0.9f;
+
     private Rigidbody? _body;
     private CapsuleCollider? _capsule;
     private PhysicsWorld? _world;
@@ -191,10 +197,16 @@ public sealed class ThirdPersonMover : Component
         _groundLock = MathF.Max(0f, _groundLock - dt);
 
         float radius = _capsule?.Radius ?? 0.3f;
-        bool grounded = FindGround(feet, radius, velocity.Y, out float groundY, out var groundNormal);
+        bool grounded = FindGround(feet, radius, velocity.Y, out float groundY, out var groundNormal, out var someone);
 
         float speed = SpeedFor(_move.Length()) * (_crouch ? CrouchSpeedFactor : 1f);
         var wanted = _move.LengthSquared() > 1e-8f ? Vector3.Normalize(_move) * speed : Vector3.Zero;
+        if (someone != null)
+        {
+            // Nobody stands on another person's head: off him, whatever the move asks.
+            wanted = OffSomeone(feet, someone, body.Rotation);
+            horizontal = wanted;
+        }
 
         // The last step's contacts took speed away from what was asked: something stands in the way.
         var lost = new Vector3(_written.X - horizontal.X, 0f, _written.Z - horizontal.Z);
@@ -274,10 +286,11 @@ public sealed class ThirdPersonMover : Component
         capsule.Center = new Vector3(capsule.Center.X, bottom + (height * 0.5f), capsule.Center.Z);
     }
 
-    private bool FindGround(Vector3 feet, float radius, float verticalSpeed, out float groundY, out Vector3 normal)
+    private bool FindGround(Vector3 feet, float radius, float verticalSpeed, out float groundY, out Vector3 normal, out Collider? someone)
     {
         groundY = feet.Y;
         normal = Vector3.UnitY;
+        someone = null;
         if (_groundLock > 0f)
         {
             return false;
@@ -295,6 +308,12 @@ public sealed class ThirdPersonMover : Component
             return false;
         }
 
+        if (IsStandingPerson(hit.Collider))
+        {
+            someone = hit.Collider;
+            return false;
+        }
+
         // Still rising well clear of the ground (thrown up by something): let it come down first.
         if (verticalSpeed > MaxStepUpSpeed && feet.Y - hit.Point.Y > 0.05f)
         {
@@ -304,6 +323,28 @@ public sealed class ThirdPersonMover : Component
         groundY = hit.Point.Y;
         normal = hit.Normal;
         return true;
+    }
+
+    /// <summary>An upright capsule of someone else's body: a person standing, not a limb lying on the ground.</summary>
+    private bool IsStandingPerson(Collider collider) =>
+        collider is CapsuleCollider capsule && capsule.AttachedRigidbody != _body &&
+        Vector3.Transform(Vector3.UnitY, capsule.Transform.Rotation).Y > StandingUpright;
+
+    /// <summary>
+    /// Away from the person underneath at the step-off speed: outwards from his middle, or backwards when the
+    /// character is right above it (a place saved inside someone).
+    /// </summary>
+    private static Vector3 OffSomeone(Vector3 feet, Collider someone, Quaternion facing)
+    {
+        var middle = someone.Transform.Position;
+        var away = new Vector3(feet.X - middle.X, 0f, feet.Z - middle.Z);
+        if (away.LengthSquared() < 1e-4f)
+        {
+            away = -Vector3.Transform(Vector3.UnitZ, facing);
+            away.Y = 0f;
+        }
+
+        return away.LengthSquared() > 1e-8f ? Vector3.Normalize(away) * StepOffSpeed : new Vector3(StepOffSpeed, 0f, 0f);
     }
 
     /// <summary>Takes out the part of the wish and of the velocity that goes into a wall ahead, so the character slides.</summary>

@@ -49,6 +49,15 @@ public sealed class Rigidbody : Component
     private const float SleepSpeed = 0.12f;
     private const float SleepTime = 0.5f;
 
+    // A limb lying on the ground beside a sleeping neighbour can tremble above the sleep speed now and then for
+    // ever without going anywhere: such a body rests while it stays within this much of where its rest began.
+    private const float TrembleSpeed = 0.3f;
+    private const float TrembleDistance = 0.02f;
+    private const float TrembleTurnCos = 0.99966f; // cos of half of 3 degrees, for a quaternion dot product
+
+    private Vector3 _restPosition;
+    private Quaternion _restRotation;
+
     private float _mass = 1f;
     private bool _isKinematic;
     private Vector3 _velocity;
@@ -449,7 +458,16 @@ public sealed class Rigidbody : Component
             return false;
         }
 
-        if (_velocity.LengthSquared() < SleepSpeed * SleepSpeed && _angularVelocity.LengthSquared() < SleepSpeed * SleepSpeed)
+        float linear = _velocity.LengthSquared();
+        float angular = _angularVelocity.LengthSquared();
+        bool slow = linear < SleepSpeed * SleepSpeed && angular < SleepSpeed * SleepSpeed;
+        if (slow && SleepTimer == 0f)
+        {
+            _restPosition = Transform.Position;
+            _restRotation = Transform.Rotation;
+        }
+
+        if (slow || (SleepTimer > 0f && linear < TrembleSpeed * TrembleSpeed && angular < TrembleSpeed * TrembleSpeed && StillAtRest()))
         {
             SleepTimer += dt;
             if (SleepTimer >= SleepTime)
@@ -465,6 +483,10 @@ public sealed class Rigidbody : Component
 
         return false;
     }
+
+    private bool StillAtRest() =>
+        Vector3.DistanceSquared(Transform.Position, _restPosition) < TrembleDistance * TrembleDistance &&
+        MathF.Abs(Quaternion.Dot(Transform.Rotation, _restRotation)) > TrembleTurnCos;
 
     /// <summary>Mass spread from the colliders: each solid collider weighs in by its volume.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

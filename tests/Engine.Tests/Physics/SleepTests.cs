@@ -109,4 +109,50 @@ public sealed class SleepTests
 
         Assert.InRange(cup.Position.Y, 0.05f, 0.15f);
     }
+    /// <summary>
+    /// Moves its floating body while it is awake: for one step now and then, to and fro, as a solver's leftover
+    /// correction shakes a limb lying beside a sleeping neighbour, or steadily one way, as a slow push does.
+    /// </summary>
+    private sealed class Kicker : Component
+    {
+        public bool SameWay { get; set; }
+
+        private int _steps;
+
+        protected internal override void FixedUpdate()
+        {
+            var body = GetComponent<Rigidbody>()!;
+            if (body.IsSleeping)
+            {
+                return;
+            }
+
+            _steps++;
+            float speed = SameWay ? 0.2f : _steps % 16 == 0 ? 0.2f : _steps % 16 == 8 ? -0.2f : 0f;
+            body.SetVelocities(new Vector3(speed, 0f, 0f), Vector3.Zero);
+        }
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_body_that_trembles_on_the_spot_falls_asleep_and_one_pushed_along_does_not(bool sameWay, bool sleeps)
+    {
+        Rigidbody? box = null;
+        using var test = new TestScene(_ =>
+        {
+            box = Build.Box("limb", new Vector3(0, 0.5f, 0), Vector3.One);
+            box.UseGravity = false;
+            box.GameObject.AddComponent<Kicker>().SameWay = sameWay;
+        });
+        test.Host.RunSeconds(1);
+        var from = box!.Position;
+        test.Host.RunSeconds(3);
+
+        Assert.Equal(sleeps, box.IsSleeping);
+        if (sleeps)
+        {
+            Assert.True(Vector3.Distance(from, box.Position) < 0.02f, $"trembled {Vector3.Distance(from, box.Position):0.000} m away");
+        }
+    }
 }
