@@ -116,6 +116,8 @@ public sealed class ParticleSystem : Component
 
     protected internal override void Awake()
     {
+        // Room for every particle while the scene loads, so a first burst (a crash's sparks) allocates nothing.
+        EnsureCapacity();
         if (PlayOnAwake)
         {
             Play();

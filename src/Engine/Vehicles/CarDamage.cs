@@ -127,6 +127,11 @@ public sealed class CarDamage : Component
         }
 
         _meshes = GameObject.Scene.GetSystem<VehicleKit>().Parts.MeshesFor(_model.Shape);
+
+        // The trims with a bumper torn off are built now, not at the crash that needs one.
+        _meshes.TrimWithout(true, false);
+        _meshes.TrimWithout(false, true);
+        _meshes.TrimWithout(true, true);
         _trim = Transform.Find("car_trim")?.GameObject.GetComponent<MeshRenderer>();
         _dentPaint = new Material("car_dent", Color.Grey);
         var parts = GameObject.Scene.GetSystem<VehicleKit>().Parts;
