@@ -24,7 +24,12 @@ internal readonly record struct SoakFigures(
     /// <summary>Reads the figures now; the heap after a full collection, so garbage not yet collected does not count as growth.</summary>
     public static SoakFigures Read(Runtime runtime, double gameSeconds)
     {
-        double heap = GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0);
+        // Compacting: the steady game allocates nothing, so these once-a-minute collections were nearly the only
+        // ones a run had, and a sweeping one promoted whatever a menu held at that moment into the oldest
+        // generation, where it died and left a hole. Those holes were the resident memory a long run gained
+        // (about 0.3 MB a minute) while the live heap stayed flat.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        double heap = GC.GetTotalMemory(forceFullCollection: false) / (1024.0 * 1024.0);
         using var process = Process.GetCurrentProcess();
         double workingSet = process.WorkingSet64 / (1024.0 * 1024.0);
         var scene = runtime.Scenes.ActiveScene;

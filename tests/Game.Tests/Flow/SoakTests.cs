@@ -26,6 +26,31 @@ public sealed class SoakTests
         Assert.Contains(lines, l => l.StartsWith("soak_result: no exceptions", StringComparison.Ordinal));
     }
 
+    // What a menu holds while it is open is alive at one reading and dead at the next; a reading that only swept
+    // left it as holes in the oldest generation, and a long run's memory grew by them minute after minute.
+    [Fact]
+    public void Reading_the_figures_leaves_no_holes_where_objects_held_at_the_last_reading_died()
+    {
+        using var run = new GameRun();
+        run.Load(GameScenes.City);
+        run.RunSeconds(1);
+        var kept = new List<byte[]>();
+        var held = new List<byte[]>();
+        for (int i = 0; i < 100_000; i++)
+        {
+            (i % 2 == 0 ? kept : held).Add(new byte[64]);
+        }
+
+        SoakFigures.Read(run.Host.Runtime, 0);
+        held.Clear();
+        held.TrimExcess();
+        SoakFigures.Read(run.Host.Runtime, 60);
+
+        long holes = GC.GetGCMemoryInfo(GCKind.FullBlocking).GenerationInfo[2].FragmentationAfterBytes;
+        Assert.True(holes < 1_000_000, $"{holes} bytes of holes in the oldest generation");
+        GC.KeepAlive(kept);
+    }
+
     // The settings pages let the monkey bind any action to the next key it presses: what matters in the
     // pause is the key, whatever it is named for.
     [Theory]
