@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Hosting;
 
-namespace Korvastad.Engine.Backend;
+namespace Korvastad.Backend;
 
 /// <summary>
 /// The end of a game whose X server goes away (Xvfb killed, a remote display disconnected). Xlib then calls

@@ -3,7 +3,7 @@ using System.Numerics;
 using Korvastad.Engine.Rendering;
 using Raylib_cs;
 
-namespace Korvastad.Engine.Backend;
+namespace Korvastad.Backend;
 
 /// <summary>
 /// The frame figures at the top of the window while the debug view is on: frames a second, the slowest tenth's

@@ -3,7 +3,7 @@ using Korvastad.Engine.Core;
 using Korvastad.Engine.UI;
 using Raylib_cs;
 
-namespace Korvastad.Engine.Backend;
+namespace Korvastad.Backend;
 
 /// <summary>
 /// The interface font loaded at a few pixel sizes. A text is drawn from the smallest loaded size at least

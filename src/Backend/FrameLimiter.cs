@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Korvastad.Engine.Devices;
 using Raylib_cs;
 
-namespace Korvastad.Engine.Backend;
+namespace Korvastad.Backend;
 
 /// <summary>
 /// Holds the window to a frame rate by sleeping until the next frame is due, so a still menu costs a fraction

@@ -2,7 +2,7 @@ using Korvastad.Engine.Core;
 using Raylib_cs;
 using Color = Korvastad.Engine.Core.Color;
 
-namespace Korvastad.Engine.Backend;
+namespace Korvastad.Backend;
 
 /// <summary>A mesh on the graphics card: one part per 65,535 vertices (raylib indexes with 16 bits).</summary>
 internal sealed class GpuMesh

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Korvastad.Engine.Backend;
+namespace Korvastad.Backend;
 
 /// <summary>
 /// The OpenGL calls raylib does not offer (glFlush, glDeleteRenderbuffers), found in the system's OpenGL

@@ -3,7 +3,7 @@ using Korvastad.Engine.Devices;
 using Korvastad.Engine.Hosting;
 using Raylib_cs;
 
-namespace Korvastad.Engine.Backend;
+namespace Korvastad.Backend;
 
 /// <summary>
 /// The window's side of <see cref="DisplayState"/>: places the window when it opens, carries out the game's

@@ -6,7 +6,7 @@ using MouseButton = Korvastad.Engine.Controls.MouseButton;
 using RlButton = Raylib_cs.GamepadButton;
 using RlKey = Raylib_cs.KeyboardKey;
 
-namespace Korvastad.Engine.Backend;
+namespace Korvastad.Backend;
 
 /// <summary>Copies the keyboard, mouse, gamepad 0 and typed characters into the run's input once a frame.</summary>
 internal sealed class RaylibInput

@@ -1,7 +1,7 @@
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Hosting;
 
-namespace Korvastad.Engine.Backend;
+namespace Korvastad.Backend;
 
 /// <summary>The window backend on raylib: what a game hands the window host to run in a native window.</summary>
 public sealed class RaylibWindowBackend : IWindowBackend

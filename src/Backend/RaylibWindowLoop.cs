@@ -7,7 +7,7 @@ using Korvastad.Engine.Rendering;
 using Korvastad.Engine.UI;
 using Raylib_cs;
 
-namespace Korvastad.Engine.Backend;
+namespace Korvastad.Backend;
 
 /// <summary>
 /// The window's frame loop: open, read input, step the game, play sound, show the last picture, draw, repeat;

@@ -5,7 +5,7 @@ using Korvastad.Engine.Rendering;
 using Raylib_cs;
 using Color = Korvastad.Engine.Core.Color;
 
-namespace Korvastad.Engine.Backend;
+namespace Korvastad.Backend;
 
 /// <summary>
 /// Draws what the render world collected: cameras into textures first, then the window's cameras, each with a sky, opaque groups instanced, transparent surfaces

@@ -1,4 +1,4 @@
-namespace Korvastad.Engine.Backend;
+namespace Korvastad.Backend;
 
 /// <summary>The GLSL 330 programs the window draws the world with.</summary>
 internal static class Shaders

@@ -2,7 +2,7 @@ using System.Numerics;
 using Korvastad.Engine.UI;
 using Raylib_cs;
 
-namespace Korvastad.Engine.Backend;
+namespace Korvastad.Backend;
 
 /// <summary>
 /// Paints the interface draw list over the 3D picture: rectangles (rounded when asked), pictures and

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Korvastad.Engine.Backend;
+using Korvastad.Backend;
 using Korvastad.Engine.Controls;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Devices;

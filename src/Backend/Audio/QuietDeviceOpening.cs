@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Korvastad.Engine.Backend;
+namespace Korvastad.Backend;
 
 /// <summary>
 /// Keeps the sound libraries quiet while the sound device is opened. On a machine without one, ALSA writes

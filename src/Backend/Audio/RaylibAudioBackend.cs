@@ -5,7 +5,7 @@ using Korvastad.Engine.Audio;
 using Korvastad.Engine.Core;
 using Raylib_cs;
 
-namespace Korvastad.Engine.Backend;
+namespace Korvastad.Backend;
 
 /// <summary>
 /// Plays the running scene's audio sources through raylib. Each frame it mirrors the engine's playback

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
-using Korvastad.Engine.Backend;
+using Korvastad.Backend;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Devices;
 using Korvastad.Engine.Hosting;

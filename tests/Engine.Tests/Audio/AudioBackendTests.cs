@@ -1,6 +1,6 @@
 using System.Numerics;
 using Korvastad.Engine.Audio;
-using Korvastad.Engine.Backend;
+using Korvastad.Backend;
 
 namespace Korvastad.Engine.Tests.Audio;
 

@@ -1,5 +1,5 @@
 using System.Reflection;
-using Korvastad.Engine.Backend;
+using Korvastad.Backend;
 using Korvastad.Engine.Core;
 using Korvastad.Flow;
 
