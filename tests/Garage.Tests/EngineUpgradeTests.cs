@@ -3,9 +3,10 @@ using Korvastad.Engine.UI;
 using Korvastad.Engine.Vehicles;
 using Korvastad.Flow;
 using Korvastad.Services;
+using Korvastad.Testing.Harness;
 using Xunit.Abstractions;
 
-namespace Korvastad.Game.Tests.Garage;
+namespace Korvastad.Garage.Tests;
 
 public sealed class EngineUpgradeTests(ITestOutputHelper output)
 {

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Korvastad.Engine.Rendering;
 using Korvastad.Flow;
-using Korvastad.Game.Tests.Harness;
+using Korvastad.Testing.Harness;
 
-namespace Korvastad.Game.Tests.Garage;
+namespace Korvastad.Garage.Tests;
 
 public sealed class GarageLookTests
 {

@@ -7,14 +7,14 @@ using Korvastad.Engine.Rendering;
 using Korvastad.Engine.Storage;
 using Korvastad.Engine.UI;
 using Korvastad.Flow;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Garage;
 using Korvastad.Platform;
 using Korvastad.Scenes;
 using Korvastad.Services;
+using Korvastad.Testing.Harness;
 using Korvastad.UI;
 
-namespace Korvastad.Game.Tests.Garage;
+namespace Korvastad.Garage.Tests;
 
 public sealed class GaragePagesTests
 {

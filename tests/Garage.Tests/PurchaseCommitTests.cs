@@ -1,10 +1,10 @@
 using Korvastad.Engine.Storage;
 using Korvastad.Flow;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Garage;
 using Korvastad.Scenes;
+using Korvastad.Testing.Harness;
 
-namespace Korvastad.Game.Tests.Garage;
+namespace Korvastad.Garage.Tests;
 
 /// <summary>What is bought and what it cost reach the disk in one commit, so a kill can never split them.</summary>
 public sealed class PurchaseCommitTests

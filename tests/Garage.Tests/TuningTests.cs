@@ -8,10 +8,11 @@ using Korvastad.Engine.Vehicles;
 using Korvastad.Flow;
 using Korvastad.Scenes;
 using Korvastad.Services;
+using Korvastad.Testing.Harness;
 using Korvastad.UI;
 using Garage_controller = Korvastad.Garage.Garage_controller;
 
-namespace Korvastad.Game.Tests.Garage;
+namespace Korvastad.Garage.Tests;
 
 public sealed class TuningTests
 {

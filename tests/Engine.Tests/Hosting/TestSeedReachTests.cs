@@ -106,7 +106,7 @@ public sealed partial class TestSeedReachTests
     private static IEnumerable<string> TestSources()
     {
         string tests = TestsFolder();
-        string own = Path.Combine(tests, "Shared", "TestSeed.cs");
+        string own = Path.Combine(tests, "Testing", "TestSeed.cs");
         foreach (var file in Directory.EnumerateFiles(tests, "*.cs", SearchOption.AllDirectories))
         {
             string relative = Path.GetRelativePath(tests, file);

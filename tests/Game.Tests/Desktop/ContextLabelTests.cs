@@ -2,8 +2,8 @@ using System.Numerics;
 using Korvastad.Engine.Controls;
 using Korvastad.Engine.UI;
 using Korvastad.Flow;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Scenes;
+using Korvastad.Testing.Harness;
 
 namespace Korvastad.Game.Tests.Desktop;
 

@@ -1,8 +1,8 @@
 using Korvastad.Engine.Controls;
 using Korvastad.Engine.UI;
-using Korvastad.Game.Tests.Garage;
 using Korvastad.Platform;
 using Korvastad.Scenes;
+using Korvastad.Testing.Harness;
 
 namespace Korvastad.Game.Tests.Desktop;
 

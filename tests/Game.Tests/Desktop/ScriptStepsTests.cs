@@ -1,7 +1,7 @@
 using Korvastad.App;
 using Korvastad.Engine.Controls;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Scenes;
+using Korvastad.Testing.Harness;
 
 namespace Korvastad.Game.Tests.Desktop;
 

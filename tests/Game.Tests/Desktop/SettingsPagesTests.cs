@@ -6,9 +6,9 @@ using Korvastad.Engine.Storage;
 using Korvastad.Engine.UI;
 using Korvastad.Engine.Vehicles;
 using Korvastad.Flow;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Platform;
 using Korvastad.Scenes;
+using Korvastad.Testing.Harness;
 
 namespace Korvastad.Game.Tests.Desktop;
 

@@ -1,7 +1,7 @@
 using Korvastad.Engine.Devices;
 using Korvastad.Engine.Hosting;
 using Korvastad.Flow;
-using Korvastad.Game.Tests.Harness;
+using Korvastad.Testing.Harness;
 
 namespace Korvastad.Game.Tests.Desktop;
 

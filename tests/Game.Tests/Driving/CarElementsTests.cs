@@ -6,8 +6,8 @@ using Korvastad.Engine.Physics;
 using Korvastad.Engine.UI;
 using Korvastad.Engine.Vehicles;
 using Korvastad.Flow;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Scenes;
+using Korvastad.Testing.Harness;
 
 namespace Korvastad.Game.Tests.Driving;
 

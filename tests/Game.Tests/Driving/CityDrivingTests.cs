@@ -4,8 +4,8 @@ using Korvastad.Engine.Controls;
 using Korvastad.Engine.Physics;
 using Korvastad.Engine.UI;
 using Korvastad.Engine.Vehicles;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Scenes;
+using Korvastad.Testing.Harness;
 using Xunit.Abstractions;
 
 namespace Korvastad.Game.Tests.Driving;

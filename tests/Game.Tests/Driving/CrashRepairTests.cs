@@ -2,9 +2,9 @@ using System.Numerics;
 using Korvastad.Driving;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Vehicles;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Scenes;
 using Korvastad.Scenes.City;
+using Korvastad.Testing.Harness;
 
 namespace Korvastad.Game.Tests.Driving;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Korvastad.Driving;
 using Korvastad.Engine.UI;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Scenes;
 using Korvastad.Scenes.City;
+using Korvastad.Testing.Harness;
 
 namespace Korvastad.Game.Tests.Driving;
 

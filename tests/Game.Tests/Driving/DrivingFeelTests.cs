@@ -6,9 +6,9 @@ using Korvastad.Engine.Core;
 using Korvastad.Engine.Physics;
 using Korvastad.Engine.Traffic;
 using Korvastad.Engine.Vehicles;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Scenes;
 using Korvastad.Scenes.City;
+using Korvastad.Testing.Harness;
 using Xunit.Abstractions;
 
 namespace Korvastad.Game.Tests.Driving;

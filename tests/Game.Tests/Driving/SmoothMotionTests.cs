@@ -6,8 +6,8 @@ using Korvastad.Engine.Physics;
 using Korvastad.Engine.Rendering;
 using Korvastad.Engine.Traffic;
 using Korvastad.Engine.Vehicles;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Scenes;
+using Korvastad.Testing.Harness;
 using Xunit.Abstractions;
 
 namespace Korvastad.Game.Tests.Driving;

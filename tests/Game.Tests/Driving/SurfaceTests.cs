@@ -4,10 +4,10 @@ using Korvastad.Engine.Hosting;
 using Korvastad.Engine.Physics;
 using Korvastad.Engine.Storage;
 using Korvastad.Engine.Vehicles;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Scenes;
 using Korvastad.Scenes.City;
 using Korvastad.Testing;
+using Korvastad.Testing.Harness;
 using Xunit.Abstractions;
 
 namespace Korvastad.Game.Tests.Driving;

@@ -1,7 +1,7 @@
 using Korvastad.Engine.Traffic;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Life;
 using Korvastad.Scenes;
+using Korvastad.Testing.Harness;
 
 namespace Korvastad.Game.Tests.Flow;
 

@@ -7,10 +7,10 @@ using Korvastad.Engine.Physics;
 using Korvastad.Engine.Traffic;
 using Korvastad.Engine.UI;
 using Korvastad.Flow;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Garage;
 using Korvastad.Scenes;
 using Korvastad.Scenes.City;
+using Korvastad.Testing.Harness;
 using Korvastad.UI;
 
 namespace Korvastad.Game.Tests.Flow;

@@ -1,8 +1,8 @@
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Rendering;
 using Korvastad.Flow;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Scenes;
+using Korvastad.Testing.Harness;
 
 namespace Korvastad.Game.Tests.Flow;
 

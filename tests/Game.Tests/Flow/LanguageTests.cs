@@ -1,8 +1,8 @@
 using Korvastad.Engine.Devices;
 using Korvastad.Engine.Storage;
 using Korvastad.Engine.UI;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Scenes;
+using Korvastad.Testing.Harness;
 
 namespace Korvastad.Game.Tests.Flow;
 

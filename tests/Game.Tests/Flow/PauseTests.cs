@@ -4,8 +4,8 @@ using Korvastad.Engine.Controls;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.UI;
 using Korvastad.Flow;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Scenes;
+using Korvastad.Testing.Harness;
 
 namespace Korvastad.Game.Tests.Flow;
 

@@ -2,9 +2,9 @@ using System.Diagnostics;
 using Korvastad.Engine.Storage;
 using Korvastad.Engine.UI;
 using Korvastad.Flow;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Garage;
 using Korvastad.Scenes;
+using Korvastad.Testing.Harness;
 using Korvastad.UI;
 
 namespace Korvastad.Game.Tests.Flow;

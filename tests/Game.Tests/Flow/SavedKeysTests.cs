@@ -1,8 +1,8 @@
 using System.Reflection;
 using Korvastad.Flow;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Garage;
 using Korvastad.Scenes;
+using Korvastad.Testing.Harness;
 
 namespace Korvastad.Game.Tests.Flow;
 

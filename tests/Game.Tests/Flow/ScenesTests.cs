@@ -1,9 +1,9 @@
 using System.Reflection;
 using Korvastad.Engine.Core;
 using Korvastad.Flow;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Garage;
 using Korvastad.Scenes;
+using Korvastad.Testing.Harness;
 
 namespace Korvastad.Game.Tests.Flow;
 

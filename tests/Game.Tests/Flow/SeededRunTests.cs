@@ -1,7 +1,6 @@
 using Korvastad.Engine.Core;
-using Korvastad.Game.Tests.Garage;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Testing;
+using Korvastad.Testing.Harness;
 
 namespace Korvastad.Game.Tests.Flow;
 

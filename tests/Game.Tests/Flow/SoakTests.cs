@@ -1,10 +1,10 @@
 using Korvastad.App;
 using Korvastad.Engine.Controls;
 using Korvastad.Engine.Hosting;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Platform;
 using Korvastad.Scenes;
 using Korvastad.Testing;
+using Korvastad.Testing.Harness;
 using Korvastad.UI;
 
 namespace Korvastad.Game.Tests.Flow;

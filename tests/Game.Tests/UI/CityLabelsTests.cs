@@ -3,10 +3,10 @@ using Korvastad.Driving;
 using Korvastad.Engine.Controls;
 using Korvastad.Engine.Storage;
 using Korvastad.Engine.UI;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Garage;
 using Korvastad.Platform;
 using Korvastad.Scenes;
+using Korvastad.Testing.Harness;
 
 namespace Korvastad.Game.Tests.UI;
 

@@ -3,9 +3,9 @@ using Korvastad.Driving;
 using Korvastad.Engine.Controls;
 using Korvastad.Engine.UI;
 using Korvastad.Flow;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Scenes;
 using Korvastad.Scenes.City;
+using Korvastad.Testing.Harness;
 
 namespace Korvastad.Game.Tests.UI;
 

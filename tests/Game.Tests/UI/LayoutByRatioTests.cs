@@ -1,6 +1,6 @@
 using System.Numerics;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Scenes;
+using Korvastad.Testing.Harness;
 using Korvastad.UI;
 
 namespace Korvastad.Game.Tests.UI;

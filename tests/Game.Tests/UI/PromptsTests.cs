@@ -4,11 +4,11 @@ using Korvastad.Engine.Controls;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.UI;
 using Korvastad.Flow;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Garage;
 using Korvastad.Platform;
 using Korvastad.Scenes;
 using Korvastad.Scenes.City;
+using Korvastad.Testing.Harness;
 using Korvastad.UI;
 
 namespace Korvastad.Game.Tests.UI;

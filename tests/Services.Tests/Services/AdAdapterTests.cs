@@ -1,7 +1,7 @@
 using Korvastad.Engine.Ads;
 using Korvastad.Services;
 
-namespace Korvastad.Game.Tests.Services;
+namespace Korvastad.Services.Tests.Services;
 
 /// <summary>The ad adapter: starting the network, the loading overlay, the first ad, retries and rewards.</summary>
 public sealed class AdAdapterTests

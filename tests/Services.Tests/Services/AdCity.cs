@@ -1,11 +1,11 @@
 using Korvastad.Engine.Ads;
 using Korvastad.Engine.Storage;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Platform;
 using Korvastad.Scenes;
 using Korvastad.Services;
+using Korvastad.Testing.Harness;
 
-namespace Korvastad.Game.Tests.Services;
+namespace Korvastad.Services.Tests.Services;
 
 /// <summary>The city with its ad services at hand and the ad network set up as a test needs it.</summary>
 internal sealed class AdCity : IDisposable

@@ -4,7 +4,7 @@ using Korvastad.Engine.UI;
 using Korvastad.Garage;
 using Korvastad.Services;
 
-namespace Korvastad.Game.Tests.Services;
+namespace Korvastad.Services.Tests.Services;
 
 /// <summary>When the city asks for interstitials, the driving countdown, and the watch-video button's reward.</summary>
 public sealed class AdSchedulingTests

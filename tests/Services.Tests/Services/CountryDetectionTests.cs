@@ -1,11 +1,11 @@
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Storage;
 using Korvastad.Flow;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Platform;
 using Korvastad.Services;
+using Korvastad.Testing.Harness;
 
-namespace Korvastad.Game.Tests.Services;
+namespace Korvastad.Services.Tests.Services;
 
 public sealed class CountryDetectionTests
 {

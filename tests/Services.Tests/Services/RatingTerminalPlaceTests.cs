@@ -1,9 +1,9 @@
 using System.Numerics;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Scenes;
 using Korvastad.Services;
+using Korvastad.Testing.Harness;
 
-namespace Korvastad.Game.Tests.Services;
+namespace Korvastad.Services.Tests.Services;
 
 public sealed class RatingTerminalPlaceTests
 {

@@ -2,12 +2,12 @@ using System.Numerics;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Storage;
 using Korvastad.Engine.UI;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Platform;
 using Korvastad.Scenes;
 using Korvastad.Services;
+using Korvastad.Testing.Harness;
 
-namespace Korvastad.Game.Tests.Services;
+namespace Korvastad.Services.Tests.Services;
 
 /// <summary>The rating terminal: its host's lines, its panels and buttons, its distances, the probe and the review flow.</summary>
 public sealed class RatingTerminalTests

@@ -5,13 +5,13 @@ using Korvastad.Engine.Physics;
 using Korvastad.Engine.Rendering;
 using Korvastad.Engine.Traffic;
 using Korvastad.Engine.Vehicles;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Life;
 using Korvastad.Scenes;
 using Korvastad.Scenes.City;
+using Korvastad.Testing.Harness;
 using Xunit.Abstractions;
 
-namespace Korvastad.Game.Tests.Life;
+namespace Korvastad.World.Tests.Life;
 
 public sealed class AmbientTests(ITestOutputHelper output)
 {

@@ -2,13 +2,13 @@ using System.Numerics;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Navigation;
 using Korvastad.Engine.Traffic;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Life;
 using Korvastad.Scenes;
 using Korvastad.Scenes.City;
+using Korvastad.Testing.Harness;
 using Xunit.Abstractions;
 
-namespace Korvastad.Game.Tests.Life;
+namespace Korvastad.World.Tests.Life;
 
 public sealed class CityLifeTests(ITestOutputHelper output)
 {

@@ -2,11 +2,11 @@ using System.Numerics;
 using Korvastad.Engine.Animation;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Physics;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Life;
 using Korvastad.Scenes;
+using Korvastad.Testing.Harness;
 
-namespace Korvastad.Game.Tests.Life;
+namespace Korvastad.World.Tests.Life;
 
 /// <summary>One pedestrian in the south of the car park, away from the traffic, and a vehicle placed where each case needs it.</summary>
 public sealed class PedestrianTests

@@ -3,11 +3,11 @@ using Korvastad.Engine.Characters;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Controls;
 using Korvastad.Flow;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Scenes;
 using Korvastad.Scenes.City;
+using Korvastad.Testing.Harness;
 
-namespace Korvastad.Game.Tests.Life;
+namespace Korvastad.World.Tests.Life;
 
 /// <summary>People are solid: the player walking straight at someone stops against them instead of passing through, and never stands on or in them.</summary>
 public sealed class SolidPeopleTests

@@ -2,13 +2,13 @@ using System.Numerics;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Rendering;
 using Korvastad.Engine.Traffic;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Life;
 using Korvastad.Scenes;
 using Korvastad.Scenes.City;
+using Korvastad.Testing.Harness;
 using Korvastad.UI;
 
-namespace Korvastad.Game.Tests.Life;
+namespace Korvastad.World.Tests.Life;
 
 public sealed class TrafficPoolTests
 {

@@ -2,11 +2,11 @@ using System.Numerics;
 using Korvastad.Engine.Animation;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Navigation;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Life;
 using Korvastad.Scenes;
+using Korvastad.Testing.Harness;
 
-namespace Korvastad.Game.Tests.Life;
+namespace Korvastad.World.Tests.Life;
 
 /// <summary>Walkers keep walking: back from the park whatever they were doing, past the road works, and all over town.</summary>
 public sealed class WalkerProgressTests

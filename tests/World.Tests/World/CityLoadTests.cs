@@ -1,12 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
 using Korvastad.Engine.Rendering;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Scenes;
 using Korvastad.Scenes.City;
+using Korvastad.Testing.Harness;
 using Xunit.Abstractions;
 
-namespace Korvastad.Game.Tests.World;
+namespace Korvastad.World.Tests.World;
 
 public sealed class CityLoadTests(ITestOutputHelper output)
 {

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Rendering;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Scenes;
 using Korvastad.Scenes.City;
+using Korvastad.Testing.Harness;
 
-namespace Korvastad.Game.Tests.World;
+namespace Korvastad.World.Tests.World;
 
 public sealed class CityLookTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Korvastad.Engine.Core;
 using Korvastad.Scenes.City;
 
-namespace Korvastad.Game.Tests.World;
+namespace Korvastad.World.Tests.World;
 
 /// <summary>The named places lie where the game's logic needs them: on the right ground, clear of everything solid.</summary>
 public sealed class CityPlacesTests

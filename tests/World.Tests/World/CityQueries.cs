@@ -1,7 +1,7 @@
 using System.Numerics;
 using Korvastad.Scenes.City;
 
-namespace Korvastad.Game.Tests.World;
+namespace Korvastad.World.Tests.World;
 
 /// <summary>Questions the world tests ask of the city's layout data: what lies under a point, what a body standing there hits.</summary>
 internal static class CityQueries

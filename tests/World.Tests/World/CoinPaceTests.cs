@@ -10,7 +10,7 @@ using Korvastad.Testing;
 using Korvastad.World;
 using Xunit.Abstractions;
 
-namespace Korvastad.Game.Tests.World;
+namespace Korvastad.World.Tests.World;
 
 /// <summary>
 /// What ten minutes of play earn at a player's real pace: on foot, running the walkable paths from coin to coin

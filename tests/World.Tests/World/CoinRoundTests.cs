@@ -4,7 +4,7 @@ using Korvastad.Scenes;
 using Korvastad.Scenes.City;
 using Xunit.Abstractions;
 
-namespace Korvastad.Game.Tests.World;
+namespace Korvastad.World.Tests.World;
 
 public sealed class CoinRoundTests(ITestOutputHelper output)
 {

@@ -1,12 +1,12 @@
 using System.Numerics;
 using Korvastad.Engine.Core;
 using Korvastad.Flow;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Garage;
 using Korvastad.Scenes.City;
+using Korvastad.Testing.Harness;
 using Korvastad.World;
 
-namespace Korvastad.Game.Tests.World;
+namespace Korvastad.World.Tests.World;
 
 public sealed class CoinTests
 {

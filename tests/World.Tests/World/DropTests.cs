@@ -3,10 +3,10 @@ using Korvastad.Engine.Core;
 using Korvastad.Engine.Physics;
 using Korvastad.Flow;
 using Korvastad.Scenes.City;
-using Korvastad.Game.Tests.Harness;
+using Korvastad.Testing.Harness;
 using Korvastad.World;
 
-namespace Korvastad.Game.Tests.World;
+namespace Korvastad.World.Tests.World;
 
 public sealed class DropTests
 {

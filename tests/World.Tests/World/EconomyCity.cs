@@ -4,12 +4,12 @@ using Korvastad.Engine.Core;
 using Korvastad.Engine.Physics;
 using Korvastad.Engine.Storage;
 using Korvastad.Engine.UI;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Garage;
 using Korvastad.Scenes;
+using Korvastad.Testing.Harness;
 using Korvastad.World;
 
-namespace Korvastad.Game.Tests.World;
+namespace Korvastad.World.Tests.World;
 
 /// <summary>The city loaded headless, with the few moves the economy's tests make: the camera held, bodies put down, coins made.</summary>
 internal sealed class EconomyCity : IDisposable

@@ -2,13 +2,13 @@ using System.Numerics;
 using Korvastad.Engine.Physics;
 using Korvastad.Engine.UI;
 using Korvastad.Flow;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Scenes;
 using Korvastad.Scenes.City;
+using Korvastad.Testing.Harness;
 using Korvastad.UI;
 using Korvastad.World;
 
-namespace Korvastad.Game.Tests.World;
+namespace Korvastad.World.Tests.World;
 
 public sealed class HouseDealerTests
 {

@@ -2,14 +2,14 @@ using Korvastad.Engine.Physics;
 using Korvastad.Engine.Storage;
 using Korvastad.Engine.UI;
 using Korvastad.Flow;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Garage;
 using Korvastad.Scenes;
 using Korvastad.Scenes.City;
 using Korvastad.Services;
+using Korvastad.Testing.Harness;
 using Korvastad.UI;
 
-namespace Korvastad.Game.Tests.World;
+namespace Korvastad.World.Tests.World;
 
 public sealed class HouseSaleTests
 {

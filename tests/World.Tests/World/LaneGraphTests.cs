@@ -2,7 +2,7 @@ using System.Numerics;
 using Korvastad.Engine.Core;
 using Korvastad.Scenes.City;
 
-namespace Korvastad.Game.Tests.World;
+namespace Korvastad.World.Tests.World;
 
 /// <summary>The lanes traffic drives: on the asphalt, clear of every collider, right-hand, and all reachable from each other.</summary>
 public sealed class LaneGraphTests

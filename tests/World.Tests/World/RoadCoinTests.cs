@@ -5,7 +5,7 @@ using Korvastad.Scenes;
 using Korvastad.Scenes.City;
 using Korvastad.World;
 
-namespace Korvastad.Game.Tests.World;
+namespace Korvastad.World.Tests.World;
 
 /// <summary>Coins in the lanes: the player's car takes them, the traffic driving over them does not.</summary>
 public sealed class RoadCoinTests

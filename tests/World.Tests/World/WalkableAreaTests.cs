@@ -1,7 +1,7 @@
 using System.Numerics;
 using Korvastad.Scenes.City;
 
-namespace Korvastad.Game.Tests.World;
+namespace Korvastad.World.Tests.World;
 
 /// <summary>
 /// The walkable polygons make a navigation mesh that connects: neighbours share whole edges vertex to vertex,

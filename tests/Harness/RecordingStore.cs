@@ -1,7 +1,7 @@
 using Korvastad.Engine.Storage;
 
 
-namespace Korvastad.Game.Tests.Harness;
+namespace Korvastad.Testing.Harness;
 
 /// <summary>A store in memory that remembers the order in which keys were written.</summary>
 internal sealed class RecordingStore : IPrefBackend

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Korvastad.Game.Tests.Harness;
+namespace Korvastad.Testing.Harness;
 
 /// <summary>
 /// An HTTP server on 127.0.0.1 that answers every request with one status and body. It listens on a port

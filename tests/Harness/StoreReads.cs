@@ -1,7 +1,7 @@
 using Korvastad.Engine.Storage;
 
 
-namespace Korvastad.Game.Tests.Harness;
+namespace Korvastad.Testing.Harness;
 
 /// <summary>Reads a key the way the game does: an absent key is 0.</summary>
 internal static class StoreReads

@@ -2,11 +2,10 @@ using Korvastad.Engine.Audio;
 using Korvastad.Engine.Storage;
 using Korvastad.Engine.UI;
 using Korvastad.Engine.Vehicles;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Garage;
 using Korvastad.Scenes;
 
-namespace Korvastad.Game.Tests.Garage;
+namespace Korvastad.Testing.Harness;
 
 /// <summary>The city loaded headless with the garage's two components at hand.</summary>
 internal sealed class GarageCity : IDisposable

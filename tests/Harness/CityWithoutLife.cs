@@ -3,7 +3,7 @@ using Korvastad.Engine.Traffic;
 using Korvastad.Life;
 using Korvastad.Scenes;
 
-namespace Korvastad.Game.Tests.Harness;
+namespace Korvastad.Testing.Harness;
 
 /// <summary>
 /// The city as the game builds it, then emptied of its people and traffic before any of them is made: the

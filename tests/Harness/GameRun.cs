@@ -7,7 +7,7 @@ using Korvastad.Engine.UI;
 using Korvastad.Scenes;
 using Korvastad.Testing;
 
-namespace Korvastad.Game.Tests.Harness;
+namespace Korvastad.Testing.Harness;
 
 /// <summary>
 /// A fresh run of the game with no window: its own store in a temporary folder, every class-level value
