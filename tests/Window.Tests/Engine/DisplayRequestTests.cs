@@ -1,6 +1,6 @@
 using Korvastad.Testing;
 
-namespace Korvastad.Engine.Tests.Window;
+namespace Korvastad.Window.Tests.Engine;
 
 /// <summary>
 /// The window carrying out what the game asks of the display (as a settings page asks), on a 1920 × 1080

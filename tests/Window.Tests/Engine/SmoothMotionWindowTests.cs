@@ -1,7 +1,7 @@
 using System.Globalization;
 using Korvastad.Testing;
 
-namespace Korvastad.Engine.Tests.Window;
+namespace Korvastad.Window.Tests.Engine;
 
 /// <summary>
 /// The window draws moving bodies between physics steps: the probe glides a box past a camera that stands

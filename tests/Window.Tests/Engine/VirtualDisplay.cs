@@ -3,7 +3,7 @@ using System.Diagnostics;
 
 using Korvastad.Testing;
 
-namespace Korvastad.Engine.Tests.Window;
+namespace Korvastad.Window.Tests.Engine;
 
 [CollectionDefinition(Name)]
 public sealed class WindowCollection : ICollectionFixture<VirtualDisplay>

@@ -1,7 +1,7 @@
 using Korvastad.Engine.Hosting;
 using Korvastad.Testing;
 
-namespace Korvastad.Engine.Tests.Window;
+namespace Korvastad.Window.Tests.Engine;
 
 /// <summary>
 /// Real windows under a virtual X server: the probe app draws known scenes and saves screenshots, and these

@@ -3,7 +3,7 @@ using Korvastad.Engine.Hosting;
 using Korvastad.Engine.Storage;
 using Korvastad.Testing;
 
-namespace Korvastad.Game.Tests.Window;
+namespace Korvastad.Window.Tests.Game;
 
 /// <summary>A real game process whose X server ends under it.</summary>
 public sealed class DisplayLossWindowTests

@@ -4,7 +4,7 @@ using Korvastad.Engine.Storage;
 using Korvastad.Testing;
 using Xunit.Abstractions;
 
-namespace Korvastad.Game.Tests.Window;
+namespace Korvastad.Window.Tests.Game;
 
 /// <summary>
 /// The real game's window on virtual screens of several sizes: the size a first start picks, F11 filling the

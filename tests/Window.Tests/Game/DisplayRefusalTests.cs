@@ -5,7 +5,7 @@ using System.Text;
 using Korvastad.Engine.Hosting;
 using Korvastad.Testing;
 
-namespace Korvastad.Game.Tests.Window;
+namespace Korvastad.Window.Tests.Game;
 
 /// <summary>
 /// A display that is announced but cannot be used: the real game, started against it, says what is wrong

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Korvastad.Testing;
 
-namespace Korvastad.Game.Tests.Window;
+namespace Korvastad.Window.Tests.Game;
 
 /// <summary>A real game's log: all of it in korvastad.log, only warnings and errors on the terminal unless asked.</summary>
 [Collection(GameWindowCollection.Name)]

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Korvastad.Testing;
 using Xunit.Abstractions;
 
-namespace Korvastad.Game.Tests.Window;
+namespace Korvastad.Window.Tests.Game;
 
 /// <summary>
 /// Runs the real game in a window, driven by a script, and keeps its screenshots. Under Xvfb every script

@@ -3,7 +3,7 @@ using Korvastad.Engine.Storage;
 using Korvastad.Testing;
 using Xunit.Abstractions;
 
-namespace Korvastad.Game.Tests.Window;
+namespace Korvastad.Window.Tests.Game;
 
 /// <summary>The quit save of a real game process ended from a terminal.</summary>
 [Collection(GameWindowCollection.Name)]

@@ -4,7 +4,7 @@ using System.Text;
 using Korvastad.Engine.Storage;
 using Korvastad.Testing;
 
-namespace Korvastad.Game.Tests.Window;
+namespace Korvastad.Window.Tests.Game;
 
 /// <summary>Two real copies of the game on one data folder: the second one says so and keeps nothing.</summary>
 [Collection(GameWindowCollection.Name)]
