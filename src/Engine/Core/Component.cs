@@ -13,6 +13,7 @@ public abstract class Component
 {
     private bool _enabled = true;
     private GameObject? _gameObject;
+    private List<IOwnedBinding>? _bindings;
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached.");
 
@@ -194,6 +195,32 @@ public abstract class Component
 
     protected internal virtual void OnApplicationQuit()
     {
+    }
+
+    /// <summary>Remembers a value this component reads, so its bindings end with it.</summary>
+    internal void Own(IOwnedBinding binding)
+    {
+        _bindings ??= [];
+        if (!_bindings.Contains(binding))
+        {
+            _bindings.Add(binding);
+        }
+    }
+
+    /// <summary>Ends every binding this component made; the engine calls it once the component is destroyed.</summary>
+    internal void ReleaseBindings()
+    {
+        var bindings = _bindings;
+        if (bindings == null)
+        {
+            return;
+        }
+
+        _bindings = null;
+        for (int i = 0; i < bindings.Count; i++)
+        {
+            bindings[i].Release(this);
+        }
     }
 
     internal void Attach(GameObject gameObject)

@@ -751,6 +751,7 @@ public sealed class Runtime
         }
 
         component.IsDestroyed = true;
+        component.ReleaseBindings();
         component.GameObject.RemoveComponentEntry(component);
         _removedSomething = true;
     }
@@ -786,6 +787,7 @@ public sealed class Runtime
             }
 
             component.IsDestroyed = true;
+            component.ReleaseBindings();
         }
 
         gameObject.MarkDestroyed();

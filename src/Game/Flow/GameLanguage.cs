@@ -30,8 +30,6 @@ public sealed class GameLanguage
         return true;
     }
 
-    /// <summary>Calls the reader now with the current language and again at every change.</summary>
-    public void Bind(Action<float> reader) => _current.BindValueChanged(reader, runOnceImmediately: true);
-
-    public void Unbind(Action<float> reader) => _current.UnbindValueChanged(reader);
+    /// <summary>Calls the reader now with the current language and again at every change, until <paramref name="owner"/> is destroyed.</summary>
+    public void Bind(Component owner, Action<float> reader) => _current.BindValueChanged(owner, e => reader(e.NewValue), runOnceImmediately: true);
 }

@@ -202,7 +202,7 @@ public sealed class Garage_controller : Component
         _audio = GetComponent<AudioSource>();
         _tuning = GetComponent<Upgrade_tuning>();
         language.Load();
-        language.Bind(FollowLanguage);
+        language.Bind(this, FollowLanguage);
 
         int character = PrefStore.GetInt(SavedKeys.sexual_character);
         if (avatar_image != null)

@@ -5,6 +5,7 @@ using Korvastad.Engine.Core;
 using Korvastad.Engine.Physics;
 using Korvastad.Engine.Rendering;
 using Korvastad.Engine.UI;
+using Korvastad.Garage;
 using Korvastad.Platform;
 using Korvastad.Scenes.City;
 using Korvastad.UI;
@@ -105,7 +106,7 @@ internal static class CityEconomy
         for (int i = 0; i < 3; i++)
         {
             var house = CityLayout.Houses[i];
-            owned[i] = OwnedHouse(scene, camera, house, plateLabels, out plates[i]);
+            owned[i] = OwnedHouse(scene, camera, house, plateLabels, garage.GetComponent<Garage_controller>(), out plates[i]);
         }
 
         var markers = new GameObject[3];
@@ -278,7 +279,7 @@ internal static class CityEconomy
     }
 
     /// <summary>What shows at a house once it is the player's: a flag at the door, a lamp lit beside it, and the owner plate on its sign.</summary>
-    private static GameObject OwnedHouse(Scene scene, Camera camera, HouseForSale house, Canvas labels, out UiText plate)
+    private static GameObject OwnedHouse(Scene scene, Camera camera, HouseForSale house, Canvas labels, Garage_controller? garageController, out UiText plate)
     {
         var place = house.PurchasedMarker;
         var root = new GameObject(OwnedHouseName(house.Number), scene);
@@ -309,6 +310,15 @@ internal static class CityEconomy
         plate = Ui.Text(panel, PlateTextName(house.Number), UiAnchor.Stretch, Vector2.Zero, new Vector2(-24f, -16f), " ", 30f, PlateText);
         plate.Wrap = true;
         plate.AutoShrink = true;
+        var owner = root.AddComponent<OwnerPlate>();
+        owner.text = plate;
+        owner.prefix = house.Number switch
+        {
+            1 => TextId.PlateHouse1Prefix,
+            2 => TextId.PlateHouse2Prefix,
+            _ => TextId.PlateHouse3Prefix,
+        };
+        owner.garage_controller = garageController;
         return root;
     }
 

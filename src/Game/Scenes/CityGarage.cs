@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Korvastad.Engine.Audio;
 using Korvastad.Engine.Core;
@@ -54,6 +55,10 @@ internal static class CityGarage
     private const float GarageCameraDrop = 0.7f;
 
     private static readonly string[] InterfaceCanvases = ["Canvas_driving", "Canvas_minimap"];
+
+    // What a count and a feature's value read before the garage first writes them.
+    private const string NoNumber = "0";
+    private const string NoFeature = "0.0";
 
     private static readonly Color Bar = new(0.05f, 0.07f, 0.1f, 0.82f);
     private static readonly Color Card = new(0.09f, 0.12f, 0.17f, 0.9f);
@@ -127,7 +132,7 @@ internal static class CityGarage
 
         // Above every other interface, so a jump of the view is covered whatever is open.
         var canvas = Ui.Canvas("Canvas_blackout", 100);
-        var black = Ui.Image(canvas, "blackout_game", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, null, Color.Black);
+        var black = GarageLayout.BlackoutGame.Image(canvas, null, Color.Black);
         black.RaycastTarget = false;
         controller.blackout_game = black;
 
@@ -228,14 +233,14 @@ internal static class CityGarage
     {
         var canvas = Ui.Canvas("Canvas_wallet", 6);
         canvas.Transform.SetParent(uiGame.Transform, false);
-        var wallet = Ui.Panel(canvas, "wallet_ingame", UiAnchor.TopLeft, new Vector2(40f, -40f), new Vector2(330f, 150f), Bar, 18f);
-        Icon(wallet, "icon_money_ingame", UiAnchor.TopLeft, new Vector2(20f, -14f), 56f, pictures.Money);
-        controller.text_money_ingame = Ui.Text(wallet, "text_money_ingame", UiAnchor.TopLeft, new Vector2(92f, -10f), new Vector2(220f, 64f), "0", 46f, Color.White, TextAlign.Left);
-        Icon(wallet, "icon_gold_ingame", UiAnchor.TopLeft, new Vector2(20f, -80f), 56f, pictures.Gold);
-        controller.text_gold_parts_ingame = Ui.Text(wallet, "text_gold_parts_ingame", UiAnchor.TopLeft, new Vector2(92f, -76f), new Vector2(220f, 64f), "0", 46f, GoldText, TextAlign.Left);
+        var wallet = GarageLayout.Wallet.Panel(canvas, Bar, 18f);
+        Icon(wallet, GarageLayout.WalletMoneyIcon, pictures.Money);
+        controller.text_money_ingame = GarageLayout.WalletMoney.Text(wallet, NoNumber, 46f, Color.White, TextAlign.Left);
+        Icon(wallet, GarageLayout.WalletGoldIcon, pictures.Gold);
+        controller.text_gold_parts_ingame = GarageLayout.WalletGold.Text(wallet, NoNumber, 46f, GoldText, TextAlign.Left);
 
-        var enter = Ui.Button(canvas, "button_garage_enter", UiAnchor.TopLeft, new Vector2(40f, -210f), new Vector2(150f, 120f), Bar, "", 30f, GameControls.Current.Garage, 18f);
-        Icon(enter, "icon_garage_button", UiAnchor.Center, new Vector2(0f, -4f), 84f, pictures.Garage);
+        var enter = GarageLayout.GarageButton.Button(canvas, Bar, "", 30f, GameControls.Current.Garage, 18f);
+        Icon(enter, GarageLayout.GarageButtonIcon, pictures.Garage);
         enter.Clicked += controller.button_garage_enter;
     }
 
@@ -259,7 +264,7 @@ internal static class CityGarage
         BuildShop(controller, canvas, pictures);
         SettingsSheet.Build(controller);
 
-        var black = Ui.Image(canvas, "blackout_garage", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, null, Color.Black);
+        var black = GarageLayout.BlackoutGarage.Image(canvas, null, Color.Black);
         black.RaycastTarget = false;
         controller.blackout_garage = black;
         canvas.GameObject.SetActive(false);
@@ -267,86 +272,86 @@ internal static class CityGarage
 
     private static void BuildTopBar(Garage_controller controller, Canvas canvas, Pictures pictures)
     {
-        var bar = Ui.Panel(canvas, "top_bar", UiAnchor.StretchTop, Vector2.Zero, new Vector2(0f, 130f), Bar);
+        var bar = GarageLayout.TopBar.Panel(canvas, Bar);
 
         // Three headers in one place: who is in the garage, the shop, the settings.
-        var avatarFrame = Ui.Panel(bar, "my_garage_avatar", UiAnchor.TopLeft, new Vector2(30f, -15f), new Vector2(100f, 100f), Slot, 50f);
+        var avatarFrame = GarageLayout.AvatarFrame.Panel(bar, Slot, 50f);
         controller.my_garage_avatar = avatarFrame.GameObject;
-        controller.avatar_image = Ui.Image(avatarFrame, "avatar_image", UiAnchor.Stretch, Vector2.Zero, new Vector2(-8f, -8f), pictures.Man);
-        var name = Ui.Rect(bar, "my_garage_text", UiAnchor.TopLeft, new Vector2(150f, -15f), new Vector2(480f, 100f));
+        controller.avatar_image = GarageLayout.Avatar.Image(avatarFrame, pictures.Man);
+        var name = GarageLayout.PlayerNameBox.Rect(bar);
         controller.my_garage_text = name.GameObject;
-        controller.text_player_name = Ui.Text(name, "text_player_name", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, "", 48f, Color.White, TextAlign.Left);
+        controller.text_player_name = GarageLayout.PlayerName.Text(name, "", 48f, Color.White, TextAlign.Left);
         controller.text_player_name.AutoShrink = true;
 
-        controller.shop_avatar = Icon(bar, "shop_avatar", UiAnchor.TopLeft, new Vector2(30f, -15f), 100f, pictures.Shop).GameObject;
-        var shopText = Ui.Rect(bar, "shop_text", UiAnchor.TopLeft, new Vector2(150f, -15f), new Vector2(480f, 100f));
+        controller.shop_avatar = Icon(bar, GarageLayout.ShopAvatar, pictures.Shop).GameObject;
+        var shopText = GarageLayout.ShopHeader.Rect(bar);
         controller.shop_text = shopText.GameObject;
-        controller.text_menugarage_name_shop = Ui.Text(shopText, "text_menugarage_name_shop", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, Texts.English(TextId.Shop), 56f, Color.White, TextAlign.Left);
-        controller.setting_avatar = Icon(bar, "setting_avatar", UiAnchor.TopLeft, new Vector2(30f, -15f), 100f, pictures.Settings).GameObject;
-        var settingText = Ui.Rect(bar, "setting_text", UiAnchor.TopLeft, new Vector2(150f, -15f), new Vector2(480f, 100f));
+        controller.text_menugarage_name_shop = GarageLayout.ShopHeaderText.Text(shopText, Texts.English(TextId.Shop), 56f, Color.White, TextAlign.Left);
+        controller.setting_avatar = Icon(bar, GarageLayout.SettingAvatar, pictures.Settings).GameObject;
+        var settingText = GarageLayout.SettingHeader.Rect(bar);
         controller.setting_text = settingText.GameObject;
-        controller.text_menugarage_name_setting = Ui.Text(settingText, "text_menugarage_name_setting", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, Texts.English(TextId.Settings), 56f, Color.White, TextAlign.Left);
+        controller.text_menugarage_name_setting = GarageLayout.SettingHeaderText.Text(settingText, Texts.English(TextId.Settings), 56f, Color.White, TextAlign.Left);
         controller.shop_avatar.SetActive(false);
         controller.shop_text.SetActive(false);
         controller.setting_avatar.SetActive(false);
         controller.setting_text.SetActive(false);
 
         // The wallet, the shop and the settings on the right.
-        var settings = Ui.Button(bar, "button_setting_enter", UiAnchor.TopRight, new Vector2(-24f, -15f), new Vector2(100f, 100f), Blue, "", 30f, cornerRadius: 16f);
-        Icon(settings, "icon_settings", UiAnchor.Center, Vector2.Zero, 76f, pictures.Settings);
+        var settings = GarageLayout.SettingsButton.Button(bar, Blue, "", 30f, 16f);
+        Icon(settings, GarageLayout.SettingsIcon, pictures.Settings);
         settings.Clicked += controller.button_setting_enter;
-        var shop = Ui.Button(bar, "button_shop_enter", UiAnchor.TopRight, new Vector2(-144f, -15f), new Vector2(250f, 100f), Green, "shop", 40f, cornerRadius: 16f);
+        var shop = GarageLayout.ShopButton.Button(bar, Green, Texts.English(TextId.Shop), 40f, 16f);
         controller.text_button_menushop = shop.Label;
         shop.Clicked += controller.button_shop_enter;
-        Icon(bar, "icon_gold", UiAnchor.TopRight, new Vector2(-560f, -37f), 56f, pictures.Gold);
-        controller.text_gold_parts = Ui.Text(bar, "text_gold_parts", UiAnchor.TopRight, new Vector2(-414f, -15f), new Vector2(140f, 100f), "0", 46f, GoldText, TextAlign.Left);
-        Icon(bar, "icon_money", UiAnchor.TopRight, new Vector2(-810f, -37f), 56f, pictures.Money);
-        controller.text_money = Ui.Text(bar, "text_money", UiAnchor.TopRight, new Vector2(-590f, -15f), new Vector2(210f, 100f), "0", 46f, Color.White, TextAlign.Left);
+        Icon(bar, GarageLayout.GoldIcon, pictures.Gold);
+        controller.text_gold_parts = GarageLayout.Gold.Text(bar, NoNumber, 46f, GoldText, TextAlign.Left);
+        Icon(bar, GarageLayout.MoneyIcon, pictures.Money);
+        controller.text_money = GarageLayout.Money.Text(bar, NoNumber, 46f, Color.White, TextAlign.Left);
 
         // The page title, under the bar in the middle.
-        var title = Ui.Panel(canvas, "page_title", UiAnchor.Top, new Vector2(0f, -145f), new Vector2(560f, 96f), Bar, 48f);
-        controller.maingarage_image = Icon(title, "maingarage_image", UiAnchor.Left, new Vector2(36f, 0f), 70f, pictures.Garage);
-        controller.text_menugarage_name = Ui.Text(title, "text_menugarage_name", UiAnchor.Left, new Vector2(124f, 0f), new Vector2(400f, 90f), Texts.English(TextId.TitleGarage), 52f, Color.White, TextAlign.Left);
+        var title = GarageLayout.PageTitle.Panel(canvas, Bar, 48f);
+        controller.maingarage_image = Icon(title, GarageLayout.PageTitleIcon, pictures.Garage);
+        controller.text_menugarage_name = GarageLayout.PageTitleText.Text(title, Texts.English(TextId.TitleGarage), 52f, Color.White, TextAlign.Left);
     }
 
     private static void BuildFeatures(Garage_controller controller, Canvas canvas)
     {
-        var panel = Ui.Panel(canvas, "ui_leftfeaturepanel", UiAnchor.Left, new Vector2(40f, -30f), new Vector2(470f, 360f), Bar, 20f);
+        var panel = GarageLayout.Features.Panel(canvas, Bar, 20f);
         controller.ui_leftfeaturepanel = panel.GameObject;
-        (controller.text_feature_power, controller.feature_power_line, controller.text_feature_power_float) = Feature(panel, "power", 0);
-        (controller.text_feature_speed, controller.feature_speed_line, controller.text_feature_speed_float) = Feature(panel, "speed", 1);
-        (controller.text_feature_control, controller.feature_control_line, controller.text_feature_control_float) = Feature(panel, "control", 2);
+        (controller.text_feature_power, controller.feature_power_line, controller.text_feature_power_float) = Feature(panel, "power", TextId.FeaturePower, 0);
+        (controller.text_feature_speed, controller.feature_speed_line, controller.text_feature_speed_float) = Feature(panel, "speed", TextId.FeatureSpeed, 1);
+        (controller.text_feature_control, controller.feature_control_line, controller.text_feature_control_float) = Feature(panel, "control", TextId.FeatureControl, 2);
     }
 
-    private static (UiText Label, GameObject Line, UiText Value) Feature(UiImage panel, string name, int row)
+    private static (UiText Label, GameObject Line, UiText Value) Feature(UiImage panel, string name, TextId text, int row)
     {
-        float y = -24f - (row * 112f);
-        var label = Ui.Text(panel, "text_feature_" + name, UiAnchor.TopLeft, new Vector2(30f, y), new Vector2(280f, 52f), name, 40f, Color.White, TextAlign.Left);
-        var value = Ui.Text(panel, "text_feature_" + name + "_float", UiAnchor.TopRight, new Vector2(-30f, y), new Vector2(140f, 52f), "0.0", 40f, GoldText, TextAlign.Right);
-        var track = Ui.Panel(panel, "feature_" + name + "_track", UiAnchor.TopLeft, new Vector2(30f, y - 60f), new Vector2(410f, 26f), Slot, 13f);
-        var line = Ui.Panel(track, "feature_" + name + "_line", UiAnchor.Left, Vector2.Zero, new Vector2(410f, 26f), Lamp, 13f);
+        float down = -(row * GarageLayout.FeatureStep);
+        var label = Place(GarageLayout.FeatureLabel, name, down).Text(panel, Texts.English(text), 40f, Color.White, TextAlign.Left);
+        var value = Place(GarageLayout.FeatureValue, name + "_float", down).Text(panel, NoFeature, 40f, GoldText, TextAlign.Right);
+        var track = Place(GarageLayout.FeatureTrack, name + "_track", down).Panel(panel, Slot, 13f);
+        var line = Place(GarageLayout.FeatureLine, name + "_line", 0f).Panel(track, Lamp, 13f);
         return (label, line.GameObject, value);
     }
 
     private static void BuildMainPage(Garage_controller controller, Canvas canvas, Pictures pictures)
     {
-        var page = Ui.Rect(canvas, "ui_mainpanel", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero);
+        var page = GarageLayout.MainPage.Rect(canvas);
         controller.ui_mainpanel = page.GameObject;
         // The page's menu buttons and its bottom strip are groups of their own: the screen-ratio layout scales them.
-        var buttons = Ui.Rect(page, "Panel_buttons_group", UiAnchor.Right, new Vector2(-60f, -30f), new Vector2(520f, 150f));
-        var upgrades = Ui.Button(buttons, "button_upgrade_enter", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, Blue, "", 48f, cornerRadius: 20f);
-        Icon(upgrades, "icon_upgrade_enter", UiAnchor.Left, new Vector2(30f, 0f), 96f, pictures.Upgrades);
-        controller.text_button_menuupgrades = Ui.Text(upgrades, "text_button_menuupgrades", UiAnchor.Left, new Vector2(150f, 0f), new Vector2(340f, 120f), Texts.English(TextId.Upgrades), 50f, Color.White, TextAlign.Left);
+        var buttons = GarageLayout.MenuButtons.Rect(page);
+        var upgrades = GarageLayout.UpgradesButton.Button(buttons, Blue, "", 48f, 20f);
+        Icon(upgrades, GarageLayout.UpgradesIcon, pictures.Upgrades);
+        controller.text_button_menuupgrades = GarageLayout.UpgradesLabel.Text(upgrades, Texts.English(TextId.Upgrades), 50f, Color.White, TextAlign.Left);
         upgrades.Clicked += controller.button_upgrade_enter;
-        var down = Ui.Rect(page, "Panel_DOWN_mainpanel_garage", UiAnchor.StretchBottom, Vector2.Zero, new Vector2(0f, 190f));
-        controller.text_button_back_to_game = BackButton(down, "button_garage_exit", Texts.English(TextId.ToGame), controller.button_garage_exit);
+        var down = GarageLayout.MainBottom.Rect(page);
+        controller.text_button_back_to_game = BackButton(down, "button_garage_exit", TextId.ToGame, controller.button_garage_exit);
     }
 
     private static void BuildUpgradesPage(Garage_controller controller, Canvas canvas, Pictures pictures)
     {
-        var page = Ui.Rect(canvas, "ui_upgradepanel", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero);
+        var page = GarageLayout.UpgradesPage.Rect(canvas);
         controller.ui_upgradepanel = page.GameObject;
-        var panel = Ui.Panel(page, "Panel_upgrade_elements", UiAnchor.Right, new Vector2(-40f, -40f), new Vector2(860f, 640f), Bar, 20f);
+        var panel = GarageLayout.UpgradeElements.Panel(page, Bar, 20f);
 
         var power = UpgradeRow(panel, 0, Texts.English(TextId.PowerPrefix) + "0)", pictures, controller.green_powerengine_lvl, controller.button_upgrade_powerengine);
         controller.text_upgrade_powerengine_name = power.Name;
@@ -363,14 +368,13 @@ internal static class CityGarage
         controller.textobj_button_upgrade_speed_maxlvl = speed.MaxObject;
         controller.text_button_upgrade_speed_maxlvl = speed.MaxText;
 
-        float y = -40f - (2 * 200f);
-        Icon(panel, "icon_upgrade_tuning", UiAnchor.TopLeft, new Vector2(30f, y - 20f), 80f, pictures.Tuning);
-        controller.text_upgrade_tuning_name = Ui.Text(panel, "text_upgrade_tuning_name", UiAnchor.TopLeft, new Vector2(130f, y), new Vector2(320f, 120f), Texts.English(TextId.Tuning), 48f, Color.White, TextAlign.Left);
-        var open = Ui.Button(panel, "button_tuning_enter", UiAnchor.TopRight, new Vector2(-30f, y), new Vector2(360f, 120f), Blue, "open", 46f, cornerRadius: 18f);
+        Icon(panel, GarageLayout.TuningIcon, pictures.Tuning);
+        controller.text_upgrade_tuning_name = GarageLayout.TuningName.Text(panel, Texts.English(TextId.Tuning), 48f, Color.White, TextAlign.Left);
+        var open = GarageLayout.TuningOpen.Button(panel, Blue, Texts.English(TextId.Open), 46f, 18f);
         controller.text_button_menutuning = open.Label;
         open.Clicked += controller.button_tuning_enter;
 
-        controller.text_button_back_to_maingarage = BackButton(page, "button_upgrade_exit_to_maingarage", Texts.English(TextId.Back), controller.button_upgrade_exit_to_maingarage);
+        controller.text_button_back_to_maingarage = BackButton(page, "button_upgrade_exit_to_maingarage", TextId.Back, controller.button_upgrade_exit_to_maingarage);
         page.GameObject.SetActive(false);
     }
 
@@ -378,27 +382,28 @@ internal static class CityGarage
 
     private static UpgradeWidgets UpgradeRow(UiImage page, int row, string title, Pictures pictures, GameObject?[] lamps, Action buy)
     {
-        float y = -40f - (row * 200f);
-        var name = Ui.Text(page, "text_upgrade_" + (row == 0 ? "powerengine" : "maxspeed") + "_name", UiAnchor.TopLeft, new Vector2(30f, y), new Vector2(440f, 64f), title, 46f, Color.White, TextAlign.Left);
-        string lampStem = row == 0 ? "green_powerengine_lvl_" : "green_maxspeed_lvl_";
+        float down = -(row * GarageLayout.UpgradeStep);
+        string longName = row == 0 ? "powerengine" : "maxspeed";
+        var name = Place(GarageLayout.UpgradeName, longName + "_name", down).Text(page, title, 46f, Color.White, TextAlign.Left);
+        string lampStem = "green_" + longName + "_lvl_";
         for (int i = 0; i < lamps.Length; i++)
         {
-            var slot = Ui.Panel(page, lampStem + (i + 1) + "_slot", UiAnchor.TopLeft, new Vector2(30f + (i * 70f), y - 84f), new Vector2(58f, 34f), Slot, 8f);
-            var lamp = Ui.Panel(slot, lampStem + (i + 1), UiAnchor.Stretch, Vector2.Zero, new Vector2(-8f, -8f), Lamp, 6f);
+            var slot = GarageLayout.UpgradeLampSlot.Named(lampStem + (i + 1) + "_slot").Shifted(i * GarageLayout.LampStep, down).Panel(page, Slot, 8f);
+            var lamp = GarageLayout.UpgradeLamp.Named(lampStem + (i + 1)).Panel(slot, Lamp, 6f);
             lamps[i] = lamp.GameObject;
         }
 
         string shortName = row == 0 ? "power" : "speed";
-        var panel = Ui.Rect(page, "buttonpanel_cost_" + shortName + "upgrade", UiAnchor.TopRight, new Vector2(-30f, y), new Vector2(360f, 150f));
-        var button = Ui.Button(panel, "button_upgrade_" + (row == 0 ? "powerengine" : "maxspeed"), UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, Green, "", 40f, cornerRadius: 18f);
+        var panel = Place(GarageLayout.UpgradeCost, shortName + "upgrade", down).Rect(page);
+        var button = Place(GarageLayout.UpgradeBuy, longName, 0f).Button(panel, Green, "", 40f, 18f);
         button.Clicked += buy;
-        Icon(button, "icon_" + shortName + "_buy", UiAnchor.Left, new Vector2(20f, 0f), 80f, pictures.Upgrades);
-        Icon(button, "icon_" + shortName + "_money", UiAnchor.TopLeft, new Vector2(120f, -22f), 46f, pictures.Money);
-        var money = Ui.Text(button, "text_button_upgrade_" + shortName + "_money_cost", UiAnchor.TopLeft, new Vector2(178f, -14f), new Vector2(180f, 60f), "0", 42f, Color.White, TextAlign.Left);
-        Icon(button, "icon_" + shortName + "_gold", UiAnchor.TopLeft, new Vector2(120f, -82f), 46f, pictures.Gold);
-        var gold = Ui.Text(button, "text_button_upgrade_" + shortName + "_goldpart_cost", UiAnchor.TopLeft, new Vector2(178f, -74f), new Vector2(180f, 60f), "0", 42f, GoldText, TextAlign.Left);
+        Icon(button, Place(GarageLayout.UpgradeBuyIcon, shortName + "_buy", 0f), pictures.Upgrades);
+        Icon(button, Place(GarageLayout.UpgradeMoneyIcon, shortName + "_money", 0f), pictures.Money);
+        var money = Place(GarageLayout.UpgradeMoney, shortName + "_money_cost", 0f).Text(button, NoNumber, 42f, Color.White, TextAlign.Left);
+        Icon(button, Place(GarageLayout.UpgradeGoldIcon, shortName + "_gold", 0f), pictures.Gold);
+        var gold = Place(GarageLayout.UpgradeGold, shortName + "_goldpart_cost", 0f).Text(button, NoNumber, 42f, GoldText, TextAlign.Left);
 
-        var max = Ui.Panel(page, "textobj_button_upgrade_" + shortName + "_maxlvl", UiAnchor.TopRight, new Vector2(-30f, y), new Vector2(360f, 150f), Slot, 18f);
+        var max = Place(GarageLayout.UpgradeMax, shortName + "_maxlvl", down).Panel(page, Slot, 18f);
         var maxText = Ui.Label(max, Texts.English(TextId.MaxLevel), 44f, GoldText);
         max.GameObject.SetActive(false);
         return new UpgradeWidgets(name, panel.GameObject, money, gold, max.GameObject, maxText);
@@ -406,17 +411,17 @@ internal static class CityGarage
 
     private static void BuildTuningPage(Garage_controller controller, Upgrade_tuning tuning, Canvas canvas, Pictures pictures)
     {
-        var page = Ui.Rect(canvas, "ui_tuningpanel", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero);
+        var page = GarageLayout.TuningPage.Rect(canvas);
         controller.ui_tuningpanel = page.GameObject;
-        controller.text_button_back_to_menuupgrades = BackButton(page, "button_tuning_exit_to_upgrademenu", Texts.English(TextId.Back), controller.button_tuning_exit_to_upgrademenu, 200f);
+        controller.text_button_back_to_menuupgrades = BackButton(page, "button_tuning_exit_to_upgrademenu", TextId.Back, controller.button_tuning_exit_to_upgrademenu, GarageLayout.NarrowBackWidth);
 
         // The tabs along the bottom.
-        var tabs = Ui.Rect(page, "tuning_tabs", UiAnchor.Bottom, new Vector2(110f, 40f), new Vector2(1540f, 110f));
-        (tuning.icon_wheel_select, tuning.text_change_wheels) = Tab(tabs, 0, "wheels", "wheel", "wheels", Texts.English(TextId.ChangeWheels), GaragePictures.WheelIcon(), tuning.button_select_menu_changewheels);
-        (tuning.icon_color_select, tuning.text_change_color) = Tab(tabs, 1, "colors", "color", "color", Texts.English(TextId.ChangeColor), GaragePictures.ColourIcon(), tuning.button_select_menu_changecolors);
-        (tuning.icon_tinted_select, tuning.text_change_tinted) = Tab(tabs, 2, "tinted", "tinted", "tinted", Texts.English(TextId.ChangeTinted), GaragePictures.TintIcon(), tuning.button_select_menu_changetinted);
-        (tuning.icon_suspens_select, tuning.text_change_suspens) = Tab(tabs, 3, "suspens", "suspens", "suspens", Texts.English(TextId.ChangeSuspension), GaragePictures.SuspensionIcon(), tuning.button_select_menu_changesuspens);
-        (tuning.icon_spoiler_select, tuning.text_change_spoiler) = Tab(tabs, 4, "spoiler", "spoiler", "spoiler", Texts.English(TextId.ChangeSpoiler), GaragePictures.SpoilerIcon(), tuning.button_select_menu_changespoiler);
+        var tabs = GarageLayout.Tabs.Rect(page);
+        (tuning.icon_wheel_select, tuning.text_change_wheels) = Tab(tabs, 0, "wheels", "wheel", "wheels", TextId.ChangeWheels, GaragePictures.WheelIcon(), tuning.button_select_menu_changewheels);
+        (tuning.icon_color_select, tuning.text_change_color) = Tab(tabs, 1, "colors", "color", "color", TextId.ChangeColor, GaragePictures.ColourIcon(), tuning.button_select_menu_changecolors);
+        (tuning.icon_tinted_select, tuning.text_change_tinted) = Tab(tabs, 2, "tinted", "tinted", "tinted", TextId.ChangeTinted, GaragePictures.TintIcon(), tuning.button_select_menu_changetinted);
+        (tuning.icon_suspens_select, tuning.text_change_suspens) = Tab(tabs, 3, "suspens", "suspens", "suspens", TextId.ChangeSuspension, GaragePictures.SuspensionIcon(), tuning.button_select_menu_changesuspens);
+        (tuning.icon_spoiler_select, tuning.text_change_spoiler) = Tab(tabs, 4, "spoiler", "spoiler", "spoiler", TextId.ChangeSpoiler, GaragePictures.SpoilerIcon(), tuning.button_select_menu_changespoiler);
         controller.text_changewheels = tuning.text_change_wheels;
         controller.text_changecolors = tuning.text_change_color;
         controller.text_changetinted = tuning.text_change_tinted;
@@ -451,7 +456,7 @@ internal static class CityGarage
             var option = OptionCard(panel, row.Name, i, rows.Length, row.Picture, row.Colour, row.Select, pictures, row.WithSelectText, row.Priced, row.OkMark);
             if (row.Shade is float darkness)
             {
-                var shade = Ui.Panel(option.Swatch!, "shade", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, darkness), 12f);
+                var shade = GarageLayout.OptionShade.Panel(option.Swatch!, new Color(0f, 0f, 0f, darkness), 12f);
                 shade.RaycastTarget = false;
             }
 
@@ -466,21 +471,21 @@ internal static class CityGarage
         return panel;
     }
 
-    private static (UiImage Icon, UiText Text) Tab(UiRect tabs, int index, string name, string icon, string text, string label, Texture picture, Action action)
+    private static (UiImage Icon, UiText Text) Tab(UiRect tabs, int index, string name, string icon, string text, TextId label, Texture picture, Action action)
     {
-        var button = Ui.Button(tabs, "button_select_menu_change" + name, UiAnchor.Left, new Vector2(index * 310f, 0f), new Vector2(296f, 110f), Dark, "", 30f, cornerRadius: 16f);
+        var tab = GarageLayout.Tab;
+        var button = tab.Named(tab.Name + name).Shifted(index * GarageLayout.TabStep, 0f).Button(tabs, Dark, "", 30f, 16f);
         button.Clicked += action;
-        var image = Icon(button, "icon_" + icon + "_select", UiAnchor.Left, new Vector2(10f, 0f), 52f, picture);
+        var image = Icon(button, Place(GarageLayout.TabIcon, icon + "_select", 0f), picture);
 
         // Two lines at a size that reads at 720p, rather than one line shrunk to a smudge.
-        var words = Ui.Text(button, "text_change_" + text, UiAnchor.Left, new Vector2(66f, 0f), new Vector2(224f, 100f), label, 34f, Color.White);
+        var words = Place(GarageLayout.TabText, text, 0f).Text(button, Texts.English(label), 34f, Color.White);
         words.MinFontSize = 28f;
         button.Selected = index == 0;
         return (image, words);
     }
 
-    private static UiRect OptionPanel(UiRect page, string name) =>
-        Ui.Rect(page, name, UiAnchor.Bottom, new Vector2(0f, 170f), new Vector2(1400f, 250f));
+    private static UiRect OptionPanel(UiRect page, string name) => GarageLayout.OptionPanel.Named(name).Rect(page);
 
     internal readonly record struct OptionWidgets(UiImage Card, GameObject Button, GameObject? Ok, UiText? SelectText, GameObject? PricePanel, UiText? Price, UiImage? Swatch, GameObject? Lock = null);
 
@@ -490,26 +495,25 @@ internal static class CityGarage
     /// </summary>
     private static OptionWidgets OptionCard(UiRect panel, string name, int index, int count, Texture? picture, Color? colour, Action action, Pictures pictures, bool withSelectText, bool priced, bool okMark = true)
     {
-        const float Width = 250f;
-        const float Gap = 24f;
-        float x = ((index - ((count - 1) * 0.5f)) * (Width + Gap));
-        var card = Ui.Panel(panel, "card_" + name, UiAnchor.Center, new Vector2(x, 0f), new Vector2(Width, 250f), Card, 18f);
+        var place = GarageLayout.OptionCard;
+        float x = ((index - ((count - 1) * 0.5f)) * (place.Size.X + GarageLayout.OptionCardGap));
+        var card = place.Named(place.Name + name).Shifted(x, 0f).Panel(panel, Card, 18f);
         UiImage? swatch = null;
         if (picture != null)
         {
-            Icon(card, "picture_" + name, UiAnchor.Top, new Vector2(0f, -16f), 130f, picture);
+            Icon(card, Place(GarageLayout.OptionPicture, name, 0f), picture);
         }
         else if (colour is Color fill)
         {
-            swatch = Ui.Panel(card, "swatch_" + name, UiAnchor.Top, new Vector2(0f, -22f), new Vector2(180f, 118f), fill, 12f);
+            swatch = Place(GarageLayout.OptionSwatch, name, 0f).Panel(card, fill, 12f);
         }
 
-        var button = Ui.Button(card, "Button_select_" + name, UiAnchor.Bottom, new Vector2(0f, 14f), new Vector2(214f, 76f), Blue, "", 34f, cornerRadius: 14f);
+        var button = Place(GarageLayout.OptionSelect, name, 0f).Button(card, Blue, "", 34f, 14f);
         button.Clicked += action;
         UiText? select = null;
         if (withSelectText)
         {
-            select = Ui.Text(button, "text_" + name + "_select", UiAnchor.Stretch, Vector2.Zero, new Vector2(-12f, 0f), "", 34f, Color.White);
+            select = Place(GarageLayout.OptionSelectText, name + "_select", 0f).Text(button, "", 34f, Color.White);
             select.AutoShrink = true;
         }
 
@@ -517,16 +521,16 @@ internal static class CityGarage
         UiText? price = null;
         if (priced)
         {
-            var pricing = Ui.Rect(button, "panel_cost_in_" + name, UiAnchor.Stretch, Vector2.Zero, Vector2.Zero);
-            Icon(pricing, "icon_cost_" + name, UiAnchor.Left, new Vector2(16f, 0f), 46f, pictures.Money);
-            price = Ui.Text(pricing, "text_cost_moneys_" + name, UiAnchor.Left, new Vector2(72f, 0f), new Vector2(130f, 70f), "0", 38f, Color.White, TextAlign.Left);
+            var pricing = Place(GarageLayout.OptionPricing, name, 0f).Rect(button);
+            Icon(pricing, Place(GarageLayout.OptionPriceIcon, name, 0f), pictures.Money);
+            price = Place(GarageLayout.OptionPrice, name, 0f).Text(pricing, NoNumber, 38f, Color.White, TextAlign.Left);
             pricePanel = pricing.GameObject;
         }
 
         GameObject? ok = null;
         if (okMark)
         {
-            var mark = Icon(card, "Image_ok_corner_" + name, UiAnchor.TopRight, new Vector2(10f, 10f), 64f, pictures.Ok);
+            var mark = Icon(card, Place(GarageLayout.OptionOk, name, 0f), pictures.Ok);
             ok = mark.GameObject;
             ok.SetActive(false);
         }
@@ -536,26 +540,26 @@ internal static class CityGarage
 
     private static GameObject LockMark(UiImage card, string name, Pictures pictures)
     {
-        var mark = Icon(card, name, UiAnchor.Bottom, new Vector2(0f, 16f), 72f, pictures.Lock);
+        var mark = Icon(card, GarageLayout.OptionLock.Named(name), pictures.Lock);
         mark.GameObject.SetActive(false);
         return mark.GameObject;
     }
 
     private static void BuildShop(Garage_controller controller, Canvas canvas, Pictures pictures)
     {
-        var page = Ui.Panel(canvas, "ui_shoppanel", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, Dim);
+        var page = GarageLayout.ShopPage.Panel(canvas, Dim);
         controller.ui_shoppanel = page.GameObject;
-        var panel = Ui.Panel(page, "int_shop_panel", UiAnchor.Center, new Vector2(0f, -50f), new Vector2(1320f, 720f), Sheet, 24f);
+        var panel = GarageLayout.ShopSheet.Panel(page, Sheet, 24f);
 
         // The free slot is the watch-video button; the city's store services bind it to the ad scheduler.
-        var free = ShopSlot(panel, 1, Texts.English(TextId.SlotFree), "+400", pictures.Money, Texts.English(TextId.SlotWatch), Green, null);
+        var free = ShopSlot(panel, 1, TextId.SlotFree, TextId.SlotFreePrize, pictures.Money, TextId.SlotWatch, Green, null);
         controller.text_shop_slot1_name = free.Name;
         controller.text_shop_slot1_button = free.ButtonText;
-        var sell = ShopSlot(panel, 2, Texts.English(TextId.SlotExchange), "+500", pictures.Money, Texts.English(TextId.SlotPartsPrice), Green, pictures.Gold);
+        var sell = ShopSlot(panel, 2, TextId.SlotExchange, TextId.SlotMoneyPrize, pictures.Money, TextId.SlotPartsPrice, Green, pictures.Gold);
         sell.Button.Clicked += controller.button_shop_change_parts_to_money;
         controller.text_shop_slot2_name = sell.Name;
         controller.text_shop_slot2_button = sell.ButtonText;
-        var buy = ShopSlot(panel, 3, Texts.English(TextId.SlotExchange), "+1", pictures.Gold, Texts.English(TextId.SlotMoneyPrice), Green, pictures.Money);
+        var buy = ShopSlot(panel, 3, TextId.SlotExchange, TextId.SlotPartsPrize, pictures.Gold, TextId.SlotMoneyPrice, Green, pictures.Money);
         buy.Button.Clicked += controller.button_shop_change_money_to_parts;
         controller.text_shop_slot3_name = buy.Name;
         controller.text_shop_slot3_button = buy.ButtonText;
@@ -566,22 +570,22 @@ internal static class CityGarage
 
     private readonly record struct ShopWidgets(UiText Name, UiButton Button, UiText ButtonText);
 
-    private static ShopWidgets ShopSlot(UiImage panel, int slot, string name, string prize, Texture prizeIcon, string price, Color buttonColour, Texture? priceIcon)
+    private static ShopWidgets ShopSlot(UiImage panel, int slot, TextId name, TextId prize, Texture prizeIcon, TextId price, Color buttonColour, Texture? priceIcon)
     {
-        var card = Ui.Panel(panel, "shop_slot" + slot, UiAnchor.Center, new Vector2((slot - 2) * 420f, 50f), new Vector2(380f, 520f), Card, 20f);
-        var title = Ui.Text(card, "text_shop_slot" + slot + "_name", UiAnchor.Top, new Vector2(0f, -20f), new Vector2(350f, 70f), name, 46f, Color.White);
+        var card = Place(GarageLayout.ShopSlot, slot.ToString(CultureInfo.InvariantCulture), 0f).Shifted((slot - 2) * GarageLayout.ShopSlotStep, 0f).Panel(panel, Card, 20f);
+        var title = Place(GarageLayout.ShopSlotName, slot + "_name", 0f).Text(card, Texts.English(name), 46f, Color.White);
         title.AutoShrink = true;
-        Icon(card, "shop_slot" + slot + "_prize_icon", UiAnchor.Center, new Vector2(0f, 50f), 150f, prizeIcon);
-        Ui.Text(card, "shop_slot" + slot + "_prize", UiAnchor.Center, new Vector2(0f, -70f), new Vector2(340f, 80f), prize, 60f, GoldText);
-        var button = Ui.Button(card, "button_shop_slot" + slot, UiAnchor.Bottom, new Vector2(0f, 24f), new Vector2(320f, 100f), buttonColour, "", 40f, cornerRadius: 16f);
-        float textX = 0f;
+        Icon(card, Place(GarageLayout.ShopSlotPrizeIcon, slot + "_prize_icon", 0f), prizeIcon);
+        Place(GarageLayout.ShopSlotPrize, slot + "_prize", 0f).Text(card, Texts.English(prize), 60f, GoldText);
+        var button = Place(GarageLayout.ShopSlotButton, slot.ToString(CultureInfo.InvariantCulture), 0f).Button(card, buttonColour, "", 40f, 16f);
+        var priceText = GarageLayout.ShopSlotPrice;
         if (priceIcon != null)
         {
-            Icon(button, "icon_shop_slot" + slot + "_price", UiAnchor.Center, new Vector2(-60f, 0f), 60f, priceIcon);
-            textX = 40f;
+            Icon(button, Place(GarageLayout.ShopSlotPriceIcon, slot + "_price", 0f), priceIcon);
+            priceText = GarageLayout.ShopSlotPriceByIcon;
         }
 
-        var text = Ui.Text(button, "text_shop_slot" + slot + "_button", UiAnchor.Center, new Vector2(textX, 0f), new Vector2(priceIcon != null ? 140f : 300f, 90f), price, 44f, Color.White);
+        var text = Place(priceText, slot + "_button", 0f).Text(button, Texts.English(price), 44f, Color.White);
         text.AutoShrink = true;
         return new ShopWidgets(title, button, text);
     }
@@ -589,11 +593,11 @@ internal static class CityGarage
     private static void BuildDropPanel(Garage_controller controller, Pictures pictures)
     {
         var canvas = Ui.Canvas("Canvas_drop", 60);
-        var panel = Ui.Panel(canvas, "ui_panel_find_drop", UiAnchor.Top, new Vector2(0f, -200f), new Vector2(640f, 200f), Bar, 24f);
+        var panel = GarageLayout.DropPanel.Panel(canvas, Bar, 24f);
         panel.RaycastTarget = false;
         controller.ui_panel_find_drop = panel.GameObject;
-        controller.image_drop_panel = Icon(panel, "image_drop_panel", UiAnchor.Left, new Vector2(26f, 0f), 160f, pictures.Wheels[3]);
-        controller.text_drop_unlock = Ui.Text(panel, "text_drop_unlock", UiAnchor.Left, new Vector2(210f, 0f), new Vector2(400f, 120f), Texts.English(TextId.DropUnlocked), 52f, GoldText);
+        controller.image_drop_panel = Icon(panel, GarageLayout.DropPicture, pictures.Wheels[3]);
+        controller.text_drop_unlock = GarageLayout.DropText.Text(panel, Texts.English(TextId.DropUnlocked), 52f, GoldText);
         controller.text_drop_unlock.AutoShrink = true;
         controller.wheel03sprite = pictures.Wheels[3];
         controller.wheel04sprite = pictures.Wheels[4];
@@ -695,23 +699,32 @@ internal static class CityGarage
     /// <summary>The way back from the shop or the settings, at the foot of its sheet, on Esc like every back button.</summary>
     private static UiText SheetBackButton(UiImage sheet, string name, Action action)
     {
-        var button = Ui.Button(sheet, name, UiAnchor.Bottom, new Vector2(0f, 24f), new Vector2(320f, 90f), Grey, "back", 42f, GameControls.Current.Back, 16f);
+        var button = GarageLayout.SheetBack.Named(name).Button(sheet, Grey, Texts.English(TextId.Back), 42f, GameControls.Current.Back, 16f);
         button.Label!.AutoShrink = true;
         button.Clicked += action;
         return button.Label;
     }
 
-    private static UiImage Icon(Component parent, string name, UiAnchor anchor, Vector2 position, float size, Texture picture)
+    private static UiImage Icon(Component parent, UiPlace place, Texture picture)
     {
-        var image = Ui.Image(parent, name, anchor, position, new Vector2(size, size), picture);
+        var image = place.Image(parent, picture);
         image.RaycastTarget = false;
         return image;
     }
 
+    /// <summary>A repeated piece of the layout: its row's name stem completed, moved down from the first copy.</summary>
+    private static UiPlace Place(UiPlace first, string nameEnd, float down) => first.Named(first.Name + nameEnd).Shifted(0f, down);
+
     /// <summary>A page's way back, bottom left, on Esc: the top page's button takes the key.</summary>
-    private static UiText BackButton(Component page, string name, string label, Action action, float width = 320f)
+    private static UiText BackButton(Component page, string name, TextId label, Action action, float? width = null)
     {
-        var button = Ui.Button(page, name, UiAnchor.BottomLeft, new Vector2(40f, 40f), new Vector2(width, 110f), Grey, label, 44f, GameControls.Current.Back, 18f);
+        var place = GarageLayout.PageBack.Named(name);
+        if (width is float narrower)
+        {
+            place = place with { Size = new Vector2(narrower, place.Size.Y) };
+        }
+
+        var button = place.Button(page, Grey, Texts.English(label), 44f, GameControls.Current.Back, 18f);
         button.Label!.AutoShrink = true;
         button.Clicked += action;
         return button.Label;

@@ -1,11 +1,11 @@
 using System.Numerics;
-using System.Text;
 using Korvastad.Engine.Audio;
 using Korvastad.Engine.Controls;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Physics;
 using Korvastad.Engine.Rendering;
 using Korvastad.Engine.UI;
+using Korvastad.Garage;
 using Korvastad.Platform;
 using Korvastad.Scenes.City;
 using Korvastad.UI;
@@ -63,77 +63,13 @@ internal static class CityPrompts
         component.prompt_name_text = name;
         component.prompt_content_text = content;
         component.promptNotification = ClipSynth.Notification;
-        SetTexts(component, controls);
-    }
 
-    /// <summary>The 24 texts, in the prompt table's order, with the keys of the controls table written in.</summary>
-    private static void SetTexts(UIGame_promt prompt, ControlTable controls)
-    {
-        string En(TextId id) => WithKeys(Texts.English(id), controls);
-        string Ru(TextId id) => WithKeys(Texts.Russian(id), controls);
-        prompt.prompt_startgame_ru_name = Ru(TextId.PromptStartName);
-        prompt.prompt_startgame_en_name = En(TextId.PromptStartName);
-        prompt.prompt_startgame_ru_content = Ru(TextId.PromptStartContent);
-        prompt.prompt_startgame_en_content = En(TextId.PromptStartContent);
-        prompt.prompt_first_nearcar_ru_name = Ru(TextId.PromptNearCarName);
-        prompt.prompt_first_nearcar_en_name = En(TextId.PromptNearCarName);
-        prompt.prompt_first_nearcar_ru_content = Ru(TextId.PromptNearCarContent);
-        prompt.prompt_first_nearcar_en_content = En(TextId.PromptNearCarContent);
-        prompt.prompt_sentence_buy_house_ru_name = Ru(TextId.PromptHouseOfferName);
-        prompt.prompt_sentence_buy_house_en_name = En(TextId.PromptHouseOfferName);
-        prompt.prompt_sentence_buy_house_ru_content = Ru(TextId.PromptHouseOfferContent);
-        prompt.prompt_sentence_buy_house_en_content = En(TextId.PromptHouseOfferContent);
-        prompt.prompt_lostmycar_ru_name = Ru(TextId.PromptLostCarName);
-        prompt.prompt_lostmycar_en_name = En(TextId.PromptLostCarName);
-        prompt.prompt_lostmycar_ru_content = Ru(TextId.PromptLostCarContent);
-        prompt.prompt_lostmycar_en_content = En(TextId.PromptLostCarContent);
-        prompt.prompt_purchasedhouse_ru_name = Ru(TextId.PromptPurchasedHouseName);
-        prompt.prompt_purchasedhouse_en_name = En(TextId.PromptPurchasedHouseName);
-        prompt.prompt_purchasedhouse1_ru_content = Ru(TextId.PromptPurchasedHouse1Content);
-        prompt.prompt_purchasedhouse1_en_content = En(TextId.PromptPurchasedHouse1Content);
-        prompt.prompt_purchasedhouse2_ru_content = Ru(TextId.PromptPurchasedHouse2Content);
-        prompt.prompt_purchasedhouse2_en_content = En(TextId.PromptPurchasedHouse2Content);
-        prompt.prompt_purchasedhouse3_ru_content = Ru(TextId.PromptPurchasedHouse3Content);
-        prompt.prompt_purchasedhouse3_en_content = En(TextId.PromptPurchasedHouse3Content);
-    }
-
-    /// <summary>Replaces each "{row}" with the name of that control row's key; an unknown row is left as written.</summary>
-    internal static string WithKeys(string text, ControlTable controls)
-    {
-        if (text.IndexOf('{', StringComparison.Ordinal) < 0)
-        {
-            return text;
-        }
-
-        var result = new StringBuilder(text.Length);
-        int i = 0;
-        while (i < text.Length)
-        {
-            int open = text.IndexOf('{', i);
-            int close = open < 0 ? -1 : text.IndexOf('}', open + 1);
-            if (open < 0 || close < 0)
-            {
-                result.Append(text, i, text.Length - i);
-                break;
-            }
-
-            result.Append(text, i, open - i);
-            string row = text.Substring(open + 1, close - open - 1);
-            var control = controls.Find(row);
-            if (control != null && control.Hint.Length > 0)
-            {
-                result.Append(control.Hint);
-            }
-            else
-            {
-                Log.Warning($"A prompt names the control '{row}', which the controls table does not have.");
-                result.Append(text, open, close - open + 1);
-            }
-
-            i = close + 1;
-        }
-
-        return result.ToString();
+        // Written now, so the scene's check sees every text, and again whenever the language or a key changes.
+        PromptTexts.Write(component, controls);
+        var texts = gameObject.AddComponent<PromptTexts>();
+        texts.prompt = component;
+        texts.garage_controller = garage.GetComponent<Garage_controller>()!;
+        texts.controls = controls;
     }
 
     private static void BuildTriggers(Scene scene)

@@ -12,6 +12,14 @@ internal static class PauseOverlay
 {
     public const string Name = "Canvas_pause";
 
+    // The dim covers the whole window, so nothing underneath takes a click while paused.
+    private static readonly UiPlace Overlay = UiPlace.Fill("pause_overlay");
+    private static readonly UiPlace Panel = new("pause_panel", UiAnchor.Center, Vector2.Zero, new Vector2(620f, 600f));
+    private static readonly UiPlace Title = new("pause_title", UiAnchor.Top, new Vector2(0f, -70f), new Vector2(560f, 90f));
+    private static readonly UiPlace ContinueButton = new("button_pause_continue", UiAnchor.Center, new Vector2(0f, 60f), new Vector2(460f, 110f));
+    private static readonly UiPlace SettingsButton = new("button_pause_settings", UiAnchor.Center, new Vector2(0f, -70f), new Vector2(460f, 110f));
+    private static readonly UiPlace QuitButton = new("button_pause_quit", UiAnchor.Center, new Vector2(0f, -200f), new Vector2(460f, 110f));
+
     public static PauseMenu Build(Garage_controller garage, List<GameObject> hiddenWhilePaused)
     {
         var keys = GameControls.Current;
@@ -20,10 +28,9 @@ internal static class PauseOverlay
         menu.garage_controller = garage;
         menu.hidden_while_paused = hiddenWhilePaused;
 
-        // The dim covers the whole window, so nothing underneath takes a click while paused.
-        var overlay = Ui.Panel(canvas, "pause_overlay", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.55f));
+        var overlay = Overlay.Panel(canvas, new Color(0f, 0f, 0f, 0.55f));
         menu.overlay = overlay.GameObject;
-        var panel = Ui.Panel(overlay, "pause_panel", UiAnchor.Center, Vector2.Zero, new Vector2(620f, 600f), new Color(0.1f, 0.12f, 0.16f, 0.94f), 28f);
+        var panel = Panel.Panel(overlay, new Color(0.1f, 0.12f, 0.16f, 0.94f), 28f);
         menu.pause_panel = panel.GameObject;
         var navigator = panel.GameObject.AddComponent<UiNavigator>();
         navigator.Up = keys.MenuUp;
@@ -31,15 +38,15 @@ internal static class PauseOverlay
         navigator.Left = keys.MenuLeft;
         navigator.Right = keys.MenuRight;
         navigator.Select = keys.MenuSelect;
-        menu.title_text = Ui.Text(panel, "pause_title", UiAnchor.Top, new Vector2(0f, -70f), new Vector2(560f, 90f), Texts.English(TextId.Paused), 64f, Color.White);
-        var resume = Ui.Button(panel, "button_pause_continue", UiAnchor.Center, new Vector2(0f, 60f), new Vector2(460f, 110f), new Color(0.12f, 0.45f, 0.2f, 0.95f), "continue", 40f, keys.Pause, 24f);
+        menu.title_text = Title.Text(panel, Texts.English(TextId.Paused), 64f, Color.White);
+        var resume = ContinueButton.Button(panel, new Color(0.12f, 0.45f, 0.2f, 0.95f), Texts.English(TextId.Continue), 40f, keys.Pause, 24f);
         resume.Clicked += menu.Continue;
         menu.continue_text = resume.Label;
-        var open = Ui.Button(panel, "button_pause_settings", UiAnchor.Center, new Vector2(0f, -70f), new Vector2(460f, 110f), new Color(0.13f, 0.4f, 0.7f, 0.96f), "settings", 40f, cornerRadius: 24f);
+        var open = SettingsButton.Button(panel, new Color(0.13f, 0.4f, 0.7f, 0.96f), Texts.English(TextId.Settings), 40f, 24f);
         open.Clicked += menu.OpenSettings;
         menu.settings_text = open.Label;
         menu.settings_page = garage.ui_settingpanel;
-        var quit = Ui.Button(panel, "button_pause_quit", UiAnchor.Center, new Vector2(0f, -200f), new Vector2(460f, 110f), new Color(0.55f, 0.15f, 0.12f, 0.95f), "quit the game", 40f, keys.QuitGame, 24f);
+        var quit = QuitButton.Button(panel, new Color(0.55f, 0.15f, 0.12f, 0.95f), Texts.English(TextId.QuitTheGame), 40f, keys.QuitGame, 24f);
         quit.Clicked += menu.QuitGame;
         menu.quit_text = quit.Label;
         return menu;

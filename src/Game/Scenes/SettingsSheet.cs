@@ -26,6 +26,36 @@ internal static class SettingsSheet
     private const float RowHeight = 34f;
     private const float RowFont = 27f;
 
+    private static readonly UiPlace Page = UiPlace.Fill("ui_settingpanel");
+
+    // Below the garage's top bar, so its title and wallet stay readable over the dim.
+    private static readonly UiPlace SheetPlace = new("int_setting_panel", UiAnchor.Center, new Vector2(0f, -50f), new Vector2(SheetWidth, SheetHeight));
+
+    /// <summary>The middle tab; the other two are a step to either side.</summary>
+    private static readonly UiPlace Tab = new("button_settings_tab_", UiAnchor.Top, new Vector2(0f, -24f), new Vector2(310f, 84f));
+    private const float TabStep = 330f;
+    private static readonly UiPlace Back = new("button_setting_exit", UiAnchor.Bottom, new Vector2(0f, 16f), new Vector2(320f, 84f));
+
+    /// <summary>Every page fills the sheet between the tabs and the back button.</summary>
+    private static readonly UiPlace PageArea = new("settings_page_", UiAnchor.Stretch, new Vector2(0f, (PageBottom - PageTop) * 0.5f), new Vector2(-60f, -(PageTop + PageBottom)));
+
+    // The general page: a heading over each group of choices.
+    private static readonly UiPlace QualityHeading = new("text_quality_graphic", UiAnchor.Top, new Vector2(0f, -10f), new Vector2(1000f, 60f));
+    private static readonly UiPlace QualityLow = new("button_quality_low", UiAnchor.Top, new Vector2(-190f, -76f), new Vector2(340f, 90f));
+    private static readonly UiPlace QualityHigh = new("button_quality_high", UiAnchor.Top, new Vector2(190f, -76f), new Vector2(340f, 90f));
+    private static readonly UiPlace LanguageHeading = new("text_language_game", UiAnchor.Top, new Vector2(0f, -186f), new Vector2(1000f, 60f));
+    private static readonly UiPlace LanguageEnglish = new("button_language_en", UiAnchor.Top, new Vector2(-190f, -252f), new Vector2(340f, 90f));
+    private static readonly UiPlace LanguageRussian = new("button_language_ru", UiAnchor.Top, new Vector2(190f, -252f), new Vector2(340f, 90f));
+    private static readonly UiPlace VolumeHeading = new("text_sound_volume", UiAnchor.Top, new Vector2(0f, -362f), new Vector2(1000f, 60f));
+    private static readonly UiPlace VolumeSlider = new("ui_settings_sound_slider", UiAnchor.Top, new Vector2(0f, -430f), new Vector2(700f, 56f));
+    private static readonly UiPlace Privacy = new("button_privacy_policy", UiAnchor.Top, new Vector2(0f, -516f), new Vector2(720f, 80f));
+    private static readonly UiPlace PrivacyText = UiPlace.Fill("text_privacypolicy");
+    private static readonly UiPlace ChoiceText = new("text_", UiAnchor.Stretch, Vector2.Zero, new Vector2(-16f, 0f));
+
+    // What a window size and the sensitivity read before the page first writes them.
+    private const string NoWindowSize = "1280×720";
+    private const string NoSensitivity = "1.0×";
+
     private static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
     private static readonly Color Sheet = new(0.07f, 0.09f, 0.13f, 0.98f);
     private static readonly Color Dark = new(0.1f, 0.12f, 0.16f, 0.96f);
@@ -39,10 +69,9 @@ internal static class SettingsSheet
     {
         var controls = GameControls.Current;
         var canvas = Ui.Canvas(CanvasName, 70);
-        var page = Ui.Panel(canvas, "ui_settingpanel", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, Dim);
+        var page = Page.Panel(canvas, Dim);
         controller.ui_settingpanel = page.GameObject;
-        // Below the garage's top bar, so its title and wallet stay readable over the dim.
-        var sheet = Ui.Panel(page, "int_setting_panel", UiAnchor.Center, new Vector2(0f, -50f), new Vector2(SheetWidth, SheetHeight), Sheet, 24f);
+        var sheet = SheetPlace.Panel(page, Sheet, 24f);
         var pages = sheet.GameObject.AddComponent<SettingsPages>();
         pages.garage_controller = controller;
         var navigator = sheet.GameObject.AddComponent<UiNavigator>();
@@ -59,7 +88,7 @@ internal static class SettingsSheet
         for (int i = 0; i < 3; i++)
         {
             int index = i;
-            var tab = Ui.Button(sheet, "button_settings_tab_" + tabNames[i], UiAnchor.Top, new Vector2((i - 1) * 330f, -24f), new Vector2(310f, 84f), Dark, Texts.English(tabTexts[i]), 40f, cornerRadius: 16f);
+            var tab = Tab.Named(Tab.Name + tabNames[i]).Shifted((i - 1) * TabStep, 0f).Button(sheet, Dark, Texts.English(tabTexts[i]), 40f, 16f);
             tab.Clicked += () => pages.ShowPage(index);
             pages.tab_buttons[i] = tab;
             pages.tab_texts[i] = tab.Label!;
@@ -67,7 +96,7 @@ internal static class SettingsSheet
 
         pages.pages = [BuildGeneral(controller, sheet), BuildControls(pages, sheet, controls), BuildDisplay(pages, sheet)];
 
-        var back = Ui.Button(sheet, "button_setting_exit", UiAnchor.Bottom, new Vector2(0f, 16f), new Vector2(320f, 84f), Grey, "back", 42f, controls.Back, 16f);
+        var back = Back.Button(sheet, Grey, Texts.English(TextId.Back), 42f, controls.Back, 16f);
         back.Clicked += controller.button_setting_exit;
         controller.text_button_settings_back = back.Label;
         pages.back_button = back;
@@ -80,36 +109,36 @@ internal static class SettingsSheet
 
     private static GameObject BuildGeneral(Garage_controller controller, UiImage sheet)
     {
-        var panel = Ui.Rect(sheet, "settings_page_general", UiAnchor.Stretch, new Vector2(0f, (PageBottom - PageTop) * 0.5f), new Vector2(-60f, -(PageTop + PageBottom)));
-        controller.text_quality_graphic = Ui.Text(panel, "text_quality_graphic", UiAnchor.Top, new Vector2(0f, -10f), new Vector2(1000f, 60f), Texts.English(TextId.GraphicsQuality), 44f, Color.White);
-        controller.text_button_quality_low = Choice(panel, "button_quality_low", -190f, -76f, Texts.English(TextId.QualityLow), () => controller.button_quality(2));
-        controller.text_button_quality_high = Choice(panel, "button_quality_high", 190f, -76f, Texts.English(TextId.QualityHigh), () => controller.button_quality(1));
-        controller.text_language_game = Ui.Text(panel, "text_language_game", UiAnchor.Top, new Vector2(0f, -186f), new Vector2(1000f, 60f), Texts.English(TextId.Language), 44f, Color.White);
-        controller.text_button_language_en = Choice(panel, "button_language_en", -190f, -252f, Texts.English(TextId.English), () => controller.button_language(0));
-        controller.text_button_language_ru = Choice(panel, "button_language_ru", 190f, -252f, Texts.English(TextId.Russian), () => controller.button_language(1));
-        controller.text_sound_volume = Ui.Text(panel, "text_sound_volume", UiAnchor.Top, new Vector2(0f, -362f), new Vector2(1000f, 60f), Texts.English(TextId.SoundVolume), 44f, Color.White);
-        var slider = Ui.Slider(panel, "ui_settings_sound_slider", UiAnchor.Top, new Vector2(0f, -430f), new Vector2(700f, 56f), 0.7f);
+        var panel = PageArea.Named(PageArea.Name + "general").Rect(sheet);
+        controller.text_quality_graphic = QualityHeading.Text(panel, Texts.English(TextId.GraphicsQuality), 44f, Color.White);
+        controller.text_button_quality_low = Choice(panel, QualityLow, TextId.QualityLow, () => controller.button_quality(2));
+        controller.text_button_quality_high = Choice(panel, QualityHigh, TextId.QualityHigh, () => controller.button_quality(1));
+        controller.text_language_game = LanguageHeading.Text(panel, Texts.English(TextId.Language), 44f, Color.White);
+        controller.text_button_language_en = Choice(panel, LanguageEnglish, TextId.English, () => controller.button_language(0));
+        controller.text_button_language_ru = Choice(panel, LanguageRussian, TextId.Russian, () => controller.button_language(1));
+        controller.text_sound_volume = VolumeHeading.Text(panel, Texts.English(TextId.SoundVolume), 44f, Color.White);
+        var slider = Ui.Slider(panel, VolumeSlider.Name, VolumeSlider.Anchor, VolumeSlider.Position, VolumeSlider.Size, 0.7f);
         slider.ValueChanged += _ => controller.ChangeVol();
         controller.ui_settings_sound_slider = slider;
-        var privacy = Ui.Button(panel, "button_privacy_policy", UiAnchor.Top, new Vector2(0f, -516f), new Vector2(720f, 80f), new Color(0f, 0f, 0f, 0f), "", 36f, cornerRadius: 12f);
-        controller.text_privacypolicy = Ui.Text(privacy, "text_privacypolicy", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, Texts.English(TextId.PrivacyPolicy), 38f, Link);
+        var privacy = Privacy.Button(panel, new Color(0f, 0f, 0f, 0f), "", 36f, 12f);
+        controller.text_privacypolicy = PrivacyText.Text(privacy, Texts.English(TextId.PrivacyPolicy), 38f, Link);
         privacy.Clicked += controller.button_privacy_policy;
         return panel.GameObject;
     }
 
     /// <summary>A choice of a group: the one taken is drawn selected (filled and outlined) by its page.</summary>
-    private static UiText Choice(UiRect panel, string name, float x, float y, string label, Action action, float width = 340f)
+    private static UiText Choice(UiRect panel, UiPlace place, TextId label, Action action)
     {
-        var button = Ui.Button(panel, name, UiAnchor.Top, new Vector2(x, y), new Vector2(width, 90f), Dark, "", 40f, cornerRadius: 14f);
+        var button = place.Button(panel, Dark, "", 40f, 14f);
         button.Clicked += action;
-        return Ui.Text(button, "text_" + name, UiAnchor.Stretch, Vector2.Zero, new Vector2(-16f, 0f), label, 40f, Color.White);
+        return ChoiceText.Named(ChoiceText.Name + place.Name).Text(button, Texts.English(label), 40f, Color.White);
     }
 
     // ---- Controls: every rebindable row of the table, in two columns ----------------------------------
 
     private static GameObject BuildControls(SettingsPages pages, UiImage sheet, GameControls controls)
     {
-        var panel = Ui.Rect(sheet, "settings_page_controls", UiAnchor.Stretch, new Vector2(0f, (PageBottom - PageTop) * 0.5f), new Vector2(-60f, -(PageTop + PageBottom)));
+        var panel = PageArea.Named(PageArea.Name + "controls").Rect(sheet);
         var rows = new List<Korvastad.Engine.Controls.Control>();
         foreach (var control in controls.Table.Controls)
         {
@@ -128,9 +157,9 @@ internal static class SettingsSheet
         for (int c = 0; c < 2; c++)
         {
             float left = c * (ColumnWidth + 20f);
-            columns.Add(Ui.Text(panel, "text_column_action" + c, UiAnchor.TopLeft, new Vector2(left, 0f), new Vector2(NameWidth, RowHeight), "action", 26f, Heading, TextAlign.Left));
-            columns.Add(Ui.Text(panel, "text_column_keyboard" + c, UiAnchor.TopLeft, new Vector2(left + NameWidth + 10f, 0f), new Vector2(KeyWidth, RowHeight), "keyboard", 26f, Heading));
-            columns.Add(Ui.Text(panel, "text_column_gamepad" + c, UiAnchor.TopLeft, new Vector2(left + NameWidth + KeyWidth + 20f, 0f), new Vector2(PadWidth, RowHeight), "gamepad", 26f, Heading));
+            columns.Add(Ui.Text(panel, "text_column_action" + c, UiAnchor.TopLeft, new Vector2(left, 0f), new Vector2(NameWidth, RowHeight), Texts.English(TextId.ColumnAction), 26f, Heading, TextAlign.Left));
+            columns.Add(Ui.Text(panel, "text_column_keyboard" + c, UiAnchor.TopLeft, new Vector2(left + NameWidth + 10f, 0f), new Vector2(KeyWidth, RowHeight), Texts.English(TextId.ColumnKeyboard), 26f, Heading));
+            columns.Add(Ui.Text(panel, "text_column_gamepad" + c, UiAnchor.TopLeft, new Vector2(left + NameWidth + KeyWidth + 20f, 0f), new Vector2(PadWidth, RowHeight), Texts.English(TextId.ColumnGamepad), 26f, Heading));
         }
 
         pages.column_texts = [columns[0], columns[1], columns[2], columns[3], columns[4], columns[5]];
@@ -172,7 +201,7 @@ internal static class SettingsSheet
 
     private static GameObject BuildDisplay(SettingsPages pages, UiImage sheet)
     {
-        var panel = Ui.Rect(sheet, "settings_page_display", UiAnchor.Stretch, new Vector2(0f, (PageBottom - PageTop) * 0.5f), new Vector2(-60f, -(PageTop + PageBottom)));
+        var panel = PageArea.Named(PageArea.Name + "display").Rect(sheet);
         const float LabelWidth = 420f;
         const float RowStep = 118f;
 
@@ -191,7 +220,7 @@ internal static class SettingsSheet
         for (int i = 0; i < slots; i++)
         {
             int index = i;
-            var button = Ui.Button(panel, "button_window_size_" + i, UiAnchor.TopLeft, new Vector2(LabelWidth + (i * 180f), -(1 * RowStep)), new Vector2(170f, 84f), Dark, "1280×720", 28f, cornerRadius: 14f);
+            var button = Ui.Button(panel, "button_window_size_" + i, UiAnchor.TopLeft, new Vector2(LabelWidth + (i * 180f), -(1 * RowStep)), new Vector2(170f, 84f), Dark, NoWindowSize, 28f, cornerRadius: 14f);
             button.Clicked += () => pages.ChooseWindowSize(index);
             pages.window_size_buttons[i] = button;
         }
@@ -206,7 +235,7 @@ internal static class SettingsSheet
 
         pages.sensitivity_text = RowLabel(panel, "text_mouse_sensitivity", 3, RowStep, LabelWidth, TextId.MouseSensitivity);
         pages.sensitivity_slider = Ui.Slider(panel, "slider_mouse_sensitivity", UiAnchor.TopLeft, new Vector2(LabelWidth, -(3 * RowStep) - 14f), new Vector2(560f, 56f), DesktopSettings.DefaultMouseSensitivity, DesktopSettings.MinMouseSensitivity, DesktopSettings.MaxMouseSensitivity);
-        pages.sensitivity_value = Ui.Text(panel, "text_mouse_sensitivity_value", UiAnchor.TopLeft, new Vector2(LabelWidth + 590f, -(3 * RowStep)), new Vector2(160f, 84f), "1.0×", 38f, Color.White, TextAlign.Left);
+        pages.sensitivity_value = Ui.Text(panel, "text_mouse_sensitivity_value", UiAnchor.TopLeft, new Vector2(LabelWidth + 590f, -(3 * RowStep)), new Vector2(160f, 84f), NoSensitivity, 38f, Color.White, TextAlign.Left);
 
         pages.invert_text = RowLabel(panel, "text_mouse_invert", 4, RowStep, LabelWidth, TextId.MouseInvert);
         pages.invert_buttons =

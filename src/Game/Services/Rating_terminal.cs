@@ -81,12 +81,10 @@ public sealed class Rating_terminal : Component
         UpdateInformation();
 
         // A language chosen in the garage while the terminal stands reaches its labels too.
-        _garage?.language.Bind(OnLanguageChanged);
+        _garage?.language.Bind(this, OnLanguageChanged);
         StartRoutine(Check_player_distance());
         StartRoutine(_netChecker());
     }
-
-    protected override void OnDestroy() => _garage?.language.Unbind(OnLanguageChanged);
 
     /// <summary>Rate: the store's review flow starts, and the host thanks the player at once.</summary>
     public void ButtonReview()

@@ -15,26 +15,15 @@ public sealed class BilingualText : Component
     public UiText? text;
     public Garage_controller? garage_controller;
 
-    private Action<float>? _show;
-
     protected override void Start()
     {
-        _show = Show;
         if (garage_controller != null)
         {
-            garage_controller.language.Bind(_show);
+            garage_controller.language.Bind(this, Show);
         }
         else
         {
             Show(Languages.English);
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (garage_controller != null && _show != null)
-        {
-            garage_controller.language.Unbind(_show);
         }
     }
 

@@ -27,39 +27,27 @@ public sealed class CursorCapture : Component
     private const float DialogSearchPeriod = 0.5f;
 
     private readonly List<PointerDialog> _dialogs = [];
-    private Action<float>? _onSensitivity;
-    private Action<bool>? _onInvert;
 
     protected override void Start()
     {
-        _onSensitivity = sensitivity =>
-        {
-            player_camera.MouseLookScale = sensitivity;
-            vehicle_camera.MouseLookScale = sensitivity;
-        };
-        _onInvert = invert =>
-        {
-            player_camera.InvertMouseLook = invert;
-            vehicle_camera.InvertMouseLook = invert;
-        };
         var settings = DesktopSettings.Current;
-        settings.MouseSensitivity.BindValueChanged(_onSensitivity, runOnceImmediately: true);
-        settings.MouseInvert.BindValueChanged(_onInvert, runOnceImmediately: true);
+        settings.MouseSensitivity.BindValueChanged(this, e =>
+        {
+            player_camera.MouseLookScale = e.NewValue;
+            vehicle_camera.MouseLookScale = e.NewValue;
+        }, runOnceImmediately: true);
+        settings.MouseInvert.BindValueChanged(this, e =>
+        {
+            player_camera.InvertMouseLook = e.NewValue;
+            vehicle_camera.InvertMouseLook = e.NewValue;
+        }, runOnceImmediately: true);
         StartRoutine(FindDialogs());
         Input.State.CursorCaptureWanted = Wanted();
     }
 
     protected override void Update() => Input.State.CursorCaptureWanted = Wanted();
 
-    protected override void OnDestroy()
-    {
-        Input.State.CursorCaptureWanted = false;
-        if (_onSensitivity != null)
-        {
-            DesktopSettings.Current.MouseSensitivity.UnbindValueChanged(_onSensitivity);
-            DesktopSettings.Current.MouseInvert.UnbindValueChanged(_onInvert!);
-        }
-    }
+    protected override void OnDestroy() => Input.State.CursorCaptureWanted = false;
 
     private IEnumerator<Wait> FindDialogs()
     {

@@ -59,9 +59,6 @@ public sealed class DesktopControls : Component
     private readonly StringBuilder _hint = new();
     private int _lineStart;
     private Vector2 _hintsMaxSize;
-    private Action<InputDevice>? _onDevice;
-    private Action<TouchControlsMode>? _onMode;
-    private Action<float>? _onLanguage;
     private Action<Control>? _onRebound;
     private bool _shownDriving;
     private bool _laidOut;
@@ -79,13 +76,10 @@ public sealed class DesktopControls : Component
 
     protected override void Start()
     {
-        _onDevice = _ => Refresh();
-        _onMode = _ => Refresh();
-        _onLanguage = _ => WriteHints();
         _onRebound = _ => Refresh();
-        Input.State.Device.BindValueChanged(_onDevice);
-        DesktopSettings.Current.TouchControls.BindValueChanged(_onMode);
-        garage_controller?.language.Bind(_onLanguage);
+        Input.State.Device.BindValueChanged(this, _ => Refresh());
+        DesktopSettings.Current.TouchControls.BindValueChanged(this, _ => Refresh());
+        garage_controller?.language.Bind(this, _ => WriteHints());
         GameControls.Current.Table.Rebound += _onRebound;
         _shownDriving = driving_controls.ActiveSelf;
         Refresh();
@@ -93,11 +87,8 @@ public sealed class DesktopControls : Component
 
     protected override void OnDestroy()
     {
-        if (_onDevice != null)
+        if (_onRebound != null)
         {
-            Input.State.Device.UnbindValueChanged(_onDevice);
-            DesktopSettings.Current.TouchControls.UnbindValueChanged(_onMode!);
-            garage_controller?.language.Unbind(_onLanguage!);
             GameControls.Current.Table.Rebound -= _onRebound;
         }
     }

@@ -35,26 +35,16 @@ public sealed class DrivingDisplay : Component
     private string[] _reverseTexts = ReverseTextsEnglish;
     private int _shownSpeed;
     private bool _shownReverse;
-    private Action<float>? _followLanguage;
 
     protected override void Start()
     {
-        _followLanguage = FollowLanguage;
         if (garage_controller != null)
         {
-            garage_controller.language.Bind(_followLanguage);
+            garage_controller.language.Bind(this, FollowLanguage);
         }
         else
         {
             FollowLanguage(Languages.English);
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (garage_controller != null && _followLanguage != null)
-        {
-            garage_controller.language.Unbind(_followLanguage);
         }
     }
 

@@ -93,11 +93,11 @@ public sealed class SettingsPages : Component
         _controls = GameControls.Current;
         _desktop = DesktopSettings.Current;
         _controls.Table.Rebound += OnRebound;
-        garage_controller.language.Bind(WriteLabels);
-        Display.State.Mode.BindValueChanged(OnDisplayMode, runOnceImmediately: false);
-        _desktop.TouchControls.BindValueChanged(OnTouch, runOnceImmediately: false);
-        _desktop.MouseInvert.BindValueChanged(OnInvert, runOnceImmediately: false);
-        _desktop.FrameCap.BindValueChanged(OnFrameCap, runOnceImmediately: false);
+        garage_controller.language.Bind(this, WriteLabels);
+        Display.State.Mode.BindValueChanged(this, e => OnDisplayMode(e.NewValue));
+        _desktop.TouchControls.BindValueChanged(this, e => OnTouch(e.NewValue));
+        _desktop.MouseInvert.BindValueChanged(this, e => OnInvert(e.NewValue));
+        _desktop.FrameCap.BindValueChanged(this, e => OnFrameCap(e.NewValue));
         sensitivity_slider.ValueChanged += OnSensitivitySlider;
         ShowPage(General);
         ShowChoices();
@@ -114,11 +114,6 @@ public sealed class SettingsPages : Component
         }
 
         _controls.Table.Rebound -= OnRebound;
-        garage_controller.language.Unbind(WriteLabels);
-        Display.State.Mode.UnbindValueChanged(OnDisplayMode);
-        _desktop.TouchControls.UnbindValueChanged(OnTouch);
-        _desktop.MouseInvert.UnbindValueChanged(OnInvert);
-        _desktop.FrameCap.UnbindValueChanged(OnFrameCap);
     }
 
     protected override void OnEnable()

@@ -44,12 +44,15 @@ public static class Texts
         new(TextId.SlotFree, "free", "бесплатно"),
         new(TextId.SlotExchange, "exchange", "пункт обмена"),
 
-        // The shop's slot buttons read the same in both languages; the free slot says it is unavailable
+        // The shop's slot buttons and prizes read the same in both languages; the free slot says it is unavailable
         // until rewarded videos can be requested.
         new(TextId.SlotWatch, "смотреть", "смотреть"),
         new(TextId.SlotUnavailable, "Недоступно", "Недоступно"),
         new(TextId.SlotPartsPrice, "1", "1"),
         new(TextId.SlotMoneyPrice, "800", "800"),
+        new(TextId.SlotFreePrize, "+400", "+400"),
+        new(TextId.SlotMoneyPrize, "+500", "+500"),
+        new(TextId.SlotPartsPrize, "+1", "+1"),
         new(TextId.GraphicsQuality, "graphics quality", "качество графики"),
         new(TextId.QualityLow, "low", "низкое"),
         new(TextId.QualityHigh, "high", "высокое"),

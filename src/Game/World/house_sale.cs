@@ -46,7 +46,6 @@ public sealed class house_sale : Component
     private Garage_controller? _garage;
     private AudioSource? _audio;
     private BoxCollider? _volume;
-    private Action<float>? _languageReader;
 
     /// <summary>The price of a house in the game's numbering (1 to 3); 0 for any other number.</summary>
     public static int PriceOf(int house) => house switch
@@ -86,19 +85,10 @@ public sealed class house_sale : Component
         UpdateInformation();
         if (_garage != null)
         {
-            _languageReader = _ => UpdateInformation();
-            _garage.language.Bind(_languageReader);
+            _garage.language.Bind(this, _ => UpdateInformation());
         }
 
         StartRoutine(Check_player_distance());
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_garage != null && _languageReader != null)
-        {
-            _garage.language.Unbind(_languageReader);
-        }
     }
 
     public IEnumerator<Wait> Check_player_distance()

@@ -46,7 +46,6 @@ public sealed class houses_sentence_buy : Component, ISceneLoadStep
     public int sex_charact;
 
     private Garage_controller? _garage;
-    private Action<float>? _languageReader;
 
     /// <summary>Restores the bought houses before any start step, so the garage starts their income and the sale spots find their markers as they are.</summary>
     public void OnSceneLoaded()
@@ -69,8 +68,7 @@ public sealed class houses_sentence_buy : Component, ISceneLoadStep
         // A language chosen in the garage rewrites the speech and the plates at once.
         if (_garage != null)
         {
-            _languageReader = _ => UpdateInformation();
-            _garage.language.Bind(_languageReader);
+            _garage.language.Bind(this, _ => UpdateInformation());
         }
 
         if (PrefStore.HasKey(SavedKeys.sentence_buy_house_save))
@@ -89,14 +87,6 @@ public sealed class houses_sentence_buy : Component, ISceneLoadStep
 
         UI_game_buttonBuyHouse.SetActive(false);
         StartRoutine(Check_player_distance());
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_garage != null && _languageReader != null)
-        {
-            _garage.language.Unbind(_languageReader);
-        }
     }
 
     public IEnumerator<Wait> Check_player_distance()
