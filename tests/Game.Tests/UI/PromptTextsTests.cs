@@ -2,9 +2,9 @@ using System.Numerics;
 using System.Reflection;
 using Korvastad.Engine.Controls;
 using Korvastad.Flow;
-using Korvastad.Game.Tests.Harness;
 using Korvastad.Platform;
 using Korvastad.Scenes;
+using Korvastad.Testing.Harness;
 using Korvastad.UI;
 
 namespace Korvastad.Game.Tests.UI;

@@ -1,7 +1,7 @@
 using Korvastad.Flow;
 using Korvastad.Scenes;
 
-namespace Korvastad.Game.Tests.World;
+namespace Korvastad.World.Tests.World;
 
 public sealed class OwnerPlateTests
 {
