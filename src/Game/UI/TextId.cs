@@ -211,6 +211,7 @@ public enum TextId
     ActionWalkLeft,
     ActionWalkRight,
     ActionJump,
+    ActionLook,
     ActionGetInOut,
     ActionAccelerate,
     ActionReverse,
