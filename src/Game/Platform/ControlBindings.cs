@@ -28,12 +28,12 @@ public static class ControlBindings
     /// <summary>Another row that acts where this one does and already answers to the key; null when it is free.</summary>
     public static Control? KeyConflict(GameControls controls, Control control, Key key)
     {
-        var context = GameControls.ContextOf(control);
+        var context = controls.ContextOf(control);
         var rows = controls.Table.Controls;
         for (int i = 0; i < rows.Count; i++)
         {
             var other = rows[i];
-            if (other == control || (GameControls.ContextOf(other) & context) == 0)
+            if (other == control || (controls.ContextOf(other) & context) == 0)
             {
                 continue;
             }
@@ -50,12 +50,12 @@ public static class ControlBindings
 
     public static Control? PadConflict(GameControls controls, Control control, GamepadButton button)
     {
-        var context = GameControls.ContextOf(control);
+        var context = controls.ContextOf(control);
         var rows = controls.Table.Controls;
         for (int i = 0; i < rows.Count; i++)
         {
             var other = rows[i];
-            if (other != control && (GameControls.ContextOf(other) & context) != 0 && other.Binding.PadButton == button)
+            if (other != control && (controls.ContextOf(other) & context) != 0 && other.Binding.PadButton == button)
             {
                 return other;
             }

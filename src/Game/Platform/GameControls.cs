@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Korvastad.Engine.Controls;
 using Korvastad.Engine.Core;
+using Korvastad.UI;
 
 namespace Korvastad.Platform;
 
@@ -16,6 +17,9 @@ public enum ControlContext
     Everywhere = OnFoot | Driving | Paused | Menus | StartMenu,
 }
 
+/// <summary>One control as the game declares it: the table's row, where it acts, the text that names it and its first binding.</summary>
+public sealed record ControlRow(Control Control, ControlContext Context, TextId Label, ControlBinding Default);
+
 /// <summary>
 /// The desktop controls of the game: every operation with its keys, mouse button and gamepad button, in the
 /// order of the design's controls table, then the menu, pause and window keys. Scenes give the rows to their
@@ -29,70 +33,90 @@ public sealed class GameControls : IPlayerControls
     public GameControls()
     {
         var t = Table;
-        WalkForward = t.Add("walk_forward", new() { Key = Key.W, AltKey = Key.Up, PadAxis = GamepadAxis.LeftY, PadAxisDirection = -1f });
-        WalkBack = t.Add("walk_back", new() { Key = Key.S, AltKey = Key.Down, PadAxis = GamepadAxis.LeftY });
-        WalkLeft = t.Add("walk_left", new() { Key = Key.A, AltKey = Key.Left, PadAxis = GamepadAxis.LeftX, PadAxisDirection = -1f });
-        WalkRight = t.Add("walk_right", new() { Key = Key.D, AltKey = Key.Right, PadAxis = GamepadAxis.LeftX });
-        Jump = t.Add("jump", new() { Key = Key.Space, PadButton = GamepadButton.A });
+        WalkForward = Row("walk_forward", ControlContext.OnFoot, TextId.ActionWalkForward, new() { Key = Key.W, AltKey = Key.Up, PadAxis = GamepadAxis.LeftY, PadAxisDirection = -1f });
+        WalkBack = Row("walk_back", ControlContext.OnFoot, TextId.ActionWalkBack, new() { Key = Key.S, AltKey = Key.Down, PadAxis = GamepadAxis.LeftY });
+        WalkLeft = Row("walk_left", ControlContext.OnFoot, TextId.ActionWalkLeft, new() { Key = Key.A, AltKey = Key.Left, PadAxis = GamepadAxis.LeftX, PadAxisDirection = -1f });
+        WalkRight = Row("walk_right", ControlContext.OnFoot, TextId.ActionWalkRight, new() { Key = Key.D, AltKey = Key.Right, PadAxis = GamepadAxis.LeftX });
+        Jump = Row("jump", ControlContext.OnFoot, TextId.ActionJump, new() { Key = Key.Space, PadButton = GamepadButton.A });
 
         // The right stick turns the camera too; it is an analogue pair the camera reads itself. The right button is
         // for a free cursor (with the touch controls shown): a captured one turns the camera as it moves.
-        Look = t.Add("look", new() { Mouse = MouseButton.Right });
-        GetInOut = t.Add("get_in_out", new() { Key = Key.E, PadButton = GamepadButton.Y });
-        Accelerate = t.Add("accelerate", new() { Key = Key.W, AltKey = Key.Up, PadAxis = GamepadAxis.RightTrigger });
-        Reverse = t.Add("reverse", new() { Key = Key.S, AltKey = Key.Down, PadAxis = GamepadAxis.LeftTrigger });
-        SteerLeft = t.Add("steer_left", new() { Key = Key.A, AltKey = Key.Left, PadAxis = GamepadAxis.LeftX, PadAxisDirection = -1f });
-        SteerRight = t.Add("steer_right", new() { Key = Key.D, AltKey = Key.Right, PadAxis = GamepadAxis.LeftX });
-        Handbrake = t.Add("handbrake", new() { Key = Key.Space, PadButton = GamepadButton.A });
-        Shift = t.Add("shift", new() { Key = Key.LeftShift, PadButton = GamepadButton.B });
-        CameraSwitch = t.Add("camera_switch", new() { Key = Key.C, PadButton = GamepadButton.RightShoulder });
-        OpenCarElements = t.Add("open_car_elements", new() { Key = Key.Q, PadButton = GamepadButton.X });
-        Horn = t.Add("horn", new() { Key = Key.H, PadButton = GamepadButton.LeftShoulder });
-        FindCar = t.Add("find_car", new() { Key = Key.T, PadButton = GamepadButton.DPadUp });
-        Garage = t.Add("garage", new() { Key = Key.G, PadButton = GamepadButton.Start });
-        Back = t.Add("back", new() { Key = Key.Escape, PadButton = GamepadButton.B });
-        HouseDeal = t.Add("house_deal", new() { Key = Key.F, PadButton = GamepadButton.DPadDown });
-        Fullscreen = t.Add("fullscreen", new() { Key = Key.F11, AltKey = Key.Enter, AltKeyModifier = KeyModifier.Alt });
+        Look = Row("look", ControlContext.OnFoot | ControlContext.Driving, TextId.ActionLook, new() { Mouse = MouseButton.Right });
+        GetInOut = Row("get_in_out", ControlContext.OnFoot | ControlContext.Driving, TextId.ActionGetInOut, new() { Key = Key.E, PadButton = GamepadButton.Y });
+        Accelerate = Row("accelerate", ControlContext.Driving, TextId.ActionAccelerate, new() { Key = Key.W, AltKey = Key.Up, PadAxis = GamepadAxis.RightTrigger });
+        Reverse = Row("reverse", ControlContext.Driving, TextId.ActionReverse, new() { Key = Key.S, AltKey = Key.Down, PadAxis = GamepadAxis.LeftTrigger });
+        SteerLeft = Row("steer_left", ControlContext.Driving, TextId.ActionSteerLeft, new() { Key = Key.A, AltKey = Key.Left, PadAxis = GamepadAxis.LeftX, PadAxisDirection = -1f });
+        SteerRight = Row("steer_right", ControlContext.Driving, TextId.ActionSteerRight, new() { Key = Key.D, AltKey = Key.Right, PadAxis = GamepadAxis.LeftX });
+        Handbrake = Row("handbrake", ControlContext.Driving, TextId.ActionHandbrake, new() { Key = Key.Space, PadButton = GamepadButton.A });
+        Shift = Row("shift", ControlContext.Driving, TextId.ActionShift, new() { Key = Key.LeftShift, PadButton = GamepadButton.B });
+        CameraSwitch = Row("camera_switch", ControlContext.Driving, TextId.ActionCameraSwitch, new() { Key = Key.C, PadButton = GamepadButton.RightShoulder });
+        OpenCarElements = Row("open_car_elements", ControlContext.OnFoot, TextId.ActionOpenCarElements, new() { Key = Key.Q, PadButton = GamepadButton.X });
+        Horn = Row("horn", ControlContext.Driving, TextId.ActionHorn, new() { Key = Key.H, PadButton = GamepadButton.LeftShoulder });
+        FindCar = Row("find_car", ControlContext.OnFoot, TextId.ActionFindCar, new() { Key = Key.T, PadButton = GamepadButton.DPadUp });
+        Garage = Row("garage", ControlContext.OnFoot | ControlContext.Driving, TextId.ActionGarage, new() { Key = Key.G, PadButton = GamepadButton.Start });
+        Back = Row("back", ControlContext.Menus, TextId.ActionBack, new() { Key = Key.Escape, PadButton = GamepadButton.B });
+        HouseDeal = Row("house_deal", ControlContext.OnFoot, TextId.ActionHouseDeal, new() { Key = Key.F, PadButton = GamepadButton.DPadDown });
+        Fullscreen = Row("fullscreen", ControlContext.Everywhere, TextId.ActionFullscreen, new() { Key = Key.F11, AltKey = Key.Enter, AltKeyModifier = KeyModifier.Alt });
 
-        Confirm = t.Add("confirm", new() { Key = Key.Enter });
-        NewGame = t.Add("new_game", new() { Key = Key.N });
-        ChooseMan = t.Add("choose_man", new() { Key = Key.Digit1 });
-        ChooseWoman = t.Add("choose_woman", new() { Key = Key.Digit2 });
-        Pause = t.Add("pause", new() { Key = Key.Escape, PadButton = GamepadButton.Back });
-        QuitGame = t.Add("quit_game", new() { Key = Key.Q });
-        DebugLines = t.Add("debug_lines", new() { Key = Key.F3 });
+        Confirm = Row("confirm", ControlContext.StartMenu, TextId.ActionConfirm, new() { Key = Key.Enter });
+        NewGame = Row("new_game", ControlContext.StartMenu, TextId.ActionNewGame, new() { Key = Key.N });
+        ChooseMan = Row("choose_man", ControlContext.StartMenu, TextId.ActionChooseMan, new() { Key = Key.Digit1 });
+        ChooseWoman = Row("choose_woman", ControlContext.StartMenu, TextId.ActionChooseWoman, new() { Key = Key.Digit2 });
+        Pause = Row("pause", ControlContext.OnFoot | ControlContext.Driving | ControlContext.Paused, TextId.ActionPause, new() { Key = Key.Escape, PadButton = GamepadButton.Back });
+        QuitGame = Row("quit_game", ControlContext.Paused, TextId.ActionQuitGame, new() { Key = Key.Q });
+        DebugLines = Row("debug_lines", ControlContext.OnFoot | ControlContext.Driving, TextId.ActionDebugLines, new() { Key = Key.F3 });
 
         // Moving between a menu page's buttons without the mouse.
-        MenuUp = t.Add("menu_up", new() { Key = Key.Up, PadButton = GamepadButton.DPadUp });
-        MenuDown = t.Add("menu_down", new() { Key = Key.Down, PadButton = GamepadButton.DPadDown });
-        MenuLeft = t.Add("menu_left", new() { Key = Key.Left, PadButton = GamepadButton.DPadLeft });
-        MenuRight = t.Add("menu_right", new() { Key = Key.Right, PadButton = GamepadButton.DPadRight });
-        MenuSelect = t.Add("menu_select", new() { Key = Key.Enter, PadButton = GamepadButton.A });
+        MenuUp = Row("menu_up", ControlContext.Menus | ControlContext.Paused, TextId.ActionMenuUp, new() { Key = Key.Up, PadButton = GamepadButton.DPadUp });
+        MenuDown = Row("menu_down", ControlContext.Menus | ControlContext.Paused, TextId.ActionMenuDown, new() { Key = Key.Down, PadButton = GamepadButton.DPadDown });
+        MenuLeft = Row("menu_left", ControlContext.Menus | ControlContext.Paused, TextId.ActionMenuLeft, new() { Key = Key.Left, PadButton = GamepadButton.DPadLeft });
+        MenuRight = Row("menu_right", ControlContext.Menus | ControlContext.Paused, TextId.ActionMenuRight, new() { Key = Key.Right, PadButton = GamepadButton.DPadRight });
+        MenuSelect = Row("menu_select", ControlContext.Menus | ControlContext.Paused, TextId.ActionMenuSelect, new() { Key = Key.Enter, PadButton = GamepadButton.A });
 
+        // A row put into the table any other way would have no place and no name, and would block or be
+        // blocked by rows it never meets; refusing it here stops every run, so no test can miss it.
         for (int i = 0; i < t.Controls.Count; i++)
         {
-            _defaults[t.Controls[i].Name] = t.Controls[i].Binding;
+            if (!_rows.ContainsKey(t.Controls[i]))
+            {
+                throw new InvalidOperationException($"The control '{t.Controls[i].Name}' was added to the table without where it acts and its label.");
+            }
         }
     }
 
-    private readonly Dictionary<string, ControlBinding> _defaults = [];
+    private readonly Dictionary<Control, ControlRow> _rows = [];
 
-    /// <summary>Where each row acts: two rows may share a key only when they never act at the same time.</summary>
-    public static ControlContext ContextOf(Control control) => control.Name switch
+    // Every row is declared through this, in the constructor: its name, where it acts, the text that names it
+    // and its first binding. None of them has a default, so a row cannot be written without all four.
+    private Control Row(string name, ControlContext context, TextId label, ControlBinding binding)
     {
-        "walk_forward" or "walk_back" or "walk_left" or "walk_right" or "jump" or "open_car_elements" or "find_car" or "house_deal" => ControlContext.OnFoot,
-        "look" or "get_in_out" or "garage" or "debug_lines" => ControlContext.OnFoot | ControlContext.Driving,
-        "accelerate" or "reverse" or "steer_left" or "steer_right" or "handbrake" or "shift" or "camera_switch" or "horn" => ControlContext.Driving,
-        "pause" => ControlContext.OnFoot | ControlContext.Driving | ControlContext.Paused,
-        "quit_game" => ControlContext.Paused,
-        "back" => ControlContext.Menus,
-        "menu_up" or "menu_down" or "menu_left" or "menu_right" or "menu_select" => ControlContext.Menus | ControlContext.Paused,
-        "confirm" or "new_game" or "choose_man" or "choose_woman" => ControlContext.StartMenu,
-        _ => ControlContext.Everywhere,
-    };
+        if (context == 0)
+        {
+            throw new ArgumentException($"The control '{name}' acts nowhere.", nameof(context));
+        }
+
+        var control = Table.Add(name, binding);
+        _rows.Add(control, new ControlRow(control, context, label, binding));
+        return control;
+    }
+
+    /// <summary>Where a row acts: two rows may share a key only when they never act at the same time.</summary>
+    public ControlContext ContextOf(Control control) => RowOf(control).Context;
+
+    /// <summary>The text that names a row on the controls page and in the conflict message.</summary>
+    public TextId LabelOf(Control control) => RowOf(control).Label;
 
     /// <summary>The binding a row had before any rebinding.</summary>
-    public ControlBinding DefaultOf(Control control) => _defaults.TryGetValue(control.Name, out var binding) ? binding : control.Binding;
+    public ControlBinding DefaultOf(Control control) => RowOf(control).Default;
+
+    /// <summary>A row as it was declared; a control of another table has none.</summary>
+    public ControlRow RowOf(Control control)
+    {
+        ArgumentNullException.ThrowIfNull(control);
+        return _rows.TryGetValue(control, out var row)
+            ? row
+            : throw new ArgumentException($"'{control.Name}' is not a declared row of the game's controls.", nameof(control));
+    }
 
     /// <summary>The run's table, where a rebinding goes.</summary>
     public ControlTable Table { get; } = new();

@@ -168,7 +168,7 @@ internal static class SettingsSheet
             var control = rows[i];
             float left = (i / perColumn) * (ColumnWidth + 20f);
             float y = -((i % perColumn) + 1) * (RowHeight + 2f);
-            var nameId = SettingsPages.NameOf(control);
+            var nameId = controls.LabelOf(control);
             var name = Ui.Text(panel, "text_binding_" + control.Name, UiAnchor.TopLeft, new Vector2(left, y), new Vector2(NameWidth, RowHeight), Texts.English(nameId), RowFont, Color.White, TextAlign.Left);
             var key = Ui.Button(panel, "button_bind_key_" + control.Name, UiAnchor.TopLeft, new Vector2(left + NameWidth + 10f, y), new Vector2(KeyWidth, RowHeight), Cell, SettingsPages.KeysOf(control.Binding), RowFont, cornerRadius: 8f);
             key.ShowKeyHint = false;

@@ -365,7 +365,7 @@ public sealed class SettingsPages : Component
         string text = Texts.Get(_message, _language);
         if (_messageControl != null)
         {
-            text = _messageKey + text + Texts.Get(NameOf(_messageControl), _language);
+            text = _messageKey + text + Texts.Get(_controls!.LabelOf(_messageControl), _language);
         }
 
         message_text.Text = text;
@@ -498,44 +498,6 @@ public sealed class SettingsPages : Component
             window_size_buttons[i].Selected = windowed && width == _shownWindowWidth && height == _shownWindowHeight;
         }
     }
-
-    /// <summary>The text of a row's name, for the conflict message.</summary>
-    public static TextId NameOf(Control control) => control.Name switch
-    {
-        "walk_forward" => TextId.ActionWalkForward,
-        "walk_back" => TextId.ActionWalkBack,
-        "walk_left" => TextId.ActionWalkLeft,
-        "walk_right" => TextId.ActionWalkRight,
-        "jump" => TextId.ActionJump,
-        "get_in_out" => TextId.ActionGetInOut,
-        "accelerate" => TextId.ActionAccelerate,
-        "reverse" => TextId.ActionReverse,
-        "steer_left" => TextId.ActionSteerLeft,
-        "steer_right" => TextId.ActionSteerRight,
-        "handbrake" => TextId.ActionHandbrake,
-        "shift" => TextId.ActionShift,
-        "camera_switch" => TextId.ActionCameraSwitch,
-        "open_car_elements" => TextId.ActionOpenCarElements,
-        "horn" => TextId.ActionHorn,
-        "find_car" => TextId.ActionFindCar,
-        "garage" => TextId.ActionGarage,
-        "back" => TextId.ActionBack,
-        "house_deal" => TextId.ActionHouseDeal,
-        "fullscreen" => TextId.ActionFullscreen,
-        "confirm" => TextId.ActionConfirm,
-        "new_game" => TextId.ActionNewGame,
-        "choose_man" => TextId.ActionChooseMan,
-        "choose_woman" => TextId.ActionChooseWoman,
-        "pause" => TextId.ActionPause,
-        "quit_game" => TextId.ActionQuitGame,
-        "debug_lines" => TextId.ActionDebugLines,
-        "menu_up" => TextId.ActionMenuUp,
-        "menu_down" => TextId.ActionMenuDown,
-        "menu_left" => TextId.ActionMenuLeft,
-        "menu_right" => TextId.ActionMenuRight,
-        "menu_select" => TextId.ActionMenuSelect,
-        _ => TextId.SettingsControls,
-    };
 
     private static void SetText(UiText? text, string value)
     {

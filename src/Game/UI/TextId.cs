@@ -214,6 +214,7 @@ public enum TextId
     ActionWalkLeft,
     ActionWalkRight,
     ActionJump,
+    ActionLook,
     ActionGetInOut,
     ActionAccelerate,
     ActionReverse,

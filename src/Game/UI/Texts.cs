@@ -170,6 +170,7 @@ public static class Texts
         new(TextId.ActionWalkLeft, "walk left", "идти влево"),
         new(TextId.ActionWalkRight, "walk right", "идти вправо"),
         new(TextId.ActionJump, "jump", "прыжок"),
+        new(TextId.ActionLook, "look around", "осмотреться"),
         new(TextId.ActionGetInOut, "get in / out", "сесть / выйти"),
         new(TextId.ActionAccelerate, "accelerate", "газ"),
         new(TextId.ActionReverse, "brake / reverse", "тормоз / назад"),
