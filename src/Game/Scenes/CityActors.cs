@@ -170,7 +170,7 @@ internal static class CityActors
         {
             var gameObject = new GameObject(drop.Name, scene);
             gameObject.Transform.Position = drop.Position;
-            bool wheel = drop.Name.StartsWith("Drop_wheel", StringComparison.Ordinal);
+            bool wheel = drop.Part == DropPart.Wheel;
             var look = new GameObject("part_drop_look", scene);
             look.Transform.SetParent(gameObject.Transform, false);
             look.Transform.LocalEulerAngles = wheel ? new Vector3(0f, 0f, 90f) : Vector3.Zero;

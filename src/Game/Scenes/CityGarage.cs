@@ -595,11 +595,11 @@ internal static class CityGarage
         controller.image_drop_panel = Icon(panel, "image_drop_panel", UiAnchor.Left, new Vector2(26f, 0f), 160f, pictures.Wheels[3]);
         controller.text_drop_unlock = Ui.Text(panel, "text_drop_unlock", UiAnchor.Left, new Vector2(210f, 0f), new Vector2(400f, 120f), Texts.English(TextId.DropUnlocked), 52f, GoldText);
         controller.text_drop_unlock.AutoShrink = true;
-        controller.wheel03sprite = pictures.Wheels[3];
-        controller.wheel04sprite = pictures.Wheels[4];
-        controller.wheel05sprite = pictures.Wheels[5];
-        controller.spoiler02sprite = pictures.Spoilers[2];
-        controller.spoiler03sprite = pictures.Spoilers[3];
+        foreach (var drop in CityLayout.PartDrops)
+        {
+            drop.Picture(controller) = drop.Part == DropPart.Wheel ? pictures.Wheels[drop.Number] : pictures.Spoilers[drop.Number];
+        }
+
         panel.GameObject.SetActive(false);
     }
 

@@ -12,7 +12,7 @@ public sealed class Drop_object : Component
 {
     [SetAtRunTime] public GameObject? GarageControllerScene;
 
-    /// <summary>1 to 3 wheel sets 3 to 5, 4 and 5 spoilers 2 and 3.</summary>
+    /// <summary>The drop's identifier in <see cref="Korvastad.Scenes.City.CityLayout.PartDrops"/>.</summary>
     public int idetificator;
     public Template ring_sound_destroy = null!;
 
