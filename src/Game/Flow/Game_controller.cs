@@ -171,7 +171,7 @@ public sealed class Game_controller : Component
         }
 
         int inCar = PrefStore.GetInt(SavedKeys.player_incar, 0);
-        point_player_spawn_near_car = GameObject.Find("carpoint_player_spawn");
+        point_player_spawn_near_car = GameObject.Find(CarFactory.PlayerSpawnName);
 
         float x = SavedPlace(SavedKeys.player_posX, player_default_position.X);
         float y = PrefStore.TryGetFloat(SavedKeys.player_posY, out float savedY) ? savedY + 0.5f : player_default_position.Y;

@@ -215,7 +215,7 @@ internal static class CityActors
     private static GameObject Character(string name, Sex sex, Vector3 position, JumpBinding jump, GameControls keys, bool walking)
     {
         var place = CityLayout.PlayerDefault;
-        var gameObject = new GameObject(name) { Tag = "Player" };
+        var gameObject = new GameObject(name) { Tag = Tags.Player };
         gameObject.Transform.Position = position + new Vector3(0f, 0.5f, 0f);
         gameObject.Transform.EulerAngles = new Vector3(0f, place.Yaw, 0f);
         var animator = gameObject.AddComponent<Animator>();

@@ -144,7 +144,7 @@ internal static class CityGarage
         var controller = garage.GetComponent<Garage_controller>()!;
         var tuning = garage.GetComponent<Upgrade_tuning>()!;
         controller.main_car = car;
-        controller.main_camera = scene.Find("Main Camera");
+        controller.main_camera = scene.Find(Camera.MainObjectName);
         tuning.main_game_car = car;
         var repair = garage.AddComponent<GarageRepair>();
         repair.garage = controller;

@@ -1,6 +1,7 @@
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Physics;
 using Korvastad.Garage;
+using Korvastad.Scenes;
 
 namespace Korvastad.World;
 
@@ -18,12 +19,12 @@ public sealed class Drop_object : Component
 
     protected override void Start()
     {
-        GarageControllerScene = GameObject.Scene.Find("Garage_controller");
+        GarageControllerScene = GameObject.Scene.Find(CityGarage.ControllerName);
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (GameObject.IsDestroying || !(other.GameObject.CompareTag("Player") || other.GameObject.CompareTag("Vehicle")))
+        if (GameObject.IsDestroying || !(other.GameObject.CompareTag(Tags.Player) || other.GameObject.CompareTag(Tags.Vehicle)))
         {
             return;
         }

@@ -2,10 +2,12 @@ using System.Numerics;
 using Korvastad.Engine.Audio;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Physics;
+using Korvastad.Engine.Rendering;
 using Korvastad.Engine.Storage;
 using Korvastad.Engine.UI;
 using Korvastad.Flow;
 using Korvastad.Garage;
+using Korvastad.Scenes;
 using Korvastad.Services;
 using Korvastad.UI;
 
@@ -78,9 +80,9 @@ public sealed class house_sale : Component
             dialog_stage = count_this_house;
         }
 
-        garage_controller = GameObject.Scene.Find("Garage_controller");
+        garage_controller = GameObject.Scene.Find(CityGarage.ControllerName);
         _garage = garage_controller?.GetComponent<Garage_controller>();
-        main_camera = GameObject.Scene.Find("Main Camera");
+        main_camera = GameObject.Scene.Find(Camera.MainObjectName);
         player_name = PrefStore.GetString(SavedKeys.playername_save, "");
         UI_game_buttonBuyHouse.SetActive(false);
         UpdateInformation();
@@ -133,7 +135,7 @@ public sealed class house_sale : Component
 
     protected override void OnTriggerStay(Collider other)
     {
-        if (!other.GameObject.CompareTag("Player") || !houses_sentence_buy.Present(UI_game_buttonBuyHouse))
+        if (!other.GameObject.CompareTag(Tags.Player) || !houses_sentence_buy.Present(UI_game_buttonBuyHouse))
         {
             return;
         }
@@ -153,7 +155,7 @@ public sealed class house_sale : Component
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.GameObject.CompareTag("Player") && houses_sentence_buy.Present(UI_game_buttonBuyHouse))
+        if (other.GameObject.CompareTag(Tags.Player) && houses_sentence_buy.Present(UI_game_buttonBuyHouse))
         {
             UI_game_buttonBuyHouse.SetActive(false);
         }

@@ -96,10 +96,11 @@ internal static class CityLayout
     public static readonly Place PlayerDefault = new(1012f, 20.35f, 759f, -90f);
     public static readonly Place CarDefault = new(999f, 20.65f, 757f, 0f);
 
-    /// <summary>Where a player who left the game in the car stands again: beside the driver's door, on the car.</summary>
-    public const string CarPlayerSpawnName = "carpoint_player_spawn";
-
-    /// <summary>Offset of <see cref="CarPlayerSpawnName"/> in the car's own frame (left of the car, at the player's height).</summary>
+    /// <summary>
+    /// Where a player who left the game in the car stands again (the car's
+    /// <see cref="Korvastad.Engine.Vehicles.CarFactory.PlayerSpawnName"/>, beside the driver's door), in the
+    /// car's own frame (left of the car, at the player's height).
+    /// </summary>
     public static readonly Vector3 CarPlayerSpawnOffset = new(-1.5f, -0.3f, 0f);
 
     /// <summary>Where a player found outside the playable area is put back (on Central Avenue).</summary>
