@@ -55,7 +55,7 @@ internal static class CityLifeShow
         for (int i = 0; i < Scenes.Length; i++)
         {
             var act = Scenes[i].Act;
-            scenes.Register(FirstSceneIndex + i, Scenes[i].Name, scene => Build(scene, act));
+            scenes.Register(FirstSceneIndex + i, Scenes[i].Name, scene => Build(scene, act), checkWiringOf: typeof(CityLifeShow).Assembly);
         }
     }
 

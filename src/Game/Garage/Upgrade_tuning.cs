@@ -147,7 +147,7 @@ public sealed class Upgrade_tuning : Component
 
     public string select_text_eng = "";
     public string select_text_rus = "";
-    public string select_text_multilang = "";
+    [SetAtRunTime] public string select_text_multilang = "";
 
     public AudioClip? click_sound;
     public AudioClip? purchased_sound;

@@ -40,7 +40,7 @@ public sealed class house_sale : Component
     public GameObject purchased_house3 = null!;
     [SetAtRunTime] public GameObject? garage_controller;
     [SetAtRunTime] public GameObject? main_camera;
-    public string player_name = "";
+    [SetAtRunTime] public string player_name = "";
     public int dialog_stage;
     public AudioClip click = null!;
     public AudioClip buy_house = null!;

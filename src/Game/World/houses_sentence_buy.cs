@@ -38,7 +38,7 @@ public sealed class houses_sentence_buy : Component, ISceneLoadStep
     public UiText table_purchased_house_3 = null!;
     [SetAtRunTime] public GameObject? garage_controller;
     [SetAtRunTime] public GameObject? main_camera;
-    public string player_name = "";
+    [SetAtRunTime] public string player_name = "";
     public int sentence_buy_house;
 
     /// <summary>0 the greeting, 1 the farewell after the acknowledgement.</summary>
