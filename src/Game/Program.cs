@@ -86,13 +86,7 @@ internal static class Program
         var runtime = new Runtime(seed);
         using var logFile = GameLog.Attach(runtime, dataDir, options.Verbose, VersionText());
         runtime.MakeCurrent();
-        GameScenes.Register(runtime.Scenes);
-
-        // Not part of the game: the benchmark's lap in the window, so frame figures come from the real drawing.
-        runtime.Scenes.Register(CityBench.WindowSceneIndex, CityBench.WindowSceneName, CityBench.Build);
-
-        // Nor these: moments of the street life put before the camera for the README's pictures.
-        CityLifeShow.Register(runtime.Scenes);
+        RegisterScenes(runtime.Scenes);
         int startScene = GameScenes.Splash;
         if (options.Scene != null)
         {
@@ -105,6 +99,18 @@ internal static class Program
         }
 
         return GameWindow.Run(runtime, dataDir, startScene, options);
+    }
+
+    /// <summary>Every scene the window can show, each built with its wiring checked.</summary>
+    internal static void RegisterScenes(SceneManager scenes)
+    {
+        GameScenes.Register(scenes);
+
+        // Not part of the game: the benchmark's lap in the window, so frame figures come from the real drawing.
+        scenes.Register(CityBench.WindowSceneIndex, CityBench.WindowSceneName, CityBench.Build, checkWiringOf: typeof(CityBench).Assembly);
+
+        // Nor these: moments of the street life put before the camera for the README's pictures.
+        CityLifeShow.Register(scenes);
     }
 
     internal static string VersionText() =>

@@ -120,7 +120,7 @@ public sealed class PlayerWalker : Component, ISeatable
             Log.Warning($"PlayerWalker on '{GameObject.Name}' has no ThirdPersonMover beside it and cannot walk.");
         }
 
-        var mainCamera = GameObject.Scene.Find("Main Camera");
+        var mainCamera = GameObject.Scene.Find(Rendering.Camera.MainObjectName);
         _view = mainCamera?.Transform;
         Camera ??= mainCamera?.GetComponent<PlayerCamera>();
         FindAnimator();

@@ -2,11 +2,13 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Text;
+using Korvastad.Engine.Audio;
+using Korvastad.Engine.Rendering;
 
 namespace Korvastad.Engine.Core;
 
 /// <summary>
-/// Marks a scene-set reference that a scene may leave empty by design, because the component copes
+/// Marks a scene-set reference or text that a scene may leave empty by design, because the component copes
 /// without it; the wiring check passes it by.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
@@ -29,7 +31,7 @@ public sealed class FilledFromAttribute(int first) : Attribute
     public int First { get; } = first;
 }
 
-/// <summary>One scene-set reference that a scene builder left empty.</summary>
+/// <summary>One scene-set reference or text that a scene builder left empty.</summary>
 /// <param name="ComponentType">The component's type name.</param>
 /// <param name="ObjectPath">The component's object, with its parents: "Canvas/ui_garage/top_bar".</param>
 /// <param name="Member">The field or property, with the empty entry's index for arrays and lists: "points[2]".</param>
@@ -70,9 +72,10 @@ public sealed class SceneWiringException : Exception
 /// <summary>
 /// The check that every scene-set reference of a component was filled by the scene's builder: each public
 /// instance field and each public settable property whose type is a scene object, a transform, a component
-/// (interface elements included) or an array or list of them must hold a value, and an array or list no
-/// empty entry. Members marked <see cref="MayBeAbsentAttribute"/> or <see cref="SetAtRunTimeAttribute"/> are
-/// passed by; <see cref="FilledFromAttribute"/> lets the first entries of an array stay empty.
+/// (interface elements included), a sound clip, a texture, a template, a material, a text, or an array or
+/// list of them must hold a value (a text one that is not empty), and an array or list no empty entry.
+/// Members marked <see cref="MayBeAbsentAttribute"/> or <see cref="SetAtRunTimeAttribute"/> are passed by;
+/// <see cref="FilledFromAttribute"/> lets the first entries of an array stay empty.
 /// </summary>
 public static class SceneWiring
 {
@@ -121,7 +124,7 @@ public static class SceneWiring
         {
             object? value = member.Read(component);
             read++;
-            if (value == null)
+            if (IsEmpty(value))
             {
                 missing.Add(new MissingWire(component.GetType().Name, PathOf(component.GameObject), member.Name));
                 continue;
@@ -155,7 +158,7 @@ public static class SceneWiring
         {
             object? entry = list[i];
             read++;
-            if (entry == null)
+            if (IsEmpty(entry))
             {
                 missing.Add(new MissingWire(component.GetType().Name, PathOf(component.GameObject), EntryName(name, i)));
             }
@@ -168,6 +171,8 @@ public static class SceneWiring
 
         return read;
     }
+
+    private static bool IsEmpty(object? value) => value == null || value is string { Length: 0 };
 
     private static string EntryName(string name, int index) =>
         name + "[" + index.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]";
@@ -205,7 +210,9 @@ public static class SceneWiring
 
     private static bool IsSceneReference(Type type)
     {
-        if (type == typeof(GameObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type))
+        if (type == typeof(GameObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type)
+            || type == typeof(AudioClip) || type == typeof(Texture) || type == typeof(Template) || type == typeof(Material)
+            || type == typeof(string))
         {
             return true;
         }

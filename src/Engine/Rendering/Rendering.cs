@@ -166,6 +166,9 @@ public sealed class Camera : Component
 {
     public const int LayerCount = 32;
 
+    /// <summary>The object that carries the camera the world is seen through, and the kits' cameras on foot and at the wheel.</summary>
+    public const string MainObjectName = "Main Camera";
+
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
 
@@ -245,7 +248,7 @@ public sealed class Camera : Component
 
             foreach (var gameObject in scene.Objects)
             {
-                if (gameObject.Tag == "MainCamera" && gameObject.ActiveInHierarchy)
+                if (gameObject.Tag == Tags.MainCamera && gameObject.ActiveInHierarchy)
                 {
                     var camera = gameObject.GetComponent<Camera>();
                     if (camera != null && camera.Enabled)

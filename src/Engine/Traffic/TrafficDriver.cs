@@ -13,9 +13,6 @@ namespace Korvastad.Engine.Traffic;
 /// </summary>
 public sealed class TrafficDriver : Component, IVehicleInput
 {
-    public const string PlayerTag = "Player";
-    public const string HumanTag = "Human";
-
     private const int SampleCount = 12;
 
     private readonly Vector3[] _ahead = new Vector3[SampleCount];
@@ -219,7 +216,7 @@ public sealed class TrafficDriver : Component, IVehicleInput
     }
 
     private static bool IsObstacle(GameObject gameObject) =>
-        gameObject.Tag == CarFactory.VehicleTag || gameObject.Tag == PlayerTag || gameObject.Tag == HumanTag;
+        gameObject.Tag == Tags.Vehicle || gameObject.Tag == Tags.Player || gameObject.Tag == Tags.Human;
 
     private TrafficLink? PickExit(TrafficLane lane)
     {

@@ -156,7 +156,7 @@ public sealed class TrafficSpawner : Component
         }
 
         // Looking the main camera up walks the whole scene, so the one found is kept while it stays on.
-        if (_camera == null || !_camera.IsActiveAndEnabled || _camera.Tag != "MainCamera")
+        if (_camera == null || !_camera.IsActiveAndEnabled || _camera.Tag != Tags.MainCamera)
         {
             _camera = Camera.Main;
         }

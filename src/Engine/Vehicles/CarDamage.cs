@@ -132,7 +132,7 @@ public sealed class CarDamage : Component
         _meshes.TrimWithout(true, false);
         _meshes.TrimWithout(false, true);
         _meshes.TrimWithout(true, true);
-        _trim = Transform.Find("car_trim")?.GameObject.GetComponent<MeshRenderer>();
+        _trim = Transform.Find(CarModelBuilder.TrimName)?.GameObject.GetComponent<MeshRenderer>();
         _dentPaint = new Material("car_dent", Color.Grey);
         var parts = GameObject.Scene.GetSystem<VehicleKit>().Parts;
         var bare = parts.DentMetal;

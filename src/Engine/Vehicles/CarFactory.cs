@@ -14,7 +14,6 @@ namespace Korvastad.Engine.Vehicles;
 /// </summary>
 public static class CarFactory
 {
-    public const string VehicleTag = "Vehicle";
     public const string ExitVolumeName = "exit_collider";
     public const string EnterZoneName = "enter_trigger";
     public const string PlayerSpawnName = "carpoint_player_spawn";
@@ -130,7 +129,7 @@ public static class CarFactory
 
     private static VehicleController CreateCar(string name, Vector3 position, float yawDegrees, CarLook look)
     {
-        var root = new GameObject(name) { Tag = VehicleTag };
+        var root = new GameObject(name) { Tag = Tags.Vehicle };
         root.Transform.SetPositionAndRotation(position, MathX.Euler(0f, yawDegrees, 0f));
         var d = CarDimensions.For(look.Shape);
         root.AddComponent(new BoxCollider

@@ -21,6 +21,7 @@ public static class CarModelBuilder
     public const string BackRightDoorName = "car_BR_door";
     public const string BackLeftDoorName = "car_BL_door";
     public const string SpoilerMountName = "spoiler_mount";
+    public const string TrimName = "car_trim";
 
     /// <summary>The rest rotation of every hinged part.</summary>
     public static readonly Vector3 ClosedHingeEuler = new(-90f, 0f, 0f);
@@ -48,7 +49,7 @@ public static class CarModelBuilder
 
         model.AddPaint(Part(root.Transform, "car_body", meshes.Body, paint));
         model.AddGlass(Part(root.Transform, "car_windows", meshes.Glass, glass));
-        Part(root.Transform, "car_trim", meshes.Trim, parts.Trim);
+        Part(root.Transform, TrimName, meshes.Trim, parts.Trim);
         // Lamps and rims sit inside the body's and the tyres' outline: their shadows could never be seen, only paid for.
         Part(root.Transform, "car_headlights", meshes.Headlights, parts.Headlight).CastShadows = false;
         Part(root.Transform, "car_brakelights", meshes.BrakeLights, model.BrakeLight).CastShadows = false;

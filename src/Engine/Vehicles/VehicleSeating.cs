@@ -225,7 +225,7 @@ public sealed class VehicleSeating : Component
 
     protected internal override void Start()
     {
-        Camera ??= GameObject.Find("Main Camera")?.GetComponent<VehicleCamera>();
+        Camera ??= GameObject.Find(Rendering.Camera.MainObjectName)?.GetComponent<VehicleCamera>();
     }
 
     protected internal override void Update()

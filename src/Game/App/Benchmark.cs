@@ -36,6 +36,10 @@ internal static class Benchmark
 
     public static IReadOnlyCollection<string> SceneNames => Scenes.Keys;
 
+    /// <summary>Registers a bench scene under a build index, its wiring checked like the game's own scenes.</summary>
+    internal static void Register(SceneManager scenes, int buildIndex, string sceneName) =>
+        scenes.Register(buildIndex, sceneName, Scenes[sceneName].Build, typeof(Benchmark).Assembly);
+
     public static int Run(double seconds, string sceneName, int seed, TextWriter output, bool profile = false)
     {
         if (!Scenes.TryGetValue(sceneName, out var entry))
@@ -48,7 +52,7 @@ internal static class Benchmark
         // The headless host keeps every log line for tests to read; a bench would count that list's growth
         // as the game's allocations, so only warnings and errors go through, to the console.
         host.Runtime.LogSink = new WarningsToConsole();
-        host.Runtime.Scenes.Register(0, sceneName, entry.Build);
+        Register(host.Runtime.Scenes, 0, sceneName);
         host.LoadScene(0);
         int warmupFrames = (int)Math.Round(entry.WarmupSeconds / FrameSeconds);
         for (int i = 0; i < warmupFrames; i++)

@@ -55,7 +55,7 @@ internal static class CityLifeShow
         for (int i = 0; i < Scenes.Length; i++)
         {
             var act = Scenes[i].Act;
-            scenes.Register(FirstSceneIndex + i, Scenes[i].Name, scene => Build(scene, act));
+            scenes.Register(FirstSceneIndex + i, Scenes[i].Name, scene => Build(scene, act), checkWiringOf: typeof(CityLifeShow).Assembly);
         }
     }
 
@@ -289,7 +289,7 @@ internal static class CityLifeShow
             person.action_timer = seconds;
         }
 
-        private Transform Camera() => GameObject.Find("Main Camera")!.Transform;
+        private Transform Camera() => GameObject.Find(Korvastad.Engine.Rendering.Camera.MainObjectName)!.Transform;
 
         /// <summary>One of the city's pedestrians, standing at <paramref name="at"/> facing <paramref name="facing"/>.</summary>
         private void Cast(Vector3 at, Vector3 facing)

@@ -38,7 +38,7 @@ public sealed class Int_teleport_point : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.GameObject.CompareTag("Player") && !GameControl.driving)
+        if (other.GameObject.CompareTag(Tags.Player) && !GameControl.driving)
         {
             Teleport();
         }

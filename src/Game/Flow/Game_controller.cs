@@ -8,6 +8,7 @@ using Korvastad.Engine.Storage;
 using Korvastad.Engine.Traffic;
 using Korvastad.Engine.Vehicles;
 using Korvastad.Garage;
+using Korvastad.Scenes.City;
 using Korvastad.UI;
 
 namespace Korvastad.Flow;
@@ -80,15 +81,6 @@ public sealed class Game_controller : Component
     public float interior_height_limit;
     public float city_ambient;
     public float interior_ambient;
-
-    private static readonly (string Key, string Drop)[] DropKeys =
-    [
-        (SavedKeys.unlock_wheel3_save, "Drop_wheel03"),
-        (SavedKeys.unlock_wheel4_save, "Drop_wheel04"),
-        (SavedKeys.unlock_wheel5_save, "Drop_wheel05"),
-        (SavedKeys.unlock_spoiler2_save, "Drop_spoiler02"),
-        (SavedKeys.unlock_spoiler3_save, "Drop_spoiler03"),
-    ];
 
     private VehicleCamera? _vehicleCamera;
 
@@ -179,7 +171,7 @@ public sealed class Game_controller : Component
         }
 
         int inCar = PrefStore.GetInt(SavedKeys.player_incar, 0);
-        point_player_spawn_near_car = GameObject.Find("carpoint_player_spawn");
+        point_player_spawn_near_car = GameObject.Find(CarFactory.PlayerSpawnName);
 
         float x = SavedPlace(SavedKeys.player_posX, player_default_position.X);
         float y = PrefStore.TryGetFloat(SavedKeys.player_posY, out float savedY) ? savedY + 0.5f : player_default_position.Y;
@@ -218,11 +210,12 @@ public sealed class Game_controller : Component
         button_find_teleport_car.SetActive(false);
         horn_2.Stop();
 
-        foreach (var (key, drop) in DropKeys)
+        var drops = CityLayout.PartDrops;
+        for (int i = 0; i < drops.Count; i++)
         {
-            if (PrefStore.HasKey(key))
+            if (PrefStore.HasKey(drops[i].Key))
             {
-                temp_drop_object = GameObject.Find(drop);
+                temp_drop_object = GameObject.Find(drops[i].Name);
                 Destroy(temp_drop_object);
             }
         }

@@ -50,7 +50,7 @@ public sealed class Start_game : Component
     public bool choose_menu_selected;
     public bool choose_man;
     public bool choose_woman;
-    public string player_name = "";
+    [SetAtRunTime] public string player_name = "";
     public bool input_error;
     public float input_error_timer;
     public float input_error_text_a;

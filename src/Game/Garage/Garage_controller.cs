@@ -8,6 +8,7 @@ using Korvastad.Engine.UI;
 using Korvastad.Engine.Vehicles;
 using Korvastad.Flow;
 using Korvastad.Platform;
+using Korvastad.Scenes.City;
 using Korvastad.Services;
 using Korvastad.UI;
 
@@ -325,19 +326,10 @@ public sealed class Garage_controller : Component
         BlackOutDisplay_action = true;
     }
 
-    /// <summary>The reward for a collected part drop: 1 to 3 wheel sets 3 to 5, 4 and 5 spoilers 2 and 3.</summary>
+    /// <summary>The reward for a collected part drop, named by the identifier its pickup hands over (see <see cref="CityLayout.PartDrops"/>).</summary>
     public void GiveDropToMe(int identifier)
     {
-        (Texture? picture, string key) = identifier switch
-        {
-            1 => (wheel03sprite, SavedKeys.unlock_wheel3_save),
-            2 => (wheel04sprite, SavedKeys.unlock_wheel4_save),
-            3 => (wheel05sprite, SavedKeys.unlock_wheel5_save),
-            4 => (spoiler02sprite, SavedKeys.unlock_spoiler2_save),
-            5 => (spoiler03sprite, SavedKeys.unlock_spoiler3_save),
-            _ => (null, ""),
-        };
-        if (key.Length == 0)
+        if (CityLayout.PartDropWithIdentifier(identifier) is not { } drop)
         {
             return;
         }
@@ -345,33 +337,16 @@ public sealed class Garage_controller : Component
         // On the tuning side a true flag means the item is still locked.
         if (_tuning != null)
         {
-            switch (identifier)
-            {
-                case 1:
-                    _tuning.unlock_wheel3 = false;
-                    break;
-                case 2:
-                    _tuning.unlock_wheel4 = false;
-                    break;
-                case 3:
-                    _tuning.unlock_wheel5 = false;
-                    break;
-                case 4:
-                    _tuning.unlock_spoiler2 = false;
-                    break;
-                default:
-                    _tuning.unlock_spoiler3 = false;
-                    break;
-            }
+            drop.Locked(_tuning) = false;
         }
 
         if (image_drop_panel != null)
         {
-            image_drop_panel.Texture = picture;
+            image_drop_panel.Texture = drop.Picture(this);
         }
 
         panelDropActive = true;
-        PrefStore.SetInt(key, 1);
+        PrefStore.SetInt(drop.Key, 1);
     }
 
     /// <summary>The quality and language taken are drawn selected, the others plain; the pause's settings call it too.</summary>

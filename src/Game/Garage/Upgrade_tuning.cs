@@ -7,6 +7,7 @@ using Korvastad.Engine.Rendering;
 using Korvastad.Engine.Storage;
 using Korvastad.Engine.UI;
 using Korvastad.Flow;
+using Korvastad.Scenes.City;
 using Korvastad.Services;
 using Korvastad.UI;
 
@@ -146,7 +147,7 @@ public sealed class Upgrade_tuning : Component
 
     public string select_text_eng = "";
     public string select_text_rus = "";
-    public string select_text_multilang = "";
+    [SetAtRunTime] public string select_text_multilang = "";
 
     public AudioClip? click_sound;
     public AudioClip? purchased_sound;
@@ -185,11 +186,12 @@ public sealed class Upgrade_tuning : Component
         my_suspension = PrefStore.GetInt(SavedKeys.my_suspension_save, 1);
         my_spoiler = PrefStore.GetInt(SavedKeys.my_spoiler_save, 1);
 
-        unlock_wheel3 = !PrefStore.HasKey(SavedKeys.unlock_wheel3_save);
-        unlock_wheel4 = !PrefStore.HasKey(SavedKeys.unlock_wheel4_save);
-        unlock_wheel5 = !PrefStore.HasKey(SavedKeys.unlock_wheel5_save);
-        unlock_spoiler2 = !PrefStore.HasKey(SavedKeys.unlock_spoiler2_save);
-        unlock_spoiler3 = !PrefStore.HasKey(SavedKeys.unlock_spoiler3_save);
+        var drops = CityLayout.PartDrops;
+        for (int i = 0; i < drops.Count; i++)
+        {
+            drops[i].Locked(this) = !PrefStore.HasKey(drops[i].Key);
+        }
+
         wheel2_purchased = PrefStore.HasKey(SavedKeys.wheel2_purchased_save);
         wheel3_purchased = PrefStore.HasKey(SavedKeys.wheel3_purchased_save);
         wheel4_purchased = PrefStore.HasKey(SavedKeys.wheel4_purchased_save);
@@ -681,9 +683,9 @@ public sealed class Upgrade_tuning : Component
 
     private int SpoilerPrice(int k) => k switch { 1 => cost_spoiler1, 2 => cost_spoiler2, _ => cost_spoiler3 };
 
-    private bool WheelLocked(int n) => n switch { 3 => unlock_wheel3, 4 => unlock_wheel4, 5 => unlock_wheel5, _ => false };
+    private bool WheelLocked(int n) => CityLayout.PartDropOf(DropPart.Wheel, n) is { } drop && drop.Locked(this);
 
-    private bool SpoilerLocked(int k) => k switch { 2 => unlock_spoiler2, 3 => unlock_spoiler3, _ => false };
+    private bool SpoilerLocked(int k) => CityLayout.PartDropOf(DropPart.Spoiler, k) is { } drop && drop.Locked(this);
 
     private bool WheelPurchased(int n) => n switch
     {

@@ -17,8 +17,6 @@ namespace Korvastad.Life;
 /// </summary>
 public class AICharacterControl : Component
 {
-    public const string VehicleTag = "Vehicle";
-
     public NavMeshAgent? agent;
     public ThirdPersonMover? character;
     public Transform playerRoot = null!;
@@ -502,7 +500,7 @@ public class AICharacterControl : Component
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (collision.Tag != VehicleTag)
+        if (collision.Tag != Tags.Vehicle)
         {
             return;
         }
@@ -547,7 +545,7 @@ public class AICharacterControl : Component
                     continue;
                 }
 
-                var vehicle = findNearObject(VehicleTag);
+                var vehicle = findNearObject(Tags.Vehicle);
                 if (vehicle == null || Vector3.Distance(Transform.Position, vehicle.Transform.Position) >= 4f)
                 {
                     continue;
@@ -583,7 +581,7 @@ public class AICharacterControl : Component
                     continue;
                 }
 
-                var vehicle = findNearObject(VehicleTag);
+                var vehicle = findNearObject(Tags.Vehicle);
                 if (vehicle != null && Vector3.Distance(Transform.Position, vehicle.Transform.Position) < 2.5f)
                 {
                     StopAgent();
@@ -948,7 +946,7 @@ public class AICharacterControl : Component
         var runtime = Runtime.Current;
         var scene = runtime.Scenes.ActiveScene;
         long frame = runtime.Clock.FrameCount;
-        if (tag != VehicleTag)
+        if (tag != Tags.Vehicle)
         {
             // Only vehicles are looked for often enough to be worth sharing.
             var list = new List<GameObject>();

@@ -49,11 +49,11 @@ public sealed class Rigidbody_forObjects_and_destroy : Component
         }
 
         string tag = collision.Tag;
-        if (vehicle_s && tag == "Vehicle")
+        if (vehicle_s && tag == Tags.Vehicle)
         {
             Fall(byVehicle: true, collision);
         }
-        else if (humans_s && (tag == "Player" || tag == "Human"))
+        else if (humans_s && (tag == Tags.Player || tag == Tags.Human))
         {
             Fall(byVehicle: false, collision);
         }

@@ -170,7 +170,7 @@ internal static class CityActors
         {
             var gameObject = new GameObject(drop.Name, scene);
             gameObject.Transform.Position = drop.Position;
-            bool wheel = drop.Name.StartsWith("Drop_wheel", StringComparison.Ordinal);
+            bool wheel = drop.Part == DropPart.Wheel;
             var look = new GameObject("part_drop_look", scene);
             look.Transform.SetParent(gameObject.Transform, false);
             look.Transform.LocalEulerAngles = wheel ? new Vector3(0f, 0f, 90f) : Vector3.Zero;
@@ -215,7 +215,7 @@ internal static class CityActors
     private static GameObject Character(string name, Sex sex, Vector3 position, JumpBinding jump, GameControls keys, bool walking)
     {
         var place = CityLayout.PlayerDefault;
-        var gameObject = new GameObject(name) { Tag = "Player" };
+        var gameObject = new GameObject(name) { Tag = Tags.Player };
         gameObject.Transform.Position = position + new Vector3(0f, 0.5f, 0f);
         gameObject.Transform.EulerAngles = new Vector3(0f, place.Yaw, 0f);
         var animator = gameObject.AddComponent<Animator>();

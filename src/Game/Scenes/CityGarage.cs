@@ -149,7 +149,7 @@ internal static class CityGarage
         var controller = garage.GetComponent<Garage_controller>()!;
         var tuning = garage.GetComponent<Upgrade_tuning>()!;
         controller.main_car = car;
-        controller.main_camera = scene.Find("Main Camera");
+        controller.main_camera = scene.Find(Camera.MainObjectName);
         tuning.main_game_car = car;
         var repair = garage.AddComponent<GarageRepair>();
         repair.garage = controller;
@@ -599,11 +599,11 @@ internal static class CityGarage
         controller.image_drop_panel = Icon(panel, GarageLayout.DropPicture, pictures.Wheels[3]);
         controller.text_drop_unlock = GarageLayout.DropText.Text(panel, Texts.English(TextId.DropUnlocked), 52f, GoldText);
         controller.text_drop_unlock.AutoShrink = true;
-        controller.wheel03sprite = pictures.Wheels[3];
-        controller.wheel04sprite = pictures.Wheels[4];
-        controller.wheel05sprite = pictures.Wheels[5];
-        controller.spoiler02sprite = pictures.Spoilers[2];
-        controller.spoiler03sprite = pictures.Spoilers[3];
+        foreach (var drop in CityLayout.PartDrops)
+        {
+            drop.Picture(controller) = drop.Part == DropPart.Wheel ? pictures.Wheels[drop.Number] : pictures.Spoilers[drop.Number];
+        }
+
         panel.GameObject.SetActive(false);
     }
 

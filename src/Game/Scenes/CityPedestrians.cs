@@ -18,8 +18,6 @@ namespace Korvastad.Scenes;
 /// </summary>
 internal static class CityPedestrians
 {
-    public const string HumanTag = "Human";
-
     /// <summary>Eight looks: skin, hair, top, trousers or skirt, shoes.</summary>
     private static readonly (string Name, Sex Sex, FigureColors Colors)[] Looks =
     [
@@ -65,7 +63,7 @@ internal static class CityPedestrians
 
     private static void Build(GameObject root, Sex sex, FigureColors colors, Template phone, Template bottle, bool countsForTraffic)
     {
-        root.Tag = HumanTag;
+        root.Tag = Tags.Human;
         root.Layer = CityLayout.LayerPeople;
         var animator = root.AddComponent<Animator>();
         var figure = root.AddComponent<HumanoidFigure>();

@@ -24,7 +24,6 @@ internal static class CityServices
 {
     public const string AdsObjectName = "ADS_controller";
     public const string LoadingName = "LoadingUI";
-    public const string PromptTriggersName = "PromtTriggers";
     public const string BannerName = "TextTimeOutAd";
     public const string AdCardName = "ad_card";
     public const string ReviewSheetName = "review_sheet";
@@ -53,7 +52,7 @@ internal static class CityServices
         WireButtons(scene, scheduler, rotator);
 
         adapter.LoadingUI = BuildLoading(scene, garage);
-        adapter.PromtTriggers = scene.Find(PromptTriggersName) ?? new GameObject(PromptTriggersName, scene);
+        adapter.PromtTriggers = scene.Find(CityLayout.PromptTriggersName) ?? new GameObject(CityLayout.PromptTriggersName, scene);
 
         var card = BuildAdCard(scene, garage, pause, keys);
         var network = new OwnAdNetwork(NetworkSettings(), scene.Runtime.CosmeticRandom, card);

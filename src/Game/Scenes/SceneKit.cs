@@ -9,7 +9,7 @@ internal static class SceneKit
 {
     public static Camera MainCamera(Vector3 position, Vector3 euler, float fieldOfView = 60f)
     {
-        var gameObject = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var gameObject = new GameObject(Camera.MainObjectName) { Tag = Tags.MainCamera };
         gameObject.Transform.Position = position;
         gameObject.Transform.EulerAngles = euler;
         var camera = gameObject.AddComponent<Camera>();

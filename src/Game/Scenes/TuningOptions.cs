@@ -1,6 +1,7 @@
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Rendering;
 using Korvastad.Garage;
+using Korvastad.Scenes.City;
 
 namespace Korvastad.Scenes;
 
@@ -10,7 +11,7 @@ internal static class TuningOptions
     /// <summary>Set 1 comes with the car and costs nothing; sets 3 to 5 must be found in the city before they can be bought.</summary>
     public static Row[] Wheels(Upgrade_tuning tuning, CityGarage.Pictures pictures)
     {
-        Row Wheel(int n, Action select) => new("wheel" + n, select, pictures.Wheels[n], null, WithSelectText: true, Priced: n >= 2, Locked: n >= 3)
+        Row Wheel(int n, Action select) => new("wheel" + n, select, pictures.Wheels[n], null, WithSelectText: true, Priced: n >= 2, Locked: CityLayout.PartDropOf(DropPart.Wheel, n) != null)
         {
             Keep = option =>
             {
@@ -71,7 +72,7 @@ internal static class TuningOptions
             Keep = option => (tuning.Button_select_nospoiler, tuning.Image_ok_corner_nospoiler, tuning.text_nospoiler_select) = (option.Button, option.Ok, option.SelectText),
         };
 
-        Row Spoiler(int n, Action select) => new("spoiler" + n, select, pictures.Spoilers[n], null, WithSelectText: true, Locked: n >= 2)
+        Row Spoiler(int n, Action select) => new("spoiler" + n, select, pictures.Spoilers[n], null, WithSelectText: true, Locked: CityLayout.PartDropOf(DropPart.Spoiler, n) != null)
         {
             Keep = option =>
             {

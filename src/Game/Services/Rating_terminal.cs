@@ -3,6 +3,7 @@ using Korvastad.Engine.Animation;
 using Korvastad.Engine.Audio;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Devices;
+using Korvastad.Engine.Rendering;
 using Korvastad.Engine.Reviews;
 using Korvastad.Engine.Storage;
 using Korvastad.Engine.UI;
@@ -10,6 +11,7 @@ using Korvastad.Engine.Web;
 using Korvastad.Flow;
 using Korvastad.Garage;
 using Korvastad.Platform;
+using Korvastad.Scenes;
 using Korvastad.UI;
 
 namespace Korvastad.Services;
@@ -72,9 +74,9 @@ public sealed class Rating_terminal : Component
         sex_charact = PrefStore.GetInt(SavedKeys.sexual_character, 0);
         dialog_stage = 0;
         check_connection = false;
-        garage_controller = GameObject.Find("Garage_controller");
-        main_camera = GameObject.Find("Main Camera");
-        effect_obj = GameObject.Find("Effect_darkUI");
+        garage_controller = GameObject.Find(CityGarage.ControllerName);
+        main_camera = GameObject.Find(Camera.MainObjectName);
+        effect_obj = GameObject.Find(CityServices.DarkEffectName);
         _garage = garage_controller?.GetComponent<Garage_controller>();
         _audio = GetComponent<AudioSource>();
         player_name = PrefStore.GetString(SavedKeys.playername_save, "");

@@ -28,7 +28,7 @@ public sealed class Prompts_trigger_controller : Component
 
     protected override void OnTriggerStay(Collider other)
     {
-        if (other.Tag != "Player")
+        if (other.Tag != Tags.Player)
         {
             return;
         }

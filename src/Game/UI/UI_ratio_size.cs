@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvastad.Engine.Controls;
 using Korvastad.Engine.Core;
+using Korvastad.Scenes;
 
 namespace Korvastad.UI;
 
@@ -56,7 +57,7 @@ public sealed class UI_ratio_size : Component
 
     protected override void Start()
     {
-        UIgamePromt = GameObject.Find("UI_game_prompt");
+        UIgamePromt = GameObject.Find(CityPrompts.RootName);
         screen_width = Screen.Width;
         screen_height = Screen.Height;
         if (screen_width <= 0f || screen_height <= 0f)

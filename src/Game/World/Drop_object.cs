@@ -1,6 +1,7 @@
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Physics;
 using Korvastad.Garage;
+using Korvastad.Scenes;
 
 namespace Korvastad.World;
 
@@ -12,18 +13,18 @@ public sealed class Drop_object : Component
 {
     [SetAtRunTime] public GameObject? GarageControllerScene;
 
-    /// <summary>1 to 3 wheel sets 3 to 5, 4 and 5 spoilers 2 and 3.</summary>
+    /// <summary>The drop's identifier in <see cref="Korvastad.Scenes.City.CityLayout.PartDrops"/>.</summary>
     public int idetificator;
     public Template ring_sound_destroy = null!;
 
     protected override void Start()
     {
-        GarageControllerScene = GameObject.Scene.Find("Garage_controller");
+        GarageControllerScene = GameObject.Scene.Find(CityGarage.ControllerName);
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (GameObject.IsDestroying || !(other.GameObject.CompareTag("Player") || other.GameObject.CompareTag("Vehicle")))
+        if (GameObject.IsDestroying || !(other.GameObject.CompareTag(Tags.Player) || other.GameObject.CompareTag(Tags.Vehicle)))
         {
             return;
         }

@@ -2,10 +2,12 @@ using System.Numerics;
 using Korvastad.Engine.Audio;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Physics;
+using Korvastad.Engine.Rendering;
 using Korvastad.Engine.Storage;
 using Korvastad.Engine.UI;
 using Korvastad.Flow;
 using Korvastad.Garage;
+using Korvastad.Scenes;
 using Korvastad.Services;
 using Korvastad.UI;
 
@@ -38,7 +40,7 @@ public sealed class house_sale : Component
     public GameObject purchased_house3 = null!;
     [SetAtRunTime] public GameObject? garage_controller;
     [SetAtRunTime] public GameObject? main_camera;
-    public string player_name = "";
+    [SetAtRunTime] public string player_name = "";
     public int dialog_stage;
     public AudioClip click = null!;
     public AudioClip buy_house = null!;
@@ -77,9 +79,9 @@ public sealed class house_sale : Component
             dialog_stage = count_this_house;
         }
 
-        garage_controller = GameObject.Scene.Find("Garage_controller");
+        garage_controller = GameObject.Scene.Find(CityGarage.ControllerName);
         _garage = garage_controller?.GetComponent<Garage_controller>();
-        main_camera = GameObject.Scene.Find("Main Camera");
+        main_camera = GameObject.Scene.Find(Camera.MainObjectName);
         player_name = PrefStore.GetString(SavedKeys.playername_save, "");
         UI_game_buttonBuyHouse.SetActive(false);
         UpdateInformation();
@@ -123,7 +125,7 @@ public sealed class house_sale : Component
 
     protected override void OnTriggerStay(Collider other)
     {
-        if (!other.GameObject.CompareTag("Player") || !houses_sentence_buy.Present(UI_game_buttonBuyHouse))
+        if (!other.GameObject.CompareTag(Tags.Player) || !houses_sentence_buy.Present(UI_game_buttonBuyHouse))
         {
             return;
         }
@@ -143,7 +145,7 @@ public sealed class house_sale : Component
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.GameObject.CompareTag("Player") && houses_sentence_buy.Present(UI_game_buttonBuyHouse))
+        if (other.GameObject.CompareTag(Tags.Player) && houses_sentence_buy.Present(UI_game_buttonBuyHouse))
         {
             UI_game_buttonBuyHouse.SetActive(false);
         }

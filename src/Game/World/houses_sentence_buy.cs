@@ -1,10 +1,12 @@
 using System.Numerics;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Physics;
+using Korvastad.Engine.Rendering;
 using Korvastad.Engine.Storage;
 using Korvastad.Engine.UI;
 using Korvastad.Flow;
 using Korvastad.Garage;
+using Korvastad.Scenes;
 using Korvastad.UI;
 
 namespace Korvastad.World;
@@ -36,7 +38,7 @@ public sealed class houses_sentence_buy : Component, ISceneLoadStep
     public UiText table_purchased_house_3 = null!;
     [SetAtRunTime] public GameObject? garage_controller;
     [SetAtRunTime] public GameObject? main_camera;
-    public string player_name = "";
+    [SetAtRunTime] public string player_name = "";
     public int sentence_buy_house;
 
     /// <summary>0 the greeting, 1 the farewell after the acknowledgement.</summary>
@@ -50,7 +52,7 @@ public sealed class houses_sentence_buy : Component, ISceneLoadStep
     /// <summary>Restores the bought houses before any start step, so the garage starts their income and the sale spots find their markers as they are.</summary>
     public void OnSceneLoaded()
     {
-        garage_controller = GameObject.Scene.Find("Garage_controller");
+        garage_controller = GameObject.Scene.Find(CityGarage.ControllerName);
         _garage = garage_controller?.GetComponent<Garage_controller>();
         Restore(1, SavedKeys.purchased_house1_save, purchased_house1, house_sale_01);
         Restore(2, SavedKeys.purchased_house2_save, purchased_house2, house_sale_02);
@@ -60,9 +62,9 @@ public sealed class houses_sentence_buy : Component, ISceneLoadStep
     protected override void Start()
     {
         sex_charact = PrefStore.GetInt(SavedKeys.sexual_character, 0);
-        main_camera = GameObject.Scene.Find("Main Camera");
+        main_camera = GameObject.Scene.Find(Camera.MainObjectName);
         player_name = PrefStore.GetString(SavedKeys.playername_save, "");
-        _garage ??= GameObject.Scene.Find("Garage_controller")?.GetComponent<Garage_controller>();
+        _garage ??= GameObject.Scene.Find(CityGarage.ControllerName)?.GetComponent<Garage_controller>();
         UpdateInformation();
 
         // A language chosen in the garage rewrites the speech and the plates at once.
@@ -100,7 +102,7 @@ public sealed class houses_sentence_buy : Component, ISceneLoadStep
 
     protected override void OnTriggerStay(Collider other)
     {
-        if (sentence_buy_house != 0 || !other.GameObject.CompareTag("Player") || !Present(UI_game_buttonBuyHouse))
+        if (sentence_buy_house != 0 || !other.GameObject.CompareTag(Tags.Player) || !Present(UI_game_buttonBuyHouse))
         {
             return;
         }
@@ -122,7 +124,7 @@ public sealed class houses_sentence_buy : Component, ISceneLoadStep
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.GameObject.CompareTag("Player") && Present(UI_game_buttonBuyHouse))
+        if (other.GameObject.CompareTag(Tags.Player) && Present(UI_game_buttonBuyHouse))
         {
             UI_game_buttonBuyHouse.SetActive(false);
         }

@@ -1,7 +1,9 @@
 using Korvastad.Engine.Animation;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Physics;
+using Korvastad.Engine.Rendering;
 using Korvastad.Garage;
+using Korvastad.Scenes;
 
 namespace Korvastad.World;
 
@@ -64,8 +66,8 @@ public sealed class moneta : Component
         crystal_change = roll >= GoldPartRoll;
         money_change = !crystal_change;
 
-        cam = GameObject.Scene.Find("Main Camera");
-        garage_controller = GameObject.Scene.Find("Garage_controller");
+        cam = GameObject.Scene.Find(Camera.MainObjectName);
+        garage_controller = GameObject.Scene.Find(CityGarage.ControllerName);
         _garage = garage_controller?.GetComponent<Garage_controller>();
         myAnim = GetComponent<Animator>();
         if (myAnim != null)
@@ -112,7 +114,7 @@ public sealed class moneta : Component
     protected override void OnTriggerEnter(Collider other)
     {
         // A coin already on its way out (collected this frame, or an empty roll) pays nothing more.
-        if (_gone || GameObject.IsDestroying || !(other.GameObject.CompareTag("Player") || other.GameObject.CompareTag("Vehicle")))
+        if (_gone || GameObject.IsDestroying || !(other.GameObject.CompareTag(Tags.Player) || other.GameObject.CompareTag(Tags.Vehicle)))
         {
             return;
         }

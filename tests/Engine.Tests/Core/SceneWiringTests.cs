@@ -1,3 +1,4 @@
+using Korvastad.Engine.Audio;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Hosting;
 using Korvastad.Engine.Rendering;
@@ -20,6 +21,14 @@ public sealed class SceneWiringTests
     [InlineData("Stops[0]")]
     [InlineData("Numbered[2]")]
     [InlineData("Sun")]
+    [InlineData("Caption")]
+    [InlineData("Title")]
+    [InlineData("Lines[1]")]
+    [InlineData("Clip")]
+    [InlineData("Clips[0]")]
+    [InlineData("Picture")]
+    [InlineData("Copy")]
+    [InlineData("Paint")]
     public void A_reference_left_empty_fails_the_load_naming_the_component_its_object_and_the_member(string left)
     {
         using var host = Host();
@@ -146,6 +155,14 @@ public sealed class SceneWiringTests
         rig.Numbered[1] = other;
         rig.Numbered[2] = Wire("Numbered[2]") ? other : null;
         rig.Sun = Wire("Sun") ? other.AddComponent<Light>() : null;
+        rig.Caption = Wire("Caption") ? "caption" : null!;
+        rig.Title = Wire("Title") ? "title" : "";
+        rig.Lines = ["first", Wire("Lines[1]") ? "second" : ""];
+        rig.Clip = Wire("Clip") ? new AudioClip("beep", 8000, new float[8]) : null;
+        rig.Clips = [Wire("Clips[0]") ? new AudioClip("ring", 8000, new float[8]) : null!];
+        rig.Picture = Wire("Picture") ? new Texture("picture", 2, 2) : null;
+        rig.Copy = Wire("Copy") ? new Template("copy", _ => { }) : null;
+        rig.Paint = Wire("Paint") ? new Material("paint", Color.White) : null;
     }
 
     private sealed class Rig : Component
@@ -157,10 +174,18 @@ public sealed class SceneWiringTests
         public List<Transform> Stops = [];
         [FilledFrom(1)] public GameObject?[] Numbered = new GameObject?[3];
 
-        // Values, strings and references to things that are not scene objects are the builder's own business.
+        public string Caption = "";
+        public string Title = "";
+        public string[] Lines = [];
+        public AudioClip? Clip;
+        public List<AudioClip> Clips = [];
+        public Texture? Picture;
+        public Template? Copy;
+        public Material? Paint;
+
+        // Values and things that are not the scene's own (a mesh is the same everywhere) are the builder's business.
         public int Count = 1;
-        public string? Caption = null;
-        public Material? Paint = null;
+        public Mesh? Shape = null;
 
         public Light? Sun { get; set; }
 
@@ -174,10 +199,16 @@ public sealed class SceneWiringTests
         [MayBeAbsent] public GameObject? Decoration = null;
         [SetAtRunTime] public Transform? Found;
         [FilledFrom(2)] public GameObject?[] Numbered = new GameObject?[3];
-        public string? Caption = null;
-        public Material? Paint = null;
+        [MayBeAbsent] public string? Caption = null;
+        [MayBeAbsent] public Material? Paint = null;
+        [SetAtRunTime] public string Said = "";
+        public int Count = 0;
 
-        protected internal override void Start() => Found = Transform;
+        protected internal override void Start()
+        {
+            Found = Transform;
+            Said = "found";
+        }
     }
 
     private sealed class Eager : Component

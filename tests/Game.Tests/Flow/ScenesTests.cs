@@ -3,6 +3,7 @@ using Korvastad.Engine.Core;
 using Korvastad.Flow;
 using Korvastad.Garage;
 using Korvastad.Scenes;
+using Korvastad.Testing;
 using Korvastad.Testing.Harness;
 
 namespace Korvastad.Game.Tests.Flow;
@@ -34,6 +35,58 @@ public sealed class ScenesTests
         Assert.Empty(run.Host.Log.Errors);
     }
 
+    /// <summary>Every scene the game registers for its window (the game's, the bench lap, the pictures'), by name.</summary>
+    public static TheoryData<string> WindowScenes()
+    {
+        var runtime = new Runtime(TestSeed.Pick(1));
+        Program.RegisterScenes(runtime.Scenes);
+        var names = new TheoryData<string>();
+        foreach (int index in runtime.Scenes.RegisteredIndexes)
+        {
+            names.Add(runtime.Scenes.NameOf(index));
+        }
+
+        return names;
+    }
+
+    [Theory]
+    [MemberData(nameof(WindowScenes))]
+    public void Every_scene_of_the_window_is_built_with_its_wiring_checked_and_complete(string name)
+    {
+        using var run = new GameRun(life: true);
+        Program.RegisterScenes(run.Host.Runtime.Scenes);
+        run.Load(run.Host.Runtime.Scenes.IndexOf(name));
+        Assert.Equal(name, run.Scene.Name);
+        Assert.True(run.Host.Runtime.Scenes.LastWiringChecked > 0, "The scene's references were not checked.");
+        Assert.Empty(run.Host.Log.Errors);
+    }
+
+    public static TheoryData<string> BenchScenes() => [.. Korvastad.App.Benchmark.SceneNames];
+
+    [Theory]
+    [MemberData(nameof(BenchScenes))]
+    public void Every_bench_scene_is_built_with_its_wiring_checked_and_complete(string name)
+    {
+        const int Bench = 60;
+        using (var run = new GameRun(life: true))
+        {
+            Korvastad.App.Benchmark.Register(run.Host.Runtime.Scenes, Bench, name);
+            run.Load(Bench);
+            Assert.Empty(run.Host.Log.Errors);
+        }
+
+        // Some bench scenes hold no references at all, so the check is shown to run by a pickup left unwired on top.
+        using var probe = new GameRun(life: true);
+        Korvastad.App.Benchmark.Register(probe.Host.Runtime.Scenes, Bench, name);
+        probe.Host.Runtime.Scenes.Wrap(Bench, build => scene =>
+        {
+            build(scene);
+            new GameObject("unwired_drop", scene).AddComponent<Korvastad.World.Drop_object>();
+        });
+        var failure = Assert.Throws<InvalidOperationException>(() => probe.Load(Bench));
+        Assert.Equal(new MissingWire(nameof(Korvastad.World.Drop_object), "unwired_drop", "ring_sound_destroy"), Assert.Single(Assert.IsType<SceneWiringException>(failure.InnerException).Missing));
+    }
+
     [Fact]
     public void The_start_menu_the_splash_switches_to_is_checked_as_well()
     {
@@ -48,6 +101,11 @@ public sealed class ScenesTests
     [InlineData(GameScenes.StartMenu, "Start_game", nameof(Start_game), "name_field")]
     [InlineData(GameScenes.City, "Game_controller", nameof(Game_controller), "horn")]
     [InlineData(GameScenes.City, "Garage_controller", nameof(Upgrade_tuning), "Button_select_wheel[3]")]
+    [InlineData(GameScenes.City, "Garage_controller", nameof(Upgrade_tuning), "select_text_eng")]
+    [InlineData(GameScenes.City, "Garage_controller", nameof(Upgrade_tuning), "purchased_sound")]
+    [InlineData(GameScenes.City, "Garage_controller", nameof(Upgrade_tuning), "car_glass")]
+    [InlineData(GameScenes.City, "Garage_controller", nameof(Garage_controller), "wheel04sprite")]
+    [InlineData(GameScenes.City, "Drop_wheel03", "Drop_object", "ring_sound_destroy")]
     public void A_reference_a_scene_builder_leaves_empty_fails_the_load_naming_it(int index, string path, string component, string member)
     {
         using var run = new GameRun();

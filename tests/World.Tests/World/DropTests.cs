@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Physics;
+using Korvastad.Engine.UI;
 using Korvastad.Flow;
 using Korvastad.Scenes.City;
 using Korvastad.Testing.Harness;
@@ -36,6 +37,33 @@ public sealed class DropTests
         city.Run.Load(Korvastad.Scenes.GameScenes.City);
         city.Run.RunFrames(2);
         Assert.Null(city.Run.Scene.Find(name));
+    }
+
+    private static readonly string[] LockedCards = ["wheel3", "wheel4", "wheel5", "spoiler2", "spoiler3"];
+
+    [Theory]
+    [InlineData("Drop_wheel03", SavedKeys.unlock_wheel3_save, "wheel3")]
+    [InlineData("Drop_wheel04", SavedKeys.unlock_wheel4_save, "wheel4")]
+    [InlineData("Drop_wheel05", SavedKeys.unlock_wheel5_save, "wheel5")]
+    [InlineData("Drop_spoiler02", SavedKeys.unlock_spoiler2_save, "spoiler2")]
+    [InlineData("Drop_spoiler03", SavedKeys.unlock_spoiler3_save, "spoiler3")]
+    public void A_drop_picked_up_in_the_city_shows_the_picture_of_the_card_it_unlocks_and_unlocks_that_card_alone(string name, string key, string card)
+    {
+        using var city = new EconomyCity();
+        city.PutPlayer(city.Run.Find(name).Transform.Position - new Vector3(0f, CityLayout.CoinHeight, 0f));
+        city.Run.RunFrames(3);
+        Assert.Equal(1, city.Store.GetIntOrZero(key));
+
+        city.Run.Click("button_garage_enter");
+        city.Run.Click("button_upgrade_enter");
+        city.Run.Click("button_tuning_enter");
+        var shown = city.Run.Get<UiImage>("image_drop_panel").Texture;
+        Assert.NotNull(shown);
+        Assert.Same(city.Run.Get<UiImage>("picture_" + card).Texture, shown);
+        foreach (var locked in LockedCards)
+        {
+            Assert.Equal(locked != card, city.Run.Find("Image_block_corner_" + locked).ActiveSelf);
+        }
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvastad.Engine.Core;
+using Korvastad.Flow;
 
 namespace Korvastad.Scenes.City;
 
@@ -95,10 +96,11 @@ internal static class CityLayout
     public static readonly Place PlayerDefault = new(1012f, 20.35f, 759f, -90f);
     public static readonly Place CarDefault = new(999f, 20.65f, 757f, 0f);
 
-    /// <summary>Where a player who left the game in the car stands again: beside the driver's door, on the car.</summary>
-    public const string CarPlayerSpawnName = "carpoint_player_spawn";
-
-    /// <summary>Offset of <see cref="CarPlayerSpawnName"/> in the car's own frame (left of the car, at the player's height).</summary>
+    /// <summary>
+    /// Where a player who left the game in the car stands again (the car's
+    /// <see cref="Korvastad.Engine.Vehicles.CarFactory.PlayerSpawnName"/>, beside the driver's door), in the
+    /// car's own frame (left of the car, at the player's height).
+    /// </summary>
     public static readonly Vector3 CarPlayerSpawnOffset = new(-1.5f, -0.3f, 0f);
 
     /// <summary>Where a player found outside the playable area is put back (on Central Avenue).</summary>
@@ -263,15 +265,51 @@ internal static class CityLayout
     /// <summary>A coin by the kerb lies this far from the middle of its road, inside the lane's outer half.</summary>
     private const float KerbCoinOffset = 4.3f;
 
-    /// <summary>The five part drops; their names are what the game controller looks for.</summary>
+    /// <summary>
+    /// The five part drops, the one table the city, the game controller and the garage read them from: the city
+    /// lays them out and clears those already found, the garage unlocks their items and shows their pictures.
+    /// </summary>
     public static readonly IReadOnlyList<PartDrop> PartDrops =
     [
-        new("Drop_wheel03", 1, new Vector3(1029f, InteriorFloorHeight + CoinHeight, 836f), "the far north-west corner of the hall under the city, behind the shelves"),
-        new("Drop_wheel04", 2, new Vector3(1447.5f, PavementCoin, 1345.75f), "the north-east corner of the north park, at the end of the path along the wall"),
-        new("Drop_wheel05", 3, new Vector3(1190f, PavementCoin, 1145f), "the courtyard of block C, reached only through a narrow passage from Linden Street"),
-        new("Drop_spoiler02", 4, new Vector3(782f, PavementCoin, 602f), "the south-west corner, at the dead end of the service lanes behind the outer buildings"),
-        new("Drop_spoiler03", 5, new Vector3(1355f, PavementCoin, 934f), "the east path of Foundry Park, by the pond"),
+        new("Drop_wheel03", 1, SavedKeys.unlock_wheel3_save, DropPart.Wheel, 3, static t => ref t.unlock_wheel3, static g => ref g.wheel03sprite,
+            new Vector3(1029f, InteriorFloorHeight + CoinHeight, 836f), "the far north-west corner of the hall under the city, behind the shelves"),
+        new("Drop_wheel04", 2, SavedKeys.unlock_wheel4_save, DropPart.Wheel, 4, static t => ref t.unlock_wheel4, static g => ref g.wheel04sprite,
+            new Vector3(1447.5f, PavementCoin, 1345.75f), "the north-east corner of the north park, at the end of the path along the wall"),
+        new("Drop_wheel05", 3, SavedKeys.unlock_wheel5_save, DropPart.Wheel, 5, static t => ref t.unlock_wheel5, static g => ref g.wheel05sprite,
+            new Vector3(1190f, PavementCoin, 1145f), "the courtyard of block C, reached only through a narrow passage from Linden Street"),
+        new("Drop_spoiler02", 4, SavedKeys.unlock_spoiler2_save, DropPart.Spoiler, 2, static t => ref t.unlock_spoiler2, static g => ref g.spoiler02sprite,
+            new Vector3(782f, PavementCoin, 602f), "the south-west corner, at the dead end of the service lanes behind the outer buildings"),
+        new("Drop_spoiler03", 5, SavedKeys.unlock_spoiler3_save, DropPart.Spoiler, 3, static t => ref t.unlock_spoiler3, static g => ref g.spoiler03sprite,
+            new Vector3(1355f, PavementCoin, 934f), "the east path of Foundry Park, by the pond"),
     ];
+
+    /// <summary>The drop whose pickup hands the garage this identifier; none for any other number.</summary>
+    public static PartDrop? PartDropWithIdentifier(int identifier)
+    {
+        for (int i = 0; i < PartDrops.Count; i++)
+        {
+            if (PartDrops[i].Identifier == identifier)
+            {
+                return PartDrops[i];
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The drop that unlocks a garage item; none for the items the garage sells from the start.</summary>
+    public static PartDrop? PartDropOf(DropPart part, int number)
+    {
+        for (int i = 0; i < PartDrops.Count; i++)
+        {
+            if (PartDrops[i].Part == part && PartDrops[i].Number == number)
+            {
+                return PartDrops[i];
+            }
+        }
+
+        return null;
+    }
 
     // ---- Economy: how coins, the dealer and the houses show -------------------------------------------
 

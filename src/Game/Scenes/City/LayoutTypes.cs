@@ -1,5 +1,7 @@
 using System.Numerics;
 using Korvastad.Engine.Core;
+using Korvastad.Engine.Rendering;
+using Korvastad.Garage;
 
 namespace Korvastad.Scenes.City;
 
@@ -263,8 +265,36 @@ internal sealed record HouseForSale(
     Place OwnerPlate,
     Place PurchasedMarker);
 
-/// <summary>One of the rare part drops: its scene object's name, the part it unlocks and where it lies.</summary>
-internal sealed record PartDrop(string Name, int Identifier, Vector3 Position, string Where);
+/// <summary>What a part drop unlocks in the garage.</summary>
+internal enum DropPart
+{
+    Wheel,
+    Spoiler,
+}
+
+/// <summary>
+/// One of the rare part drops, with all that the city and the garage know of it: its scene object's name, the
+/// identifier its pickup hands to the garage, the saved key that marks it found, the garage item it unlocks
+/// (wheel set <see cref="Number"/> or spoiler <see cref="Number"/>) with that item's lock flag on the tuning
+/// component and the garage's picture of it, and where it lies.
+/// </summary>
+internal sealed record PartDrop(
+    string Name,
+    int Identifier,
+    string Key,
+    DropPart Part,
+    int Number,
+    PartDrop.LockFlag Locked,
+    PartDrop.PictureField Picture,
+    Vector3 Position,
+    string Where)
+{
+    /// <summary>The tuning component's flag for the item, true while it is still locked.</summary>
+    public delegate ref bool LockFlag(Upgrade_tuning tuning);
+
+    /// <summary>The garage's field for the item's picture, which the drop panel shows when the drop is found.</summary>
+    public delegate ref Texture? PictureField(Garage_controller garage);
+}
 
 /// <summary>The street furniture that falls over when hit.</summary>
 internal enum PropKind
