@@ -218,6 +218,8 @@ internal static class Benchmark
             WritePhases(output, phases);
             output.WriteLine($"physics_state_hash: {StateHash(host.Scene!):x16}");
         }
+
+        output.WriteLine($"world_state_hash: {WorldHash(host.Scene!):x16}");
         return 0;
     }
 
@@ -316,6 +318,39 @@ internal static class Benchmark
 
         output.WriteLine(string.Create(culture, $"physics_jit_us: median_step {Micro(phases.JitTicks(median)):0.0}, slowest_1pct_mean {Micro((long)(jitSlow / slow)):0.0}, slowest {Micro(phases.JitTicks(worst)):0.0}"));
         output.WriteLine(string.Create(culture, $"physics_slowest_step: index {worst} of {count}, {Micro(totals[count - 1]):0.0} us, pairs {phases.Pairs(worst)}"));
+    }
+
+    /// <summary>
+    /// A digest of where every object of the scene stands and whether it is shown, in the order the objects
+    /// were made: two builds that run the same seed to the same world give the same digest.
+    /// </summary>
+    private static ulong WorldHash(Scene scene)
+    {
+        ulong hash = 14695981039346656037UL;
+        void Mix(uint value)
+        {
+            hash ^= value;
+            hash *= 1099511628211UL;
+        }
+
+        var objects = scene.Objects;
+        Mix((uint)objects.Count);
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            var p = o.Transform.Position;
+            var r = o.Transform.Rotation;
+            Mix(BitConverter.SingleToUInt32Bits(p.X));
+            Mix(BitConverter.SingleToUInt32Bits(p.Y));
+            Mix(BitConverter.SingleToUInt32Bits(p.Z));
+            Mix(BitConverter.SingleToUInt32Bits(r.X));
+            Mix(BitConverter.SingleToUInt32Bits(r.Y));
+            Mix(BitConverter.SingleToUInt32Bits(r.Z));
+            Mix(BitConverter.SingleToUInt32Bits(r.W));
+            Mix(o.ActiveInHierarchy ? 1u : 0u);
+        }
+
+        return hash;
     }
 
     /// <summary>A digest of every body's place and motion, to show that two builds ran the same world.</summary>
