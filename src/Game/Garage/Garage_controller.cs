@@ -35,8 +35,10 @@ public sealed class Garage_controller : Component
     /// <summary>The current language over <see cref="language_nomber"/> and the saved key; labels bind to it.</summary>
     public readonly GameLanguage language = new();
 
-    /// <summary>Master sound volume, 0..1.</summary>
+    /// <summary>Master sound volume, 0..1; follows the saved volume.</summary>
     public float sound_volume = 0.7f;
+
+    private readonly PrefValue<float> _volume = new(PrefKeys.GameSoundVolume);
 
     public int power_engine_lvl;
     public int maxspeed_lvl;
@@ -204,7 +206,7 @@ public sealed class Garage_controller : Component
         language.Load();
         language.Bind(this, FollowLanguage);
 
-        int character = PrefStore.GetInt(SavedKeys.sexual_character);
+        int character = PrefKeys.sexual_character.Get();
         if (avatar_image != null)
         {
             if (character == 2)
@@ -219,20 +221,21 @@ public sealed class Garage_controller : Component
 
         if (text_player_name != null)
         {
-            text_player_name.Text = PrefStore.GetString(SavedKeys.playername_save);
+            text_player_name.Text = PrefKeys.playername_save.Get();
         }
     }
 
     protected override void Start()
     {
-        moneys = PrefStore.GetInt(SavedKeys.moneys_save, 0);
-        gold_parts = PrefStore.GetInt(SavedKeys.goldparts_save, 0);
+        moneys = PrefKeys.moneys_save.Get();
+        gold_parts = PrefKeys.goldparts_save.Get();
         // A level beyond its table (a save written by hand) is the nearest level the table has, so the car,
         // the prices, the lamps and the name all tell the same level.
-        power_engine_lvl = Math.Clamp(PrefStore.GetInt(SavedKeys.power_engine_lvl_save, 0), 0, EngineUpgrades.MaxLevel);
-        maxspeed_lvl = Math.Clamp(PrefStore.GetInt(SavedKeys.maxspeed_lvl_save, 0), 0, EngineUpgrades.MaxLevel);
-        game_quality = PrefStore.GetInt(SavedKeys.GameQuality, 1);
-        sound_volume = PrefStore.GetFloat(SavedKeys.GameSoundVolume, 0.7f);
+        power_engine_lvl = Math.Clamp(PrefKeys.power_engine_lvl_save.Get(), 0, EngineUpgrades.MaxLevel);
+        maxspeed_lvl = Math.Clamp(PrefKeys.maxspeed_lvl_save.Get(), 0, EngineUpgrades.MaxLevel);
+        game_quality = PrefKeys.GameQuality.Get();
+        _volume.Load();
+        _volume.Bindable.BindValueChanged(this, e => HearVolume(e.NewValue), runOnceImmediately: true);
 
         main_camera?.SetActive(true);
         garage_camera?.SetActive(false);
@@ -292,11 +295,6 @@ public sealed class Garage_controller : Component
             }
         }
 
-        AudioListener.Volume = sound_volume;
-
-        // Silently: the slider's own change event is the player moving it, which saves the volume.
-        ui_settings_sound_slider?.SetValueWithoutNotify(sound_volume);
-
         if (add_money_forPurchaseHouse1)
         {
             StartRoutine(add_moneyH_1());
@@ -328,16 +326,16 @@ public sealed class Garage_controller : Component
     /// <summary>The reward for a collected part drop: 1 to 3 wheel sets 3 to 5, 4 and 5 spoilers 2 and 3.</summary>
     public void GiveDropToMe(int identifier)
     {
-        (Texture? picture, string key) = identifier switch
+        (Texture? picture, PrefKey<bool>? key) = identifier switch
         {
-            1 => (wheel03sprite, SavedKeys.unlock_wheel3_save),
-            2 => (wheel04sprite, SavedKeys.unlock_wheel4_save),
-            3 => (wheel05sprite, SavedKeys.unlock_wheel5_save),
-            4 => (spoiler02sprite, SavedKeys.unlock_spoiler2_save),
-            5 => (spoiler03sprite, SavedKeys.unlock_spoiler3_save),
-            _ => (null, ""),
+            1 => (wheel03sprite, PrefKeys.unlock_wheel3_save),
+            2 => (wheel04sprite, PrefKeys.unlock_wheel4_save),
+            3 => (wheel05sprite, PrefKeys.unlock_wheel5_save),
+            4 => (spoiler02sprite, PrefKeys.unlock_spoiler2_save),
+            5 => (spoiler03sprite, PrefKeys.unlock_spoiler3_save),
+            _ => (null, null),
         };
-        if (key.Length == 0)
+        if (key == null)
         {
             return;
         }
@@ -371,7 +369,7 @@ public sealed class Garage_controller : Component
         }
 
         panelDropActive = true;
-        PrefStore.SetInt(key, 1);
+        key.Set(true);
     }
 
     /// <summary>The quality and language taken are drawn selected, the others plain; the pause's settings call it too.</summary>
@@ -401,13 +399,10 @@ public sealed class Garage_controller : Component
 
         ShowSettingChoices();
 
-        if (game_quality == 1)
+        // Only the two stored values the buttons write move the renderer; anything else leaves it as it is.
+        if (game_quality == GraphicsQuality.StoredHigh || game_quality == GraphicsQuality.StoredLow)
         {
-            Quality.Level = Quality.High;
-        }
-        else if (game_quality == 2)
-        {
-            Quality.Level = Quality.Low;
+            Quality.Level = GraphicsQuality.LevelOf(game_quality);
         }
 
         // Any value but the two languages leaves the labels as they are.
@@ -520,7 +515,7 @@ public sealed class Garage_controller : Component
 
         Click();
         game_quality = qual_int;
-        PrefStore.SetInt(SavedKeys.GameQuality, game_quality);
+        PrefKeys.GameQuality.Set(game_quality);
         _tuning?.InsertAllParametrs();
         InsertAllText();
         rotator_reclam.reclam_on_easy = true;
@@ -550,8 +545,16 @@ public sealed class Garage_controller : Component
             return;
         }
 
-        sound_volume = ui_settings_sound_slider.Value;
-        PrefStore.SetFloat(SavedKeys.GameSoundVolume, sound_volume);
+        _volume.Set(ui_settings_sound_slider.Value);
+    }
+
+    private void HearVolume(float volume)
+    {
+        sound_volume = volume;
+        AudioListener.Volume = volume;
+
+        // Silently: the slider's own change event is the player moving it, which saves the volume.
+        ui_settings_sound_slider?.SetValueWithoutNotify(volume);
     }
 
     public void button_privacy_policy()
@@ -572,7 +575,7 @@ public sealed class Garage_controller : Component
             return;
         }
 
-        BuyLevel(ref power_engine_lvl, current_cost_money_upgrade_powerengine, current_cost_goldparts_upgrade_powerengine, SavedKeys.power_engine_lvl_save);
+        BuyLevel(ref power_engine_lvl, current_cost_money_upgrade_powerengine, current_cost_goldparts_upgrade_powerengine, PrefKeys.power_engine_lvl_save);
     }
 
     public void button_upgrade_maxspeed()
@@ -584,7 +587,7 @@ public sealed class Garage_controller : Component
             return;
         }
 
-        BuyLevel(ref maxspeed_lvl, current_cost_money_upgrade_maxspeed, current_cost_goldparts_upgrade_maxspeed, SavedKeys.maxspeed_lvl_save);
+        BuyLevel(ref maxspeed_lvl, current_cost_money_upgrade_maxspeed, current_cost_goldparts_upgrade_maxspeed, PrefKeys.maxspeed_lvl_save);
     }
 
     /// <summary>One gold part for 500 money.</summary>
@@ -654,7 +657,7 @@ public sealed class Garage_controller : Component
     }
 
     /// <summary>Pays for the next level of an upgrade line, or opens the shop when the wallet is short.</summary>
-    private void BuyLevel(ref int level, int moneyCost, int goldCost, string key)
+    private void BuyLevel(ref int level, int moneyCost, int goldCost, PrefKey<int> key)
     {
         if (moneys < moneyCost || gold_parts < goldCost)
         {
@@ -670,7 +673,7 @@ public sealed class Garage_controller : Component
         // take a payment for nothing.
         using (PrefStore.Batch())
         {
-            PrefStore.SetInt(key, level);
+            key.Set(level);
             SaveWallet();
         }
 
@@ -684,10 +687,10 @@ public sealed class Garage_controller : Component
     /// Stores the money: the one place it is written, called at once by every payment and reward, and by the
     /// game's periodic and quit saves.
     /// </summary>
-    public static void SaveMoneys() => PrefStore.SetInt(SavedKeys.moneys_save, moneys);
+    public static void SaveMoneys() => PrefKeys.moneys_save.Set(moneys);
 
     /// <summary>Stores the gold parts, like <see cref="SaveMoneys"/>.</summary>
-    public static void SaveGoldParts() => PrefStore.SetInt(SavedKeys.goldparts_save, gold_parts);
+    public static void SaveGoldParts() => PrefKeys.goldparts_save.Set(gold_parts);
 
     /// <summary>Stores the whole wallet, the money first, as one commit: an exchange is never half-saved.</summary>
     public static void SaveWallet()
