@@ -350,7 +350,7 @@ public sealed class GameControl : Component
 
         bool isOpen = IsOpen(element);
         openclose = !isOpen;
-        float language = _garage != null ? _garage.language_nomber : Languages.English;
+        float language = _garage != null ? _garage.language.Value : Languages.English;
         SetText(openbut_text, Texts.Get(isOpen ? CloseLabel(element) : OpenLabel(element), language));
     }
 

@@ -220,7 +220,7 @@ public sealed class Upgrade_tuning : Component
     /// <summary>Redraws the tuning panels in the current language and puts the chosen wheel set on both cars.</summary>
     public void InsertAllParametrs()
     {
-        float language = _garage?.language_nomber ?? 0f;
+        float language = _garage?.language.Value ?? 0f;
         if (language == 1f)
         {
             select_text_multilang = select_text_rus;

@@ -125,7 +125,7 @@ public sealed class Rating_terminal : Component
     /// <summary>Every text and which parts show, for the current stage and language.</summary>
     public void UpdateInformation()
     {
-        float language = _garage != null ? _garage.language_nomber : Languages.English;
+        float language = _garage != null ? _garage.language.Value : Languages.English;
         if (language == 1f || language == 0f)
         {
             text_term_display.Text = Texts.Get(TextId.RateOnGooglePlay, language);

@@ -237,7 +237,7 @@ public sealed class house_sale : Component
         }
     }
 
-    private float Language() => _garage?.language_nomber ?? Languages.English;
+    private float Language() => _garage?.language.Value ?? Languages.English;
 
     private float CameraDistance() =>
         main_camera != null ? Vector3.Distance(Transform.Position, main_camera.Transform.Position) : float.PositiveInfinity;
