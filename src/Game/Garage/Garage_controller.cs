@@ -39,6 +39,7 @@ public sealed class Garage_controller : Component
     public float sound_volume = 0.7f;
 
     private readonly PrefValue<float> _volume = new(PrefKeys.GameSoundVolume);
+    private readonly PrefValue<int> _quality = new(PrefKeys.GameQuality);
 
     public int power_engine_lvl;
     public int maxspeed_lvl;
@@ -233,7 +234,8 @@ public sealed class Garage_controller : Component
         // the prices, the lamps and the name all tell the same level.
         power_engine_lvl = Math.Clamp(PrefKeys.power_engine_lvl_save.Get(), 0, EngineUpgrades.MaxLevel);
         maxspeed_lvl = Math.Clamp(PrefKeys.maxspeed_lvl_save.Get(), 0, EngineUpgrades.MaxLevel);
-        game_quality = PrefKeys.GameQuality.Get();
+        _quality.Load();
+        _quality.Bindable.BindValueChanged(this, e => TakeQuality(e.NewValue), runOnceImmediately: true);
         _volume.Load();
         _volume.Bindable.BindValueChanged(this, e => HearVolume(e.NewValue), runOnceImmediately: true);
 
@@ -399,12 +401,6 @@ public sealed class Garage_controller : Component
 
         ShowSettingChoices();
 
-        // Only the two stored values the buttons write move the renderer; anything else leaves it as it is.
-        if (game_quality == GraphicsQuality.StoredHigh || game_quality == GraphicsQuality.StoredLow)
-        {
-            Quality.Level = GraphicsQuality.LevelOf(game_quality);
-        }
-
         // Any value but the two languages leaves the labels as they are.
         if (language_nomber == Languages.Russian || language_nomber == Languages.English)
         {
@@ -514,8 +510,7 @@ public sealed class Garage_controller : Component
         }
 
         Click();
-        game_quality = qual_int;
-        PrefKeys.GameQuality.Set(game_quality);
+        _quality.Set(qual_int);
         _tuning?.InsertAllParametrs();
         InsertAllText();
         rotator_reclam.reclam_on_easy = true;
@@ -546,6 +541,17 @@ public sealed class Garage_controller : Component
         }
 
         _volume.Set(ui_settings_sound_slider.Value);
+    }
+
+    private void TakeQuality(int stored)
+    {
+        game_quality = stored;
+
+        // Only the two values the buttons store move the renderer; anything else leaves it as the run began.
+        if (stored == GraphicsQuality.StoredHigh || stored == GraphicsQuality.StoredLow)
+        {
+            Quality.Level = GraphicsQuality.LevelOf(stored);
+        }
     }
 
     private void HearVolume(float volume)
