@@ -1,3 +1,4 @@
+using Korvastad.Engine.Core;
 using Korvastad.Engine.UI;
 
 namespace Korvastad.Engine.Controls;
@@ -152,11 +153,22 @@ public sealed class ControlTable
 {
     private readonly List<Control> _controls = [];
 
+    // Counts the rebindings, so that every one is a change its bound readers hear, an equal binding included.
+    private readonly Bindable<int> _rebindings = new(0);
+    private Control? _lastRebound;
+
     /// <summary>The rows in the order they were added.</summary>
     public IReadOnlyList<Control> Controls => _controls;
 
     /// <summary>Raised after a row got a new binding.</summary>
     public event Action<Control>? Rebound;
+
+    /// <summary>Calls the reader with the row after every rebinding until <paramref name="owner"/> is destroyed.</summary>
+    public void BindRebound(Component owner, Action<Control> reader)
+    {
+        ArgumentNullException.ThrowIfNull(reader);
+        _rebindings.BindValueChanged(owner, _ => reader(_lastRebound!));
+    }
 
     /// <summary>Adds a row; names are unique within a table.</summary>
     public Control Add(string name, ControlBinding binding)
@@ -197,6 +209,8 @@ public sealed class ControlTable
         }
 
         control.Binding = binding;
+        _lastRebound = control;
+        _rebindings.Value++;
         Rebound?.Invoke(control);
     }
 }

@@ -115,11 +115,11 @@ internal static class Soak
         GameScenes.Register(host.Runtime.Scenes);
 
         // A game already begun, with a wallet that can pay for the garage, so the monkey buys as it goes.
-        PrefStore.SetInt(SavedKeys.sexual_character, 1 + (seed & 1));
-        PrefStore.SetString(SavedKeys.playername_save, "Soak");
-        PrefStore.SetInt(SavedKeys.continue_save, 1);
-        PrefStore.SetInt(SavedKeys.moneys_save, 250_000);
-        PrefStore.SetInt(SavedKeys.goldparts_save, 250);
+        PrefKeys.sexual_character.Set(1 + (seed & 1));
+        PrefKeys.playername_save.Set("Soak");
+        PrefKeys.continue_save.Set(true);
+        PrefKeys.moneys_save.Set(250_000);
+        PrefKeys.goldparts_save.Set(250);
         host.LoadScene(GameScenes.City);
 
         var monkey = new Monkey(host.Runtime, seed);

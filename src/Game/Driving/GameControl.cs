@@ -139,6 +139,15 @@ public sealed class GameControl : Component
     protected override void Start()
     {
         _garage = garage_controller.GetComponent<Garage_controller>();
+        if (_garage != null)
+        {
+            _garage.language.Bind(this, language => SetText(button_incar_text, Texts.Get(TextId.Drive, language)));
+        }
+        else
+        {
+            SetText(button_incar_text, Texts.Get(TextId.Drive, Languages.English));
+        }
+
         vehicleCamera = main_game_camera.GetComponent<VehicleCamera>() ?? Camera.Main?.GetComponent<VehicleCamera>();
         opencar_trigger_control = 0;
         StartRoutine(ProximityLoop());
@@ -152,8 +161,6 @@ public sealed class GameControl : Component
 
         if (active_open_elements && !driving)
         {
-            float language = _garage != null ? _garage.language_nomber : Languages.English;
-            SetText(button_incar_text, Texts.Get(TextId.Drive, language));
             if (opencar_trigger_control == 6)
             {
                 button_open_carElements.SetActive(false);
@@ -343,7 +350,7 @@ public sealed class GameControl : Component
 
         bool isOpen = IsOpen(element);
         openclose = !isOpen;
-        float language = _garage != null ? _garage.language_nomber : Languages.English;
+        float language = _garage != null ? _garage.language.Value : Languages.English;
         SetText(openbut_text, Texts.Get(isOpen ? CloseLabel(element) : OpenLabel(element), language));
     }
 

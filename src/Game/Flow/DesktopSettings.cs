@@ -60,14 +60,14 @@ public sealed class DesktopSettings
     /// <summary>Reads the stored choices; a value out of range (a hand-edited store) falls back to the default.</summary>
     public void Load()
     {
-        int touch = PrefStore.GetInt(SavedKeys.touch_controls, (int)TouchControlsMode.Automatic);
+        int touch = PrefKeys.touch_controls.Get();
         TouchControls.Value = Enum.IsDefined((TouchControlsMode)touch) ? (TouchControlsMode)touch : TouchControlsMode.Automatic;
-        float sensitivity = PrefStore.GetFloat(SavedKeys.mouse_sensitivity, DefaultMouseSensitivity);
+        float sensitivity = PrefKeys.mouse_sensitivity.Get();
         MouseSensitivity.Value = float.IsFinite(sensitivity)
             ? Math.Clamp(sensitivity, MinMouseSensitivity, MaxMouseSensitivity)
             : DefaultMouseSensitivity;
-        MouseInvert.Value = PrefStore.GetInt(SavedKeys.mouse_invert, 0) == 1;
-        int cap = PrefStore.GetInt(SavedKeys.frame_cap, (int)FrameCapMode.MatchDisplay);
+        MouseInvert.Value = PrefKeys.mouse_invert.Get() == 1;
+        int cap = PrefKeys.frame_cap.Get();
         FrameCap.Value = Enum.IsDefined((FrameCapMode)cap) ? (FrameCapMode)cap : FrameCapMode.MatchDisplay;
     }
 
@@ -78,26 +78,26 @@ public sealed class DesktopSettings
             mode = FrameCapMode.MatchDisplay;
         }
 
-        PrefStore.SetInt(SavedKeys.frame_cap, (int)mode);
+        PrefKeys.frame_cap.Set((int)mode);
         FrameCap.Value = mode;
     }
 
     public void SetTouchControls(TouchControlsMode mode)
     {
-        PrefStore.SetInt(SavedKeys.touch_controls, (int)mode);
+        PrefKeys.touch_controls.Set((int)mode);
         TouchControls.Value = mode;
     }
 
     public void SetMouseSensitivity(float sensitivity)
     {
         float value = Math.Clamp(float.IsFinite(sensitivity) ? sensitivity : DefaultMouseSensitivity, MinMouseSensitivity, MaxMouseSensitivity);
-        PrefStore.SetFloat(SavedKeys.mouse_sensitivity, value);
+        PrefKeys.mouse_sensitivity.Set(value);
         MouseSensitivity.Value = value;
     }
 
     public void SetMouseInvert(bool invert)
     {
-        PrefStore.SetInt(SavedKeys.mouse_invert, invert ? 1 : 0);
+        PrefKeys.mouse_invert.Set(invert ? 1 : 0);
         MouseInvert.Value = invert;
     }
 

@@ -10,12 +10,12 @@ namespace Korvastad.Flow;
 /// </summary>
 public sealed class GameLanguage
 {
-    private readonly Bindable<float> _current = new(Languages.English);
+    private readonly PrefValue<float> _current = new(PrefKeys.language);
 
     public float Value => _current.Value;
 
     /// <summary>Takes the stored language, or on the first run the detected one, which is stored.</summary>
-    public void Load() => _current.Value = Languages.LoadOrDetect();
+    public void Load() => _current.Load(Languages.LoadOrDetect());
 
     /// <summary>Stores a new choice and tells every reader; the current language again changes nothing.</summary>
     public bool Choose(float language)
@@ -25,11 +25,10 @@ public sealed class GameLanguage
             return false;
         }
 
-        PrefStore.SetFloat(SavedKeys.language, language);
-        _current.Value = language;
+        _current.Set(language);
         return true;
     }
 
     /// <summary>Calls the reader now with the current language and again at every change, until <paramref name="owner"/> is destroyed.</summary>
-    public void Bind(Component owner, Action<float> reader) => _current.BindValueChanged(owner, e => reader(e.NewValue), runOnceImmediately: true);
+    public void Bind(Component owner, Action<float> reader) => _current.Bindable.BindValueChanged(owner, e => reader(e.NewValue), runOnceImmediately: true);
 }

@@ -122,7 +122,7 @@ public sealed class Game_controller : Component
 
     protected override void Awake()
     {
-        int character = PrefStore.GetInt(SavedKeys.sexual_character);
+        int character = PrefKeys.sexual_character.Get();
         if (character == 1)
         {
             Keep(main_character_man, main_character_woman);
@@ -135,16 +135,16 @@ public sealed class Game_controller : Component
 
     // A place is read as it was saved, not a number included: the rescue below stands for such a place
     // as a whole, where the store's own fallback would mend one coordinate and keep the others.
-    private static float SavedPlace(string key, float fallback) => PrefStore.TryGetFloat(key, out float saved) ? saved : fallback;
+    private static float SavedPlace(PrefKey<float> key, float fallback) => key.TryGet(out float saved) ? saved : fallback;
 
     protected override void Start()
     {
         _vehicleCamera = main_camera.GetComponent<VehicleCamera>();
 
-        float carX = SavedPlace(SavedKeys.maincar_posX, maincar_default_position.X);
-        float carY = PrefStore.TryGetFloat(SavedKeys.maincar_posY, out float savedCarY) ? savedCarY + 0.5f : maincar_default_position.Y;
-        float carZ = SavedPlace(SavedKeys.maincar_posZ, maincar_default_position.Z);
-        float carYaw = SavedPlace(SavedKeys.maincar_rotY, maincar_default_yaw);
+        float carX = SavedPlace(PrefKeys.maincar_posX, maincar_default_position.X);
+        float carY = PrefKeys.maincar_posY.TryGet( out float savedCarY) ? savedCarY + 0.5f : maincar_default_position.Y;
+        float carZ = SavedPlace(PrefKeys.maincar_posZ, maincar_default_position.Z);
+        float carYaw = SavedPlace(PrefKeys.maincar_rotY, maincar_default_yaw);
         maincar_position = new Vector3(carX, carY, carZ);
 
         // A saved place that is not a number is off every map: the car's rescue place stands for it, at once,
@@ -170,13 +170,13 @@ public sealed class Game_controller : Component
             carBody.Rotation = MathX.Euler(0f, carYaw, 0f);
         }
 
-        int inCar = PrefStore.GetInt(SavedKeys.player_incar, 0);
+        int inCar = PrefKeys.player_incar.Get();
         point_player_spawn_near_car = GameObject.Find(CarFactory.PlayerSpawnName);
 
-        float x = SavedPlace(SavedKeys.player_posX, player_default_position.X);
-        float y = PrefStore.TryGetFloat(SavedKeys.player_posY, out float savedY) ? savedY + 0.5f : player_default_position.Y;
-        float z = SavedPlace(SavedKeys.player_posZ, player_default_position.Z);
-        float yaw = SavedPlace(SavedKeys.player_rotY, player_default_yaw);
+        float x = SavedPlace(PrefKeys.player_posX, player_default_position.X);
+        float y = PrefKeys.player_posY.TryGet( out float savedY) ? savedY + 0.5f : player_default_position.Y;
+        float z = SavedPlace(PrefKeys.player_posZ, player_default_position.Z);
+        float yaw = SavedPlace(PrefKeys.player_rotY, player_default_yaw);
         if (!Finite(new Vector3(x, y, z)) || !float.IsFinite(yaw))
         {
             Log.Warning("Saved state: the player's saved place is not a number; the player starts at the rescue place.");
@@ -213,7 +213,7 @@ public sealed class Game_controller : Component
         var drops = CityLayout.PartDrops;
         for (int i = 0; i < drops.Count; i++)
         {
-            if (PrefStore.HasKey(drops[i].Key))
+            if (drops[i].Key.IsSet)
             {
                 temp_drop_object = GameObject.Find(drops[i].Name);
                 Destroy(temp_drop_object);
@@ -388,12 +388,12 @@ public sealed class Game_controller : Component
 
             if (GameControl.driving)
             {
-                PrefStore.SetInt(SavedKeys.player_incar, 1);
+                PrefKeys.player_incar.Set(1);
             }
             else
             {
                 SavePlayer();
-                PrefStore.SetInt(SavedKeys.player_incar, 0);
+                PrefKeys.player_incar.Set(0);
                 Log.Info("save_player_position");
             }
 
@@ -437,12 +437,12 @@ public sealed class Game_controller : Component
                     button_find_teleport_car.SetActive(true);
                 }
 
-                if (!PrefStore.HasKey(SavedKeys.lostMyCarPrompt_save))
+                if (!PrefKeys.lostMyCarPrompt_save.IsSet)
                 {
                     UIGame_promt.prompt_active = true;
                     UIGame_promt.prompt_stopactive = true;
                     UIGame_promt.prompt_nomber = 6;
-                    PrefStore.SetInt(SavedKeys.lostMyCarPrompt_save, 1);
+                    PrefKeys.lostMyCarPrompt_save.Set(true);
                 }
             }
             else
@@ -467,10 +467,10 @@ public sealed class Game_controller : Component
     {
         using (PrefStore.Batch())
         {
-            PrefStore.SetFloat(SavedKeys.player_posX, player_position.X);
-            PrefStore.SetFloat(SavedKeys.player_posY, player_position.Y);
-            PrefStore.SetFloat(SavedKeys.player_posZ, player_position.Z);
-            PrefStore.SetFloat(SavedKeys.player_rotY, player_rotation.Y);
+            PrefKeys.player_posX.Set(player_position.X);
+            PrefKeys.player_posY.Set(player_position.Y);
+            PrefKeys.player_posZ.Set(player_position.Z);
+            PrefKeys.player_rotY.Set(player_rotation.Y);
         }
     }
 
@@ -478,10 +478,10 @@ public sealed class Game_controller : Component
     {
         using (PrefStore.Batch())
         {
-            PrefStore.SetFloat(SavedKeys.maincar_posX, maincar_position.X);
-            PrefStore.SetFloat(SavedKeys.maincar_posY, maincar_position.Y);
-            PrefStore.SetFloat(SavedKeys.maincar_posZ, maincar_position.Z);
-            PrefStore.SetFloat(SavedKeys.maincar_rotY, maincar_rotation.Y);
+            PrefKeys.maincar_posX.Set(maincar_position.X);
+            PrefKeys.maincar_posY.Set(maincar_position.Y);
+            PrefKeys.maincar_posZ.Set(maincar_position.Z);
+            PrefKeys.maincar_rotY.Set(maincar_rotation.Y);
         }
     }
 }

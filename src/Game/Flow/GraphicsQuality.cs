@@ -23,6 +23,6 @@ internal static class GraphicsQuality
     /// </summary>
     public static void ApplySaved(Runtime runtime)
     {
-        runtime.QualityLevel = LevelOf(PrefStore.GetInt(SavedKeys.GameQuality, StoredHigh));
+        runtime.QualityLevel = LevelOf(PrefKeys.GameQuality.Get());
     }
 }

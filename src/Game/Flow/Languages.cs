@@ -23,13 +23,13 @@ public static class Languages
     /// </summary>
     public static float LoadOrDetect()
     {
-        if (PrefStore.TryGetFloat(SavedKeys.language, out float stored))
+        if (PrefKeys.language.TryGet( out float stored))
         {
             return stored;
         }
 
         float detected = Detect(Device.SystemLanguage);
-        PrefStore.SetFloat(SavedKeys.language, detected);
+        PrefKeys.language.Set(detected);
         return detected;
     }
 }

@@ -96,7 +96,7 @@ public sealed class Start_game : Component
 
         if (text_button_continue != null)
         {
-            text_button_continue.Color = PrefStore.HasKey(SavedKeys.continue_save) ? ContinueAvailable : ContinueUnavailable;
+            text_button_continue.Color = PrefKeys.continue_save.IsSet ? ContinueAvailable : ContinueUnavailable;
         }
 
         cam_move_timer = 0f;
@@ -208,16 +208,16 @@ public sealed class Start_game : Component
     public void ButtonNewGame()
     {
         PlayClick();
-        bool keepNoRating = PrefStore.HasKey(SavedKeys.no_rating_save);
+        bool keepNoRating = PrefKeys.no_rating_save.IsSet;
         PrefStore.DeleteAll();
         if (keepNoRating)
         {
-            PrefStore.SetInt(SavedKeys.no_rating_save, 1);
+            PrefKeys.no_rating_save.Set(true);
         }
 
         if (_country != null && _country.ph_contry_check)
         {
-            PrefStore.SetInt(SavedKeys.ads_ph_region, 1);
+            PrefKeys.ads_ph_region.Set(true);
         }
 
         main_menu = false;
@@ -227,7 +227,7 @@ public sealed class Start_game : Component
 
     public void ButtonContinueGame()
     {
-        if (!PrefStore.HasKey(SavedKeys.continue_save))
+        if (!PrefKeys.continue_save.IsSet)
         {
             return;
         }
@@ -249,7 +249,7 @@ public sealed class Start_game : Component
         {
             player_name = "Isabella";
             choose_woman = true;
-            PrefStore.SetInt(SavedKeys.sexual_character, 2);
+            PrefKeys.sexual_character.Set(2);
             _flightTarget = camera_woman_point;
             if (Animator_woman != null)
             {
@@ -260,7 +260,7 @@ public sealed class Start_game : Component
         {
             player_name = "Thomas";
             choose_man = true;
-            PrefStore.SetInt(SavedKeys.sexual_character, 1);
+            PrefKeys.sexual_character.Set(1);
             _flightTarget = camera_man_point;
             if (Animator_man != null)
             {
@@ -277,7 +277,7 @@ public sealed class Start_game : Component
         main_menu = false;
         choose_menu = false;
         choose_menu_selected = true;
-        PrefStore.SetInt(SavedKeys.continue_save, 1);
+        PrefKeys.continue_save.Set(true);
     }
 
     public void ButtonStartGame()
@@ -292,7 +292,7 @@ public sealed class Start_game : Component
             return;
         }
 
-        PrefStore.SetString(SavedKeys.playername_save, player_name);
+        PrefKeys.playername_save.Set(player_name);
         SceneLoader.Load(2);
     }
 

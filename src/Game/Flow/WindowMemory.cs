@@ -18,10 +18,10 @@ internal static class WindowMemory
     /// <summary>The kept placement, or null when there is none or it is not one the game could have written.</summary>
     public static WindowPlacement? Load()
     {
-        int width = PrefStore.GetInt(SavedKeys.display_width, 0);
-        int height = PrefStore.GetInt(SavedKeys.display_height, 0);
-        int x = PrefStore.GetInt(SavedKeys.display_x, int.MinValue);
-        int y = PrefStore.GetInt(SavedKeys.display_y, int.MinValue);
+        int width = PrefKeys.display_width.Get();
+        int height = PrefKeys.display_height.Get();
+        int x = PrefKeys.display_x.Get();
+        int y = PrefKeys.display_y.Get();
         if (width < CommandLine.MinWindowWidth || height < CommandLine.MinWindowHeight
             || width > CommandLine.MaxWindowSide || height > CommandLine.MaxWindowSide
             || Math.Abs((long)x) > MaxCorner || Math.Abs((long)y) > MaxCorner)
@@ -35,7 +35,7 @@ internal static class WindowMemory
     /// <summary>The kept mode; windowed when none is kept or the value is not a mode.</summary>
     public static DisplayMode LoadMode()
     {
-        int mode = PrefStore.GetInt(SavedKeys.display_mode, (int)DisplayMode.Windowed);
+        int mode = PrefKeys.display_mode.Get();
         return Enum.IsDefined((DisplayMode)mode) ? (DisplayMode)mode : DisplayMode.Windowed;
     }
 
@@ -49,11 +49,11 @@ internal static class WindowMemory
 
         using (PrefStore.Batch())
         {
-            PrefStore.SetInt(SavedKeys.display_mode, (int)placement.Mode);
-            PrefStore.SetInt(SavedKeys.display_width, placement.Width);
-            PrefStore.SetInt(SavedKeys.display_height, placement.Height);
-            PrefStore.SetInt(SavedKeys.display_x, placement.X);
-            PrefStore.SetInt(SavedKeys.display_y, placement.Y);
+            PrefKeys.display_mode.Set((int)placement.Mode);
+            PrefKeys.display_width.Set(placement.Width);
+            PrefKeys.display_height.Set(placement.Height);
+            PrefKeys.display_x.Set(placement.X);
+            PrefKeys.display_y.Set(placement.Y);
         }
     }
 

@@ -36,8 +36,11 @@ public sealed class Garage_controller : Component
     /// <summary>The current language over <see cref="language_nomber"/> and the saved key; labels bind to it.</summary>
     public readonly GameLanguage language = new();
 
-    /// <summary>Master sound volume, 0..1.</summary>
+    /// <summary>Master sound volume, 0..1; follows the saved volume.</summary>
     public float sound_volume = 0.7f;
+
+    private readonly PrefValue<float> _volume = new(PrefKeys.GameSoundVolume);
+    private readonly PrefValue<int> _quality = new(PrefKeys.GameQuality);
 
     public int power_engine_lvl;
     public int maxspeed_lvl;
@@ -205,7 +208,7 @@ public sealed class Garage_controller : Component
         language.Load();
         language.Bind(this, FollowLanguage);
 
-        int character = PrefStore.GetInt(SavedKeys.sexual_character);
+        int character = PrefKeys.sexual_character.Get();
         if (avatar_image != null)
         {
             if (character == 2)
@@ -220,20 +223,22 @@ public sealed class Garage_controller : Component
 
         if (text_player_name != null)
         {
-            text_player_name.Text = PrefStore.GetString(SavedKeys.playername_save);
+            text_player_name.Text = PrefKeys.playername_save.Get();
         }
     }
 
     protected override void Start()
     {
-        moneys = PrefStore.GetInt(SavedKeys.moneys_save, 0);
-        gold_parts = PrefStore.GetInt(SavedKeys.goldparts_save, 0);
+        moneys = PrefKeys.moneys_save.Get();
+        gold_parts = PrefKeys.goldparts_save.Get();
         // A level beyond its table (a save written by hand) is the nearest level the table has, so the car,
         // the prices, the lamps and the name all tell the same level.
-        power_engine_lvl = Math.Clamp(PrefStore.GetInt(SavedKeys.power_engine_lvl_save, 0), 0, EngineUpgrades.MaxLevel);
-        maxspeed_lvl = Math.Clamp(PrefStore.GetInt(SavedKeys.maxspeed_lvl_save, 0), 0, EngineUpgrades.MaxLevel);
-        game_quality = PrefStore.GetInt(SavedKeys.GameQuality, 1);
-        sound_volume = PrefStore.GetFloat(SavedKeys.GameSoundVolume, 0.7f);
+        power_engine_lvl = Math.Clamp(PrefKeys.power_engine_lvl_save.Get(), 0, EngineUpgrades.MaxLevel);
+        maxspeed_lvl = Math.Clamp(PrefKeys.maxspeed_lvl_save.Get(), 0, EngineUpgrades.MaxLevel);
+        _quality.Load();
+        _quality.Bindable.BindValueChanged(this, e => TakeQuality(e.NewValue), runOnceImmediately: true);
+        _volume.Load();
+        _volume.Bindable.BindValueChanged(this, e => HearVolume(e.NewValue), runOnceImmediately: true);
 
         main_camera?.SetActive(true);
         garage_camera?.SetActive(false);
@@ -293,11 +298,6 @@ public sealed class Garage_controller : Component
             }
         }
 
-        AudioListener.Volume = sound_volume;
-
-        // Silently: the slider's own change event is the player moving it, which saves the volume.
-        ui_settings_sound_slider?.SetValueWithoutNotify(sound_volume);
-
         if (add_money_forPurchaseHouse1)
         {
             StartRoutine(add_moneyH_1());
@@ -346,7 +346,7 @@ public sealed class Garage_controller : Component
         }
 
         panelDropActive = true;
-        PrefStore.SetInt(drop.Key, 1);
+        drop.Key.Set(true);
     }
 
     /// <summary>The quality and language taken are drawn selected, the others plain; the pause's settings call it too.</summary>
@@ -375,15 +375,6 @@ public sealed class Garage_controller : Component
         InsertLevels();
 
         ShowSettingChoices();
-
-        if (game_quality == 1)
-        {
-            Quality.Level = Quality.High;
-        }
-        else if (game_quality == 2)
-        {
-            Quality.Level = Quality.Low;
-        }
 
         // Any value but the two languages leaves the labels as they are.
         if (language_nomber == Languages.Russian || language_nomber == Languages.English)
@@ -494,8 +485,7 @@ public sealed class Garage_controller : Component
         }
 
         Click();
-        game_quality = qual_int;
-        PrefStore.SetInt(SavedKeys.GameQuality, game_quality);
+        _quality.Set(qual_int);
         _tuning?.InsertAllParametrs();
         InsertAllText();
         rotator_reclam.reclam_on_easy = true;
@@ -525,8 +515,27 @@ public sealed class Garage_controller : Component
             return;
         }
 
-        sound_volume = ui_settings_sound_slider.Value;
-        PrefStore.SetFloat(SavedKeys.GameSoundVolume, sound_volume);
+        _volume.Set(ui_settings_sound_slider.Value);
+    }
+
+    private void TakeQuality(int stored)
+    {
+        game_quality = stored;
+
+        // Only the two values the buttons store move the renderer; anything else leaves it as the run began.
+        if (stored == GraphicsQuality.StoredHigh || stored == GraphicsQuality.StoredLow)
+        {
+            Quality.Level = GraphicsQuality.LevelOf(stored);
+        }
+    }
+
+    private void HearVolume(float volume)
+    {
+        sound_volume = volume;
+        AudioListener.Volume = volume;
+
+        // Silently: the slider's own change event is the player moving it, which saves the volume.
+        ui_settings_sound_slider?.SetValueWithoutNotify(volume);
     }
 
     public void button_privacy_policy()
@@ -547,7 +556,7 @@ public sealed class Garage_controller : Component
             return;
         }
 
-        BuyLevel(ref power_engine_lvl, current_cost_money_upgrade_powerengine, current_cost_goldparts_upgrade_powerengine, SavedKeys.power_engine_lvl_save);
+        BuyLevel(ref power_engine_lvl, current_cost_money_upgrade_powerengine, current_cost_goldparts_upgrade_powerengine, PrefKeys.power_engine_lvl_save);
     }
 
     public void button_upgrade_maxspeed()
@@ -559,7 +568,7 @@ public sealed class Garage_controller : Component
             return;
         }
 
-        BuyLevel(ref maxspeed_lvl, current_cost_money_upgrade_maxspeed, current_cost_goldparts_upgrade_maxspeed, SavedKeys.maxspeed_lvl_save);
+        BuyLevel(ref maxspeed_lvl, current_cost_money_upgrade_maxspeed, current_cost_goldparts_upgrade_maxspeed, PrefKeys.maxspeed_lvl_save);
     }
 
     /// <summary>One gold part for 500 money.</summary>
@@ -629,7 +638,7 @@ public sealed class Garage_controller : Component
     }
 
     /// <summary>Pays for the next level of an upgrade line, or opens the shop when the wallet is short.</summary>
-    private void BuyLevel(ref int level, int moneyCost, int goldCost, string key)
+    private void BuyLevel(ref int level, int moneyCost, int goldCost, PrefKey<int> key)
     {
         if (moneys < moneyCost || gold_parts < goldCost)
         {
@@ -645,7 +654,7 @@ public sealed class Garage_controller : Component
         // take a payment for nothing.
         using (PrefStore.Batch())
         {
-            PrefStore.SetInt(key, level);
+            key.Set(level);
             SaveWallet();
         }
 
@@ -659,10 +668,10 @@ public sealed class Garage_controller : Component
     /// Stores the money: the one place it is written, called at once by every payment and reward, and by the
     /// game's periodic and quit saves.
     /// </summary>
-    public static void SaveMoneys() => PrefStore.SetInt(SavedKeys.moneys_save, moneys);
+    public static void SaveMoneys() => PrefKeys.moneys_save.Set(moneys);
 
     /// <summary>Stores the gold parts, like <see cref="SaveMoneys"/>.</summary>
-    public static void SaveGoldParts() => PrefStore.SetInt(SavedKeys.goldparts_save, gold_parts);
+    public static void SaveGoldParts() => PrefKeys.goldparts_save.Set(gold_parts);
 
     /// <summary>Stores the whole wallet, the money first, as one commit: an exchange is never half-saved.</summary>
     public static void SaveWallet()

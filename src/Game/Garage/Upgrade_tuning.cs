@@ -177,28 +177,28 @@ public sealed class Upgrade_tuning : Component
 
     protected override void Start()
     {
-        my_wheels = PrefStore.GetInt(SavedKeys.my_wheels_save, 1);
-        my_color = PrefStore.GetInt(SavedKeys.my_color_save, 2);
-        random_color_r = PrefStore.GetFloat(SavedKeys.random_color_r_save, 0f);
-        random_color_g = PrefStore.GetFloat(SavedKeys.random_color_g_save, 0f);
-        random_color_b = PrefStore.GetFloat(SavedKeys.random_color_b_save, 0f);
-        my_tinted = PrefStore.GetInt(SavedKeys.my_tinted_save, 1);
-        my_suspension = PrefStore.GetInt(SavedKeys.my_suspension_save, 1);
-        my_spoiler = PrefStore.GetInt(SavedKeys.my_spoiler_save, 1);
+        my_wheels = PrefKeys.my_wheels_save.Get();
+        my_color = PrefKeys.my_color_save.Get();
+        random_color_r = PrefKeys.random_color_r_save.Get();
+        random_color_g = PrefKeys.random_color_g_save.Get();
+        random_color_b = PrefKeys.random_color_b_save.Get();
+        my_tinted = PrefKeys.my_tinted_save.Get();
+        my_suspension = PrefKeys.my_suspension_save.Get();
+        my_spoiler = PrefKeys.my_spoiler_save.Get();
 
         var drops = CityLayout.PartDrops;
         for (int i = 0; i < drops.Count; i++)
         {
-            drops[i].Locked(this) = !PrefStore.HasKey(drops[i].Key);
+            drops[i].Locked(this) = !drops[i].Key.IsSet;
         }
 
-        wheel2_purchased = PrefStore.HasKey(SavedKeys.wheel2_purchased_save);
-        wheel3_purchased = PrefStore.HasKey(SavedKeys.wheel3_purchased_save);
-        wheel4_purchased = PrefStore.HasKey(SavedKeys.wheel4_purchased_save);
-        wheel5_purchased = PrefStore.HasKey(SavedKeys.wheel5_purchased_save);
-        spoiler1_purchased = PrefStore.HasKey(SavedKeys.spoiler1_purchased_save);
-        spoiler2_purchased = PrefStore.HasKey(SavedKeys.spoiler2_purchased_save);
-        spoiler3_purchased = PrefStore.HasKey(SavedKeys.spoiler3_purchased_save);
+        wheel2_purchased = PrefKeys.wheel2_purchased_save.IsSet;
+        wheel3_purchased = PrefKeys.wheel3_purchased_save.IsSet;
+        wheel4_purchased = PrefKeys.wheel4_purchased_save.IsSet;
+        wheel5_purchased = PrefKeys.wheel5_purchased_save.IsSet;
+        spoiler1_purchased = PrefKeys.spoiler1_purchased_save.IsSet;
+        spoiler2_purchased = PrefKeys.spoiler2_purchased_save.IsSet;
+        spoiler3_purchased = PrefKeys.spoiler3_purchased_save.IsSet;
 
         InsertAllParametrs();
         SearchWheelsCollidersOnScene();
@@ -222,7 +222,7 @@ public sealed class Upgrade_tuning : Component
     /// <summary>Redraws the tuning panels in the current language and puts the chosen wheel set on both cars.</summary>
     public void InsertAllParametrs()
     {
-        float language = _garage?.language_nomber ?? 0f;
+        float language = _garage?.language.Value ?? 0f;
         if (language == 1f)
         {
             select_text_multilang = select_text_rus;
@@ -398,7 +398,7 @@ public sealed class Upgrade_tuning : Component
     {
         Play(install_sound);
         my_wheels = 1;
-        PrefStore.SetInt(SavedKeys.my_wheels_save, my_wheels);
+        PrefKeys.my_wheels_save.Set(my_wheels);
         Changed();
     }
 
@@ -426,13 +426,13 @@ public sealed class Upgrade_tuning : Component
                 random_color_r = GameRandom.Range(0, 99);
                 random_color_g = GameRandom.Range(0, 99);
                 random_color_b = GameRandom.Range(0, 99);
-                PrefStore.SetFloat(SavedKeys.random_color_r_save, random_color_r);
-                PrefStore.SetFloat(SavedKeys.random_color_g_save, random_color_g);
-                PrefStore.SetFloat(SavedKeys.random_color_b_save, random_color_b);
+                PrefKeys.random_color_r_save.Set(random_color_r);
+                PrefKeys.random_color_g_save.Set(random_color_g);
+                PrefKeys.random_color_b_save.Set(random_color_b);
             }
 
             my_color = nomber_color;
-            PrefStore.SetInt(SavedKeys.my_color_save, my_color);
+            PrefKeys.my_color_save.Set(my_color);
         }
 
         AssignColor();
@@ -450,7 +450,7 @@ public sealed class Upgrade_tuning : Component
             }
 
             my_tinted = nomber_tinted;
-            PrefStore.SetInt(SavedKeys.my_tinted_save, my_tinted);
+            PrefKeys.my_tinted_save.Set(my_tinted);
         }
 
         AssignTinted();
@@ -468,7 +468,7 @@ public sealed class Upgrade_tuning : Component
             }
 
             my_suspension = nomber_suspens;
-            PrefStore.SetInt(SavedKeys.my_suspension_save, my_suspension);
+            PrefKeys.my_suspension_save.Set(my_suspension);
         }
 
         AssignSuspension();
@@ -479,7 +479,7 @@ public sealed class Upgrade_tuning : Component
     {
         Play(install_sound);
         my_spoiler = 1;
-        PrefStore.SetInt(SavedKeys.my_spoiler_save, my_spoiler);
+        PrefKeys.my_spoiler_save.Set(my_spoiler);
         AssignSpoiler();
         Changed();
     }
@@ -585,7 +585,7 @@ public sealed class Upgrade_tuning : Component
 
         Play(sound);
         my_wheels = n;
-        PrefStore.SetInt(SavedKeys.my_wheels_save, my_wheels);
+        PrefKeys.my_wheels_save.Set(my_wheels);
         Changed();
     }
 
@@ -609,13 +609,13 @@ public sealed class Upgrade_tuning : Component
 
         Play(sound);
         my_spoiler = k + 1;
-        PrefStore.SetInt(SavedKeys.my_spoiler_save, my_spoiler);
+        PrefKeys.my_spoiler_save.Set(my_spoiler);
         AssignSpoiler();
         Changed();
     }
 
     /// <summary>A once-only purchase: opens the shop when the money is short, otherwise pays and remembers it.</summary>
-    private bool Buy(int price, string purchaseKey)
+    private bool Buy(int price, PrefKey<bool> purchaseKey)
     {
         if (Garage_controller.moneys < price)
         {
@@ -625,7 +625,7 @@ public sealed class Upgrade_tuning : Component
 
         Garage_controller.moneys -= price;
         Garage_controller.SaveMoneys();
-        PrefStore.SetInt(purchaseKey, 1);
+        purchaseKey.Set(true);
         return true;
     }
 
@@ -698,19 +698,19 @@ public sealed class Upgrade_tuning : Component
 
     private bool SpoilerPurchased(int k) => k switch { 1 => spoiler1_purchased, 2 => spoiler2_purchased, _ => spoiler3_purchased };
 
-    private static string WheelPurchasedKey(int n) => n switch
+    private static PrefKey<bool> WheelPurchasedKey(int n) => n switch
     {
-        2 => SavedKeys.wheel2_purchased_save,
-        3 => SavedKeys.wheel3_purchased_save,
-        4 => SavedKeys.wheel4_purchased_save,
-        _ => SavedKeys.wheel5_purchased_save,
+        2 => PrefKeys.wheel2_purchased_save,
+        3 => PrefKeys.wheel3_purchased_save,
+        4 => PrefKeys.wheel4_purchased_save,
+        _ => PrefKeys.wheel5_purchased_save,
     };
 
-    private static string SpoilerPurchasedKey(int k) => k switch
+    private static PrefKey<bool> SpoilerPurchasedKey(int k) => k switch
     {
-        1 => SavedKeys.spoiler1_purchased_save,
-        2 => SavedKeys.spoiler2_purchased_save,
-        _ => SavedKeys.spoiler3_purchased_save,
+        1 => PrefKeys.spoiler1_purchased_save,
+        2 => PrefKeys.spoiler2_purchased_save,
+        _ => PrefKeys.spoiler3_purchased_save,
     };
 
     private void SetWheelPurchased(int n)

@@ -64,7 +64,7 @@ public sealed class AdCardView : Component, IAdPresenter
         }
 
         _showing = showing;
-        _language = garage_controller.language_nomber;
+        _language = garage_controller.language.Value;
         var (title, line, colour) = Creative(showing.Info.CreativeIdentifier);
         card_panel.Color = colour;
         ad_label.Text = Texts.Get(TextId.AdLabel, _language);

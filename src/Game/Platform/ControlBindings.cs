@@ -109,7 +109,7 @@ public static class ControlBindings
             }
         }
 
-        PrefStore.DeleteKey(SavedKeys.control_bindings);
+        PrefKeys.control_bindings.Delete();
     }
 
     /// <summary>The changed rows as the saved game keeps them; "" when nothing differs from the defaults.</summary>
@@ -163,11 +163,11 @@ public static class ControlBindings
         string text = Serialize(controls);
         if (text.Length == 0)
         {
-            PrefStore.DeleteKey(SavedKeys.control_bindings);
+            PrefKeys.control_bindings.Delete();
         }
         else
         {
-            PrefStore.SetString(SavedKeys.control_bindings, text);
+            PrefKeys.control_bindings.Set(text);
         }
     }
 
@@ -177,7 +177,7 @@ public static class ControlBindings
     /// </summary>
     public static void Load(GameControls controls)
     {
-        string text = PrefStore.GetString(SavedKeys.control_bindings, "");
+        string text = PrefKeys.control_bindings.Get();
         if (text.Length == 0)
         {
             return;

@@ -48,7 +48,7 @@ public sealed class ReviewSheetView : Component, IReviewSheet
     public void Open(ReviewSheetRequest request)
     {
         _request = request;
-        float language = garage_controller.language_nomber;
+        float language = garage_controller.language.Value;
         title_text.Text = Texts.Get(TextId.ReviewTitle, language);
         prompt_text.Text = Texts.Get(TextId.ReviewPrompt, language);
         send_text.Text = Texts.Get(TextId.ReviewSend, language);

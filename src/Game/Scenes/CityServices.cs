@@ -73,7 +73,7 @@ internal static class CityServices
     }
 
     /// <summary>What a sent review keeps: the stars, so the next visit of the sheet (or a maintainer) can see them.</summary>
-    private static void KeepReview(int stars) => PrefStore.SetInt(SavedKeys.review_stars_save, stars);
+    private static void KeepReview(int stars) => PrefKeys.review_stars_save.Set(stars);
 
     private static AdNetworkSettings NetworkSettings() => new()
     {

@@ -71,7 +71,7 @@ public sealed class Rating_terminal : Component
 
     protected override void Start()
     {
-        sex_charact = PrefStore.GetInt(SavedKeys.sexual_character, 0);
+        sex_charact = PrefKeys.sexual_character.Get();
         dialog_stage = 0;
         check_connection = false;
         garage_controller = GameObject.Find(CityGarage.ControllerName);
@@ -79,7 +79,7 @@ public sealed class Rating_terminal : Component
         effect_obj = GameObject.Find(CityServices.DarkEffectName);
         _garage = garage_controller?.GetComponent<Garage_controller>();
         _audio = GetComponent<AudioSource>();
-        player_name = PrefStore.GetString(SavedKeys.playername_save, "");
+        player_name = PrefKeys.playername_save.Get();
         UpdateInformation();
 
         // A language chosen in the garage while the terminal stands reaches its labels too.
@@ -112,7 +112,7 @@ public sealed class Rating_terminal : Component
         Animator_human.SetBool("dialog_next_pose", true);
         dialog_stage = 2;
         UpdateInformation();
-        PrefStore.SetInt(SavedKeys.no_rating_save, 1);
+        PrefKeys.no_rating_save.Set(true);
         StartRoutine(DeleteTerminal());
         Click();
     }
@@ -120,14 +120,14 @@ public sealed class Rating_terminal : Component
     public void ButtonGoToGP()
     {
         Device.OpenUrl("market://details?id=" + Device.ApplicationId);
-        PrefStore.SetInt(SavedKeys.no_rating_save, 1);
+        PrefKeys.no_rating_save.Set(true);
         Click();
     }
 
     /// <summary>Every text and which parts show, for the current stage and language.</summary>
     public void UpdateInformation()
     {
-        float language = _garage != null ? _garage.language_nomber : Languages.English;
+        float language = _garage != null ? _garage.language.Value : Languages.English;
         if (language == 1f || language == 0f)
         {
             text_term_display.Text = Texts.Get(TextId.RateOnGooglePlay, language);
@@ -246,7 +246,7 @@ public sealed class Rating_terminal : Component
         }
 
         _playReviewInfo = requestFlowOperation.Result;
-        PrefStore.SetInt(SavedKeys.no_rating_save, 1);
+        PrefKeys.no_rating_save.Set(true);
         StartRoutine(ShowReviews());
     }
 

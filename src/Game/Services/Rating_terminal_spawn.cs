@@ -19,7 +19,7 @@ public sealed class Rating_terminal_spawn : Component
 
     protected override void Start()
     {
-        if (PrefStore.HasKey(SavedKeys.no_rating_save) || spawn_terminal_points.Length == 0)
+        if (PrefKeys.no_rating_save.IsSet || spawn_terminal_points.Length == 0)
         {
             return;
         }

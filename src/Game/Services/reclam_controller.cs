@@ -152,7 +152,7 @@ public sealed class reclam_controller : Component
     public void ShowAdsTimer()
     {
         TextTimeOutAd.SetActive(true);
-        language_nomber = PrefStore.GetFloat(SavedKeys.language, 0f);
+        language_nomber = PrefKeys.language.Get();
         timer_show_ads_in_game = true;
         timer_3sec = 5f;
         _shownCountdown = int.MinValue;

@@ -49,7 +49,7 @@ public sealed class reclam_controller_MAX : Component
         _uncoverRoutine = PrepareRoutine(LoadingUI_disabled_after_ad(kept: true));
         _scheduler = GetComponent<reclam_controller>();
         start_timer_event = true;
-        if (PrefStore.HasKey(SavedKeys.ads_ph_region) || sdk == null)
+        if (PrefKeys.ads_ph_region.IsSet || sdk == null)
         {
             FirstStartGame();
             return;

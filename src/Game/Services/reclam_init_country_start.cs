@@ -46,11 +46,11 @@ public sealed class reclam_init_country_start : Component
     {
         if (ph_contry_check)
         {
-            PrefStore.SetInt(SavedKeys.ads_ph_region, 1);
+            PrefKeys.ads_ph_region.Set(true);
         }
-        else if (PrefStore.HasKey(SavedKeys.ads_ph_region))
+        else if (PrefKeys.ads_ph_region.IsSet)
         {
-            PrefStore.DeleteKey(SavedKeys.ads_ph_region);
+            PrefKeys.ads_ph_region.Delete();
         }
     }
 }

@@ -59,7 +59,6 @@ public sealed class DesktopControls : Component
     private readonly StringBuilder _hint = new();
     private int _lineStart;
     private Vector2 _hintsMaxSize;
-    private Action<Control>? _onRebound;
     private bool _shownDriving;
     private bool _laidOut;
 
@@ -76,21 +75,12 @@ public sealed class DesktopControls : Component
 
     protected override void Start()
     {
-        _onRebound = _ => Refresh();
         Input.State.Device.BindValueChanged(this, _ => Refresh());
         DesktopSettings.Current.TouchControls.BindValueChanged(this, _ => Refresh());
         garage_controller?.language.Bind(this, _ => WriteHints());
-        GameControls.Current.Table.Rebound += _onRebound;
+        GameControls.Current.Table.BindRebound(this, _ => Refresh());
         _shownDriving = driving_controls.ActiveSelf;
         Refresh();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_onRebound != null)
-        {
-            GameControls.Current.Table.Rebound -= _onRebound;
-        }
     }
 
     protected override void Update()
@@ -150,7 +140,7 @@ public sealed class DesktopControls : Component
 
         var keys = GameControls.Current;
         bool pad = Input.State.Device.Value == InputDevice.Gamepad;
-        float language = garage_controller != null ? garage_controller.language_nomber : Languages.English;
+        float language = garage_controller != null ? garage_controller.language.Value : Languages.English;
         _hint.Clear();
         _lineStart = 0;
         if (_shownDriving)

@@ -19,8 +19,8 @@ public sealed class Prompts_trigger_controller : Component
 
     protected override void Start()
     {
-        if ((prompt_nomber == StartTrigger && PrefStore.HasKey(SavedKeys.startPrompt_save))
-            || (prompt_nomber == NearCarTrigger && PrefStore.HasKey(SavedKeys.nearcarPrompt_save)))
+        if ((prompt_nomber == StartTrigger && PrefKeys.startPrompt_save.IsSet)
+            || (prompt_nomber == NearCarTrigger && PrefKeys.nearcarPrompt_save.IsSet))
         {
             Destroy(GameObject);
         }
@@ -35,9 +35,9 @@ public sealed class Prompts_trigger_controller : Component
 
         if (prompt_nomber == StartTrigger)
         {
-            if (!PrefStore.HasKey(SavedKeys.startPrompt_save))
+            if (!PrefKeys.startPrompt_save.IsSet)
             {
-                PrefStore.SetInt(SavedKeys.startPrompt_save, 1);
+                PrefKeys.startPrompt_save.Set(true);
                 UIGame_promt.prompt_active = true;
                 UIGame_promt.prompt_nomber = 0;
             }
@@ -46,9 +46,9 @@ public sealed class Prompts_trigger_controller : Component
         }
         else if (prompt_nomber == NearCarTrigger)
         {
-            if (!PrefStore.HasKey(SavedKeys.nearcarPrompt_save))
+            if (!PrefKeys.nearcarPrompt_save.IsSet)
             {
-                PrefStore.SetInt(SavedKeys.nearcarPrompt_save, 1);
+                PrefKeys.nearcarPrompt_save.Set(true);
                 UIGame_promt.prompt_active = true;
                 UIGame_promt.prompt_stopactive = true;
                 UIGame_promt.prompt_nomber = 1;

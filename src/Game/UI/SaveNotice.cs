@@ -30,7 +30,7 @@ public sealed class SaveNotice : Component
     protected override void Start()
     {
         // Read, not detected and stored: nothing can be stored in such a run.
-        _language = PrefStore.TryGetFloat(SavedKeys.language, out float stored) ? stored : Languages.Detect(Device.SystemLanguage);
+        _language = PrefKeys.language.TryGet( out float stored) ? stored : Languages.Detect(Device.SystemLanguage);
         var why = PrefStore.NotKept;
         if (why == PrefNotKept.None)
         {

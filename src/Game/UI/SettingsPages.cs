@@ -92,7 +92,7 @@ public sealed class SettingsPages : Component
     {
         _controls = GameControls.Current;
         _desktop = DesktopSettings.Current;
-        _controls.Table.Rebound += OnRebound;
+        _controls.Table.BindRebound(this, OnRebound);
         garage_controller.language.Bind(this, WriteLabels);
         Display.State.Mode.BindValueChanged(this, e => OnDisplayMode(e.NewValue));
         _desktop.TouchControls.BindValueChanged(this, e => OnTouch(e.NewValue));
@@ -103,18 +103,7 @@ public sealed class SettingsPages : Component
         ShowChoices();
     }
 
-    protected override void OnDestroy()
-    {
-        EndCapture();
-
-        // A sheet never opened never started, and bound to nothing.
-        if (_controls == null)
-        {
-            return;
-        }
-
-        _controls.Table.Rebound -= OnRebound;
-    }
+    protected override void OnDestroy() => EndCapture();
 
     protected override void OnEnable()
     {

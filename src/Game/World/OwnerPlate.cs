@@ -22,7 +22,7 @@ public sealed class OwnerPlate : Component
 
     protected override void Start()
     {
-        _playerName = PrefStore.GetString(SavedKeys.playername_save, "");
+        _playerName = PrefKeys.playername_save.Get();
         if (garage_controller != null)
         {
             garage_controller.language.Bind(this, Write);

@@ -58,18 +58,18 @@ public sealed class house_sale : Component
         _ => 0,
     };
 
-    public static string PurchaseKeyOf(int house) => house switch
+    public static PrefKey<bool> PurchaseKeyOf(int house) => house switch
     {
-        1 => SavedKeys.purchased_house1_save,
-        2 => SavedKeys.purchased_house2_save,
-        _ => SavedKeys.purchased_house3_save,
+        1 => PrefKeys.purchased_house1_save,
+        2 => PrefKeys.purchased_house2_save,
+        _ => PrefKeys.purchased_house3_save,
     };
 
     protected override void Start()
     {
         _audio = GetComponent<AudioSource>();
         _volume = GetComponent<BoxCollider>();
-        if (PrefStore.HasKey(PurchaseKeyOf(count_this_house)))
+        if (PurchaseKeyOf(count_this_house).IsSet)
         {
             Destroy(UI_game_buttonBuyHouse);
             Destroy(GameObject);
@@ -82,7 +82,7 @@ public sealed class house_sale : Component
         garage_controller = GameObject.Scene.Find(CityGarage.ControllerName);
         _garage = garage_controller?.GetComponent<Garage_controller>();
         main_camera = GameObject.Scene.Find(Camera.MainObjectName);
-        player_name = PrefStore.GetString(SavedKeys.playername_save, "");
+        player_name = PrefKeys.playername_save.Get();
         UI_game_buttonBuyHouse.SetActive(false);
         UpdateInformation();
         if (_garage != null)
@@ -168,7 +168,7 @@ public sealed class house_sale : Component
         using (PrefStore.Batch())
         {
             Garage_controller.SaveMoneys();
-            PrefStore.SetInt(PurchaseKeyOf(count_this_house), 1);
+            PurchaseKeyOf(count_this_house).Set(true);
         }
 
         StartIncome();
@@ -239,7 +239,7 @@ public sealed class house_sale : Component
         }
     }
 
-    private float Language() => _garage?.language_nomber ?? Languages.English;
+    private float Language() => _garage?.language.Value ?? Languages.English;
 
     private float CameraDistance() =>
         main_camera != null ? Vector3.Distance(Transform.Position, main_camera.Transform.Position) : float.PositiveInfinity;

@@ -54,16 +54,16 @@ public sealed class houses_sentence_buy : Component, ISceneLoadStep
     {
         garage_controller = GameObject.Scene.Find(CityGarage.ControllerName);
         _garage = garage_controller?.GetComponent<Garage_controller>();
-        Restore(1, SavedKeys.purchased_house1_save, purchased_house1, house_sale_01);
-        Restore(2, SavedKeys.purchased_house2_save, purchased_house2, house_sale_02);
-        Restore(3, SavedKeys.purchased_house3_save, purchased_house3, house_sale_03);
+        Restore(1, PrefKeys.purchased_house1_save, purchased_house1, house_sale_01);
+        Restore(2, PrefKeys.purchased_house2_save, purchased_house2, house_sale_02);
+        Restore(3, PrefKeys.purchased_house3_save, purchased_house3, house_sale_03);
     }
 
     protected override void Start()
     {
-        sex_charact = PrefStore.GetInt(SavedKeys.sexual_character, 0);
+        sex_charact = PrefKeys.sexual_character.Get();
         main_camera = GameObject.Scene.Find(Camera.MainObjectName);
-        player_name = PrefStore.GetString(SavedKeys.playername_save, "");
+        player_name = PrefKeys.playername_save.Get();
         _garage ??= GameObject.Scene.Find(CityGarage.ControllerName)?.GetComponent<Garage_controller>();
         UpdateInformation();
 
@@ -73,7 +73,7 @@ public sealed class houses_sentence_buy : Component, ISceneLoadStep
             _garage.language.Bind(this, _ => UpdateInformation());
         }
 
-        if (PrefStore.HasKey(SavedKeys.sentence_buy_house_save))
+        if (PrefKeys.sentence_buy_house_save.IsSet)
         {
             ShowMarkers(true);
             sentence_buy_house = 1;
@@ -137,7 +137,7 @@ public sealed class houses_sentence_buy : Component, ISceneLoadStep
         UpdateInformation();
         ShowMarkers(true);
         sentence_buy_house = 1;
-        PrefStore.SetInt(SavedKeys.sentence_buy_house_save, 1);
+        PrefKeys.sentence_buy_house_save.Set(true);
         UIGame_promt.prompt_active = true;
         UIGame_promt.prompt_stopactive = true;
         UIGame_promt.prompt_nomber = 2;
@@ -188,9 +188,9 @@ public sealed class houses_sentence_buy : Component, ISceneLoadStep
     /// <summary>A marker is gone once its house is owned, also while its removal waits for the end of the frame.</summary>
     internal static bool Present(GameObject? gameObject) => gameObject != null && !gameObject.IsDestroyed && !gameObject.IsDestroying;
 
-    private void Restore(int house, string key, GameObject owned, GameObject marker)
+    private void Restore(int house, PrefKey<bool> key, GameObject owned, GameObject marker)
     {
-        bool bought = PrefStore.HasKey(key);
+        bool bought = key.IsSet;
         if (_garage != null)
         {
             switch (house)
@@ -230,7 +230,7 @@ public sealed class houses_sentence_buy : Component, ISceneLoadStep
         }
     }
 
-    private float Language() => _garage?.language_nomber ?? Languages.English;
+    private float Language() => _garage?.language.Value ?? Languages.English;
 
     private float CameraDistance() =>
         main_camera != null ? Vector3.Distance(Transform.Position, main_camera.Transform.Position) : float.PositiveInfinity;

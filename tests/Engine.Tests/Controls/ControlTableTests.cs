@@ -1,3 +1,4 @@
+using Korvastad.Engine.Core;
 using Korvastad.Engine.Controls;
 using Korvastad.Engine.Hosting;
 using Korvastad.Engine.Storage;
@@ -89,5 +90,31 @@ public sealed class ControlTableTests
 
         Assert.Throws<ArgumentException>(() => table.Add("garage", ControlBinding.None));
         Assert.Throws<ArgumentException>(() => new ControlTable().Rebind(garage, ControlBinding.None));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_component_bound_to_the_table_hears_every_rebinding_an_equal_one_included_until_it_is_destroyed(bool destroyed)
+    {
+        var table = new ControlTable();
+        var garage = table.Add("garage", new() { Key = Key.G });
+        var horn = table.Add("horn", new() { Key = Key.H });
+        var heard = new List<string>();
+        using var test = new Korvastad.Engine.Tests.Core.TestScene(_ => { });
+        var reader = new GameObject("reader").AddComponent(new Korvastad.Engine.Tests.Core.Listener());
+        table.BindRebound(reader, c => heard.Add(c.Name + " " + c.Hint));
+
+        table.Rebind(garage, garage.Binding with { Key = Key.K });
+        table.Rebind(garage, garage.Binding);
+        if (destroyed)
+        {
+            GameObject.Destroy(reader.GameObject);
+            test.Host.RunFrames(1);
+        }
+
+        table.Rebind(horn, horn.Binding with { Key = Key.J });
+
+        Assert.Equal(destroyed ? ["garage K", "garage K"] : ["garage K", "garage K", "horn J"], heard);
     }
 }

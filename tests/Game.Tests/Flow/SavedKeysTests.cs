@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Text.RegularExpressions;
+using Korvastad.Engine.Storage;
 using Korvastad.Flow;
 using Korvastad.Garage;
 using Korvastad.Scenes;
@@ -57,5 +59,69 @@ public sealed class SavedKeysTests
 
         Assert.Contains(SavedKeys.spoiler2_purchased_save, store.Writes);
         Assert.All(store.Writes, key => Assert.Contains(key, Declared));
+
+        // Each key is written with the kind its definition declares, so a read of the definition finds it.
+        Assert.All(store.Dump(), entry => Assert.Equal(Definitions[entry.Key].Kind, entry.Kind));
+    }
+
+    private static readonly Dictionary<string, IPrefKey> Definitions =
+        typeof(PrefKeys).GetFields(BindingFlags.Public | BindingFlags.Static).ToDictionary(f => f.Name, f => (IPrefKey)f.GetValue(null)!);
+
+    public static TheoryData<string> SavedKeyNames => [.. Declared.Order(StringComparer.Ordinal)];
+
+    [Theory]
+    [MemberData(nameof(SavedKeyNames))]
+    public void Every_saved_key_has_a_definition_named_as_it_is(string key)
+    {
+        Assert.True(Definitions.TryGetValue(key, out var definition), key + " has no definition");
+        Assert.Equal(key, definition.Name);
+    }
+
+    [Fact]
+    public void Every_definition_is_of_a_declared_key_and_no_key_is_defined_twice()
+    {
+        var names = Definitions.Values.Select(d => d.Name).ToList();
+        Assert.All(names, name => Assert.Contains(name, Declared));
+        Assert.Equal(names.Count, names.Distinct(StringComparer.Ordinal).Count());
+    }
+
+    [Fact]
+    public void The_game_reads_and_writes_the_player_s_keys_only_through_their_definitions()
+    {
+        // The benchmark's own keys are a measured load, not the player's state.
+        var allowed = new HashSet<string>(StringComparer.Ordinal) { Path.Combine("App", "Benchmark.cs") };
+        var direct = new Regex(@"PrefStore\.(GetInt|GetFloat|GetString|HasKey|TryGetFloat|SetInt|SetFloat|SetString|DeleteKey)\(");
+        var root = Path.Combine(RepoRoot(), "src", "Game");
+        var found = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
+        {
+            string relative = Path.GetRelativePath(root, file);
+            if (relative.StartsWith("bin", StringComparison.Ordinal) || relative.StartsWith("obj", StringComparison.Ordinal) || allowed.Contains(relative))
+            {
+                continue;
+            }
+
+            var lines = File.ReadAllLines(file);
+            for (int i = 0; i < lines.Length; i++)
+            {
+                if (direct.IsMatch(lines[i]))
+                {
+                    found.Add(relative + ":" + (i + 1) + ": " + lines[i].Trim());
+                }
+            }
+        }
+
+        Assert.Empty(found);
+    }
+
+    private static string RepoRoot()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Korvastad.slnx")))
+        {
+            root = root.Parent;
+        }
+
+        return root?.FullName ?? throw new InvalidOperationException("The repository's root was not found above " + AppContext.BaseDirectory);
     }
 }

@@ -271,15 +271,15 @@ internal static class CityLayout
     /// </summary>
     public static readonly IReadOnlyList<PartDrop> PartDrops =
     [
-        new("Drop_wheel03", 1, SavedKeys.unlock_wheel3_save, DropPart.Wheel, 3, static t => ref t.unlock_wheel3, static g => ref g.wheel03sprite,
+        new("Drop_wheel03", 1, PrefKeys.unlock_wheel3_save, DropPart.Wheel, 3, static t => ref t.unlock_wheel3, static g => ref g.wheel03sprite,
             new Vector3(1029f, InteriorFloorHeight + CoinHeight, 836f), "the far north-west corner of the hall under the city, behind the shelves"),
-        new("Drop_wheel04", 2, SavedKeys.unlock_wheel4_save, DropPart.Wheel, 4, static t => ref t.unlock_wheel4, static g => ref g.wheel04sprite,
+        new("Drop_wheel04", 2, PrefKeys.unlock_wheel4_save, DropPart.Wheel, 4, static t => ref t.unlock_wheel4, static g => ref g.wheel04sprite,
             new Vector3(1447.5f, PavementCoin, 1345.75f), "the north-east corner of the north park, at the end of the path along the wall"),
-        new("Drop_wheel05", 3, SavedKeys.unlock_wheel5_save, DropPart.Wheel, 5, static t => ref t.unlock_wheel5, static g => ref g.wheel05sprite,
+        new("Drop_wheel05", 3, PrefKeys.unlock_wheel5_save, DropPart.Wheel, 5, static t => ref t.unlock_wheel5, static g => ref g.wheel05sprite,
             new Vector3(1190f, PavementCoin, 1145f), "the courtyard of block C, reached only through a narrow passage from Linden Street"),
-        new("Drop_spoiler02", 4, SavedKeys.unlock_spoiler2_save, DropPart.Spoiler, 2, static t => ref t.unlock_spoiler2, static g => ref g.spoiler02sprite,
+        new("Drop_spoiler02", 4, PrefKeys.unlock_spoiler2_save, DropPart.Spoiler, 2, static t => ref t.unlock_spoiler2, static g => ref g.spoiler02sprite,
             new Vector3(782f, PavementCoin, 602f), "the south-west corner, at the dead end of the service lanes behind the outer buildings"),
-        new("Drop_spoiler03", 5, SavedKeys.unlock_spoiler3_save, DropPart.Spoiler, 3, static t => ref t.unlock_spoiler3, static g => ref g.spoiler03sprite,
+        new("Drop_spoiler03", 5, PrefKeys.unlock_spoiler3_save, DropPart.Spoiler, 3, static t => ref t.unlock_spoiler3, static g => ref g.spoiler03sprite,
             new Vector3(1355f, PavementCoin, 934f), "the east path of Foundry Park, by the pond"),
     ];
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Rendering;
+using Korvastad.Engine.Storage;
 using Korvastad.Garage;
 
 namespace Korvastad.Scenes.City;
@@ -281,7 +282,7 @@ internal enum DropPart
 internal sealed record PartDrop(
     string Name,
     int Identifier,
-    string Key,
+    PrefKey<bool> Key,
     DropPart Part,
     int Number,
     PartDrop.LockFlag Locked,
