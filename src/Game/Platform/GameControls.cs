@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Korvastad.Engine.Controls;
 using Korvastad.Engine.Core;
 
@@ -24,8 +23,6 @@ public enum ControlContext
 /// </summary>
 public sealed class GameControls : IPlayerControls
 {
-    private static readonly ConditionalWeakTable<Runtime, GameControls> Runs = [];
-
     public GameControls()
     {
         var t = Table;
@@ -189,16 +186,19 @@ public sealed class GameControls : IPlayerControls
     public static GameControls For(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return Runs.TryGetValue(runtime, out var controls) ? controls : Runs.GetValue(runtime, static r =>
+        var state = RunState.For(runtime);
+        if (state.Controls == null)
         {
             // The player's own keys come with the table, so the first scene already answers to them.
             var made = new GameControls();
-            if (r.Prefs != null)
+            if (runtime.Prefs != null)
             {
                 ControlBindings.Load(made);
             }
 
-            return made;
-        });
+            state.Controls = made;
+        }
+
+        return state.Controls;
     }
 }
