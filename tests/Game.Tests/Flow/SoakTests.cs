@@ -9,6 +9,7 @@ using Korvastad.UI;
 
 namespace Korvastad.Game.Tests.Flow;
 
+[Collection(WholeProcess.Name)]
 public sealed class SoakTests
 {
     [Fact]
