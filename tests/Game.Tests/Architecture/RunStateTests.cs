@@ -68,11 +68,13 @@ public sealed class RunStateTests
 
             foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                string name = type.FullName + "." + field.Name;
+                // A static property with a setter keeps its value in a field the compiler names after it.
+                bool backing = field.Name.EndsWith(">k__BackingField", StringComparison.Ordinal);
+                string name = type.FullName + "." + (backing ? field.Name[1..field.Name.IndexOf('>')] : field.Name);
                 bool writable = !field.IsLiteral && !field.IsInitOnly;
                 bool changing = field.IsInitOnly && field.FieldType.IsGenericType && ChangingCollections.Contains(field.FieldType.GetGenericTypeDefinition());
                 bool perThread = field.IsDefined(typeof(ThreadStaticAttribute));
-                if ((writable || changing) && !perThread && !field.IsDefined(typeof(CompilerGeneratedAttribute)) && !ProcessWide.Contains(name))
+                if ((writable || changing) && !perThread && (backing || !field.IsDefined(typeof(CompilerGeneratedAttribute))) && !ProcessWide.Contains(name))
                 {
                     found.Add(name);
                 }
