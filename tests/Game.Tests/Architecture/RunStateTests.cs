@@ -7,6 +7,7 @@ using Korvastad.Flow;
 using Korvastad.Garage;
 using Korvastad.Platform;
 using Korvastad.Services;
+using Korvastad.Testing;
 using Korvastad.UI;
 
 namespace Korvastad.Game.Tests.Architecture;
@@ -99,8 +100,8 @@ public sealed class RunStateTests
     [MemberData(nameof(ClassLevelValues))]
     public void A_value_set_in_one_run_is_not_seen_by_another(string value)
     {
-        var first = new Runtime(1);
-        var second = new Runtime(2);
+        var first = new Runtime(TestSeed.Pick(1));
+        var second = new Runtime(TestSeed.Pick(2));
         try
         {
             second.MakeCurrent();
@@ -115,7 +116,7 @@ public sealed class RunStateTests
             Assert.Equal(before, Read(value));
 
             // A run made after the change starts from the same values as one made before it.
-            new Runtime(3).MakeCurrent();
+            new Runtime(TestSeed.Pick(3)).MakeCurrent();
             Assert.Equal(before, Read(value));
 
             first.MakeCurrent();
