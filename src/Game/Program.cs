@@ -42,28 +42,30 @@ internal static class Program
 
         int seed = options.Seed ?? Environment.TickCount;
 
+        var config = new GameConfig();
+
         // The benchmark measures the city itself, never a card standing over a stopped game; pictures and
         // recordings of the city ask for no ads the same way.
         if (!options.Ads || options.BenchSeconds != null)
         {
-            GameConfig.AdNetworkEnabled = false;
+            config.AdNetworkEnabled = false;
         }
 
         if (options.Offline)
         {
             // A closed local port: the requests fail at once, as on a machine with no network.
-            GameConfig.GeolocationUrl = "http://127.0.0.1:9/api/json";
-            GameConfig.ConnectivityProbeUrl = "http://127.0.0.1:9/";
+            config.GeolocationUrl = "http://127.0.0.1:9/api/json";
+            config.ConnectivityProbeUrl = "http://127.0.0.1:9/";
         }
 
         if (options.BenchSeconds is double benchSeconds)
         {
-            return Benchmark.Run(benchSeconds, options.BenchScene, options.Seed ?? 1, Console.Out, options.BenchProfile);
+            return Benchmark.Run(benchSeconds, options.BenchScene, options.Seed ?? 1, Console.Out, options.BenchProfile, config);
         }
 
         if (options.SoakSeconds is double soakSeconds)
         {
-            return Soak.Run(soakSeconds, options.Seed ?? 1, Console.Out);
+            return Soak.Run(soakSeconds, options.Seed ?? 1, Console.Out, config);
         }
 
         string dataDir = options.DataDir ?? StoreFactory.DefaultDataDir();
@@ -84,6 +86,7 @@ internal static class Program
         }
 
         var runtime = new Runtime(seed);
+        RunState.For(runtime).Config = config;
         using var logFile = GameLog.Attach(runtime, dataDir, options.Verbose, VersionText());
         runtime.MakeCurrent();
         RegisterScenes(runtime.Scenes);

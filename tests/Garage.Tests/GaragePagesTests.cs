@@ -271,7 +271,7 @@ public sealed class GaragePagesTests
         city.Run.Click("button_garage_enter");
         city.Run.Click("button_setting_enter");
         city.Run.Click("button_privacy_policy");
-        Assert.Equal([GameConfig.PrivacyPolicyUrl], city.Run.Device.OpenedUrls);
+        Assert.Equal([city.Run.Config.PrivacyPolicyUrl], city.Run.Device.OpenedUrls);
     }
 
     [Theory]

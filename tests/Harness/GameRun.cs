@@ -10,8 +10,8 @@ using Korvastad.Testing;
 namespace Korvastad.Testing.Harness;
 
 /// <summary>
-/// A fresh run of the game with no window: its own store in a temporary folder, every class-level value
-/// back to its start, the game's scenes registered, fake device values.
+/// A fresh run of the game with no window: its own store in a temporary folder, its own game state (every
+/// class-level value at its start), the game's scenes registered, fake device values.
 /// </summary>
 internal sealed class GameRun : IDisposable
 {
@@ -23,18 +23,20 @@ internal sealed class GameRun : IDisposable
     public GameRun(int seed = 1, Action<IPrefBackend>? seedStore = null, string? dataDir = null, Func<string, IPrefBackend>? openStore = null, bool life = false, double frameSeconds = 1.0 / 60.0)
     {
         Seed = TestSeed.Pick(seed);
-        ClassValues.ResetAll(typeof(GameScenes).Assembly);
+        Host = new HeadlessHost(new HeadlessOptions { Seed = Seed, DataDir = dataDir, OpenStore = openStore, FrameSeconds = frameSeconds });
+
+        // The run's own state, class-level values included, starts fresh with the run's runtime.
+        State = Platform.RunState.For(Host.Runtime);
 
         // No test reaches the real internet: the geolocation lookup meets a closed local port unless a test serves it.
-        Platform.GameConfig.GeolocationUrl = "http://127.0.0.1:9/api/json";
-        Platform.GameConfig.ConnectivityProbeUrl = "http://127.0.0.1:9/";
+        Config.GeolocationUrl = "http://127.0.0.1:9/api/json";
+        Config.ConnectivityProbeUrl = "http://127.0.0.1:9/";
 
         // No ad network unless a test asks for one, so no loading screen or card stops a test's game time; even
         // then it fills nothing unless the test says so.
-        Platform.GameConfig.AdNetworkEnabled = false;
-        Platform.GameConfig.AdFillRate = 0f;
-        Platform.GameConfig.AdLoadSeconds = 0f;
-        Host = new HeadlessHost(new HeadlessOptions { Seed = Seed, DataDir = dataDir, OpenStore = openStore, FrameSeconds = frameSeconds });
+        Config.AdNetworkEnabled = false;
+        Config.AdFillRate = 0f;
+        Config.AdLoadSeconds = 0f;
 
         // Labels are laid out with the bundled font's own widths, as the window draws them.
         if (Font.Value is { } font)
@@ -55,6 +57,12 @@ internal sealed class GameRun : IDisposable
         new(() => Korvastad.Engine.UI.TrueTypeTextMeasurer.Load(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans.ttf")));
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The game's state of this run: its configuration, services and class-level values.</summary>
+    public Platform.RunState State { get; }
+
+    /// <summary>The run's addresses and ad settings; a test changes them before it loads a scene.</summary>
+    public Platform.GameConfig Config => State.Config;
 
     /// <summary>The seed the run's random sources started from.</summary>
     public int Seed { get; }

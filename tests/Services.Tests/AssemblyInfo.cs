@@ -1,2 +1,3 @@
-// Game tests share the game's class-level values, so they run one after another.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every game test has a run of its own (its state, class-level values included, hangs off its runtime), so test
+// classes run side by side.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

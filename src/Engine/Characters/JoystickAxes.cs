@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Korvastad.Engine.Controls;
 using Korvastad.Engine.Core;
 
@@ -16,8 +15,6 @@ public sealed class JoystickAxes
 {
     public const string HorizontalName = "HorizontalJoystick";
     public const string VerticalName = "VerticalJoystick";
-
-    private static readonly ConditionalWeakTable<Runtime, JoystickAxes> Runs = [];
 
     private readonly InputState _input;
     private Vector2 _screenStick;
@@ -100,7 +97,7 @@ public sealed class JoystickAxes
     public static JoystickAxes For(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return Runs.TryGetValue(runtime, out var axes) ? axes : Runs.GetValue(runtime, static r => new JoystickAxes(r));
+        return runtime.JoystickAxes ??= new JoystickAxes(runtime);
     }
 
     /// <summary>An axis by its name; 0 for a name that is not one of the two.</summary>

@@ -138,6 +138,24 @@ public sealed class Runtime
     /// <summary>The screen under the window, its mode, and the game's requests to change them.</summary>
     public DisplayState Display { get; } = new();
 
+    /// <summary>
+    /// The game's own state of this run (its services, configuration and class-level values). The engine never
+    /// reads it: it is hung here so that it lives and ends with the run, and each thread's run has its own.
+    /// </summary>
+    public object? GameState { get; set; }
+
+    /// <summary>
+    /// How long a web request of this run may take, the whole exchange (connecting, redirects, the answer's
+    /// last byte): a server that drips its answer a byte at a time would otherwise keep it open for as long as it likes.
+    /// </summary>
+    public TimeSpan WebDeadline { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Web answers longer than this many bytes are refused.</summary>
+    public int WebMaxBodyBytes { get; set; } = Web.WebRequest.DefaultMaxBodyBytes;
+
+    /// <summary>The walking axes of this run, made the first time they are asked for.</summary>
+    internal Characters.JoystickAxes? JoystickAxes { get; set; }
+
     /// <summary>Exceptions thrown by components' steps; the loop logs them and goes on.</summary>
     public IReadOnlyList<Exception> Exceptions => _exceptions;
 

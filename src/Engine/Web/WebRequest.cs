@@ -41,15 +41,19 @@ public sealed class WebRequest : IPendingOperation
     /// <summary>The body of the answer as text ("" when there was none).</summary>
     public string Text { get; private set; } = "";
 
-    /// <summary>
-    /// The whole exchange (connecting, redirects, the answer's last byte) must end within this long (for every
-    /// request of the process): a server that drips its answer a byte at a time would otherwise keep a
-    /// request open for as long as it likes.
-    /// </summary>
-    public static TimeSpan Deadline { get; set; } = TimeSpan.FromSeconds(10);
+    /// <summary>The current run's <see cref="Runtime.WebDeadline"/>: how long a request may take, answer and all.</summary>
+    public static TimeSpan Deadline
+    {
+        get => Runtime.Current.WebDeadline;
+        set => Runtime.Current.WebDeadline = value;
+    }
 
-    /// <summary>Bodies longer than this many bytes are refused (for every request of the process).</summary>
-    public static int MaxBodyBytes { get; set; } = DefaultMaxBodyBytes;
+    /// <summary>The current run's <see cref="Runtime.WebMaxBodyBytes"/>: bodies longer than this are refused.</summary>
+    public static int MaxBodyBytes
+    {
+        get => Runtime.Current.WebMaxBodyBytes;
+        set => Runtime.Current.WebMaxBodyBytes = value;
+    }
 
     /// <summary>Starts a GET at once; the answer is delivered at the start of a later frame.</summary>
     public static WebRequest Get(string url)
@@ -128,8 +132,8 @@ public sealed class WebRequest : IPendingOperation
         string error = "";
         string? logLine = null;
         bool networkError = false;
-        int cap = MaxBodyBytes;
-        var allowed = Deadline;
+        int cap = runtime.WebMaxBodyBytes;
+        var allowed = runtime.WebDeadline;
         using var deadline = new CancellationTokenSource(allowed);
         try
         {

@@ -4,6 +4,7 @@ using Korvastad.Engine.Core;
 using Korvastad.Engine.Hosting;
 using Korvastad.Engine.Physics;
 using Korvastad.Engine.Storage;
+using Korvastad.Platform;
 
 namespace Korvastad.App;
 
@@ -40,7 +41,7 @@ internal static class Benchmark
     internal static void Register(SceneManager scenes, int buildIndex, string sceneName) =>
         scenes.Register(buildIndex, sceneName, Scenes[sceneName].Build, typeof(Benchmark).Assembly);
 
-    public static int Run(double seconds, string sceneName, int seed, TextWriter output, bool profile = false)
+    public static int Run(double seconds, string sceneName, int seed, TextWriter output, bool profile = false, GameConfig? config = null)
     {
         if (!Scenes.TryGetValue(sceneName, out var entry))
         {
@@ -49,6 +50,7 @@ internal static class Benchmark
         }
 
         using var host = new HeadlessHost(new HeadlessOptions { FrameSeconds = FrameSeconds, Seed = seed, FailOnException = false });
+        RunState.For(host.Runtime).Config = config ?? new GameConfig { AdNetworkEnabled = false };
         // The headless host keeps every log line for tests to read; a bench would count that list's growth
         // as the game's allocations, so only warnings and errors go through, to the console.
         host.Runtime.LogSink = new WarningsToConsole();

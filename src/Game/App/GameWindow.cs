@@ -80,7 +80,7 @@ internal static class GameWindow
     /// </summary>
     private static int RunHeadless(Runtime runtime, string dataDir, int startScene, CommandLine options, ScriptPlayer script)
     {
-        runtime.Device = new DesktopDevice(GameConfig.ApplicationId);
+        runtime.Device = new DesktopDevice(RunState.For(runtime).Config.ApplicationId);
         runtime.Prefs = StoreFactory.OpenForPlay(dataDir, out var folderLock);
         GraphicsQuality.ApplySaved(runtime);
         var (width, height) = options.WindowSize ?? WindowHost.DefaultWindowSize;
@@ -131,7 +131,7 @@ internal static class GameWindow
 
     private static int RunWindow(Runtime runtime, string dataDir, int startScene, CommandLine options, ScriptPlayer? script, Func<string?>? screenshots)
     {
-        runtime.Device = new DesktopDevice(GameConfig.ApplicationId);
+        runtime.Device = new DesktopDevice(RunState.For(runtime).Config.ApplicationId);
         runtime.Prefs = StoreFactory.OpenForPlay(dataDir, out var folderLock);
         GraphicsQuality.ApplySaved(runtime);
 

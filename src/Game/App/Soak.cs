@@ -6,6 +6,7 @@ using Korvastad.Engine.Hosting;
 using Korvastad.Engine.Physics;
 using Korvastad.Engine.Storage;
 using Korvastad.Flow;
+using Korvastad.Platform;
 using Korvastad.Scenes;
 
 namespace Korvastad.App;
@@ -107,10 +108,11 @@ internal static class Soak
 
     private const double SampleSeconds = 60;
 
-    public static int Run(double seconds, int seed, TextWriter output)
+    public static int Run(double seconds, int seed, TextWriter output, GameConfig? config = null)
     {
         var log = new SoakLog();
         using var host = new HeadlessHost(new HeadlessOptions { FrameSeconds = FrameSeconds, Seed = seed, FailOnException = false, SettleWebRequests = false });
+        RunState.For(host.Runtime).Config = config ?? new GameConfig();
         host.Runtime.LogSink = log;
         GameScenes.Register(host.Runtime.Scenes);
 

@@ -1,5 +1,6 @@
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Physics;
+using Korvastad.Platform;
 
 
 namespace Korvastad.Driving;
@@ -11,7 +12,11 @@ namespace Korvastad.Driving;
 public sealed class Car_noexit_collider_controll : Component
 {
     /// <summary>Getting out of the car is allowed.</summary>
-    public static bool outcat_possible;
+    public static bool outcat_possible
+    {
+        get => RunState.Current.OutcatPossible;
+        set => RunState.Current.OutcatPossible = value;
+    }
 
     protected override void Start() => outcat_possible = true;
 

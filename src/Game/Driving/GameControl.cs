@@ -7,6 +7,7 @@ using Korvastad.Engine.UI;
 using Korvastad.Engine.Vehicles;
 using Korvastad.Flow;
 using Korvastad.Garage;
+using Korvastad.Platform;
 using Korvastad.UI;
 
 namespace Korvastad.Driving;
@@ -17,14 +18,53 @@ namespace Korvastad.Driving;
 /// </summary>
 public sealed class GameControl : Component
 {
-    public static GameControl? manager;
-    public static float accelFwd;
-    public static float accelBack;
-    public static float steerAmount;
-    public static bool shift;
-    public static bool brake;
-    public static bool driving;
-    public static bool jump;
+    public static GameControl? manager
+    {
+        get => RunState.Current.Manager;
+        set => RunState.Current.Manager = value;
+    }
+
+    public static float accelFwd
+    {
+        get => RunState.Current.AccelFwd;
+        set => RunState.Current.AccelFwd = value;
+    }
+
+    public static float accelBack
+    {
+        get => RunState.Current.AccelBack;
+        set => RunState.Current.AccelBack = value;
+    }
+
+    public static float steerAmount
+    {
+        get => RunState.Current.SteerAmount;
+        set => RunState.Current.SteerAmount = value;
+    }
+
+    public static bool shift
+    {
+        get => RunState.Current.Shift;
+        set => RunState.Current.Shift = value;
+    }
+
+    public static bool brake
+    {
+        get => RunState.Current.Brake;
+        set => RunState.Current.Brake = value;
+    }
+
+    public static bool driving
+    {
+        get => RunState.Current.Driving;
+        set => RunState.Current.Driving = value;
+    }
+
+    public static bool jump
+    {
+        get => RunState.Current.Jump;
+        set => RunState.Current.Jump = value;
+    }
 
     public ControlMode controlMode = ControlMode.simple;
     public GameObject garage_controller = null!;

@@ -29,9 +29,6 @@ public enum FrameCapMode
 /// </summary>
 public sealed class DesktopSettings
 {
-    // One set of choices per game run, so runs side by side in tests never share them.
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, DesktopSettings> Runs = new();
-
     public const float DefaultMouseSensitivity = 1f;
     public const float MinMouseSensitivity = 0.1f;
     public const float MaxMouseSensitivity = 5f;
@@ -107,14 +104,18 @@ public sealed class DesktopSettings
     public static DesktopSettings For(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return Runs.GetValue(runtime, static run =>
+        // One set of choices per game run, so runs side by side in tests never share them.
+        var state = Korvastad.Platform.RunState.For(runtime);
+        if (state.Desktop == null)
         {
             var settings = new DesktopSettings();
             settings.Load();
 
             // The window keeps to the run's display limit; the choice is carried there as soon as it is made.
-            settings.FrameCap.BindValueChanged(mode => run.Display.FrameRateLimit = FrameRateLimitOf(mode), runOnceImmediately: true);
-            return settings;
-        });
+            settings.FrameCap.BindValueChanged(mode => runtime.Display.FrameRateLimit = FrameRateLimitOf(mode), runOnceImmediately: true);
+            state.Desktop = settings;
+        }
+
+        return state.Desktop;
     }
 }

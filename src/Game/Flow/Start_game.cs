@@ -239,7 +239,7 @@ public sealed class Start_game : Component
     public void ButtonOtherGames()
     {
         PlayClick();
-        Device.OpenUrl(GameConfig.DeveloperPageUrl);
+        Device.OpenUrl(GameConfig.Current.DeveloperPageUrl);
     }
 
     public void ButtonChoose(int sexual)

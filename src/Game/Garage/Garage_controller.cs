@@ -22,13 +22,25 @@ namespace Korvastad.Garage;
 public sealed class Garage_controller : Component
 {
     /// <summary>Money: one value for the whole run, loaded at each city start.</summary>
-    public static int moneys;
+    public static int moneys
+    {
+        get => RunState.Current.Moneys;
+        set => RunState.Current.Moneys = value;
+    }
 
     /// <summary>Gold parts, like the money.</summary>
-    public static int gold_parts;
+    public static int gold_parts
+    {
+        get => RunState.Current.GoldParts;
+        set => RunState.Current.GoldParts = value;
+    }
 
     /// <summary>1 high graphics quality, 2 low.</summary>
-    public static int game_quality = 1;
+    public static int game_quality
+    {
+        get => RunState.Current.GameQuality;
+        set => RunState.Current.GameQuality = value;
+    }
 
     /// <summary>1 Russian, 0 English; follows <see cref="language"/>.</summary>
     public float language_nomber;
@@ -541,9 +553,9 @@ public sealed class Garage_controller : Component
     public void button_privacy_policy()
     {
         Click();
-        if (!Device.OpenUrl(GameConfig.PrivacyPolicyUrl))
+        if (!Device.OpenUrl(GameConfig.Current.PrivacyPolicyUrl))
         {
-            Log.Warning("The privacy policy could not be opened: " + GameConfig.PrivacyPolicyUrl);
+            Log.Warning("The privacy policy could not be opened: " + GameConfig.Current.PrivacyPolicyUrl);
         }
     }
 

@@ -6,6 +6,7 @@ using Korvastad.Engine.Core;
 using Korvastad.Engine.Navigation;
 using Korvastad.Engine.Physics;
 using Korvastad.Engine.Rendering;
+using Korvastad.Platform;
 
 namespace Korvastad.Life;
 
@@ -68,11 +69,6 @@ public class AICharacterControl : Component
     [
         "talk_anim01", "talk_anim02", "talk_anim03", "talk_anim04", "talk_anim05", "talk_anim06", "talk_anim07", "talk_anim08",
     ];
-
-    // Every pedestrian looks for vehicles every second or two; one walk over the scene per frame serves them all.
-    private static readonly List<GameObject> Vehicles = new(64);
-    private static long _vehiclesFrame = -1;
-    private static Scene? _vehiclesScene;
 
     private GameObject? _phoneKept;
     private GameObject? _bottleKept;
@@ -954,21 +950,24 @@ public class AICharacterControl : Component
             return list;
         }
 
-        if (scene != _vehiclesScene && scene != null)
+        // Every pedestrian looks for vehicles every second or two; one walk over the scene per frame serves them all.
+        var state = RunState.For(runtime);
+        var vehicles = state.PedestrianVehicles;
+        if (scene != state.PedestrianVehiclesScene && scene != null)
         {
             // Room for every vehicle the scene holds, parked traffic included, so a street that fills up
             // later grows nothing.
-            Vehicles.EnsureCapacity(CountTagged(scene, tag));
+            vehicles.EnsureCapacity(CountTagged(scene, tag));
         }
 
-        if (frame != _vehiclesFrame || scene != _vehiclesScene)
+        if (frame != state.PedestrianVehiclesFrame || scene != state.PedestrianVehiclesScene)
         {
-            _vehiclesFrame = frame;
-            _vehiclesScene = scene;
-            Vehicles.Clear();
-            scene?.FindAllWithTag(tag, Vehicles);
+            state.PedestrianVehiclesFrame = frame;
+            state.PedestrianVehiclesScene = scene;
+            vehicles.Clear();
+            scene?.FindAllWithTag(tag, vehicles);
         }
 
-        return Vehicles;
+        return vehicles;
     }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Korvastad.Engine.Controls;
 using Korvastad.Engine.Core;
 using Korvastad.UI;
@@ -28,8 +27,6 @@ public sealed record ControlRow(Control Control, ControlContext Context, TextId 
 /// </summary>
 public sealed class GameControls : IPlayerControls
 {
-    private static readonly ConditionalWeakTable<Runtime, GameControls> Runs = [];
-
     public GameControls()
     {
         var t = Table;
@@ -213,16 +210,19 @@ public sealed class GameControls : IPlayerControls
     public static GameControls For(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return Runs.TryGetValue(runtime, out var controls) ? controls : Runs.GetValue(runtime, static r =>
+        var state = RunState.For(runtime);
+        if (state.Controls == null)
         {
             // The player's own keys come with the table, so the first scene already answers to them.
             var made = new GameControls();
-            if (r.Prefs != null)
+            if (runtime.Prefs != null)
             {
                 ControlBindings.Load(made);
             }
 
-            return made;
-        });
+            state.Controls = made;
+        }
+
+        return state.Controls;
     }
 }

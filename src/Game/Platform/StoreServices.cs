@@ -6,7 +6,11 @@ namespace Korvastad.Platform;
 public static class StoreServices
 {
     /// <summary>The in-app review flow; null where the build has none.</summary>
-    public static IReviewService? Reviews;
+    public static IReviewService? Reviews
+    {
+        get => RunState.Current.Reviews;
+        set => RunState.Current.Reviews = value;
+    }
 
     /// <summary>A client of the review flow, as the rating terminal asks for one at each rating.</summary>
     public static IReviewService? CreateReviewClient() => Reviews;

@@ -7,6 +7,7 @@ using Korvastad.Engine.Navigation;
 using Korvastad.Engine.Physics;
 using Korvastad.Engine.Rendering;
 using Korvastad.Life;
+using Korvastad.Platform;
 using Korvastad.Scenes.City;
 
 namespace Korvastad.Scenes;
@@ -32,8 +33,6 @@ internal static class CityPedestrians
     ];
 
     private static readonly Lazy<PoseLibrary> Poses = new(MakePoses);
-
-    private static int _ragdollGroups;
 
     /// <summary>The props' offsets are a quarter as long on this figure's hand as they were made.</summary>
     private const float GripScale = 0.25f;
@@ -96,7 +95,7 @@ internal static class CityPedestrians
         voice.MaxDistance = 50f;
 
         var hips = figure.GetBone(HumanBone.Hips);
-        Ragdoll(figure, ++_ragdollGroups);
+        Ragdoll(figure, ++RunState.Current.RagdollGroups);
 
         var control = root.AddComponent<AICharacterControl>();
         control.playerRoot = hips;

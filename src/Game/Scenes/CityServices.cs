@@ -38,6 +38,7 @@ internal static class CityServices
         var garage = garageObject.GetComponent<Garage_controller>()!;
         var pause = scene.Find(PauseOverlay.Name)?.GetComponent<PauseMenu>();
         var keys = GameControls.For(scene.Runtime);
+        var run = RunState.For(scene.Runtime);
 
         var adsObject = new GameObject(AdsObjectName, scene);
         var scheduler = adsObject.AddComponent<reclam_controller>();
@@ -55,12 +56,12 @@ internal static class CityServices
         adapter.PromtTriggers = scene.Find(CityLayout.PromptTriggersName) ?? new GameObject(CityLayout.PromptTriggersName, scene);
 
         var card = BuildAdCard(scene, garage, pause, keys);
-        var network = new OwnAdNetwork(NetworkSettings(), scene.Runtime.CosmeticRandom, card);
-        adapter.sdk = GameConfig.AdNetworkEnabled ? network : null;
+        var network = new OwnAdNetwork(NetworkSettings(run.Config), scene.Runtime.CosmeticRandom, card);
+        adapter.sdk = run.Config.AdNetworkEnabled ? network : null;
         clock.Network = network;
 
         var sheet = BuildReviewSheet(scene, garage, pause, keys);
-        StoreServices.Reviews = new DesktopReviewService(GameConfig.ConnectivityProbeUrl, sheet, KeepReview);
+        run.Reviews = new DesktopReviewService(run.Config.ConnectivityProbeUrl, sheet, KeepReview);
         if (pause != null)
         {
             // Esc closes the card or the sheet on top rather than pausing under it.
@@ -75,12 +76,12 @@ internal static class CityServices
     /// <summary>What a sent review keeps: the stars, so the next visit of the sheet (or a maintainer) can see them.</summary>
     private static void KeepReview(int stars) => PrefKeys.review_stars_save.Set(stars);
 
-    private static AdNetworkSettings NetworkSettings() => new()
+    private static AdNetworkSettings NetworkSettings(GameConfig config) => new()
     {
-        LoadSeconds = GameConfig.AdLoadSeconds,
-        FillRate = GameConfig.AdFillRate,
-        Online = GameConfig.AdNetworkOnline,
-        AdUnits = [GameConfig.InterstitialAdUnitId, GameConfig.RewardedAdUnitId],
+        LoadSeconds = config.AdLoadSeconds,
+        FillRate = config.AdFillRate,
+        Online = config.AdNetworkOnline,
+        AdUnits = [config.InterstitialAdUnitId, config.RewardedAdUnitId],
         Creatives = AdCreatives.All,
     };
 

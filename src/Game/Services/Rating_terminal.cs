@@ -208,7 +208,7 @@ public sealed class Rating_terminal : Component
         {
             if (check_connection && dialog_stage is 0 or 1)
             {
-                var request = WebRequest.Get(GameConfig.ConnectivityProbeUrl);
+                var request = WebRequest.Get(GameConfig.Current.ConnectivityProbeUrl);
                 yield return Wait.For(request);
                 if (request.Error.Length == 0 && !request.IsNetworkError)
                 {

@@ -15,9 +15,9 @@ public sealed class reclam_controller_MAX : Component
 {
     public GameObject LoadingUI = null!;
     public GameObject PromtTriggers = null!;
-    public string SdkKey = GameConfig.AdSdkKey;
-    public string InterstitialAdUnitId = GameConfig.InterstitialAdUnitId;
-    public string RewardedAdUnitId = GameConfig.RewardedAdUnitId;
+    public string SdkKey = GameConfig.Current.AdSdkKey;
+    public string InterstitialAdUnitId = GameConfig.Current.InterstitialAdUnitId;
+    public string RewardedAdUnitId = GameConfig.Current.RewardedAdUnitId;
     public int interstitialRetryAttempt = 0;
     public int rewardedRetryAttempt = 0;
     public bool start_game = false;

@@ -19,7 +19,7 @@ public sealed class reclam_init_country_start : Component
 
     private IEnumerator<Wait> DetectCountry()
     {
-        var request = WebRequest.Get(GameConfig.GeolocationUrl);
+        var request = WebRequest.Get(GameConfig.Current.GeolocationUrl);
         yield return Wait.For(request);
 
         if (!request.IsDone || request.IsNetworkError)

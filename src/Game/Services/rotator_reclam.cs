@@ -1,6 +1,7 @@
 using System.Globalization;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Devices;
+using Korvastad.Platform;
 
 namespace Korvastad.Services;
 
@@ -11,13 +12,25 @@ namespace Korvastad.Services;
 public sealed class rotator_reclam : Component
 {
     /// <summary>Ask for an interstitial after a small action (a purchase, a page change, a setting).</summary>
-    public static bool reclam_on_easy;
+    public static bool reclam_on_easy
+    {
+        get => RunState.Current.ReclamOnEasy;
+        set => RunState.Current.ReclamOnEasy = value;
+    }
 
     /// <summary>Ask for an interstitial after a big one (leaving the garage).</summary>
-    public static bool reclam_on_hard;
+    public static bool reclam_on_hard
+    {
+        get => RunState.Current.ReclamOnHard;
+        set => RunState.Current.ReclamOnHard = value;
+    }
 
     /// <summary>Event-driven requests are ignored on this device (too little memory).</summary>
-    public static bool no_ads;
+    public static bool no_ads
+    {
+        get => RunState.Current.NoAds;
+        set => RunState.Current.NoAds = value;
+    }
 
     public bool reclam_on_car;
     public int random_easy_reclam;

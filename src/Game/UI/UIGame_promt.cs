@@ -3,6 +3,7 @@ using Korvastad.Engine.Core;
 using Korvastad.Engine.UI;
 using Korvastad.Flow;
 using Korvastad.Garage;
+using Korvastad.Platform;
 
 namespace Korvastad.UI;
 
@@ -14,13 +15,25 @@ namespace Korvastad.UI;
 public sealed class UIGame_promt : Component
 {
     /// <summary>A prompt has been requested and waits to be shown.</summary>
-    public static bool prompt_active;
+    public static bool prompt_active
+    {
+        get => RunState.Current.PromptActive;
+        set => RunState.Current.PromptActive = value;
+    }
 
     /// <summary>Whatever prompt is on screen or about to appear is cancelled before the request is served.</summary>
-    public static bool prompt_stopactive;
+    public static bool prompt_stopactive
+    {
+        get => RunState.Current.PromptStopActive;
+        set => RunState.Current.PromptStopActive = value;
+    }
 
     /// <summary>Which prompt (0 to 6); read when the window is filled, not when the request is made.</summary>
-    public static int prompt_nomber;
+    public static int prompt_nomber
+    {
+        get => RunState.Current.PromptNomber;
+        set => RunState.Current.PromptNomber = value;
+    }
 
     private const float ShowDelay = 1f;
     private const float ShowTime = 10f;

@@ -31,7 +31,6 @@ public sealed class WebRequestTests : IDisposable
     public void Dispose()
     {
         Runtime.ClearCurrent();
-        Korvastad.Engine.Web.WebRequest.Deadline = TimeSpan.FromSeconds(10);
         _stop.Cancel();
         _listener.Stop();
         _loop.Wait(TimeSpan.FromSeconds(5));

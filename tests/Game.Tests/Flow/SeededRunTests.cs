@@ -8,6 +8,7 @@ namespace Korvastad.Game.Tests.Flow;
 /// KORVASTAD_TEST_SEED re-seeds the game's runs in the tests: the plain run and every fixture built on it
 /// draws what a game started with that seed draws, whatever number the test itself gives.
 /// </summary>
+[Collection(WholeProcess.Name)]
 public sealed class SeededRunTests
 {
     private const int Chosen = 424_242;
@@ -56,7 +57,7 @@ public sealed class SeededRunTests
         return draws;
     }
 
-    /// <summary>Sets the variable for one test and puts back what it held (the game tests run one at a time).</summary>
+    /// <summary>Sets the variable for one test and puts back what it held (these tests run with no other beside them).</summary>
     private sealed class SeedVariable : IDisposable
     {
         private readonly string? _before = Environment.GetEnvironmentVariable(TestSeed.Variable);

@@ -9,12 +9,12 @@ using Korvastad.UI;
 
 namespace Korvastad.Game.Tests.Flow;
 
+[Collection(WholeProcess.Name)]
 public sealed class SoakTests
 {
     [Fact]
     public void Two_minutes_of_random_play_in_the_city_throw_nothing_and_print_the_figures_each_minute()
     {
-        ClassValues.ResetAll(typeof(GameScenes).Assembly);
         var output = new StringWriter();
 
         int code = Soak.Run(120, seed: TestSeed.Pick(3), output);

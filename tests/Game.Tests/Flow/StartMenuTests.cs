@@ -74,7 +74,7 @@ public sealed class StartMenuTests
     {
         using var server = new LocalWebServer(200, philippines ? """{"countryCode":"PH"}""" : """{"countryCode":"DE"}""");
         using var run = new GameRun();
-        GameConfig.GeolocationUrl = server.Url("/api/json");
+        run.Config.GeolocationUrl = server.Url("/api/json");
         foreach (var key in new[] { SavedKeys.moneys_save, SavedKeys.continue_save, SavedKeys.playername_save, SavedKeys.GameQuality, SavedKeys.my_wheels_save })
         {
             run.Store.SetInt(key, 5);
@@ -241,7 +241,7 @@ public sealed class StartMenuTests
         using var run = new GameRun();
         OpenMenu(run);
         run.Click("button_othergames");
-        Assert.Equal([GameConfig.DeveloperPageUrl], run.Device.OpenedUrls);
+        Assert.Equal([run.Config.DeveloperPageUrl], run.Device.OpenedUrls);
         Assert.Equal(1, run.Get<AudioSource>("Start_game").OneShotCount);
     }
 

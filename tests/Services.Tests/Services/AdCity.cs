@@ -13,18 +13,18 @@ internal sealed class AdCity : IDisposable
     public AdCity(float fill = 0f, float loadSeconds = 0f, bool online = true, int memoryMb = 8192, Action<IPrefBackend>? seed = null, int randomSeed = 1, string? sdkKey = null, string? probeUrl = null, bool life = false)
     {
         Run = new GameRun(randomSeed, life: life);
-        GameConfig.AdNetworkEnabled = true;
-        GameConfig.AdFillRate = fill;
-        GameConfig.AdLoadSeconds = loadSeconds;
-        GameConfig.AdNetworkOnline = online;
+        Run.Config.AdNetworkEnabled = true;
+        Run.Config.AdFillRate = fill;
+        Run.Config.AdLoadSeconds = loadSeconds;
+        Run.Config.AdNetworkOnline = online;
         if (sdkKey != null)
         {
-            GameConfig.AdSdkKey = sdkKey;
+            Run.Config.AdSdkKey = sdkKey;
         }
 
         if (probeUrl != null)
         {
-            GameConfig.ConnectivityProbeUrl = probeUrl;
+            Run.Config.ConnectivityProbeUrl = probeUrl;
         }
 
         Run.Device.SystemMemoryMb = memoryMb;

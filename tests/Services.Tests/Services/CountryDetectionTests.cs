@@ -73,7 +73,7 @@ public sealed class CountryDetectionTests
     private static GameRun Lookup(string url, bool flagBefore)
     {
         var run = new GameRun();
-        GameConfig.GeolocationUrl = url;
+        run.Config.GeolocationUrl = url;
         if (flagBefore)
         {
             run.Store.SetInt(SavedKeys.ads_ph_region, 1);

@@ -104,7 +104,7 @@ public sealed class RatingTerminalTests
         Assert.True(city.Shown("UI_display_no_connection"));
         Assert.False(city.Shown("UI_terminal_display"));
 
-        GameConfig.ConnectivityProbeUrl = server.Url("/");
+        city.Run.Config.ConnectivityProbeUrl = server.Url("/");
         city.Run.RunSeconds(3.5);
         Assert.False(city.Shown("UI_display_no_connection"));
         Assert.True(city.Shown("UI_terminal_display"));
