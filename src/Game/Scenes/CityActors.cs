@@ -21,7 +21,8 @@ namespace Korvastad.Scenes;
 
 /// <summary>
 /// What lives in the city besides its buildings: the colliders and walkways of the world, the player, the
-/// car, the cameras, and the controls on screen.
+/// car, the cameras, the game controller, the controls on screen, the minimap, the part drops and the
+/// doorways. Each is a step of its own that <see cref="CityScene.Compose"/> calls in turn.
 /// </summary>
 internal static class CityActors
 {

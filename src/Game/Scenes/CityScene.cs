@@ -16,6 +16,7 @@ internal static class CityScene
     /// <summary>The camera starts behind a new player, who faces the car.</summary>
     private static readonly Vector3 CameraOffset = new(6f, 2.6f, 0f);
 
+    /// <summary>The city as the game plays it.</summary>
     public static void Build(Scene scene) => Compose(scene, CityOptions.Game);
 
     /// <summary>
