@@ -30,42 +30,27 @@ internal static class CityBench
     /// <summary>About how long one lap takes at town speed.</summary>
     public const double LapSeconds = 45;
 
+    /// <summary>Twice the game's pedestrians and traffic cars, so the cost's growth with them shows.</summary>
+    public static readonly CityOptions Crowd = new() { Crowd = 2 };
+
+    /// <summary>80 traffic cars, all built when the city loads.</summary>
+    public static readonly CityOptions Traffic80 = new() { TrafficCars = 80, TrafficCreationsPerCheck = 8 };
+
     /// <summary>The city with twice its pedestrians and traffic cars, so the cost's growth with them shows.</summary>
-    public static void BuildCrowd(Scene scene)
-    {
-        Build(scene);
-        var spawner = scene.Find(CityTraffic.ManagerName)?.GetComponent<Korvastad.Engine.Traffic.TrafficSpawner>();
-        if (spawner != null)
-        {
-            spawner.TargetCount *= 2;
-            spawner.PrebuiltCars *= 2;
-            spawner.PedestrianTargetCount *= 2;
-            spawner.MaxCreationsPerCheck *= 2;
-            spawner.MaxPedestriansPerCheck *= 2;
-        }
-    }
+    public static void BuildCrowd(Scene scene) => Build(scene, Crowd);
 
     /// <summary>The city with 80 traffic cars, all built when it loads.</summary>
-    public static void BuildTraffic80(Scene scene)
-    {
-        Build(scene);
-        var spawner = scene.Find(CityTraffic.ManagerName)?.GetComponent<Korvastad.Engine.Traffic.TrafficSpawner>();
-        if (spawner != null)
-        {
-            spawner.TargetCount = 80;
-            spawner.PrebuiltCars = 80;
-            spawner.MaxCreationsPerCheck = 8;
-        }
-    }
+    public static void BuildTraffic80(Scene scene) => Build(scene, Traffic80);
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, CityOptions.Game);
+
+    private static void Build(Scene scene, CityOptions options)
     {
         scene.GetSystem<PhysicsBench.StepClockStart>();
         scene.GetSystem<PhysicsWorld>();
         scene.GetSystem<PhysicsBench.StepClockEnd>();
-        CityScene.Build(scene);
-        var car = scene.Find(CityActors.CarName);
-        car?.AddComponent(new LapDriver { Corners = Lap });
+        var city = CityScene.Compose(scene, options);
+        city.Player.Car.AddComponent(new LapDriver { Corners = Lap });
     }
 
     /// <summary>Seats the player, then drives the car from corner to corner at a steady town speed.</summary>

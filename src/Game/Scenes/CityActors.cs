@@ -21,7 +21,8 @@ namespace Korvastad.Scenes;
 
 /// <summary>
 /// What lives in the city besides its buildings: the colliders and walkways of the world, the player, the
-/// car, the cameras, and the controls on screen.
+/// car, the cameras, the game controller, the controls on screen, the minimap, the part drops and the
+/// doorways. Each is a step of its own that <see cref="CityScene.Compose"/> calls in turn.
 /// </summary>
 internal static class CityActors
 {
@@ -33,13 +34,12 @@ internal static class CityActors
     private static readonly Color PedalColor = new(0.12f, 0.45f, 0.2f, 0.7f);
     private static readonly Color BrakeColor = new(0.55f, 0.15f, 0.12f, 0.7f);
 
-    public static void Build(Scene scene, Camera camera)
+    /// <summary>
+    /// The player's side of the city: the control relay and the kit's bindings, the player's car with its
+    /// doors and sounds, both characters, and the street and vehicle cameras on the main camera.
+    /// </summary>
+    public static CityPlayer BuildPlayer(Scene scene, Camera camera, GameObject garage)
     {
-        BuildColliders(scene);
-        BuildWalkways(scene);
-
-        var garage = BuildGarageController();
-
         var controlObject = new GameObject("GameControl");
         var control = controlObject.AddComponent<GameControl>();
 
@@ -77,22 +77,7 @@ internal static class CityActors
             seating.Camera = vehicleCamera;
         }
 
-        var traffic = CityTraffic.Build(scene, man.Transform, seating);
-        CityLife.Build(scene, camera, car.GameObject, traffic);
-        var gameController = BuildGameController(scene, camera, car.GameObject, man, woman, traffic);
-        var garageController = garage.GetComponent<Garage_controller>()!;
-        var canvas = BuildDisplay(control, keys, gameController, garageController, seating);
-        BuildMinimap(scene, gameController);
-        BuildDropsAndDoorways(scene, gameController, garage);
-        CityEconomy.Build(scene, camera, garage);
-        CityGarage.Finish(scene, garage, car.GameObject);
-        CityPrompts.Build(scene, garage, garageController.ui_game!, keys.Table);
-        var pause = PauseOverlay.Build(garageController, [scene.Find(CityGarage.GameInterfaceName) ?? canvas.GameObject]);
-        if (scene.Find("ui_garage") is { } garagePages)
-        {
-            // Esc goes back a page in the garage; it pauses only the street.
-            pause.esc_owners.Add(garagePages);
-        }
+        return new CityPlayer(control, keys, car.GameObject, man, woman, seating);
     }
 
     /// <summary>
@@ -101,7 +86,7 @@ internal static class CityActors
     /// </summary>
     private static readonly Vector3 WomanBeside = new(0f, 0f, 1.6f);
 
-    private static Game_controller BuildGameController(Scene scene, Camera camera, GameObject car, GameObject man, GameObject woman, TrafficManager traffic)
+    public static Game_controller BuildGameController(Scene scene, Camera camera, GameObject car, GameObject man, GameObject woman, TrafficManager traffic)
     {
         var gameObject = new GameObject("Game_controller", scene);
         var controller = gameObject.AddComponent<Game_controller>();
@@ -163,12 +148,15 @@ internal static class CityActors
         controller.interior_ambient = CityLayout.InteriorAmbient;
     }
 
-    private static void BuildDropsAndDoorways(Scene scene, Game_controller controller, GameObject garage)
+    /// <summary>The part drops' pickups, in the layout's order, and the doorways between the city and the hall.</summary>
+    public static List<GameObject> BuildDropsAndDoorways(Scene scene, Game_controller controller, GameObject garage, GameObject lights)
     {
         var gold = new Material("part_drop", new Color(1f, 0.78f, 0.2f)) { Emission = 0.55f };
+        var drops = new List<GameObject>(CityLayout.PartDrops.Count);
         foreach (var drop in CityLayout.PartDrops)
         {
             var gameObject = new GameObject(drop.Name, scene);
+            drops.Add(gameObject);
             gameObject.Transform.Position = drop.Position;
             bool wheel = drop.Part == DropPart.Wheel;
             var look = new GameObject("part_drop_look", scene);
@@ -181,12 +169,13 @@ internal static class CityActors
             gameObject.AddComponent<DropTurn>();
         }
 
-        var lights = scene.Find(CityLayout.InteriorLightsName);
         foreach (var door in CityLayout.Doorways)
         {
             Doorway(scene, door.Name + " (city side)", door.CityTrigger, door.InteriorArrival, toInterior: true, controller, garage, lights);
             Doorway(scene, door.Name + " (hall side)", door.InteriorTrigger, door.CityArrival, toInterior: false, controller, garage, lights);
         }
+
+        return drops;
     }
 
     private static void Doorway(Scene scene, string name, TriggerBox trigger, Place arrival, bool toInterior, Game_controller controller, GameObject garage, GameObject? lights)
@@ -209,8 +198,6 @@ internal static class CityActors
         doorway.city_ambient = CityLayout.CityAmbient;
         doorway.interior_ambient = CityLayout.InteriorAmbient;
     }
-
-    private static GameObject BuildGarageController() => CityGarage.Build();
 
     private static GameObject Character(string name, Sex sex, Vector3 position, JumpBinding jump, GameControls keys, bool walking)
     {
@@ -268,7 +255,7 @@ internal static class CityActors
         return source;
     }
 
-    private static void BuildColliders(Scene scene)
+    public static void BuildColliders(Scene scene)
     {
         var root = new GameObject("city_colliders", scene);
         foreach (var box in CityLayout.Colliders)
@@ -285,7 +272,7 @@ internal static class CityActors
         scene.GetSystem<PhysicsWorld>().WheelSurfaces = CitySurfaces.At;
     }
 
-    private static void BuildWalkways(Scene scene)
+    public static void BuildWalkways(Scene scene)
     {
         var polygons = new List<Korvastad.Engine.Navigation.NavPolygon>(CityLayout.WalkablePolygons.Count);
         foreach (var polygon in CityLayout.WalkablePolygons)
@@ -296,7 +283,7 @@ internal static class CityActors
         scene.GetSystem<NavMesh>().Build(polygons);
     }
 
-    private static Canvas BuildDisplay(GameControl control, GameControls keys, Game_controller gameController, Garage_controller garage, VehicleSeating? seating)
+    public static CityDisplay BuildDisplay(GameControl control, GameControls keys, Game_controller gameController, Garage_controller garage, VehicleSeating? seating)
     {
         var canvas = Ui.Canvas("Canvas_driving");
         var display = canvas.GameObject.AddComponent<DrivingDisplay>();
@@ -371,7 +358,7 @@ internal static class CityActors
         Bilingual(shift.Label, garage, TextId.Shift);
         Bilingual(cameraButton.Label, garage, TextId.Camera);
         Bilingual(getOut.Label, garage, TextId.GetOut);
-        return canvas;
+        return new CityDisplay(canvas, display, ring, jump, getIn, context, left, right, gas, reverse, handbrake, shift, cameraButton, getOut, hornButton, findCar);
     }
 
     private static void Bilingual(UiText? text, Garage_controller garage, TextId id)
@@ -399,7 +386,8 @@ internal static class CityActors
         return button;
     }
 
-    private static void BuildMinimap(Scene scene, Game_controller controller)
+    /// <summary>The minimap's camera, which draws the city once into the map's picture, and the map on screen.</summary>
+    public static CityMinimap BuildMinimap(Scene scene, Game_controller controller)
     {
         // The whole city, with room round it for the shown square at the playable area's edge, in one picture.
         var area = CityLayout.GroundArea;
@@ -441,6 +429,7 @@ internal static class CityActors
         view.map_centre = new Vector2(area.CenterX, area.CenterZ);
         view.map_half_size = mapHalf;
         view.view_half_size = MinimapViewHalf;
+        return new CityMinimap(camera, canvas);
     }
 
     /// <summary>The player's arrow, pointing up: yellow with a dark rim so it reads on roads and roofs alike.</summary>

@@ -18,14 +18,6 @@ internal static class CityDesktop
     public const string KeyHintsName = "key_hints";
     public const string CursorCaptureName = "cursor_capture";
 
-    /// <summary>The driving display's controls a keyboard or gamepad player does not need on screen.</summary>
-    public static readonly string[] TouchOnlyNames =
-    [
-        "joystick", "button_jump",
-        "button_steer_left", "button_steer_right", "button_gas", "button_brake", "button_handbrake",
-        "button_shift", "button_camera", "button_horn",
-    ];
-
     // The compact layout keeps to the bottom edge and the bottom right corner, off the car in the lower middle.
     private const float Margin = 24f;
     private static readonly Vector2 CarButtonSize = new(340f, 80f);
@@ -34,36 +26,41 @@ internal static class CityDesktop
     private static readonly Vector2 HintsSize = new(760f, 96f);
     private static readonly Color HintsColor = new(0.05f, 0.06f, 0.08f, 0.62f);
 
-    public static void Build(Scene scene, Camera camera)
+    public static void Build(Scene scene, Camera camera, CityDisplay shown, CityDeals deals, GarageParts garageParts, PauseMenu pause, CityScreens screens)
     {
-        var display = scene.Find("Canvas_driving")!;
-        var driving = display.GetComponent<DrivingDisplay>()!;
+        var display = shown.Canvas.GameObject;
+        var driving = shown.Display;
         var controls = display.AddComponent<DesktopControls>();
         controls.driving_controls = driving.driving_controls;
         controls.garage_controller = driving.garage_controller;
-        foreach (var name in TouchOnlyNames)
+
+        // The driving display's controls a keyboard or gamepad player does not need on screen.
+        Component[] touchOnly =
+        [
+            shown.Joystick, shown.Jump,
+            shown.SteerLeft, shown.SteerRight, shown.Gas, shown.Brake, shown.Handbrake,
+            shown.Shift, shown.CameraSwitch, shown.Horn,
+        ];
+        foreach (var control in touchOnly)
         {
-            controls.touch_controls.Add(scene.Find(name)!.GetComponent<UiRect>()!);
+            controls.touch_controls.Add(control.GameObject.GetComponent<UiRect>()!);
         }
 
         // One slot per row up from the corner; the buttons sharing a row are never shown together.
         float row0 = Margin;
         float row1 = row0 + CarButtonSize.Y + 12f;
         float row2 = row1 + DealButtonSize.Y + 12f;
-        Place(controls, scene, "getInVehicle", row0, CarButtonSize);
-        Place(controls, scene, "button_open_carElements", row0, CarButtonSize);
-        Place(controls, scene, "button_get_out", row0, CarButtonSize);
-        Place(controls, scene, CityEconomy.DealerButtonName, row1, DealButtonSize);
-        for (int house = 1; house <= 3; house++)
+        Place(controls, shown.GetIn, row0, CarButtonSize);
+        Place(controls, shown.CarElements, row0, CarButtonSize);
+        Place(controls, shown.GetOut, row0, CarButtonSize);
+        Place(controls, deals.Dealer, row1, DealButtonSize);
+        foreach (var buy in deals.BuyHouse)
         {
-            Place(controls, scene, CityEconomy.BuyButtonName(house), row1, DealButtonSize);
+            Place(controls, buy, row1, DealButtonSize);
         }
 
-        Place(controls, scene, "button_find_teleport_car", row2, CarButtonSize);
-        if (scene.Find("button_garage_enter")?.GetComponent<UiButton>() is { } garage)
-        {
-            controls.hinted_buttons.Add(garage);
-        }
+        Place(controls, shown.FindCar, row2, CarButtonSize);
+        controls.hinted_buttons.Add(garageParts.Enter);
 
         var canvas = display.GetComponent<Canvas>()!;
         var hints = Ui.Panel(canvas, KeyHintsName, UiAnchor.BottomLeft, new Vector2(Margin, Margin), HintsSize, HintsColor, 14f);
@@ -76,26 +73,19 @@ internal static class CityDesktop
         controls.key_hints_text = text;
 
         var capture = new GameObject(CursorCaptureName, scene).AddComponent<CursorCapture>();
-        capture.pause_menu = scene.Find(PauseOverlay.Name)!.GetComponent<PauseMenu>()!;
+        capture.pause_menu = pause;
         capture.desktop_controls = controls;
         capture.player_camera = camera.GetComponent<PlayerCamera>()!;
         capture.vehicle_camera = camera.GetComponent<VehicleCamera>()!;
-        foreach (var name in new[] { "ui_garage", CityServices.AdCardName, CityServices.LoadingName, CityServices.ReviewSheetName, CityEconomy.DealerButtonName })
-        {
-            if (scene.Find(name) is { } owner)
-            {
-                capture.pointer_owners.Add(owner);
-            }
-        }
+        capture.pointer_owners.Add(garageParts.Garage.ui_garage);
+        capture.pointer_owners.Add(screens.AdCard);
+        capture.pointer_owners.Add(screens.Loading);
+        capture.pointer_owners.Add(screens.ReviewSheet);
+        capture.pointer_owners.Add(deals.Dealer.GameObject);
     }
 
-    private static void Place(DesktopControls controls, Scene scene, string name, float row, Vector2 size)
+    private static void Place(DesktopControls controls, UiButton button, float row, Vector2 size)
     {
-        if (scene.Find(name)?.GetComponent<UiButton>() is not { } button)
-        {
-            return;
-        }
-
         controls.context_places.Add(new ContextPlace
         {
             button = button,

@@ -55,7 +55,11 @@ internal static class CityEconomy
 
     public static string PlateTextName(int house) => "table_purchased_house_" + house;
 
-    public static void Build(Scene scene, Camera camera, GameObject garage)
+    /// <summary>
+    /// Gives the part drops (the layout's, in its order) their pickups, shows the sale marks on the minimap, and
+    /// hangs the world's labels under the game's interface.
+    /// </summary>
+    public static CityDeals Build(Scene scene, Camera camera, IReadOnlyList<GameObject> drops, Camera minimap, Garage_controller garage, GameObject gameInterface)
     {
         var ring = RingSoundTemplate();
         var coin = CoinTemplate(ring);
@@ -66,13 +70,10 @@ internal static class CityEconomy
             spawn.AddComponent<MoneySpawnPoint>().money_pref = coin;
         }
 
+        int dropIndex = 0;
         foreach (var drop in CityLayout.PartDrops)
         {
-            if (scene.Find(drop.Name) is not { } gameObject)
-            {
-                continue;
-            }
-
+            var gameObject = drops[dropIndex++];
             var volume = gameObject.AddComponent<BoxCollider>();
             volume.Size = PickupSize;
             volume.IsTrigger = true;
@@ -83,39 +84,34 @@ internal static class CityEconomy
 
         // The sale marks show on the minimap only: the street camera never draws their layer.
         camera.CullingMask &= ~(1u << CityLayout.LayerMinimapMarks);
-        if (scene.Find("minimap_camera")?.GetComponent<Camera>() is { } map)
-        {
-            map.CullingMask |= 1u << CityLayout.LayerMinimapMarks;
-        }
+        minimap.CullingMask |= 1u << CityLayout.LayerMinimapMarks;
 
-        var gameInterface = scene.Find(CityGarage.GameInterfaceName);
         // Under every panel of the game: what hangs over the world gives way to the controls and counters.
         var labels = Ui.Canvas(scene, WorldLabelsName, -1);
         // The owner plates come after the speech panels, so a sign by a door stays readable through a speaker's words.
         var plateLabels = Ui.Canvas(scene, "Canvas_world_plates", -1);
         var buttons = Ui.Canvas(scene, "Canvas_houses", 7);
-        if (gameInterface != null)
-        {
-            labels.Transform.SetParent(gameInterface.Transform, false);
-            plateLabels.Transform.SetParent(gameInterface.Transform, false);
-            buttons.Transform.SetParent(gameInterface.Transform, false);
-        }
+        labels.Transform.SetParent(gameInterface.Transform, false);
+        plateLabels.Transform.SetParent(gameInterface.Transform, false);
+        buttons.Transform.SetParent(gameInterface.Transform, false);
 
         var owned = new GameObject[3];
         var plates = new UiText[3];
         for (int i = 0; i < 3; i++)
         {
             var house = CityLayout.Houses[i];
-            owned[i] = OwnedHouse(scene, camera, house, plateLabels, garage.GetComponent<Garage_controller>(), out plates[i]);
+            owned[i] = OwnedHouse(scene, camera, house, plateLabels, garage, out plates[i]);
         }
 
         var markers = new GameObject[3];
+        var buy = new UiButton[3];
         for (int i = 0; i < 3; i++)
         {
-            markers[i] = SaleSpot(scene, camera, CityLayout.Houses[i], labels, buttons, owned);
+            markers[i] = SaleSpot(scene, camera, CityLayout.Houses[i], labels, buttons, owned, out buy[i]);
         }
 
-        Dealer(scene, camera, labels, buttons, markers, owned, plates);
+        var dealer = Dealer(scene, camera, labels, buttons, markers, owned, plates);
+        return new CityDeals(dealer, buy);
     }
 
     private static Template RingSoundTemplate() => new("money_ring_sound", static root =>
@@ -175,7 +171,7 @@ internal static class CityEconomy
         });
     }
 
-    private static void Dealer(Scene scene, Camera camera, Canvas labels, Canvas buttons, GameObject[] markers, GameObject[] owned, UiText[] plates)
+    private static UiButton Dealer(Scene scene, Camera camera, Canvas labels, Canvas buttons, GameObject[] markers, GameObject[] owned, UiText[] plates)
     {
         var place = CityLayout.HouseDealer;
         var dealer = new GameObject(DealerName, scene);
@@ -214,10 +210,11 @@ internal static class CityEconomy
         var greeting = dealer.AddComponent<DealerGreeting>();
         greeting.speech = dealerComponent.UI_dealer_dialog;
         greeting.animator = animator;
+        return button;
     }
 
     /// <summary>The spot where a house is offered, its marker (a spinning sign over a ring, and a mark on the minimap) and its panel and button.</summary>
-    private static GameObject SaleSpot(Scene scene, Camera camera, HouseForSale house, Canvas labels, Canvas buttons, GameObject[] owned)
+    private static GameObject SaleSpot(Scene scene, Camera camera, HouseForSale house, Canvas labels, Canvas buttons, GameObject[] owned, out UiButton buy)
     {
         var place = house.SaleSpot;
         var spot = new GameObject(SaleSpotName(house.Number), scene);
@@ -275,6 +272,7 @@ internal static class CityEconomy
         sale.purchased_house3 = owned[2];
         sale.click = ClipSynth.Click;
         sale.buy_house = ClipSynth.Purchase;
+        buy = button;
         return marker;
     }
 

@@ -54,8 +54,6 @@ internal static class CityGarage
     private const float GarageCameraHeight = 2.1f;
     private const float GarageCameraDrop = 0.7f;
 
-    private static readonly string[] InterfaceCanvases = ["Canvas_driving", "Canvas_minimap"];
-
     // What a count and a feature's value read before the garage first writes them.
     private const string NoNumber = "0";
     private const string NoFeature = "0.0";
@@ -144,20 +142,20 @@ internal static class CityGarage
     /// Once the player's car and the game's canvases exist: the shared paint and glass, the wheel sets and
     /// spoilers on the car, and the game's canvases under the interface root the garage hides.
     /// </summary>
-    public static void Finish(Scene scene, GameObject garage, GameObject car)
+    public static void Finish(GameObject garage, GameObject car, Camera mainCamera, Canvas[] interfaceCanvases)
     {
         var controller = garage.GetComponent<Garage_controller>()!;
         var tuning = garage.GetComponent<Upgrade_tuning>()!;
         controller.main_car = car;
-        controller.main_camera = scene.Find(Camera.MainObjectName);
+        controller.main_camera = mainCamera.GameObject;
         tuning.main_game_car = car;
         var repair = garage.AddComponent<GarageRepair>();
         repair.garage = controller;
         repair.damage = car.GetComponent<CarDamage>();
 
-        foreach (var name in InterfaceCanvases)
+        foreach (var canvas in interfaceCanvases)
         {
-            scene.Find(name)?.Transform.SetParent(controller.ui_game!.Transform, false);
+            canvas.Transform.SetParent(controller.ui_game!.Transform, false);
         }
 
         var model = car.GetComponent<CarModel>();

@@ -41,7 +41,8 @@ internal static class CityLife
     /// </summary>
     public static readonly Color TrafficDot = new(1f, 0.42f, 0.82f);
 
-    public static void Build(Scene scene, Camera camera, GameObject car, TrafficManager manager)
+    /// <summary>Adds the city's life and gives back the talking pairs, which start talking as the city wakes.</summary>
+    public static List<GameObject> Build(Scene scene, Camera camera, GameObject car, TrafficManager manager)
     {
         var spawner = manager.GetComponent<TrafficSpawner>();
         if (spawner != null)
@@ -56,11 +57,12 @@ internal static class CityLife
             manager.ReservePedestrians(CityLayout.PedestrianCount * 4);
         }
 
-        BuildTalkingPairs(scene);
+        var pairs = BuildTalkingPairs(scene);
         BuildStreetProps(scene);
         BuildFountains(scene, camera);
         BuildExhaust(scene, car);
         BuildMarkers(scene);
+        return pairs;
     }
 
     /// <summary>A new traffic car gets its colour and its clean-up; one brought back from the park has them already.</summary>
@@ -92,9 +94,10 @@ internal static class CityLife
         cleanUp.traffic_manager = manager;
     }
 
-    private static void BuildTalkingPairs(Scene scene)
+    private static List<GameObject> BuildTalkingPairs(Scene scene)
     {
         var talkers = CityPedestrians.Talkers(scene);
+        var pairs = new List<GameObject>(CityLayout.TalkSpots.Count);
         foreach (var spot in CityLayout.TalkSpots)
         {
             var pair = new GameObject("AICharacters_talk (" + spot.Name + ")", scene);
@@ -103,7 +106,10 @@ internal static class CityLife
             talk.humansTemplates = talkers;
             talk.AI_1_point = Point(scene, "AI_1_point", spot.First);
             talk.AI_2_point = Point(scene, "AI_2_point", spot.Second);
+            pairs.Add(pair);
         }
+
+        return pairs;
     }
 
     private static Transform Point(Scene scene, string name, Place place)

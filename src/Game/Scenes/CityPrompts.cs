@@ -29,11 +29,13 @@ internal static class CityPrompts
     private static readonly Color WindowColour = new(0.05f, 0.07f, 0.1f, 0.86f);
     private static readonly Color Accent = new(1f, 0.82f, 0.3f, 1f);
 
-    public static void Build(Scene scene, GameObject garage, GameObject uiGame, ControlTable controls)
+    /// <summary>Builds the prompts and the ratio layout, and gives back the group the prompt volumes are under.</summary>
+    public static GameObject Build(Scene scene, GarageParts garage, GameObject uiGame, ControlTable controls)
     {
-        BuildWindow(scene, garage, uiGame, controls);
-        BuildTriggers(scene);
-        BuildRatioLayout(scene);
+        BuildWindow(scene, garage.Controller, uiGame, controls);
+        var triggers = BuildTriggers(scene);
+        BuildRatioLayout(scene, garage);
+        return triggers;
     }
 
     private static void BuildWindow(Scene scene, GameObject garage, GameObject uiGame, ControlTable controls)
@@ -72,11 +74,12 @@ internal static class CityPrompts
         texts.controls = controls;
     }
 
-    private static void BuildTriggers(Scene scene)
+    private static GameObject BuildTriggers(Scene scene)
     {
         var group = new GameObject(CityLayout.PromptTriggersName, scene);
         Trigger(scene, group, "prompt_trigger_startgame", CityLayout.PromptStartTrigger, Prompts_trigger_controller.StartTrigger);
         Trigger(scene, group, "prompt_trigger_nearcar", CityLayout.PromptNearCarTrigger, Prompts_trigger_controller.NearCarTrigger);
+        return group;
     }
 
     private static void Trigger(Scene scene, GameObject group, string name, TriggerBox place, int number)
@@ -90,18 +93,15 @@ internal static class CityPrompts
         volume.AddComponent<Prompts_trigger_controller>().prompt_nomber = number;
     }
 
-    private static void BuildRatioLayout(Scene scene)
+    private static void BuildRatioLayout(Scene scene, GarageParts garage)
     {
         var gameObject = new GameObject("UI_ratio_size", scene);
         var layout = gameObject.AddComponent<UI_ratio_size>();
-        layout.Panel_upgrade_elements = Required(scene, "Panel_upgrade_elements");
-        layout.Panel_left_feature = Required(scene, "ui_leftfeaturepanel");
-        layout.Panel_buttons_group = Required(scene, "Panel_buttons_group");
-        layout.Panel_DOWN_mainpanel_garage = Required(scene, "Panel_DOWN_mainpanel_garage");
-        layout.int_shop_panel = Required(scene, "int_shop_panel");
-        layout.int_setting_panel = Required(scene, "int_setting_panel");
+        layout.Panel_upgrade_elements = garage.UpgradeElements;
+        layout.Panel_left_feature = garage.Garage.ui_leftfeaturepanel;
+        layout.Panel_buttons_group = garage.ButtonsGroup;
+        layout.Panel_DOWN_mainpanel_garage = garage.MainPanelBottom;
+        layout.int_shop_panel = garage.ShopPanel;
+        layout.int_setting_panel = garage.SettingPanel;
     }
-
-    private static GameObject Required(Scene scene, string name) =>
-        scene.Find(name) ?? throw new InvalidOperationException($"The city has no '{name}' for the screen-ratio layout.");
 }

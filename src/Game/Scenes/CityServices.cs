@@ -32,11 +32,10 @@ internal static class CityServices
 
     private static readonly Color Sheet = new(0.1f, 0.12f, 0.16f, 0.96f);
 
-    public static void Build(Scene scene, Camera camera)
+    public static CityScreens Build(Scene scene, Camera camera, GarageParts garageParts, PauseMenu pause, CityDisplay display, GameObject promptTriggers)
     {
-        var garageObject = scene.Find(CityGarage.ControllerName)!;
-        var garage = garageObject.GetComponent<Garage_controller>()!;
-        var pause = scene.Find(PauseOverlay.Name)?.GetComponent<PauseMenu>();
+        var garageObject = garageParts.Controller;
+        var garage = garageParts.Garage;
         var keys = GameControls.For(scene.Runtime);
         var run = RunState.For(scene.Runtime);
 
@@ -50,27 +49,25 @@ internal static class CityServices
         scheduler.vehicle_camera = camera.GetComponent<VehicleCamera>()!;
         scheduler.text_whatchvideo = garage.text_shop_slot1_button!;
         BuildBanner(scene, scheduler);
-        WireButtons(scene, scheduler, rotator);
+        WireButtons(garageParts.WatchVideo, display.GetIn, scheduler, rotator);
 
         adapter.LoadingUI = BuildLoading(scene, garage);
-        adapter.PromtTriggers = scene.Find(CityLayout.PromptTriggersName) ?? new GameObject(CityLayout.PromptTriggersName, scene);
+        adapter.PromtTriggers = promptTriggers;
 
-        var card = BuildAdCard(scene, garage, pause, keys);
+        var card = BuildAdCard(scene, garage, pause, keys, [garage.ui_game, display.Canvas.GameObject, garage.ui_garage]);
         var network = new OwnAdNetwork(NetworkSettings(run.Config), scene.Runtime.CosmeticRandom, card);
         adapter.sdk = run.Config.AdNetworkEnabled ? network : null;
         clock.Network = network;
 
         var sheet = BuildReviewSheet(scene, garage, pause, keys);
         run.Reviews = new DesktopReviewService(run.Config.ConnectivityProbeUrl, sheet, KeepReview);
-        if (pause != null)
-        {
-            // Esc closes the card or the sheet on top rather than pausing under it.
-            pause.esc_owners.Add(card.card);
-            pause.esc_owners.Add(sheet.sheet);
-        }
+        // Esc closes the card or the sheet on top rather than pausing under it.
+        pause.esc_owners.Add(card.card);
+        pause.esc_owners.Add(sheet.sheet);
 
         BuildDarkEffect(scene);
         BuildTerminalSpawn(scene);
+        return new CityScreens(card.card, adapter.LoadingUI, sheet.sheet);
     }
 
     /// <summary>What a sent review keeps: the stars, so the next visit of the sheet (or a maintainer) can see them.</summary>
@@ -85,19 +82,12 @@ internal static class CityServices
         Creatives = AdCreatives.All,
     };
 
-    private static void WireButtons(Scene scene, reclam_controller scheduler, rotator_reclam rotator)
+    private static void WireButtons(UiButton watch, UiButton getIn, reclam_controller scheduler, rotator_reclam rotator)
     {
         // The shop's free slot is the watch-video button; getting into the car is reported to the rotation.
-        if (scene.Find("button_shop_slot1")?.GetComponent<UiButton>() is { } watch)
-        {
-            watch.Interactable = true;
-            watch.Clicked += scheduler.ShowRewardedAD;
-        }
-
-        if (scene.Find("getInVehicle")?.GetComponent<UiButton>() is { } getIn)
-        {
-            getIn.Clicked += rotator.Reclam_Get_in_car;
-        }
+        watch.Interactable = true;
+        watch.Clicked += scheduler.ShowRewardedAD;
+        getIn.Clicked += rotator.Reclam_Get_in_car;
     }
 
     private static void BuildBanner(Scene scene, reclam_controller scheduler)
@@ -124,15 +114,16 @@ internal static class CityServices
         return overlay.GameObject;
     }
 
-    private static AdCardView BuildAdCard(Scene scene, Garage_controller garage, PauseMenu? pause, GameControls keys)
+    /// <summary>The ad card, over the game's interface, the driving display and the garage, which it hides while it shows.</summary>
+    private static AdCardView BuildAdCard(Scene scene, Garage_controller garage, PauseMenu pause, GameControls keys, GameObject[] hiddenWhileShown)
     {
         var canvas = Ui.Canvas(scene, "Canvas_ad", 90);
         var view = canvas.GameObject.AddComponent<AdCardView>();
         view.garage_controller = garage;
         view.pause_menu = pause;
-        foreach (var name in new[] { CityGarage.GameInterfaceName, "Canvas_driving", "ui_garage" })
+        foreach (var hidden in hiddenWhileShown)
         {
-            if (scene.Find(name) is { } hidden && !view.hidden_while_shown.Contains(hidden))
+            if (!view.hidden_while_shown.Contains(hidden))
             {
                 view.hidden_while_shown.Add(hidden);
             }
@@ -159,7 +150,7 @@ internal static class CityServices
         return view;
     }
 
-    private static ReviewSheetView BuildReviewSheet(Scene scene, Garage_controller garage, PauseMenu? pause, GameControls keys)
+    private static ReviewSheetView BuildReviewSheet(Scene scene, Garage_controller garage, PauseMenu pause, GameControls keys)
     {
         var canvas = Ui.Canvas(scene, "Canvas_review", 92);
         var view = canvas.GameObject.AddComponent<ReviewSheetView>();

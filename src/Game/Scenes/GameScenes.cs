@@ -16,8 +16,12 @@ internal static class GameScenes
         var game = typeof(GameScenes).Assembly;
         scenes.Register(Splash, "splash", SaveNoticeOverlay.Around(SplashScene.Build), checkWiringOf: game);
         scenes.Register(StartMenu, "start_menu", SaveNoticeOverlay.Around(StartMenuScene.Build), checkWiringOf: game);
-        scenes.Register(City, "city", SaveNoticeOverlay.Around(CityScene.Build), checkWiringOf: game);
+        RegisterCity(scenes, CityOptions.Game);
     }
+
+    /// <summary>Registers the city built with these options, in place of the city registered before.</summary>
+    public static void RegisterCity(SceneManager scenes, CityOptions options) =>
+        scenes.Register(City, "city", SaveNoticeOverlay.Around(scene => CityScene.Compose(scene, options)), checkWiringOf: typeof(GameScenes).Assembly);
 
     /// <summary>A build index from "2" or from a name such as "city"; -1 when neither.</summary>
     public static int Resolve(SceneManager scenes, string text)

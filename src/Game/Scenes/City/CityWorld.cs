@@ -22,7 +22,8 @@ internal static class CityWorld
 
     private static readonly Color HallLampColor = new(1f, 0.93f, 0.8f);
 
-    public static void Build(Scene scene)
+    /// <summary>Builds the city's buildings, streets and hall, and gives back the hall's lights, which the doorways switch.</summary>
+    public static GameObject Build(Scene scene)
     {
         var plan = CityPlan.Instance;
         var materials = CityMaterials.Create();
@@ -75,6 +76,7 @@ internal static class CityWorld
         table.SharedMaterial = materials[Surface.Turntable];
 
         Log.Info($"City built: {plan.Meshes.Count} meshes, {plan.TriangleCount} triangles, {plan.Colliders.Count} colliders, {plan.WalkablePolygons.Count} walkable polygons.");
+        return lights;
     }
 
     private static GameObject Group(Scene scene, string name, Vector3 position, int layer)
