@@ -33,9 +33,6 @@ public sealed class RunStateTests
         "Korvastad.Engine.Core.StepFlagsCache.Cache",
         "Korvastad.Engine.Core.SceneWiring.MembersByType",
 
-        // The values the reflection reset recorded per assembly; the game's runs no longer need it.
-        "Korvastad.Engine.Hosting.ClassValues.Snapshots",
-
         // Tables filled where they are declared and only read.
         "Korvastad.App.Benchmark.Scenes",
         "Korvastad.App.Monkey.Avoided",
