@@ -77,7 +77,7 @@ public abstract class UiSelectable : UiElement
     internal override bool HitsPointer => true;
 
     /// <summary>Shown in the last layout pass, enabled and interactable.</summary>
-    internal bool IsUsable(UiSystem ui) => Interactable && IsActiveAndEnabled && Rect.Pass == ui.LayoutPass;
+    internal bool IsUsable(UiSystem ui) => Interactable && IsActiveAndEnabled && Rect.Pass == ui.LayoutPass && Rect.Order >= ui.CoverOrder;
 
     protected internal override void Awake()
     {

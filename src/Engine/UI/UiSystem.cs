@@ -25,9 +25,70 @@ public sealed class UiSystem : SceneSystem
     private bool _drawing;
     private int _inputPass;
     private int _order;
+    private Canvas? _visiting;
+    private bool _visitingShown;
+    private Canvas? _passTopModal;
+    private int _passCoverOrder;
 
     /// <summary>The pointer is over an interface element that catches it (the game leaves such clicks alone).</summary>
     public bool IsPointerOverUi { get; private set; }
+
+    /// <summary>
+    /// The modal screen on top in the latest interface pass (the shown modal canvas of highest priority), or
+    /// none. Only it and what is drawn over it take keys, mouse and pad.
+    /// </summary>
+    public Canvas? TopModal { get; private set; }
+
+    /// <summary>Drawing orders below this one lie under the top modal and take no input.</summary>
+    internal int CoverOrder { get; private set; }
+
+    /// <summary>Every canvas of the scene, in drawing order.</summary>
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>Some shown modal declared to stop game time is up.</summary>
+    public bool IsTimeStoppingModalUp()
+    {
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            if (canvas.IsModalUp && canvas.Screen!.StopsTime)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Some shown modal declared to cover the city is up.</summary>
+    public bool IsCityCovered()
+    {
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            if (canvas.IsModalUp && canvas.Screen!.CoversCity)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>A shown modal of higher priority than this declaration is up (one that waits is held back then).</summary>
+    public bool IsCoveredAbove(ScreenDeclaration screen)
+    {
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            if (canvas.IsModalUp && canvas.Screen != screen && canvas.SortOrder > screen.Priority)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>The text field that has the keyboard, if any.</summary>
     public UiInputField? FocusedField { get; private set; }
@@ -96,7 +157,8 @@ public sealed class UiSystem : SceneSystem
         var point = input.MousePosition;
         bool overUi = false;
         var under = pointerLive ? ControlAt(point, out overUi) : null;
-        IsPointerOverUi = pointerLive && overUi;
+        // Under a modal the whole window is its: nothing below takes the click, and neither does the game.
+        IsPointerOverUi = pointerLive && (overUi || TopModal != null);
         var usable = under != null && under.IsUsable(this) ? under : null;
         input.PointerOverControl = usable != null;
 
@@ -168,7 +230,7 @@ public sealed class UiSystem : SceneSystem
         for (int i = 0; i < _navigators.Count; i++)
         {
             var navigator = _navigators[i];
-            if (navigator.IsActiveAndEnabled && navigator.Rect.Pass == LayoutPass && (top == null || navigator.Rect.Order > top.Rect.Order))
+            if (navigator.IsActiveAndEnabled && navigator.Rect.Pass == LayoutPass && navigator.Rect.Order >= CoverOrder && (top == null || navigator.Rect.Order > top.Rect.Order))
             {
                 top = navigator;
             }
@@ -192,6 +254,10 @@ public sealed class UiSystem : SceneSystem
         Scene.Runtime.Input.PointerOverControl = false;
         Scene.Runtime.Ui.Clear();
         _canvases.Clear();
+        TopModal = null;
+        CoverOrder = 0;
+        _visiting = null;
+        _passTopModal = null;
         _buttons.Clear();
         _hits.Clear();
         _drawnTexts.Clear();
@@ -387,16 +453,32 @@ public sealed class UiSystem : SceneSystem
         }
 
         SortCanvases();
+        _passTopModal = null;
+        _passCoverOrder = 0;
         for (int i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
             if (!canvas.IsActiveAndEnabled || !UiRect.CanvasLayout(canvas, out var local, out var map))
             {
+                canvas.IsShown = false;
                 continue;
             }
 
+            int firstOrder = _order;
+            _visiting = canvas;
+            _visitingShown = false;
             Visit(canvas.Rect, local, map, hidden: false);
+            _visiting = null;
+            canvas.IsShown = _visitingShown;
+            if (canvas.IsModalUp)
+            {
+                _passTopModal = canvas;
+                _passCoverOrder = firstOrder;
+            }
         }
+
+        TopModal = _passTopModal;
+        CoverOrder = _passCoverOrder;
     }
 
     private void Visit(UiRect rect, in LocalRect local, in UiMap map, bool hidden)
@@ -406,6 +488,18 @@ public sealed class UiSystem : SceneSystem
         hidden |= rect.Hidden;
         rect.SetHiddenInLayout(hidden);
         var elements = rect.Elements;
+        if (!hidden && !_visitingShown)
+        {
+            for (int i = 0; i < elements.Count; i++)
+            {
+                if (elements[i].IsActiveAndEnabled)
+                {
+                    _visitingShown = true;
+                    break;
+                }
+            }
+        }
+
         if (_drawing && !hidden)
         {
             for (int i = 0; i < elements.Count; i++)

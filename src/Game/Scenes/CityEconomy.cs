@@ -90,10 +90,10 @@ internal static class CityEconomy
 
         var gameInterface = scene.Find(CityGarage.GameInterfaceName);
         // Under every panel of the game: what hangs over the world gives way to the controls and counters.
-        var labels = Ui.Canvas(scene, WorldLabelsName, -1);
+        var labels = Ui.Canvas(scene, Screens.WorldLabels);
         // The owner plates come after the speech panels, so a sign by a door stays readable through a speaker's words.
-        var plateLabels = Ui.Canvas(scene, "Canvas_world_plates", -1);
-        var buttons = Ui.Canvas(scene, "Canvas_houses", 7);
+        var plateLabels = Ui.Canvas(scene, Screens.WorldPlates);
+        var buttons = Ui.Canvas(scene, Screens.SaleSpots);
         if (gameInterface != null)
         {
             labels.Transform.SetParent(gameInterface.Transform, false);

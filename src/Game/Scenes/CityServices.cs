@@ -101,7 +101,7 @@ internal static class CityServices
 
     private static void BuildBanner(Scene scene, reclam_controller scheduler)
     {
-        var canvas = Ui.Canvas(scene, "Canvas_ads", 20);
+        var canvas = Ui.Canvas(scene, Screens.AdBanner);
         var banner = Ui.Panel(canvas, BannerName, UiAnchor.Top, new Vector2(0f, -150f), new Vector2(900f, 90f), new Color(0.55f, 0.1f, 0.08f, 0.9f), 20f);
         scheduler.TextTimeOutAd = banner.GameObject;
         scheduler.text_timeout_ads = Ui.Text(banner, "text_timeout_ads", UiAnchor.Stretch, Vector2.Zero, new Vector2(-30f, 0f), "", 48f, Color.White);
@@ -110,7 +110,7 @@ internal static class CityServices
 
     private static GameObject BuildLoading(Scene scene, Garage_controller garage)
     {
-        var canvas = Ui.Canvas(scene, "Canvas_loading", 85);
+        var canvas = Ui.Canvas(scene, Screens.Loading);
         var overlay = Ui.Panel(canvas, LoadingName, UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0.05f, 0.06f, 0.09f, 1f));
         var text = Ui.Text(overlay, "text_loading", UiAnchor.Center, new Vector2(0f, 0f), new Vector2(1000f, 120f), Texts.English(TextId.LoadingCity), 72f, Color.White);
         var label = text.GameObject.AddComponent<BilingualText>();
@@ -125,7 +125,7 @@ internal static class CityServices
 
     private static AdCardView BuildAdCard(Scene scene, Garage_controller garage, PauseMenu? pause, GameControls keys)
     {
-        var canvas = Ui.Canvas(scene, "Canvas_ad", 90);
+        var canvas = Ui.Canvas(scene, Screens.AdCard);
         var view = canvas.GameObject.AddComponent<AdCardView>();
         view.garage_controller = garage;
         view.pause_menu = pause;
@@ -160,7 +160,7 @@ internal static class CityServices
 
     private static ReviewSheetView BuildReviewSheet(Scene scene, Garage_controller garage, PauseMenu? pause, GameControls keys)
     {
-        var canvas = Ui.Canvas(scene, "Canvas_review", 92);
+        var canvas = Ui.Canvas(scene, Screens.ReviewSheet);
         var view = canvas.GameObject.AddComponent<ReviewSheetView>();
         view.garage_controller = garage;
         view.pause_menu = pause;
@@ -193,7 +193,7 @@ internal static class CityServices
     /// <summary>A faint darkening along the top and bottom of the view, which gives way near the terminal.</summary>
     private static void BuildDarkEffect(Scene scene)
     {
-        var canvas = Ui.Canvas(scene, DarkEffectName, -5);
+        var canvas = Ui.Canvas(scene, Screens.DarkEffect);
         var shade = new Color(0f, 0f, 0f, 0.28f);
         var top = Ui.Panel(canvas, "dark_top", UiAnchor.StretchTop, Vector2.Zero, new Vector2(0f, 36f), shade);
         top.RaycastTarget = false;
