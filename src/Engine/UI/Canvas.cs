@@ -31,6 +31,12 @@ public sealed class Canvas : Component
     /// </summary>
     public bool IsShown { get; internal set; }
 
+    /// <summary>
+    /// A modal declared to wait is held back in the latest pass: a higher modal holding the input is up, so
+    /// this one is neither drawn nor hit until it closes.
+    /// </summary>
+    public bool IsHeldBack { get; internal set; }
+
     /// <summary>The canvas is a modal screen that is up.</summary>
     public bool IsModalUp => IsShown && Screen is { IsModal: true };
 

@@ -29,7 +29,8 @@ public enum ScreenOpening
 /// <summary>
 /// One row of a game's screen table: a canvas's name, its kind and its priority (its drawing order: higher is
 /// drawn over lower and takes the pointer first), and for a modal whether game time stands still under it
-/// and what it does when opened under a higher one.
+/// and what it does when opened under a higher one. A modal that does not hold the input (a short fade of
+/// the view) is drawn over the others but leaves the keys to the modal under it.
 /// </summary>
 public sealed record ScreenDeclaration(
     string Name,
@@ -37,7 +38,8 @@ public sealed record ScreenDeclaration(
     int Priority,
     bool StopsTime = false,
     bool CoversCity = false,
-    ScreenOpening Opening = ScreenOpening.Stacks)
+    ScreenOpening Opening = ScreenOpening.Stacks,
+    bool HoldsInput = true)
 {
     public bool IsModal => Kind == ScreenKind.Modal;
 }

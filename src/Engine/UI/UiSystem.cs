@@ -25,7 +25,6 @@ public sealed class UiSystem : SceneSystem
     private bool _drawing;
     private int _inputPass;
     private int _order;
-    private Canvas? _visiting;
     private bool _visitingShown;
     private Canvas? _passTopModal;
     private int _passCoverOrder;
@@ -34,8 +33,8 @@ public sealed class UiSystem : SceneSystem
     public bool IsPointerOverUi { get; private set; }
 
     /// <summary>
-    /// The modal screen on top in the latest interface pass (the shown modal canvas of highest priority), or
-    /// none. Only it and what is drawn over it take keys, mouse and pad.
+    /// The modal screen on top in the latest interface pass (the shown modal canvas of highest priority that
+    /// holds the input), or none. Only it and what is drawn over it take keys, mouse and pad.
     /// </summary>
     public Canvas? TopModal { get; private set; }
 
@@ -75,13 +74,16 @@ public sealed class UiSystem : SceneSystem
         return false;
     }
 
-    /// <summary>A shown modal of higher priority than this declaration is up (one that waits is held back then).</summary>
+    /// <summary>
+    /// A shown modal of higher priority than this declaration, holding the input, is up (one that waits is
+    /// held back then; a passing fade holds nothing back).
+    /// </summary>
     public bool IsCoveredAbove(ScreenDeclaration screen)
     {
         for (int i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
-            if (canvas.IsModalUp && canvas.Screen != screen && canvas.SortOrder > screen.Priority)
+            if (canvas.IsModalUp && canvas.Screen!.HoldsInput && canvas.Screen != screen && canvas.SortOrder > screen.Priority)
             {
                 return true;
             }
@@ -256,7 +258,6 @@ public sealed class UiSystem : SceneSystem
         _canvases.Clear();
         TopModal = null;
         CoverOrder = 0;
-        _visiting = null;
         _passTopModal = null;
         _buttons.Clear();
         _hits.Clear();
@@ -453,32 +454,123 @@ public sealed class UiSystem : SceneSystem
         }
 
         SortCanvases();
-        _passTopModal = null;
+        FindModalsUp();
         _passCoverOrder = 0;
         for (int i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
-            if (!canvas.IsActiveAndEnabled || !UiRect.CanvasLayout(canvas, out var local, out var map))
+            if (!canvas.IsActiveAndEnabled || canvas.IsHeldBack || !UiRect.CanvasLayout(canvas, out var local, out var map))
             {
                 canvas.IsShown = false;
                 continue;
             }
 
             int firstOrder = _order;
-            _visiting = canvas;
             _visitingShown = false;
             Visit(canvas.Rect, local, map, hidden: false);
-            _visiting = null;
-            canvas.IsShown = _visitingShown;
-            if (canvas.IsModalUp)
+            if (canvas == _passTopModal)
             {
-                _passTopModal = canvas;
                 _passCoverOrder = firstOrder;
+            }
+
+            if (canvas.Screen is not { IsModal: true })
+            {
+                canvas.IsShown = _visitingShown;
             }
         }
 
         TopModal = _passTopModal;
         CoverOrder = _passCoverOrder;
+    }
+
+    /// <summary>
+    /// Which modals show something, before anything is laid out, so that in the same pass a modal that waits
+    /// under a higher one is neither drawn nor hit and the top one is known.
+    /// </summary>
+    private void FindModalsUp()
+    {
+        _passTopModal = null;
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            canvas.IsHeldBack = false;
+            if (canvas.Screen is { IsModal: true })
+            {
+                canvas.IsShown = canvas.IsActiveAndEnabled && ShowsAnything(canvas.Rect);
+            }
+        }
+
+        for (int i = _canvases.Count - 1; i >= 0; i--)
+        {
+            var canvas = _canvases[i];
+            if (!canvas.IsModalUp)
+            {
+                continue;
+            }
+
+            if (canvas.Screen!.Opening == ScreenOpening.Waits && IsCoveredAbove(canvas.Screen))
+            {
+                canvas.IsHeldBack = true;
+                canvas.IsShown = false;
+                continue;
+            }
+
+            if (_passTopModal == null && canvas.Screen.HoldsInput)
+            {
+                _passTopModal = canvas;
+            }
+        }
+    }
+
+    /// <summary>A shown element on this rectangle or below it, short of another canvas.</summary>
+    private static bool ShowsAnything(UiRect rect)
+    {
+        if (rect.Hidden)
+        {
+            return false;
+        }
+
+        var elements = rect.Elements;
+        for (int i = 0; i < elements.Count; i++)
+        {
+            if (elements[i].IsActiveAndEnabled)
+            {
+                return true;
+            }
+        }
+
+        return ChildShowsAnything(rect.Transform);
+    }
+
+    private static bool ChildShowsAnything(Transform transform)
+    {
+        var children = transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var gameObject = children[i].GameObject;
+            if (!gameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var rect = gameObject.GetComponent<UiRect>();
+            if (rect == null)
+            {
+                if (gameObject.GetComponent<Canvas>() == null && ChildShowsAnything(children[i]))
+                {
+                    return true;
+                }
+
+                continue;
+            }
+
+            if (rect.CanvasRoot == null && ShowsAnything(rect))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void Visit(UiRect rect, in LocalRect local, in UiMap map, bool hidden)

@@ -51,15 +51,20 @@ internal static class CityServices
         BuildBanner(scene, scheduler);
         WireButtons(scene, scheduler, rotator);
 
-        adapter.LoadingUI = BuildLoading(scene, garage);
+        var loading = BuildLoading(scene, garage, pause);
+        adapter.LoadingUI = loading.overlay;
+        loading.ads = adapter;
+        adapter.loading_overlay = loading;
         adapter.PromtTriggers = scene.Find(CityLayout.PromptTriggersName) ?? new GameObject(CityLayout.PromptTriggersName, scene);
 
         var card = BuildAdCard(scene, garage, pause, keys);
+        loading.ad_card = card;
         var network = new OwnAdNetwork(NetworkSettings(), scene.Runtime.CosmeticRandom, card);
         adapter.sdk = GameConfig.AdNetworkEnabled ? network : null;
         clock.Network = network;
 
         var sheet = BuildReviewSheet(scene, garage, pause, keys);
+        loading.review_sheet = sheet;
         StoreServices.Reviews = new DesktopReviewService(GameConfig.ConnectivityProbeUrl, sheet, KeepReview);
         if (pause != null)
         {
@@ -108,9 +113,11 @@ internal static class CityServices
         scheduler.text_timeout_ads.AutoShrink = true;
     }
 
-    private static GameObject BuildLoading(Scene scene, Garage_controller garage)
+    private static LoadingOverlay BuildLoading(Scene scene, Garage_controller garage, PauseMenu? pause)
     {
         var canvas = Ui.Canvas(scene, Screens.Loading);
+        var keeper = canvas.GameObject.AddComponent<LoadingOverlay>();
+        keeper.pause_menu = pause;
         var overlay = Ui.Panel(canvas, LoadingName, UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0.05f, 0.06f, 0.09f, 1f));
         var text = Ui.Text(overlay, "text_loading", UiAnchor.Center, new Vector2(0f, 0f), new Vector2(1000f, 120f), Texts.English(TextId.LoadingCity), 72f, Color.White);
         var label = text.GameObject.AddComponent<BilingualText>();
@@ -120,7 +127,8 @@ internal static class CityServices
 
         // Hidden as built: the adapter shows it while the ad network starts, so where ads never start it never shows.
         overlay.GameObject.SetActive(false);
-        return overlay.GameObject;
+        keeper.overlay = overlay.GameObject;
+        return keeper;
     }
 
     private static AdCardView BuildAdCard(Scene scene, Garage_controller garage, PauseMenu? pause, GameControls keys)

@@ -31,15 +31,18 @@ public static class Screens
     public static readonly ScreenDeclaration TerminalDialog = new("UI_rating_terminal", ScreenKind.WorldPanel, 30);
 
     public static readonly ScreenDeclaration Garage = new("ui_garage", ScreenKind.Modal, 40, CoversCity: true);
-    public static readonly ScreenDeclaration DropPanel = new("Canvas_drop", ScreenKind.Modal, 60);
+    // The found part's picture over the walk: the player keeps walking and the keys stay with the walk.
+    public static readonly ScreenDeclaration DropPanel = new("Canvas_drop", ScreenKind.Modal, 60, HoldsInput: false);
     public static readonly ScreenDeclaration Loading = new("Canvas_loading", ScreenKind.Modal, 85, StopsTime: true, CoversCity: true, Opening: ScreenOpening.Waits);
 
     // The view's jumps into and out of the garage: over its pages, under a card that a page change raises.
-    public static readonly ScreenDeclaration GarageFade = new("Canvas_blackout", ScreenKind.Modal, 88, CoversCity: true);
+    // It lasts under a second over the view the player has just arrived at, so the keys stay with that view.
+    public static readonly ScreenDeclaration GarageFade = new("Canvas_blackout", ScreenKind.Modal, 88, CoversCity: true, HoldsInput: false);
     public static readonly ScreenDeclaration AdCard = new("Canvas_ad", ScreenKind.Modal, 90, StopsTime: true, CoversCity: true, Opening: ScreenOpening.Waits);
     public static readonly ScreenDeclaration ReviewSheet = new("Canvas_review", ScreenKind.Modal, 92, StopsTime: true, Opening: ScreenOpening.Waits);
     public static readonly ScreenDeclaration Pause = new("Canvas_pause", ScreenKind.Modal, 94, StopsTime: true, CoversCity: true);
-    public static readonly ScreenDeclaration Settings = new("Canvas_settings", ScreenKind.Modal, 96, StopsTime: true, CoversCity: true);
+    // The garage's settings page, also opened over the pause: time stands still there because of the pause.
+    public static readonly ScreenDeclaration Settings = new("Canvas_settings", ScreenKind.Modal, 96, CoversCity: true);
 
     // A notice about a run whose progress is not kept stays readable over every screen; it takes no input.
     public static readonly ScreenDeclaration SaveNotice = new("Canvas_save_notice", ScreenKind.Band, 98);
