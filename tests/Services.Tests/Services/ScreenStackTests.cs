@@ -222,6 +222,81 @@ public sealed class ScreenStackTests
         Assert.True(city.Run.Get<Garage_controller>(CityGarage.ControllerName).garage_active);
     }
 
+    public enum Up
+    {
+        Card,
+        Garage,
+        GarageSettings,
+    }
+
+    [Theory]
+    [InlineData(Up.Card)]
+    [InlineData(Up.Garage)]
+    [InlineData(Up.GarageSettings)]
+    public void Losing_focus_pauses_above_whatever_is_up_and_continuing_gives_it_back_with_its_way_out(Up up)
+    {
+        using var city = new AdCity(fill: 1f, loadSeconds: 0.5f);
+        CloseFirstCard(city);
+        var garage = city.Run.Get<Garage_controller>(CityGarage.ControllerName);
+        ScreenDeclaration screen;
+        if (up == Up.Card)
+        {
+            city.Adapter.ShowInterstitial();
+            city.UntilCard(1);
+            city.Run.RunSeconds(5.1);
+            screen = Screens.AdCard;
+        }
+        else
+        {
+            city.Run.Click("button_garage_enter");
+            if (up == Up.GarageSettings)
+            {
+                city.Run.Click("button_setting_enter");
+            }
+
+            city.Run.RunSeconds(1);
+            screen = up == Up.Garage ? Screens.Garage : Screens.Settings;
+        }
+
+        Assert.Same(screen, Screens.TopModal(city.Run.Scene));
+        city.Run.Host.Input.HasFocus = false;
+        city.Run.RunFrames(2);
+        var pause = city.Run.Get<PauseMenu>(PauseOverlay.Name);
+        Assert.True(pause.IsPaused);
+        Assert.Equal(0f, Time.TimeScale);
+        city.Run.Host.Input.HasFocus = true;
+        if (up == Up.GarageSettings)
+        {
+            // The pause takes the open settings for its own page: Esc backs out of them to the pause's buttons.
+            Assert.Same(Screens.Settings, Screens.TopModal(city.Run.Scene));
+            city.Run.Host.PressKey(Key.Escape);
+            city.Run.RunFrames(1);
+            Assert.True(pause.IsPaused);
+            screen = Screens.Garage;
+        }
+
+        Assert.Same(Screens.Pause, Screens.TopModal(city.Run.Scene));
+
+        // Nothing under the pause takes the key meanwhile: the card's close and the garage's back stay put.
+        city.Run.Host.PressKey(Key.Escape);
+        city.Run.RunFrames(1);
+        Assert.False(pause.IsPaused);
+        Assert.Same(screen, Screens.TopModal(city.Run.Scene));
+
+        // The way out of what was under the pause is still there.
+        city.Run.Host.PressKey(Key.Escape);
+        city.Run.RunFrames(1);
+        if (up == Up.Card)
+        {
+            Assert.Null(city.Card.Showing);
+        }
+        else
+        {
+            Assert.False(garage.garage_active);
+            Assert.False(city.Shown("ui_settingpanel"));
+        }
+    }
+
     private static void CloseFirstCard(AdCity city)
     {
         city.UntilCard(3);
