@@ -459,7 +459,7 @@ public sealed class UiSystem : SceneSystem
         for (int i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
-            if (!canvas.IsActiveAndEnabled || canvas.IsHeldBack || !UiRect.CanvasLayout(canvas, out var local, out var map))
+            if (!canvas.IsActiveAndEnabled || !UiRect.CanvasLayout(canvas, out var local, out var map))
             {
                 canvas.IsShown = false;
                 continue;
@@ -467,7 +467,9 @@ public sealed class UiSystem : SceneSystem
 
             int firstOrder = _order;
             _visitingShown = false;
-            Visit(canvas.Rect, local, map, hidden: false);
+
+            // A held-back modal is laid out as hidden: nothing of it is drawn, hit or counted as shown.
+            Visit(canvas.Rect, local, map, hidden: canvas.IsHeldBack);
             if (canvas == _passTopModal)
             {
                 _passCoverOrder = firstOrder;

@@ -120,6 +120,8 @@ public sealed class ScreenStackTests
         Assert.True(waiting!.IsHeldBack);
         Assert.False(waiting.IsShown);
         Assert.DoesNotContain(ui.Commands, c => c.Color == waitingColour);
+        Assert.False(button.IsShown);
+        Assert.True(button.Rect.IsHiddenInLayout);
         ui.Click(button);
         Assert.Equal(0, clicks);
 
@@ -128,6 +130,7 @@ public sealed class ScreenStackTests
         Assert.False(waiting.IsHeldBack);
         Assert.Contains(ui.Commands, c => c.Color == waitingColour);
         Assert.Same(waiting, ui.System.TopModal);
+        Assert.True(button.IsShown);
         ui.Click(button);
         Assert.Equal(1, clicks);
     }
