@@ -297,6 +297,79 @@ public sealed class ScreenStackTests
         }
     }
 
+    public enum Open
+    {
+        Pause,
+        PauseSettings,
+        Card,
+        LoadingInPlay,
+        Garage,
+        GarageSettings,
+        ReviewSheet,
+    }
+
+    [Theory]
+    [InlineData(Open.Pause, "Canvas_pause")]
+    [InlineData(Open.PauseSettings, "Canvas_settings")]
+    [InlineData(Open.Card, "Canvas_ad")]
+    [InlineData(Open.LoadingInPlay, "Canvas_loading")]
+    [InlineData(Open.Garage, "ui_garage")]
+    [InlineData(Open.GarageSettings, "Canvas_settings")]
+    [InlineData(Open.ReviewSheet, "Canvas_review")]
+    public void Game_time_stands_still_under_a_modal_exactly_when_its_declaration_or_the_pause_under_it_says_so(Open open, string top)
+    {
+        using var server = new LocalWebServer(200, "ok");
+        using var city = new AdCity(fill: 1f, loadSeconds: 0.5f, probeUrl: server.Url("/"), seed: store => store.SetString("playername_save", "Mira"));
+        CloseFirstCard(city);
+        switch (open)
+        {
+            case Open.Pause:
+            case Open.PauseSettings:
+                city.Run.Host.PressKey(Key.Escape);
+                if (open == Open.PauseSettings)
+                {
+                    city.Run.Click("button_pause_settings");
+                }
+
+                break;
+            case Open.Card:
+                city.Adapter.ShowInterstitial();
+                city.UntilCard(1);
+                break;
+            case Open.LoadingInPlay:
+                city.Adapter.ShowInterstitial();
+                city.Run.RunSeconds(0.2);
+                break;
+            case Open.Garage:
+            case Open.GarageSettings:
+                city.Run.Click("button_garage_enter");
+                if (open == Open.GarageSettings)
+                {
+                    city.Run.Click("button_setting_enter");
+                }
+
+                city.Run.RunSeconds(1);
+                break;
+            case Open.ReviewSheet:
+                StandTerminalAhead(city, 4f);
+                city.Run.RunSeconds(0.31);
+                city.Run.Click("Button_rating");
+                Assert.True(city.Run.Host.RunUntil(() => city.Run.Get<ReviewSheetView>("Canvas_review").IsOpen, 2));
+                break;
+        }
+
+        city.Run.RunFrames(2);
+        var shown = Screens.TopModal(city.Run.Scene);
+        Assert.NotNull(shown);
+        Assert.Equal(top, shown.Name);
+        bool paused = city.Run.Get<PauseMenu>(PauseOverlay.Name).IsPaused;
+        double before = Time.ElapsedPrecise;
+        city.Run.RunSeconds(0.5);
+        bool stood = Time.ElapsedPrecise == before;
+        Assert.Equal(shown.StopsTime || paused, stood);
+        Assert.Equal(stood, city.Run.Scene.GetSystem<UiSystem>().IsTimeStoppingModalUp());
+    }
+
     private static void CloseFirstCard(AdCity city)
     {
         city.UntilCard(3);
