@@ -370,6 +370,93 @@ public sealed class ScreenStackTests
         Assert.Equal(stood, city.Run.Scene.GetSystem<UiSystem>().IsTimeStoppingModalUp());
     }
 
+    public enum EscOver
+    {
+        CardOverGarage,
+        SettingsOverGarage,
+        TuningPage,
+        SettingsOverPause,
+        Pause,
+        LoadingInPlay,
+    }
+
+    [Theory]
+    [InlineData(EscOver.CardOverGarage, "Canvas_loading")]
+    [InlineData(EscOver.SettingsOverGarage, "ui_garage")]
+    [InlineData(EscOver.TuningPage, "ui_garage")]
+    [InlineData(EscOver.SettingsOverPause, "Canvas_pause")]
+    [InlineData(EscOver.Pause, null)]
+    [InlineData(EscOver.LoadingInPlay, "Canvas_pause")]
+    public void One_Esc_closes_or_backs_out_of_the_top_screen_only(EscOver over, string? topAfter)
+    {
+        using var city = new AdCity(fill: 1f, loadSeconds: 0.5f);
+        CloseFirstCard(city);
+        var garage = city.Run.Get<Garage_controller>(CityGarage.ControllerName);
+        switch (over)
+        {
+            case EscOver.CardOverGarage:
+                city.Run.Click("button_garage_enter");
+                city.Run.RunSeconds(1);
+                city.Adapter.ShowInterstitial();
+                city.UntilCard(1);
+                city.Run.RunSeconds(5.1);
+                break;
+            case EscOver.SettingsOverGarage:
+                city.Run.Click("button_garage_enter");
+                city.Run.Click("button_setting_enter");
+                city.Run.RunSeconds(1);
+                break;
+            case EscOver.TuningPage:
+                city.Run.Click("button_garage_enter");
+                city.Run.Click("button_upgrade_enter");
+                city.Run.Click("button_tuning_enter");
+                city.Run.RunSeconds(1);
+                break;
+            case EscOver.SettingsOverPause:
+                city.Run.Host.PressKey(Key.Escape);
+                city.Run.Click("button_pause_settings");
+                break;
+            case EscOver.Pause:
+                city.Run.Host.PressKey(Key.Escape);
+                break;
+            case EscOver.LoadingInPlay:
+                city.Adapter.ShowInterstitial();
+                city.Run.RunSeconds(0.2);
+                break;
+        }
+
+        city.Run.RunFrames(1);
+        city.Run.Host.PressKey(Key.Escape);
+        city.Run.RunFrames(1);
+        Assert.Equal(topAfter, Screens.TopModal(city.Run.Scene)?.Name);
+        switch (over)
+        {
+            case EscOver.CardOverGarage:
+                // The overlay's second after the card, then the garage page the card came over.
+                Assert.Null(city.Card.Showing);
+                city.Run.RunSeconds(1.1);
+                Assert.Same(Screens.Garage, Screens.TopModal(city.Run.Scene));
+                Assert.True(city.Shown("ui_mainpanel"));
+                Assert.True(garage.garage_active);
+                break;
+            case EscOver.SettingsOverGarage:
+                Assert.False(city.Shown("ui_settingpanel"));
+                Assert.True(garage.garage_active);
+                break;
+            case EscOver.TuningPage:
+                Assert.True(city.Shown("button_tuning_enter"), "Esc goes back one page, to the upgrades");
+                break;
+            case EscOver.SettingsOverPause:
+                Assert.True(city.Run.Get<PauseMenu>(PauseOverlay.Name).IsPaused);
+                Assert.True(city.Shown("button_pause_continue"));
+                break;
+            case EscOver.LoadingInPlay:
+                Assert.True(city.Run.Get<PauseMenu>(PauseOverlay.Name).IsPaused);
+                Assert.False(LoadingShown(city));
+                break;
+        }
+    }
+
     private static void CloseFirstCard(AdCity city)
     {
         city.UntilCard(3);
