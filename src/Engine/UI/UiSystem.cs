@@ -41,9 +41,6 @@ public sealed class UiSystem : SceneSystem
     /// <summary>Drawing orders below this one lie under the top modal and take no input.</summary>
     internal int CoverOrder { get; private set; }
 
-    /// <summary>Every canvas of the scene, in drawing order.</summary>
-    public IReadOnlyList<Canvas> Canvases => _canvases;
-
     /// <summary>Some shown modal declared to stop game time is up.</summary>
     public bool IsTimeStoppingModalUp()
     {
