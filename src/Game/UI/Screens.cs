@@ -33,11 +33,14 @@ public static class Screens
     public static readonly ScreenDeclaration Garage = new("ui_garage", ScreenKind.Modal, 40, CoversCity: true);
     // The found part's picture over the walk: the player keeps walking and the keys stay with the walk.
     public static readonly ScreenDeclaration DropPanel = new("Canvas_drop", ScreenKind.Modal, 60, HoldsInput: false);
-    public static readonly ScreenDeclaration Loading = new("Canvas_loading", ScreenKind.Modal, 85, StopsTime: true, CoversCity: true, Opening: ScreenOpening.Waits);
+    // The view's jumps into and out of the garage: over its pages, under the overlay and the card that a page
+    // change raises (game time, and so the fade, stands still under them). It lasts under a second over the
+    // view the player has just arrived at, so the keys stay with that view.
+    public static readonly ScreenDeclaration GarageFade = new("Canvas_blackout", ScreenKind.Modal, 84, CoversCity: true, HoldsInput: false);
 
-    // The view's jumps into and out of the garage: over its pages, under a card that a page change raises.
-    // It lasts under a second over the view the player has just arrived at, so the keys stay with that view.
-    public static readonly ScreenDeclaration GarageFade = new("Canvas_blackout", ScreenKind.Modal, 88, CoversCity: true, HoldsInput: false);
+    // Around an interstitial raised in play game time stands still under it; at the city's start-up it
+    // covers the city coming up, and time runs.
+    public static readonly ScreenDeclaration Loading = new("Canvas_loading", ScreenKind.Modal, 86, StopsTime: true, CoversCity: true, Opening: ScreenOpening.Waits);
     public static readonly ScreenDeclaration AdCard = new("Canvas_ad", ScreenKind.Modal, 90, StopsTime: true, CoversCity: true, Opening: ScreenOpening.Waits);
     public static readonly ScreenDeclaration ReviewSheet = new("Canvas_review", ScreenKind.Modal, 92, StopsTime: true, Opening: ScreenOpening.Waits);
     public static readonly ScreenDeclaration Pause = new("Canvas_pause", ScreenKind.Modal, 94, StopsTime: true, CoversCity: true);
@@ -51,7 +54,7 @@ public static class Screens
     public static readonly IReadOnlyList<ScreenDeclaration> All =
     [
         Splash, StartMenu, StartCurtain, DarkEffect, WorldLabels, WorldPlates, Driving, Minimap, Wallet, SaleSpots,
-        Prompt, AdBanner, TerminalDialog, Garage, DropPanel, Loading, GarageFade, AdCard, ReviewSheet, Pause, Settings,
+        Prompt, AdBanner, TerminalDialog, Garage, DropPanel, GarageFade, Loading, AdCard, ReviewSheet, Pause, Settings,
         SaveNotice,
     ];
 

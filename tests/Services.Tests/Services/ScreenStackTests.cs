@@ -144,6 +144,9 @@ public sealed class ScreenStackTests
         city.Run.RunSeconds(1);
         city.Run.Click("button_garage_exit");
         city.Adapter.ShowInterstitial();
+        city.Run.RunSeconds(0.2);
+        var overlay = city.Run.Get<UiImage>(CityServices.LoadingName);
+        Assert.True(DrawnAfter(city, overlay.Color, garage.blackout_game!.Color), "the overlay is drawn under the fade");
         city.UntilCard(1);
         Assert.True(city.Shown("blackout_game"), "the fade is still going when the card comes");
         Assert.Same(Screens.AdCard, Screens.TopModal(city.Run.Scene));
