@@ -22,6 +22,24 @@ public sealed class Canvas : Component
     /// <summary>Higher orders are drawn over lower ones and take the pointer first.</summary>
     public int SortOrder { get; set; }
 
+    /// <summary>The screen this canvas was declared as, if it was made from a declaration.</summary>
+    public ScreenDeclaration? Screen { get; internal set; }
+
+    /// <summary>
+    /// Something on the canvas was laid out to be seen in the latest interface pass (a shown element under a
+    /// shown rectangle): a modal with nothing shown is not up.
+    /// </summary>
+    public bool IsShown { get; internal set; }
+
+    /// <summary>
+    /// A modal declared to wait is held back in the latest pass: a higher modal holding the input is up, so
+    /// this one is neither drawn nor hit until it closes.
+    /// </summary>
+    public bool IsHeldBack { get; internal set; }
+
+    /// <summary>The canvas is a modal screen that is up.</summary>
+    public bool IsModalUp => IsShown && Screen is { IsModal: true };
+
     /// <summary>The rectangle that covers the window; the parent of every top-level panel.</summary>
     public UiRect Rect => _rect ??= GetComponent<UiRect>() ?? GameObject.AddComponent<UiRect>();
 

@@ -25,6 +25,16 @@ public static class Ui
         return canvas;
     }
 
+    /// <summary>A canvas for a declared screen: its name and its drawing order come from the declaration.</summary>
+    public static Canvas Canvas(ScreenDeclaration screen) => Canvas(Runtime.Current.Scenes.SceneForNewObjects, screen);
+
+    public static Canvas Canvas(Scene scene, ScreenDeclaration screen)
+    {
+        var canvas = Canvas(scene, screen.Name, screen.Priority);
+        canvas.Screen = screen;
+        return canvas;
+    }
+
     /// <summary>An empty rectangle to group and place other elements.</summary>
     public static UiRect Rect(Component parent, string name, UiAnchor anchor, Vector2 position, Vector2 size)
     {

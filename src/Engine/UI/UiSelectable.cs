@@ -42,7 +42,10 @@ public abstract class UiSelectable : UiElement
     /// <summary>The pointer is over the control (and, while the button is held, it is the one held).</summary>
     public bool IsHovered { get; internal set; }
 
-    /// <summary>Active, enabled, under an enabled canvas and not in a hidden rectangle: what the player can see right now.</summary>
+    /// <summary>
+    /// Active, enabled, under an enabled canvas that is not held back under a higher modal and not in a hidden
+    /// rectangle: what the player can see right now.
+    /// </summary>
     public bool IsShown
     {
         get
@@ -62,7 +65,7 @@ public abstract class UiSelectable : UiElement
                 var canvas = t.GameObject.GetComponent<Canvas>();
                 if (canvas != null)
                 {
-                    return canvas.IsActiveAndEnabled;
+                    return canvas.IsActiveAndEnabled && !canvas.IsHeldBack;
                 }
             }
 
@@ -77,7 +80,7 @@ public abstract class UiSelectable : UiElement
     internal override bool HitsPointer => true;
 
     /// <summary>Shown in the last layout pass, enabled and interactable.</summary>
-    internal bool IsUsable(UiSystem ui) => Interactable && IsActiveAndEnabled && Rect.Pass == ui.LayoutPass;
+    internal bool IsUsable(UiSystem ui) => Interactable && IsActiveAndEnabled && Rect.Pass == ui.LayoutPass && Rect.Order >= ui.CoverOrder;
 
     protected internal override void Awake()
     {

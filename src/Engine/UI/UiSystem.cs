@@ -25,9 +25,69 @@ public sealed class UiSystem : SceneSystem
     private bool _drawing;
     private int _inputPass;
     private int _order;
+    private bool _visitingShown;
+    private Canvas? _passTopModal;
+    private int _passCoverOrder;
 
     /// <summary>The pointer is over an interface element that catches it (the game leaves such clicks alone).</summary>
     public bool IsPointerOverUi { get; private set; }
+
+    /// <summary>
+    /// The modal screen on top in the latest interface pass (the shown modal canvas of highest priority that
+    /// holds the input), or none. Only it and what is drawn over it take keys, mouse and pad.
+    /// </summary>
+    public Canvas? TopModal { get; private set; }
+
+    /// <summary>Drawing orders below this one lie under the top modal and take no input.</summary>
+    internal int CoverOrder { get; private set; }
+
+    /// <summary>Some shown modal declared to stop game time is up.</summary>
+    public bool IsTimeStoppingModalUp()
+    {
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            if (canvas.IsModalUp && canvas.Screen!.StopsTime)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Some shown modal declared to cover the city is up.</summary>
+    public bool IsCityCovered()
+    {
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            if (canvas.IsModalUp && canvas.Screen!.CoversCity)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// A shown modal of higher priority than this declaration, holding the input, is up (one that waits is
+    /// held back then; a passing fade holds nothing back).
+    /// </summary>
+    public bool IsCoveredAbove(ScreenDeclaration screen)
+    {
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            if (canvas.IsModalUp && canvas.Screen!.HoldsInput && canvas.Screen != screen && canvas.SortOrder > screen.Priority)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>The text field that has the keyboard, if any.</summary>
     public UiInputField? FocusedField { get; private set; }
@@ -96,7 +156,8 @@ public sealed class UiSystem : SceneSystem
         var point = input.MousePosition;
         bool overUi = false;
         var under = pointerLive ? ControlAt(point, out overUi) : null;
-        IsPointerOverUi = pointerLive && overUi;
+        // Under a modal the whole window is its: nothing below takes the click, and neither does the game.
+        IsPointerOverUi = pointerLive && (overUi || TopModal != null);
         var usable = under != null && under.IsUsable(this) ? under : null;
         input.PointerOverControl = usable != null;
 
@@ -168,7 +229,7 @@ public sealed class UiSystem : SceneSystem
         for (int i = 0; i < _navigators.Count; i++)
         {
             var navigator = _navigators[i];
-            if (navigator.IsActiveAndEnabled && navigator.Rect.Pass == LayoutPass && (top == null || navigator.Rect.Order > top.Rect.Order))
+            if (navigator.IsActiveAndEnabled && navigator.Rect.Pass == LayoutPass && navigator.Rect.Order >= CoverOrder && (top == null || navigator.Rect.Order > top.Rect.Order))
             {
                 top = navigator;
             }
@@ -192,6 +253,9 @@ public sealed class UiSystem : SceneSystem
         Scene.Runtime.Input.PointerOverControl = false;
         Scene.Runtime.Ui.Clear();
         _canvases.Clear();
+        TopModal = null;
+        CoverOrder = 0;
+        _passTopModal = null;
         _buttons.Clear();
         _hits.Clear();
         _drawnTexts.Clear();
@@ -387,16 +451,125 @@ public sealed class UiSystem : SceneSystem
         }
 
         SortCanvases();
+        FindModalsUp();
+        _passCoverOrder = 0;
         for (int i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
             if (!canvas.IsActiveAndEnabled || !UiRect.CanvasLayout(canvas, out var local, out var map))
             {
+                canvas.IsShown = false;
                 continue;
             }
 
-            Visit(canvas.Rect, local, map, hidden: false);
+            int firstOrder = _order;
+            _visitingShown = false;
+
+            // A held-back modal is laid out as hidden: nothing of it is drawn, hit or counted as shown.
+            Visit(canvas.Rect, local, map, hidden: canvas.IsHeldBack);
+            if (canvas == _passTopModal)
+            {
+                _passCoverOrder = firstOrder;
+            }
+
+            if (canvas.Screen is not { IsModal: true })
+            {
+                canvas.IsShown = _visitingShown;
+            }
         }
+
+        TopModal = _passTopModal;
+        CoverOrder = _passCoverOrder;
+    }
+
+    /// <summary>
+    /// Which modals show something, before anything is laid out, so that in the same pass a modal that waits
+    /// under a higher one is neither drawn nor hit and the top one is known.
+    /// </summary>
+    private void FindModalsUp()
+    {
+        _passTopModal = null;
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            canvas.IsHeldBack = false;
+            if (canvas.Screen is { IsModal: true })
+            {
+                canvas.IsShown = canvas.IsActiveAndEnabled && ShowsAnything(canvas.Rect);
+            }
+        }
+
+        for (int i = _canvases.Count - 1; i >= 0; i--)
+        {
+            var canvas = _canvases[i];
+            if (!canvas.IsModalUp)
+            {
+                continue;
+            }
+
+            if (canvas.Screen!.Opening == ScreenOpening.Waits && IsCoveredAbove(canvas.Screen))
+            {
+                canvas.IsHeldBack = true;
+                canvas.IsShown = false;
+                continue;
+            }
+
+            if (_passTopModal == null && canvas.Screen.HoldsInput)
+            {
+                _passTopModal = canvas;
+            }
+        }
+    }
+
+    /// <summary>A shown element on this rectangle or below it, short of another canvas.</summary>
+    private static bool ShowsAnything(UiRect rect)
+    {
+        if (rect.Hidden)
+        {
+            return false;
+        }
+
+        var elements = rect.Elements;
+        for (int i = 0; i < elements.Count; i++)
+        {
+            if (elements[i].IsActiveAndEnabled)
+            {
+                return true;
+            }
+        }
+
+        return ChildShowsAnything(rect.Transform);
+    }
+
+    private static bool ChildShowsAnything(Transform transform)
+    {
+        var children = transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var gameObject = children[i].GameObject;
+            if (!gameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var rect = gameObject.GetComponent<UiRect>();
+            if (rect == null)
+            {
+                if (gameObject.GetComponent<Canvas>() == null && ChildShowsAnything(children[i]))
+                {
+                    return true;
+                }
+
+                continue;
+            }
+
+            if (rect.CanvasRoot == null && ShowsAnything(rect))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void Visit(UiRect rect, in LocalRect local, in UiMap map, bool hidden)
@@ -406,6 +579,18 @@ public sealed class UiSystem : SceneSystem
         hidden |= rect.Hidden;
         rect.SetHiddenInLayout(hidden);
         var elements = rect.Elements;
+        if (!hidden && !_visitingShown)
+        {
+            for (int i = 0; i < elements.Count; i++)
+            {
+                if (elements[i].IsActiveAndEnabled)
+                {
+                    _visitingShown = true;
+                    break;
+                }
+            }
+        }
+
         if (_drawing && !hidden)
         {
             for (int i = 0; i < elements.Count; i++)

@@ -285,7 +285,7 @@ internal static class CityActors
 
     public static CityDisplay BuildDisplay(GameControl control, GameControls keys, Game_controller gameController, Garage_controller garage, VehicleSeating? seating)
     {
-        var canvas = Ui.Canvas("Canvas_driving");
+        var canvas = Ui.Canvas(Screens.Driving);
         var display = canvas.GameObject.AddComponent<DrivingDisplay>();
         display.seating = seating;
         display.garage_controller = garage;
@@ -407,7 +407,7 @@ internal static class CityActors
         camera.LodScale = 1000f;
         camera.CullingMask = 1u << CityLayout.LayerCity;
         camera.Depth = -10f;
-        var canvas = Ui.Canvas("Canvas_minimap", 5);
+        var canvas = Ui.Canvas(Screens.Minimap);
         var frame = Ui.Panel(canvas, "minimap_frame", UiAnchor.TopRight, new Vector2(-40f, -40f), new Vector2(340f, 340f), new Color(0.05f, 0.06f, 0.08f, 0.8f), 18f);
         var image = Ui.Image(frame, "minimap", UiAnchor.Center, Vector2.Zero, new Vector2(320f, 320f), texture);
         image.RaycastTarget = false;

@@ -87,10 +87,10 @@ internal static class CityEconomy
         minimap.CullingMask |= 1u << CityLayout.LayerMinimapMarks;
 
         // Under every panel of the game: what hangs over the world gives way to the controls and counters.
-        var labels = Ui.Canvas(scene, WorldLabelsName, -1);
+        var labels = Ui.Canvas(scene, Screens.WorldLabels);
         // The owner plates come after the speech panels, so a sign by a door stays readable through a speaker's words.
-        var plateLabels = Ui.Canvas(scene, "Canvas_world_plates", -1);
-        var buttons = Ui.Canvas(scene, "Canvas_houses", 7);
+        var plateLabels = Ui.Canvas(scene, Screens.WorldPlates);
+        var buttons = Ui.Canvas(scene, Screens.SaleSpots);
         labels.Transform.SetParent(gameInterface.Transform, false);
         plateLabels.Transform.SetParent(gameInterface.Transform, false);
         buttons.Transform.SetParent(gameInterface.Transform, false);

@@ -128,8 +128,8 @@ internal static class CityGarage
         BuildGarageInterface(controller, tuning, pictures);
         BuildDropPanel(controller, pictures);
 
-        // Above every other interface, so a jump of the view is covered whatever is open.
-        var canvas = Ui.Canvas("Canvas_blackout", 100);
+        // Over the garage pages and the city, so a jump of the view is covered; its place among the modals is in the screen table.
+        var canvas = Ui.Canvas(Screens.GarageFade);
         var black = GarageLayout.BlackoutGame.Image(canvas, null, Color.Black);
         black.RaycastTarget = false;
         controller.blackout_game = black;
@@ -229,7 +229,7 @@ internal static class CityGarage
 
     private static void BuildGameInterface(Garage_controller controller, GameObject uiGame, Pictures pictures)
     {
-        var canvas = Ui.Canvas("Canvas_wallet", 6);
+        var canvas = Ui.Canvas(Screens.Wallet);
         canvas.Transform.SetParent(uiGame.Transform, false);
         var wallet = GarageLayout.Wallet.Panel(canvas, Bar, 18f);
         Icon(wallet, GarageLayout.WalletMoneyIcon, pictures.Money);
@@ -246,7 +246,7 @@ internal static class CityGarage
 
     private static void BuildGarageInterface(Garage_controller controller, Upgrade_tuning tuning, Pictures pictures)
     {
-        var canvas = Ui.Canvas("ui_garage", 40);
+        var canvas = Ui.Canvas(Screens.Garage);
         controller.ui_garage = canvas.GameObject;
         controller.avatar_man = pictures.Man;
         controller.avatar_woman = pictures.Woman;
@@ -590,7 +590,7 @@ internal static class CityGarage
 
     private static void BuildDropPanel(Garage_controller controller, Pictures pictures)
     {
-        var canvas = Ui.Canvas("Canvas_drop", 60);
+        var canvas = Ui.Canvas(Screens.DropPanel);
         var panel = GarageLayout.DropPanel.Panel(canvas, Bar, 24f);
         panel.RaycastTarget = false;
         controller.ui_panel_find_drop = panel.GameObject;

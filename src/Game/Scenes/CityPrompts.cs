@@ -41,7 +41,7 @@ internal static class CityPrompts
     private static void BuildWindow(Scene scene, GameObject garage, GameObject uiGame, ControlTable controls)
     {
         // The window hides with the rest of the game's interface while the garage or the pause is up.
-        var canvas = Ui.Canvas("Canvas_prompt", 8);
+        var canvas = Ui.Canvas(Screens.Prompt);
         canvas.Transform.SetParent(uiGame.Transform, false);
         var root = Ui.Rect(canvas, RootName, UiAnchor.Stretch, Vector2.Zero, Vector2.Zero);
         var window = Ui.Panel(root, WindowName, UiAnchor.Top, WindowPosition, WindowSize, WindowColour, 22f);

@@ -65,7 +65,7 @@ internal static class CityRatingTerminal
 
     private static void BuildInterface(GameObject root, Rating_terminal terminal)
     {
-        var canvas = Ui.Canvas(root.Scene, "UI_rating_terminal", 30);
+        var canvas = Ui.Canvas(root.Scene, Screens.TerminalDialog);
         canvas.Transform.SetParent(root.Transform, false);
         terminal.UI_rating_terminal = canvas.GameObject;
         var panel = Ui.Rect(canvas, "terminal_panel", UiAnchor.Center, Vector2.Zero, new Vector2(760f, 450f));

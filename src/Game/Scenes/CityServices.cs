@@ -51,15 +51,20 @@ internal static class CityServices
         BuildBanner(scene, scheduler);
         WireButtons(garageParts.WatchVideo, display.GetIn, scheduler, rotator);
 
-        adapter.LoadingUI = BuildLoading(scene, garage);
+        var loading = BuildLoading(scene, garage, pause);
+        adapter.LoadingUI = loading.overlay;
+        loading.ads = adapter;
+        adapter.loading_overlay = loading;
         adapter.PromtTriggers = promptTriggers;
 
         var card = BuildAdCard(scene, garage, pause, keys, [garage.ui_game, display.Canvas.GameObject, garage.ui_garage]);
+        loading.ad_card = card;
         var network = new OwnAdNetwork(NetworkSettings(run.Config), scene.Runtime.CosmeticRandom, card);
         adapter.sdk = run.Config.AdNetworkEnabled ? network : null;
         clock.Network = network;
 
         var sheet = BuildReviewSheet(scene, garage, pause, keys);
+        loading.review_sheet = sheet;
         run.Reviews = new DesktopReviewService(run.Config.ConnectivityProbeUrl, sheet, KeepReview);
         // Esc closes the card or the sheet on top rather than pausing under it.
         pause.esc_owners.Add(card.card);
@@ -92,16 +97,18 @@ internal static class CityServices
 
     private static void BuildBanner(Scene scene, reclam_controller scheduler)
     {
-        var canvas = Ui.Canvas(scene, "Canvas_ads", 20);
+        var canvas = Ui.Canvas(scene, Screens.AdBanner);
         var banner = Ui.Panel(canvas, BannerName, UiAnchor.Top, new Vector2(0f, -150f), new Vector2(900f, 90f), new Color(0.55f, 0.1f, 0.08f, 0.9f), 20f);
         scheduler.TextTimeOutAd = banner.GameObject;
         scheduler.text_timeout_ads = Ui.Text(banner, "text_timeout_ads", UiAnchor.Stretch, Vector2.Zero, new Vector2(-30f, 0f), "", 48f, Color.White);
         scheduler.text_timeout_ads.AutoShrink = true;
     }
 
-    private static GameObject BuildLoading(Scene scene, Garage_controller garage)
+    private static LoadingOverlay BuildLoading(Scene scene, Garage_controller garage, PauseMenu pause)
     {
-        var canvas = Ui.Canvas(scene, "Canvas_loading", 85);
+        var canvas = Ui.Canvas(scene, Screens.Loading);
+        var keeper = canvas.GameObject.AddComponent<LoadingOverlay>();
+        keeper.pause_menu = pause;
         var overlay = Ui.Panel(canvas, LoadingName, UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0.05f, 0.06f, 0.09f, 1f));
         var text = Ui.Text(overlay, "text_loading", UiAnchor.Center, new Vector2(0f, 0f), new Vector2(1000f, 120f), Texts.English(TextId.LoadingCity), 72f, Color.White);
         var label = text.GameObject.AddComponent<BilingualText>();
@@ -111,13 +118,14 @@ internal static class CityServices
 
         // Hidden as built: the adapter shows it while the ad network starts, so where ads never start it never shows.
         overlay.GameObject.SetActive(false);
-        return overlay.GameObject;
+        keeper.overlay = overlay.GameObject;
+        return keeper;
     }
 
     /// <summary>The ad card, over the game's interface, the driving display and the garage, which it hides while it shows.</summary>
     private static AdCardView BuildAdCard(Scene scene, Garage_controller garage, PauseMenu pause, GameControls keys, GameObject[] hiddenWhileShown)
     {
-        var canvas = Ui.Canvas(scene, "Canvas_ad", 90);
+        var canvas = Ui.Canvas(scene, Screens.AdCard);
         var view = canvas.GameObject.AddComponent<AdCardView>();
         view.garage_controller = garage;
         view.pause_menu = pause;
@@ -152,7 +160,7 @@ internal static class CityServices
 
     private static ReviewSheetView BuildReviewSheet(Scene scene, Garage_controller garage, PauseMenu pause, GameControls keys)
     {
-        var canvas = Ui.Canvas(scene, "Canvas_review", 92);
+        var canvas = Ui.Canvas(scene, Screens.ReviewSheet);
         var view = canvas.GameObject.AddComponent<ReviewSheetView>();
         view.garage_controller = garage;
         view.pause_menu = pause;
@@ -185,7 +193,7 @@ internal static class CityServices
     /// <summary>A faint darkening along the top and bottom of the view, which gives way near the terminal.</summary>
     private static void BuildDarkEffect(Scene scene)
     {
-        var canvas = Ui.Canvas(scene, DarkEffectName, -5);
+        var canvas = Ui.Canvas(scene, Screens.DarkEffect);
         var shade = new Color(0f, 0f, 0f, 0.28f);
         var top = Ui.Panel(canvas, "dark_top", UiAnchor.StretchTop, Vector2.Zero, new Vector2(0f, 36f), shade);
         top.RaycastTarget = false;

@@ -23,7 +23,7 @@ internal static class PauseOverlay
     public static PauseMenu Build(Garage_controller garage, List<GameObject> hiddenWhilePaused)
     {
         var keys = GameControls.Current;
-        var canvas = Ui.Canvas(Name, 60);
+        var canvas = Ui.Canvas(Screens.Pause);
         var menu = canvas.GameObject.AddComponent<PauseMenu>();
         menu.garage_controller = garage;
         menu.hidden_while_paused = hiddenWhilePaused;

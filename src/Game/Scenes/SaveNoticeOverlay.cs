@@ -19,7 +19,7 @@ internal static class SaveNoticeOverlay
 
     public static SaveNotice Build(Scene scene)
     {
-        var canvas = Ui.Canvas(scene, Name, 90);
+        var canvas = Ui.Canvas(scene, Screens.SaveNotice);
         var notice = canvas.GameObject.AddComponent<SaveNotice>();
         // Between the wallet on the left and the minimap on the right, two lines high.
         var banner = Ui.Panel(canvas, "save_notice", UiAnchor.Top, new Vector2(0f, -90f), new Vector2(1080f, 140f), new Color(0.55f, 0.12f, 0.1f, 0.92f), 18f);

@@ -68,7 +68,7 @@ internal static class SettingsSheet
     public static SettingsPages Build(Garage_controller controller)
     {
         var controls = GameControls.Current;
-        var canvas = Ui.Canvas(CanvasName, 70);
+        var canvas = Ui.Canvas(Screens.Settings);
         var page = Page.Panel(canvas, Dim);
         controller.ui_settingpanel = page.GameObject;
         var sheet = SheetPlace.Panel(page, Sheet, 24f);

@@ -18,7 +18,7 @@ internal static class SplashScene
         var camera = SceneKit.MainCamera(new Vector3(0f, 0f, -10f), Vector3.Zero);
         camera.Background = new Color(0.06f, 0.07f, 0.1f);
 
-        var canvas = Ui.Canvas("Canvas");
+        var canvas = Ui.Canvas(Screens.Splash);
         var logo = Ui.Panel(canvas, "Logotip", UiAnchor.Center, new Vector2(0f, 40f), new Vector2(900f, 300f), new Color(0.95f, 0.7f, 0.15f), 40f);
         Ui.Label(logo, Texts.English(TextId.GameName), 140f, new Color(0.08f, 0.09f, 0.12f));
         var loading = Ui.Text(canvas, "text_load", UiAnchor.Bottom, new Vector2(0f, 120f), new Vector2(900f, 80f), Texts.English(TextId.Loading), 40f, new Color(0.8f, 0.82f, 0.86f));

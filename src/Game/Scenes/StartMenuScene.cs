@@ -62,7 +62,7 @@ internal static class StartMenuScene
 
     private static void BuildInterface(Start_game start, GameControls keys)
     {
-        var canvas = Ui.Canvas("Canvas");
+        var canvas = Ui.Canvas(Screens.StartMenu);
 
         // Main menu.
         var main = Ui.Rect(canvas, "UI_main_start", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero);
@@ -111,7 +111,7 @@ internal static class StartMenuScene
         naming.GameObject.AddComponent<FocusOnShow>().field = field;
 
         // The black curtain that lifts as the menu appears.
-        var curtainCanvas = Ui.Canvas("Canvas_blackout", 100);
+        var curtainCanvas = Ui.Canvas(Screens.StartCurtain);
         var curtain = Ui.Panel(curtainCanvas, "blackout_display", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, Color.Black);
         curtain.RaycastTarget = false;
         curtain.GameObject.AddComponent<blackout_display>();

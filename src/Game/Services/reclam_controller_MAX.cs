@@ -3,6 +3,7 @@ using Korvastad.Engine.Core;
 using Korvastad.Engine.Storage;
 using Korvastad.Flow;
 using Korvastad.Platform;
+using Korvastad.UI;
 
 namespace Korvastad.Services;
 
@@ -15,6 +16,10 @@ public sealed class reclam_controller_MAX : Component
 {
     public GameObject LoadingUI = null!;
     public GameObject PromtTriggers = null!;
+
+    /// <summary>Holds game time the moment the overlay goes up around an ad, before the next step can move anything.</summary>
+    [MayBeAbsent]
+    public LoadingOverlay? loading_overlay;
     public string SdkKey = GameConfig.Current.AdSdkKey;
     public string InterstitialAdUnitId = GameConfig.Current.InterstitialAdUnitId;
     public string RewardedAdUnitId = GameConfig.Current.RewardedAdUnitId;
@@ -23,6 +28,9 @@ public sealed class reclam_controller_MAX : Component
     public bool start_game = false;
     public bool start_timer_event = false;
     public float start_timer = 0f;
+
+    /// <summary>The overlay is up around an interstitial raised in play: game time stands still under it then.</summary>
+    public bool covering_ad = false;
 
     /// <summary>The ad mediation SDK; with none the city behaves as where ads are never started.</summary>
     public IAdMediationSdk? sdk;
@@ -69,7 +77,8 @@ public sealed class reclam_controller_MAX : Component
             return;
         }
 
-        start_timer += Time.DeltaTime;
+        // Real time: a game paused during start-up must not hold the overlay up for ever.
+        start_timer += Time.UnscaledDeltaTime;
         if (start_timer >= SafetySeconds)
         {
             Closing();
@@ -180,9 +189,19 @@ public sealed class reclam_controller_MAX : Component
         }
     }
 
+    private const float OnScreenTolerance = 1e-4f;
+
+    // The overlay's waits count real time while it is on screen: game time may stand still under it, and a
+    // card, the pause or the settings over it hold it back until they close.
+    private float OnScreenSeconds() => Screens.IsHeldBack(GameObject.Scene, Screens.Loading) ? 0f : Time.UnscaledDeltaTime;
+
     private IEnumerator<Wait> LoadingUI_disabled()
     {
-        yield return Wait.ForSeconds(1);
+        for (float left = 1f; left > OnScreenTolerance; left -= OnScreenSeconds())
+        {
+            yield return Wait.Frame;
+        }
+
         LoadingUI.SetActive(false);
         PromtTriggers.SetActive(true);
     }
@@ -193,11 +212,26 @@ public sealed class reclam_controller_MAX : Component
         while (true)
         {
             LoadingUI.SetActive(true);
-            yield return Wait.ForSeconds(0.5);
+            covering_ad = start_game;
+            if (covering_ad)
+            {
+                loading_overlay?.HoldNow();
+            }
+            for (float left = 0.5f; left > OnScreenTolerance; left -= OnScreenSeconds())
+            {
+                yield return Wait.Frame;
+            }
+
             if (kept && run != _coverRuns)
             {
                 run = _coverRuns;
                 continue;
+            }
+
+            // A card waits for the pause or the settings to close rather than showing under them.
+            while (Screens.IsHeldBack(GameObject.Scene, Screens.AdCard))
+            {
+                yield return Wait.Frame;
             }
 
             ShowInterstitialAD();
@@ -218,7 +252,11 @@ public sealed class reclam_controller_MAX : Component
         int run = _uncoverRuns;
         while (true)
         {
-            yield return Wait.ForSeconds(1);
+            for (float left = 1f; left > OnScreenTolerance; left -= OnScreenSeconds())
+            {
+                yield return Wait.Frame;
+            }
+
             if (kept && run != _uncoverRuns)
             {
                 run = _uncoverRuns;
@@ -226,6 +264,7 @@ public sealed class reclam_controller_MAX : Component
             }
 
             LoadingUI.SetActive(false);
+            covering_ad = false;
             if (!kept)
             {
                 yield break;
