@@ -84,6 +84,15 @@ public sealed class AudioSource : Component
         set => _spatialBlend = AudioSpatial.Clamp01(value);
     }
 
+    /// <summary>
+    /// A shared budget of voices this source competes in: only the group's nearest sources are heard. A
+    /// source in a group is silent until the world has first chosen, at the end of the frame it joined.
+    /// </summary>
+    public AudioVoiceGroup? VoiceGroup { get; set; }
+
+    /// <summary>False while the source's voice group leaves it out (it plays on, unheard).</summary>
+    public bool IsVoiced => VoiceGroup == null || (_world != null && VoicedFrame == _world.ChoiceFrame);
+
     /// <summary>Start the clip as soon as the source is enabled.</summary>
     public bool PlayOnAwake { get; set; } = true;
 
@@ -152,6 +161,9 @@ public sealed class AudioSource : Component
     internal double PositionPrecise => _position;
 
     internal int WorldIndex { get; set; } = -1;
+
+    /// <summary>The last frame the source's voice group chose it.</summary>
+    internal long VoicedFrame { get; set; } = -1;
 
     /// <summary>The last playback and one-shot the audio backend started for this source.</summary>
     internal int BackendPlayId { get; set; }

@@ -12,6 +12,7 @@ public sealed class AudioWorld : SceneSystem
 {
     private readonly List<AudioSource> _sources = [];
     private readonly List<AudioListener> _listeners = [];
+    private readonly List<AudioVoiceGroup> _groups = new(8);
     private bool _warnedNoListener;
 
     /// <summary>The listener that hears: the one enabled last, or none.</summary>
@@ -21,6 +22,9 @@ public sealed class AudioWorld : SceneSystem
     public IReadOnlyList<AudioSource> Sources => _sources;
 
     internal List<AudioSource> SourceList => _sources;
+
+    /// <summary>The frame whose end the voice groups were last chosen at.</summary>
+    internal long ChoiceFrame { get; private set; } = -1;
 
     internal float MasterVolume => Scene.Runtime.ListenerPaused ? 0f : AudioSpatial.Clamp01(Scene.Runtime.ListenerVolume);
 
@@ -39,11 +43,44 @@ public sealed class AudioWorld : SceneSystem
             anySpatial |= source.IsPlaying && source.SpatialBlend > 0f;
         }
 
+        ChooseVoices(frame);
+
         if (anySpatial && _listeners.Count == 0 && !_warnedNoListener)
         {
             _warnedNoListener = true;
             Log.Warning($"Scene '{Scene.Name}' has no audio listener: 3D sounds are heard from the world origin.");
         }
+    }
+
+    /// <summary>Gives each voice group's budget to its nearest sounding sources, for the frame about to be heard.</summary>
+    private void ChooseVoices(long frame)
+    {
+        _groups.Clear();
+        GetListenerPose(out var listener, out _);
+        for (int i = 0; i < _sources.Count; i++)
+        {
+            var source = _sources[i];
+            var group = source.VoiceGroup;
+            if (group == null || source.Mute || (!source.IsPlaying && source.OneShotCount == 0))
+            {
+                continue;
+            }
+
+            if (group.Frame != frame)
+            {
+                group.Begin(frame);
+                _groups.Add(group);
+            }
+
+            group.Offer(source, Vector3.DistanceSquared(source.Transform.Position, listener));
+        }
+
+        for (int i = 0; i < _groups.Count; i++)
+        {
+            _groups[i].MarkChosen(frame);
+        }
+
+        ChoiceFrame = frame;
     }
 
     /// <summary>Where 3D sounds are heard from: the listener's position and right axis (the origin facing +z without one).</summary>
@@ -65,7 +102,7 @@ public sealed class AudioWorld : SceneSystem
     /// <summary>The volume a source is heard at, before the one-shot scale: its own, the master and the distance blended by its spatial blend.</summary>
     internal float VolumeOf(AudioSource source, Vector3 listenerPosition)
     {
-        if (source.Mute)
+        if (source.Mute || !source.IsVoiced)
         {
             return 0f;
         }
