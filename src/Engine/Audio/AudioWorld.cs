@@ -28,6 +28,8 @@ public sealed class AudioWorld : SceneSystem
 
     internal float MasterVolume => Scene.Runtime.ListenerPaused ? 0f : AudioSpatial.Clamp01(Scene.Runtime.ListenerVolume);
 
+    internal float MusicVolume => Scene.Runtime.ListenerPaused ? 0f : AudioSpatial.Clamp01(Scene.Runtime.MusicVolume);
+
     public override void LateFrameStep(float dt)
     {
         var clock = Scene.Runtime.Clock;
@@ -35,6 +37,13 @@ public sealed class AudioWorld : SceneSystem
         // Sound keeps playing while the game's clock is slowed or stopped, so it runs on unscaled time.
         double seconds = clock.UnscaledDeltaTime;
         long frame = clock.FrameCount;
+        ChooseVoices(frame);
+        var mixer = Scene.Runtime.Audio;
+        if (mixer.IsRunning && Scene.Runtime.Scenes.ActiveScene == Scene)
+        {
+            Mix(mixer, frame);
+        }
+
         bool anySpatial = false;
         for (int i = 0; i < _sources.Count; i++)
         {
@@ -43,13 +52,81 @@ public sealed class AudioWorld : SceneSystem
             anySpatial |= source.IsPlaying && source.SpatialBlend > 0f;
         }
 
-        ChooseVoices(frame);
-
         if (anySpatial && _listeners.Count == 0 && !_warnedNoListener)
         {
             _warnedNoListener = true;
             Log.Warning($"Scene '{Scene.Name}' has no audio listener: 3D sounds are heard from the world origin.");
         }
+    }
+
+    /// <summary>Renders every source that moves on this frame from where it is, before it is moved on.</summary>
+    private void Mix(AudioMixer mixer, long frame)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var block = mixer.Block;
+        int frames = mixer.BlockFrames;
+        GetListenerPose(out var position, out var right);
+        for (int i = 0; i < _sources.Count; i++)
+        {
+            var source = _sources[i];
+            int shots = source.OneShotCount;
+            bool main = source.AdvancesAt(frame);
+            if (!main && shots == 0)
+            {
+                continue;
+            }
+
+            float volume = VolumeOf(source, position);
+            AudioMixer.StereoGains(volume, PanOf(source, position, right), out float left, out float rightGain);
+            if (main)
+            {
+                if (source.MixPlayId != source.PlayId)
+                {
+                    // A fresh start begins at its own level: a ramp from the last playback would soften its attack.
+                    source.MixPlayId = source.PlayId;
+                    source.MixLeft = left;
+                    source.MixRight = rightGain;
+                }
+
+                if (volume > 0f || source.MixLeft > 0f || source.MixRight > 0f)
+                {
+                    AudioMixer.Render(block, frames, source.Clip!, source.PositionPrecise, source.Pitch, source.Loop, source.MixLeft, source.MixRight, left, rightGain);
+                    mixer.CountVoice();
+                }
+
+                source.MixLeft = left;
+                source.MixRight = rightGain;
+            }
+
+            for (int j = 0; j < shots; j++)
+            {
+                ref var shot = ref source.MixedOneShotAt(j);
+                if (frame <= shot.StartFrame)
+                {
+                    continue;
+                }
+
+                float shotLeft = left * shot.VolumeScale;
+                float shotRight = rightGain * shot.VolumeScale;
+                if (!shot.Mixed)
+                {
+                    shot.Mixed = true;
+                    shot.MixLeft = shotLeft;
+                    shot.MixRight = shotRight;
+                }
+
+                if (shotLeft > 0f || shotRight > 0f || shot.MixLeft > 0f || shot.MixRight > 0f)
+                {
+                    AudioMixer.Render(block, frames, shot.Clip, shot.Position, source.Pitch, false, shot.MixLeft, shot.MixRight, shotLeft, shotRight);
+                    mixer.CountVoice();
+                }
+
+                shot.MixLeft = shotLeft;
+                shot.MixRight = shotRight;
+            }
+        }
+
+        mixer.AddMixTicks(System.Diagnostics.Stopwatch.GetTimestamp() - start);
     }
 
     /// <summary>Gives each voice group's budget to its nearest sounding sources, for the frame about to be heard.</summary>
@@ -116,7 +193,7 @@ public sealed class AudioWorld : SceneSystem
             gain = 1f + ((attenuation - 1f) * blend);
         }
 
-        return source.Volume * MasterVolume * gain;
+        return source.Volume * (source.Bus == AudioBus.Music ? MusicVolume : MasterVolume) * gain;
     }
 
     internal float PanOf(AudioSource source, Vector3 listenerPosition, Vector3 listenerRight)
