@@ -58,7 +58,7 @@ internal static class Program
 
         if (options.BenchSeconds is double benchSeconds)
         {
-            return Benchmark.Run(benchSeconds, options.BenchScene, options.Seed ?? 1, Console.Out, options.BenchProfile);
+            return Benchmark.Run(benchSeconds, options.BenchScene, options.Seed ?? 1, Console.Out, options.BenchProfile, options.RecordAudioPath);
         }
 
         if (options.SoakSeconds is double soakSeconds)
