@@ -133,7 +133,8 @@ public sealed class AudioWorld : SceneSystem
     private void ChooseVoices(long frame)
     {
         _groups.Clear();
-        GetListenerPose(out var listener, out _);
+        var listener = Vector3.Zero;
+        bool placed = false;
         for (int i = 0; i < _sources.Count; i++)
         {
             var source = _sources[i];
@@ -141,6 +142,13 @@ public sealed class AudioWorld : SceneSystem
             if (group == null || source.Mute || (!source.IsPlaying && source.OneShotCount == 0))
             {
                 continue;
+            }
+
+            if (!placed)
+            {
+                // Only a frame with a grouped source asks where the listener is.
+                GetListenerPose(out listener, out _);
+                placed = true;
             }
 
             if (group.Frame != frame)
