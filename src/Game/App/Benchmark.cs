@@ -110,6 +110,7 @@ internal static class Benchmark
         double processCpu = 0;
         double threadCpu = 0;
         double mixStart = runtime.Audio.MixSeconds;
+        long mixVoices = 0;
         for (int frame = 0; frame < frames; frame++)
         {
             // The CPU clocks are read outside the allocation count, so the bench's own readings never show in it.
@@ -119,6 +120,7 @@ internal static class Benchmark
             long start = Stopwatch.GetTimestamp();
             runtime.RunFrame(FrameSeconds);
             long end = Stopwatch.GetTimestamp();
+            mixVoices += runtime.Audio.VoiceCount;
             allocated += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             threadCpu += CpuTime.ThreadSeconds() - mainBefore;
             processCpu += CpuTime.ProcessSeconds() - processBefore;
@@ -181,6 +183,7 @@ internal static class Benchmark
         if (recorder != null)
         {
             output.WriteLine(string.Create(culture, $"mix_us_per_frame: {mixSeconds * 1e6 / frames:0.0}"));
+            output.WriteLine(string.Create(culture, $"mix_voices_per_frame: {mixVoices / (double)frames:0.0}"));
         }
 
         output.WriteLine(string.Create(culture, $"peak_working_set_mb: {process.PeakWorkingSet64 / (1024.0 * 1024.0):0.0}"));
