@@ -12,14 +12,17 @@ namespace Korvastad.Backend;
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend, IAudioSink
 {
-    /// <summary>Frames per stream half-buffer: about 46 ms, so a frame of twice the usual length does not starve it.</summary>
-    private const int ChunkFrames = 2048;
+    /// <summary>Frames per stream half-buffer: about 23 ms; both halves are filled after a frame that took longer.</summary>
+    private const int ChunkFrames = 1024;
 
-    /// <summary>What the queue holds before the device starts, so the first chunks are whole.</summary>
-    private const int StartFrames = ChunkFrames;
+    /// <summary>
+    /// What the queue holds before the device starts: a chunk and a half, so a frame a little late still finds
+    /// a whole chunk waiting. Sound then runs about 60 to 90 ms behind the game.
+    /// </summary>
+    private const int StartFrames = ChunkFrames + (ChunkFrames / 2);
 
     /// <summary>More than this queued (a long stall made one big block) is cut back to the start fill, so sound does not lag behind the picture.</summary>
-    private const int MaxQueuedFrames = 4 * ChunkFrames;
+    private const int MaxQueuedFrames = 6 * ChunkFrames;
 
     private readonly float[] _queue = new float[2 * 8 * ChunkFrames];
     private readonly float[] _chunk = new float[2 * ChunkFrames];
@@ -71,6 +74,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IAudioSink
     /// <summary>Frames of mix waiting for the device.</summary>
     public int QueuedFrames => _queued;
 
+    /// <summary>Chunks of silence the device was given because the mix had not come yet (the game stalled).</summary>
+    public int LateChunks { get; private set; }
+
+    /// <summary>Frames of mix thrown away because too much had queued (after a stall made one long block).</summary>
+    public long DroppedFrames { get; private set; }
+
     public void Update(Runtime runtime)
     {
         if (!IsAvailable || _disposed)
@@ -98,15 +107,24 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IAudioSink
 
         if (_queued > MaxQueuedFrames)
         {
+            DroppedFrames += _queued - StartFrames;
             Drop(_queued - StartFrames);
         }
 
-        // Both halves may be free after a long frame: fill each, with silence where the mix has not come yet.
+        // Both halves may be free after a long frame: fill each. Short of a whole chunk (the game stalled), the
+        // device gets silence and the queue keeps what it has, so it is back to its margin for the next one.
         for (int i = 0; i < 2 && Raylib.IsAudioStreamProcessed(_stream); i++)
         {
-            int frames = Math.Min(_queued, ChunkFrames);
-            Take(frames);
-            _chunk.AsSpan(frames * 2).Clear();
+            if (_queued >= ChunkFrames)
+            {
+                Take(ChunkFrames);
+            }
+            else
+            {
+                _chunk.AsSpan().Clear();
+                LateChunks++;
+            }
+
             fixed (float* data = _chunk)
             {
                 Raylib.UpdateAudioStream(_stream, data, ChunkFrames);
@@ -126,6 +144,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IAudioSink
 
         if (_queued + frames > capacity)
         {
+            DroppedFrames += _queued + frames - capacity;
             Drop(_queued + frames - capacity);
         }
 
@@ -149,6 +168,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IAudioSink
         if (!IsAvailable)
         {
             return;
+        }
+
+        if (LateChunks > 0 || DroppedFrames > 0)
+        {
+            Log.Info($"Sound: {LateChunks} chunk(s) of silence where the game was late, {DroppedFrames} frame(s) of sound dropped where it had run ahead.");
         }
 
         if (_streamValid)
