@@ -172,6 +172,11 @@ public sealed class AudioSource : Component
 
     internal int MixPlayId { get; set; }
 
+    /// <summary>The clip the mixer last heard from this source and where its block ended, so a stop can fade out from there.</summary>
+    internal AudioClip? MixClip { get; set; }
+
+    internal double MixEnd { get; set; }
+
     /// <summary>The last frame the source's voice group chose it.</summary>
     internal long VoicedFrame { get; set; } = -1;
 

@@ -13,6 +13,10 @@ public sealed class AudioWorld : SceneSystem
     private readonly List<AudioSource> _sources = [];
     private readonly List<AudioListener> _listeners = [];
     private readonly List<AudioVoiceGroup> _groups = new(8);
+
+    // Playbacks that stopped while heard, faded out over the next block's first few milliseconds.
+    private readonly Release[] _releases = new Release[MaxReleases];
+    private int _releaseCount;
     private bool _warnedNoListener;
 
     /// <summary>The listener that hears: the one enabled last, or none.</summary>
@@ -71,6 +75,11 @@ public sealed class AudioWorld : SceneSystem
             var source = _sources[i];
             int shots = source.OneShotCount;
             bool main = source.AdvancesAt(frame);
+            if (source.MixClip != null && (!main || source.PlayId != source.MixPlayId || source.Clip != source.MixClip))
+            {
+                QueueRelease(source);
+            }
+
             if (!main && shots == 0)
             {
                 continue;
@@ -88,10 +97,18 @@ public sealed class AudioWorld : SceneSystem
                     source.MixRight = rightGain;
                 }
 
+                source.MixClip = null;
                 if (volume > 0f || source.MixLeft > 0f || source.MixRight > 0f)
                 {
-                    AudioMixer.Render(block, frames, source.Clip!, source.PositionPrecise, source.Pitch, source.Loop, source.MixLeft, source.MixRight, left, rightGain);
+                    var clip = source.Clip!;
+                    AudioMixer.Render(block, frames, clip, source.PositionPrecise, source.Pitch, source.Loop, source.MixLeft, source.MixRight, left, rightGain);
                     mixer.CountVoice();
+                    if (volume > 0f)
+                    {
+                        double end = source.PositionPrecise + ((double)frames * source.Pitch / AudioMixer.SampleRate);
+                        source.MixClip = clip;
+                        source.MixEnd = source.Loop && clip.LengthPrecise > 0 ? end % clip.LengthPrecise : end;
+                    }
                 }
 
                 source.MixLeft = left;
@@ -126,7 +143,54 @@ public sealed class AudioWorld : SceneSystem
             }
         }
 
+        int fade = Math.Min(frames, ReleaseFrames);
+        for (int i = 0; i < _releaseCount; i++)
+        {
+            ref var release = ref _releases[i];
+            AudioMixer.Render(block, fade, release.Clip, release.Position, release.Pitch, release.Loop, release.Left, release.Right, 0f, 0f);
+            release = default;
+        }
+
+        _releaseCount = 0;
         mixer.AddMixTicks(System.Diagnostics.Stopwatch.GetTimestamp() - start);
+    }
+
+    /// <summary>Keeps where a heard playback stopped, so the next block fades it out instead of cutting it (a click).</summary>
+    private void QueueRelease(AudioSource source)
+    {
+        var clip = source.MixClip!;
+        source.MixClip = null;
+        bool ranOut = !source.Loop && source.MixEnd >= clip.LengthPrecise;
+        if (!ranOut && _releaseCount < MaxReleases)
+        {
+            _releases[_releaseCount++] = new Release
+            {
+                Clip = clip,
+                Position = source.MixEnd,
+                Pitch = source.Pitch,
+                Loop = source.Loop,
+                Left = source.MixLeft,
+                Right = source.MixRight,
+            };
+        }
+
+        source.MixLeft = 0f;
+        source.MixRight = 0f;
+    }
+
+    private const int MaxReleases = 32;
+
+    /// <summary>About 6 ms: short enough to read as a stop, long enough not to click.</summary>
+    private const int ReleaseFrames = 256;
+
+    private struct Release
+    {
+        public AudioClip Clip;
+        public double Position;
+        public float Pitch;
+        public bool Loop;
+        public float Left;
+        public float Right;
     }
 
     /// <summary>Gives each voice group's budget to its nearest sounding sources, for the frame about to be heard.</summary>
@@ -225,6 +289,11 @@ public sealed class AudioWorld : SceneSystem
         if (index < 0 || index >= _sources.Count || _sources[index] != source)
         {
             return;
+        }
+
+        if (source.MixClip != null)
+        {
+            QueueRelease(source);
         }
 
         // Swap with the last so removal stays cheap with hundreds of sources.

@@ -217,6 +217,95 @@ public sealed class MixTests
         }
     }
 
+    public enum Ending
+    {
+        Stop,
+        Disable,
+        Pause,
+        OtherClip,
+        Restart,
+    }
+
+    [Theory]
+    [InlineData(Ending.Stop)]
+    [InlineData(Ending.Disable)]
+    [InlineData(Ending.Pause)]
+    [InlineData(Ending.OtherClip)]
+    [InlineData(Ending.Restart)]
+    public void A_loud_loop_that_stops_fades_out_in_a_few_milliseconds_instead_of_clicking(Ending ending)
+    {
+        using var run = new AudioScene();
+        var tone = new float[ClipSynth.SampleRate];
+        for (int i = 0; i < tone.Length; i++)
+        {
+            tone[i] = 0.8f * MathF.Sin(2f * MathF.PI * 220f * i / ClipSynth.SampleRate);
+        }
+
+        var clip = new AudioClip("tone", ClipSynth.SampleRate, tone);
+        var source = run.Add(clip, play: true);
+        source.Loop = true;
+        var tape = new TapeSink();
+        run.Host.Runtime.Audio.AddSink(tape);
+
+        // Stopped at an odd moment, so the cut would fall mid-wave.
+        run.Host.RunSeconds(0.3137);
+        switch (ending)
+        {
+            case Ending.Stop:
+                source.Stop();
+                break;
+            case Ending.Disable:
+                source.GameObject.SetActive(false);
+                break;
+            case Ending.Pause:
+                source.Pause();
+                break;
+            case Ending.OtherClip:
+                source.Clip = ClipSynth.Click;
+                break;
+            default:
+                source.Play();
+                break;
+        }
+
+        int stoppedAt = tape.Samples.Count / 2;
+        run.Host.RunSeconds(0.3);
+
+        // A 220 Hz wave at 0.8 moves by at most 0.025 from one sample to the next; a cut jumps by up to 0.8.
+        float largest = 0;
+        for (int i = 2; i < tape.Samples.Count; i += 2)
+        {
+            largest = MathF.Max(largest, MathF.Abs(tape.Samples[i] - tape.Samples[i - 2]));
+        }
+
+        Assert.True(largest < 0.05f, $"a step of {largest} in the left channel");
+        Assert.True(tape.Samples.Count / 2 > stoppedAt + (AudioMixer.SampleRate / 10));
+        if (ending != Ending.Restart && ending != Ending.OtherClip)
+        {
+            // Silent within a frame and a bit: the fade is short.
+            float after = 0;
+            for (int i = (stoppedAt + 2000) * 2; i < tape.Samples.Count; i++)
+            {
+                after = MathF.Max(after, MathF.Abs(tape.Samples[i]));
+            }
+
+            Assert.Equal(0f, after);
+        }
+    }
+
+    private sealed class TapeSink : IAudioSink
+    {
+        public List<float> Samples { get; } = [];
+
+        public void Write(ReadOnlySpan<float> stereo)
+        {
+            foreach (float s in stereo)
+            {
+                Samples.Add(s);
+            }
+        }
+    }
+
     private sealed class CountingSink : IAudioSink
     {
         public float Peak { get; private set; }
