@@ -70,3 +70,39 @@ public sealed class GarageMusicTests
         Assert.True(meter.Peak > 0.05f, $"the click peaks at {meter.Peak}");
     }
 }
+
+public sealed class CityListenerTests
+{
+    [Theory]
+    [InlineData(false, -1)]
+    [InlineData(false, 1)]
+    [InlineData(true, -1)]
+    [InlineData(true, 1)]
+    public void A_sound_beside_the_camera_the_player_sees_through_is_heard_on_that_side(bool inGarage, int side)
+    {
+        using var city = new GarageCity();
+        if (inGarage)
+        {
+            city.Run.Click("button_garage_enter");
+        }
+
+        // Past the welcome prompt's chime, which is centred and would hide the side.
+        city.Run.RunSeconds(3);
+        AudioListener.MusicVolume = 0f;
+        var camera = city.Run.Find(inGarage ? "garage_camera" : "Main Camera").Transform;
+        var door = city.Run.Get<AudioSource>("door_open_sound");
+        door.Transform.Position = camera.Position + (camera.Right * (4f * side)) + (camera.Forward * 1f);
+        door.Loop = true;
+        door.Play();
+
+        var meter = new AudioMeter();
+        city.Run.Host.Runtime.Audio.AddSink(meter);
+        city.Run.RunSeconds(0.6);
+
+        meter.Loudness(out float left, out float right);
+        float near = side < 0 ? left : right;
+        float far = side < 0 ? right : left;
+        Assert.True(near > 0.02f, $"the door is barely heard ({left}, {right})");
+        Assert.True(near > far * 3f, $"left {left}, right {right} for a door on the {(side < 0 ? "left" : "right")}");
+    }
+}
