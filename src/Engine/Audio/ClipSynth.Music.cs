@@ -21,6 +21,16 @@ public static partial class ClipSynth
 
     public static IReadOnlyList<AudioClip> Music => [MenuMusic, GarageMusic];
 
+    /// <summary>
+    /// Starts making both loops on a worker thread, so the scenes that play them do not wait the tens of
+    /// milliseconds each takes; a scene that asks before it is done waits for the rest.
+    /// </summary>
+    public static void PrepareMusic() => Task.Run(static () =>
+    {
+        _ = MenuMusicClip.Value;
+        _ = GarageMusicClip.Value;
+    });
+
     /// <summary>Makes a music loop afresh by name (null for an unknown one); the cached clips are the same sample for sample.</summary>
     public static AudioClip? GenerateMusic(string name) => name switch
     {
@@ -46,15 +56,15 @@ public static partial class ClipSynth
             int third = root + (minor ? 3 : 4);
             int fifth = root + 7;
 
-            // The pad holds the chord in the middle register and overlaps the next one.
+            // The pad holds the chord in the middle register; it fades out as the next chord swells in.
             foreach (int note in new[] { root, third, fifth })
             {
-                Tone(s, WarmTable.Value, Fold(note, 57), start, Bar + 0.9, 0.085, attack: 0.45, decay: 0, release: 0.9, detune: 0.0025);
+                Tone(s, WarmTable.Value, Fold(note, 57), start, Bar - 0.05, 0.085, attack: 0.45, decay: 0, release: 0.5, detune: 0.0025);
             }
 
-            // Bass: the root on the first and third beats.
-            Tone(s, BassTable.Value, Fold(root, 38), start, Beat * 1.8, 0.22, attack: 0.01, decay: 1.2, release: 0.3);
-            Tone(s, BassTable.Value, Fold(root, 38), start + (2 * Beat), Beat * 1.8, 0.17, attack: 0.01, decay: 1.2, release: 0.3);
+            // Bass: the root on the first and third beats, each ended before the next begins.
+            Tone(s, BassTable.Value, Fold(root, 38), start, Beat * 1.7, 0.22, attack: 0.01, decay: 1.2, release: 0.15);
+            Tone(s, BassTable.Value, Fold(root, 38), start + (2 * Beat), Beat * 1.7, 0.17, attack: 0.01, decay: 1.2, release: 0.15);
 
             // The arpeggio: eighth notes through the chord, a new shape in the second half of the loop.
             int[] tones = [Fold(root, 69), Fold(third, 69), Fold(fifth, 69), Fold(root, 69) + 12];
@@ -88,7 +98,7 @@ public static partial class ClipSynth
 
             foreach (int note in new[] { root, third, fifth })
             {
-                Tone(s, WarmTable.Value, Fold(note, 55), start, Bar + 0.5, 0.04, attack: 0.3, decay: 0, release: 0.5, detune: 0.003);
+                Tone(s, WarmTable.Value, Fold(note, 55), start, Bar - 0.05, 0.04, attack: 0.3, decay: 0, release: 0.3, detune: 0.003);
             }
 
             for (int i = 0; i < 8; i++)
@@ -183,14 +193,15 @@ public static partial class ClipSynth
         double p2 = 0.37;
         double d1 = hz * (1 + detune) * TableSize / SampleRate;
         double d2 = hz * (1 - detune) * TableSize / SampleRate;
+
+        // The decay as a factor a sample, so a long loop is made without an exponential for every sample.
+        double fall = decay > 0 ? Math.Exp(-1.0 / (decay * SampleRate)) : 1;
+        double decayed = 1;
         for (int i = 0; i < count; i++)
         {
             double t = (double)i / SampleRate;
-            double env = Attack(t, attack);
-            if (decay > 0)
-            {
-                env *= Math.Exp(-t / decay);
-            }
+            double env = Attack(t, attack) * decayed;
+            decayed *= fall;
 
             if (t > length)
             {
@@ -224,12 +235,18 @@ public static partial class ClipSynth
         int from = (int)Math.Round(start * SampleRate);
         int count = (int)(0.35 * SampleRate);
         double phase = 0;
+        double sweep = 1;
+        double decayed = 1;
+        double sweepFall = Math.Exp(-1.0 / (0.04 * SampleRate));
+        double fall = Math.Exp(-1.0 / (0.12 * SampleRate));
         for (int i = 0; i < count; i++)
         {
             double t = (double)i / SampleRate;
-            double f = 45 + (75 * Math.Exp(-t / 0.04));
+            double f = 45 + (75 * sweep);
+            sweep *= sweepFall;
             phase = Wrap(phase + (f / SampleRate));
-            double env = Attack(t, 0.002) * Math.Exp(-t / 0.12);
+            double env = Attack(t, 0.002) * decayed;
+            decayed *= fall;
             s[(from + i) % s.Length] += (float)(Math.Sin(Tau * phase) * env * level);
         }
     }
@@ -241,12 +258,15 @@ public static partial class ClipSynth
         int count = (int)(seconds * 3 * SampleRate);
         var low = default(OnePole);
         var band = default(Biquad);
+        double decayed = 1;
+        double fall = Math.Exp(-1.0 / (seconds * SampleRate));
         for (int i = 0; i < count; i++)
         {
             double t = (double)i / SampleRate;
             double n = noise.Next();
             double v = bright ? n - low.Low(n, 6000) : band.BandPass(n, 1400, 1.2) * 2.5;
-            double env = Attack(t, 0.001) * Math.Exp(-t / seconds);
+            double env = Attack(t, 0.001) * decayed;
+            decayed *= fall;
             s[(from + i) % s.Length] += (float)(v * env * level);
         }
     }
