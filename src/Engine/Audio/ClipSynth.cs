@@ -4,7 +4,7 @@ namespace Korvastad.Engine.Audio;
 /// The game's sounds, generated in code from oscillators, noise, envelopes and filters. Every clip is
 /// made once per process and is the same sample for sample on every run.
 /// </summary>
-public static class ClipSynth
+public static partial class ClipSynth
 {
     public const int SampleRate = 44100;
 
