@@ -86,7 +86,7 @@ internal static class CityActors
         BuildDropsAndDoorways(scene, gameController, garage);
         CityEconomy.Build(scene, camera, garage);
         CityGarage.Finish(scene, garage, car.GameObject);
-        CityPrompts.Build(scene, garage, garageController.ui_game!, keys.Table);
+        CityPrompts.Build(scene, garage, garageController.ui_game!, keys.Table, seating);
         var pause = PauseOverlay.Build(garageController, [scene.Find(CityGarage.GameInterfaceName) ?? canvas.GameObject]);
         if (scene.Find("ui_garage") is { } garagePages)
         {
