@@ -65,6 +65,12 @@ public sealed class UiWorldAnchor : Component
     /// </summary>
     public UiWorldPanels? Group { get; set; }
 
+    /// <summary>
+    /// In a group, panels of a lower rank are placed first whatever their distance (a speaker's words before a
+    /// sign by the door); within one rank the nearer goes first.
+    /// </summary>
+    public int Rank { get; set; }
+
     /// <summary>Whether the content was shown at the last late step.</summary>
     public bool InView { get; private set; }
 

@@ -5,8 +5,9 @@ namespace Korvastad.Engine.UI;
 
 /// <summary>
 /// Places a set of world-anchored panels together, every late frame step, so that two never cover each
-/// other: the panel nearest the camera keeps its place, a farther one that would overlap it moves just above
-/// or below it when there is room in its free region, and otherwise gives way (is hidden) until there is.
+/// other: the panel nearest the camera (of the lowest <see cref="UiWorldAnchor.Rank"/>) keeps its place, a
+/// farther one that would overlap it moves just above or below it when there is room in its free region, and
+/// otherwise gives way (is hidden) until there is.
 /// While <see cref="Hidden"/> says so (a screen covers the world, another camera is the player's eye) none is
 /// shown. The anchors' own margins still say where each may go.
 /// </summary>
@@ -92,13 +93,15 @@ public sealed class UiWorldPanels : Component
     private void InsertByDistance(UiWorldAnchor anchor)
     {
         int at = _inView.Count;
-        while (at > 0 && _inView[at - 1].Distance > anchor.Distance)
+        while (at > 0 && Before(anchor, _inView[at - 1]))
         {
             at--;
         }
 
         _inView.Insert(at, anchor);
     }
+
+    private static bool Before(UiWorldAnchor a, UiWorldAnchor b) => a.Rank != b.Rank ? a.Rank < b.Rank : a.Distance < b.Distance;
 
     /// <summary>Leaves the panel where it is if it covers no kept panel, else tries just above and just below the one it covers.</summary>
     private bool FindRoom(UiWorldAnchor anchor)

@@ -308,6 +308,9 @@ internal static class CityEconomy
         anchor.MaxDistance = CityLayout.PlateTextDistance;
         anchor.ScaleDistance = CityLayout.PlateTextScaleDistance;
         InRegion(anchor, panels, ScreenRegions.SpeechBottom);
+
+        // A sign gives way to words spoken beside it, however near the player stands to it.
+        anchor.Rank = 1;
         var panel = Ui.Panel(content, "owner_plate_panel", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, PlateColor, 6f);
         panel.RaycastTarget = false;
         plate = Ui.Text(panel, PlateTextName(house.Number), UiAnchor.Stretch, Vector2.Zero, new Vector2(-24f, -16f), " ", 30f, PlateText);
