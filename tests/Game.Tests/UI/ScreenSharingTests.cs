@@ -180,6 +180,30 @@ public sealed class ScreenSharingTests
         None(ScreenOverlaps.Pairs(run, [CityServices.BannerName], Hud));
     }
 
+    [Theory]
+    [InlineData(1920, 1080, 0f)]
+    [InlineData(1920, 1080, 1f)]
+    [InlineData(2520, 1080, 0f)]
+    [InlineData(1440, 1080, 1f)]
+    [InlineData(1280, 720, 0f)]
+    public void The_save_notice_the_countdown_and_the_prompt_each_keep_their_own_place_at_the_top(int width, int height, float language)
+    {
+        using var run = Quiet(width, height, language);
+        Seat(run);
+        Raise(run, 1);
+        run.Get<reclam_controller>(CityServices.AdsObjectName).ShowAdsTimer();
+        run.Find("save_notice").SetActive(true);
+        run.RunFrames(2);
+        string[] top = ["save_notice", CityServices.BannerName, CityPrompts.WindowName];
+        foreach (var name in top)
+        {
+            Assert.True(ScreenOverlaps.Seen(run, name) != null, $"{name} is not up");
+        }
+
+        None(ScreenOverlaps.Within(run, top));
+        None(ScreenOverlaps.Pairs(run, top, Hud));
+    }
+
     private static void None(List<string> pairs) => Assert.True(pairs.Count == 0, "overlapping: " + string.Join("; ", pairs));
 
     private static GameRun NewGame(int width, int height, float language)
