@@ -24,13 +24,13 @@ internal static class CityEconomy
     public const string DealerButtonName = "button_dealer_understand";
     public const string DealerPanelName = "ui_dealer_dialog";
     public const string WorldLabelsName = "Canvas_world_labels";
+    public const string WorldPanelsName = "world_panels";
 
     /// <summary>Touching a coin or a drop: the player's capsule from the ground up, or a car's body.</summary>
     private static readonly Vector3 PickupSize = new(1.6f, 2.2f, 1.6f);
 
-    private static readonly Vector2 SpeechSize = new(760f, 270f);
-    private const float SpeechSideMargin = 400f;
-    private const float SpeechTopMargin = 220f;
+    /// <summary>As wide as the prompt window above it and low enough for the region between it and the deal button.</summary>
+    private static readonly Vector2 SpeechSize = new(1000f, 200f);
     private static readonly Vector2 DealButtonSize = new(560f, 120f);
     private static readonly Vector2 PlateSize = new(420f, 120f);
 
@@ -95,23 +95,25 @@ internal static class CityEconomy
         plateLabels.Transform.SetParent(gameInterface.Transform, false);
         buttons.Transform.SetParent(gameInterface.Transform, false);
 
+        // Every speech panel and plate is placed by one group, so the nearer of two keeps its place.
+        var panels = new GameObject(WorldPanelsName, scene).AddComponent<UiWorldPanels>();
         var owned = new GameObject[3];
         var plates = new UiText[3];
         for (int i = 0; i < 3; i++)
         {
             var house = CityLayout.Houses[i];
-            owned[i] = OwnedHouse(scene, camera, house, plateLabels, garage, out plates[i]);
+            owned[i] = OwnedHouse(scene, camera, house, plateLabels, panels, garage, out plates[i]);
         }
 
         var markers = new GameObject[3];
         var buy = new UiButton[3];
         for (int i = 0; i < 3; i++)
         {
-            markers[i] = SaleSpot(scene, camera, CityLayout.Houses[i], labels, buttons, owned, out buy[i]);
+            markers[i] = SaleSpot(scene, camera, CityLayout.Houses[i], labels, buttons, panels, owned, out buy[i]);
         }
 
-        var dealer = Dealer(scene, camera, labels, buttons, markers, owned, plates);
-        return new CityDeals(dealer, buy);
+        var dealer = Dealer(scene, camera, labels, buttons, panels, markers, owned, plates);
+        return new CityDeals(dealer, buy, panels);
     }
 
     private static Template RingSoundTemplate() => new("money_ring_sound", static root =>
@@ -171,7 +173,7 @@ internal static class CityEconomy
         });
     }
 
-    private static UiButton Dealer(Scene scene, Camera camera, Canvas labels, Canvas buttons, GameObject[] markers, GameObject[] owned, UiText[] plates)
+    private static UiButton Dealer(Scene scene, Camera camera, Canvas labels, Canvas buttons, UiWorldPanels panels, GameObject[] markers, GameObject[] owned, UiText[] plates)
     {
         var place = CityLayout.HouseDealer;
         var dealer = new GameObject(DealerName, scene);
@@ -193,7 +195,7 @@ internal static class CityEconomy
         capsule.Center = new Vector3(0f, 0.9f, 0f);
 
         var dealerComponent = dealer.AddComponent<houses_sentence_buy>();
-        dealerComponent.UI_dealer_dialog = Speech(labels, camera, DealerPanelName, dealer.Transform, out dealerComponent.text_dialog);
+        dealerComponent.UI_dealer_dialog = Speech(labels, panels, camera, DealerPanelName, dealer.Transform, out dealerComponent.text_dialog);
         var button = DealButton(buttons, DealerButtonName);
         button.Clicked += dealerComponent.ButtonUnderstand;
         dealerComponent.UI_game_buttonBuyHouse = button.GameObject;
@@ -214,7 +216,7 @@ internal static class CityEconomy
     }
 
     /// <summary>The spot where a house is offered, its marker (a spinning sign over a ring, and a mark on the minimap) and its panel and button.</summary>
-    private static GameObject SaleSpot(Scene scene, Camera camera, HouseForSale house, Canvas labels, Canvas buttons, GameObject[] owned, out UiButton buy)
+    private static GameObject SaleSpot(Scene scene, Camera camera, HouseForSale house, Canvas labels, Canvas buttons, UiWorldPanels panels, GameObject[] owned, out UiButton buy)
     {
         var place = house.SaleSpot;
         var spot = new GameObject(SaleSpotName(house.Number), scene);
@@ -262,7 +264,7 @@ internal static class CityEconomy
         var sale = spot.AddComponent<house_sale>();
         sale.count_this_house = house.Number;
         sale.mission_round = marker;
-        sale.UI_dealer_dialog = Speech(labels, camera, SalePanelName(house.Number), spot.Transform, out sale.text_dialog);
+        sale.UI_dealer_dialog = Speech(labels, panels, camera, SalePanelName(house.Number), spot.Transform, out sale.text_dialog);
         var button = DealButton(buttons, BuyButtonName(house.Number));
         button.Clicked += sale.ButtonBuyHouse;
         sale.UI_game_buttonBuyHouse = button.GameObject;
@@ -277,7 +279,7 @@ internal static class CityEconomy
     }
 
     /// <summary>What shows at a house once it is the player's: a flag at the door, a lamp lit beside it, and the owner plate on its sign.</summary>
-    private static GameObject OwnedHouse(Scene scene, Camera camera, HouseForSale house, Canvas labels, Garage_controller? garageController, out UiText plate)
+    private static GameObject OwnedHouse(Scene scene, Camera camera, HouseForSale house, Canvas labels, UiWorldPanels panels, Garage_controller? garageController, out UiText plate)
     {
         var place = house.PurchasedMarker;
         var root = new GameObject(OwnedHouseName(house.Number), scene);
@@ -303,6 +305,10 @@ internal static class CityEconomy
         var anchor = Anchored(labels, camera, "owner_plate_" + house.Number, board.Transform, Vector3.Zero, PlateSize, new Vector2(0.5f, 0.5f), out var content);
         anchor.MaxDistance = CityLayout.PlateTextDistance;
         anchor.ScaleDistance = CityLayout.PlateTextScaleDistance;
+        InRegion(anchor, panels, ScreenRegions.SpeechBottom);
+
+        // A sign gives way to words spoken beside it, however near the player stands to it.
+        anchor.Rank = 1;
         var panel = Ui.Panel(content, "owner_plate_panel", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, PlateColor, 6f);
         panel.RaycastTarget = false;
         plate = Ui.Text(panel, PlateTextName(house.Number), UiAnchor.Stretch, Vector2.Zero, new Vector2(-24f, -16f), " ", 30f, PlateText);
@@ -321,14 +327,10 @@ internal static class CityEconomy
     }
 
     /// <summary>A speech panel over a speaker, sized for the longest Russian text, shown and hidden by the speaker's component.</summary>
-    private static GameObject Speech(Canvas labels, Camera camera, string name, Transform speaker, out UiText text)
+    private static GameObject Speech(Canvas labels, UiWorldPanels panels, Camera camera, string name, Transform speaker, out UiText text)
     {
         var anchor = Anchored(labels, camera, name + "_anchor", speaker, new Vector3(0f, CityLayout.SpeechHeight, 0f), SpeechSize, new Vector2(0.5f, 0f), out var content);
-        anchor.KeepOnScreen = true;
-
-        // Clear of the wallet and garage button on the left, of the minimap on the right and of the find-car button on top.
-        anchor.SideMargin = SpeechSideMargin;
-        anchor.TopMargin = SpeechTopMargin;
+        InRegion(anchor, panels, ScreenRegions.SpeechBottom);
         var panel = Ui.Panel(content, name, UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, SpeechColor, 22f);
         panel.RaycastTarget = false;
         text = Ui.Text(panel, name + "_text", UiAnchor.Stretch, Vector2.Zero, new Vector2(-44f, -36f), " ", 30f, SpeechText);
@@ -337,6 +339,17 @@ internal static class CityEconomy
         text.MinFontSize = 20f;
         panel.GameObject.SetActive(false);
         return panel.GameObject;
+    }
+
+    /// <summary>Keeps a panel in the region under the prompt band and above the buttons along the bottom, in the group that keeps panels apart.</summary>
+    public static void InRegion(UiWorldAnchor anchor, UiWorldPanels panels, float bottom)
+    {
+        anchor.KeepOnScreen = true;
+        anchor.FitToRegion = true;
+        anchor.SideMargin = ScreenRegions.PanelSide;
+        anchor.TopMargin = ScreenRegions.PanelTop;
+        anchor.BottomMargin = bottom;
+        anchor.Group = panels;
     }
 
     private static UiWorldAnchor Anchored(Canvas labels, Camera camera, string name, Transform target, Vector3 offset, Vector2 size, Vector2 pivot, out UiRect content)

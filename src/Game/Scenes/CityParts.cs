@@ -37,7 +37,7 @@ internal sealed record CityDisplay(
 internal sealed record CityMinimap(Camera Camera, Canvas Canvas);
 
 /// <summary>The dealer's button and the three houses' buy buttons, which the desktop layout places.</summary>
-internal sealed record CityDeals(UiButton Dealer, UiButton[] BuyHouse);
+internal sealed record CityDeals(UiButton Dealer, UiButton[] BuyHouse, UiWorldPanels WorldPanels);
 
 /// <summary>The garage's pieces that the builders after it need, besides what its controller already keeps.</summary>
 internal sealed record GarageParts(

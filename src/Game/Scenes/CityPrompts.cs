@@ -5,6 +5,7 @@ using Korvastad.Engine.Core;
 using Korvastad.Engine.Physics;
 using Korvastad.Engine.Rendering;
 using Korvastad.Engine.UI;
+using Korvastad.Engine.Vehicles;
 using Korvastad.Garage;
 using Korvastad.Platform;
 using Korvastad.Scenes.City;
@@ -21,30 +22,25 @@ internal static class CityPrompts
     public const string RootName = "UI_game_prompt";
     public const string WindowName = "prompt_window";
 
-    /// <summary>Under the find-car button and clear of the wallet, the minimap and the speedometer.</summary>
-    private static readonly Vector2 WindowPosition = new(0f, -282f);
-
-    private static readonly Vector2 WindowSize = new(1000f, 230f);
-
     private static readonly Color WindowColour = new(0.05f, 0.07f, 0.1f, 0.86f);
     private static readonly Color Accent = new(1f, 0.82f, 0.3f, 1f);
 
     /// <summary>Builds the prompts and the ratio layout, and gives back the group the prompt volumes are under.</summary>
-    public static GameObject Build(Scene scene, GarageParts garage, GameObject uiGame, ControlTable controls)
+    public static GameObject Build(Scene scene, GarageParts garage, GameObject uiGame, ControlTable controls, VehicleSeating? seating, UiWorldPanels panels)
     {
-        BuildWindow(scene, garage.Controller, uiGame, controls);
+        BuildWindow(scene, garage.Controller, uiGame, controls, seating, panels);
         var triggers = BuildTriggers(scene);
         BuildRatioLayout(scene, garage);
         return triggers;
     }
 
-    private static void BuildWindow(Scene scene, GameObject garage, GameObject uiGame, ControlTable controls)
+    private static void BuildWindow(Scene scene, GameObject garage, GameObject uiGame, ControlTable controls, VehicleSeating? seating, UiWorldPanels panels)
     {
         // The window hides with the rest of the game's interface while the garage or the pause is up.
         var canvas = Ui.Canvas(Screens.Prompt);
         canvas.Transform.SetParent(uiGame.Transform, false);
         var root = Ui.Rect(canvas, RootName, UiAnchor.Stretch, Vector2.Zero, Vector2.Zero);
-        var window = Ui.Panel(root, WindowName, UiAnchor.Top, WindowPosition, WindowSize, WindowColour, 22f);
+        var window = Ui.Panel(root, WindowName, UiAnchor.Top, ScreenRegions.PromptPosition, ScreenRegions.PromptSize, WindowColour, 22f);
         window.RaycastTarget = false;
         var stripe = Ui.Panel(window, "prompt_accent", UiAnchor.StretchLeft, new Vector2(18f, 0f), new Vector2(12f, -36f), Accent, 6f);
         stripe.RaycastTarget = false;
@@ -72,6 +68,13 @@ internal static class CityPrompts
         texts.prompt = component;
         texts.garage_controller = garage.GetComponent<Garage_controller>()!;
         texts.controls = controls;
+
+        var sharing = panels.GameObject.AddComponent<ScreenSharing>();
+        sharing.prompt_window = window.Rect;
+        sharing.prompt_band = root.Transform;
+        sharing.world_panels = panels;
+        sharing.garage_controller = garage.GetComponent<Garage_controller>();
+        sharing.seating = seating;
     }
 
     private static GameObject BuildTriggers(Scene scene)

@@ -68,13 +68,20 @@ internal static class CityRatingTerminal
         var canvas = Ui.Canvas(root.Scene, Screens.TerminalDialog);
         canvas.Transform.SetParent(root.Transform, false);
         terminal.UI_rating_terminal = canvas.GameObject;
-        var panel = Ui.Rect(canvas, "terminal_panel", UiAnchor.Center, Vector2.Zero, new Vector2(760f, 450f));
-        panel.Pivot = new Vector2(0.5f, 0f);
-        var anchor = canvas.GameObject.AddComponent<WorldAnchor>();
-        anchor.target = root.Transform;
-        anchor.panel = panel;
-        anchor.canvas = canvas;
-        anchor.offset = new Vector3(0f, 2.8f, 0f);
+        var place = Ui.Rect(canvas, "terminal_panel", UiAnchor.BottomLeft, Vector2.Zero, new Vector2(760f, 450f));
+        place.Pivot = new Vector2(0.5f, 0f);
+        var panel = Ui.Rect(place, "terminal_panel_content", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero);
+        var anchor = place.GameObject.AddComponent<UiWorldAnchor>();
+        anchor.Target = root.Transform;
+        anchor.Offset = new Vector3(0f, 2.8f, 0f);
+        anchor.Content = panel.GameObject;
+        anchor.Camera = root.Scene.Find(Camera.MainObjectName)?.GetComponent<Camera>();
+
+        // With the city's speech panels, so the dialog never lands under a prompt or on a speaker's words.
+        if (root.Scene.Find(CityEconomy.WorldPanelsName)?.GetComponent<UiWorldPanels>() is { } panels)
+        {
+            CityEconomy.InRegion(anchor, panels, ScreenRegions.TerminalBottom);
+        }
 
         var bubble = Ui.Panel(panel, "dialog_bubble", UiAnchor.Top, Vector2.Zero, new Vector2(760f, 130f), new Color(0.97f, 0.97f, 0.98f, 1f), 26f);
         terminal.text_dialog = Ui.Text(bubble, "text_dialog", UiAnchor.Stretch, Vector2.Zero, new Vector2(-50f, -24f), "...", 32f, new Color(0.12f, 0.13f, 0.16f));

@@ -40,7 +40,7 @@ internal static class CityScene
         var drops = CityActors.BuildDropsAndDoorways(scene, gameController, garage.Controller, interiorLights);
         var deals = CityEconomy.Build(scene, camera, drops, minimap.Camera, garage.Garage, garage.Garage.ui_game);
         CityGarage.Finish(garage.Controller, player.Car, camera, [display.Canvas, minimap.Canvas]);
-        var promptTriggers = CityPrompts.Build(scene, garage, garage.Garage.ui_game, player.Keys.Table);
+        var promptTriggers = CityPrompts.Build(scene, garage, garage.Garage.ui_game, player.Keys.Table, player.Seating, deals.WorldPanels);
         var pause = PauseOverlay.Build(garage.Garage, [garage.Garage.ui_game]);
 
         // Esc goes back a page in the garage; it pauses only the street.

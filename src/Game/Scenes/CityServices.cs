@@ -98,7 +98,7 @@ internal static class CityServices
     private static void BuildBanner(Scene scene, reclam_controller scheduler)
     {
         var canvas = Ui.Canvas(scene, Screens.AdBanner);
-        var banner = Ui.Panel(canvas, BannerName, UiAnchor.Top, new Vector2(0f, -150f), new Vector2(900f, 90f), new Color(0.55f, 0.1f, 0.08f, 0.9f), 20f);
+        var banner = Ui.Panel(canvas, BannerName, UiAnchor.Top, ScreenRegions.BannerPosition, ScreenRegions.BannerSize, new Color(0.55f, 0.1f, 0.08f, 0.9f), 20f);
         scheduler.TextTimeOutAd = banner.GameObject;
         scheduler.text_timeout_ads = Ui.Text(banner, "text_timeout_ads", UiAnchor.Stretch, Vector2.Zero, new Vector2(-30f, 0f), "", 48f, Color.White);
         scheduler.text_timeout_ads.AutoShrink = true;

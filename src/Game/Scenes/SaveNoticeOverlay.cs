@@ -21,10 +21,11 @@ internal static class SaveNoticeOverlay
     {
         var canvas = Ui.Canvas(scene, Screens.SaveNotice);
         var notice = canvas.GameObject.AddComponent<SaveNotice>();
-        // Between the wallet on the left and the minimap on the right, two lines high.
-        var banner = Ui.Panel(canvas, "save_notice", UiAnchor.Top, new Vector2(0f, -90f), new Vector2(1080f, 140f), new Color(0.55f, 0.12f, 0.1f, 0.92f), 18f);
+        // Between the wallet on the left and the minimap on the right, two lines high, along the top edge above
+        // the find-car button, the countdown and the camera button, so it covers none of them for the whole run.
+        var banner = Ui.Panel(canvas, "save_notice", UiAnchor.Top, new Vector2(0f, -6f), new Vector2(1080f, 80f), new Color(0.55f, 0.12f, 0.1f, 0.92f), 18f);
         notice.banner = banner.GameObject;
-        var text = Ui.Text(banner, "save_notice_text", UiAnchor.Center, Vector2.Zero, new Vector2(1020f, 124f), Texts.English(TextId.NotKeptCannotWrite), 34f, Color.White);
+        var text = Ui.Text(banner, "save_notice_text", UiAnchor.Center, Vector2.Zero, new Vector2(1040f, 74f), Texts.English(TextId.NotKeptCannotWrite), 30f, Color.White);
         text.Wrap = true;
         text.AutoShrink = true;
         notice.text = text;

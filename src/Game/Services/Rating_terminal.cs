@@ -194,6 +194,14 @@ public sealed class Rating_terminal : Component
                 continue;
             }
 
+            // In the garage the city's camera is switched off where it stood: the player is not near the terminal then.
+            if (!main_camera.ActiveInHierarchy)
+            {
+                check_connection = false;
+                UI_rating_terminal.SetActive(false);
+                continue;
+            }
+
             float distance = Vector3.Distance(Transform.Position, main_camera.Transform.Position);
             effect_obj?.SetActive(distance >= EffectDistance);
             check_connection = distance < NearDistance;

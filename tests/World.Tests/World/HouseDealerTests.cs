@@ -165,16 +165,19 @@ public sealed class HouseDealerTests
         using var city = new EconomyCity(store => store.SetInt(SavedKeys.sexual_character, 1));
         city.HoldCamera(Dealer + new Vector3(0f, 1.7f, -10f));
         city.Camera.Transform.Rotation = Korvastad.Engine.Core.MathX.Euler(0f, 0f, 0f);
-        city.Run.RunSeconds(0.6);
+        // After the loading overlay of the city's start, under which nothing hangs over the world.
+        city.Run.RunSeconds(1.6);
         var anchor = city.Run.Get<Korvastad.Engine.UI.UiWorldAnchor>(CityEconomy.DealerPanelName + "_anchor");
         Assert.True(anchor.InView);
         Assert.True(city.Shown(CityEconomy.DealerPanelName));
 
-        // Straight ahead and above his head: centred across the screen, in its upper half.
+        // Straight ahead and above his head: centred across the screen, as high as it goes under the prompt band.
         var bounds = city.Run.Get<Korvastad.Engine.UI.UiRect>(CityEconomy.DealerPanelName).ScreenBounds;
         var size = new Vector2(city.Run.Host.Runtime.ScreenWidth, city.Run.Host.Runtime.ScreenHeight);
+        float scale = size.Y / 1080f;
         Assert.InRange(bounds.Center.X, size.X * 0.45f, size.X * 0.55f);
-        Assert.InRange(bounds.Center.Y, 0f, size.Y * 0.5f);
+        Assert.InRange(bounds.Y, (ScreenRegions.PanelTop * scale) - 1f, (ScreenRegions.PanelTop * scale) + 1f);
+        Assert.True(bounds.Bottom <= size.Y - (ScreenRegions.SpeechBottom * scale) + 1f, $"the panel {bounds} reaches the deal button's row");
 
         city.Camera.Transform.Rotation = Korvastad.Engine.Core.MathX.Euler(0f, 180f, 0f);
         city.Run.RunFrames(2);
