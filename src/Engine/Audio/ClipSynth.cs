@@ -4,7 +4,7 @@ namespace Korvastad.Engine.Audio;
 /// The game's sounds, generated in code from oscillators, noise, envelopes and filters. Every clip is
 /// made once per process and is the same sample for sample on every run.
 /// </summary>
-public static class ClipSynth
+public static partial class ClipSynth
 {
     public const int SampleRate = 44100;
 
@@ -111,7 +111,7 @@ public static class ClipSynth
     [
         Click, Chime, Horn, Horn2, CoinRing, DoorOpen, DoorClose, Purchase, Paint, Notification, Crash,
         EngineLoop, Footstep, VoiceBabble, Oof, Whoosh, CryHigh, CryLow, Groan, Shriek, ThudWood, ClangMetal,
-        KnockPlastic,
+        KnockPlastic, .. CityClips,
     ];
 
     /// <summary>Makes a fresh copy of a clip by its name, bypassing the cache (null for an unknown name).</summary>
@@ -140,7 +140,7 @@ public static class ClipSynth
         "ThudWood" => MakeHit("ThudWood", 95, 420, 0.05, 0.6, 0.35, 7),
         "ClangMetal" => MakeHit("ClangMetal", 120, 1450, 0.45, 0.35, 0.6, 13),
         "KnockPlastic" => MakeHit("KnockPlastic", 180, 760, 0.03, 0.8, 0.2, 17),
-        _ => null,
+        _ => GenerateCity(name),
     };
 
     private static AudioClip MakeClick()
