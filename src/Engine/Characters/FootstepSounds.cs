@@ -170,8 +170,13 @@ public sealed class FootstepSounds : Component
     {
         var source = Source!;
 
-        // No two steps alike: a touch higher or lower each time.
-        source.Pitch = GameRandom.Cosmetic.Range(0.9f, 1.1f);
+        // No two steps alike: a touch higher or lower each time. The jitter is a hash of the step and the place,
+        // not a draw from the cosmetic stream, so hearing steps moves nothing that stream places.
+        uint h = ((uint)(StepCount + LandingCount) * 2654435761u) ^ BitConverter.SingleToUInt32Bits(Transform.Position.X);
+        h ^= h >> 15;
+        h *= 0x2c1b3c6du;
+        h ^= h >> 12;
+        source.Pitch = 0.9f + (0.2f * ((h & 0xFFFFFFu) / 16777216f));
         source.PlayOneShot(clip, volume);
     }
 

@@ -79,7 +79,7 @@ internal static class CityActors
 
         var traffic = CityTraffic.Build(scene, man.Transform, seating);
         CityLife.Build(scene, camera, car.GameObject, traffic);
-        CitySounds.Build(scene, car.GameObject, man, woman);
+        CitySounds.Build(scene, camera, car.GameObject, man, woman);
         var gameController = BuildGameController(scene, camera, car.GameObject, man, woman, traffic);
         var garageController = garage.GetComponent<Garage_controller>()!;
         var canvas = BuildDisplay(control, keys, gameController, garageController, seating);

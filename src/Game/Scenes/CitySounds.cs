@@ -1,6 +1,7 @@
 using Korvastad.Engine.Audio;
 using Korvastad.Engine.Characters;
 using Korvastad.Engine.Core;
+using Korvastad.Engine.Rendering;
 using Korvastad.Engine.Vehicles;
 using Korvastad.Life;
 using Korvastad.Scenes.City;
@@ -13,8 +14,6 @@ namespace Korvastad.Scenes;
 /// </summary>
 internal static class CitySounds
 {
-    public const string AmbienceName = "city_ambience";
-
     /// <summary>Pedestrians' steps are heard only this near the camera, in metres; further off the street drowns them.</summary>
     public const float PedestrianStepsReach = 18f;
 
@@ -24,7 +23,7 @@ internal static class CitySounds
         new(CitySurfaces.HallFloor, ClipSynth.StepHall),
     ];
 
-    public static void Build(Scene scene, GameObject car, GameObject man, GameObject woman)
+    public static void Build(Scene scene, Camera camera, GameObject car, GameObject man, GameObject woman)
     {
         PlayerSteps(man);
         PlayerSteps(woman);
@@ -33,7 +32,7 @@ internal static class CitySounds
             impacts.IsLight = GivesWay;
         }
 
-        BuildAmbience(scene);
+        BuildAmbience(scene, camera.GameObject);
     }
 
     /// <summary>Steps for a pedestrian, on its own voice: quieter than the player's, and only near the camera.</summary>
@@ -70,21 +69,20 @@ internal static class CitySounds
     private static bool GivesWay(Engine.Physics.Collider collider) =>
         collider.GameObject.GetComponent<Rigidbody_forObjects_and_destroy>() != null;
 
-    private static void BuildAmbience(Scene scene)
+    /// <summary>The beds are flat and go with the ears, on the camera; each fountain's water comes from the fountain.</summary>
+    private static void BuildAmbience(Scene scene, GameObject camera)
     {
-        var holder = new GameObject(AmbienceName, scene);
-        var ambience = holder.AddComponent<CityAmbience>();
-        ambience.traffic = Bed(holder, ClipSynth.DistantTraffic);
-        ambience.wind = Bed(holder, ClipSynth.Wind);
-        ambience.birds = Bed(holder, ClipSynth.Birds);
-        ambience.room = Bed(holder, ClipSynth.RoomTone);
-        var fountains = new AudioSource[CityLayout.Fountains.Count];
-        for (int i = 0; i < fountains.Length; i++)
+        var ambience = camera.AddComponent<CityAmbience>();
+        ambience.traffic = Bed(camera, ClipSynth.DistantTraffic);
+        ambience.wind = Bed(camera, ClipSynth.Wind);
+        ambience.birds = Bed(camera, ClipSynth.Birds);
+        ambience.room = Bed(camera, ClipSynth.RoomTone);
+        var fountains = new List<AudioSource>();
+        var waters = new List<fountain_distance>();
+        scene.FindComponents(waters);
+        foreach (var water in waters)
         {
-            var place = new GameObject("fountain_water_sound", scene);
-            place.Transform.SetParent(holder.Transform, false);
-            place.Transform.Position = CityLayout.Fountains[i] + new System.Numerics.Vector3(0f, 1f, 0f);
-            fountains[i] = place.AddComponent(new AudioSource
+            fountains.Add(water.GameObject.AddComponent(new AudioSource
             {
                 Clip = ClipSynth.FountainWater,
                 Loop = true,
@@ -92,11 +90,11 @@ internal static class CitySounds
                 Volume = 0.7f,
                 SpatialBlend = 1f,
                 RolloffMode = AudioRolloffMode.Custom,
-                MaxDistance = CityLayout.FountainRunDistance,
-            });
+                MaxDistance = fountain_distance.RunDistance,
+            }));
         }
 
-        ambience.fountains = fountains;
+        ambience.fountains = [.. fountains];
     }
 
     /// <summary>A flat loop that starts silent: the ambience fades it in where it belongs.</summary>

@@ -22,7 +22,7 @@ public sealed class AmbienceTests(ITestOutputHelper output)
         run.RunSeconds(0.5);
         run.PlaceBody(CityActors.ManName, At(where));
         run.RunSeconds(4);
-        var ambience = run.Find(CitySounds.AmbienceName).GetComponent<CityAmbience>()!;
+        var ambience = run.Find("Main Camera").GetComponent<CityAmbience>()!;
         float traffic = Heard(ambience.traffic!);
         float wind = Heard(ambience.wind!);
         float birds = Heard(ambience.birds!);
@@ -59,7 +59,7 @@ public sealed class AmbienceTests(ITestOutputHelper output)
         run.RunSeconds(0.5);
         run.PlaceBody(CityActors.ManName, At("street"));
         run.RunSeconds(4);
-        var ambience = run.Find(CitySounds.AmbienceName).GetComponent<CityAmbience>()!;
+        var ambience = run.Find("Main Camera").GetComponent<CityAmbience>()!;
         run.PlaceBody(CityActors.ManName, At("park"));
         run.RunSeconds(0.5);
         float halfway = ambience.birds!.Volume;
@@ -76,7 +76,7 @@ public sealed class AmbienceTests(ITestOutputHelper output)
         using var run = new GameRun();
         run.Load(GameScenes.City);
         run.RunSeconds(0.5);
-        var ambience = run.Find(CitySounds.AmbienceName).GetComponent<CityAmbience>()!;
+        var ambience = run.Find("Main Camera").GetComponent<CityAmbience>()!;
         var fountain = CityLayout.Fountains[0];
         var levels = new List<float>();
         foreach (float away in (float[])[80f, 30f, 12f])
