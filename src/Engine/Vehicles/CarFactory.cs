@@ -150,8 +150,17 @@ public static class CarFactory
         var root = controller.GameObject;
 
         // Traffic is heard from the pavement: the engine fades out over a street or two, the tyres further.
+        // Traffic drives gently: its tyres sound only when it really locks or slides (a stop for someone in the road).
         root.AddComponent(new CarSounds
         {
+            SkidSlipStart = 0.45f,
+            SkidSlipFull = 0.9f,
+            SideSkidStart = 0.4f,
+            SideSkidFull = 0.8f,
+            SlideSpeedStart = 4f,
+            SlideSpeedFull = 9f,
+            ScrubSlipStart = 0.03f,
+            ScrubSlipFull = 0.1f,
             Engine = root.AddComponent(Loop(ClipSynth.EngineLoop, 4f, 80f, AudioRolloffMode.Custom)),
             Skid = root.AddComponent(Loop(ClipSynth.TyreSkid, 6f, 80f, AudioRolloffMode.Custom)),
             Scrub = root.AddComponent(Loop(ClipSynth.TyreScrub, 4f, 40f, AudioRolloffMode.Custom)),

@@ -15,8 +15,10 @@ public sealed class CarSounds : Component
     /// <summary>How quickly, in seconds, a loop's volume follows what the tyres and engine do.</summary>
     private const float Smoothing = 0.08f;
 
-    /// <summary>Below this volume a loop stops.</summary>
+    /// <summary>Below this volume a loop stops; it starts again only once clearly heard, so a flicker of slip stays silent.</summary>
     private const float Quiet = 0.01f;
+
+    private const float Heard = 0.08f;
 
     private VehicleController? _car;
 
@@ -45,6 +47,14 @@ public sealed class CarSounds : Component
     public float SideSkidStart { get; set; } = 0.3f;
 
     public float SideSkidFull { get; set; } = 0.6f;
+
+    /// <summary>
+    /// How fast, in m/s, the tread must slide over the road for a skid to start and to be at its loudest: a wheel
+    /// spinning up from a standstill slips a lot on paper but barely moves against the road.
+    /// </summary>
+    public float SlideSpeedStart { get; set; } = 1.5f;
+
+    public float SlideSpeedFull { get; set; } = 4f;
 
     /// <summary>Tyres make no noise slower than this, in m/s.</summary>
     public float MinSpeed { get; set; } = 2f;
@@ -147,10 +157,10 @@ public sealed class CarSounds : Component
             return;
         }
 
-        Wheel(car.FrontLeft, ref skid, ref scrub);
-        Wheel(car.FrontRight, ref skid, ref scrub);
-        Wheel(car.BackLeft, ref skid, ref scrub);
-        Wheel(car.BackRight, ref skid, ref scrub);
+        Wheel(car.FrontLeft, speed, ref skid, ref scrub);
+        Wheel(car.FrontRight, speed, ref skid, ref scrub);
+        Wheel(car.BackLeft, speed, ref skid, ref scrub);
+        Wheel(car.BackRight, speed, ref skid, ref scrub);
 
         // Slip at a crawl is loud on paper but quiet in the street.
         float slow = Math.Clamp((speed - MinSpeed) / 4f, 0f, 1f);
@@ -158,17 +168,19 @@ public sealed class CarSounds : Component
         scrub *= Math.Clamp(speed / MathF.Max(1f, ScrubFullSpeed), 0f, 1f);
     }
 
-    private void Wheel(WheelCollider? wheel, ref float skid, ref float scrub)
+    private void Wheel(WheelCollider? wheel, float speed, ref float skid, ref float scrub)
     {
         if (wheel == null || !wheel.GetGroundHit(out var hit))
         {
             return;
         }
 
+        // The wheel's slips are shares of the speed over the road (of 1 m/s below that).
+        float reference = MathF.Max(speed, 1f);
         float forward = MathF.Abs(hit.ForwardSlip);
         float side = MathF.Abs(hit.SidewaysSlip);
-        float locked = Ramp(forward, SkidSlipStart, SkidSlipFull);
-        float sliding = Ramp(side, SideSkidStart, SideSkidFull);
+        float locked = Ramp(forward, SkidSlipStart, SkidSlipFull) * Ramp(forward * reference, SlideSpeedStart, SlideSpeedFull);
+        float sliding = Ramp(side, SideSkidStart, SideSkidFull) * Ramp(side * reference, SlideSpeedStart, SlideSpeedFull);
         skid = MathF.Max(skid, MathF.Max(locked, sliding));
         scrub = MathF.Max(scrub, Ramp(side, ScrubSlipStart, ScrubSlipFull));
     }
@@ -191,6 +203,11 @@ public sealed class CarSounds : Component
                 source.Stop();
             }
 
+            return false;
+        }
+
+        if (!source.IsPlaying && volume < Heard)
+        {
             return false;
         }
 

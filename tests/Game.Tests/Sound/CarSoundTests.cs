@@ -195,6 +195,33 @@ public sealed class CarSoundTests(ITestOutputHelper output)
         Assert.Equal(skids, sounds.SkidStarts);
     }
 
+    /// <summary>Traffic pulls away from junctions and stops behind other cars all the time: that must not squeal.</summary>
+    [Fact]
+    public void Traffic_driving_about_the_city_seldom_skids()
+    {
+        using var run = new GameRun(life: true);
+        run.Load(GameScenes.City);
+        run.RunSeconds(10);
+        int before = TrafficSkids(run);
+        run.RunSeconds(30);
+        int skids = TrafficSkids(run) - before;
+        output.WriteLine($"{skids} traffic skids in 30 s");
+        Assert.InRange(skids, 0, 8);
+    }
+
+    private static int TrafficSkids(GameRun run)
+    {
+        var all = new List<CarSounds>();
+        run.Scene.FindComponents(all);
+        int skids = 0;
+        foreach (var sounds in all)
+        {
+            skids += sounds.Engine != null ? sounds.SkidStarts : 0;
+        }
+
+        return skids;
+    }
+
     /// <summary>What the player hears of a source's own clip now: nothing unless it plays.</summary>
     private static float Heard(AudioSource source) => source.IsPlaying ? source.EffectiveVolume : 0f;
 
