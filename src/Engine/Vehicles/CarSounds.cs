@@ -30,9 +30,9 @@ public sealed class CarSounds : Component
     public AudioSource? Scrub { get; set; }
 
     /// <summary>The engine's volume at idle and at full throttle.</summary>
-    public float EngineIdleVolume { get; set; } = 0.45f;
+    public float EngineIdleVolume { get; set; } = 0.6f;
 
-    public float EngineLoadVolume { get; set; } = 0.8f;
+    public float EngineLoadVolume { get; set; } = 1f;
 
     /// <summary>Forward slip (a wheel turning slower than the road under it) where the skid starts and where it is loudest.</summary>
     public float SkidSlipStart { get; set; } = 0.2f;

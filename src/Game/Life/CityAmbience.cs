@@ -51,14 +51,15 @@ public sealed class CityAmbience : Component
             case AmbiencePlace.Hall:
             case AmbiencePlace.Garage:
                 // The city comes through the walls only as a murmur.
-                trafficTarget = 0.06f;
+                trafficTarget = 0.04f;
                 windTarget = 0f;
-                roomTarget = Place == AmbiencePlace.Hall ? 0.55f : 0.45f;
+                roomTarget = Place == AmbiencePlace.Hall ? 0.45f : 0.4f;
                 break;
             default:
-                trafficTarget = 0.5f * (1f - (0.6f * park));
-                windTarget = 0.22f + (0.13f * park);
-                birdsTarget = 0.55f * park;
+                // Under the street's own cars, not over them: a car passing close must stand out of the bed.
+                trafficTarget = 0.25f * (1f - (0.6f * park));
+                windTarget = 0.15f + (0.1f * park);
+                birdsTarget = 0.45f * park;
                 break;
         }
 

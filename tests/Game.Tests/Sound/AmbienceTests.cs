@@ -33,13 +33,13 @@ public sealed class AmbienceTests(ITestOutputHelper output)
         switch (place)
         {
             case AmbiencePlace.Street:
-                Assert.True(traffic > 0.2f && wind > 0.05f);
+                Assert.True(traffic > 0.1f && wind > 0.05f);
                 Assert.Equal(0f, birds);
                 Assert.Equal(0f, room);
                 break;
             case AmbiencePlace.Park:
                 Assert.True(birds > 0.2f && wind > 0.05f);
-                Assert.True(traffic < 0.25f, $"traffic {traffic:0.00} in the park");
+                Assert.True(traffic < 0.5f * 0.25f * 0.7f, $"traffic {traffic:0.00} in the park");
                 Assert.Equal(0f, room);
                 break;
             default:
@@ -67,7 +67,7 @@ public sealed class AmbienceTests(ITestOutputHelper output)
         float settled = ambience.birds!.Volume;
         output.WriteLine($"birds after 0.5 s {halfway:0.00}, after 2.5 s {settled:0.00}");
         Assert.InRange(halfway, 0.05f, settled * 0.7f);
-        Assert.True(settled > 0.4f);
+        Assert.True(settled > 0.35f);
     }
 
     [Fact]
