@@ -161,7 +161,7 @@ public static class CarFactory
             SlideSpeedFull = 9f,
             ScrubSlipStart = 0.03f,
             ScrubSlipFull = 0.1f,
-            Engine = root.AddComponent(Loop(ClipSynth.EngineLoop, 4f, 80f, AudioRolloffMode.Custom)),
+            Engine = root.AddComponent(Loop(ClipSynth.EngineLoop, 4f, 50f, AudioRolloffMode.Custom)),
             Skid = root.AddComponent(Loop(ClipSynth.TyreSkid, 6f, 80f, AudioRolloffMode.Custom)),
             Scrub = root.AddComponent(Loop(ClipSynth.TyreScrub, 4f, 40f, AudioRolloffMode.Custom)),
         });

@@ -30,7 +30,7 @@ public sealed class CarSounds : Component
     public AudioSource? Scrub { get; set; }
 
     /// <summary>The engine's volume at idle and at full throttle.</summary>
-    public float EngineIdleVolume { get; set; } = 0.6f;
+    public float EngineIdleVolume { get; set; } = 0.8f;
 
     public float EngineLoadVolume { get; set; } = 1f;
 

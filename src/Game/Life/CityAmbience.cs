@@ -51,14 +51,14 @@ public sealed class CityAmbience : Component
             case AmbiencePlace.Hall:
             case AmbiencePlace.Garage:
                 // The city comes through the walls only as a murmur.
-                trafficTarget = 0.04f;
+                trafficTarget = 0.03f;
                 windTarget = 0f;
                 roomTarget = Place == AmbiencePlace.Hall ? 0.45f : 0.4f;
                 break;
             default:
                 // Under the street's own cars, not over them: a car passing close must stand out of the bed.
-                trafficTarget = 0.25f * (1f - (0.6f * park));
-                windTarget = 0.15f + (0.1f * park);
+                trafficTarget = 0.12f * (1f - (0.6f * park));
+                windTarget = 0.12f + (0.1f * park);
                 birdsTarget = 0.45f * park;
                 break;
         }

@@ -33,20 +33,20 @@ public sealed class AmbienceTests(ITestOutputHelper output)
         switch (place)
         {
             case AmbiencePlace.Street:
-                Assert.True(traffic > 0.1f && wind > 0.05f);
+                Assert.True(traffic > 0.05f && wind > 0.05f);
                 Assert.Equal(0f, birds);
                 Assert.Equal(0f, room);
                 break;
             case AmbiencePlace.Park:
                 Assert.True(birds > 0.2f && wind > 0.05f);
-                Assert.True(traffic < 0.5f * 0.25f * 0.7f, $"traffic {traffic:0.00} in the park");
+                Assert.True(traffic < 0.5f * 0.12f * 0.7f, $"traffic {traffic:0.000} in the park");
                 Assert.Equal(0f, room);
                 break;
             default:
                 Assert.True(room > 0.2f);
                 Assert.Equal(0f, wind);
                 Assert.Equal(0f, birds);
-                Assert.True(traffic < 0.1f, $"traffic {traffic:0.00} in the hall");
+                Assert.True(traffic < 0.03f, $"traffic {traffic:0.000} in the hall");
                 break;
         }
     }
