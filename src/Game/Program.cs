@@ -1,5 +1,6 @@
 using System.Reflection;
 using Korvastad.App;
+using Korvastad.Engine.Audio;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Storage;
 using Korvastad.Platform;
@@ -58,7 +59,7 @@ internal static class Program
 
         if (options.BenchSeconds is double benchSeconds)
         {
-            return Benchmark.Run(benchSeconds, options.BenchScene, options.Seed ?? 1, Console.Out, options.BenchProfile);
+            return Benchmark.Run(benchSeconds, options.BenchScene, options.Seed ?? 1, Console.Out, options.BenchProfile, options.RecordAudioPath);
         }
 
         if (options.SoakSeconds is double soakSeconds)
@@ -83,6 +84,8 @@ internal static class Program
             return PrefsDump.Print(store, Console.Out);
         }
 
+        // Made while the splash shows, so neither the menu nor the city waits for its music.
+        ClipSynth.PrepareMusic();
         var runtime = new Runtime(seed);
         using var logFile = GameLog.Attach(runtime, dataDir, options.Verbose, VersionText());
         runtime.MakeCurrent();

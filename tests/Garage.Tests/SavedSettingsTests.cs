@@ -13,12 +13,14 @@ public sealed class SavedSettingsTests
     public enum Setting
     {
         Volume,
+        MusicVolume,
         Quality,
         Language,
     }
 
     [Theory]
     [InlineData(Setting.Volume, "0.25")]
+    [InlineData(Setting.MusicVolume, "0.25")]
     [InlineData(Setting.Quality, "2")]
     [InlineData(Setting.Language, "1")]
     public void A_choice_is_saved_and_reaches_what_it_drives_before_the_next_frame(Setting setting, string saved)
@@ -35,6 +37,13 @@ public sealed class SavedSettingsTests
                 city.Run.Get<UiSlider>("ui_settings_sound_slider").Value = 0.25f;
                 Assert.Equal(0.25f, AudioListener.Volume, 4);
                 Assert.Equal(0.25f, city.Garage.sound_volume);
+                Assert.Equal(PrefKeys.music_volume.Default, AudioListener.MusicVolume, 4);
+                break;
+            case Setting.MusicVolume:
+                city.Run.Get<UiSlider>("ui_settings_music_slider").Value = 0.25f;
+                Assert.Equal(0.25f, AudioListener.MusicVolume, 4);
+                Assert.Equal(0.25f, city.Garage.music_volume);
+                Assert.Equal(0.7f, AudioListener.Volume, 4);
                 break;
             case Setting.Quality:
                 city.Garage.button_quality(GraphicsQuality.StoredLow);
@@ -48,7 +57,7 @@ public sealed class SavedSettingsTests
                 break;
         }
 
-        string key = setting switch { Setting.Volume => SavedKeys.GameSoundVolume, Setting.Quality => SavedKeys.GameQuality, _ => SavedKeys.language };
+        string key = setting switch { Setting.Volume => SavedKeys.GameSoundVolume, Setting.MusicVolume => SavedKeys.music_volume, Setting.Quality => SavedKeys.GameQuality, _ => SavedKeys.language };
         Assert.Contains(city.Store.Dump(), entry => entry.Key == key && entry.Value == saved);
     }
 

@@ -1,6 +1,3 @@
-using System.Buffers.Binary;
-using System.Numerics;
-using System.Runtime.InteropServices;
 using Korvastad.Engine.Audio;
 using Korvastad.Engine.Core;
 using Raylib_cs;
@@ -8,22 +5,33 @@ using Raylib_cs;
 namespace Korvastad.Backend;
 
 /// <summary>
-/// Plays the running scene's audio sources through raylib. Each frame it mirrors the engine's playback
-/// state onto raylib voices: one-shot playbacks as sound aliases of a clip uploaded once, looping
-/// playbacks as music streams (raylib loops those without a gap). With no sound device it stays silent.
+/// Plays the run's mix on the sound device through one raylib stereo stream. The engine mixes every source
+/// itself (<see cref="AudioMixer"/>); this backend only queues each frame's block and hands the device a
+/// chunk whenever it has played one, so the device plays exactly the samples a recording writes. With no
+/// sound device it stays silent and never asks for a mix.
 /// </summary>
-public sealed unsafe class RaylibAudioBackend : IAudioBackend
+public sealed unsafe class RaylibAudioBackend : IAudioBackend, IAudioSink
 {
-    /// <summary>Frames per stream half-buffer: about 85 ms at 48 kHz, so a slow frame does not starve a loop.</summary>
-    private const int StreamBufferFrames = 4096;
+    /// <summary>Frames per stream half-buffer: about 23 ms; both halves are filled after a frame that took longer.</summary>
+    private const int ChunkFrames = 1024;
 
-    /// <summary>Smaller changes of volume, pan or pitch are not worth a call into raylib.</summary>
-    private const float ChangeEpsilon = 0.002f;
+    /// <summary>
+    /// What the queue holds before the device starts: a chunk and a half, so a frame a little late still finds
+    /// a whole chunk waiting. Sound then runs about 60 to 90 ms behind the game.
+    /// </summary>
+    private const int StartFrames = ChunkFrames + (ChunkFrames / 2);
 
-    private readonly Dictionary<AudioClip, ClipAssets> _clips = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Voice> _voices = new(64);
-    private readonly Stack<Voice> _freeVoices = new(64);
-    private Scene? _scene;
+    /// <summary>More than this queued (a long stall made one big block) is cut back to the start fill, so sound does not lag behind the picture.</summary>
+    private const int MaxQueuedFrames = 6 * ChunkFrames;
+
+    private readonly float[] _queue = new float[2 * 8 * ChunkFrames];
+    private readonly float[] _chunk = new float[2 * ChunkFrames];
+    private AudioStream _stream;
+    private bool _streamValid;
+    private bool _started;
+    private int _head;
+    private int _queued;
+    private AudioMixer? _mixer;
     private bool _disposed;
 
     public RaylibAudioBackend()
@@ -45,24 +53,32 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             return;
         }
 
-        // The engine's listener volume is applied per voice; raylib's own master stays at full.
+        // The engine applies every volume in its mix; raylib's own master stays at full.
         Raylib.SetMasterVolume(1f);
-        Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
+        Raylib.SetAudioStreamBufferSizeDefault(ChunkFrames);
+        _stream = Raylib.LoadAudioStream(AudioMixer.SampleRate, 32, 2);
+        _streamValid = Raylib.IsAudioStreamValid(_stream);
+        if (!_streamValid)
+        {
+            Log.Warning("The sound device did not take a stereo stream: the game runs silent.");
+            Raylib.CloseAudioDevice();
+            IsAvailable = false;
+        }
     }
 
     public bool IsAvailable { get; private set; }
 
-    /// <summary>Voices sounding now (one per playing source and one per one-shot).</summary>
-    public int VoiceCount => _voices.Count;
+    /// <summary>Playbacks heard in the mix's last block.</summary>
+    public int VoiceCount => _mixer?.VoiceCount ?? 0;
 
-    /// <summary>Uploads a clip ahead of its first use, so its first playback does not cost a frame.</summary>
-    public void Preload(AudioClip clip)
-    {
-        if (IsAvailable && !_disposed)
-        {
-            AssetsOf(clip);
-        }
-    }
+    /// <summary>Frames of mix waiting for the device.</summary>
+    public int QueuedFrames => _queued;
+
+    /// <summary>Chunks of silence the device was given because the mix had not come yet (the game stalled).</summary>
+    public int LateChunks { get; private set; }
+
+    /// <summary>Frames of mix thrown away because too much had queued (after a stall made one long block).</summary>
+    public long DroppedFrames { get; private set; }
 
     public void Update(Runtime runtime)
     {
@@ -71,53 +87,72 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             return;
         }
 
-        var scene = runtime.Scenes.ActiveScene;
-        if (scene != _scene)
+        if (_mixer != runtime.Audio)
         {
-            StopAll();
-            _scene = scene;
+            _mixer?.RemoveSink(this);
+            _mixer = runtime.Audio;
+            _mixer.AddSink(this);
         }
 
-        var world = scene?.FindSystem<AudioWorld>();
-        if (world == null)
+        if (!_started)
         {
-            StopAll();
-            return;
-        }
-
-        world.GetListenerPose(out var listenerPosition, out var listenerRight);
-        for (int i = _voices.Count - 1; i >= 0; i--)
-        {
-            var voice = _voices[i];
-            if (!Refresh(voice, world, listenerPosition, listenerRight))
+            if (_queued < StartFrames)
             {
-                Release(voice);
-                _voices[i] = _voices[^1];
-                _voices.RemoveAt(_voices.Count - 1);
-            }
-        }
-
-        var sources = world.SourceList;
-        for (int i = 0; i < sources.Count; i++)
-        {
-            var source = sources[i];
-            if (source.IsPlaying && source.BackendPlayId != source.PlayId)
-            {
-                source.BackendPlayId = source.PlayId;
-                StartMain(source, listenerPosition, listenerRight);
+                return;
             }
 
-            int shots = source.OneShotCount;
-            for (int j = 0; j < shots; j++)
+            _started = true;
+            Raylib.PlayAudioStream(_stream);
+        }
+
+        if (_queued > MaxQueuedFrames)
+        {
+            DroppedFrames += _queued - StartFrames;
+            Drop(_queued - StartFrames);
+        }
+
+        // Both halves may be free after a long frame: fill each. Short of a whole chunk (the game stalled), the
+        // device gets silence and the queue keeps what it has, so it is back to its margin for the next one.
+        for (int i = 0; i < 2 && Raylib.IsAudioStreamProcessed(_stream); i++)
+        {
+            if (_queued >= ChunkFrames)
             {
-                ref readonly var shot = ref source.OneShotAt(j);
-                if (shot.Id > source.BackendOneShotId)
-                {
-                    source.BackendOneShotId = shot.Id;
-                    StartOneShot(source, in shot, listenerPosition, listenerRight);
-                }
+                Take(ChunkFrames);
+            }
+            else
+            {
+                _chunk.AsSpan().Clear();
+                LateChunks++;
+            }
+
+            fixed (float* data = _chunk)
+            {
+                Raylib.UpdateAudioStream(_stream, data, ChunkFrames);
             }
         }
+    }
+
+    public void Write(ReadOnlySpan<float> stereo)
+    {
+        int frames = stereo.Length / 2;
+        int capacity = _queue.Length / 2;
+        if (frames > capacity)
+        {
+            stereo = stereo[((frames - capacity) * 2)..];
+            frames = capacity;
+        }
+
+        if (_queued + frames > capacity)
+        {
+            DroppedFrames += _queued + frames - capacity;
+            Drop(_queued + frames - capacity);
+        }
+
+        int tail = (_head + _queued) % capacity;
+        int first = Math.Min(frames, capacity - tail);
+        stereo[..(first * 2)].CopyTo(_queue.AsSpan(tail * 2));
+        stereo[(first * 2)..].CopyTo(_queue);
+        _queued += frames;
     }
 
     public void Dispose()
@@ -128,467 +163,41 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         }
 
         _disposed = true;
+        _mixer?.RemoveSink(this);
+        _mixer = null;
         if (!IsAvailable)
         {
             return;
         }
 
-        StopAll();
-        foreach (var assets in _clips.Values)
+        if (LateChunks > 0 || DroppedFrames > 0)
         {
-            assets.Unload();
+            Log.Info($"Sound: {LateChunks} chunk(s) of silence where the game was late, {DroppedFrames} frame(s) of sound dropped where it had run ahead.");
         }
 
-        _clips.Clear();
+        if (_streamValid)
+        {
+            Raylib.StopAudioStream(_stream);
+            Raylib.UnloadAudioStream(_stream);
+            _streamValid = false;
+        }
+
         Raylib.CloseAudioDevice();
         IsAvailable = false;
     }
 
-    /// <summary>raylib pans 1 fully left and 0 fully right; the engine's pan is -1 left, +1 right.</summary>
-    internal static float ToRaylibPan(float pan) => 0.5f - (0.5f * Math.Clamp(pan, -1f, 1f));
-
-    private void StartMain(AudioSource source, Vector3 listenerPosition, Vector3 listenerRight)
+    private void Take(int frames)
     {
-        var clip = source.Clip;
-        if (clip == null || clip.SampleCount == 0)
-        {
-            return;
-        }
-
-        var assets = AssetsOf(clip);
-        var voice = RentVoice(source, clip, assets, source.PlayId, isMain: true);
-        if (source.Loop && assets.TryRentMusic(out voice.Music))
-        {
-            voice.IsMusic = true;
-            voice.Music.Looping = true;
-            Apply(voice, source, listenerPosition, listenerRight, 1f, force: true);
-            Raylib.PlayMusicStream(voice.Music);
-            if (source.PositionPrecise > 0)
-            {
-                Raylib.SeekMusicStream(voice.Music, (float)source.PositionPrecise);
-            }
-
-            Raylib.UpdateMusicStream(voice.Music);
-        }
-        else if (assets.TryRentSound(out voice.Sound))
-        {
-            Apply(voice, source, listenerPosition, listenerRight, 1f, force: true);
-            Raylib.PlaySound(voice.Sound);
-        }
-        else
-        {
-            _freeVoices.Push(voice);
-            return;
-        }
-
-        voice.SeekId = source.SeekId;
-        _voices.Add(voice);
+        int capacity = _queue.Length / 2;
+        int first = Math.Min(frames, capacity - _head);
+        _queue.AsSpan(_head * 2, first * 2).CopyTo(_chunk);
+        _queue.AsSpan(0, (frames - first) * 2).CopyTo(_chunk.AsSpan(first * 2));
+        Drop(frames);
     }
 
-    private void StartOneShot(AudioSource source, in AudioSource.OneShot shot, Vector3 listenerPosition, Vector3 listenerRight)
+    private void Drop(int frames)
     {
-        var assets = AssetsOf(shot.Clip);
-        var voice = RentVoice(source, shot.Clip, assets, shot.Id, isMain: false);
-        if (!assets.TryRentSound(out voice.Sound))
-        {
-            _freeVoices.Push(voice);
-            return;
-        }
-
-        voice.VolumeScale = shot.VolumeScale;
-        Apply(voice, source, listenerPosition, listenerRight, shot.VolumeScale, force: true);
-        Raylib.PlaySound(voice.Sound);
-        _voices.Add(voice);
-    }
-
-    /// <summary>Brings one voice in line with its source; false when the playback it stands for is over.</summary>
-    private bool Refresh(Voice voice, AudioWorld world, Vector3 listenerPosition, Vector3 listenerRight)
-    {
-        var source = voice.Source;
-        if (source.World != world)
-        {
-            return false;
-        }
-
-        if (!voice.IsMain)
-        {
-            if (!source.HasOneShot(voice.Id))
-            {
-                return false;
-            }
-
-            Apply(voice, source, listenerPosition, listenerRight, voice.VolumeScale, force: false);
-            return true;
-        }
-
-        if ((!source.IsPlaying && !source.IsPaused) || source.PlayId != voice.Id || source.Clip != voice.Clip)
-        {
-            return false;
-        }
-
-        if (source.IsPaused != voice.Paused)
-        {
-            voice.Paused = source.IsPaused;
-            if (voice.IsMusic)
-            {
-                if (voice.Paused)
-                {
-                    Raylib.PauseMusicStream(voice.Music);
-                }
-                else
-                {
-                    Raylib.ResumeMusicStream(voice.Music);
-                }
-            }
-            else if (voice.Paused)
-            {
-                Raylib.PauseSound(voice.Sound);
-            }
-            else
-            {
-                Raylib.ResumeSound(voice.Sound);
-            }
-        }
-
-        if (voice.Paused)
-        {
-            return true;
-        }
-
-        Apply(voice, source, listenerPosition, listenerRight, 1f, force: false);
-        if (voice.IsMusic)
-        {
-            voice.Music.Looping = source.Loop;
-            if (source.SeekId != voice.SeekId)
-            {
-                voice.SeekId = source.SeekId;
-                Raylib.SeekMusicStream(voice.Music, (float)source.PositionPrecise);
-            }
-
-            Raylib.UpdateMusicStream(voice.Music);
-        }
-        else if (source.Loop && !Raylib.IsSoundPlaying(voice.Sound))
-        {
-            // Looping was switched on after the start: a sound cannot loop by itself, so start it again.
-            Raylib.PlaySound(voice.Sound);
-        }
-
-        return true;
-    }
-
-    private void Apply(Voice voice, AudioSource source, Vector3 listenerPosition, Vector3 listenerRight, float scale, bool force)
-    {
-        var world = source.World!;
-        float volume = world.VolumeOf(source, listenerPosition) * scale;
-        float pan = ToRaylibPan(world.PanOf(source, listenerPosition, listenerRight));
-        float pitch = source.Pitch;
-        bool volumeChanged = force || MathF.Abs(voice.Volume - volume) >= ChangeEpsilon;
-        bool panChanged = force || MathF.Abs(voice.Pan - pan) >= ChangeEpsilon;
-        bool pitchChanged = force || MathF.Abs(voice.Pitch - pitch) >= ChangeEpsilon;
-        if (volumeChanged)
-        {
-            voice.Volume = volume;
-        }
-
-        if (panChanged)
-        {
-            voice.Pan = pan;
-        }
-
-        if (pitchChanged)
-        {
-            voice.Pitch = pitch;
-        }
-
-        if (voice.IsMusic)
-        {
-            if (volumeChanged)
-            {
-                Raylib.SetMusicVolume(voice.Music, volume);
-            }
-
-            if (panChanged)
-            {
-                Raylib.SetMusicPan(voice.Music, pan);
-            }
-
-            if (pitchChanged)
-            {
-                Raylib.SetMusicPitch(voice.Music, pitch);
-            }
-
-            return;
-        }
-
-        if (volumeChanged)
-        {
-            Raylib.SetSoundVolume(voice.Sound, volume);
-        }
-
-        if (panChanged)
-        {
-            Raylib.SetSoundPan(voice.Sound, pan);
-        }
-
-        if (pitchChanged)
-        {
-            Raylib.SetSoundPitch(voice.Sound, pitch);
-        }
-    }
-
-    private Voice RentVoice(AudioSource source, AudioClip clip, ClipAssets assets, int id, bool isMain)
-    {
-        var voice = _freeVoices.Count > 0 ? _freeVoices.Pop() : new Voice();
-        voice.Source = source;
-        voice.Clip = clip;
-        voice.Assets = assets;
-        voice.Id = id;
-        voice.IsMain = isMain;
-        voice.IsMusic = false;
-        voice.Paused = false;
-        voice.VolumeScale = 1f;
-        return voice;
-    }
-
-    private void Release(Voice voice)
-    {
-        if (voice.IsMusic)
-        {
-            Raylib.StopMusicStream(voice.Music);
-            voice.Assets!.ReturnMusic(voice.Music);
-        }
-        else
-        {
-            Raylib.StopSound(voice.Sound);
-            voice.Assets!.ReturnSound(voice.Sound);
-        }
-
-        voice.Source = null!;
-        voice.Clip = null!;
-        voice.Assets = null;
-        _freeVoices.Push(voice);
-    }
-
-    private void StopAll()
-    {
-        for (int i = 0; i < _voices.Count; i++)
-        {
-            Release(_voices[i]);
-        }
-
-        _voices.Clear();
-    }
-
-    private ClipAssets AssetsOf(AudioClip clip)
-    {
-        if (!_clips.TryGetValue(clip, out var assets))
-        {
-            assets = new ClipAssets(clip);
-            _clips.Add(clip, assets);
-        }
-
-        return assets;
-    }
-
-    /// <summary>One playback on the device: the source's clip or one of its one-shots.</summary>
-    private sealed class Voice
-    {
-        public AudioSource Source = null!;
-        public AudioClip Clip = null!;
-        public ClipAssets? Assets;
-        public Sound Sound;
-        public Music Music;
-        public int Id;
-        public int SeekId;
-        public bool IsMain;
-        public bool IsMusic;
-        public bool Paused;
-        public float VolumeScale = 1f;
-        public float Volume;
-        public float Pan;
-        public float Pitch;
-    }
-
-    /// <summary>What one clip became on the device: a sound with its aliases, and music streams over a WAV image of it.</summary>
-    private sealed class ClipAssets
-    {
-        private readonly AudioClip _clip;
-        private readonly Stack<Sound> _freeAliases = new(8);
-        private readonly List<Sound> _aliases = [];
-        private readonly Stack<Music> _freeMusic = new(4);
-        private readonly List<Music> _music = [];
-        private Sound _sound;
-        private bool _soundLoaded;
-        private bool _soundFailed;
-        private byte* _wav;
-        private int _wavSize;
-        private bool _musicFailed;
-
-        public ClipAssets(AudioClip clip)
-        {
-            _clip = clip;
-        }
-
-        public bool TryRentSound(out Sound sound)
-        {
-            if (_freeAliases.Count > 0)
-            {
-                sound = _freeAliases.Pop();
-                return true;
-            }
-
-            sound = default;
-            if (!EnsureSound())
-            {
-                return false;
-            }
-
-            // Every playback gets an alias of the one upload, so one clip can sound many times at once.
-            sound = Raylib.LoadSoundAlias(_sound);
-            if (!Raylib.IsSoundValid(sound))
-            {
-                return false;
-            }
-
-            _aliases.Add(sound);
-            return true;
-        }
-
-        public void ReturnSound(Sound sound) => _freeAliases.Push(sound);
-
-        public bool TryRentMusic(out Music music)
-        {
-            if (_freeMusic.Count > 0)
-            {
-                music = _freeMusic.Pop();
-                return true;
-            }
-
-            music = default;
-            if (_musicFailed)
-            {
-                return false;
-            }
-
-            if (_wav == null)
-            {
-                _wav = MakeWav(_clip, out _wavSize);
-            }
-
-            fixed (byte* fileType = ".wav\0"u8)
-            {
-                music = Raylib.LoadMusicStreamFromMemory((sbyte*)fileType, _wav, _wavSize);
-            }
-
-            if (!Raylib.IsMusicValid(music))
-            {
-                _musicFailed = true;
-                Log.Warning($"The looping sound '{_clip.Name}' could not be streamed; it restarts at its end instead.");
-                return false;
-            }
-
-            _music.Add(music);
-            return true;
-        }
-
-        public void ReturnMusic(Music music) => _freeMusic.Push(music);
-
-        public void Unload()
-        {
-            for (int i = 0; i < _music.Count; i++)
-            {
-                Raylib.UnloadMusicStream(_music[i]);
-            }
-
-            for (int i = 0; i < _aliases.Count; i++)
-            {
-                Raylib.UnloadSoundAlias(_aliases[i]);
-            }
-
-            if (_soundLoaded)
-            {
-                Raylib.UnloadSound(_sound);
-            }
-
-            if (_wav != null)
-            {
-                NativeMemory.Free(_wav);
-                _wav = null;
-            }
-
-            _music.Clear();
-            _aliases.Clear();
-            _freeMusic.Clear();
-            _freeAliases.Clear();
-            _soundLoaded = false;
-        }
-
-        /// <summary>A 16-bit mono WAV image of the clip in native memory; the music decoder reads it for as long as the streams live.</summary>
-        private static byte* MakeWav(AudioClip clip, out int size)
-        {
-            var samples = clip.Samples;
-            int dataSize = samples.Length * 2;
-            size = 44 + dataSize;
-            var wav = (byte*)NativeMemory.Alloc((nuint)size);
-            var span = new Span<byte>(wav, size);
-            "RIFF"u8.CopyTo(span);
-            BinaryPrimitives.WriteInt32LittleEndian(span[4..], 36 + dataSize);
-            "WAVEfmt "u8.CopyTo(span[8..]);
-            BinaryPrimitives.WriteInt32LittleEndian(span[16..], 16);
-            BinaryPrimitives.WriteInt16LittleEndian(span[20..], 1);
-            BinaryPrimitives.WriteInt16LittleEndian(span[22..], 1);
-            BinaryPrimitives.WriteInt32LittleEndian(span[24..], clip.SampleRate);
-            BinaryPrimitives.WriteInt32LittleEndian(span[28..], clip.SampleRate * 2);
-            BinaryPrimitives.WriteInt16LittleEndian(span[32..], 2);
-            BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
-            "data"u8.CopyTo(span[36..]);
-            BinaryPrimitives.WriteInt32LittleEndian(span[40..], dataSize);
-            var data = span[44..];
-            for (int i = 0; i < samples.Length; i++)
-            {
-                float s = Math.Clamp(samples[i], -1f, 1f);
-                BinaryPrimitives.WriteInt16LittleEndian(data[(i * 2)..], (short)MathF.Round(s * 32767f));
-            }
-
-            return wav;
-        }
-
-        private bool EnsureSound()
-        {
-            if (_soundLoaded)
-            {
-                return true;
-            }
-
-            if (_soundFailed)
-            {
-                return false;
-            }
-
-            fixed (float* data = _clip.SampleBuffer)
-            {
-                var wave = new Wave
-                {
-                    SampleCount = (uint)_clip.SampleCount,
-                    SampleRate = (uint)_clip.SampleRate,
-                    SampleSize = 32,
-                    Channels = 1,
-                    Data = data,
-                };
-
-                // raylib converts the frames into its device format here, so the managed buffer may move afterwards.
-                _sound = Raylib.LoadSoundFromWave(wave);
-            }
-
-            if (!Raylib.IsSoundValid(_sound))
-            {
-                _soundFailed = true;
-                Log.Warning($"The sound '{_clip.Name}' could not be loaded; it stays silent.");
-                return false;
-            }
-
-            _soundLoaded = true;
-            return true;
-        }
+        _head = (_head + frames) % (_queue.Length / 2);
+        _queued -= frames;
     }
 }

@@ -17,6 +17,13 @@ public sealed class AudioListener : Component
         set => Runtime.Current.ListenerVolume = AudioSpatial.Clamp01(value);
     }
 
+    /// <summary>The music's volume (0..1) of the running game: it scales the sources on the music bus instead of <see cref="Volume"/>.</summary>
+    public static float MusicVolume
+    {
+        get => AudioSpatial.Clamp01(Runtime.Current.MusicVolume);
+        set => Runtime.Current.MusicVolume = AudioSpatial.Clamp01(value);
+    }
+
     /// <summary>Silences every sound of the running game while set, without stopping any.</summary>
     public static bool Pause
     {

@@ -93,6 +93,9 @@ public sealed class AudioSource : Component
     /// <summary>False while the source's voice group leaves it out (it plays on, unheard).</summary>
     public bool IsVoiced => VoiceGroup == null || (_world != null && VoicedFrame == _world.ChoiceFrame);
 
+    /// <summary>Which volume setting scales the source: the effects volume (the default) or the music volume.</summary>
+    public AudioBus Bus { get; set; }
+
     /// <summary>Start the clip as soon as the source is enabled.</summary>
     public bool PlayOnAwake { get; set; } = true;
 
@@ -161,6 +164,18 @@ public sealed class AudioSource : Component
     internal double PositionPrecise => _position;
 
     internal int WorldIndex { get; set; } = -1;
+
+    /// <summary>The gains the mixer gave the clip's playback in its last block, and which playback that was.</summary>
+    internal float MixLeft { get; set; }
+
+    internal float MixRight { get; set; }
+
+    internal int MixPlayId { get; set; }
+
+    /// <summary>The clip the mixer last heard from this source and where its block ended, so a stop can fade out from there.</summary>
+    internal AudioClip? MixClip { get; set; }
+
+    internal double MixEnd { get; set; }
 
     /// <summary>The last frame the source's voice group chose it.</summary>
     internal long VoicedFrame { get; set; } = -1;
@@ -245,6 +260,11 @@ public sealed class AudioSource : Component
 
     internal ref readonly OneShot OneShotAt(int index) => ref _oneShots[index];
 
+    internal ref OneShot MixedOneShotAt(int index) => ref _oneShots[index];
+
+    /// <summary>Whether the clip moves on this frame: started before it, not paused.</summary>
+    internal bool AdvancesAt(long frame) => _playing && !_paused && frame > _startFrame && _clip != null;
+
     internal bool HasOneShot(int id)
     {
         for (int i = 0; i < _oneShotCount; i++)
@@ -261,10 +281,10 @@ public sealed class AudioSource : Component
     /// <summary>Moves playback on by a frame of real time; a start asked for during this frame counts from the next.</summary>
     internal void Advance(double seconds, long frame)
     {
-        if (_playing && !_paused && frame > _startFrame && _clip != null)
+        if (AdvancesAt(frame))
         {
             _position += seconds * _pitch;
-            double length = _clip.LengthPrecise;
+            double length = _clip!.LengthPrecise;
             if (_position >= length)
             {
                 if (Loop && length > 0)
@@ -334,5 +354,15 @@ public sealed class AudioSource : Component
         public double Position;
         public long StartFrame;
         public int Id;
+        public float MixLeft;
+        public float MixRight;
+        public bool Mixed;
     }
+}
+
+/// <summary>The volume setting a source answers to.</summary>
+public enum AudioBus
+{
+    Effects,
+    Music,
 }

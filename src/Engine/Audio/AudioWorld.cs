@@ -13,6 +13,10 @@ public sealed class AudioWorld : SceneSystem
     private readonly List<AudioSource> _sources = [];
     private readonly List<AudioListener> _listeners = [];
     private readonly List<AudioVoiceGroup> _groups = new(8);
+
+    // Playbacks that stopped while heard, faded out over the next block's first few milliseconds.
+    private readonly Release[] _releases = new Release[MaxReleases];
+    private int _releaseCount;
     private bool _warnedNoListener;
 
     /// <summary>The listener that hears: the one enabled last, or none.</summary>
@@ -28,6 +32,8 @@ public sealed class AudioWorld : SceneSystem
 
     internal float MasterVolume => Scene.Runtime.ListenerPaused ? 0f : AudioSpatial.Clamp01(Scene.Runtime.ListenerVolume);
 
+    internal float MusicVolume => Scene.Runtime.ListenerPaused ? 0f : AudioSpatial.Clamp01(Scene.Runtime.MusicVolume);
+
     public override void LateFrameStep(float dt)
     {
         var clock = Scene.Runtime.Clock;
@@ -35,6 +41,13 @@ public sealed class AudioWorld : SceneSystem
         // Sound keeps playing while the game's clock is slowed or stopped, so it runs on unscaled time.
         double seconds = clock.UnscaledDeltaTime;
         long frame = clock.FrameCount;
+        ChooseVoices(frame);
+        var mixer = Scene.Runtime.Audio;
+        if (mixer.IsRunning && Scene.Runtime.Scenes.ActiveScene == Scene)
+        {
+            Mix(mixer, frame);
+        }
+
         bool anySpatial = false;
         for (int i = 0; i < _sources.Count; i++)
         {
@@ -43,8 +56,6 @@ public sealed class AudioWorld : SceneSystem
             anySpatial |= source.IsPlaying && source.SpatialBlend > 0f;
         }
 
-        ChooseVoices(frame);
-
         if (anySpatial && _listeners.Count == 0 && !_warnedNoListener)
         {
             _warnedNoListener = true;
@@ -52,11 +63,142 @@ public sealed class AudioWorld : SceneSystem
         }
     }
 
+    /// <summary>Renders every source that moves on this frame from where it is, before it is moved on.</summary>
+    private void Mix(AudioMixer mixer, long frame)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var block = mixer.Block;
+        int frames = mixer.BlockFrames;
+        GetListenerPose(out var position, out var right);
+        for (int i = 0; i < _sources.Count; i++)
+        {
+            var source = _sources[i];
+            int shots = source.OneShotCount;
+            bool main = source.AdvancesAt(frame);
+            if (source.MixClip != null && (!main || source.PlayId != source.MixPlayId || source.Clip != source.MixClip))
+            {
+                QueueRelease(source);
+            }
+
+            if (!main && shots == 0)
+            {
+                continue;
+            }
+
+            float volume = VolumeOf(source, position);
+            AudioMixer.StereoGains(volume, PanOf(source, position, right), out float left, out float rightGain);
+            if (main)
+            {
+                if (source.MixPlayId != source.PlayId)
+                {
+                    // A fresh start begins at its own level: a ramp from the last playback would soften its attack.
+                    source.MixPlayId = source.PlayId;
+                    source.MixLeft = left;
+                    source.MixRight = rightGain;
+                }
+
+                source.MixClip = null;
+                if (volume > 0f || source.MixLeft > 0f || source.MixRight > 0f)
+                {
+                    var clip = source.Clip!;
+                    AudioMixer.Render(block, frames, clip, source.PositionPrecise, source.Pitch, source.Loop, source.MixLeft, source.MixRight, left, rightGain);
+                    mixer.CountVoice();
+                    if (volume > 0f)
+                    {
+                        double end = source.PositionPrecise + ((double)frames * source.Pitch / AudioMixer.SampleRate);
+                        source.MixClip = clip;
+                        source.MixEnd = source.Loop && clip.LengthPrecise > 0 ? end % clip.LengthPrecise : end;
+                    }
+                }
+
+                source.MixLeft = left;
+                source.MixRight = rightGain;
+            }
+
+            for (int j = 0; j < shots; j++)
+            {
+                ref var shot = ref source.MixedOneShotAt(j);
+                if (frame <= shot.StartFrame)
+                {
+                    continue;
+                }
+
+                float shotLeft = left * shot.VolumeScale;
+                float shotRight = rightGain * shot.VolumeScale;
+                if (!shot.Mixed)
+                {
+                    shot.Mixed = true;
+                    shot.MixLeft = shotLeft;
+                    shot.MixRight = shotRight;
+                }
+
+                if (shotLeft > 0f || shotRight > 0f || shot.MixLeft > 0f || shot.MixRight > 0f)
+                {
+                    AudioMixer.Render(block, frames, shot.Clip, shot.Position, source.Pitch, false, shot.MixLeft, shot.MixRight, shotLeft, shotRight);
+                    mixer.CountVoice();
+                }
+
+                shot.MixLeft = shotLeft;
+                shot.MixRight = shotRight;
+            }
+        }
+
+        int fade = Math.Min(frames, ReleaseFrames);
+        for (int i = 0; i < _releaseCount; i++)
+        {
+            ref var release = ref _releases[i];
+            AudioMixer.Render(block, fade, release.Clip, release.Position, release.Pitch, release.Loop, release.Left, release.Right, 0f, 0f);
+            release = default;
+        }
+
+        _releaseCount = 0;
+        mixer.AddMixTicks(System.Diagnostics.Stopwatch.GetTimestamp() - start);
+    }
+
+    /// <summary>Keeps where a heard playback stopped, so the next block fades it out instead of cutting it (a click).</summary>
+    private void QueueRelease(AudioSource source)
+    {
+        var clip = source.MixClip!;
+        source.MixClip = null;
+        bool ranOut = !source.Loop && source.MixEnd >= clip.LengthPrecise;
+        if (!ranOut && _releaseCount < MaxReleases)
+        {
+            _releases[_releaseCount++] = new Release
+            {
+                Clip = clip,
+                Position = source.MixEnd,
+                Pitch = source.Pitch,
+                Loop = source.Loop,
+                Left = source.MixLeft,
+                Right = source.MixRight,
+            };
+        }
+
+        source.MixLeft = 0f;
+        source.MixRight = 0f;
+    }
+
+    private const int MaxReleases = 32;
+
+    /// <summary>About 6 ms: short enough to read as a stop, long enough not to click.</summary>
+    private const int ReleaseFrames = 256;
+
+    private struct Release
+    {
+        public AudioClip Clip;
+        public double Position;
+        public float Pitch;
+        public bool Loop;
+        public float Left;
+        public float Right;
+    }
+
     /// <summary>Gives each voice group's budget to its nearest sounding sources, for the frame about to be heard.</summary>
     private void ChooseVoices(long frame)
     {
         _groups.Clear();
-        GetListenerPose(out var listener, out _);
+        var listener = Vector3.Zero;
+        bool placed = false;
         for (int i = 0; i < _sources.Count; i++)
         {
             var source = _sources[i];
@@ -64,6 +206,13 @@ public sealed class AudioWorld : SceneSystem
             if (group == null || source.Mute || (!source.IsPlaying && source.OneShotCount == 0))
             {
                 continue;
+            }
+
+            if (!placed)
+            {
+                // Only a frame with a grouped source asks where the listener is.
+                GetListenerPose(out listener, out _);
+                placed = true;
             }
 
             if (group.Frame != frame)
@@ -116,7 +265,7 @@ public sealed class AudioWorld : SceneSystem
             gain = 1f + ((attenuation - 1f) * blend);
         }
 
-        return source.Volume * MasterVolume * gain;
+        return source.Volume * (source.Bus == AudioBus.Music ? MusicVolume : MasterVolume) * gain;
     }
 
     internal float PanOf(AudioSource source, Vector3 listenerPosition, Vector3 listenerRight)
@@ -140,6 +289,11 @@ public sealed class AudioWorld : SceneSystem
         if (index < 0 || index >= _sources.Count || _sources[index] != source)
         {
             return;
+        }
+
+        if (source.MixClip != null)
+        {
+            QueueRelease(source);
         }
 
         // Swap with the last so removal stays cheap with hundreds of sources.

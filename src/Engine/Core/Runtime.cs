@@ -1,3 +1,4 @@
+using Korvastad.Engine.Audio;
 using Korvastad.Engine.Controls;
 using Korvastad.Engine.Devices;
 using Korvastad.Engine.Rendering;
@@ -128,6 +129,12 @@ public sealed class Runtime
     /// <summary>The global listener volume, 0..1, that scales every sound of the run; it outlives scene loads.</summary>
     public float ListenerVolume { get; set; } = 1f;
 
+    /// <summary>The volume, 0..1, of the sources on the music bus; the listener volume leaves them alone.</summary>
+    public float MusicVolume { get; set; } = 1f;
+
+    /// <summary>The run's mix, made each frame while a device, a recording or a test listens.</summary>
+    public AudioMixer Audio { get; } = new();
+
     /// <summary>Every sound is silent while set (a paused game), whatever the volume says.</summary>
     public bool ListenerPaused { get; set; }
 
@@ -237,6 +244,7 @@ public sealed class Runtime
         var probe = Profile;
         probe?.Enter();
         Clock.BeginFrame(seconds);
+        Audio.BeginFrame(Clock.UnscaledDeltaTime);
         Input.BeginFrame();
         DebugLines.Clear();
         RunPosted();
@@ -266,6 +274,7 @@ public sealed class Runtime
 
         RunComponents(_lateList, ComponentStep.LateUpdate);
         RunSystems(SystemStep.Late);
+        Audio.EndFrame();
 
         EndOfFrame();
         probe?.Exit(typeof(Runtime), "frame loop");

@@ -40,7 +40,7 @@ internal static class Benchmark
     internal static void Register(SceneManager scenes, int buildIndex, string sceneName) =>
         scenes.Register(buildIndex, sceneName, Scenes[sceneName].Build, typeof(Benchmark).Assembly);
 
-    public static int Run(double seconds, string sceneName, int seed, TextWriter output, bool profile = false)
+    public static int Run(double seconds, string sceneName, int seed, TextWriter output, bool profile = false, string? recordAudio = null)
     {
         if (!Scenes.TryGetValue(sceneName, out var entry))
         {
@@ -52,6 +52,9 @@ internal static class Benchmark
         // The headless host keeps every log line for tests to read; a bench would count that list's growth
         // as the game's allocations, so only warnings and errors go through, to the console.
         host.Runtime.LogSink = new WarningsToConsole();
+
+        // A recording makes the engine mix, so the figures then include the mixer's cost.
+        using var recorder = recordAudio != null ? AudioRecording.Start(host.Runtime, recordAudio) : null;
         Register(host.Runtime.Scenes, 0, sceneName);
         host.LoadScene(0);
         int warmupFrames = (int)Math.Round(entry.WarmupSeconds / FrameSeconds);
@@ -106,6 +109,8 @@ internal static class Benchmark
         long slowestJittedHere = 0;
         double processCpu = 0;
         double threadCpu = 0;
+        double mixStart = runtime.Audio.MixSeconds;
+        long mixVoices = 0;
         for (int frame = 0; frame < frames; frame++)
         {
             // The CPU clocks are read outside the allocation count, so the bench's own readings never show in it.
@@ -115,6 +120,7 @@ internal static class Benchmark
             long start = Stopwatch.GetTimestamp();
             runtime.RunFrame(FrameSeconds);
             long end = Stopwatch.GetTimestamp();
+            mixVoices += runtime.Audio.VoiceCount;
             allocated += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             threadCpu += CpuTime.ThreadSeconds() - mainBefore;
             processCpu += CpuTime.ProcessSeconds() - processBefore;
@@ -153,6 +159,7 @@ internal static class Benchmark
         }
 
         runtime.Profile = null;
+        double mixSeconds = runtime.Audio.MixSeconds - mixStart;
         allocated -= stepProfile?.OwnBytes ?? 0;
         long frameTotal = 0;
         for (int i = 0; i < frames; i++)
@@ -173,6 +180,12 @@ internal static class Benchmark
         output.WriteLine(string.Create(culture, $"alloc_bytes_per_frame: {allocated / (double)frames:0.##}"));
         output.WriteLine(string.Create(culture, $"cpu_ms_per_frame: {processCpu * 1000.0 / frames:0.000}"));
         output.WriteLine(string.Create(culture, $"main_ms_per_frame: {threadCpu * 1000.0 / frames:0.000}"));
+        if (recorder != null)
+        {
+            output.WriteLine(string.Create(culture, $"mix_us_per_frame: {mixSeconds * 1e6 / frames:0.0}"));
+            output.WriteLine(string.Create(culture, $"mix_voices_per_frame: {mixVoices / (double)frames:0.0}"));
+        }
+
         output.WriteLine(string.Create(culture, $"peak_working_set_mb: {process.PeakWorkingSet64 / (1024.0 * 1024.0):0.0}"));
         output.WriteLine(string.Create(culture, $"store_write_us_median: {Micro(Percentile(writeTicks, writes, 0.5)):0.0}"));
         output.WriteLine(string.Create(culture, $"store_write_us_p99: {Micro(Percentile(writeTicks, writes, 0.99)):0.0}"));

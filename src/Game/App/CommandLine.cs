@@ -23,6 +23,8 @@ internal sealed class CommandLine
                                 expect ...) and print fps_median at the end; a script that cannot
                                 be played to its end exits with code 4
           --headless            with --script: play it with no window (screenshots skipped)
+          --record-audio FILE   write everything the game plays into FILE as a stereo WAV (window,
+                                --headless script or --bench; with or without a sound device)
           --window WxH          the window's size at start, e.g. 1920x1080 (cut to fit the screen)
           --bench SECONDS       run headless for SECONDS of game time and print frame figures
           --bench-scene NAME    the scene the benchmark runs (default: synthetic)
@@ -65,6 +67,9 @@ internal sealed class CommandLine
 
     /// <summary>With a script: play it with no window, drawing nothing and skipping its screenshots.</summary>
     public bool Headless { get; private set; }
+
+    /// <summary>The WAV file the game's mix is written into as it plays.</summary>
+    public string? RecordAudioPath { get; private set; }
 
     public double? BenchSeconds { get; private set; }
 
@@ -193,6 +198,15 @@ internal sealed class CommandLine
                     break;
                 case "--headless":
                     result.Headless = true;
+                    break;
+                case "--record-audio":
+                    result.RecordAudioPath = Next();
+                    if (string.IsNullOrWhiteSpace(result.RecordAudioPath))
+                    {
+                        error = "--record-audio needs a file name.";
+                        return null;
+                    }
+
                     break;
                 case "--offline":
                     result.Offline = true;

@@ -76,7 +76,7 @@ internal static class GameWindow
 
     /// <summary>
     /// The same steps with no window: game time advances by the scripted 1/60 s a frame, nothing is drawn or
-    /// heard, and screenshot steps are passed over. Checks a script's walk where no picture is needed.
+    /// heard (but a recording asked for is made), and screenshot steps are passed over. Checks a script's walk where no picture is needed.
     /// </summary>
     private static int RunHeadless(Runtime runtime, string dataDir, int startScene, CommandLine options, ScriptPlayer script)
     {
@@ -93,6 +93,7 @@ internal static class GameWindow
             runtime.TextMeasurer = font;
         }
 
+        using var recorder = options.RecordAudioPath != null ? AudioRecording.Start(runtime, options.RecordAudioPath) : null;
         try
         {
             runtime.LoadSceneNow(startScene);
@@ -217,6 +218,7 @@ internal static class GameWindow
         };
 
         WindowMemory.Prepare(host, options.WindowSize);
+        using var recorder = options.RecordAudioPath != null ? AudioRecording.Start(runtime, options.RecordAudioPath) : null;
         int code;
         try
         {

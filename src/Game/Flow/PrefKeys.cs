@@ -21,6 +21,9 @@ internal static class PrefKeys
     public static readonly PrefKey<int> GameQuality = new(SavedKeys.GameQuality, GraphicsQuality.StoredHigh);
     public static readonly PrefKey<float> GameSoundVolume = new(SavedKeys.GameSoundVolume, 0.7f);
 
+    /// <summary>The music's own volume; the sound volume above scales the effects only.</summary>
+    public static readonly PrefKey<float> music_volume = new(SavedKeys.music_volume, 0.6f);
+
     // The wallet and the engine.
     public static readonly PrefKey<int> moneys_save = new(SavedKeys.moneys_save, 0);
     public static readonly PrefKey<int> goldparts_save = new(SavedKeys.goldparts_save, 0);

@@ -15,6 +15,7 @@ internal static class SavedKeys
     public const string language = "language";
     public const string GameQuality = "GameQuality";
     public const string GameSoundVolume = "GameSoundVolume";
+    public const string music_volume = "music_volume";
 
     // The wallet and the engine.
     public const string moneys_save = "moneys_save";

@@ -40,6 +40,11 @@ public sealed class Garage_controller : Component
     public float sound_volume = 0.7f;
 
     private readonly PrefValue<float> _volume = new(PrefKeys.GameSoundVolume);
+
+    /// <summary>The music's volume, 0..1, beside the sounds' own.</summary>
+    public float music_volume = 0.6f;
+
+    private readonly PrefValue<float> _musicVolume = new(PrefKeys.music_volume, MendVolume);
     private readonly PrefValue<int> _quality = new(PrefKeys.GameQuality);
 
     public int power_engine_lvl;
@@ -100,6 +105,7 @@ public sealed class Garage_controller : Component
     public Texture? spoiler02sprite;
     public Texture? spoiler03sprite;
     public UiSlider? ui_settings_sound_slider;
+    public UiSlider? ui_settings_music_slider;
 
     /// <summary>The full-screen black images over the garage and over the game.</summary>
     public UiImage? blackout_garage;
@@ -168,6 +174,7 @@ public sealed class Garage_controller : Component
     public UiText? text_button_language_en;
     public UiText? text_button_language_ru;
     public UiText? text_sound_volume;
+    public UiText? text_music_volume;
     public UiText? text_privacypolicy;
     public UiText? text_button_settings_back;
     public UiText? text_drop_unlock;
@@ -239,6 +246,8 @@ public sealed class Garage_controller : Component
         _quality.Bindable.BindValueChanged(this, e => TakeQuality(e.NewValue), runOnceImmediately: true);
         _volume.Load();
         _volume.Bindable.BindValueChanged(this, e => HearVolume(e.NewValue), runOnceImmediately: true);
+        _musicVolume.Load();
+        _musicVolume.Bindable.BindValueChanged(this, e => HearMusic(e.NewValue), runOnceImmediately: true);
 
         main_camera?.SetActive(true);
         garage_camera?.SetActive(false);
@@ -516,6 +525,26 @@ public sealed class Garage_controller : Component
         }
 
         _volume.Set(ui_settings_sound_slider.Value);
+    }
+
+    /// <summary>The music slider moved: saved at once, heard from the next frame.</summary>
+    public void ChangeMusicVol()
+    {
+        if (ui_settings_music_slider == null)
+        {
+            return;
+        }
+
+        _musicVolume.Set(ui_settings_music_slider.Value);
+    }
+
+    private static float MendVolume(float volume) => float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : PrefKeys.music_volume.Default;
+
+    private void HearMusic(float volume)
+    {
+        music_volume = volume;
+        AudioListener.MusicVolume = volume;
+        ui_settings_music_slider?.SetValueWithoutNotify(volume);
     }
 
     private void TakeQuality(int stored)
@@ -824,6 +853,7 @@ public sealed class Garage_controller : Component
         SetText(text_button_language_en, Pick(TextId.English));
         SetText(text_button_language_ru, Pick(TextId.Russian));
         SetText(text_sound_volume, Pick(TextId.SoundVolume));
+        SetText(text_music_volume, Pick(TextId.MusicVolume));
         SetText(text_privacypolicy, Pick(TextId.PrivacyPolicy));
         SetText(text_button_settings_back, Pick(TextId.Back));
         SetText(text_drop_unlock, Pick(TextId.DropUnlocked));

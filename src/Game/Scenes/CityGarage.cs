@@ -5,6 +5,7 @@ using Korvastad.Engine.Core;
 using Korvastad.Engine.Rendering;
 using Korvastad.Engine.UI;
 using Korvastad.Engine.Vehicles;
+using Korvastad.Flow;
 using Korvastad.Garage;
 using Korvastad.Platform;
 using Korvastad.Scenes.City;
@@ -625,6 +626,9 @@ internal static class CityGarage
         camera.Background = new Color(0.12f, 0.13f, 0.15f);
         camera.Clear = CameraClear.SolidColor;
         cameraObject.AddComponent<AudioListener>();
+
+        // On the camera, so the music plays exactly while the garage is open.
+        MusicPlayer.Add(cameraObject, ClipSynth.GarageMusic);
         controller.garage_camera = cameraObject;
         cameraObject.SetActive(false);
 

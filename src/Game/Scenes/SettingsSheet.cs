@@ -46,8 +46,11 @@ internal static class SettingsSheet
     private static readonly UiPlace LanguageHeading = new("text_language_game", UiAnchor.Top, new Vector2(0f, -186f), new Vector2(1000f, 60f));
     private static readonly UiPlace LanguageEnglish = new("button_language_en", UiAnchor.Top, new Vector2(-190f, -252f), new Vector2(340f, 90f));
     private static readonly UiPlace LanguageRussian = new("button_language_ru", UiAnchor.Top, new Vector2(190f, -252f), new Vector2(340f, 90f));
-    private static readonly UiPlace VolumeHeading = new("text_sound_volume", UiAnchor.Top, new Vector2(0f, -362f), new Vector2(1000f, 60f));
-    private static readonly UiPlace VolumeSlider = new("ui_settings_sound_slider", UiAnchor.Top, new Vector2(0f, -430f), new Vector2(700f, 56f));
+    // The sounds' volume and the music's side by side, each its own saved setting.
+    private static readonly UiPlace VolumeHeading = new("text_sound_volume", UiAnchor.Top, new Vector2(-330f, -362f), new Vector2(620f, 60f));
+    private static readonly UiPlace VolumeSlider = new("ui_settings_sound_slider", UiAnchor.Top, new Vector2(-330f, -430f), new Vector2(560f, 56f));
+    private static readonly UiPlace MusicHeading = new("text_music_volume", UiAnchor.Top, new Vector2(330f, -362f), new Vector2(620f, 60f));
+    private static readonly UiPlace MusicSlider = new("ui_settings_music_slider", UiAnchor.Top, new Vector2(330f, -430f), new Vector2(560f, 56f));
     private static readonly UiPlace Privacy = new("button_privacy_policy", UiAnchor.Top, new Vector2(0f, -516f), new Vector2(720f, 80f));
     private static readonly UiPlace PrivacyText = UiPlace.Fill("text_privacypolicy");
     private static readonly UiPlace ChoiceText = new("text_", UiAnchor.Stretch, Vector2.Zero, new Vector2(-16f, 0f));
@@ -120,6 +123,10 @@ internal static class SettingsSheet
         var slider = Ui.Slider(panel, VolumeSlider.Name, VolumeSlider.Anchor, VolumeSlider.Position, VolumeSlider.Size, 0.7f);
         slider.ValueChanged += _ => controller.ChangeVol();
         controller.ui_settings_sound_slider = slider;
+        controller.text_music_volume = MusicHeading.Text(panel, Texts.English(TextId.MusicVolume), 44f, Color.White);
+        var music = Ui.Slider(panel, MusicSlider.Name, MusicSlider.Anchor, MusicSlider.Position, MusicSlider.Size, PrefKeys.music_volume.Default);
+        music.ValueChanged += _ => controller.ChangeMusicVol();
+        controller.ui_settings_music_slider = music;
         var privacy = Privacy.Button(panel, new Color(0f, 0f, 0f, 0f), "", 36f, 12f);
         controller.text_privacypolicy = PrivacyText.Text(privacy, Texts.English(TextId.PrivacyPolicy), 38f, Link);
         privacy.Clicked += controller.button_privacy_policy;

@@ -35,6 +35,8 @@ internal static class StartMenuScene
         var man = Character("MainCharacter_man", Sex.Man, ManPlace);
         var woman = Character("MainCharacter_woman", Sex.Woman, WomanPlace);
 
+        MusicPlayer.Add(new GameObject("menu_music"), ClipSynth.MenuMusic);
+
         var menu = new GameObject("Start_game");
         var audio = menu.AddComponent<AudioSource>();
         audio.PlayOnAwake = false;

@@ -46,6 +46,7 @@ public enum TextId
     English,
     Russian,
     SoundVolume,
+    MusicVolume,
     PrivacyPolicy,
     DropUnlocked,
     ChangeWheels,

@@ -60,6 +60,7 @@ public static class Texts
         new(TextId.English, "english", "английский"),
         new(TextId.Russian, "russian", "русский"),
         new(TextId.SoundVolume, "volume of sounds", "громкость звуков"),
+        new(TextId.MusicVolume, "volume of music", "громкость музыки"),
 
         // The Russian spelling is the game's own, as players have always seen it.
         new(TextId.PrivacyPolicy, "privacy policy", "политика конфеденциальности"),

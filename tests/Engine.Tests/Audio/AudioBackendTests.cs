@@ -54,15 +54,20 @@ public sealed class AudioBackendTests
         if (backend.IsAvailable)
         {
             // A machine with a sound device: the same calls must still simply work.
+            // The device listens to the mix from its first update on: the next frame's block holds both playbacks.
+            backend.Update(run.Host.Runtime);
+            run.Host.RunFrames(1);
             backend.Update(run.Host.Runtime);
             Assert.Equal(2, backend.VoiceCount);
             source.Stop();
+            run.Host.RunFrames(1);
             backend.Update(run.Host.Runtime);
             Assert.Equal(0, backend.VoiceCount);
         }
         else
         {
             Assert.Single(run.Host.Log.Messages, m => m == "No sound device: the game runs silent.");
+            Assert.False(run.Host.Runtime.Audio.IsRunning);
             backend.Update(run.Host.Runtime);
             run.Host.RunFrames(3);
             backend.Update(run.Host.Runtime);
@@ -76,11 +81,14 @@ public sealed class AudioBackendTests
     }
 
     [Theory]
-    [InlineData(-1f, 1f)]
-    [InlineData(0f, 0.5f)]
-    [InlineData(1f, 0f)]
-    public void Engine_pan_maps_onto_raylib_pan_where_one_is_the_left_ear(float pan, float expected)
+    [InlineData(-1f, 1f, AudioMixer.FarEar)]
+    [InlineData(-0.5f, 1f, 0.6f)]
+    [InlineData(0f, 1f, 1f)]
+    [InlineData(1f, AudioMixer.FarEar, 1f)]
+    public void Engine_pan_maps_onto_the_ears_with_the_near_ear_at_full_volume(float pan, float left, float right)
     {
-        Assert.Equal(expected, RaylibAudioBackend.ToRaylibPan(pan), 0.0001f);
+        AudioMixer.StereoGains(0.5f, pan, out float l, out float r);
+        Assert.Equal(0.5f * left, l, 0.0001f);
+        Assert.Equal(0.5f * right, r, 0.0001f);
     }
 }

@@ -7,13 +7,14 @@ public sealed class CommandLineTests
     [Fact]
     public void Options_are_read_with_their_values()
     {
-        var options = CommandLine.Parse(["--data-dir", "/tmp/k", "--seed", "7", "--screenshot", "a.png", "--scene", "city", "--after", "2.5"], out _);
+        var options = CommandLine.Parse(["--data-dir", "/tmp/k", "--seed", "7", "--screenshot", "a.png", "--scene", "city", "--after", "2.5", "--record-audio", "walk.wav"], out _);
         Assert.NotNull(options);
         Assert.Equal("/tmp/k", options.DataDir);
         Assert.Equal(7, options.Seed);
         Assert.Equal("a.png", options.ScreenshotPath);
         Assert.Equal("city", options.Scene);
         Assert.Equal(2.5, options.ScreenshotAfter);
+        Assert.Equal("walk.wav", options.RecordAudioPath);
     }
 
     [Theory]
@@ -58,6 +59,7 @@ public sealed class CommandLineTests
     [InlineData("--bench", "0")]
     [InlineData("--bench", "-3")]
     [InlineData("--data-dir")]
+    [InlineData("--record-audio")]
     [InlineData("--frobnicate")]
     [InlineData("--ads")]
     [InlineData("--ads", "maybe")]
