@@ -52,6 +52,12 @@ public sealed class FootstepSounds : Component
 
     public float HearingDistance { get; set; } = float.PositiveInfinity;
 
+    /// <summary>
+    /// How far each step's pitch strays from 1, either way. A source that plays other sounds too (a pedestrian's
+    /// voice) takes none, so its other sounds keep their own pitch.
+    /// </summary>
+    public float PitchJitter { get; set; } = 0.1f;
+
     /// <summary>Steps and landings played so far.</summary>
     public int StepCount { get; private set; }
 
@@ -169,6 +175,11 @@ public sealed class FootstepSounds : Component
     private void Play(AudioClip clip, float volume)
     {
         var source = Source!;
+        if (PitchJitter <= 0f)
+        {
+            source.PlayOneShot(clip, volume);
+            return;
+        }
 
         // No two steps alike: a touch higher or lower each time. The jitter is a hash of the step and the place,
         // not a draw from the cosmetic stream, so hearing steps moves nothing that stream places.
@@ -176,7 +187,7 @@ public sealed class FootstepSounds : Component
         h ^= h >> 15;
         h *= 0x2c1b3c6du;
         h ^= h >> 12;
-        source.Pitch = 0.9f + (0.2f * ((h & 0xFFFFFFu) / 16777216f));
+        source.Pitch = 1f + (PitchJitter * ((2f * ((h & 0xFFFFFFu) / 16777216f)) - 1f));
         source.PlayOneShot(clip, volume);
     }
 

@@ -35,7 +35,7 @@ internal static class CitySounds
         BuildAmbience(scene, camera.GameObject);
     }
 
-    /// <summary>Steps for a pedestrian, on its own voice: quieter than the player's, and only near the camera.</summary>
+    /// <summary>Steps for a pedestrian, on its own voice (so at its pitch): quieter than the player's, and only near the camera.</summary>
     public static void PedestrianSteps(GameObject root, AudioSource voice) => root.AddComponent(new FootstepSounds
     {
         Source = voice,
@@ -45,6 +45,7 @@ internal static class CitySounds
         WalkVolume = 0.3f,
         RunVolume = 0.6f,
         HearingDistance = PedestrianStepsReach,
+        PitchJitter = 0f,
     });
 
     private static void PlayerSteps(GameObject character)

@@ -79,7 +79,7 @@ public sealed class FootstepTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Pedestrians_far_from_the_camera_make_no_steps_and_near_ones_do()
+    public void Pedestrians_far_from_the_camera_make_no_steps_and_near_ones_do_on_their_voice_at_its_pitch()
     {
         using var run = new GameRun(life: true);
         run.Load(GameScenes.City);
@@ -105,6 +105,9 @@ public sealed class FootstepTests(ITestOutputHelper output)
             else if (distance < CitySounds.PedestrianStepsReach - 5f)
             {
                 near += steps.StepCount;
+
+                // The steps play on the pedestrian's voice: its cries keep their own pitch.
+                Assert.Equal(1f, steps.Source!.Pitch);
             }
         }
 
