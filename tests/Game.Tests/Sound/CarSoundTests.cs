@@ -112,27 +112,11 @@ public sealed class CarSoundTests(ITestOutputHelper output)
         using var run = new GameRun(life: true);
         run.Load(GameScenes.City);
         run.RunSeconds(3);
-        var manager = run.Find(CityTraffic.ManagerName).GetComponent<TrafficManager>()!;
-        TrafficDriver? chosen = null;
-        foreach (var driver in manager.Cars)
-        {
-            var body = driver.GetComponent<VehicleController>()!;
-            if (body.SpeedKmh > 20f)
-            {
-                chosen = driver;
-                break;
-            }
-        }
-
-        Assert.NotNull(chosen);
+        var chosen = PassingCar.Arrange(run);
         var engine = chosen.GetComponent<CarSounds>()!.Engine!;
-        var start = chosen.Transform.Position;
-        var ahead = chosen.Transform.Forward;
-        var side = Vector3.Cross(Vector3.UnitY, ahead);
-        run.PlaceBody(CityActors.ManName, start + (ahead * 45f) + (side * 7f) + new Vector3(0f, 0.2f, 0f));
         var man = run.Find(CityActors.ManName).Transform;
         var volumes = new List<(float Distance, float Volume)>();
-        for (int i = 0; i < 24; i++)
+        for (int i = 0; i < 40; i++)
         {
             run.RunSeconds(0.25);
             volumes.Add((Vector3.Distance(chosen.Transform.Position, man.Position), Heard(engine)));
@@ -206,7 +190,8 @@ public sealed class CarSoundTests(ITestOutputHelper output)
         run.RunSeconds(30);
         int skids = TrafficSkids(run) - before;
         output.WriteLine($"{skids} traffic skids in 30 s");
-        Assert.InRange(skids, 0, 8);
+        // A real lock now and then (a stop for someone in the road) is heard; every launch squealing was about seventy.
+        Assert.InRange(skids, 0, 20);
     }
 
     private static int TrafficSkids(GameRun run)

@@ -47,21 +47,8 @@ public sealed class CityMixTests(ITestOutputHelper output)
         using var run = new GameRun(life: true);
         run.Load(GameScenes.City);
         run.RunSeconds(3);
-        var manager = run.Find(CityTraffic.ManagerName).GetComponent<TrafficManager>()!;
-        TrafficDriver? chosen = null;
-        foreach (var driver in manager.Cars)
-        {
-            if (driver.GetComponent<VehicleController>()!.SpeedKmh > 20f)
-            {
-                chosen = driver;
-                break;
-            }
-        }
-
-        Assert.NotNull(chosen);
-        var ahead = chosen.Transform.Forward;
-        var side = Vector3.Cross(Vector3.UnitY, ahead);
-        run.PlaceBody(CityActors.ManName, chosen.Transform.Position + (ahead * 45f) + (side * 7f) + new Vector3(0f, 0.2f, 0f));
+        var chosen = PassingCar.Arrange(run);
+        PassingCar.HearOnly(run, chosen.GetComponent<CarSounds>()!.Engine!);
         var meter = Listen(run);
         var man = run.Find(CityActors.ManName).Transform;
         float first = 0f;
@@ -69,13 +56,18 @@ public sealed class CityMixTests(ITestOutputHelper output)
         float atNearest = 0f;
         float mostLeft = 0f;
         float mostRight = 0f;
-        for (int i = 0; i < 24; i++)
+        for (int i = 0; i < 40; i++)
         {
             meter.Clear();
             run.RunSeconds(0.25);
             meter.Loudness(out float left, out float right);
             float balance = AudioMeter.Dbfs(left) - AudioMeter.Dbfs(right);
             float distance = Vector3.Distance(chosen.Transform.Position, man.Position);
+            if (distance > nearest + 12f)
+            {
+                break;
+            }
+
             if (i == 0)
             {
                 first = meter.Rms;

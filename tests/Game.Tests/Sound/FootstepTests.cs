@@ -83,28 +83,51 @@ public sealed class FootstepTests(ITestOutputHelper output)
     {
         using var run = new GameRun(life: true);
         run.Load(GameScenes.City);
-        run.RunSeconds(20);
+        run.RunSeconds(5);
+        var all = new List<FootstepSounds>();
+        FootstepSounds? walker = null;
+        Assert.True(
+            run.Host.RunUntil(
+                () =>
+                {
+                    all.Clear();
+                    run.Scene.FindComponents(all);
+                    walker = all.Find(s => s.GameObject.Tag == "Human" && s.GetComponent<Engine.Animation.HumanoidFigure>()!.Speed > 0.8f);
+                    return walker != null;
+                },
+                20),
+            "no pedestrian walks");
+
+        // The player stands a few metres from a walking pedestrian, so the camera is near one.
+        run.PlaceBody(CityActors.ManName, walker!.Transform.Position + new Vector3(4f, 0.2f, 0f));
+        run.RunSeconds(1);
+        var before = new Dictionary<FootstepSounds, int>();
+        foreach (var steps in all)
+        {
+            before[steps] = steps.StepCount;
+        }
+
+        run.RunSeconds(4);
         var world = run.Scene.GetSystem<AudioWorld>();
         world.GetListenerPose(out var listener, out _);
         int near = 0;
         int far = 0;
-        var all = new List<FootstepSounds>();
-        run.Scene.FindComponents(all);
         foreach (var steps in all)
         {
-            if (steps.GameObject.Tag != "Human")
+            if (steps.GameObject.Tag != "Human" || !steps.GameObject.ActiveInHierarchy)
             {
                 continue;
             }
 
+            int made = steps.StepCount - before[steps];
             float distance = Vector3.Distance(steps.Transform.Position, listener);
             if (distance > CitySounds.PedestrianStepsReach + 10f)
             {
-                far += steps.StepCount;
+                far += made;
             }
             else if (distance < CitySounds.PedestrianStepsReach - 5f)
             {
-                near += steps.StepCount;
+                near += made;
 
                 // The steps play on the pedestrian's voice: its cries keep their own pitch.
                 Assert.Equal(1f, steps.Source!.Pitch);
