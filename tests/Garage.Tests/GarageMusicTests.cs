@@ -89,6 +89,15 @@ public sealed class CityListenerTests
         // Past the welcome prompt's chime, which is centred and would hide the side.
         city.Run.RunSeconds(3);
         AudioListener.MusicVolume = 0f;
+
+        // So are the beds of the city's ambience, which go with the main camera.
+        var beds = new List<AudioSource>();
+        city.Run.Find("Main Camera").GetComponents(beds);
+        foreach (var bed in beds)
+        {
+            bed.Mute = true;
+        }
+
         var camera = city.Run.Find(inGarage ? "garage_camera" : "Main Camera").Transform;
         var door = city.Run.Get<AudioSource>("door_open_sound");
         door.Transform.Position = camera.Position + (camera.Right * (4f * side)) + (camera.Forward * 1f);

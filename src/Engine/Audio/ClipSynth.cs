@@ -111,7 +111,7 @@ public static partial class ClipSynth
     [
         Click, Chime, Horn, Horn2, CoinRing, DoorOpen, DoorClose, Purchase, Paint, Notification, Crash,
         EngineLoop, Footstep, VoiceBabble, Oof, Whoosh, CryHigh, CryLow, Groan, Shriek, ThudWood, ClangMetal,
-        KnockPlastic,
+        KnockPlastic, .. CityClips,
     ];
 
     /// <summary>Makes a fresh copy of a clip by its name, bypassing the cache (null for an unknown name).</summary>
@@ -140,7 +140,7 @@ public static partial class ClipSynth
         "ThudWood" => MakeHit("ThudWood", 95, 420, 0.05, 0.6, 0.35, 7),
         "ClangMetal" => MakeHit("ClangMetal", 120, 1450, 0.45, 0.35, 0.6, 13),
         "KnockPlastic" => MakeHit("KnockPlastic", 180, 760, 0.03, 0.8, 0.2, 17),
-        _ => null,
+        _ => GenerateCity(name),
     };
 
     private static AudioClip MakeClick()

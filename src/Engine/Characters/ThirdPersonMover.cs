@@ -94,6 +94,11 @@ public sealed class ThirdPersonMover : Component
     /// <summary>The ground's normal under the feet at the last physics step (up when in the air).</summary>
     public Vector3 GroundNormal { get; private set; } = Vector3.UnitY;
 
+    /// <summary>What the feet last stood on, and where (kept while airborne, so a landing knows it too).</summary>
+    public Collider? GroundCollider { get; private set; }
+
+    public Vector3 GroundPoint { get; private set; }
+
     /// <summary>The move vector last given, flattened and no longer than 1.</summary>
     public Vector3 MoveInput => _move;
 
@@ -322,6 +327,8 @@ public sealed class ThirdPersonMover : Component
 
         groundY = hit.Point.Y;
         normal = hit.Normal;
+        GroundCollider = hit.Collider;
+        GroundPoint = hit.Point;
         return true;
     }
 

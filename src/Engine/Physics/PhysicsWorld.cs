@@ -776,6 +776,27 @@ public sealed class PhysicsWorld : SceneSystem
         list.RemoveAt(last);
     }
 
+    /// <summary>
+    /// Whether <paramref name="body"/> pressed on something at the last step through a contact that is not a floor
+    /// under it or a roof over it (a wall beside it, another body): one whose normal's upward part is at most
+    /// <paramref name="maxUp"/>.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public bool PressesSideways(Rigidbody body, float maxUp)
+    {
+        var manifolds = _pairs.Manifolds;
+        for (int i = 0; i < manifolds.Count; i++)
+        {
+            var m = manifolds[i];
+            if ((m.BodyA == body || m.BodyB == body) && m.Count > 0 && m.TotalImpulse > 0f && MathF.Abs(m.Points[0].Normal.Y) <= maxUp)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Bodies resting against a collider that goes away or changes must fall or move again.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WakeTouching(Collider collider)

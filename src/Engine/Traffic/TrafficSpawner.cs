@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvastad.Engine.Audio;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Navigation;
 using Korvastad.Engine.Physics;
@@ -117,6 +118,9 @@ public sealed class TrafficSpawner : Component
     /// building whole cars while the game runs.
     /// </summary>
     public int PrebuiltCars { get; set; }
+
+    /// <summary>The budget the cars' engines share, so only the nearest few are heard (none: all are).</summary>
+    public AudioVoiceGroup? EngineVoices { get; set; }
 
     /// <summary>
     /// Pedestrians built when the spawner starts and kept unstarted, to stand in for the dead once the crowd
@@ -373,6 +377,11 @@ public sealed class TrafficSpawner : Component
             Paint = Paints[random.Range(0, Paints.Length - 1)],
         };
         var made = CarFactory.CreateTrafficCar(CarName, point, yaw, look);
+        if (made.GetComponent<CarSounds>()?.Engine is { } engine)
+        {
+            engine.VoiceGroup = EngineVoices;
+        }
+
         var driver = made.GameObject.AddComponent(new TrafficDriver { Network = network, Manager = manager, CruiseSpeedKmh = cruise });
         CarsBuilt++;
         Built?.Invoke(driver);

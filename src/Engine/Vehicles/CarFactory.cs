@@ -66,18 +66,40 @@ public static class CarFactory
             MaxDistance = 60f,
         });
         controller.EngineAudio = hum;
+        // Heard at full strength from the driving camera a few metres behind: a crash must not sound distant.
         var crash = root.AddComponent(new AudioSource
         {
             Clip = ClipSynth.Crash,
             PlayOnAwake = false,
             SpatialBlend = 1f,
-            MinDistance = 4f,
-            MaxDistance = 80f,
+            MinDistance = 12f,
+            MaxDistance = 120f,
         });
+        var scrape = root.AddComponent(Loop(ClipSynth.Scrape, 10f, 80f));
         root.AddComponent(new CarDamage());
-        root.AddComponent(new VehicleImpacts { Sound = crash, Sparks = CrashSparks(root), Debris = CrashDebris(root) });
+        root.AddComponent(new VehicleImpacts
+        {
+            Sound = crash,
+            ScrapeSound = scrape,
+            KnockClip = ClipSynth.Knock,
+            Sparks = CrashSparks(root),
+            Debris = CrashDebris(root),
+        });
+        root.AddComponent(new CarSounds { Skid = root.AddComponent(Loop(ClipSynth.TyreSkid, 8f, 90f)), Scrub = root.AddComponent(Loop(ClipSynth.TyreScrub, 6f, 50f)) });
         return controller;
     }
+
+    /// <summary>A looping sound of the car, heard in 3D, that its owner starts and stops.</summary>
+    private static AudioSource Loop(AudioClip clip, float minDistance, float maxDistance, AudioRolloffMode rolloff = AudioRolloffMode.Logarithmic) => new()
+    {
+        Clip = clip,
+        RolloffMode = rolloff,
+        Loop = true,
+        PlayOnAwake = false,
+        SpatialBlend = 1f,
+        MinDistance = minDistance,
+        MaxDistance = maxDistance,
+    };
 
     /// <summary>Bright, quick sparks that fall as they fade.</summary>
     private static ParticleSystem CrashSparks(GameObject root) => Burst(root, "crash_sparks", new ParticleSystem
@@ -124,7 +146,26 @@ public static class CarFactory
     public static VehicleController CreateTrafficCar(string name, Vector3 position, float yawDegrees, CarLook look)
     {
         look.OpeningParts = false;
-        return CreateCar(name, position, yawDegrees, look);
+        var controller = CreateCar(name, position, yawDegrees, look);
+        var root = controller.GameObject;
+
+        // Traffic is heard from the pavement: the engine fades out over a street or two, the tyres further.
+        // Traffic drives gently: its tyres sound only when it really locks or slides (a stop for someone in the road).
+        root.AddComponent(new CarSounds
+        {
+            SkidSlipStart = 0.45f,
+            SkidSlipFull = 0.9f,
+            SideSkidStart = 0.4f,
+            SideSkidFull = 0.8f,
+            SlideSpeedStart = 4f,
+            SlideSpeedFull = 9f,
+            ScrubSlipStart = 0.03f,
+            ScrubSlipFull = 0.1f,
+            Engine = root.AddComponent(Loop(ClipSynth.EngineLoop, 4f, 50f, AudioRolloffMode.Custom)),
+            Skid = root.AddComponent(Loop(ClipSynth.TyreSkid, 6f, 80f, AudioRolloffMode.Custom)),
+            Scrub = root.AddComponent(Loop(ClipSynth.TyreScrub, 4f, 40f, AudioRolloffMode.Custom)),
+        });
+        return controller;
     }
 
     private static VehicleController CreateCar(string name, Vector3 position, float yawDegrees, CarLook look)

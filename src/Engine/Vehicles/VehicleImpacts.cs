@@ -7,11 +7,13 @@ using Korvastad.Engine.Rendering;
 namespace Korvastad.Engine.Vehicles;
 
 /// <summary>
-/// Hears the car's body strike things: each blow faster than <see cref="MinClosingSpeed"/> plays the crash
-/// sound, louder the faster the two closed on each other, and is kept as <see cref="LastClosingSpeed"/> and
-/// <see cref="LastImpactTime"/> for the driving camera's shake. Sparks and bits fly from the point struck, more
-/// the harder the blow, and the car's <see cref="CarDamage"/> (if it has one) takes the mark. Touching the
-/// road (a landing off a kerb) is not a crash.
+/// Hears the car's body strike things: each blow faster than <see cref="MinClosingSpeed"/> is kept as
+/// <see cref="LastClosingSpeed"/> and <see cref="LastImpactTime"/> for the driving camera's shake, sparks and
+/// bits fly from the point struck, more the harder the blow, and the car's <see cref="CarDamage"/> (if it has
+/// one) takes the mark. The crash sound plays once for a run of contacts, louder the harder the blow; while the
+/// car keeps touching what it hit and still moves, it grinds along it with <see cref="ScrapeSound"/> instead of
+/// crashing again. A light thing (a person, a prop that gives way) only knocks. Touching the road (a landing
+/// off a kerb) is not a crash.
 /// </summary>
 public sealed class VehicleImpacts : Component
 {
@@ -23,6 +25,44 @@ public sealed class VehicleImpacts : Component
 
     /// <summary>Plays the crash; its clip is the one played.</summary>
     public AudioSource? Sound { get; set; }
+
+    /// <summary>A loop played while the car slides along what it hit.</summary>
+    public AudioSource? ScrapeSound { get; set; }
+
+    /// <summary>Played on <see cref="Sound"/> instead of the crash when the thing struck is light.</summary>
+    public AudioClip? KnockClip { get; set; }
+
+    /// <summary>Tells of a collider without a body of its own that gives way when struck (a bench, a bin).</summary>
+    public Func<Collider, bool>? IsLight { get; set; }
+
+    /// <summary>The blow, in newton-seconds, whose crash is at full volume: the car stopped from about 50 km/h.</summary>
+    public float FullImpulse { get; set; } = 16800f;
+
+    /// <summary>Contacts closer together than this, in seconds, are one run: one crash, then the scrape.</summary>
+    public float ContactRunSeconds { get; set; } = 0.5f;
+
+    /// <summary>Pressed against what it hit this long, in seconds, the car is sliding along it, not bouncing off.</summary>
+    public float ScrapeAfterSeconds { get; set; } = 0.1f;
+
+    /// <summary>The car grinds along what it touches only while faster than this, in m/s.</summary>
+    public float ScrapeMinSpeed { get; set; } = 2f;
+
+    /// <summary>Crash sounds played, knocks played and scrapes started.</summary>
+    public int CrashSounds { get; private set; }
+
+    public int KnockSounds { get; private set; }
+
+    public int ScrapeStarts { get; private set; }
+
+    /// <summary>The volume the last crash sound was played at on <see cref="Sound"/>, 0 to 1.</summary>
+    public float LastCrashVolume { get; private set; }
+
+    private Rigidbody? _body;
+    private float _pressedFor;
+    private PhysicsWorld? _world;
+    private double _lastHardContact = -1000.0;
+    private float _runClosingSpeed;
+    private int _runContacts;
 
     /// <summary>Sparks thrown from the point struck: one per this many newton-seconds of the blow.</summary>
     public ParticleSystem? Sparks { get; set; }
@@ -73,7 +113,29 @@ public sealed class VehicleImpacts : Component
         }
 
         float closing = MathF.Abs(Vector3.Dot(collision.RelativeVelocity, normal));
-        if (!float.IsFinite(closing) || closing < MinClosingSpeed)
+        if (!float.IsFinite(closing))
+        {
+            return;
+        }
+
+        var other = collision.Rigidbody;
+        bool light = (other != null && !other.IsKinematic && other.Mass < HardMass) || (other == null && IsLight != null && IsLight(collision.Collider));
+        bool continuing = false;
+        if (!light)
+        {
+            // A car sliding along a wall touches it again and again: every touch keeps the run going.
+            double now = Time.ElapsedPrecise;
+            continuing = now - _lastHardContact < ContactRunSeconds;
+            _lastHardContact = now;
+            _runContacts = continuing ? _runContacts + 1 : 1;
+            if (!continuing)
+            {
+                _runClosingSpeed = 0f;
+                _pressedFor = 0f;
+            }
+        }
+
+        if (closing < MinClosingSpeed)
         {
             return;
         }
@@ -93,13 +155,85 @@ public sealed class VehicleImpacts : Component
             GetComponent<CarDamage>()?.Take(collision.Point, -away, closing);
         }
         var sound = Sound;
-        if (sound != null && sound.Clip != null)
+        if (sound == null || sound.Clip == null)
         {
-            float strength = LastStrength;
-            sound.Pitch = 1.15f - (0.3f * strength);
-            sound.PlayOneShot(sound.Clip, 0.2f + (0.8f * strength));
+            return;
+        }
+
+        float strength = LastStrength;
+        if (light)
+        {
+            if (KnockClip != null)
+            {
+                sound.Pitch = 1.1f - (0.2f * strength);
+                sound.PlayOneShot(KnockClip, 0.35f + (0.65f * strength));
+                KnockSounds++;
+            }
+
+            return;
+        }
+
+        // Within a run only a clearly harder blow crashes again; the rest is the scrape.
+        if (continuing && closing < (_runClosingSpeed * 1.5f) + 2f)
+        {
+            return;
+        }
+
+        _runClosingSpeed = MathF.Max(_runClosingSpeed, closing);
+        float weight = MathF.Sqrt(Math.Clamp(LastImpulse / MathF.Max(1f, FullImpulse), 0f, 1f));
+        sound.Pitch = 1.15f - (0.3f * strength);
+        LastCrashVolume = 0.25f + (0.75f * weight);
+        sound.PlayOneShot(sound.Clip, LastCrashVolume);
+        CrashSounds++;
+    }
+
+    protected internal override void Update()
+    {
+        var scrape = ScrapeSound;
+        if (scrape == null)
+        {
+            return;
+        }
+
+        _body ??= GetComponent<Rigidbody>();
+        var body = _body;
+        double now = Time.ElapsedPrecise;
+        bool inRun = body != null && now - _lastHardContact < ContactRunSeconds;
+
+        // Pressed along a wall the car makes no new contact, only keeps the one it has: that keeps the run going.
+        _world ??= GameObject.Scene.FindSystem<PhysicsWorld>();
+        if (inRun && _world != null && _world.PressesSideways(body!, 0.7f))
+        {
+            _lastHardContact = now;
+            _pressedFor += Time.DeltaTime;
+        }
+        else if (!inRun)
+        {
+            _pressedFor = 0f;
+        }
+
+        float speed = body?.Velocity.Length() ?? 0f;
+        bool sliding = inRun && (_runContacts > 1 || _pressedFor >= ScrapeAfterSeconds) && speed > ScrapeMinSpeed;
+        if (!sliding)
+        {
+            if (scrape.IsPlaying)
+            {
+                scrape.Stop();
+            }
+
+            return;
+        }
+
+        scrape.Volume = Math.Clamp(0.35f + (speed / 20f), 0f, 1f);
+        scrape.Pitch = 0.85f + Math.Clamp(speed / 40f, 0f, 0.4f);
+        if (!scrape.IsPlaying)
+        {
+            scrape.Play();
+            ScrapeStarts++;
         }
     }
+
+    protected internal override void OnDisable() => ScrapeSound?.Stop();
 
     /// <summary>The mass a blow stops: the car's against a wall, less against a body that gives way.</summary>
     private float StoppedMass(Rigidbody? other)

@@ -93,6 +93,7 @@ internal static class CityPedestrians
         voice.SpatialBlend = 1f;
         voice.MinDistance = 3f;
         voice.MaxDistance = 50f;
+        CitySounds.PedestrianSteps(root, voice);
 
         var hips = figure.GetBone(HumanBone.Hips);
         Ragdoll(figure, ++RunState.Current.RagdollGroups);

@@ -1,3 +1,4 @@
+using Korvastad.Engine.Audio;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Traffic;
 using Korvastad.Engine.Vehicles;
@@ -17,6 +18,9 @@ internal static class CityTraffic
     /// <summary>Traffic cars kept alive around the player.</summary>
     public const int CarCount = 20;
 
+    /// <summary>Traffic engines heard at once, the nearest: more would only be a drone under the near ones.</summary>
+    public const int EnginesHeard = 6;
+
     public static TrafficManager Build(Scene scene, Transform walker, VehicleSeating? seating)
     {
         var keeper = new GameObject(ManagerName, scene);
@@ -30,6 +34,7 @@ internal static class CityTraffic
             MinDistance = CityLayout.TrafficSpawnMinDistance,
             MaxDistance = CityLayout.TrafficSpawnMaxDistance,
             SpawnHeight = CityLayout.CarHeightOnRoad - CityLayout.GroundHeight,
+            EngineVoices = new AudioVoiceGroup("traffic engines", EnginesHeard),
         });
         return manager;
     }

@@ -81,6 +81,7 @@ internal sealed partial class CityPlan
 
     private void Park(RectXZ park, (float X, float Z, float Radius)? pond, LayoutRandom rng)
     {
+        _parks.Add(park);
         float cx = park.CenterX;
         float cz = park.CenterZ;
         float half = PathWidth / 2f;

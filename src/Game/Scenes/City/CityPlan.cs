@@ -29,6 +29,7 @@ internal sealed partial class CityPlan
     private readonly List<RectXZ> _roadAreas = [];
     private readonly List<StreetProp> _props = [];
     private readonly List<RectXZ> _grass = [];
+    private readonly List<RectXZ> _parks = [];
 
     private CityPlan()
     {
@@ -72,6 +73,9 @@ internal sealed partial class CityPlan
 
     /// <summary>Every lawn the plan laid, so a wheel on one knows it is on grass.</summary>
     public IReadOnlyList<RectXZ> GrassAreas => _grass;
+
+    /// <summary>The parks' whole blocks, where birds are heard.</summary>
+    public IReadOnlyList<RectXZ> Parks => _parks;
 
     public int TriangleCount { get; }
 
