@@ -41,8 +41,8 @@ internal static class CityLife
     /// </summary>
     public static readonly Color TrafficDot = new(1f, 0.42f, 0.82f);
 
-    /// <summary>Adds the city's life and gives back the talking pairs, which start talking as the city wakes.</summary>
-    public static List<GameObject> Build(Scene scene, Camera camera, GameObject car, TrafficManager manager)
+    /// <summary>Adds the city's life and gives back the talking pairs, which start talking as the city wakes, and the fountains.</summary>
+    public static List<GameObject> Build(Scene scene, Camera camera, GameObject car, TrafficManager manager, out List<fountain_distance> fountains)
     {
         var spawner = manager.GetComponent<TrafficSpawner>();
         if (spawner != null)
@@ -59,7 +59,7 @@ internal static class CityLife
 
         var pairs = BuildTalkingPairs(scene);
         BuildStreetProps(scene);
-        BuildFountains(scene, camera);
+        fountains = BuildFountains(scene, camera);
         BuildExhaust(scene, car);
         BuildMarkers(scene);
         return pairs;
@@ -264,8 +264,9 @@ internal static class CityLife
 
     // ---- Fountains, exhaust, markers ----------------------------------------------------------------------
 
-    private static void BuildFountains(Scene scene, Camera camera)
+    private static List<fountain_distance> BuildFountains(Scene scene, Camera camera)
     {
+        var fountains = new List<fountain_distance>();
         int n = 0;
         foreach (var centre in CityLayout.Fountains)
         {
@@ -292,8 +293,10 @@ internal static class CityLife
             var stone = spout.AddComponent<MeshRenderer>();
             stone.Mesh = GeometryBatch.TrunkMesh;
             stone.SharedMaterial = new Material("fountain_spout", Color.FromBytes(168, 162, 150));
-            fountain.AddComponent(new fountain_distance { main_camera = camera.GameObject });
+            fountains.Add(fountain.AddComponent(new fountain_distance { main_camera = camera.GameObject }));
         }
+
+        return fountains;
     }
 
     private static void BuildExhaust(Scene scene, GameObject car)

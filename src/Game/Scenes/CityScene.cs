@@ -33,8 +33,8 @@ internal static class CityScene
         var garage = GarageOf(CityGarage.Build());
         var player = CityActors.BuildPlayer(scene, camera, garage.Controller);
         var traffic = CityTraffic.Build(scene, player.Man.Transform, player.Seating);
-        var talkingPairs = CityLife.Build(scene, camera, player.Car, traffic);
-        CitySounds.Build(scene, camera, player.Car, player.Man, player.Woman);
+        var talkingPairs = CityLife.Build(scene, camera, player.Car, traffic, out var fountains);
+        CitySounds.Build(scene, camera, player.Car, player.Man, player.Woman, fountains);
         var gameController = CityActors.BuildGameController(scene, camera, player.Car, player.Man, player.Woman, traffic);
         var display = CityActors.BuildDisplay(player.Control, player.Keys, gameController, garage.Garage, player.Seating);
         var minimap = CityActors.BuildMinimap(scene, gameController);

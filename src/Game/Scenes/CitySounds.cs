@@ -23,7 +23,7 @@ internal static class CitySounds
         new(CitySurfaces.HallFloor, ClipSynth.StepHall),
     ];
 
-    public static void Build(Scene scene, Camera camera, GameObject car, GameObject man, GameObject woman)
+    public static void Build(Scene scene, Camera camera, GameObject car, GameObject man, GameObject woman, IReadOnlyList<fountain_distance> waters)
     {
         PlayerSteps(man);
         PlayerSteps(woman);
@@ -32,7 +32,7 @@ internal static class CitySounds
             impacts.IsLight = GivesWay;
         }
 
-        BuildAmbience(scene, camera.GameObject);
+        BuildAmbience(camera.GameObject, waters);
     }
 
     /// <summary>Steps for a pedestrian, on its own voice (so at its pitch): quieter than the player's, and only near the camera.</summary>
@@ -71,7 +71,7 @@ internal static class CitySounds
         collider.GameObject.GetComponent<Rigidbody_forObjects_and_destroy>() != null;
 
     /// <summary>The beds are flat and go with the ears, on the camera; each fountain's water comes from the fountain.</summary>
-    private static void BuildAmbience(Scene scene, GameObject camera)
+    private static void BuildAmbience(GameObject camera, IReadOnlyList<fountain_distance> waters)
     {
         var ambience = camera.AddComponent<CityAmbience>();
         ambience.traffic = Bed(camera, ClipSynth.DistantTraffic);
@@ -79,8 +79,6 @@ internal static class CitySounds
         ambience.birds = Bed(camera, ClipSynth.Birds);
         ambience.room = Bed(camera, ClipSynth.RoomTone);
         var fountains = new List<AudioSource>();
-        var waters = new List<fountain_distance>();
-        scene.FindComponents(waters);
         foreach (var water in waters)
         {
             fountains.Add(water.GameObject.AddComponent(new AudioSource
