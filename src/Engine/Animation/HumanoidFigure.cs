@@ -668,18 +668,43 @@ public sealed class HumanoidFigure : Component
     private void MakeHand(BodySide side, string prefix, float k)
     {
         var hand = HumanBones.Hand(side);
-        float x = side == BodySide.Left ? 1f : -1f;
         Shape(hand, prefix + "HandShape", Mesh.Sphere, new Vector3(0f, -0.075f * k, 0f), new Vector3(0.045f, 0.11f * k, 0.085f), ColorRole.Skin);
-        for (int f = 0; f < 4; f++)
-        {
-            float z = -0.027f + (f * 0.018f);
-            float length = FingerLength * (f == 3 ? 0.85f : f == 0 ? 0.8f : 1f);
-            Detail(hand, prefix + "Finger" + (f + 1), FigureMeshes.SmallCapsule, new Vector3(x * 0.004f, (-0.12f * k) - (length / 2f), z), new Vector3(0.019f, length / 2f, 0.019f), ColorRole.Skin, new Vector3(8f, 0f, 0f));
-        }
-
-        // The thumb stands forward and in towards the body, as a relaxed hand holds it.
-        Detail(hand, prefix + "Thumb", FigureMeshes.SmallCapsule, new Vector3(x * 0.012f, -0.085f * k, 0.045f), new Vector3(0.022f, 0.03f, 0.022f), ColorRole.Skin, new Vector3(35f, 0f, x * 15f));
+        Detail(hand, prefix + "Fingers", FingersMesh(_sex, side, k), Vector3.Zero, Vector3.One, ColorRole.Skin);
     }
+
+    private static readonly Mesh?[] FingerMeshes = new Mesh?[4];
+
+    /// <summary>
+    /// The four fingers and the thumb of one hand as one mesh in the hand's own space, made once for each
+    /// sex and side and shared: five parts a hand are five renderers on every figure of a crowd otherwise.
+    /// </summary>
+    private static Mesh FingersMesh(Sex sex, BodySide side, float k)
+    {
+        int slot = ((int)sex * 2) + (int)side;
+        lock (FingerMeshes)
+        {
+            if (FingerMeshes[slot] is { } made)
+            {
+                return made;
+            }
+
+            float x = side == BodySide.Left ? 1f : -1f;
+            var b = new Mesh.Builder();
+            for (int f = 0; f < 4; f++)
+            {
+                float z = -0.027f + (f * 0.018f);
+                float length = FingerLength * (f == 3 ? 0.85f : f == 0 ? 0.8f : 1f);
+                b.Append(FigureMeshes.SmallCapsule, Part(new Vector3(x * 0.004f, (-0.12f * k) - (length / 2f), z), new Vector3(0.019f, length / 2f, 0.019f), new Vector3(8f, 0f, 0f)));
+            }
+
+            // The thumb stands forward and in towards the body, as a relaxed hand holds it.
+            b.Append(FigureMeshes.SmallCapsule, Part(new Vector3(x * 0.012f, -0.085f * k, 0.045f), new Vector3(0.022f, 0.03f, 0.022f), new Vector3(35f, 0f, x * 15f)));
+            return FingerMeshes[slot] = b.Build("fingers");
+        }
+    }
+
+    private static Matrix4x4 Part(Vector3 position, Vector3 scale, Vector3 euler) =>
+        Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(MathX.Euler(euler)) * Matrix4x4.CreateTranslation(position);
 
     private static readonly BodySide[] Sides = [BodySide.Left, BodySide.Right];
 

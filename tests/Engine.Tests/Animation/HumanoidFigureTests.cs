@@ -160,20 +160,34 @@ public sealed class HumanoidFigureTests
         foreach (var side in new[] { "Left", "Right" })
         {
             var hand = figure.GetBone(side == "Left" ? HumanBone.LeftHand : HumanBone.RightHand);
-            var names = new[] { side + "HandShape", side + "Finger1", side + "Finger2", side + "Finger3", side + "Finger4", side + "Thumb" };
-            foreach (var name in names)
+            var palm = hand.Find(side + "HandShape")!;
+            var fingers = hand.Find(side + "Fingers")!;
+            foreach (var part in new[] { palm, fingers })
             {
-                var renderer = hand.Find(name)?.GameObject.GetComponent<MeshRenderer>();
+                var renderer = part.GameObject.GetComponent<MeshRenderer>();
                 Assert.NotNull(renderer);
                 Assert.Equal(figure.Colors.Skin, renderer.SharedMaterial!.Color);
             }
 
-            // The fingers hang below the palm, the thumb in front of it.
-            var palm = hand.Find(side + "HandShape")!.Position;
-            Assert.True(hand.Find(side + "Finger2")!.Position.Y < palm.Y - 0.04f);
-            Assert.True(Vector3.Dot(hand.Find(side + "Thumb")!.Position - palm, figure.Transform.Forward) > 0.02f);
+            // Five fingers of the few-sided capsule each; they hang below the palm, the thumb stands in front of it.
+            var mesh = fingers.GameObject.GetComponent<MeshRenderer>()!.Mesh!;
+            Assert.Equal(5 * FigureMeshesSmallCapsuleTriangles(), mesh.TriangleCount);
+            var world = fingers.World;
+            float lowest = float.MaxValue;
+            float foremost = float.MinValue;
+            foreach (var vertex in mesh.Vertices)
+            {
+                var at = Vector3.Transform(vertex, world);
+                lowest = MathF.Min(lowest, at.Y);
+                foremost = MathF.Max(foremost, Vector3.Dot(at - palm.Position, figure.Transform.Forward));
+            }
+
+            Assert.True(lowest < palm.Position.Y - (palm.LocalScale.Y / 2f) - 0.04f, $"the {side} fingers end {palm.Position.Y - lowest:0.000} m below the palm's middle");
+            Assert.True(foremost > (palm.LocalScale.Z / 2f) + 0.01f, $"the {side} thumb stands {foremost:0.000} m ahead of the palm's middle");
         }
     }
+
+    private static int FigureMeshesSmallCapsuleTriangles() => Mesh.CreateCapsule(0.5f, 2f, 6, 2).TriangleCount;
 
     [Theory]
     [InlineData(false, LegWear.Trousers, "Top", "Skin", "Bottom", "Bottom", false)]

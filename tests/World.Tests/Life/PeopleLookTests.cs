@@ -13,7 +13,7 @@ public sealed class PeopleLookTests
     private static readonly string[] FaceAndHands =
     [
         "LeftEye", "RightEye", "LeftEyeWhite", "RightEyeWhite", "LeftBrow", "RightBrow", "Nose", "Mouth",
-        "LeftHandShape", "LeftFinger1", "LeftFinger4", "LeftThumb", "RightHandShape", "RightFinger1", "RightFinger4", "RightThumb",
+        "LeftHandShape", "LeftFingers", "RightHandShape", "RightFingers",
     ];
 
     [Fact]
