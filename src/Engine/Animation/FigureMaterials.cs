@@ -35,6 +35,15 @@ internal static class FigureMeshes
 {
     private static readonly Lazy<Mesh> SkirtMesh = new(() => CreateFrustum(0.6f, 1f, 20));
 
+    private static readonly Lazy<Mesh> SmallSphereMesh = new(() => Mesh.CreateSphere(0.5f, 8, 6));
+    private static readonly Lazy<Mesh> SmallCapsuleMesh = new(() => Mesh.CreateCapsule(0.5f, 2f, 6, 2));
+
+    /// <summary>A unit sphere of few sides, for parts a few centimetres across (eyes, lips, ears).</summary>
+    public static Mesh SmallSphere => SmallSphereMesh.Value;
+
+    /// <summary>A unit capsule of few sides (as <see cref="Mesh.Capsule"/>), for fingers.</summary>
+    public static Mesh SmallCapsule => SmallCapsuleMesh.Value;
+
     /// <summary>A flared tube from radius 0.6 at y = 0 down to radius 1 at y = -1, closed at the top.</summary>
     public static Mesh Skirt => SkirtMesh.Value;
 

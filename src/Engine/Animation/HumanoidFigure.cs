@@ -26,6 +26,11 @@ public sealed class HumanoidFigure : Component
     private const float RestartBlendSeconds = 0.2f;
 
     private static readonly Color EyeColor = new(0.08f, 0.06f, 0.05f);
+    private static readonly Color EyeWhiteColor = new(0.93f, 0.92f, 0.88f);
+    private static readonly Color LipColor = Color.FromBytes(156, 76, 78);
+
+    /// <summary>Fingers and the thumb: drawn only as near as the face's details.</summary>
+    private const float FingerLength = 0.075f;
 
     private readonly Transform?[] _bones = new Transform?[HumanBones.Count];
     private readonly Vector3[] _restPositions = new Vector3[HumanBones.Count];
@@ -49,6 +54,7 @@ public sealed class HumanoidFigure : Component
     private int _speedId = -1;
     private Sex _sex;
     private FigureColors? _colors;
+    private FigureStyle? _style;
     private bool _built;
     private bool _frozen;
     private bool _hasLastPosition;
@@ -67,6 +73,8 @@ public sealed class HumanoidFigure : Component
         Bottom,
         Shoes,
         Eyes,
+        EyeWhites,
+        Lips,
     }
 
     /// <summary>Man or woman; changing it on a built figure builds it again.</summary>
@@ -98,6 +106,25 @@ public sealed class HumanoidFigure : Component
             if (_built)
             {
                 ApplyMaterials();
+            }
+        }
+    }
+
+    /// <summary>Hair and the cut of the clothes; until set, the default of the figure's sex. Changing it on a built figure builds it again.</summary>
+    public FigureStyle Style
+    {
+        get => _style ?? FigureStyle.DefaultFor(_sex);
+        set
+        {
+            if (_style == value)
+            {
+                return;
+            }
+
+            _style = value;
+            if (_built)
+            {
+                Rebuild();
             }
         }
     }
@@ -529,23 +556,19 @@ public sealed class HumanoidFigure : Component
     private void MakeShapes(BodyPlan body)
     {
         float k = body.Scale;
-        bool woman = _sex == Sex.Woman;
+        var style = Style;
+        bool skirt = style.Legs == LegWear.Skirt;
         Shape(HumanBone.Hips, "HipsShape", Mesh.Sphere, new Vector3(0f, 0f, 0f), new Vector3(body.PelvisWidth, 0.2f * k, 0.2f), ColorRole.Bottom);
         Shape(HumanBone.Spine, "SpineShape", Mesh.Sphere, new Vector3(0f, 0.09f * k, 0f), new Vector3(body.WaistWidth, 0.26f * k, 0.17f), ColorRole.Top);
         Shape(HumanBone.Chest, "ChestShape", Mesh.Capsule, new Vector3(0f, 0.11f * k, 0f), new Vector3(body.ChestWidth, 0.16f * k, 0.21f), ColorRole.Top);
         Shape(HumanBone.Neck, "NeckShape", Mesh.Cylinder, new Vector3(0f, 0.04f * k, 0f), new Vector3(0.085f, 0.12f * k, 0.085f), ColorRole.Skin);
-        var head = body.HeadSize;
-        Shape(HumanBone.Head, "HeadShape", Mesh.Sphere, new Vector3(0f, 0.1f * k, 0.005f), head, ColorRole.Skin);
-        Shape(HumanBone.Head, "Nose", Mesh.Sphere, new Vector3(0f, 0.085f * k, (head.Z / 2f) - 0.005f), new Vector3(0.035f, 0.05f, 0.05f), ColorRole.Skin);
-        Shape(HumanBone.Head, "LeftEye", Mesh.Sphere, new Vector3(-0.04f, 0.115f * k, (head.Z / 2f) - 0.02f), new Vector3(0.03f, 0.03f, 0.03f), ColorRole.Eyes);
-        Shape(HumanBone.Head, "RightEye", Mesh.Sphere, new Vector3(0.04f, 0.115f * k, (head.Z / 2f) - 0.02f), new Vector3(0.03f, 0.03f, 0.03f), ColorRole.Eyes);
-        Shape(HumanBone.Head, "Hair", Mesh.Sphere, new Vector3(0f, 0.16f * k, -0.025f), new Vector3(head.X + 0.02f, 0.12f * k, head.Z + 0.025f), ColorRole.Hair);
-        if (woman)
+        MakeHead(body, style.Hair);
+        if (skirt)
         {
-            Shape(HumanBone.Head, "LongHair", Mesh.Sphere, new Vector3(0f, -0.01f * k, -0.07f), new Vector3(head.X + 0.07f, 0.44f * k, 0.12f), ColorRole.Hair);
             Shape(HumanBone.Hips, "Skirt", FigureMeshes.Skirt, new Vector3(0f, 0.05f * k, 0f), new Vector3(0.27f, 0.47f * k, 0.23f), ColorRole.Bottom);
         }
-        else
+
+        if (_sex == Sex.Man)
         {
             // A bar across the top of the chest gives the man his broad, square shoulders.
             Shape(HumanBone.Chest, "Shoulders", Mesh.Capsule, new Vector3(0f, 0.18f * k, 0f), new Vector3(0.13f, 0.25f, 0.13f), ColorRole.Top, new Vector3(0f, 0f, 90f));
@@ -554,16 +577,134 @@ public sealed class HumanoidFigure : Component
         foreach (var side in Sides)
         {
             string prefix = side == BodySide.Left ? "Left" : "Right";
-            var legRole = woman ? ColorRole.Skin : ColorRole.Bottom;
+            var upperLegRole = skirt ? ColorRole.Skin : ColorRole.Bottom;
+            var lowerLegRole = style.Legs == LegWear.Trousers ? ColorRole.Bottom : ColorRole.Skin;
             Limb(HumanBones.UpperArm(side), prefix + "UpperArmShape", 0.29f * k, body.ArmThickness, ColorRole.Top);
-            Limb(HumanBones.LowerArm(side), prefix + "LowerArmShape", 0.26f * k, body.ArmThickness * 0.82f, ColorRole.Skin);
-            Shape(HumanBones.Hand(side), prefix + "HandShape", Mesh.Sphere, new Vector3(0f, -0.075f * k, 0f), new Vector3(0.07f, 0.16f * k, 0.045f), ColorRole.Skin);
-            Limb(HumanBones.UpperLeg(side), prefix + "UpperLegShape", 0.435f * k, body.LegThickness, legRole);
-            Limb(HumanBones.LowerLeg(side), prefix + "LowerLegShape", 0.43f * k, body.LegThickness * 0.75f, legRole);
+            Limb(HumanBones.LowerArm(side), prefix + "LowerArmShape", 0.26f * k, body.ArmThickness * 0.82f, style.LongSleeves ? ColorRole.Top : ColorRole.Skin);
+            MakeHand(side, prefix, k);
+            Limb(HumanBones.UpperLeg(side), prefix + "UpperLegShape", 0.435f * k, body.LegThickness, upperLegRole);
+            Limb(HumanBones.LowerLeg(side), prefix + "LowerLegShape", 0.43f * k, body.LegThickness * 0.75f, lowerLegRole);
             float ankle = 0.085f * k;
             Shape(HumanBones.Foot(side), prefix + "Shoe", Mesh.Box, new Vector3(0f, -ankle / 2f, 0.045f * k), new Vector3(0.1f, ankle, 0.25f * k), ColorRole.Shoes);
         }
     }
+
+    /// <summary>The head, its face (eyes, brows, nose, mouth, ears) and the hair of the given style.</summary>
+    private void MakeHead(BodyPlan body, HairStyle hair)
+    {
+        float k = body.Scale;
+        var head = body.HeadSize;
+        var center = new Vector3(0f, 0.1f * k, 0.005f);
+        Shape(HumanBone.Head, "HeadShape", Mesh.Sphere, center, head, ColorRole.Skin);
+
+        // Each feature sits on the head's surface where it is, so the face fits either head.
+        float Face(float x, float y) => FaceDepth(center, head, x, y);
+        float nose = 0.085f * k;
+        Detail(HumanBone.Head, "Nose", FigureMeshes.SmallSphere, new Vector3(0f, nose, Face(0f, nose) - 0.01f), new Vector3(0.032f, 0.05f, 0.045f), ColorRole.Skin);
+        float eyes = 0.118f * k;
+        float brows = 0.145f * k;
+        float mouth = 0.05f * k;
+        foreach (var side in Sides)
+        {
+            float x = side == BodySide.Left ? -1f : 1f;
+            string prefix = side == BodySide.Left ? "Left" : "Right";
+            float eyeX = x * 0.037f;
+            float front = Face(eyeX, eyes);
+            Detail(HumanBone.Head, prefix + "EyeWhite", FigureMeshes.SmallSphere, new Vector3(eyeX, eyes, front - 0.006f), new Vector3(0.032f, 0.022f, 0.018f), ColorRole.EyeWhites);
+            Detail(HumanBone.Head, prefix + "Eye", FigureMeshes.SmallSphere, new Vector3(eyeX, eyes, front + 0.0015f), new Vector3(0.016f, 0.017f, 0.008f), ColorRole.Eyes);
+            float browX = x * 0.039f;
+            Detail(HumanBone.Head, prefix + "Brow", Mesh.Box, new Vector3(browX, brows, Face(browX, brows) + 0.001f), new Vector3(0.042f, 0.009f, 0.012f), ColorRole.Hair, new Vector3(0f, 0f, x * -8f));
+            Detail(HumanBone.Head, prefix + "Ear", FigureMeshes.SmallSphere, new Vector3(x * head.X / 2f, 0.105f * k, -0.005f), new Vector3(0.025f, 0.06f, 0.045f), ColorRole.Skin);
+        }
+
+        Detail(HumanBone.Head, "Mouth", FigureMeshes.SmallSphere, new Vector3(0f, mouth, Face(0f, mouth) - 0.004f), new Vector3(0.048f, 0.013f, 0.016f), ColorRole.Lips);
+        MakeHair(head, k, hair);
+    }
+
+    /// <summary>How far forward the head's surface lies above or below its centre at a point of the face.</summary>
+    private static float FaceDepth(Vector3 center, Vector3 size, float x, float y)
+    {
+        float u = x / (size.X / 2f);
+        float v = (y - center.Y) / (size.Y / 2f);
+        return center.Z + ((size.Z / 2f) * MathF.Sqrt(MathF.Max(0f, 1f - (u * u) - (v * v))));
+    }
+
+    // Every style keeps to the short cap's top, so the figure's height is its height whatever its hair.
+    private void MakeHair(Vector3 head, float k, HairStyle hair)
+    {
+        switch (hair)
+        {
+            case HairStyle.Cropped:
+                Shape(HumanBone.Head, "Hair", Mesh.Sphere, new Vector3(0f, 0.165f * k, -0.018f), new Vector3(head.X + 0.008f, 0.11f * k, head.Z + 0.012f), ColorRole.Hair);
+                return;
+            case HairStyle.Curly:
+                Shape(HumanBone.Head, "Hair", Mesh.Sphere, new Vector3(0f, 0.15f * k, -0.03f), new Vector3(head.X + 0.06f, 0.14f * k, head.Z + 0.05f), ColorRole.Hair);
+                Shape(HumanBone.Head, "BackHair", Mesh.Sphere, new Vector3(0f, 0.085f * k, -0.06f), new Vector3(head.X + 0.05f, 0.15f * k, 0.14f), ColorRole.Hair);
+                return;
+        }
+
+        Shape(HumanBone.Head, "Hair", Mesh.Sphere, new Vector3(0f, 0.16f * k, -0.025f), new Vector3(head.X + 0.02f, 0.12f * k, head.Z + 0.025f), ColorRole.Hair);
+        float back = -(head.Z / 2f);
+        switch (hair)
+        {
+            case HairStyle.Long:
+                Shape(HumanBone.Head, "LongHair", Mesh.Sphere, new Vector3(0f, -0.01f * k, -0.07f), new Vector3(head.X + 0.07f, 0.44f * k, 0.12f), ColorRole.Hair);
+                break;
+            case HairStyle.Ponytail:
+                Shape(HumanBone.Head, "BackHair", Mesh.Sphere, new Vector3(0f, 0.11f * k, -0.04f), new Vector3(head.X + 0.025f, 0.14f * k, head.Z - 0.02f), ColorRole.Hair);
+                Shape(HumanBone.Head, "Ponytail", Mesh.Capsule, new Vector3(0f, 0.03f * k, back - 0.035f), new Vector3(0.065f, 0.1f * k, 0.06f), ColorRole.Hair, new Vector3(-18f, 0f, 0f));
+                break;
+            case HairStyle.Bun:
+                Shape(HumanBone.Head, "BackHair", Mesh.Sphere, new Vector3(0f, 0.11f * k, -0.04f), new Vector3(head.X + 0.025f, 0.14f * k, head.Z - 0.02f), ColorRole.Hair);
+                Shape(HumanBone.Head, "Bun", Mesh.Sphere, new Vector3(0f, 0.16f * k, back - 0.025f), new Vector3(0.095f, 0.09f, 0.085f), ColorRole.Hair);
+                break;
+            case HairStyle.Bob:
+                Shape(HumanBone.Head, "Bob", Mesh.Sphere, new Vector3(0f, 0.085f * k, -0.03f), new Vector3(head.X + 0.05f, 0.21f * k, head.Z + 0.03f), ColorRole.Hair);
+                break;
+        }
+    }
+
+    /// <summary>A palm, four fingers and a thumb; the palm keeps its place, where held things are put.</summary>
+    private void MakeHand(BodySide side, string prefix, float k)
+    {
+        var hand = HumanBones.Hand(side);
+        Shape(hand, prefix + "HandShape", Mesh.Sphere, new Vector3(0f, -0.075f * k, 0f), new Vector3(0.045f, 0.11f * k, 0.085f), ColorRole.Skin);
+        Detail(hand, prefix + "Fingers", FingersMesh(_sex, side, k), Vector3.Zero, Vector3.One, ColorRole.Skin);
+    }
+
+    private static readonly Mesh?[] FingerMeshes = new Mesh?[4];
+
+    /// <summary>
+    /// The four fingers and the thumb of one hand as one mesh in the hand's own space, made once for each
+    /// sex and side and shared: five parts a hand are five renderers on every figure of a crowd otherwise.
+    /// </summary>
+    private static Mesh FingersMesh(Sex sex, BodySide side, float k)
+    {
+        int slot = ((int)sex * 2) + (int)side;
+        lock (FingerMeshes)
+        {
+            if (FingerMeshes[slot] is { } made)
+            {
+                return made;
+            }
+
+            float x = side == BodySide.Left ? 1f : -1f;
+            var b = new Mesh.Builder();
+            for (int f = 0; f < 4; f++)
+            {
+                float z = -0.027f + (f * 0.018f);
+                float length = FingerLength * (f == 3 ? 0.85f : f == 0 ? 0.8f : 1f);
+                b.Append(FigureMeshes.SmallCapsule, Part(new Vector3(x * 0.004f, (-0.12f * k) - (length / 2f), z), new Vector3(0.019f, length / 2f, 0.019f), new Vector3(8f, 0f, 0f)));
+            }
+
+            // The thumb stands forward and in towards the body, as a relaxed hand holds it.
+            b.Append(FigureMeshes.SmallCapsule, Part(new Vector3(x * 0.012f, -0.085f * k, 0.045f), new Vector3(0.022f, 0.03f, 0.022f), new Vector3(35f, 0f, x * 15f)));
+            return FingerMeshes[slot] = b.Build("fingers");
+        }
+    }
+
+    private static Matrix4x4 Part(Vector3 position, Vector3 scale, Vector3 euler) =>
+        Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(MathX.Euler(euler)) * Matrix4x4.CreateTranslation(position);
 
     private static readonly BodySide[] Sides = [BodySide.Left, BodySide.Right];
 
@@ -583,7 +724,14 @@ public sealed class HumanoidFigure : Component
     private void Limb(HumanBone bone, string name, float length, float thickness, ColorRole role) =>
         Shape(bone, name, Mesh.Capsule, new Vector3(0f, -length / 2f, 0f), new Vector3(thickness, (length + (thickness * 0.7f)) / 2f, thickness), role);
 
-    private void Shape(HumanBone bone, string name, Mesh mesh, Vector3 position, Vector3 scale, ColorRole role, Vector3 euler = default)
+    private void Shape(HumanBone bone, string name, Mesh mesh, Vector3 position, Vector3 scale, ColorRole role, Vector3 euler = default) =>
+        Shape(bone, name, mesh, position, scale, role, euler, StockLods.For(mesh));
+
+    /// <summary>A small part (a feature of the face, a finger), not drawn beyond the distance where it would be a pixel.</summary>
+    private void Detail(HumanBone bone, string name, Mesh mesh, Vector3 position, Vector3 scale, ColorRole role, Vector3 euler = default) =>
+        Shape(bone, name, mesh, position, scale, role, euler, StockLods.SmallDetail);
+
+    private void Shape(HumanBone bone, string name, Mesh mesh, Vector3 position, Vector3 scale, ColorRole role, Vector3 euler, MeshLod[]? lods)
     {
         var gameObject = new GameObject(name, GameObject.Scene) { Layer = GameObject.Layer };
         var transform = gameObject.Transform;
@@ -592,7 +740,7 @@ public sealed class HumanoidFigure : Component
         transform.LocalScale = scale;
         var renderer = gameObject.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
-        renderer.Lods = role == ColorRole.Eyes || name == "Nose" ? StockLods.SmallDetail : StockLods.For(mesh);
+        renderer.Lods = lods;
         _renderers.Add((renderer, role));
     }
 
@@ -609,6 +757,8 @@ public sealed class HumanoidFigure : Component
                 ColorRole.Top => colors.Top,
                 ColorRole.Bottom => colors.Bottom,
                 ColorRole.Shoes => colors.Shoes,
+                ColorRole.EyeWhites => EyeWhiteColor,
+                ColorRole.Lips => LipColor,
                 _ => EyeColor,
             });
         }

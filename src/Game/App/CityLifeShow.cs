@@ -33,6 +33,12 @@ internal static class CityLifeShow
 
         /// <summary>A talking pair outside the mall's door.</summary>
         Talk,
+
+        /// <summary>Four passers-by stopped in a row before the player, facing the camera.</summary>
+        People,
+
+        /// <summary>A man and a woman stopped close to the camera, for their faces and hands.</summary>
+        Faces,
     }
 
     public const int FirstSceneIndex = 91;
@@ -48,6 +54,8 @@ internal static class CityLifeShow
         ("life_hit", Act.Hit),
         ("life_props", Act.Props),
         ("life_talk", Act.Talk),
+        ("life_people", Act.People),
+        ("life_faces", Act.Faces),
     ];
 
     public static void Register(SceneManager scenes)
@@ -93,6 +101,10 @@ internal static class CityLifeShow
                     break;
                 case Act.Talk:
                     Talk();
+                    break;
+                case Act.People:
+                case Act.Faces:
+                    Line();
                     break;
             }
         }
@@ -172,6 +184,59 @@ internal static class CityLifeShow
             {
                 _step = 2;
                 Aim("prop_Bin", -7f);
+            }
+        }
+
+        private void Line()
+        {
+            if (_step == 0 && _time > 0.5f)
+            {
+                _step = 1;
+                var (at, forward) = StandPlayer(StagePosition, StageYaw);
+                var right = Vector3.Cross(Vector3.UnitY, forward);
+                if (Play == Act.People)
+                {
+                    ReadOnlySpan<float> across = [-1.5f, -0.7f, 0.7f, 1.5f];
+                    for (int i = 0; i < across.Length; i++)
+                    {
+                        Cast(at + (forward * 1.8f) + (right * across[i]), -forward);
+                    }
+                }
+                else
+                {
+                    // Near enough to the camera, beside the player's shoulder, that a face is many pixels tall.
+                    Cast(at + (forward * 0.7f) + (right * 0.55f), -forward, template: 0);
+                    Cast(at + (forward * 0.7f) + (right * 1.15f), -forward, template: 4);
+                    var camera = GameObject.Scene.FindComponent<PlayerCamera>();
+                    if (camera != null)
+                    {
+                        camera.Distance = 0.9f;
+                        camera.Pitch = 0f;
+                    }
+                }
+            }
+            else if (_step == 1 && _time > 0.7f)
+            {
+                _step = 2;
+                _toward = -Camera().Forward;
+                foreach (var person in _cast)
+                {
+                    Hold(person, 60f);
+                }
+            }
+            else if (_step == 2)
+            {
+                // Stopped, they still turn to where they were going: face them to the camera while the show lasts.
+                var facing = MathX.LookRotation(new Vector3(_toward.X, 0f, _toward.Z));
+                foreach (var person in _cast)
+                {
+                    var body = person.GetComponent<Rigidbody>();
+                    if (body != null)
+                    {
+                        body.Rotation = facing;
+                        body.AngularVelocity = Vector3.Zero;
+                    }
+                }
             }
         }
 
@@ -292,7 +357,7 @@ internal static class CityLifeShow
         private Transform Camera() => GameObject.Find(Korvastad.Engine.Rendering.Camera.MainObjectName)!.Transform;
 
         /// <summary>One of the city's pedestrians, standing at <paramref name="at"/> facing <paramref name="facing"/>.</summary>
-        private void Cast(Vector3 at, Vector3 facing)
+        private void Cast(Vector3 at, Vector3 facing, int template = -1)
         {
             var spawner = GameObject.Scene.FindComponent<TrafficSpawner>();
             if (spawner == null || spawner.HumanTemplates.Count == 0)
@@ -306,8 +371,8 @@ internal static class CityLifeShow
                 at = hit.Position;
             }
 
-            var template = spawner.HumanTemplates[(_cast.Count * 2 + 1) % spawner.HumanTemplates.Count];
-            var person = Instantiate(template, at, MathX.LookRotation(facing));
+            int index = template >= 0 ? template : (_cast.Count * 2) + 1;
+            var person = Instantiate(spawner.HumanTemplates[index % spawner.HumanTemplates.Count], at, MathX.LookRotation(facing));
             var control = person.GetComponent<AICharacterControl>();
             if (control != null)
             {

@@ -19,17 +19,17 @@ namespace Korvastad.Scenes;
 /// </summary>
 internal static class CityPedestrians
 {
-    /// <summary>Eight looks: skin, hair, top, trousers or skirt, shoes.</summary>
-    private static readonly (string Name, Sex Sex, FigureColors Colors)[] Looks =
+    /// <summary>Eight looks: skin, hair, top, trousers or skirt, shoes; then the hair style and the cut of the clothes.</summary>
+    private static readonly (string Name, Sex Sex, FigureColors Colors, FigureStyle Style)[] Looks =
     [
-        ("pedestrian_man_blue", Sex.Man, new FigureColors(C(224, 172, 138), C(58, 40, 28), C(46, 92, 160), C(44, 48, 60), C(30, 26, 24))),
-        ("pedestrian_man_green", Sex.Man, new FigureColors(C(141, 95, 66), C(22, 18, 16), C(62, 110, 64), C(120, 104, 80), C(70, 50, 35))),
-        ("pedestrian_man_grey", Sex.Man, new FigureColors(C(236, 196, 170), C(150, 150, 150), C(128, 128, 132), C(34, 36, 42), C(20, 20, 22))),
-        ("pedestrian_man_orange", Sex.Man, new FigureColors(C(92, 62, 44), C(14, 12, 12), C(214, 120, 40), C(60, 70, 96), C(230, 230, 230))),
-        ("pedestrian_woman_red", Sex.Woman, new FigureColors(C(236, 188, 160), C(196, 150, 72), C(196, 52, 72), C(40, 36, 70), C(120, 30, 40))),
-        ("pedestrian_woman_teal", Sex.Woman, new FigureColors(C(176, 120, 88), C(40, 26, 20), C(40, 140, 140), C(52, 52, 56), C(28, 28, 30))),
-        ("pedestrian_woman_yellow", Sex.Woman, new FigureColors(C(246, 210, 186), C(120, 60, 30), C(228, 196, 70), C(84, 110, 160), C(200, 200, 205))),
-        ("pedestrian_woman_purple", Sex.Woman, new FigureColors(C(110, 74, 52), C(30, 22, 20), C(118, 70, 150), C(30, 30, 34), C(90, 30, 60))),
+        ("pedestrian_man_blue", Sex.Man, new FigureColors(C(224, 172, 138), C(58, 40, 28), C(46, 92, 160), C(44, 48, 60), C(30, 26, 24)), new FigureStyle(HairStyle.Short, false, LegWear.Trousers)),
+        ("pedestrian_man_green", Sex.Man, new FigureColors(C(141, 95, 66), C(22, 18, 16), C(62, 110, 64), C(120, 104, 80), C(70, 50, 35)), new FigureStyle(HairStyle.Cropped, true, LegWear.Trousers)),
+        ("pedestrian_man_grey", Sex.Man, new FigureColors(C(236, 196, 170), C(150, 150, 150), C(128, 128, 132), C(34, 36, 42), C(20, 20, 22)), new FigureStyle(HairStyle.Short, true, LegWear.Trousers)),
+        ("pedestrian_man_orange", Sex.Man, new FigureColors(C(92, 62, 44), C(14, 12, 12), C(214, 120, 40), C(60, 70, 96), C(230, 230, 230)), new FigureStyle(HairStyle.Curly, false, LegWear.Shorts)),
+        ("pedestrian_woman_red", Sex.Woman, new FigureColors(C(236, 188, 160), C(196, 150, 72), C(196, 52, 72), C(40, 36, 70), C(120, 30, 40)), new FigureStyle(HairStyle.Long, false, LegWear.Skirt)),
+        ("pedestrian_woman_teal", Sex.Woman, new FigureColors(C(176, 120, 88), C(40, 26, 20), C(40, 140, 140), C(52, 52, 56), C(28, 28, 30)), new FigureStyle(HairStyle.Ponytail, true, LegWear.Trousers)),
+        ("pedestrian_woman_yellow", Sex.Woman, new FigureColors(C(246, 210, 186), C(120, 60, 30), C(228, 196, 70), C(84, 110, 160), C(200, 200, 205)), new FigureStyle(HairStyle.Bob, false, LegWear.Skirt)),
+        ("pedestrian_woman_purple", Sex.Woman, new FigureColors(C(110, 74, 52), C(30, 22, 20), C(118, 70, 150), C(30, 30, 34), C(90, 30, 60)), new FigureStyle(HairStyle.Bun, true, LegWear.Skirt)),
     ];
 
     private static readonly Lazy<PoseLibrary> Poses = new(MakePoses);
@@ -54,18 +54,19 @@ internal static class CityPedestrians
         for (int i = 0; i < Looks.Length; i++)
         {
             var look = Looks[i];
-            templates[i] = new Template(look.Name, root => Build(root, look.Sex, look.Colors, phone, bottle, countsForTraffic));
+            templates[i] = new Template(look.Name, root => Build(root, look.Sex, look.Colors, look.Style, phone, bottle, countsForTraffic));
         }
 
         return templates;
     }
 
-    private static void Build(GameObject root, Sex sex, FigureColors colors, Template phone, Template bottle, bool countsForTraffic)
+    private static void Build(GameObject root, Sex sex, FigureColors colors, FigureStyle style, Template phone, Template bottle, bool countsForTraffic)
     {
         root.Tag = Tags.Human;
         root.Layer = CityLayout.LayerPeople;
         var animator = root.AddComponent<Animator>();
-        var figure = root.AddComponent<HumanoidFigure>();
+        // Styled before it is added, so the style costs no second build.
+        var figure = root.AddComponent(new HumanoidFigure { Style = style });
         figure.Sex = sex;
         figure.Colors = colors;
         figure.Animator = animator;
