@@ -15,6 +15,9 @@ public enum CarShape
 
     /// <summary>A tall box on a long wheelbase.</summary>
     Van,
+
+    /// <summary>A saloon's body in taxi livery: a lit sign on the roof and a chequered band along the sides.</summary>
+    Taxi,
 }
 
 /// <summary>
