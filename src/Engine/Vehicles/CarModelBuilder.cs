@@ -150,11 +150,7 @@ internal sealed class CarMeshes
     /// <summary>Beyond this distance, in metres, a car is drawn as its plain far body and no trim.</summary>
     public const float FarDistance = 40f;
 
-    /// <summary>How much roomier than its tyre a wheel arch is, for the suspension to travel in.</summary>
-    public const float ArchClearance = 0.07f;
-
-    /// <summary>The arches' middle, a little above the wheels' rest, where a loaded car's wheels ride.</summary>
-    public const float ArchCentreY = -0.08f;
+    private const float ArchCentreY = CarDimensions.ArchCentreHeight;
 
     // The trim's material is white and every trim vertex carries its own colour, so the plastics, the plates,
     // the chrome and the unlit lenses of a style are all one mesh in one draw.
@@ -340,8 +336,7 @@ internal sealed class CarMeshes
 
     public static Vector3 BumperSize(CarDimensions d) => new(d.Width - 0.04f, 0.22f, 0.12f);
 
-    /// <summary>The radius of the wheel arches.</summary>
-    public static float ArchRadius(CarDimensions d) => d.WheelRadius + ArchClearance;
+    public static float ArchRadius(CarDimensions d) => d.ArchRadius;
 
     /// <summary>The top of the lower body along the car: it falls away toward the nose (the bonnet's curve) and the tail.</summary>
     public static float BodyTopAt(CarShape shape, CarDimensions d, float z)
