@@ -88,7 +88,7 @@ public static class CarModelBuilder
         {
             var mount = new GameObject(SpoilerMountName, root.Scene);
             mount.Transform.SetParent(root.Transform, false);
-            mount.Transform.LocalPosition = new Vector3(0, look.Shape == CarShape.Sedan ? d.BodyTop + 0.03f : d.CabinTop, d.Rear + 0.25f);
+            mount.Transform.LocalPosition = new Vector3(0, look.Shape is CarShape.Sedan or CarShape.Taxi ? d.BodyTop + 0.03f : d.CabinTop, d.Rear + 0.25f);
             model.SpoilerMount = mount.Transform;
         }
 
