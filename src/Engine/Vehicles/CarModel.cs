@@ -37,6 +37,9 @@ public sealed class CarModel : Component
 
     public CarDimensions Dimensions { get; internal set; } = CarDimensions.For(CarShape.Sedan);
 
+    /// <summary>The paint a car in livery (a taxi) always wears, whatever colour the traffic would give it; null for others.</summary>
+    public Color? Livery { get; internal set; }
+
     /// <summary>The paint of every body panel; setting it repaints the whole car.</summary>
     public Material BodyPaint
     {

@@ -38,7 +38,7 @@ public static class CarModelBuilder
         var glass = look.Glass ?? parts.Glass;
         CarModel.GiveSheen(glass);
 
-        var model = root.AddComponent(new CarModel { Shape = look.Shape, Dimensions = d });
+        var model = root.AddComponent(new CarModel { Shape = look.Shape, Dimensions = d, Livery = look.Shape == CarShape.Taxi ? look.Paint : null });
         model.SetMaterials(paint, glass);
 
         // White: the lamp cluster's vertices carry the red of the brake lamps and the white of the reversing lamps.
