@@ -56,8 +56,11 @@ public static class CarModelBuilder
         body.Lods = meshes.BodyLods;
         model.AddPaint(body);
         model.AddGlass(Part(root.Transform, "car_windows", meshes.Glass, glass));
-        Part(root.Transform, TrimName, meshes.Trim, parts.Trim).Lods = meshes.TrimLods;
-        // Lamps and rims sit inside the body's and the tyres' outline: their shadows could never be seen, only paid for.
+        // Lamps, rims and the trim sit inside (or a hand's width beyond) the body's and the tyres' outline: their
+        // shadows could hardly be seen, only paid for.
+        var trim = Part(root.Transform, TrimName, meshes.Trim, parts.Trim);
+        trim.Lods = meshes.TrimLods;
+        trim.CastShadows = false;
         Part(root.Transform, "car_headlights", meshes.Headlights, parts.Headlight).CastShadows = false;
         var rearLamps = Part(root.Transform, RearLampsName, meshes.BrakeLights, model.BrakeLight);
         rearLamps.CastShadows = false;
@@ -155,7 +158,8 @@ internal sealed class CarMeshes
     // The trim's material is white and every trim vertex carries its own colour, so the plastics, the plates,
     // the chrome and the unlit lenses of a style are all one mesh in one draw.
     internal static readonly Color Plastic = new(0.12f, 0.12f, 0.13f);
-    internal static readonly Color BrakeRed = new(0.85f, 0.05f, 0.05f);
+    // Dark enough that the noon sun alone leaves the lamps short of full red, so braking shows as brighter.
+    internal static readonly Color BrakeRed = new(0.6f, 0.06f, 0.05f);
     private static readonly Color Chrome = new(0.72f, 0.74f, 0.78f);
     private static readonly Color Bezel = new(0.3f, 0.31f, 0.33f);
     private static readonly Color PlateWhite = new(0.9f, 0.9f, 0.86f);
