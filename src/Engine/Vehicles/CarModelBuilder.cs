@@ -388,7 +388,7 @@ internal sealed class CarMeshes
     {
         var zs = new List<float> { d.Rear, d.Rear + 0.12f, d.Rear + 0.3f, d.Rear + 0.6f, d.Front - 0.9f, d.Front - 0.45f, d.Front - 0.25f, d.Front - 0.12f, d.Front };
         float r = ArchRadius(d);
-        const int ArchSteps = 8;
+        const int ArchSteps = 6;
         for (int axle = -1; axle <= 1; axle += 2)
         {
             for (int i = 0; i <= ArchSteps; i++)
@@ -412,7 +412,7 @@ internal sealed class CarMeshes
             slices.Add(new Slice(z, bottom, BodyTopAt(shape, d, z), half, half - 0.05f));
         }
 
-        MeshParts.Slices(b, slices, ArchShade, d.BodyBottom + 0.005f);
+        MeshParts.Slices(b, slices, ArchShade, d.BodyBottom + 0.005f, underside: false);
     }
 
     /// <summary>A bonnet or boot lid from <paramref name="fromZ"/> to <paramref name="toZ"/> (the car's z), in its hinge's space.</summary>
@@ -429,7 +429,7 @@ internal sealed class CarMeshes
         }
 
         var b = new Mesh.Builder();
-        MeshParts.Slices(b, slices, Color.White, float.MaxValue);
+        MeshParts.Slices(b, slices, Color.White, float.MaxValue, underside: true);
         return b;
     }
 
@@ -477,12 +477,15 @@ internal sealed class CarMeshes
         for (int s = 0; s < 2; s++)
         {
             bool right = s == 1;
+            var head = LampAt(shape, d, front: true, right);
             trim.Tint = Bezel;
-            MeshParts.Box(trim, LampAt(shape, d, front: true, right) - new Vector3(0, 0, 0.01f), HeadlightSize + new Vector3(0.04f, 0.04f, 0f));
+            MeshParts.Card(trim, new Vector3(head.X, head.Y, d.Front + 0.004f), new Vector2(HeadlightSize.X + 0.04f, HeadlightSize.Y + 0.04f), 1f);
+            var brake = LampAt(shape, d, front: false, right);
             trim.Tint = Plastic;
-            MeshParts.Box(trim, LampAt(shape, d, front: false, right) + new Vector3(0, 0, 0.01f), BrakeLightSize + new Vector3(0.04f, 0.04f, 0f));
+            MeshParts.Card(trim, new Vector3(brake.X, brake.Y, d.Rear - 0.004f), new Vector2(BrakeLightSize.X + 0.04f, BrakeLightSize.Y + 0.04f), -1f);
+            var reversing = ReversingLampAt(shape, d, right);
             trim.Tint = Lens;
-            MeshParts.Box(trim, ReversingLampAt(shape, d, right), ReversingLampSize);
+            MeshParts.Card(trim, new Vector3(reversing.X, reversing.Y, d.Rear - 0.008f), new Vector2(ReversingLampSize.X, ReversingLampSize.Y), -1f);
         }
 
         // Sills between the arches, and the mirrors at the foot of the windscreen.
@@ -640,22 +643,30 @@ internal static class MeshParts
     public static void Box(Mesh.Builder b, Vector3 center, Vector3 size) =>
         Solid(b, center - (size * 0.5f), center + (size * 0.5f), 0f, 0f, 0f);
 
-    /// <summary>A square-sectioned bar from one point to another (a pillar between the body and the roof).</summary>
+    /// <summary>
+    /// A square-sectioned bar from one point to another (a pillar between the body and the roof), open at its
+    /// ends, which always lie inside the body or the roof.
+    /// </summary>
     public static void Beam(Mesh.Builder b, Vector3 from, Vector3 to, float thickness)
     {
         var along = to - from;
-        float length = along.Length();
-        if (length < 1e-4f)
+        if (along.LengthSquared() < 1e-8f)
         {
             return;
         }
 
-        var direction = along / length;
-        var axis = Vector3.Cross(Vector3.UnitY, direction);
-        var turn = axis.LengthSquared() < 1e-8f
-            ? Quaternion.Identity
-            : Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.UnitY, direction), -1f, 1f)));
-        b.Append(Mesh.CreateBox(new Vector3(thickness, length, thickness)), Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation((from + to) * 0.5f));
+        var direction = Vector3.Normalize(along);
+        var side = Vector3.Cross(direction, MathF.Abs(direction.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX);
+        side = Vector3.Normalize(side) * (thickness * 0.5f);
+        var up = Vector3.Normalize(Vector3.Cross(side, direction)) * (thickness * 0.5f);
+        var middle = (from + to) * 0.5f;
+        Span<Vector3> corners = [side + up, side - up, -side - up, -side + up];
+        for (int i = 0; i < 4; i++)
+        {
+            var a = corners[i];
+            var c = corners[(i + 1) % 4];
+            Face(b, from + a, from + c, to + c, to + a, middle);
+        }
     }
 
     /// <summary>A flat card across the car (in x and y) facing forwards (+1) or backwards (−1).</summary>
@@ -674,9 +685,10 @@ internal static class MeshParts
 
     /// <summary>
     /// A body from its cross-sections along z, capped at both ends. The underside between slices whose bottoms
-    /// stand above <paramref name="sillLevel"/> is the inside of a wheel arch, darkened by <paramref name="archTint"/>.
+    /// stand above <paramref name="sillLevel"/> is the inside of a wheel arch, darkened by <paramref name="archTint"/>;
+    /// elsewhere it is made only when <paramref name="underside"/> asks (a lid that opens shows it, a body's floor never does).
     /// </summary>
-    public static void Slices(Mesh.Builder b, List<Slice> slices, Color archTint, float sillLevel)
+    public static void Slices(Mesh.Builder b, List<Slice> slices, Color archTint, float sillLevel, bool underside)
     {
         var tint = b.Tint;
         for (int i = 0; i + 1 < slices.Count; i++)
@@ -690,13 +702,13 @@ internal static class MeshParts
             }
 
             Face(b, new(-s0.HalfTop, s0.Top, s0.Z), new(s0.HalfTop, s0.Top, s0.Z), new(s1.HalfTop, s1.Top, s1.Z), new(-s1.HalfTop, s1.Top, s1.Z), middle);
-            if (s0.Bottom > sillLevel && s1.Bottom > sillLevel)
+            bool arch = s0.Bottom > sillLevel || s1.Bottom > sillLevel;
+            if (arch || underside)
             {
-                b.Tint = archTint;
+                b.Tint = arch ? archTint : tint;
+                Face(b, new(-s0.HalfBottom, s0.Bottom, s0.Z), new(s0.HalfBottom, s0.Bottom, s0.Z), new(s1.HalfBottom, s1.Bottom, s1.Z), new(-s1.HalfBottom, s1.Bottom, s1.Z), middle);
+                b.Tint = tint;
             }
-
-            Face(b, new(-s0.HalfBottom, s0.Bottom, s0.Z), new(s0.HalfBottom, s0.Bottom, s0.Z), new(s1.HalfBottom, s1.Bottom, s1.Z), new(-s1.HalfBottom, s1.Bottom, s1.Z), middle);
-            b.Tint = tint;
         }
 
         if (slices.Count < 2)
