@@ -733,6 +733,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             private readonly int _viewProjection;
             private readonly int _surfaceColor;
             private readonly int _emission;
+            private readonly int _sheen;
             private readonly int _sunDirection;
             private readonly int _sunColor;
             private readonly int _ambient;
@@ -760,6 +761,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _viewProjection = Raylib.GetShaderLocation(_shader, "viewProjection");
                 _surfaceColor = Raylib.GetShaderLocation(_shader, "surfaceColor");
                 _emission = Raylib.GetShaderLocation(_shader, "emission");
+                _sheen = Raylib.GetShaderLocation(_shader, "sheen");
                 _sunDirection = Raylib.GetShaderLocation(_shader, "sunDirection");
                 _sunColor = Raylib.GetShaderLocation(_shader, "sunColor");
                 _ambient = Raylib.GetShaderLocation(_shader, "ambientColor");
@@ -839,6 +841,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 Raylib.SetShaderValue(_shader, _surfaceColor, material.Color.ToVector4(), ShaderUniformDataType.Vec4);
                 Raylib.SetShaderValue(_shader, _emission, MathF.Max(0f, material.Emission), ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(_shader, _sheen, Math.Clamp(material.Sheen, 0f, 1f), ShaderUniformDataType.Float);
                 _material.Maps[(int)MaterialMapIndex.Diffuse].Texture = texture;
                 return _material;
             }

@@ -66,6 +66,7 @@ internal static class Shaders
         uniform sampler2D texture0;
         uniform vec4 surfaceColor;
         uniform float emission;
+        uniform float sheen;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
@@ -263,7 +264,12 @@ internal static class Shaders
             vec3 color = base.rgb * (ambient + sunColor * direct + lamps) + base.rgb * glow;
             float distance = length(fragWorld - cameraPosition);
             float fog = clamp((distance - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(color, fogColor, fog), base.a);
+            // Glass mirrors the sky, more toward the top of the pane (v was turned on upload), and lets less
+            // through where it does.
+            float up = clamp(1.0 - fragUv.y, 0.0, 1.0);
+            float gloss = sheen * up;
+            color = mix(color, fogColor * (0.75 + 0.45 * up) + sunColor * 0.08, gloss);
+            finalColor = vec4(mix(color, fogColor, fog), max(base.a, gloss));
         }
         """;
 

@@ -117,6 +117,7 @@ internal static class Program
 
         // Nor these: moments of the street life put before the camera for the README's pictures.
         CityLifeShow.Register(scenes);
+        CarShow.Register(scenes);
     }
 
     internal static string VersionText() =>

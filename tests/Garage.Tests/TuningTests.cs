@@ -253,6 +253,39 @@ public sealed class TuningTests
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void At_every_suspension_height_each_wheel_of_both_cars_sits_up_in_its_arch_without_poking_through_the_body(int choice)
+    {
+        using var city = new GarageCity(store => store.SetInt(SavedKeys.my_suspension_save, choice));
+        city.Run.RunSeconds(3);
+
+        var model = city.Car.GetComponent<CarModel>()!;
+        var garageModel = city.Run.Find("garage_car_model").GetComponent<CarModel>()!;
+        var d = model.Dimensions;
+        var shown = city.Run.Find("garage_group_wheels" + city.Tuning.my_wheels).Transform;
+        for (int i = 0; i < 4; i++)
+        {
+            AssertInArch(d, model.Transform, model.GetWheel(i)!, $"city wheel {i}");
+            AssertInArch(d, garageModel.Transform, shown.GetChild(i), $"garage wheel {i}");
+        }
+    }
+
+    /// <summary>The wheel's tyre, in the body's space, tops out under its arch and reaches up into it past the sills.</summary>
+    private static void AssertInArch(CarDimensions d, System.Numerics.Vector3 at, string which)
+    {
+        float archTop = CarDimensions.ArchCentreHeight + d.ArchRadius;
+        float top = at.Y + d.WheelRadius;
+        Assert.True(MathF.Abs(MathF.Abs(at.Z) - d.Axle) < 0.05f, $"{which} stands {at.Z:0.00} along the car, not under an arch");
+        Assert.True(top <= archTop + 0.005f, $"{which}'s tyre tops out at {top:0.000}, through its arch at {archTop:0.000}");
+        Assert.True(top > d.BodyBottom, $"{which}'s tyre tops out at {top:0.000}, hanging below the body");
+    }
+
+    private static void AssertInArch(CarDimensions d, Transform body, Transform wheel, string which) =>
+        AssertInArch(d, body.InverseTransformPoint(wheel.Position), which);
+
+    [Theory]
     [InlineData(1, "Button_select_tinted0", 0.3f)]
     [InlineData(2, "Button_select_tinted50", 0.55f)]
     [InlineData(3, "Button_select_tinted90", 0.78f)]

@@ -24,7 +24,13 @@ public sealed class Material
     /// <summary>Drawn after opaque surfaces with its alpha (tinted glass).</summary>
     public bool Transparent { get; set; }
 
-    public Material Clone() => new(Name, Color) { Emission = Emission, Texture = Texture, Transparent = Transparent };
+    /// <summary>
+    /// How much of the sky a glossy surface mirrors (0 = none): most toward the top of each face (its v
+    /// coordinate), so a dark window reads as glass with the sky on it and not as a hole.
+    /// </summary>
+    public float Sheen { get; set; }
+
+    public Material Clone() => new(Name, Color) { Emission = Emission, Texture = Texture, Transparent = Transparent, Sheen = Sheen };
 }
 
 /// <summary>A picture made in code (pixels, RGBA bytes) or a render target; the window uploads it.</summary>

@@ -23,6 +23,9 @@ public sealed class TrafficSpawner : Component
 
     private static readonly CarShape[] Shapes = [CarShape.Sedan, CarShape.Hatch, CarShape.Van];
 
+    // Declared before the paints, which hold it: static fields are set in the order they are written.
+    private static readonly Color TaxiYellow = new(0.85f, 0.65f, 0.15f);
+
     private static readonly Color[] Paints =
     [
         new(0.85f, 0.85f, 0.82f),
@@ -31,7 +34,7 @@ public sealed class TrafficSpawner : Component
         new(0.7f, 0.12f, 0.1f),
         new(0.12f, 0.25f, 0.6f),
         new(0.15f, 0.45f, 0.25f),
-        new(0.85f, 0.65f, 0.15f),
+        TaxiYellow,
         new(0.45f, 0.28f, 0.18f),
     ];
 
@@ -376,6 +379,12 @@ public sealed class TrafficSpawner : Component
             Shape = Shapes[random.Range(0, Shapes.Length - 1)],
             Paint = Paints[random.Range(0, Paints.Length - 1)],
         };
+
+        // A yellow saloon is a taxi: a saloon's body and build, so the draws and the driving stay as they were.
+        if (look.Shape == CarShape.Sedan && look.Paint == TaxiYellow)
+        {
+            look.Shape = CarShape.Taxi;
+        }
         var made = CarFactory.CreateTrafficCar(CarName, point, yaw, look);
         if (made.GetComponent<CarSounds>()?.Engine is { } engine)
         {

@@ -7,7 +7,7 @@ namespace Korvastad.Engine.Vehicles;
 /// <summary>
 /// The visible car made by <see cref="CarModelBuilder"/>: its paint and glass materials (swap or recolour them
 /// and the car shows it), its hinged parts, its wheels that follow the wheel colliders, and brake lights that
-/// glow while the car brakes.
+/// glow while the car brakes and reversing lamps lit while it backs.
 /// </summary>
 public sealed class CarModel : Component
 {
@@ -19,7 +19,16 @@ public sealed class CarModel : Component
     private Material _bodyPaint = new("car_body", Color.White);
     private Material _glass = new("car_glass", new Color(0f, 0f, 0f, 0.3f));
     private VehicleController? _controller;
+    private MeshRenderer? _rearLamps;
+    private Mesh? _rearLampsUnlit;
+    private Mesh? _rearLampsReversing;
     private bool _brakeLit = true;
+    private bool _reversingLit = true;
+
+    /// <summary>The brake lamps' glow at rest (tail lamps) and under braking.</summary>
+    public const float BrakeLightDim = 0.1f;
+
+    public const float BrakeLightBright = 1.6f;
 
     /// <summary>Order of <see cref="GetWheel"/>: front right, front left, back right, back left.</summary>
     public static readonly string[] WheelNames = ["wheel_FR", "wheel_FL", "wheel_BR", "wheel_BL"];
@@ -27,6 +36,9 @@ public sealed class CarModel : Component
     public CarShape Shape { get; internal set; }
 
     public CarDimensions Dimensions { get; internal set; } = CarDimensions.For(CarShape.Sedan);
+
+    /// <summary>The paint a car in livery (a taxi) always wears, whatever colour the traffic would give it; null for others.</summary>
+    public Color? Livery { get; internal set; }
 
     /// <summary>The paint of every body panel; setting it repaints the whole car.</summary>
     public Material BodyPaint
@@ -59,6 +71,7 @@ public sealed class CarModel : Component
             }
 
             _glass = value;
+            GiveSheen(value);
             for (int i = 0; i < _glassRenderers.Count; i++)
             {
                 _glassRenderers[i].SharedMaterial = value;
@@ -70,6 +83,9 @@ public sealed class CarModel : Component
     public Material BrakeLight { get; internal set; } = new("car_brake_light", new Color(0.8f, 0.05f, 0.05f));
 
     public bool BrakeLightsOn => _brakeLit;
+
+    /// <summary>The reversing lamps are lit (the car is driven backwards).</summary>
+    public bool ReversingLightsOn => _reversingLit;
 
     /// <summary>The boot hinge "car_baggage" (null on cars without opening parts).</summary>
     public Transform? Boot { get; internal set; }
@@ -106,7 +122,23 @@ public sealed class CarModel : Component
         }
     }
 
+    /// <summary>A window material that mirrors nothing is given the car windows' sheen (a tint keeps its own colour).</summary>
+    internal static void GiveSheen(Material glass)
+    {
+        if (glass.Sheen <= 0f)
+        {
+            glass.Sheen = CarParts.GlassSheen;
+        }
+    }
+
     internal void AddPaint(MeshRenderer renderer) => _paintRenderers.Add(renderer);
+
+    internal void SetRearLamps(MeshRenderer renderer, Mesh unlit, Mesh reversing)
+    {
+        _rearLamps = renderer;
+        _rearLampsUnlit = unlit;
+        _rearLampsReversing = reversing;
+    }
 
     internal void AddGlass(MeshRenderer renderer) => _glassRenderers.Add(renderer);
 
@@ -130,6 +162,7 @@ public sealed class CarModel : Component
         _colliders[2] = FindCollider(VehicleController.BackRightWheelName);
         _colliders[3] = FindCollider(VehicleController.BackLeftWheelName);
         SetBrakeLights(false);
+        SetReversingLights(false);
     }
 
     protected internal override void LateUpdate()
@@ -146,6 +179,7 @@ public sealed class CarModel : Component
         }
 
         SetBrakeLights(_controller != null && _controller.IsBraking);
+        SetReversingLights(_controller != null && _controller.IsReversing);
     }
 
     private void SetBrakeLights(bool on)
@@ -156,7 +190,21 @@ public sealed class CarModel : Component
         }
 
         _brakeLit = on;
-        BrakeLight.Emission = on ? 1.6f : 0.1f;
+        BrakeLight.Emission = on ? BrakeLightBright : BrakeLightDim;
+    }
+
+    private void SetReversingLights(bool on)
+    {
+        if (on == _reversingLit)
+        {
+            return;
+        }
+
+        _reversingLit = on;
+        if (_rearLamps != null && _rearLampsUnlit != null && _rearLampsReversing != null)
+        {
+            _rearLamps.Mesh = on ? _rearLampsReversing : _rearLampsUnlit;
+        }
     }
 
     private WheelCollider? FindCollider(string name) => Transform.FindDeep(name)?.GameObject.GetComponent<WheelCollider>();

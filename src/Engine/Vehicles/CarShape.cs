@@ -15,6 +15,9 @@ public enum CarShape
 
     /// <summary>A tall box on a long wheelbase.</summary>
     Van,
+
+    /// <summary>A saloon's body in taxi livery: a lit sign on the roof and a chequered band along the sides.</summary>
+    Taxi,
 }
 
 /// <summary>
@@ -45,6 +48,12 @@ public sealed record CarDimensions(
     public float Rear => -Length * 0.5f;
 
     public float HalfWidth => Width * 0.5f;
+
+    /// <summary>The wheel arches' middle height, a little above the wheels' rest, where a loaded car's wheels ride.</summary>
+    public const float ArchCentreHeight = -0.08f;
+
+    /// <summary>The wheel arches' radius: roomier than the tyre, for the suspension to travel in.</summary>
+    public float ArchRadius => WheelRadius + 0.07f;
 
     /// <summary>Where the driver sits, in the car's space.</summary>
     public Vector3 DriverSeat => new(-0.38f, BodyTop - 0.3f, (CabinFront * 0.35f) + (CabinRear * 0.65f) + 0.35f);

@@ -126,6 +126,9 @@ public sealed class VehicleController : Component
     /// <summary>The brakes or the handbrake are working on a driven car (the brake lights glow).</summary>
     public bool IsBraking { get; private set; }
 
+    /// <summary>The driver holds the car in reverse and it is not rolling forwards (the reversing lamps glow).</summary>
+    public bool IsReversing { get; private set; }
+
     /// <summary>The steering as the wheel has it now, −1 to 1.</summary>
     public float CurrentSteer => _steer;
 
@@ -178,6 +181,7 @@ public sealed class VehicleController : Component
         float drive = 0f;
         float brake = 0f;
         bool braking = false;
+        bool reversing = false;
         if (input == null)
         {
             brake = BrakeTorque;
@@ -204,6 +208,7 @@ public sealed class VehicleController : Component
             else
             {
                 drive = throttle * Governor(_maxReverse / 3.6f + forwardSpeed);
+                reversing = true;
             }
         }
         else
@@ -220,6 +225,7 @@ public sealed class VehicleController : Component
         }
 
         IsBraking = braking;
+        IsReversing = reversing;
         float force = drive * NewtonsPerPower * _enginePower * (shift ? ShiftPull : 1f);
         ApplyWheels(force, brake, rearBrake, steerAngle);
         if (body.IsSleeping && (drive != 0f || steerTarget != 0f))

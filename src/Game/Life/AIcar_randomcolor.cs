@@ -54,10 +54,13 @@ public sealed class AIcar_randomcolor : Component
         }
 
         var own = thisRenderer.Material;
-        own.Color = car_colors[GameObject.Scene.Runtime.Random.Range(0, car_colors.Length - 1)];
+        var colour = car_colors[GameObject.Scene.Runtime.Random.Range(0, car_colors.Length - 1)];
+
+        // A taxi keeps its livery; the colour is drawn all the same, so every later draw of the run stays as it was.
+        var model = GameObject.GetComponentInParent<CarModel>();
+        own.Color = model?.Livery ?? colour;
 
         // The doors and panels of the same car wear the same copy, so the whole body is one colour.
-        var model = GameObject.GetComponentInParent<CarModel>();
         if (model != null)
         {
             model.BodyPaint = own;
