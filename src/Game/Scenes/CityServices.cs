@@ -191,11 +191,11 @@ internal static class CityServices
     }
 
     /// <summary>The vignette's darkest point, at the very corners of the view.</summary>
-    public const float VignetteCornerAlpha = 0.42f;
+    public const float VignetteCornerAlpha = 0.5f;
 
     // Where the darkening starts, as a share of the way from the centre to a corner: the middle of the view,
     // where the player looks, stays clear.
-    private const float VignetteStart = 0.45f;
+    private const float VignetteStart = 0.38f;
     private const int VignetteWidth = 128;
     private const int VignetteHeight = 72;
 
