@@ -619,7 +619,7 @@ public sealed class Upgrade_tuning : Component
     {
         if (Garage_controller.moneys < price)
         {
-            _garage?.button_shop_enter();
+            _garage?.ShopForShortfall(price, 0);
             return false;
         }
 
@@ -634,7 +634,7 @@ public sealed class Upgrade_tuning : Component
     {
         if (Garage_controller.moneys < price)
         {
-            _garage?.button_shop_enter();
+            _garage?.ShopForShortfall(price, 0);
             return false;
         }
 

@@ -48,6 +48,7 @@ internal static class CityServices
         scheduler.garage_controller = garageObject;
         scheduler.vehicle_camera = camera.GetComponent<VehicleCamera>()!;
         scheduler.text_whatchvideo = garage.text_shop_slot1_button!;
+        scheduler.button_whatchvideo = garage.button_shop_slot1;
         BuildBanner(scene, scheduler);
         WireButtons(garageParts.WatchVideo, display.GetIn, scheduler, rotator);
 
