@@ -16,7 +16,7 @@ public sealed class ButtonStateTests
     [InlineData("button_upgrade_powerengine", "text_upgrade_short_power", 0, 0, 1f, "не хватает денег и деталей")]
     [InlineData("button_upgrade_maxspeed", "text_upgrade_short_speed", 500, 1, 0f, null)]
     [InlineData("button_upgrade_maxspeed", "text_upgrade_short_speed", 499, 9, 1f, "не хватает денег")]
-    [InlineData("button_upgrade_maxspeed", "text_upgrade_short_speed", 9000, 0, 1f, "не хватает золотых деталей")]
+    [InlineData("button_upgrade_maxspeed", "text_upgrade_short_speed", 9000, 0, 1f, "не хватает деталей")]
     [InlineData("button_shop_slot2", "text_shop_slot_short_2", 0, 1, 0f, null)]
     [InlineData("button_shop_slot2", "text_shop_slot_short_2", 5000, 0, 0f, "not enough gold parts")]
     [InlineData("button_shop_slot3", "text_shop_slot_short_3", 800, 0, 0f, null)]
@@ -103,5 +103,35 @@ public sealed class ButtonStateTests
         Assert.False(city.Garage.garage_active);
         Assert.False(city.Shown("ui_shoppanel"));
         Assert.False(city.Shown("panel_short_notice"));
+    }
+    // Tints cost 200, suspensions 400, paints 300, wheel set 2 1500 and spoiler 1 1200; a bought part costs nothing.
+    [Theory]
+    [InlineData("tinted", "Button_select_tinted50", "text_cost_moneys_tinted50", 199, false, true)]
+    [InlineData("tinted", "Button_select_tinted50", "text_cost_moneys_tinted50", 200, false, false)]
+    [InlineData("suspens", "Button_select_suspens_up", "text_cost_moneys_suspens_up", 399, false, true)]
+    [InlineData("colors", "Button_select_colorrandom", "text_cost_moneys_colorrandom", 299, false, true)]
+    [InlineData("wheels", "Button_select_wheel2", "text_cost_moneys_wheel2", 1499, false, true)]
+    [InlineData("wheels", "Button_select_wheel2", "text_cost_moneys_wheel2", 1500, false, false)]
+    [InlineData("wheels", "Button_select_wheel2", null, 0, true, false)]
+    [InlineData("spoiler", "Button_select_spoiler1", "text_cost_moneys_spoiler1", 1199, false, true)]
+    public void A_tuning_option_the_wallet_cannot_pay_for_is_drawn_unavailable_with_its_price_marked(string tab, string button, string? price, int money, bool wheelBought, bool unavailable)
+    {
+        using var city = new GarageCity(store =>
+        {
+            store.SetInt(SavedKeys.moneys_save, money);
+            if (wheelBought)
+            {
+                store.SetInt(SavedKeys.wheel2_purchased_save, 1);
+            }
+        });
+        city.OpenTuning();
+        city.Run.Click("button_select_menu_change" + tab);
+        city.Run.RunFrames(1);
+
+        Assert.Equal(unavailable, city.Run.Get<UiButton>(button).LooksUnavailable);
+        if (price != null)
+        {
+            Assert.Equal(unavailable, city.Run.Get<UiText>(price).Color != Engine.Core.Color.White);
+        }
     }
 }

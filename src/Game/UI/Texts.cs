@@ -44,7 +44,7 @@ public static class Texts
 
         // Under a button the wallet cannot pay for, and for a moment before its click opens the shop.
         new(TextId.ShortMoney, "not enough money", "не хватает денег"),
-        new(TextId.ShortParts, "not enough gold parts", "не хватает золотых деталей"),
+        new(TextId.ShortParts, "not enough gold parts", "не хватает деталей"),
         new(TextId.ShortMoneyAndParts, "not enough money and parts", "не хватает денег и деталей"),
         new(TextId.SlotFree, "free", "бесплатно"),
         new(TextId.SlotExchange, "exchange", "пункт обмена"),
