@@ -189,6 +189,12 @@ public sealed class EngineUpgradeTests(ITestOutputHelper output)
         }
         else
         {
+            // First a moment's word on what is missing, then the shop.
+            Assert.False(city.Shown("ui_shoppanel"));
+            Assert.True(city.Shown("panel_short_notice"));
+            Assert.Equal(money < (power ? 600 : 500) ? "not enough money" : "not enough gold parts", city.Text("panel_short_notice_text"));
+            city.Run.RunSeconds(0.9);
+            Assert.False(city.Shown("panel_short_notice"));
             Assert.True(city.Shown("ui_shoppanel"));
             Assert.Equal(money, Korvastad.Garage.Garage_controller.moneys);
             Assert.Equal(gold, Korvastad.Garage.Garage_controller.gold_parts);
@@ -263,6 +269,7 @@ public sealed class EngineUpgradeTests(ITestOutputHelper output)
         string before = city.Keys();
 
         Assert.Equal("Недоступно", city.Text("text_shop_slot1_button"));
+        Assert.True(city.Run.Get<UiButton>("button_shop_slot1").LooksUnavailable);
         Assert.Equal("1", city.Text("text_shop_slot2_button"));
         Assert.Equal("800", city.Text("text_shop_slot3_button"));
         city.Run.Click("button_shop_slot1");

@@ -83,6 +83,9 @@ public sealed class TuningTests
 
             if (money < price)
             {
+                Assert.False(city.Shown("ui_shoppanel"));
+                Assert.Equal("not enough money", city.Text("panel_short_notice_text"));
+                city.Run.RunSeconds(0.9);
                 Assert.True(city.Shown("ui_shoppanel"));
                 Assert.Equal(money, Garage_controller.moneys);
                 Assert.Equal(before, city.Keys());

@@ -260,7 +260,7 @@ public sealed class UiButton : UiSelectable
         float height = _hintLayout.LineHeight;
         float width = _hintLayout.Width + (2f * pad);
         var box = new UiBounds(bounds.Right - width - inset, bounds.Y + inset, width, height);
-        float alpha = Interactable ? 1f : 0.5f;
+        float alpha = Interactable && !LooksUnavailable ? 1f : 0.5f;
         var background = KeyHintBackground;
         ui.DrawList.Add(new UiCommand(
             UiCommandKind.Rect,

@@ -75,7 +75,7 @@ public sealed class UiImage : UiElement
     internal override void Draw(UiSystem ui, in UiBounds bounds)
     {
         var source = TintSource;
-        var fill = source != null && source.Selected && Texture == null ? source.SelectedColor : Color;
+        var fill = source == null || Texture != null ? Color : source.Selected ? source.SelectedColor : source.LooksUnavailable ? source.UnavailableColor : Color;
         var color = source == null ? fill : Multiply(fill, source.CurrentTint);
         if (bounds.IsEmpty)
         {

@@ -10,6 +10,9 @@ namespace Korvastad.Engine.UI;
 /// Delete remove (repeating while held), Left, Right, Home and End move the caret, Ctrl+V pastes the
 /// first line of the clipboard, Enter raises <see cref="Submitted"/> and Esc, a click elsewhere or the
 /// field being hidden takes the focus away. Lengths are in UTF-16 code units.
+/// With <see cref="SelectAllOnFocus"/> the text is selected whenever the field gains the focus, so a
+/// suggested value goes at the first typed character; Backspace or Delete clear it, and the caret keys
+/// drop the selection and edit it instead.
 /// </summary>
 public sealed class UiInputField : UiSelectable
 {
@@ -26,6 +29,7 @@ public sealed class UiInputField : UiSelectable
     private double _blinkFrom;
     private Key _repeatKey;
     private double _repeatAt;
+    private bool _allSelected;
 
     /// <summary>The text; setting it moves the caret to the end and raises <see cref="ValueChanged"/> if it changed.</summary>
     public string Text
@@ -49,6 +53,15 @@ public sealed class UiInputField : UiSelectable
 
     public Color CaretColor { get; set; } = new(0.1f, 0.1f, 0.1f);
 
+    /// <summary>Drawn behind the text while all of it is selected.</summary>
+    public Color SelectionColor { get; set; } = new(0.55f, 0.72f, 1f, 0.75f);
+
+    /// <summary>Gaining the focus selects the whole text, so typing replaces it.</summary>
+    public bool SelectAllOnFocus { get; set; }
+
+    /// <summary>The whole text is selected: the next typed character replaces it.</summary>
+    public bool IsAllSelected => _allSelected;
+
     /// <summary>Space between the field's left and right edges and its text, in reference pixels.</summary>
     public float Padding { get; set; } = 16f;
 
@@ -67,6 +80,7 @@ public sealed class UiInputField : UiSelectable
         set
         {
             _caret = SnapToCharacter(Math.Clamp(value, 0, _text.Length));
+            _allSelected = false;
             _blinkFrom = IsAttached ? Now : 0;
         }
     }
@@ -78,7 +92,10 @@ public sealed class UiInputField : UiSelectable
     /// <summary>Changes the text without raising <see cref="ValueChanged"/>.</summary>
     public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
 
-    /// <summary>Gives the field the keyboard, caret at the end (does nothing while it is not interactable).</summary>
+    /// <summary>
+    /// Gives the field the keyboard, caret at the end and the text selected if it selects on focus (does
+    /// nothing while it is not interactable).
+    /// </summary>
     public void Focus()
     {
         if (!Interactable)
@@ -86,8 +103,13 @@ public sealed class UiInputField : UiSelectable
             return;
         }
 
+        if (IsFocused)
+        {
+            CaretPosition = _text.Length;
+            return;
+        }
+
         GameObject.Scene.GetSystem<UiSystem>().SetFocus(this);
-        CaretPosition = _text.Length;
     }
 
     public void Unfocus()
@@ -100,6 +122,14 @@ public sealed class UiInputField : UiSelectable
 
     internal override void PointerDown(UiSystem ui, Vector2 point)
     {
+        // The click that brings the focus selects like any other gain of focus; a click in a focused field
+        // places the caret.
+        if (!IsFocused && SelectAllOnFocus && _text.Length > 0)
+        {
+            ui.SetFocus(this);
+            return;
+        }
+
         ui.SetFocus(this);
         CaretPosition = IndexAt(point.X, ui.Measurer);
     }
@@ -109,6 +139,12 @@ public sealed class UiInputField : UiSelectable
         IsFocused = focused;
         _repeatKey = Key.None;
         _blinkFrom = Now;
+        if (focused)
+        {
+            _caret = _text.Length;
+        }
+
+        _allSelected = focused && SelectAllOnFocus && _text.Length > 0;
     }
 
     /// <summary>The keyboard of one frame while focused.</summary>
@@ -151,12 +187,13 @@ public sealed class UiInputField : UiSelectable
 
         if (Repeats(input, TextEditingKeys.CaretBack, now))
         {
-            CaretPosition = StepBack(_caret);
+            // A selection collapses to its start, as in every text box.
+            CaretPosition = _allSelected ? 0 : StepBack(_caret);
         }
 
         if (Repeats(input, TextEditingKeys.CaretForward, now))
         {
-            CaretPosition = StepForward(_caret);
+            CaretPosition = _allSelected ? _text.Length : StepForward(_caret);
         }
 
         if (input.IsKeyPressed(TextEditingKeys.CaretToStart))
@@ -198,6 +235,7 @@ public sealed class UiInputField : UiSelectable
 
         if (_text.Length == 0)
         {
+            _allSelected = false;
             _scroll = 0f;
             if (Placeholder.Length > 0)
             {
@@ -210,6 +248,14 @@ public sealed class UiInputField : UiSelectable
             _textLayout.Update(_text, px, inner.Width, inner.Height, wrap: false, shrink: false, 0f, measurer);
             float textWidth = _textLayout.Width;
             caretOffset = measurer.MeasureWidth(_text.AsSpan(0, _caret), px);
+            if (_allSelected)
+            {
+                float height = lineHeight * 0.95f;
+                float from = MathF.Max(inner.X, inner.X - _scroll);
+                float to = MathF.Min(inner.X + inner.Width, inner.X + textWidth - _scroll);
+                list.Add(new UiCommand(UiCommandKind.Rect, from, inner.Y + ((inner.Height - height) * 0.5f), MathF.Max(0f, to - from), height, SelectionColor, CornerRadius: 4f * scale.Y));
+            }
+
             if (textWidth <= inner.Width)
             {
                 _scroll = 0f;
@@ -263,6 +309,7 @@ public sealed class UiInputField : UiSelectable
         bool changed = !string.Equals(value, _text, StringComparison.Ordinal);
         _text = value;
         _caret = value.Length;
+        _allSelected = false;
         _blinkFrom = IsAttached ? Now : 0;
         if (changed && notify)
         {
@@ -275,6 +322,13 @@ public sealed class UiInputField : UiSelectable
         if (insert.IsEmpty)
         {
             return;
+        }
+
+        if (_allSelected)
+        {
+            _allSelected = false;
+            _text = "";
+            _caret = 0;
         }
 
         if (CharacterLimit > 0)
@@ -336,6 +390,11 @@ public sealed class UiInputField : UiSelectable
 
     private void DeleteBefore()
     {
+        if (ClearSelection())
+        {
+            return;
+        }
+
         if (_caret == 0)
         {
             return;
@@ -348,8 +407,28 @@ public sealed class UiInputField : UiSelectable
         Raise(ValueChanged, _text);
     }
 
+    private bool ClearSelection()
+    {
+        if (!_allSelected)
+        {
+            return false;
+        }
+
+        _allSelected = false;
+        _text = "";
+        _caret = 0;
+        _blinkFrom = Now;
+        Raise(ValueChanged, _text);
+        return true;
+    }
+
     private void DeleteAfter()
     {
+        if (ClearSelection())
+        {
+            return;
+        }
+
         if (_caret >= _text.Length)
         {
             return;

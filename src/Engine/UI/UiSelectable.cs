@@ -25,6 +25,15 @@ public abstract class UiSelectable : UiElement
     public Color DisabledTint { get; set; } = new(0.7f, 0.7f, 0.7f, 0.5f);
 
     /// <summary>
+    /// The control cannot do its job at this moment (too little money, a countdown) but still answers a click,
+    /// which may say why or lead elsewhere: its plain fill is drawn in <see cref="UnavailableColor"/> and its
+    /// key hint dimmed, so it no longer looks like a control that acts.
+    /// </summary>
+    public bool LooksUnavailable { get; set; }
+
+    public Color UnavailableColor { get; set; } = new(0.3f, 0.32f, 0.36f, 0.9f);
+
+    /// <summary>
     /// The choice this control stands for is the one taken (the current quality, the current language): drawn
     /// filled with <see cref="SelectedColor"/> inside an outline of <see cref="SelectedOutline"/>.
     /// </summary>

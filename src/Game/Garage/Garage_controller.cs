@@ -87,6 +87,20 @@ public sealed class Garage_controller : Component
     public float feature_control_float;
     public int shop_slot2_give_money;
 
+    // What the wallet is short of, under the buttons it cannot pay for, and the moment's notice before a
+    // short click opens the shop.
+    public UiButton? button_upgrade_powerengine_buy;
+    public UiButton? button_upgrade_maxspeed_buy;
+    public UiText? text_upgrade_power_short;
+    public UiText? text_upgrade_speed_short;
+    public UiButton? button_shop_slot1;
+    public UiButton? button_shop_slot2;
+    public UiButton? button_shop_slot3;
+    public UiText? text_shop_slot2_short;
+    public UiText? text_shop_slot3_short;
+    public GameObject? panel_short_notice;
+    public UiText? text_short_notice;
+
     // Scene-set: interface roots and pages.
     public GameObject ui_game = null!;
     public GameObject ui_garage = null!;
@@ -209,6 +223,17 @@ public sealed class Garage_controller : Component
     private long _shownMoney = long.MinValue;
     private long _shownGold = long.MinValue;
 
+    // How long the shortfall notice stands before the shop opens: long enough to read three words.
+    private const double ShortNoticeSeconds = 0.8;
+    private bool _shopJumpPending;
+    private long _availableMoney = long.MinValue;
+    private long _availableGold = long.MinValue;
+    private int _availablePowerCost = -1;
+    private int _availableSpeedCost = -1;
+    private int _availablePowerLevel = -1;
+    private int _availableSpeedLevel = -1;
+    private float _availableLanguage = float.NaN;
+
     /// <summary>
     /// Adds to the money, stopping at the largest and smallest amounts a wallet holds instead of wrapping
     /// round into a negative balance. Writes nothing: a caller whose change is saved at once then calls <see cref="SaveMoneys"/>.
@@ -285,6 +310,7 @@ public sealed class Garage_controller : Component
     {
         ShowNumber(text_money_ingame, moneys, ref _shownMoney);
         ShowNumber(text_gold_parts_ingame, gold_parts, ref _shownGold);
+        ShowAvailability();
 
         float dt = Time.DeltaTime;
         if (BlackOutDisplay_action)
@@ -683,7 +709,7 @@ public sealed class Garage_controller : Component
     {
         if (moneys < moneyCost || gold_parts < goldCost)
         {
-            button_shop_enter();
+            ShopForShortfall(moneyCost, goldCost);
             return;
         }
 
@@ -703,6 +729,81 @@ public sealed class Garage_controller : Component
         InsertAllText();
         _tuning?.DapCar();
         rotator_reclam.reclam_on_easy = true;
+    }
+
+    /// <summary>
+    /// The wallet is short of what was clicked: says what it lacks for a moment, then opens the shop, so the
+    /// jump does not come unexplained. Clicks meanwhile wait for the same jump.
+    /// </summary>
+    public void ShopForShortfall(int moneyCost, int goldCost)
+    {
+        if (_shopJumpPending)
+        {
+            return;
+        }
+
+        if (panel_short_notice == null || text_short_notice == null)
+        {
+            button_shop_enter();
+            return;
+        }
+
+        text_short_notice.Text = Texts.Get(Shortfall(moneyCost, goldCost) ?? TextId.ShortMoney, language_nomber);
+        panel_short_notice.SetActive(true);
+        _shopJumpPending = true;
+        StartRoutine(ShopAfterNotice());
+    }
+
+    private IEnumerator<Wait> ShopAfterNotice()
+    {
+        yield return Wait.ForSeconds(ShortNoticeSeconds);
+        _shopJumpPending = false;
+        panel_short_notice?.SetActive(false);
+
+        // Left meanwhile: the player has gone elsewhere and is not pulled back.
+        if (garage_active)
+        {
+            button_shop_enter();
+        }
+    }
+
+    private TextId? Shortfall(int moneyCost, int goldCost) =>
+        moneys < moneyCost ? (gold_parts < goldCost ? TextId.ShortMoneyAndParts : TextId.ShortMoney) : gold_parts < goldCost ? TextId.ShortParts : null;
+
+    /// <summary>Dims the buttons the wallet cannot pay for and says why under them; only when something changed.</summary>
+    private void ShowAvailability()
+    {
+        if (moneys == _availableMoney && gold_parts == _availableGold && current_cost_money_upgrade_powerengine == _availablePowerCost
+            && current_cost_money_upgrade_maxspeed == _availableSpeedCost && power_engine_lvl == _availablePowerLevel
+            && maxspeed_lvl == _availableSpeedLevel && language_nomber == _availableLanguage)
+        {
+            return;
+        }
+
+        _availableMoney = moneys;
+        _availableGold = gold_parts;
+        _availablePowerCost = current_cost_money_upgrade_powerengine;
+        _availableSpeedCost = current_cost_money_upgrade_maxspeed;
+        _availablePowerLevel = power_engine_lvl;
+        _availableSpeedLevel = maxspeed_lvl;
+        _availableLanguage = language_nomber;
+        ShowShortfall(button_upgrade_powerengine_buy, text_upgrade_power_short, Shortfall(current_cost_money_upgrade_powerengine, current_cost_goldparts_upgrade_powerengine));
+        ShowShortfall(button_upgrade_maxspeed_buy, text_upgrade_speed_short, Shortfall(current_cost_money_upgrade_maxspeed, current_cost_goldparts_upgrade_maxspeed));
+        ShowShortfall(button_shop_slot2, text_shop_slot2_short, Shortfall(0, 1));
+        ShowShortfall(button_shop_slot3, text_shop_slot3_short, Shortfall(ExchangeMoneyPrice, 0));
+    }
+
+    private void ShowShortfall(UiButton? button, UiText? reason, TextId? shortOf)
+    {
+        button?.LooksUnavailable = shortOf != null;
+        if (reason != null)
+        {
+            reason.GameObject.SetActive(shortOf != null);
+            if (shortOf != null)
+            {
+                reason.Text = Texts.Get(shortOf.Value, language_nomber);
+            }
+        }
     }
 
     /// <summary>

@@ -166,8 +166,12 @@ public sealed class Upgrade_tuning : Component
     private static readonly Color TabOn = new(1f, 1f, 1f, 1f);
     private static readonly Color TabOff = new(0.5f, 0.5f, 0.5f, 1f);
 
+    // A price the wallet cannot meet, on an option drawn unavailable.
+    private static readonly Color ShortPrice = new(1f, 0.62f, 0.5f, 1f);
+
     private AudioSource? _audio;
     private Garage_controller? _garage;
+    private long _affordableFor = long.MinValue;
 
     protected override void Awake()
     {
@@ -219,9 +223,19 @@ public sealed class Upgrade_tuning : Component
         }
     }
 
+    protected override void Update()
+    {
+        if (Garage_controller.moneys != _affordableFor)
+        {
+            ShowAffordable();
+        }
+    }
+
     /// <summary>Redraws the tuning panels in the current language and puts the chosen wheel set on both cars.</summary>
     public void InsertAllParametrs()
     {
+        // What is bought may have changed: the next frame looks at the prices again.
+        _affordableFor = long.MinValue;
         float language = _garage?.language.Value ?? 0f;
         if (language == 1f)
         {
@@ -509,6 +523,40 @@ public sealed class Upgrade_tuning : Component
         }
     }
 
+    /// <summary>Every option with a price the wallet cannot meet is drawn unavailable, its price in the shortfall colour.</summary>
+    private void ShowAffordable()
+    {
+        _affordableFor = Garage_controller.moneys;
+        for (int n = 2; n <= 5; n++)
+        {
+            Affordable(Button_select_wheel[n], text_cost_moneys_wheel[n], WheelPrice(n), !WheelPurchased(n));
+        }
+
+        for (int c = 1; c <= 4; c++)
+        {
+            Affordable(Button_select_color[c], text_cost_moneys_color[c], cost_all_colors, true);
+        }
+
+        Affordable(Button_select_colorrandom, text_cost_moneys_colorrandom, cost_all_colors, true);
+        for (int i = 1; i <= 3; i++)
+        {
+            Affordable(Button_select_tinted[i], text_cost_moneys_tinted[i], cost_all_tinted, true);
+            Affordable(Button_select_suspens[i], text_cost_moneys_suspens[i], cost_all_suspens, true);
+            Affordable(Button_select_spoiler[i], text_cost_moneys_spoiler[i], SpoilerPrice(i), !SpoilerPurchased(i));
+        }
+    }
+
+    private static void Affordable(GameObject? button, UiText? price, int cost, bool priced)
+    {
+        bool lacking = priced && Garage_controller.moneys < cost;
+        if (button?.GetComponent<UiButton>() is { } select)
+        {
+            select.LooksUnavailable = lacking;
+        }
+
+        price?.Color = lacking ? ShortPrice : Color.White;
+    }
+
     private static void Lock(GameObject? button, GameObject? mark, bool locked)
     {
         if (locked)
@@ -619,7 +667,7 @@ public sealed class Upgrade_tuning : Component
     {
         if (Garage_controller.moneys < price)
         {
-            _garage?.button_shop_enter();
+            _garage?.ShopForShortfall(price, 0);
             return false;
         }
 
@@ -634,7 +682,7 @@ public sealed class Upgrade_tuning : Component
     {
         if (Garage_controller.moneys < price)
         {
-            _garage?.button_shop_enter();
+            _garage?.ShopForShortfall(price, 0);
             return false;
         }
 

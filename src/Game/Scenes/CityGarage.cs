@@ -68,6 +68,7 @@ internal static class CityGarage
     private static readonly Color Dark = new(0.1f, 0.12f, 0.16f, 0.96f);
     private static readonly Color Lamp = new(0.35f, 0.95f, 0.4f, 1f);
     private static readonly Color GoldText = new(1f, 0.82f, 0.3f, 1f);
+    private static readonly Color ShortColour = new(1f, 0.62f, 0.5f, 1f);
     private static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
     private static readonly Color Sheet = new(0.07f, 0.09f, 0.13f, 0.98f);
     private static readonly Color Link = new(0.55f, 0.8f, 1f, 1f);
@@ -261,12 +262,24 @@ internal static class CityGarage
         BuildUpgradesPage(controller, canvas, pictures);
         BuildTuningPage(controller, tuning, canvas, pictures);
         BuildShop(controller, canvas, pictures);
+        BuildShortNotice(controller, canvas);
         SettingsSheet.Build(controller);
 
         var black = GarageLayout.BlackoutGarage.Image(canvas, null, Color.Black);
         black.RaycastTarget = false;
         controller.blackout_garage = black;
         canvas.GameObject.SetActive(false);
+    }
+
+    /// <summary>The moment's word on what the wallet lacks, over the page, before a short click opens the shop.</summary>
+    private static void BuildShortNotice(Garage_controller controller, Canvas canvas)
+    {
+        var panel = GarageLayout.ShortNotice.Panel(canvas, Sheet, 20f);
+        panel.RaycastTarget = false;
+        controller.panel_short_notice = panel.GameObject;
+        controller.text_short_notice = Ui.Label(panel, "", 52f, ShortColour);
+        controller.text_short_notice.AutoShrink = true;
+        panel.GameObject.SetActive(false);
     }
 
     private static void BuildTopBar(Garage_controller controller, Canvas canvas, Pictures pictures)
@@ -359,6 +372,8 @@ internal static class CityGarage
         controller.text_button_upgrade_power_goldpart_cost = power.Gold;
         controller.textobj_button_upgrade_power_maxlvl = power.MaxObject;
         controller.text_button_upgrade_power_maxlvl = power.MaxText;
+        controller.button_upgrade_powerengine_buy = power.Buy;
+        controller.text_upgrade_power_short = power.Short;
         var speed = UpgradeRow(panel, 1, Texts.English(TextId.SpeedPrefix) + "0)", pictures, controller.green_maxspeed_lvl, controller.button_upgrade_maxspeed);
         controller.text_upgrade_maxspeed_name = speed.Name;
         controller.buttonpanel_cost_speedupgrade = speed.CostPanel;
@@ -366,6 +381,8 @@ internal static class CityGarage
         controller.text_button_upgrade_speed_goldpart_cost = speed.Gold;
         controller.textobj_button_upgrade_speed_maxlvl = speed.MaxObject;
         controller.text_button_upgrade_speed_maxlvl = speed.MaxText;
+        controller.button_upgrade_maxspeed_buy = speed.Buy;
+        controller.text_upgrade_speed_short = speed.Short;
 
         Icon(panel, GarageLayout.TuningIcon, pictures.Tuning);
         controller.text_upgrade_tuning_name = GarageLayout.TuningName.Text(panel, Texts.English(TextId.Tuning), 48f, Color.White, TextAlign.Left);
@@ -377,7 +394,7 @@ internal static class CityGarage
         page.GameObject.SetActive(false);
     }
 
-    private readonly record struct UpgradeWidgets(UiText Name, GameObject CostPanel, UiText Money, UiText Gold, GameObject MaxObject, UiText MaxText);
+    private readonly record struct UpgradeWidgets(UiText Name, GameObject CostPanel, UiText Money, UiText Gold, GameObject MaxObject, UiText MaxText, UiButton Buy, UiText Short);
 
     private static UpgradeWidgets UpgradeRow(UiImage page, int row, string title, Pictures pictures, GameObject?[] lamps, Action buy)
     {
@@ -401,11 +418,12 @@ internal static class CityGarage
         var money = Place(GarageLayout.UpgradeMoney, shortName + "_money_cost", 0f).Text(button, NoNumber, 42f, Color.White, TextAlign.Left);
         Icon(button, Place(GarageLayout.UpgradeGoldIcon, shortName + "_gold", 0f), pictures.Gold);
         var gold = Place(GarageLayout.UpgradeGold, shortName + "_goldpart_cost", 0f).Text(button, NoNumber, 42f, GoldText, TextAlign.Left);
+        var shortOf = ShortText(panel, GarageLayout.UpgradeShort.Named(GarageLayout.UpgradeShort.Name + shortName));
 
         var max = Place(GarageLayout.UpgradeMax, shortName + "_maxlvl", down).Panel(page, Slot, 18f);
         var maxText = Ui.Label(max, Texts.English(TextId.MaxLevel), 44f, GoldText);
         max.GameObject.SetActive(false);
-        return new UpgradeWidgets(name, panel.GameObject, money, gold, max.GameObject, maxText);
+        return new UpgradeWidgets(name, panel.GameObject, money, gold, max.GameObject, maxText, button, shortOf);
     }
 
     private static void BuildTuningPage(Garage_controller controller, Upgrade_tuning tuning, Canvas canvas, Pictures pictures)
@@ -554,20 +572,34 @@ internal static class CityGarage
         var free = ShopSlot(panel, 1, TextId.SlotFree, TextId.SlotFreePrize, pictures.Money, TextId.SlotWatch, Green, null);
         controller.text_shop_slot1_name = free.Name;
         controller.text_shop_slot1_button = free.ButtonText;
+        controller.button_shop_slot1 = free.Button;
         var sell = ShopSlot(panel, 2, TextId.SlotExchange, TextId.SlotMoneyPrize, pictures.Money, TextId.SlotPartsPrice, Green, pictures.Gold);
         sell.Button.Clicked += controller.button_shop_change_parts_to_money;
         controller.text_shop_slot2_name = sell.Name;
         controller.text_shop_slot2_button = sell.ButtonText;
+        controller.button_shop_slot2 = sell.Button;
+        controller.text_shop_slot2_short = ShortText(sell.Card, GarageLayout.ShopSlotShort.Named(GarageLayout.ShopSlotShort.Name + "2"));
         var buy = ShopSlot(panel, 3, TextId.SlotExchange, TextId.SlotPartsPrize, pictures.Gold, TextId.SlotMoneyPrice, Green, pictures.Money);
         buy.Button.Clicked += controller.button_shop_change_money_to_parts;
         controller.text_shop_slot3_name = buy.Name;
         controller.text_shop_slot3_button = buy.ButtonText;
+        controller.button_shop_slot3 = buy.Button;
+        controller.text_shop_slot3_short = ShortText(buy.Card, GarageLayout.ShopSlotShort.Named(GarageLayout.ShopSlotShort.Name + "3"));
 
         controller.text_shop_button_back = SheetBackButton(panel, "button_shop_exit", controller.button_shop_exit);
         page.GameObject.SetActive(false);
     }
 
-    private readonly record struct ShopWidgets(UiText Name, UiButton Button, UiText ButtonText);
+    private readonly record struct ShopWidgets(UiText Name, UiButton Button, UiText ButtonText, UiImage Card);
+
+    /// <summary>A line saying what the wallet is short of, under a button it cannot pay for; hidden until then.</summary>
+    private static UiText ShortText(Component parent, UiPlace place)
+    {
+        var text = place.Text(parent, "", 30f, ShortColour);
+        text.AutoShrink = true;
+        text.GameObject.SetActive(false);
+        return text;
+    }
 
     private static ShopWidgets ShopSlot(UiImage panel, int slot, TextId name, TextId prize, Texture prizeIcon, TextId price, Color buttonColour, Texture? priceIcon)
     {
@@ -586,7 +618,7 @@ internal static class CityGarage
 
         var text = Place(priceText, slot + "_button", 0f).Text(button, Texts.English(price), 44f, Color.White);
         text.AutoShrink = true;
-        return new ShopWidgets(title, button, text);
+        return new ShopWidgets(title, button, text, card);
     }
 
     private static void BuildDropPanel(Garage_controller controller, Pictures pictures)

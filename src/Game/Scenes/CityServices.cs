@@ -48,6 +48,7 @@ internal static class CityServices
         scheduler.garage_controller = garageObject;
         scheduler.vehicle_camera = camera.GetComponent<VehicleCamera>()!;
         scheduler.text_whatchvideo = garage.text_shop_slot1_button!;
+        scheduler.button_whatchvideo = garage.button_shop_slot1;
         BuildBanner(scene, scheduler);
         WireButtons(garageParts.WatchVideo, display.GetIn, scheduler, rotator);
 
@@ -190,15 +191,49 @@ internal static class CityServices
         return view;
     }
 
-    /// <summary>A faint darkening along the top and bottom of the view, which gives way near the terminal.</summary>
+    /// <summary>The vignette's darkest point, at the very corners of the view.</summary>
+    public const float VignetteCornerAlpha = 0.5f;
+
+    // Where the darkening starts, as a share of the way from the centre to a corner: the middle of the view,
+    // where the player looks, stays clear.
+    private const float VignetteStart = 0.38f;
+    private const int VignetteWidth = 128;
+    private const int VignetteHeight = 72;
+
+    /// <summary>A soft darkening toward the corners of the view, which gives way near the terminal.</summary>
     private static void BuildDarkEffect(Scene scene)
     {
         var canvas = Ui.Canvas(scene, Screens.DarkEffect);
-        var shade = new Color(0f, 0f, 0f, 0.28f);
-        var top = Ui.Panel(canvas, "dark_top", UiAnchor.StretchTop, Vector2.Zero, new Vector2(0f, 36f), shade);
-        top.RaycastTarget = false;
-        var bottom = Ui.Panel(canvas, "dark_bottom", UiAnchor.StretchBottom, Vector2.Zero, new Vector2(0f, 36f), shade);
-        bottom.RaycastTarget = false;
+        var vignette = Ui.Image(canvas, "dark_vignette", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, VignetteTexture());
+        vignette.RaycastTarget = false;
+    }
+
+    /// <summary>
+    /// Black with an alpha that rises smoothly from the clear middle to the corners, measured on an ellipse
+    /// so it follows the view's shape when stretched over it (the window filters it smooth).
+    /// </summary>
+    internal static Texture VignetteTexture()
+    {
+        var pixels = new byte[VignetteWidth * VignetteHeight * 4];
+        for (int y = 0; y < VignetteHeight; y++)
+        {
+            for (int x = 0; x < VignetteWidth; x++)
+            {
+                pixels[(((y * VignetteWidth) + x) * 4) + 3] = (byte)MathF.Round(VignetteAlpha((x + 0.5f) / VignetteWidth, (y + 0.5f) / VignetteHeight) * 255f);
+            }
+        }
+
+        return new Texture("dark_vignette", VignetteWidth, VignetteHeight, pixels);
+    }
+
+    /// <summary>The vignette's alpha at a point of the view, 0..1 across and down.</summary>
+    internal static float VignetteAlpha(float u, float v)
+    {
+        float dx = (u - 0.5f) * 2f;
+        float dy = (v - 0.5f) * 2f;
+        float reach = MathF.Sqrt(((dx * dx) + (dy * dy)) * 0.5f);
+        float t = Math.Clamp((reach - VignetteStart) / (1f - VignetteStart), 0f, 1f);
+        return VignetteCornerAlpha * t * t * (3f - (2f * t));
     }
 
     private static void BuildTerminalSpawn(Scene scene)

@@ -86,6 +86,8 @@ internal static class GarageLayout
     public static readonly UiPlace UpgradeMoney = new("text_button_upgrade_", UiAnchor.TopLeft, new Vector2(178f, -14f), new Vector2(180f, 60f));
     public static readonly UiPlace UpgradeGoldIcon = UiPlace.Square("icon_", UiAnchor.TopLeft, new Vector2(120f, -82f), 46f);
     public static readonly UiPlace UpgradeGold = new("text_button_upgrade_", UiAnchor.TopLeft, new Vector2(178f, -74f), new Vector2(180f, 60f));
+    // Just under the buy button, in the gap before the next row.
+    public static readonly UiPlace UpgradeShort = new("text_upgrade_short_", UiAnchor.Bottom, new Vector2(0f, -44f), new Vector2(360f, 42f));
     public static readonly UiPlace UpgradeMax = new("textobj_button_upgrade_", UiAnchor.TopRight, new Vector2(-30f, -40f), new Vector2(360f, 150f));
 
     /// <summary>The third row of the upgrades page.</summary>
@@ -119,6 +121,9 @@ internal static class GarageLayout
 
     // ---- The shop: three slots side by side on a sheet -----------------------------------------------------
 
+    /// <summary>What the wallet lacks, in the middle of the view for the moment before the shop opens.</summary>
+    public static readonly UiPlace ShortNotice = new("panel_short_notice", UiAnchor.Center, new Vector2(0f, 120f), new Vector2(820f, 110f));
+
     public static readonly UiPlace ShopPage = UiPlace.Fill("ui_shoppanel");
     public static readonly UiPlace ShopSheet = new("int_shop_panel", UiAnchor.Center, new Vector2(0f, -50f), new Vector2(1320f, 720f));
     public const float ShopSlotStep = 420f;
@@ -129,6 +134,8 @@ internal static class GarageLayout
     public static readonly UiPlace ShopSlotPrizeIcon = UiPlace.Square("shop_slot", UiAnchor.Center, new Vector2(0f, 50f), 150f);
     public static readonly UiPlace ShopSlotPrize = new("shop_slot", UiAnchor.Center, new Vector2(0f, -70f), new Vector2(340f, 80f));
     public static readonly UiPlace ShopSlotButton = new("button_shop_slot", UiAnchor.Bottom, new Vector2(0f, 24f), new Vector2(320f, 100f));
+    // Between the prize and the slot's button.
+    public static readonly UiPlace ShopSlotShort = new("text_shop_slot_short_", UiAnchor.Bottom, new Vector2(0f, 126f), new Vector2(350f, 36f));
     public static readonly UiPlace ShopSlotPriceIcon = UiPlace.Square("icon_shop_slot", UiAnchor.Center, new Vector2(-60f, 0f), 60f);
 
     /// <summary>The price alone fills the button; beside its icon it is narrower and moved right.</summary>

@@ -102,6 +102,7 @@ internal static class StartMenuScene
         var panel = Ui.Panel(naming, "name_panel", UiAnchor.Bottom, new Vector2(0f, 60f), new Vector2(900f, 360f), PanelColor, 24f);
         start.text_header_choose_name = Ui.Text(panel, "text_header_choose_name", UiAnchor.Top, new Vector2(0f, -20f), new Vector2(900f, 80f), "", 56f, Color.White);
         var field = Ui.InputField(panel, "name_field", UiAnchor.Center, new Vector2(0f, 10f), new Vector2(760f, 96f), "", 48f, 24);
+        field.SelectAllOnFocus = true;
         start.name_field = field;
         field.Submitted += _ => start.ButtonStartGame();
         var select = Ui.Button(panel, "button_name_select", UiAnchor.Bottom, new Vector2(0f, 24f), new Vector2(420f, 96f), ButtonColor, "", 44f, keys.Confirm);

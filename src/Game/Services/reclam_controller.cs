@@ -19,6 +19,9 @@ public sealed class reclam_controller : Component
     public GameObject garage_controller = null!;
     public GameObject TextTimeOutAd = null!;
     public UiText text_whatchvideo = null!;
+
+    /// <summary>The shop's free slot: drawn unavailable while it counts down or no video can be had.</summary>
+    public UiButton? button_whatchvideo;
     public UiText text_timeout_ads = null!;
     public float global_timer = 17f;
     public float timer = 0f;
@@ -109,6 +112,8 @@ public sealed class reclam_controller : Component
             _shownWait = int.MinValue;
             text_whatchvideo.Text = rewarded_video_ready ? Texts.English(TextId.WatchVideoReady) : Texts.English(TextId.SlotUnavailable);
         }
+
+        button_whatchvideo?.LooksUnavailable = (waiting && timer > 0f) || !rewarded_video_ready;
 
         if (timer_show_ads_in_game && timer_3sec > 0f)
         {

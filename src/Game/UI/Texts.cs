@@ -41,6 +41,11 @@ public static class Texts
         new(TextId.SpeedPrefix, "speed (", "скорость ("),
         new(TextId.Tuning, "tuning", "тюнинг"),
         new(TextId.MaxLevel, "max lvl", "макс. уровень"),
+
+        // Under a button the wallet cannot pay for, and for a moment before its click opens the shop.
+        new(TextId.ShortMoney, "not enough money", "не хватает денег"),
+        new(TextId.ShortParts, "not enough gold parts", "не хватает деталей"),
+        new(TextId.ShortMoneyAndParts, "not enough money and parts", "не хватает денег и деталей"),
         new(TextId.SlotFree, "free", "бесплатно"),
         new(TextId.SlotExchange, "exchange", "пункт обмена"),
 

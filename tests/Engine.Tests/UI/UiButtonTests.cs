@@ -110,6 +110,39 @@ public sealed class UiButtonTests
         Assert.Empty(log.Lines);
     }
 
+    // An unavailable button still answers (its click says why or leads on) but no longer looks like it acts:
+    // its fill goes grey and its key hint dims; selection keeps its own colour.
+    [Theory]
+    [InlineData(false, false, 1f)]
+    [InlineData(true, false, 0.5f)]
+    [InlineData(true, true, 0.5f)]
+    public void An_unavailable_button_is_drawn_grey_with_a_dim_hint_and_still_clicks(bool unavailable, bool selected, float hintAlpha)
+    {
+        UiButton? button = null;
+        var green = new Color(0.16f, 0.55f, 0.27f, 0.96f);
+        using var ui = new UiHarness(canvas => button = Ui.Button(canvas, "upgrade", UiAnchor.Center, Vector2.Zero, new Vector2(300, 120), green, "upgrade", key: Key.G));
+        button!.LooksUnavailable = unavailable;
+        button.Selected = selected;
+        var log = new ButtonLog(button);
+        ui.Frames();
+
+        var bounds = button.Rect.CalculateScreenBounds();
+        var fills = ui.Commands.Where(c => c.Kind == UiCommandKind.Rect && c.Width > bounds.Width * 0.8f && c.Height > bounds.Height * 0.8f && c.Height < bounds.Height + 1f).ToList();
+        var expected = selected ? button.SelectedColor : unavailable ? button.UnavailableColor : green;
+        Assert.Contains(fills, c => c.Color == expected);
+        if (unavailable && !selected)
+        {
+            Assert.DoesNotContain(fills, c => c.Color == green);
+        }
+
+        var hint = ui.TextOf("G");
+        Assert.Equal(hintAlpha, hint.Color.A, 3);
+
+        ui.Tap(Key.G);
+        ui.Click(button);
+        Assert.Equal(["pressed", "released", "clicked", "pressed", "released", "clicked"], log.Lines);
+    }
+
     [Fact]
     public void A_button_hidden_while_held_is_released_without_a_click()
     {

@@ -176,4 +176,86 @@ public sealed class UiInputFieldTests
         Assert.InRange(shown.Count(s => s), 55, 75);
         Assert.Contains(false, shown.Take(40).Skip(30));
     }
+    // The suggestion "Isabella" is selected when the field gains the focus: what the player does first decides
+    // what becomes of it.
+    [Theory]
+    [InlineData("type:Anna", "Anna")]
+    [InlineData("Backspace", "")]
+    [InlineData("Delete", "")]
+    [InlineData("Backspace,type:Jo", "Jo")]
+    [InlineData("paste", "Olga")]
+    [InlineData("End,Backspace", "Isabell")]
+    [InlineData("Right,type:!", "Isabella!")]
+    [InlineData("Left,type:X", "XIsabella")]
+    [InlineData("Home,Delete", "sabella")]
+    [InlineData("Left,Backspace", "Isabella")]
+    [InlineData("type:Ann,Backspace", "An")]
+    public void A_field_that_selects_on_focus_replaces_its_text_at_the_first_key_and_still_edits_after_a_caret_key(string steps, string expected)
+    {
+        using var screen = new NameScreen();
+        var field = screen.Field!;
+        field.SelectAllOnFocus = true;
+        field.Text = "Isabella";
+        var input = screen.Harness.Host.Input;
+        input.ClipboardReader = () => "Olga";
+        field.Focus();
+        screen.Harness.Frames();
+        Assert.True(field.IsAllSelected);
+
+        foreach (var step in steps.Split(','))
+        {
+            if (step.StartsWith("type:", StringComparison.Ordinal))
+            {
+                screen.Type(step["type:".Length..]);
+            }
+            else if (step == "paste")
+            {
+                input.SetKey(Key.LeftControl, true);
+                screen.Harness.Tap(Key.V);
+                input.SetKey(Key.LeftControl, false);
+                screen.Harness.Frames();
+            }
+            else
+            {
+                screen.Harness.Tap(Enum.Parse<Key>(step));
+            }
+        }
+
+        Assert.Equal(expected, field.Text);
+        Assert.False(field.IsAllSelected);
+    }
+
+    [Fact]
+    public void The_selection_is_drawn_behind_the_text_and_comes_back_with_each_gain_of_focus_but_not_a_click_inside()
+    {
+        using var screen = new NameScreen();
+        var field = screen.Field!;
+        field.SelectAllOnFocus = true;
+        field.Text = "Isabella";
+        screen.Harness.Click(field);
+        Assert.True(field.IsAllSelected);
+        var highlight = screen.Harness.RectOf(field.SelectionColor);
+        var text = screen.Harness.TextOf("Isabella");
+        Assert.Equal(text.X, highlight.X, 1);
+        Assert.Equal(text.Width, highlight.Width, 1);
+        Assert.True(screen.Harness.Commands.ToList().IndexOf(highlight) < screen.Harness.Commands.ToList().IndexOf(text));
+
+        // A second click inside places the caret and drops the selection.
+        screen.Harness.Click(field);
+        Assert.False(field.IsAllSelected);
+        Assert.DoesNotContain(screen.Harness.Commands, c => c.Kind == UiCommandKind.Rect && c.Color == field.SelectionColor);
+        screen.Type("x");
+        Assert.Equal(9, field.Text.Length);
+
+        // Leaving and coming back selects again; a field that does not select on focus keeps appending.
+        screen.Harness.Tap(Key.Escape);
+        screen.Harness.Click(field);
+        Assert.True(field.IsAllSelected);
+        screen.Harness.Tap(Key.Escape);
+        field.SelectAllOnFocus = false;
+        field.Focus();
+        screen.Type("y");
+        Assert.EndsWith("y", field.Text);
+        Assert.Equal(10, field.Text.Length);
+    }
 }

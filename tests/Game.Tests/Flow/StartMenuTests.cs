@@ -175,6 +175,27 @@ public sealed class StartMenuTests
         Assert.Equal("Thomas", PrefStore.GetString(SavedKeys.playername_save));
     }
 
+    // The suggested name is selected on the name page, so the player's own name replaces it at the first key.
+    [Theory]
+    [InlineData("button_choose_woman", "Olga", "Olga")]
+    [InlineData("button_choose_man", "Юрий", "Юрий")]
+    [InlineData("button_choose_man", "", "Thomas")]
+    public void Typing_on_the_name_page_replaces_the_suggested_name(string choose, string typed, string saved)
+    {
+        using var run = new GameRun();
+        var menu = OpenMenu(run);
+        run.Click("button_newgame");
+        run.Click(choose);
+        run.RunSeconds(1);
+        Assert.True(menu.name_field!.IsFocused);
+        run.Host.Input.Type(typed);
+        run.RunFrames(1);
+        run.Click("button_name_select");
+
+        Assert.Equal("city", run.Scene.Name);
+        Assert.Equal(saved, PrefStore.GetString(SavedKeys.playername_save));
+    }
+
     [Theory]
     [InlineData("button_choose_man", "button_choose_woman", 2)]
     [InlineData("button_choose_woman", "button_choose_man", 1)]

@@ -160,7 +160,9 @@ public sealed class AdSchedulingTests
         city.Run.Click("button_garage_enter");
         city.Run.Click("button_shop_enter");
         var label = city.Run.Get<UiText>("text_shop_slot1_button");
+        var slot = city.Run.Get<UiButton>("button_shop_slot1");
         Assert.Equal("СМОТРЕТЬ", label.Text);
+        Assert.False(slot.LooksUnavailable);
         city.Run.Click("button_shop_slot1");
         Assert.NotNull(city.Card.Showing);
         Assert.Equal(0f, Engine.Core.Time.TimeScale);
@@ -179,6 +181,9 @@ public sealed class AdSchedulingTests
             {
                 seen.Add(label.Text);
             }
+
+            // The countdown is drawn as a button that cannot act; the ready word as one that can.
+            Assert.Equal(label.Text.StartsWith("Wait: ", StringComparison.Ordinal), slot.LooksUnavailable);
 
             if (frame == 600)
             {
