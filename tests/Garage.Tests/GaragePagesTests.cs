@@ -519,7 +519,7 @@ public sealed class GaragePagesTests
 
         Assert.Equal(title, garage.text_menugarage_name!.Text);
         Assert.Equal(russian ? "убрать" : "demount", city.Tuning.text_nospoiler_select!.Text);
-        Assert.Equal(russian ? Texts.Russian(TextId.Select) : Texts.English(TextId.Select), city.Tuning.text_wheel_select[2]!.Text);
-        Assert.Equal(russian ? Texts.Russian(TextId.Select) : Texts.English(TextId.Select), city.Tuning.text_wheel_select[1]!.Text);
+        Assert.Equal(russian ? Texts.Russian(TextId.Select) : Texts.English(TextId.Select), city.Tuning.TextWheelSelect[2]!.Text);
+        Assert.Equal(russian ? Texts.Russian(TextId.Select) : Texts.English(TextId.Select), city.Tuning.TextWheelSelect[1]!.Text);
     }
 }

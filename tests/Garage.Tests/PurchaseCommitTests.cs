@@ -43,7 +43,7 @@ public sealed class PurchaseCommitTests
             "top-speed level" => garage.button_upgrade_maxspeed,
             "money for a gold part" => garage.button_shop_change_money_to_parts,
             "a gold part for money" => garage.button_shop_change_parts_to_money,
-            "first wheel set" => tuning.button_select_wheel_02,
+            "first wheel set" => tuning.ButtonSelectWheel02,
             "first spoiler" => tuning.button_select_spoiler_1,
             "random paint" => () => tuning.button_select_color(5),
             "tint" => () => tuning.button_select_tinted(3),

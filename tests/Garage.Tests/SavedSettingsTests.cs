@@ -42,7 +42,7 @@ public sealed class SavedSettingsTests
             case Setting.MusicVolume:
                 city.Run.Get<UiSlider>("ui_settings_music_slider").Value = 0.25f;
                 Assert.Equal(0.25f, AudioListener.MusicVolume, 4);
-                Assert.Equal(0.25f, city.Garage.music_volume);
+                Assert.Equal(0.25f, city.Garage.MusicVolume);
                 Assert.Equal(0.7f, AudioListener.Volume, 4);
                 break;
             case Setting.Quality:

@@ -361,7 +361,7 @@ public sealed class TuningTests
         var car = city.Run.Find("garage_car").Transform;
         float rest = car.Position.Y;
 
-        city.Tuning.button_select_wheel_02();
+        city.Tuning.ButtonSelectWheel02();
         Assert.Equal(rest + 0.2f, car.Position.Y, 4);
         city.Run.RunSeconds(0.5);
         Assert.Equal(rest, car.Position.Y, 4);

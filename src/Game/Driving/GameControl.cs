@@ -181,7 +181,7 @@ public sealed class GameControl : Component
         _garage = garage_controller.GetComponent<Garage_controller>();
         if (_garage != null)
         {
-            _garage.language.Bind(this, language => SetText(button_incar_text, Texts.Get(TextId.Drive, language)));
+            _garage.Language.Bind(this, language => SetText(button_incar_text, Texts.Get(TextId.Drive, language)));
         }
         else
         {
@@ -390,7 +390,7 @@ public sealed class GameControl : Component
 
         bool isOpen = IsOpen(element);
         openclose = !isOpen;
-        float language = _garage != null ? _garage.language.Value : Languages.English;
+        float language = _garage != null ? _garage.Language.Value : Languages.English;
         SetText(openbut_text, Texts.Get(isOpen ? CloseLabel(element) : OpenLabel(element), language));
     }
 

@@ -23,8 +23,8 @@ public sealed class Int_teleport_point : Component
     [SetAtRunTime] public GameObject? main_player;
 
     /// <summary>The light of each side, from the city's layout through the scene.</summary>
-    public float city_ambient;
-    public float interior_ambient;
+    public float CityAmbient;
+    public float InteriorAmbient;
 
     protected override void Start()
     {
@@ -54,13 +54,13 @@ public sealed class Int_teleport_point : Component
         garage_controller_object.GetComponent<Garage_controller>()?.BlackOutDisplay();
         if (teleport_to_int)
         {
-            GameObject.Scene.AmbientLight = new Vector4(interior_ambient, interior_ambient, interior_ambient, 1f);
+            GameObject.Scene.AmbientLight = new Vector4(InteriorAmbient, InteriorAmbient, InteriorAmbient, 1f);
             int_lights?.SetActive(true);
         }
 
         if (teleport_to_city)
         {
-            GameObject.Scene.AmbientLight = new Vector4(city_ambient, city_ambient, city_ambient, 1f);
+            GameObject.Scene.AmbientLight = new Vector4(CityAmbient, CityAmbient, CityAmbient, 1f);
             int_lights?.SetActive(false);
         }
     }

@@ -7,7 +7,7 @@ namespace Korvastad.Flow;
 /// <summary>Puts the keyboard into a text field as soon as its screen is shown, so the player can type at once.</summary>
 public sealed class FocusOnShow : Component
 {
-    public UiInputField field = null!;
+    public UiInputField Field = null!;
 
-    protected override void OnEnable() => field.Focus();
+    protected override void OnEnable() => Field.Focus();
 }

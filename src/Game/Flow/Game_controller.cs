@@ -34,7 +34,7 @@ public sealed class Game_controller : Component
     public AudioSource horn_2 = null!;
 
     /// <summary>The traffic's player reference follows the character kept here.</summary>
-    public TrafficManager? traffic_manager;
+    public TrafficManager? TrafficManager;
 
     public Vector3 player_position;
     public Vector3 player_rotation;
@@ -52,35 +52,35 @@ public sealed class Game_controller : Component
     // moves it here too.
 
     /// <summary>Where a fresh game puts the player; the height is used as it is, a saved one is raised by 0.5.</summary>
-    public Vector3 player_default_position;
-    public float player_default_yaw;
-    public Vector3 maincar_default_position;
-    public float maincar_default_yaw;
+    public Vector3 PlayerDefaultPosition;
+    public float PlayerDefaultYaw;
+    public Vector3 MaincarDefaultPosition;
+    public float MaincarDefaultYaw;
 
-    /// <summary>The rectangle the player is kept in; the car's ends further south, at <see cref="maincar_playable_max_z"/>.</summary>
-    public float playable_min_x;
-    public float playable_max_x;
-    public float playable_min_z;
-    public float playable_max_z;
-    public float maincar_playable_max_z;
+    /// <summary>The rectangle the player is kept in; the car's ends further south, at <see cref="MaincarPlayableMaxZ"/>.</summary>
+    public float PlayableMinX;
+    public float PlayableMaxX;
+    public float PlayableMinZ;
+    public float PlayableMaxZ;
+    public float MaincarPlayableMaxZ;
 
     /// <summary>Where a player or car found outside its rectangle is put back.</summary>
-    public Vector3 player_reset_position;
-    public Vector3 maincar_reset_position;
+    public Vector3 PlayerResetPosition;
+    public Vector3 MaincarResetPosition;
 
     /// <summary>Below these heights the player or the car has fallen through the ground and is lifted back.</summary>
-    public float player_fall_height;
-    public float player_lift_height;
-    public float maincar_fall_height;
-    public float maincar_lift_height;
+    public float PlayerFallHeight;
+    public float PlayerLiftHeight;
+    public float MaincarFallHeight;
+    public float MaincarLiftHeight;
 
     /// <summary>Above this height the player or the car is out of the world and is put back like one outside its rectangle.</summary>
-    public float world_ceiling;
+    public float WorldCeiling;
 
     /// <summary>A player below this height is in the hall under the city, which has its own light.</summary>
-    public float interior_height_limit;
-    public float city_ambient;
-    public float interior_ambient;
+    public float InteriorHeightLimit;
+    public float CityAmbient;
+    public float InteriorAmbient;
 
     private VehicleCamera? _vehicleCamera;
 
@@ -141,10 +141,10 @@ public sealed class Game_controller : Component
     {
         _vehicleCamera = main_camera.GetComponent<VehicleCamera>();
 
-        float carX = SavedPlace(PrefKeys.maincar_posX, maincar_default_position.X);
-        float carY = PrefKeys.maincar_posY.TryGet( out float savedCarY) ? savedCarY + 0.5f : maincar_default_position.Y;
-        float carZ = SavedPlace(PrefKeys.maincar_posZ, maincar_default_position.Z);
-        float carYaw = SavedPlace(PrefKeys.maincar_rotY, maincar_default_yaw);
+        float carX = SavedPlace(PrefKeys.maincar_posX, MaincarDefaultPosition.X);
+        float carY = PrefKeys.maincar_posY.TryGet( out float savedCarY) ? savedCarY + 0.5f : MaincarDefaultPosition.Y;
+        float carZ = SavedPlace(PrefKeys.maincar_posZ, MaincarDefaultPosition.Z);
+        float carYaw = SavedPlace(PrefKeys.maincar_rotY, MaincarDefaultYaw);
         maincar_position = new Vector3(carX, carY, carZ);
 
         // A saved place that is not a number is off every map: the car's rescue place stands for it, at once,
@@ -152,14 +152,14 @@ public sealed class Game_controller : Component
         if (!Finite(maincar_position) || !float.IsFinite(carYaw))
         {
             Log.Warning("Saved state: the car's saved place is not a number; it starts at its rescue place.");
-            maincar_position = maincar_reset_position;
-            carYaw = maincar_default_yaw;
+            maincar_position = MaincarResetPosition;
+            carYaw = MaincarDefaultYaw;
         }
-        else if (OutOfWorld(maincar_position, maincar_playable_max_z, maincar_fall_height))
+        else if (OutOfWorld(maincar_position, MaincarPlayableMaxZ, MaincarFallHeight))
         {
             // Far below or above the city a body would fall, or be lifted, for longer than anyone waits.
             Log.Warning("Saved state: the car's saved place is out of the world; it starts at its rescue place.");
-            maincar_position = maincar_reset_position;
+            maincar_position = MaincarResetPosition;
         }
 
         maincar_rotation = new Vector3(0f, carYaw, 0f);
@@ -173,22 +173,22 @@ public sealed class Game_controller : Component
         int inCar = PrefKeys.player_incar.Get();
         point_player_spawn_near_car = GameObject.Find(CarFactory.PlayerSpawnName);
 
-        float x = SavedPlace(PrefKeys.player_posX, player_default_position.X);
-        float y = PrefKeys.player_posY.TryGet( out float savedY) ? savedY + 0.5f : player_default_position.Y;
-        float z = SavedPlace(PrefKeys.player_posZ, player_default_position.Z);
-        float yaw = SavedPlace(PrefKeys.player_rotY, player_default_yaw);
+        float x = SavedPlace(PrefKeys.player_posX, PlayerDefaultPosition.X);
+        float y = PrefKeys.player_posY.TryGet( out float savedY) ? savedY + 0.5f : PlayerDefaultPosition.Y;
+        float z = SavedPlace(PrefKeys.player_posZ, PlayerDefaultPosition.Z);
+        float yaw = SavedPlace(PrefKeys.player_rotY, PlayerDefaultYaw);
         if (!Finite(new Vector3(x, y, z)) || !float.IsFinite(yaw))
         {
             Log.Warning("Saved state: the player's saved place is not a number; the player starts at the rescue place.");
 
             // The body is placed 0.5 above the kept height, like a saved one.
-            (x, y, z) = (player_reset_position.X, player_reset_position.Y - 0.5f, player_reset_position.Z);
-            yaw = player_default_yaw;
+            (x, y, z) = (PlayerResetPosition.X, PlayerResetPosition.Y - 0.5f, PlayerResetPosition.Z);
+            yaw = PlayerDefaultYaw;
         }
-        else if (OutOfWorld(new Vector3(x, y, z), playable_max_z, player_fall_height))
+        else if (OutOfWorld(new Vector3(x, y, z), PlayableMaxZ, PlayerFallHeight))
         {
             Log.Warning("Saved state: the player's saved place is out of the world; the player starts at the rescue place.");
-            (x, y, z) = (player_reset_position.X, player_reset_position.Y - 0.5f, player_reset_position.Z);
+            (x, y, z) = (PlayerResetPosition.X, PlayerResetPosition.Y - 0.5f, PlayerResetPosition.Z);
         }
 
         player_position = new Vector3(x, y, z);
@@ -224,7 +224,7 @@ public sealed class Game_controller : Component
         StartRoutine(Check_player_position());
         StartRoutine(Check_player_and_car_distance());
 
-        float ambient = y < interior_height_limit ? interior_ambient : city_ambient;
+        float ambient = y < InteriorHeightLimit ? InteriorAmbient : CityAmbient;
         GameObject.Scene.AmbientLight = new Vector4(ambient, ambient, ambient, 1f);
     }
 
@@ -288,10 +288,10 @@ public sealed class Game_controller : Component
                 follow.Target = kept.Transform;
             }
 
-            if (traffic_manager != null)
+            if (TrafficManager != null)
             {
-                traffic_manager.Player = kept.Transform;
-                traffic_manager.Walker = kept.Transform;
+                TrafficManager.Player = kept.Transform;
+                TrafficManager.Walker = kept.Transform;
             }
 
             // Only the player in use answers the controls: the scene may have left either one idle.
@@ -368,18 +368,18 @@ public sealed class Game_controller : Component
                 var body = main_game_player.GetComponent<Rigidbody>();
                 if (body != null)
                 {
-                    if (player_position.Y < player_fall_height)
+                    if (player_position.Y < PlayerFallHeight)
                     {
-                        body.Position = new Vector3(player_position.X, player_lift_height, player_position.Z);
+                        body.Position = new Vector3(player_position.X, PlayerLiftHeight, player_position.Z);
                     }
 
-                    if (!Finite(player_position) || player_position.Y > world_ceiling || player_position.X < playable_min_x || player_position.X > playable_max_x || player_position.Z < playable_min_z || player_position.Z > playable_max_z)
+                    if (!Finite(player_position) || player_position.Y > WorldCeiling || player_position.X < PlayableMinX || player_position.X > PlayableMaxX || player_position.Z < PlayableMinZ || player_position.Z > PlayableMaxZ)
                     {
-                        body.Position = player_reset_position;
+                        body.Position = PlayerResetPosition;
                         if (!Finite(player_position))
                         {
                             // Saved as it was sampled, so the broken value must not be the one kept.
-                            player_position = player_reset_position;
+                            player_position = PlayerResetPosition;
                             player_rotation = Vector3.Zero;
                         }
                     }
@@ -403,17 +403,17 @@ public sealed class Game_controller : Component
             var carBody = main_game_car.GetComponent<Rigidbody>();
             if (carBody != null)
             {
-                if (maincar_position.Y < maincar_fall_height)
+                if (maincar_position.Y < MaincarFallHeight)
                 {
-                    carBody.Position = new Vector3(maincar_position.X, maincar_lift_height, maincar_position.Z);
+                    carBody.Position = new Vector3(maincar_position.X, MaincarLiftHeight, maincar_position.Z);
                 }
 
-                if (!Finite(maincar_position) || maincar_position.Y > world_ceiling || maincar_position.X < playable_min_x || maincar_position.X > playable_max_x || maincar_position.Z < playable_min_z || maincar_position.Z > maincar_playable_max_z)
+                if (!Finite(maincar_position) || maincar_position.Y > WorldCeiling || maincar_position.X < PlayableMinX || maincar_position.X > PlayableMaxX || maincar_position.Z < PlayableMinZ || maincar_position.Z > MaincarPlayableMaxZ)
                 {
-                    carBody.Position = maincar_reset_position;
+                    carBody.Position = MaincarResetPosition;
                     if (!Finite(maincar_position))
                     {
-                        maincar_position = maincar_reset_position;
+                        maincar_position = MaincarResetPosition;
                         maincar_rotation = Vector3.Zero;
                     }
                 }
@@ -430,7 +430,7 @@ public sealed class Game_controller : Component
         {
             yield return Wait.ForSeconds(1.3);
             float d = PlayerToCar();
-            if (d > 80f && player_position.Y > interior_height_limit)
+            if (d > 80f && player_position.Y > InteriorHeightLimit)
             {
                 if (!visible_button_teleport)
                 {
@@ -453,7 +453,7 @@ public sealed class Game_controller : Component
     }
 
     private bool OutOfWorld(Vector3 place, float maxZ, float fallHeight) =>
-        place.Y < fallHeight || place.Y > world_ceiling || place.X < playable_min_x || place.X > playable_max_x || place.Z < playable_min_z || place.Z > maxZ;
+        place.Y < fallHeight || place.Y > WorldCeiling || place.X < PlayableMinX || place.X > PlayableMaxX || place.Z < PlayableMinZ || place.Z > maxZ;
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 

@@ -13,7 +13,7 @@ public sealed class MusicPlayer : Component
     /// <summary>Seconds from silence to the full level, in real time (a paused game still fades in).</summary>
     public const float FadeInSeconds = 1.5f;
 
-    public AudioClip? music;
+    public AudioClip? Music;
 
     private AudioSource? _source;
     private float _fade;
@@ -30,7 +30,7 @@ public sealed class MusicPlayer : Component
     {
         gameObject.AddComponent(new AudioSource { PlayOnAwake = false, Bus = AudioBus.Music, SpatialBlend = 0f, Loop = true, Clip = music, Volume = 0f });
         var player = gameObject.AddComponent<MusicPlayer>();
-        player.music = music;
+        player.Music = music;
         return player;
     }
 
@@ -47,7 +47,7 @@ public sealed class MusicPlayer : Component
 
     protected override void Update()
     {
-        if (_source == null || music == null)
+        if (_source == null || Music == null)
         {
             return;
         }
@@ -55,7 +55,7 @@ public sealed class MusicPlayer : Component
         // Started here rather than when enabled, so the source is sure to be enabled itself by now.
         if (!_source.IsPlaying)
         {
-            _source.Clip = music;
+            _source.Clip = Music;
             _source.Play();
         }
 

@@ -7,12 +7,12 @@ namespace Korvastad.Flow;
 /// <summary>A full-screen overlay that fades out during the first two seconds of its life, then removes itself.</summary>
 public sealed class blackout_display : Component
 {
-    [SetAtRunTime] public UiImage? image;
+    [SetAtRunTime] public UiImage? Image;
     public float globaltime;
 
     protected override void Start()
     {
-        image = GetComponent<UiImage>();
+        Image = GetComponent<UiImage>();
         globaltime = 0f;
     }
 
@@ -20,10 +20,10 @@ public sealed class blackout_display : Component
     {
         float dt = Time.DeltaTime;
         globaltime += dt;
-        if (globaltime > 0.1f && image != null)
+        if (globaltime > 0.1f && Image != null)
         {
-            var colour = image.Color;
-            image.Color = colour with { A = Math.Clamp(colour.A - (0.6f * dt), 0f, 1f) };
+            var colour = Image.Color;
+            Image.Color = colour with { A = Math.Clamp(colour.A - (0.6f * dt), 0f, 1f) };
         }
 
         if (globaltime > 2f)

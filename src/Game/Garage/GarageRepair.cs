@@ -9,18 +9,18 @@ namespace Korvastad.Garage;
 /// </summary>
 public sealed class GarageRepair : Component
 {
-    public Garage_controller? garage;
+    public Garage_controller? Garage;
 
-    public CarDamage? damage;
+    public CarDamage? Damage;
 
     private bool _wasOpen;
 
     protected override void Update()
     {
-        bool open = garage != null && garage.garage_active;
+        bool open = Garage != null && Garage.garage_active;
         if (open && !_wasOpen)
         {
-            damage?.Repair();
+            Damage?.Repair();
         }
 
         _wasOpen = open;

@@ -42,11 +42,11 @@ public sealed class Garage_controller : Component
         set => RunState.Current.GameQuality = value;
     }
 
-    /// <summary>1 Russian, 0 English; follows <see cref="language"/>.</summary>
+    /// <summary>1 Russian, 0 English; follows <see cref="Language"/>.</summary>
     public float language_nomber;
 
     /// <summary>The current language over <see cref="language_nomber"/> and the saved key; labels bind to it.</summary>
-    public readonly GameLanguage language = new();
+    public readonly GameLanguage Language = new();
 
     /// <summary>Master sound volume, 0..1; follows the saved volume.</summary>
     public float sound_volume = 0.7f;
@@ -54,7 +54,7 @@ public sealed class Garage_controller : Component
     private readonly PrefValue<float> _volume = new(PrefKeys.GameSoundVolume);
 
     /// <summary>The music's volume, 0..1, beside the sounds' own.</summary>
-    public float music_volume = 0.6f;
+    public float MusicVolume = 0.6f;
 
     private readonly PrefValue<float> _musicVolume = new(PrefKeys.music_volume, MendVolume);
     private readonly PrefValue<int> _quality = new(PrefKeys.GameQuality);
@@ -89,17 +89,17 @@ public sealed class Garage_controller : Component
 
     // What the wallet is short of, under the buttons it cannot pay for, and the moment's notice before a
     // short click opens the shop.
-    public UiButton? button_upgrade_powerengine_buy;
-    public UiButton? button_upgrade_maxspeed_buy;
-    public UiText? text_upgrade_power_short;
-    public UiText? text_upgrade_speed_short;
-    public UiButton? button_shop_slot1;
-    public UiButton? button_shop_slot2;
-    public UiButton? button_shop_slot3;
-    public UiText? text_shop_slot2_short;
-    public UiText? text_shop_slot3_short;
-    public GameObject? panel_short_notice;
-    public UiText? text_short_notice;
+    public UiButton? ButtonUpgradePowerengineBuy;
+    public UiButton? ButtonUpgradeMaxspeedBuy;
+    public UiText? TextUpgradePowerShort;
+    public UiText? TextUpgradeSpeedShort;
+    public UiButton? ButtonShopSlot1;
+    public UiButton? ButtonShopSlot2;
+    public UiButton? ButtonShopSlot3;
+    public UiText? TextShopSlot2Short;
+    public UiText? TextShopSlot3Short;
+    public GameObject? PanelShortNotice;
+    public UiText? TextShortNotice;
 
     // Scene-set: interface roots and pages.
     public GameObject ui_game = null!;
@@ -131,7 +131,7 @@ public sealed class Garage_controller : Component
     public Texture? spoiler02sprite;
     public Texture? spoiler03sprite;
     public UiSlider? ui_settings_sound_slider;
-    public UiSlider? ui_settings_music_slider;
+    public UiSlider? UiSettingsMusicSlider;
 
     /// <summary>The full-screen black images over the garage and over the game.</summary>
     public UiImage? blackout_garage;
@@ -153,10 +153,10 @@ public sealed class Garage_controller : Component
     public GameObject? textobj_button_upgrade_speed_maxlvl;
 
     /// <summary>The lamps green_powerengine_lvl_1 to _6.</summary>
-    public GameObject?[] green_powerengine_lvl = new GameObject?[EngineUpgrades.MaxLevel];
+    public GameObject?[] GreenPowerengineLvl = new GameObject?[EngineUpgrades.MaxLevel];
 
     /// <summary>The lamps green_maxspeed_lvl_1 to _6.</summary>
-    public GameObject?[] green_maxspeed_lvl = new GameObject?[EngineUpgrades.MaxLevel];
+    public GameObject?[] GreenMaxspeedLvl = new GameObject?[EngineUpgrades.MaxLevel];
     public UiText? text_button_upgrade_power_money_cost;
     public UiText? text_button_upgrade_power_goldpart_cost;
     public UiText? text_button_upgrade_speed_money_cost;
@@ -200,7 +200,7 @@ public sealed class Garage_controller : Component
     public UiText? text_button_language_en;
     public UiText? text_button_language_ru;
     public UiText? text_sound_volume;
-    public UiText? text_music_volume;
+    public UiText? TextMusicVolume;
     public UiText? text_privacypolicy;
     public UiText? text_button_settings_back;
     public UiText? text_drop_unlock;
@@ -249,8 +249,8 @@ public sealed class Garage_controller : Component
     {
         _audio = GetComponent<AudioSource>();
         _tuning = GetComponent<Upgrade_tuning>();
-        language.Load();
-        language.Bind(this, FollowLanguage);
+        Language.Load();
+        Language.Bind(this, FollowLanguage);
 
         int character = PrefKeys.sexual_character.Get();
         if (avatar_image != null)
@@ -548,7 +548,7 @@ public sealed class Garage_controller : Component
         }
 
         Click();
-        language.Choose(chosen);
+        Language.Choose(chosen);
         _tuning?.InsertAllParametrs();
         InsertAllText();
         rotator_reclam.reclam_on_easy = true;
@@ -568,21 +568,21 @@ public sealed class Garage_controller : Component
     /// <summary>The music slider moved: saved at once, heard from the next frame.</summary>
     public void ChangeMusicVol()
     {
-        if (ui_settings_music_slider == null)
+        if (UiSettingsMusicSlider == null)
         {
             return;
         }
 
-        _musicVolume.Set(ui_settings_music_slider.Value);
+        _musicVolume.Set(UiSettingsMusicSlider.Value);
     }
 
     private static float MendVolume(float volume) => float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : PrefKeys.music_volume.Default;
 
     private void HearMusic(float volume)
     {
-        music_volume = volume;
+        MusicVolume = volume;
         AudioListener.MusicVolume = volume;
-        ui_settings_music_slider?.SetValueWithoutNotify(volume);
+        UiSettingsMusicSlider?.SetValueWithoutNotify(volume);
     }
 
     private void TakeQuality(int stored)
@@ -742,14 +742,14 @@ public sealed class Garage_controller : Component
             return;
         }
 
-        if (panel_short_notice == null || text_short_notice == null)
+        if (PanelShortNotice == null || TextShortNotice == null)
         {
             button_shop_enter();
             return;
         }
 
-        text_short_notice.Text = Texts.Get(Shortfall(moneyCost, goldCost) ?? TextId.ShortMoney, language_nomber);
-        panel_short_notice.SetActive(true);
+        TextShortNotice.Text = Texts.Get(Shortfall(moneyCost, goldCost) ?? TextId.ShortMoney, language_nomber);
+        PanelShortNotice.SetActive(true);
         _shopJumpPending = true;
         StartRoutine(ShopAfterNotice());
     }
@@ -758,7 +758,7 @@ public sealed class Garage_controller : Component
     {
         yield return Wait.ForSeconds(ShortNoticeSeconds);
         _shopJumpPending = false;
-        panel_short_notice?.SetActive(false);
+        PanelShortNotice?.SetActive(false);
 
         // Left meanwhile: the player has gone elsewhere and is not pulled back.
         if (garage_active)
@@ -787,10 +787,10 @@ public sealed class Garage_controller : Component
         _availablePowerLevel = power_engine_lvl;
         _availableSpeedLevel = maxspeed_lvl;
         _availableLanguage = language_nomber;
-        ShowShortfall(button_upgrade_powerengine_buy, text_upgrade_power_short, Shortfall(current_cost_money_upgrade_powerengine, current_cost_goldparts_upgrade_powerengine));
-        ShowShortfall(button_upgrade_maxspeed_buy, text_upgrade_speed_short, Shortfall(current_cost_money_upgrade_maxspeed, current_cost_goldparts_upgrade_maxspeed));
-        ShowShortfall(button_shop_slot2, text_shop_slot2_short, Shortfall(0, 1));
-        ShowShortfall(button_shop_slot3, text_shop_slot3_short, Shortfall(ExchangeMoneyPrice, 0));
+        ShowShortfall(ButtonUpgradePowerengineBuy, TextUpgradePowerShort, Shortfall(current_cost_money_upgrade_powerengine, current_cost_goldparts_upgrade_powerengine));
+        ShowShortfall(ButtonUpgradeMaxspeedBuy, TextUpgradeSpeedShort, Shortfall(current_cost_money_upgrade_maxspeed, current_cost_goldparts_upgrade_maxspeed));
+        ShowShortfall(ButtonShopSlot2, TextShopSlot2Short, Shortfall(0, 1));
+        ShowShortfall(ButtonShopSlot3, TextShopSlot3Short, Shortfall(ExchangeMoneyPrice, 0));
     }
 
     private void ShowShortfall(UiButton? button, UiText? reason, TextId? shortOf)
@@ -891,7 +891,7 @@ public sealed class Garage_controller : Component
             current_cost_money_upgrade_powerengine = EngineUpgrades.PowerMoneyCost[power];
             current_cost_goldparts_upgrade_powerengine = EngineUpgrades.PowerGoldCost[power];
             feature_power_float = EngineUpgrades.PowerBar[power];
-            Lamps(green_powerengine_lvl, power);
+            Lamps(GreenPowerengineLvl, power);
             buttonpanel_cost_powerupgrade?.SetActive(power < EngineUpgrades.MaxLevel);
             textobj_button_upgrade_power_maxlvl?.SetActive(power == EngineUpgrades.MaxLevel);
         }
@@ -903,7 +903,7 @@ public sealed class Garage_controller : Component
             current_cost_money_upgrade_maxspeed = EngineUpgrades.SpeedMoneyCost[speed];
             current_cost_goldparts_upgrade_maxspeed = EngineUpgrades.SpeedGoldCost[speed];
             feature_speed_float = EngineUpgrades.SpeedBar[speed];
-            Lamps(green_maxspeed_lvl, speed);
+            Lamps(GreenMaxspeedLvl, speed);
             buttonpanel_cost_speedupgrade?.SetActive(speed < EngineUpgrades.MaxLevel);
             textobj_button_upgrade_speed_maxlvl?.SetActive(speed == EngineUpgrades.MaxLevel);
         }
@@ -966,7 +966,7 @@ public sealed class Garage_controller : Component
         SetText(text_button_language_en, Pick(TextId.English));
         SetText(text_button_language_ru, Pick(TextId.Russian));
         SetText(text_sound_volume, Pick(TextId.SoundVolume));
-        SetText(text_music_volume, Pick(TextId.MusicVolume));
+        SetText(TextMusicVolume, Pick(TextId.MusicVolume));
         SetText(text_privacypolicy, Pick(TextId.PrivacyPolicy));
         SetText(text_button_settings_back, Pick(TextId.Back));
         SetText(text_drop_unlock, Pick(TextId.DropUnlocked));

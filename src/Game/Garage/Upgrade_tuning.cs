@@ -42,11 +42,11 @@ public sealed class Upgrade_tuning : Component
     public bool unlock_spoiler3 = true;
 
     public bool wheel2_purchased;
-    public bool wheel3_purchased;
-    public bool wheel4_purchased;
+    public bool Wheel3Purchased;
+    public bool Wheel4Purchased;
     public bool wheel5_purchased;
     public bool spoiler1_purchased;
-    public bool spoiler2_purchased;
+    public bool Spoiler2Purchased;
     public bool spoiler3_purchased;
 
     // Prices, set with the scene.
@@ -68,21 +68,21 @@ public sealed class Upgrade_tuning : Component
     public Material? car_body;
     public Material? car_glass;
     public Color car_color_1;
-    public Color car_color_2;
-    public Color car_color_3;
+    public Color CarColor2;
+    public Color CarColor3;
     public Color car_color_4;
 
     /// <summary>The player car's wheels: [set 1..5][0 FL, 1 FR, 2 BL, 3 BR], the objects "game_wheel_01_FL" and on.</summary>
-    [FilledFrom(1)] public GameObject?[][] game_wheel = NewSets();
+    [FilledFrom(1)] public GameObject?[][] GameWheel = NewSets();
 
     /// <summary>"garage_group_wheels1" to "garage_group_wheels5" on the display car.</summary>
-    [FilledFrom(1)] public GameObject[] garage_group_wheels = new GameObject[6];
+    [FilledFrom(1)] public GameObject[] GarageGroupWheels = new GameObject[6];
 
     /// <summary>"game_car_spoiler1" to "game_car_spoiler3" on the player car.</summary>
-    [FilledFrom(1)] public GameObject[] game_car_spoiler = new GameObject[4];
+    [FilledFrom(1)] public GameObject[] GameCarSpoiler = new GameObject[4];
 
     /// <summary>"garage_car_spoiler1" to "garage_car_spoiler3" on the display car.</summary>
-    [FilledFrom(1)] public GameObject[] garage_car_spoiler = new GameObject[4];
+    [FilledFrom(1)] public GameObject[] GarageCarSpoiler = new GameObject[4];
 
     // Tabs.
     public GameObject Panel_wheelpanels = null!;
@@ -109,28 +109,28 @@ public sealed class Upgrade_tuning : Component
     [FilledFrom(3)] public GameObject?[] Image_block_corner_wheel = new GameObject?[6];
 
     /// <summary>Wheels 2 to 5.</summary>
-    [FilledFrom(2)] public GameObject?[] panel_cost_in_wheel = new GameObject?[6];
-    [FilledFrom(1)] public UiText?[] text_wheel_select = new UiText?[6];
+    [FilledFrom(2)] public GameObject?[] PanelCostInWheel = new GameObject?[6];
+    [FilledFrom(1)] public UiText?[] TextWheelSelect = new UiText?[6];
 
     /// <summary>Wheels 2 to 5.</summary>
-    [FilledFrom(2)] public UiText?[] text_cost_moneys_wheel = new UiText?[6];
+    [FilledFrom(2)] public UiText?[] TextCostMoneysWheel = new UiText?[6];
 
     // Paint: fixed colours 1 to 4, and the random colour.
     [FilledFrom(1)] public GameObject[] Button_select_color = new GameObject[5];
     public GameObject Button_select_colorrandom = null!;
     [FilledFrom(1)] public GameObject?[] Image_ok_corner_color = new GameObject?[5];
-    [FilledFrom(1)] public UiText?[] text_cost_moneys_color = new UiText?[5];
+    [FilledFrom(1)] public UiText?[] TextCostMoneysColor = new UiText?[5];
     public UiText? text_cost_moneys_colorrandom;
 
     /// <summary>Tints 1 to 3: the objects "…tinted0", "…tinted50" and "…tinted90".</summary>
     [FilledFrom(1)] public GameObject?[] Button_select_tinted = new GameObject?[4];
     [FilledFrom(1)] public GameObject?[] Image_ok_corner_tinted = new GameObject?[4];
-    [FilledFrom(1)] public UiText?[] text_cost_moneys_tinted = new UiText?[4];
+    [FilledFrom(1)] public UiText?[] TextCostMoneysTinted = new UiText?[4];
 
     /// <summary>Suspension 1 to 3: the objects "…suspens_neutral", "…suspens_down" and "…suspens_up".</summary>
     [FilledFrom(1)] public GameObject?[] Button_select_suspens = new GameObject?[4];
     [FilledFrom(1)] public GameObject?[] Image_ok_corner_suspens = new GameObject?[4];
-    [FilledFrom(1)] public UiText?[] text_cost_moneys_suspens = new UiText?[4];
+    [FilledFrom(1)] public UiText?[] TextCostMoneysSuspens = new UiText?[4];
 
     // Spoilers: none, and spoilers 1 to 3.
     public GameObject Button_select_nospoiler = null!;
@@ -140,10 +140,10 @@ public sealed class Upgrade_tuning : Component
 
     /// <summary>Spoilers 2 and 3.</summary>
     [FilledFrom(2)] public GameObject?[] Image_block_corner_spoiler = new GameObject?[4];
-    [FilledFrom(1)] public GameObject?[] panel_cost_in_spoiler = new GameObject?[4];
+    [FilledFrom(1)] public GameObject?[] PanelCostInSpoiler = new GameObject?[4];
     public UiText? text_nospoiler_select;
-    [FilledFrom(1)] public UiText?[] text_spoiler_select = new UiText?[4];
-    [FilledFrom(1)] public UiText?[] text_cost_moneys_spoiler = new UiText?[4];
+    [FilledFrom(1)] public UiText?[] TextSpoilerSelect = new UiText?[4];
+    [FilledFrom(1)] public UiText?[] TextCostMoneysSpoiler = new UiText?[4];
 
     public string select_text_eng = "";
     public string select_text_rus = "";
@@ -155,7 +155,7 @@ public sealed class Upgrade_tuning : Component
     public AudioClip? painting_sound;
 
     /// <summary>The player car's wheel colliders, found at start: FR, FL, BR, BL.</summary>
-    [SetAtRunTime] public WheelCollider?[] wheel_colliders = new WheelCollider?[4];
+    [SetAtRunTime] public WheelCollider?[] WheelColliders = new WheelCollider?[4];
 
     /// <summary>Where the display car stands on its turntable.</summary>
     public static readonly Vector3 GarageCarPlace = new(-6.35f, -1.5f, 0.3f);
@@ -197,11 +197,11 @@ public sealed class Upgrade_tuning : Component
         }
 
         wheel2_purchased = PrefKeys.wheel2_purchased_save.IsSet;
-        wheel3_purchased = PrefKeys.wheel3_purchased_save.IsSet;
-        wheel4_purchased = PrefKeys.wheel4_purchased_save.IsSet;
+        Wheel3Purchased = PrefKeys.wheel3_purchased_save.IsSet;
+        Wheel4Purchased = PrefKeys.wheel4_purchased_save.IsSet;
         wheel5_purchased = PrefKeys.wheel5_purchased_save.IsSet;
         spoiler1_purchased = PrefKeys.spoiler1_purchased_save.IsSet;
-        spoiler2_purchased = PrefKeys.spoiler2_purchased_save.IsSet;
+        Spoiler2Purchased = PrefKeys.spoiler2_purchased_save.IsSet;
         spoiler3_purchased = PrefKeys.spoiler3_purchased_save.IsSet;
 
         InsertAllParametrs();
@@ -214,12 +214,12 @@ public sealed class Upgrade_tuning : Component
 
         for (int n = 2; n <= 5; n++)
         {
-            SetText(text_cost_moneys_wheel[n], WheelPrice(n).ToString(CultureInfo.InvariantCulture));
+            SetText(TextCostMoneysWheel[n], WheelPrice(n).ToString(CultureInfo.InvariantCulture));
         }
 
         for (int k = 1; k <= 3; k++)
         {
-            SetText(text_cost_moneys_spoiler[k], SpoilerPrice(k).ToString(CultureInfo.InvariantCulture));
+            SetText(TextCostMoneysSpoiler[k], SpoilerPrice(k).ToString(CultureInfo.InvariantCulture));
         }
     }
 
@@ -236,7 +236,7 @@ public sealed class Upgrade_tuning : Component
     {
         // What is bought may have changed: the next frame looks at the prices again.
         _affordableFor = long.MinValue;
-        float language = _garage?.language.Value ?? 0f;
+        float language = _garage?.Language.Value ?? 0f;
         if (language == 1f)
         {
             select_text_multilang = select_text_rus;
@@ -253,13 +253,13 @@ public sealed class Upgrade_tuning : Component
             for (int set = 1; set <= 5; set++)
             {
                 bool chosen = set == my_wheels;
-                var wheels = game_wheel[set];
+                var wheels = GameWheel[set];
                 for (int corner = 0; corner < wheels.Length; corner++)
                 {
                     wheels[corner]?.SetActive(chosen);
                 }
 
-                garage_group_wheels[set].SetActive(chosen);
+                GarageGroupWheels[set].SetActive(chosen);
                 Button_select_wheel[set].SetActive(!chosen);
                 Image_ok_corner_wheel[set]?.SetActive(chosen);
             }
@@ -270,10 +270,10 @@ public sealed class Upgrade_tuning : Component
             Lock(Button_select_wheel[n], Image_block_corner_wheel[n], WheelLocked(n));
         }
 
-        SetText(text_wheel_select[1], select_text_multilang);
+        SetText(TextWheelSelect[1], select_text_multilang);
         for (int n = 2; n <= 5; n++)
         {
-            PriceOrSelect(text_wheel_select[n], panel_cost_in_wheel[n], WheelPurchased(n));
+            PriceOrSelect(TextWheelSelect[n], PanelCostInWheel[n], WheelPurchased(n));
         }
 
         if (my_color is >= 1 and <= 5)
@@ -290,15 +290,15 @@ public sealed class Upgrade_tuning : Component
         string colourPrice = cost_all_colors.ToString(CultureInfo.InvariantCulture);
         for (int c = 1; c <= 4; c++)
         {
-            SetText(text_cost_moneys_color[c], colourPrice);
+            SetText(TextCostMoneysColor[c], colourPrice);
         }
 
         SetText(text_cost_moneys_colorrandom, colourPrice);
 
         Options(Button_select_tinted, Image_ok_corner_tinted, my_tinted);
-        Prices(text_cost_moneys_tinted, cost_all_tinted);
+        Prices(TextCostMoneysTinted, cost_all_tinted);
         Options(Button_select_suspens, Image_ok_corner_suspens, my_suspension);
-        Prices(text_cost_moneys_suspens, cost_all_suspens);
+        Prices(TextCostMoneysSuspens, cost_all_suspens);
 
         if (my_spoiler is >= 1 and <= 4)
         {
@@ -318,7 +318,7 @@ public sealed class Upgrade_tuning : Component
 
         for (int k = 1; k <= 3; k++)
         {
-            PriceOrSelect(text_spoiler_select[k], panel_cost_in_spoiler[k], SpoilerPurchased(k));
+            PriceOrSelect(TextSpoilerSelect[k], PanelCostInSpoiler[k], SpoilerPurchased(k));
         }
     }
 
@@ -327,8 +327,8 @@ public sealed class Upgrade_tuning : Component
     {
         for (int i = 0; i < ColliderNames.Length; i++)
         {
-            wheel_colliders[i] = main_game_car.Transform.FindDeep(ColliderNames[i])?.GameObject.GetComponent<WheelCollider>();
-            if (wheel_colliders[i] == null)
+            WheelColliders[i] = main_game_car.Transform.FindDeep(ColliderNames[i])?.GameObject.GetComponent<WheelCollider>();
+            if (WheelColliders[i] == null)
             {
                 Log.Warning($"Upgrade_tuning: the player car has no wheel collider '{ColliderNames[i]}'.");
             }
@@ -346,8 +346,8 @@ public sealed class Upgrade_tuning : Component
         car_body.Color = my_color switch
         {
             1 => car_color_1,
-            2 => car_color_2,
-            3 => car_color_3,
+            2 => CarColor2,
+            3 => CarColor3,
             4 => car_color_4,
             _ => new Color(random_color_r / 100f, random_color_g / 100f, random_color_b / 100f, 1f),
         };
@@ -372,9 +372,9 @@ public sealed class Upgrade_tuning : Component
             _ => (0.58f, 0.44f),
         };
         garage_car_body.Transform.LocalPosition = new Vector3(-0.43f, height, -0.7f);
-        for (int i = 0; i < wheel_colliders.Length; i++)
+        for (int i = 0; i < WheelColliders.Length; i++)
         {
-            wheel_colliders[i]?.SuspensionDistance = distance;
+            WheelColliders[i]?.SuspensionDistance = distance;
         }
     }
 
@@ -384,8 +384,8 @@ public sealed class Upgrade_tuning : Component
         for (int k = 1; k <= 3; k++)
         {
             bool shown = my_spoiler == k + 1;
-            game_car_spoiler[k].SetActive(shown);
-            garage_car_spoiler[k].SetActive(shown);
+            GameCarSpoiler[k].SetActive(shown);
+            GarageCarSpoiler[k].SetActive(shown);
         }
     }
 
@@ -416,11 +416,11 @@ public sealed class Upgrade_tuning : Component
         Changed();
     }
 
-    public void button_select_wheel_02() => SelectWheel(2);
+    public void ButtonSelectWheel02() => SelectWheel(2);
 
-    public void button_select_wheel_03() => SelectWheel(3);
+    public void ButtonSelectWheel03() => SelectWheel(3);
 
-    public void button_select_wheel_04() => SelectWheel(4);
+    public void ButtonSelectWheel04() => SelectWheel(4);
 
     public void button_select_wheel_05() => SelectWheel(5);
 
@@ -500,7 +500,7 @@ public sealed class Upgrade_tuning : Component
 
     public void button_select_spoiler_1() => SelectSpoiler(1);
 
-    public void button_select_spoiler_2() => SelectSpoiler(2);
+    public void ButtonSelectSpoiler2() => SelectSpoiler(2);
 
     public void button_select_spoiler_3() => SelectSpoiler(3);
 
@@ -529,20 +529,20 @@ public sealed class Upgrade_tuning : Component
         _affordableFor = Garage_controller.moneys;
         for (int n = 2; n <= 5; n++)
         {
-            Affordable(Button_select_wheel[n], text_cost_moneys_wheel[n], WheelPrice(n), !WheelPurchased(n));
+            Affordable(Button_select_wheel[n], TextCostMoneysWheel[n], WheelPrice(n), !WheelPurchased(n));
         }
 
         for (int c = 1; c <= 4; c++)
         {
-            Affordable(Button_select_color[c], text_cost_moneys_color[c], cost_all_colors, true);
+            Affordable(Button_select_color[c], TextCostMoneysColor[c], cost_all_colors, true);
         }
 
         Affordable(Button_select_colorrandom, text_cost_moneys_colorrandom, cost_all_colors, true);
         for (int i = 1; i <= 3; i++)
         {
-            Affordable(Button_select_tinted[i], text_cost_moneys_tinted[i], cost_all_tinted, true);
-            Affordable(Button_select_suspens[i], text_cost_moneys_suspens[i], cost_all_suspens, true);
-            Affordable(Button_select_spoiler[i], text_cost_moneys_spoiler[i], SpoilerPrice(i), !SpoilerPurchased(i));
+            Affordable(Button_select_tinted[i], TextCostMoneysTinted[i], cost_all_tinted, true);
+            Affordable(Button_select_suspens[i], TextCostMoneysSuspens[i], cost_all_suspens, true);
+            Affordable(Button_select_spoiler[i], TextCostMoneysSpoiler[i], SpoilerPrice(i), !SpoilerPurchased(i));
         }
     }
 
@@ -738,13 +738,13 @@ public sealed class Upgrade_tuning : Component
     private bool WheelPurchased(int n) => n switch
     {
         2 => wheel2_purchased,
-        3 => wheel3_purchased,
-        4 => wheel4_purchased,
+        3 => Wheel3Purchased,
+        4 => Wheel4Purchased,
         5 => wheel5_purchased,
         _ => true,
     };
 
-    private bool SpoilerPurchased(int k) => k switch { 1 => spoiler1_purchased, 2 => spoiler2_purchased, _ => spoiler3_purchased };
+    private bool SpoilerPurchased(int k) => k switch { 1 => spoiler1_purchased, 2 => Spoiler2Purchased, _ => spoiler3_purchased };
 
     private static PrefKey<bool> WheelPurchasedKey(int n) => n switch
     {
@@ -766,8 +766,8 @@ public sealed class Upgrade_tuning : Component
         switch (n)
         {
             case 2: wheel2_purchased = true; break;
-            case 3: wheel3_purchased = true; break;
-            case 4: wheel4_purchased = true; break;
+            case 3: Wheel3Purchased = true; break;
+            case 4: Wheel4Purchased = true; break;
             case 5: wheel5_purchased = true; break;
         }
     }
@@ -777,7 +777,7 @@ public sealed class Upgrade_tuning : Component
         switch (k)
         {
             case 1: spoiler1_purchased = true; break;
-            case 2: spoiler2_purchased = true; break;
+            case 2: Spoiler2Purchased = true; break;
             case 3: spoiler3_purchased = true; break;
         }
     }

@@ -106,7 +106,7 @@ public class AICharacterControl : Component
     internal bool IsDead { get; private set; }
 
     /// <summary>Told of the death, so the traffic's pedestrian count drops with it and not only with the clean-up.</summary>
-    [MayBeAbsent] public DestroySceneObject? clean_up;
+    [MayBeAbsent] public DestroySceneObject? CleanUp;
 
     protected override void Start()
     {
@@ -863,7 +863,7 @@ public class AICharacterControl : Component
             source.Play();
         }
 
-        clean_up?.human_died();
+        CleanUp?.HumanDied();
         Destroy(GameObject, 10f);
     }
 

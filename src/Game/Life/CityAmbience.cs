@@ -19,11 +19,11 @@ public sealed class CityAmbience : Component
     /// <summary>How far out of a park, in metres, its birds are still heard, fading.</summary>
     public const float ParkReach = 30f;
 
-    public AudioSource? traffic;
-    public AudioSource? wind;
-    public AudioSource? birds;
-    public AudioSource? room;
-    public AudioSource[] fountains = [];
+    public AudioSource? Traffic;
+    public AudioSource? Wind;
+    public AudioSource? Birds;
+    public AudioSource? Room;
+    public AudioSource[] Fountains = [];
 
     private AudioWorld? _world;
 
@@ -64,14 +64,14 @@ public sealed class CityAmbience : Component
         }
 
         float step = Time.UnscaledDeltaTime / CrossfadeSeconds;
-        Fade(traffic, trafficTarget, step);
-        Fade(wind, windTarget, step);
-        Fade(birds, birdsTarget, step);
-        Fade(room, roomTarget, step);
+        Fade(Traffic, trafficTarget, step);
+        Fade(Wind, windTarget, step);
+        Fade(Birds, birdsTarget, step);
+        Fade(Room, roomTarget, step);
 
-        for (int i = 0; i < fountains.Length; i++)
+        for (int i = 0; i < Fountains.Length; i++)
         {
-            var fountain = fountains[i];
+            var fountain = Fountains[i];
             bool heard = Place == AmbiencePlace.Street && Vector3.DistanceSquared(listener, fountain.Transform.Position) < fountain.MaxDistance * fountain.MaxDistance;
             if (heard && !fountain.IsPlaying)
             {

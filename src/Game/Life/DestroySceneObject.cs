@@ -18,7 +18,7 @@ public sealed class DestroySceneObject : Component
     public bool vehicle;
 
     /// <summary>The traffic's manager: its player reference and its counts. Found in the scene when not given.</summary>
-    [SetAtRunTime] public TrafficManager? traffic_manager;
+    [SetAtRunTime] public TrafficManager? TrafficManager;
 
     private const float CheckPeriod = 1.5f;
 
@@ -34,7 +34,7 @@ public sealed class DestroySceneObject : Component
     {
         _started = true;
         _sinceCheck = 0f;
-        traffic_manager ??= GameObject.Scene.FindComponent<TrafficManager>();
+        TrafficManager ??= GameObject.Scene.FindComponent<TrafficManager>();
     }
 
     protected override void OnEnable()
@@ -66,21 +66,21 @@ public sealed class DestroySceneObject : Component
     }
 
     /// <summary>A pedestrian that dies leaves the count at once; its body goes by itself 10 s later.</summary>
-    public void human_died()
+    public void HumanDied()
     {
-        if (_counted || !human || traffic_manager == null)
+        if (_counted || !human || TrafficManager == null)
         {
             return;
         }
 
         _counted = true;
         _stopped = true;
-        traffic_manager.PedestrianCount--;
+        TrafficManager.PedestrianCount--;
     }
 
     private void check_dist()
     {
-        var manager = traffic_manager;
+        var manager = TrafficManager;
         var player = manager?.PlayerPosition;
         if (manager == null || player == null || myRoot == null)
         {

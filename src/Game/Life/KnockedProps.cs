@@ -16,10 +16,10 @@ public sealed class KnockedProps : Component
     public const string SoundName = "DestroySound1";
 
     /// <summary>Hit sounds that can ring at once; a further hit takes the one that started longest ago.</summary>
-    public int soundCount = 6;
+    public int SoundCount = 6;
 
     /// <summary>Copies of each kind of debris; a further hit takes the copy thrown longest ago.</summary>
-    public int debrisPerKind = 3;
+    public int DebrisPerKind = 3;
 
     private readonly List<Sound> _sounds = [];
     private readonly Dictionary<Template, List<DebrisCopy>> _debris = [];
@@ -29,7 +29,7 @@ public sealed class KnockedProps : Component
 
     protected override void Awake()
     {
-        for (int i = 0; i < soundCount; i++)
+        for (int i = 0; i < SoundCount; i++)
         {
             _sounds.Add(NewSound());
         }
@@ -45,8 +45,8 @@ public sealed class KnockedProps : Component
             return;
         }
 
-        var copies = new List<DebrisCopy>(debrisPerKind);
-        for (int i = 0; i < debrisPerKind; i++)
+        var copies = new List<DebrisCopy>(DebrisPerKind);
+        for (int i = 0; i < DebrisPerKind; i++)
         {
             copies.Add(new DebrisCopy(template, this));
         }

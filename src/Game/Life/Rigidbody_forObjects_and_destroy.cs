@@ -21,7 +21,7 @@ public sealed class Rigidbody_forObjects_and_destroy : Component
     [MayBeAbsent] public Template? template_object;
 
     /// <summary>Lends the hit's sound and debris and takes the prop away later; found in the scene when not given.</summary>
-    [SetAtRunTime] public KnockedProps? keeper;
+    [SetAtRunTime] public KnockedProps? PropKeeper;
 
     private Rigidbody? _body;
 
@@ -61,17 +61,17 @@ public sealed class Rigidbody_forObjects_and_destroy : Component
 
     private KnockedProps? Keeper()
     {
-        if (keeper == null || keeper.IsDestroyed)
+        if (PropKeeper == null || PropKeeper.IsDestroyed)
         {
-            keeper = GameObject.Scene.FindComponent<KnockedProps>();
-            if (keeper == null)
+            PropKeeper = GameObject.Scene.FindComponent<KnockedProps>();
+            if (PropKeeper == null)
             {
                 // A prop standing in a scene without the street's keeper brings one.
-                keeper = new GameObject("knocked_props", GameObject.Scene).AddComponent<KnockedProps>();
+                PropKeeper = new GameObject("knocked_props", GameObject.Scene).AddComponent<KnockedProps>();
             }
         }
 
-        return keeper;
+        return PropKeeper;
     }
 
     private void Fall(bool byVehicle, Collision collision)

@@ -15,24 +15,24 @@ namespace Korvastad.Platform;
 /// </summary>
 public sealed class AdCardView : Component, IAdPresenter
 {
-    public GameObject card = null!;
-    public UiImage card_panel = null!;
-    public UiText ad_label = null!;
-    public UiText title_text = null!;
-    public UiText line_text = null!;
-    public UiText status_text = null!;
-    public GameObject close_button = null!;
-    public UiText close_text = null!;
-    public UiButton learn_more = null!;
-    public UiText learn_more_text = null!;
-    public Garage_controller garage_controller = null!;
+    public GameObject Card = null!;
+    public UiImage CardPanel = null!;
+    public UiText AdLabel = null!;
+    public UiText TitleText = null!;
+    public UiText LineText = null!;
+    public UiText StatusText = null!;
+    public GameObject CloseButton = null!;
+    public UiText CloseText = null!;
+    public UiButton LearnMore = null!;
+    public UiText LearnMoreText = null!;
+    public Garage_controller GarageController = null!;
 
     /// <summary>The pause decides about time and sound again once a card closes under it.</summary>
     [MayBeAbsent]
-    public PauseMenu? pause_menu;
+    public PauseMenu? PauseMenu;
 
     /// <summary>The game's own controls, out of reach while a card shows so their keys cannot act underneath.</summary>
-    public List<GameObject> hidden_while_shown = [];
+    public List<GameObject> HiddenWhileShown = [];
 
     private readonly List<bool> _wasActive = [];
     private AdShowing? _showing;
@@ -47,7 +47,7 @@ public sealed class AdCardView : Component, IAdPresenter
     {
         if (_showing == null)
         {
-            card.SetActive(false);
+            Card.SetActive(false);
         }
     }
 
@@ -56,32 +56,32 @@ public sealed class AdCardView : Component, IAdPresenter
         if (_showing == null)
         {
             _wasActive.Clear();
-            for (int i = 0; i < hidden_while_shown.Count; i++)
+            for (int i = 0; i < HiddenWhileShown.Count; i++)
             {
-                _wasActive.Add(hidden_while_shown[i].ActiveSelf);
-                hidden_while_shown[i].SetActive(false);
+                _wasActive.Add(HiddenWhileShown[i].ActiveSelf);
+                HiddenWhileShown[i].SetActive(false);
             }
         }
 
         _showing = showing;
-        _language = garage_controller.language.Value;
+        _language = GarageController.Language.Value;
         var (title, line, colour) = Creative(showing.Info.CreativeIdentifier);
-        card_panel.Color = colour;
-        ad_label.Text = Texts.Get(TextId.AdLabel, _language);
-        title_text.Text = Texts.Get(title, _language);
-        line_text.Text = Texts.Get(line, _language);
-        close_text.Text = Texts.Get(TextId.AdClose, _language);
-        learn_more_text.Text = Texts.Get(TextId.AdLearnMore, _language);
-        learn_more.GameObject.SetActive(showing.Format == AdFormat.Rewarded);
+        CardPanel.Color = colour;
+        AdLabel.Text = Texts.Get(TextId.AdLabel, _language);
+        TitleText.Text = Texts.Get(title, _language);
+        LineText.Text = Texts.Get(line, _language);
+        CloseText.Text = Texts.Get(TextId.AdClose, _language);
+        LearnMoreText.Text = Texts.Get(TextId.AdLearnMore, _language);
+        LearnMore.GameObject.SetActive(showing.Format == AdFormat.Rewarded);
         _shownSeconds = int.MinValue;
         _shownEarned = false;
         Hold();
         Refresh();
-        card.SetActive(true);
+        Card.SetActive(true);
     }
 
     /// <summary>The close control: ends the ad if the network offers closing yet.</summary>
-    public void button_ad_close()
+    public void ButtonAdClose()
     {
         var showing = _showing;
         if (showing == null)
@@ -97,7 +97,7 @@ public sealed class AdCardView : Component, IAdPresenter
     }
 
     /// <summary>The card's call to action.</summary>
-    public void button_ad_learn_more() => _showing?.Click();
+    public void ButtonAdLearnMore() => _showing?.Click();
 
     protected override void Update()
     {
@@ -133,7 +133,7 @@ public sealed class AdCardView : Component, IAdPresenter
 
     private void Release()
     {
-        if (pause_menu == null || !pause_menu.IsPaused)
+        if (PauseMenu == null || !PauseMenu.IsPaused)
         {
             Time.TimeScale = 1f;
             AudioListener.Pause = false;
@@ -143,10 +143,10 @@ public sealed class AdCardView : Component, IAdPresenter
     private void Finish()
     {
         _showing = null;
-        card.SetActive(false);
-        for (int i = 0; i < hidden_while_shown.Count; i++)
+        Card.SetActive(false);
+        for (int i = 0; i < HiddenWhileShown.Count; i++)
         {
-            hidden_while_shown[i].SetActive(i < _wasActive.Count && _wasActive[i]);
+            HiddenWhileShown[i].SetActive(i < _wasActive.Count && _wasActive[i]);
         }
 
         Release();
@@ -155,7 +155,7 @@ public sealed class AdCardView : Component, IAdPresenter
     private void Refresh()
     {
         var showing = _showing!;
-        close_button.SetActive(showing.CanClose);
+        CloseButton.SetActive(showing.CanClose);
         int seconds = (int)MathF.Ceiling(showing.SecondsLeft);
         bool earned = showing.RewardEarned;
         if (seconds == _shownSeconds && earned == _shownEarned)
@@ -167,13 +167,13 @@ public sealed class AdCardView : Component, IAdPresenter
         _shownEarned = earned;
         if (showing.Format == AdFormat.Rewarded)
         {
-            status_text.Text = earned
+            StatusText.Text = earned
                 ? Texts.Get(TextId.AdRewardEarned, _language)
                 : Texts.Get(TextId.AdRewardIn, _language) + seconds.ToString(CultureInfo.InvariantCulture) + Texts.Get(TextId.AdSecondsShort, _language);
         }
         else
         {
-            status_text.Text = seconds > 0
+            StatusText.Text = seconds > 0
                 ? Texts.Get(TextId.AdCloseIn, _language) + seconds.ToString(CultureInfo.InvariantCulture) + Texts.Get(TextId.AdSecondsShort, _language)
                 : "";
         }

@@ -14,17 +14,17 @@ namespace Korvastad.Platform;
 /// </summary>
 public sealed class ReviewSheetView : Component, IReviewSheet
 {
-    public GameObject sheet = null!;
-    public UiText title_text = null!;
-    public UiText prompt_text = null!;
-    public UiImage[] stars = [];
-    public UiButton send_button = null!;
-    public UiText send_text = null!;
-    public UiText not_now_text = null!;
-    public Garage_controller garage_controller = null!;
+    public GameObject Sheet = null!;
+    public UiText TitleText = null!;
+    public UiText PromptText = null!;
+    public UiImage[] Stars = [];
+    public UiButton SendButton = null!;
+    public UiText SendText = null!;
+    public UiText NotNowText = null!;
+    public Garage_controller GarageController = null!;
 
     [MayBeAbsent]
-    public PauseMenu? pause_menu;
+    public PauseMenu? PauseMenu;
 
     private static readonly Color StarOff = new(0.35f, 0.36f, 0.4f, 1f);
     private static readonly Color StarOn = new(0.98f, 0.76f, 0.18f, 1f);
@@ -41,28 +41,28 @@ public sealed class ReviewSheetView : Component, IReviewSheet
     {
         if (_request == null)
         {
-            sheet.SetActive(false);
+            Sheet.SetActive(false);
         }
     }
 
     public void Open(ReviewSheetRequest request)
     {
         _request = request;
-        float language = garage_controller.language.Value;
-        title_text.Text = Texts.Get(TextId.ReviewTitle, language);
-        prompt_text.Text = Texts.Get(TextId.ReviewPrompt, language);
-        send_text.Text = Texts.Get(TextId.ReviewSend, language);
-        not_now_text.Text = Texts.Get(TextId.ReviewNotNow, language);
+        float language = GarageController.Language.Value;
+        TitleText.Text = Texts.Get(TextId.ReviewTitle, language);
+        PromptText.Text = Texts.Get(TextId.ReviewPrompt, language);
+        SendText.Text = Texts.Get(TextId.ReviewSend, language);
+        NotNowText.Text = Texts.Get(TextId.ReviewNotNow, language);
         Choose(0);
-        sheet.SetActive(true);
+        Sheet.SetActive(true);
         Time.TimeScale = 0f;
         AudioListener.Pause = true;
     }
 
     /// <summary>A star pressed: that many stars are chosen.</summary>
-    public void button_star(int count) => Choose(Math.Clamp(count, 1, stars.Length));
+    public void ButtonStar(int count) => Choose(Math.Clamp(count, 1, Stars.Length));
 
-    public void button_send()
+    public void ButtonSend()
     {
         if (_request == null || _chosen == 0)
         {
@@ -72,7 +72,7 @@ public sealed class ReviewSheetView : Component, IReviewSheet
         Close(_chosen);
     }
 
-    public void button_not_now()
+    public void ButtonNotNow()
     {
         if (_request != null)
         {
@@ -93,20 +93,20 @@ public sealed class ReviewSheetView : Component, IReviewSheet
     private void Choose(int count)
     {
         _chosen = count;
-        for (int i = 0; i < stars.Length; i++)
+        for (int i = 0; i < Stars.Length; i++)
         {
-            stars[i].Color = i < count ? StarOn : StarOff;
+            Stars[i].Color = i < count ? StarOn : StarOff;
         }
 
-        send_button.Interactable = count > 0;
+        SendButton.Interactable = count > 0;
     }
 
     private void Close(int stars)
     {
         var request = _request!;
         _request = null;
-        sheet.SetActive(false);
-        if (pause_menu == null || !pause_menu.IsPaused)
+        Sheet.SetActive(false);
+        if (PauseMenu == null || !PauseMenu.IsPaused)
         {
             Time.TimeScale = 1f;
             AudioListener.Pause = false;

@@ -95,7 +95,7 @@ internal static class CityActors
         controller.main_character_man = man;
         controller.main_character_woman = woman;
         controller.main_game_player = man;
-        controller.traffic_manager = traffic;
+        controller.TrafficManager = traffic;
         HandLayout(controller);
 
         var places = new GameObject("car_teleport_points", scene);
@@ -126,26 +126,26 @@ internal static class CityActors
     /// <summary>The places, bounds and light levels the controller works with, all from the city's layout.</summary>
     private static void HandLayout(Game_controller controller)
     {
-        controller.player_default_position = CityLayout.PlayerDefault.Position;
-        controller.player_default_yaw = CityLayout.PlayerDefault.Yaw;
-        controller.maincar_default_position = CityLayout.CarDefault.Position;
-        controller.maincar_default_yaw = CityLayout.CarDefault.Yaw;
+        controller.PlayerDefaultPosition = CityLayout.PlayerDefault.Position;
+        controller.PlayerDefaultYaw = CityLayout.PlayerDefault.Yaw;
+        controller.MaincarDefaultPosition = CityLayout.CarDefault.Position;
+        controller.MaincarDefaultYaw = CityLayout.CarDefault.Yaw;
         var area = CityLayout.PlayableArea;
-        controller.playable_min_x = area.MinX;
-        controller.playable_max_x = area.MaxX;
-        controller.playable_min_z = area.MinZ;
-        controller.playable_max_z = area.MaxZ;
-        controller.maincar_playable_max_z = CityLayout.CarPlayableMaxZ;
-        controller.player_reset_position = CityLayout.PlayerReset;
-        controller.maincar_reset_position = CityLayout.CarReset;
-        controller.player_fall_height = CityLayout.PlayerFallHeight;
-        controller.player_lift_height = CityLayout.PlayerLiftHeight;
-        controller.maincar_fall_height = CityLayout.CarFallHeight;
-        controller.maincar_lift_height = CityLayout.CarLiftHeight;
-        controller.world_ceiling = CityLayout.WorldCeiling;
-        controller.interior_height_limit = CityLayout.InteriorHeightLimit;
-        controller.city_ambient = CityLayout.CityAmbient;
-        controller.interior_ambient = CityLayout.InteriorAmbient;
+        controller.PlayableMinX = area.MinX;
+        controller.PlayableMaxX = area.MaxX;
+        controller.PlayableMinZ = area.MinZ;
+        controller.PlayableMaxZ = area.MaxZ;
+        controller.MaincarPlayableMaxZ = CityLayout.CarPlayableMaxZ;
+        controller.PlayerResetPosition = CityLayout.PlayerReset;
+        controller.MaincarResetPosition = CityLayout.CarReset;
+        controller.PlayerFallHeight = CityLayout.PlayerFallHeight;
+        controller.PlayerLiftHeight = CityLayout.PlayerLiftHeight;
+        controller.MaincarFallHeight = CityLayout.CarFallHeight;
+        controller.MaincarLiftHeight = CityLayout.CarLiftHeight;
+        controller.WorldCeiling = CityLayout.WorldCeiling;
+        controller.InteriorHeightLimit = CityLayout.InteriorHeightLimit;
+        controller.CityAmbient = CityLayout.CityAmbient;
+        controller.InteriorAmbient = CityLayout.InteriorAmbient;
     }
 
     /// <summary>The part drops' pickups, in the layout's order, and the doorways between the city and the hall.</summary>
@@ -195,8 +195,8 @@ internal static class CityActors
         doorway.garage_controller_object = garage;
         doorway.int_lights = lights;
         doorway.teleport_point = arrive.Transform;
-        doorway.city_ambient = CityLayout.CityAmbient;
-        doorway.interior_ambient = CityLayout.InteriorAmbient;
+        doorway.CityAmbient = CityLayout.CityAmbient;
+        doorway.InteriorAmbient = CityLayout.InteriorAmbient;
     }
 
     private static GameObject Character(string name, Sex sex, Vector3 position, JumpBinding jump, GameControls keys, bool walking)
@@ -287,12 +287,12 @@ internal static class CityActors
     {
         var canvas = Ui.Canvas(Screens.Driving);
         var display = canvas.GameObject.AddComponent<DrivingDisplay>();
-        display.seating = seating;
-        display.garage_controller = garage;
+        display.Seating = seating;
+        display.GarageController = garage;
 
         // On foot: the stick, jump, get in and the car's context button.
         var onFoot = Ui.Rect(canvas, "on_foot_controls", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero);
-        display.on_foot_controls = onFoot.GameObject;
+        display.OnFootControls = onFoot.GameObject;
         var ring = Ui.Image(onFoot, "joystick", UiAnchor.BottomLeft, new Vector2(220f, 220f), new Vector2(300f, 300f), null, new Color(1f, 1f, 1f, 0.18f));
         ring.CornerRadius = 150f;
         ring.GameObject.AddComponent<OnScreenJoystick>();
@@ -311,7 +311,7 @@ internal static class CityActors
 
         // Driving: pedals, steering, handbrake, shift, camera, the speed and the way out.
         var drivingGroup = Ui.Rect(canvas, "driving_controls", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero);
-        display.driving_controls = drivingGroup.GameObject;
+        display.DrivingControls = drivingGroup.GameObject;
         var left = Held(drivingGroup, "button_steer_left", UiAnchor.BottomLeft, new Vector2(150f, 150f), "<", keys.SteerLeft, ControlColor);
         left.Pressed += () => control.VehicleSteer(-1f);
         left.Released += () => control.VehicleSteer(0f);
@@ -334,9 +334,9 @@ internal static class CityActors
         cameraButton.Clicked += control.CameraSwitch;
         var getOut = Held(drivingGroup, "button_get_out", UiAnchor.BottomLeft, new Vector2(150f, 370f), "exit", keys.GetInOut, ControlColor);
         getOut.Clicked += control.GetOutVehicle;
-        display.button_get_out = getOut.GameObject;
+        display.ButtonGetOut = getOut.GameObject;
         var speed = Ui.Panel(drivingGroup, "speedometer", UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(320f, 110f), ControlColor, 20f);
-        display.speed_text = Ui.Label(speed, "", 56f, Color.White);
+        display.SpeedLabel = Ui.Label(speed, "", 56f, Color.White);
         var hornButton = Held(drivingGroup, "button_horn", UiAnchor.BottomLeft, new Vector2(370f, 370f), "horn", keys.Horn, ControlColor);
         hornButton.Pressed += gameController.HornOn;
         hornButton.Released += gameController.HornOff;
@@ -369,9 +369,9 @@ internal static class CityActors
         }
 
         var label = text.GameObject.AddComponent<BilingualText>();
-        label.text = text;
-        label.text_id = id;
-        label.garage_controller = garage;
+        label.Text = text;
+        label.TextId = id;
+        label.GarageController = garage;
     }
 
     /// <summary>The minimap's picture of the whole city is this many pixels square (about 2 pixels a metre).</summary>
@@ -419,16 +419,16 @@ internal static class CityActors
         var arrow = Ui.Image(frame, "minimap_player", UiAnchor.Center, Vector2.Zero, new Vector2(30f, 30f), ArrowPicture());
         arrow.RaycastTarget = false;
         var view = mapCamera.AddComponent<MinimapView>();
-        view.map_camera = camera;
-        view.game_controller = controller;
-        view.car_marker = carMarker.Rect;
-        view.car_flash = flash;
-        view.map_image = image;
-        view.marker_layer = markers;
-        view.player_arrow = arrow;
-        view.map_centre = new Vector2(area.CenterX, area.CenterZ);
-        view.map_half_size = mapHalf;
-        view.view_half_size = MinimapViewHalf;
+        view.MapCamera = camera;
+        view.GameController = controller;
+        view.CarMarker = carMarker.Rect;
+        view.CarFlash = flash;
+        view.MapImage = image;
+        view.MarkerLayer = markers;
+        view.PlayerArrow = arrow;
+        view.MapCentre = new Vector2(area.CenterX, area.CenterZ);
+        view.MapHalfSize = mapHalf;
+        view.ViewHalfSize = MinimapViewHalf;
         return new CityMinimap(camera, canvas);
     }
 

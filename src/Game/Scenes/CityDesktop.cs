@@ -31,8 +31,8 @@ internal static class CityDesktop
         var display = shown.Canvas.GameObject;
         var driving = shown.Display;
         var controls = display.AddComponent<DesktopControls>();
-        controls.driving_controls = driving.driving_controls;
-        controls.garage_controller = driving.garage_controller;
+        controls.DrivingControls = driving.DrivingControls;
+        controls.GarageController = driving.GarageController;
 
         // The driving display's controls a keyboard or gamepad player does not need on screen.
         Component[] touchOnly =
@@ -43,7 +43,7 @@ internal static class CityDesktop
         ];
         foreach (var control in touchOnly)
         {
-            controls.touch_controls.Add(control.GameObject.GetComponent<UiRect>()!);
+            controls.TouchControls.Add(control.GameObject.GetComponent<UiRect>()!);
         }
 
         // One slot per row up from the corner; the buttons sharing a row are never shown together.
@@ -60,7 +60,7 @@ internal static class CityDesktop
         }
 
         Place(controls, shown.FindCar, row2, CarButtonSize);
-        controls.hinted_buttons.Add(garageParts.Enter);
+        controls.HintedButtons.Add(garageParts.Enter);
 
         var canvas = display.GetComponent<Canvas>()!;
         var hints = Ui.Panel(canvas, KeyHintsName, UiAnchor.BottomLeft, new Vector2(Margin, Margin), HintsSize, HintsColor, 14f);
@@ -69,29 +69,29 @@ internal static class CityDesktop
         text.Wrap = true;
         text.AutoShrink = true;
         text.MinFontSize = 18f;
-        controls.key_hints = hints.GameObject;
-        controls.key_hints_text = text;
+        controls.KeyHints = hints.GameObject;
+        controls.KeyHintsText = text;
 
         var capture = new GameObject(CursorCaptureName, scene).AddComponent<CursorCapture>();
-        capture.pause_menu = pause;
-        capture.desktop_controls = controls;
-        capture.player_camera = camera.GetComponent<PlayerCamera>()!;
-        capture.vehicle_camera = camera.GetComponent<VehicleCamera>()!;
-        capture.pointer_owners.Add(garageParts.Garage.ui_garage);
-        capture.pointer_owners.Add(screens.AdCard);
-        capture.pointer_owners.Add(screens.Loading);
-        capture.pointer_owners.Add(screens.ReviewSheet);
-        capture.pointer_owners.Add(deals.Dealer.GameObject);
+        capture.PauseMenu = pause;
+        capture.DesktopControls = controls;
+        capture.PlayerCamera = camera.GetComponent<PlayerCamera>()!;
+        capture.VehicleCamera = camera.GetComponent<VehicleCamera>()!;
+        capture.PointerOwners.Add(garageParts.Garage.ui_garage);
+        capture.PointerOwners.Add(screens.AdCard);
+        capture.PointerOwners.Add(screens.Loading);
+        capture.PointerOwners.Add(screens.ReviewSheet);
+        capture.PointerOwners.Add(deals.Dealer.GameObject);
     }
 
     private static void Place(DesktopControls controls, UiButton button, float row, Vector2 size)
     {
-        controls.context_places.Add(new ContextPlace
+        controls.ContextPlaces.Add(new ContextPlace
         {
-            button = button,
-            touch_place = UiPlacement.Of(button.Rect, button.Label),
-            compact_place = new UiPlacement(UiAnchor.BottomRight, new Vector2(-Margin, row), size, CompactFont),
+            Button = button,
+            TouchPlace = UiPlacement.Of(button.Rect, button.Label),
+            CompactPlace = new UiPlacement(UiAnchor.BottomRight, new Vector2(-Margin, row), size, CompactFont),
         });
-        controls.hinted_buttons.Add(button);
+        controls.HintedButtons.Add(button);
     }
 }

@@ -210,8 +210,8 @@ internal static class CityEconomy
         dealerComponent.table_purchased_house_2 = plates[1];
         dealerComponent.table_purchased_house_3 = plates[2];
         var greeting = dealer.AddComponent<DealerGreeting>();
-        greeting.speech = dealerComponent.UI_dealer_dialog;
-        greeting.animator = animator;
+        greeting.Speech = dealerComponent.UI_dealer_dialog;
+        greeting.Animator = animator;
         return button;
     }
 
@@ -256,9 +256,9 @@ internal static class CityEconomy
 
         // The minimap draws the city once; its dots follow the markers that are shown, this one with them.
         var dot = mapMark.AddComponent<MinimapMarker>();
-        dot.color = SaleGreen;
-        dot.size = 16f;
-        dot.pin_to_edge = true;
+        dot.Color = SaleGreen;
+        dot.Size = 16f;
+        dot.PinToEdge = true;
         marker.SetActive(false);
 
         var sale = spot.AddComponent<house_sale>();
@@ -315,14 +315,14 @@ internal static class CityEconomy
         plate.Wrap = true;
         plate.AutoShrink = true;
         var owner = root.AddComponent<OwnerPlate>();
-        owner.text = plate;
-        owner.prefix = house.Number switch
+        owner.Text = plate;
+        owner.Prefix = house.Number switch
         {
             1 => TextId.PlateHouse1Prefix,
             2 => TextId.PlateHouse2Prefix,
             _ => TextId.PlateHouse3Prefix,
         };
-        owner.garage_controller = garageController;
+        owner.GarageController = garageController;
         return root;
     }
 

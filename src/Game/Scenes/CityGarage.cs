@@ -152,8 +152,8 @@ internal static class CityGarage
         controller.main_camera = mainCamera.GameObject;
         tuning.main_game_car = car;
         var repair = garage.AddComponent<GarageRepair>();
-        repair.garage = controller;
-        repair.damage = car.GetComponent<CarDamage>();
+        repair.Garage = controller;
+        repair.Damage = car.GetComponent<CarDamage>();
 
         foreach (var canvas in interfaceCanvases)
         {
@@ -192,7 +192,7 @@ internal static class CityGarage
                 string name = $"game_wheel_0{set}_{TuningParts.Corners[corner[i]]}";
                 var piece = parts.Wheel(wheel, name, set, right);
                 piece.SetActive(set == 1);
-                tuning.game_wheel[set][corner[i]] = piece;
+                tuning.GameWheel[set][corner[i]] = piece;
             }
         }
 
@@ -202,7 +202,7 @@ internal static class CityGarage
             {
                 var spoiler = parts.Spoiler(model.SpoilerMount, "game_car_spoiler" + k, k);
                 spoiler.SetActive(false);
-                tuning.game_car_spoiler[k] = spoiler;
+                tuning.GameCarSpoiler[k] = spoiler;
             }
         }
     }
@@ -220,8 +220,8 @@ internal static class CityGarage
         tuning.cost_all_tinted = CostTint;
         tuning.cost_all_suspens = CostSuspension;
         tuning.car_color_1 = FixedColours[1];
-        tuning.car_color_2 = FixedColours[2];
-        tuning.car_color_3 = FixedColours[3];
+        tuning.CarColor2 = FixedColours[2];
+        tuning.CarColor3 = FixedColours[3];
         tuning.car_color_4 = FixedColours[4];
         tuning.select_text_eng = Texts.English(TextId.Select);
         tuning.select_text_rus = Texts.Russian(TextId.Select);
@@ -276,9 +276,9 @@ internal static class CityGarage
     {
         var panel = GarageLayout.ShortNotice.Panel(canvas, Sheet, 20f);
         panel.RaycastTarget = false;
-        controller.panel_short_notice = panel.GameObject;
-        controller.text_short_notice = Ui.Label(panel, "", 52f, ShortColour);
-        controller.text_short_notice.AutoShrink = true;
+        controller.PanelShortNotice = panel.GameObject;
+        controller.TextShortNotice = Ui.Label(panel, "", 52f, ShortColour);
+        controller.TextShortNotice.AutoShrink = true;
         panel.GameObject.SetActive(false);
     }
 
@@ -365,24 +365,24 @@ internal static class CityGarage
         controller.ui_upgradepanel = page.GameObject;
         var panel = GarageLayout.UpgradeElements.Panel(page, Bar, 20f);
 
-        var power = UpgradeRow(panel, 0, Texts.English(TextId.PowerPrefix) + "0)", pictures, controller.green_powerengine_lvl, controller.button_upgrade_powerengine);
+        var power = UpgradeRow(panel, 0, Texts.English(TextId.PowerPrefix) + "0)", pictures, controller.GreenPowerengineLvl, controller.button_upgrade_powerengine);
         controller.text_upgrade_powerengine_name = power.Name;
         controller.buttonpanel_cost_powerupgrade = power.CostPanel;
         controller.text_button_upgrade_power_money_cost = power.Money;
         controller.text_button_upgrade_power_goldpart_cost = power.Gold;
         controller.textobj_button_upgrade_power_maxlvl = power.MaxObject;
         controller.text_button_upgrade_power_maxlvl = power.MaxText;
-        controller.button_upgrade_powerengine_buy = power.Buy;
-        controller.text_upgrade_power_short = power.Short;
-        var speed = UpgradeRow(panel, 1, Texts.English(TextId.SpeedPrefix) + "0)", pictures, controller.green_maxspeed_lvl, controller.button_upgrade_maxspeed);
+        controller.ButtonUpgradePowerengineBuy = power.Buy;
+        controller.TextUpgradePowerShort = power.Short;
+        var speed = UpgradeRow(panel, 1, Texts.English(TextId.SpeedPrefix) + "0)", pictures, controller.GreenMaxspeedLvl, controller.button_upgrade_maxspeed);
         controller.text_upgrade_maxspeed_name = speed.Name;
         controller.buttonpanel_cost_speedupgrade = speed.CostPanel;
         controller.text_button_upgrade_speed_money_cost = speed.Money;
         controller.text_button_upgrade_speed_goldpart_cost = speed.Gold;
         controller.textobj_button_upgrade_speed_maxlvl = speed.MaxObject;
         controller.text_button_upgrade_speed_maxlvl = speed.MaxText;
-        controller.button_upgrade_maxspeed_buy = speed.Buy;
-        controller.text_upgrade_speed_short = speed.Short;
+        controller.ButtonUpgradeMaxspeedBuy = speed.Buy;
+        controller.TextUpgradeSpeedShort = speed.Short;
 
         Icon(panel, GarageLayout.TuningIcon, pictures.Tuning);
         controller.text_upgrade_tuning_name = GarageLayout.TuningName.Text(panel, Texts.English(TextId.Tuning), 48f, Color.White, TextAlign.Left);
@@ -572,19 +572,19 @@ internal static class CityGarage
         var free = ShopSlot(panel, 1, TextId.SlotFree, TextId.SlotFreePrize, pictures.Money, TextId.SlotWatch, Green, null);
         controller.text_shop_slot1_name = free.Name;
         controller.text_shop_slot1_button = free.ButtonText;
-        controller.button_shop_slot1 = free.Button;
+        controller.ButtonShopSlot1 = free.Button;
         var sell = ShopSlot(panel, 2, TextId.SlotExchange, TextId.SlotMoneyPrize, pictures.Money, TextId.SlotPartsPrice, Green, pictures.Gold);
         sell.Button.Clicked += controller.button_shop_change_parts_to_money;
         controller.text_shop_slot2_name = sell.Name;
         controller.text_shop_slot2_button = sell.ButtonText;
-        controller.button_shop_slot2 = sell.Button;
-        controller.text_shop_slot2_short = ShortText(sell.Card, GarageLayout.ShopSlotShort.Named(GarageLayout.ShopSlotShort.Name + "2"));
+        controller.ButtonShopSlot2 = sell.Button;
+        controller.TextShopSlot2Short = ShortText(sell.Card, GarageLayout.ShopSlotShort.Named(GarageLayout.ShopSlotShort.Name + "2"));
         var buy = ShopSlot(panel, 3, TextId.SlotExchange, TextId.SlotPartsPrize, pictures.Gold, TextId.SlotMoneyPrice, Green, pictures.Money);
         buy.Button.Clicked += controller.button_shop_change_money_to_parts;
         controller.text_shop_slot3_name = buy.Name;
         controller.text_shop_slot3_button = buy.ButtonText;
-        controller.button_shop_slot3 = buy.Button;
-        controller.text_shop_slot3_short = ShortText(buy.Card, GarageLayout.ShopSlotShort.Named(GarageLayout.ShopSlotShort.Name + "3"));
+        controller.ButtonShopSlot3 = buy.Button;
+        controller.TextShopSlot3Short = ShortText(buy.Card, GarageLayout.ShopSlotShort.Named(GarageLayout.ShopSlotShort.Name + "3"));
 
         controller.text_shop_button_back = SheetBackButton(panel, "button_shop_exit", controller.button_shop_exit);
         page.GameObject.SetActive(false);
@@ -703,7 +703,7 @@ internal static class CityGarage
             }
 
             group.SetActive(set == 1);
-            tuning.garage_group_wheels[set] = group;
+            tuning.GarageGroupWheels[set] = group;
         }
 
         if (model.SpoilerMount != null)
@@ -712,7 +712,7 @@ internal static class CityGarage
             {
                 var spoiler = parts.Spoiler(model.SpoilerMount, "garage_car_spoiler" + k, k);
                 spoiler.SetActive(false);
-                tuning.garage_car_spoiler[k] = spoiler;
+                tuning.GarageCarSpoiler[k] = spoiler;
             }
         }
 

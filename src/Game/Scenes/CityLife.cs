@@ -83,15 +83,15 @@ internal static class CityLife
 
         // A small dot on the minimap, so the player sees the traffic coming round the corner.
         var dot = root.AddComponent<MinimapMarker>();
-        dot.color = TrafficDot;
-        dot.size = 12f;
+        dot.Color = TrafficDot;
+        dot.Size = 12f;
 
         var cleanUp = root.AddComponent<DestroySceneObject>();
         cleanUp.clearDistance = CityLayout.TrafficClearDistance;
         cleanUp.myRoot = root;
         cleanUp.myBody = renderer!;
         cleanUp.vehicle = true;
-        cleanUp.traffic_manager = manager;
+        cleanUp.TrafficManager = manager;
     }
 
     private static List<GameObject> BuildTalkingPairs(Scene scene)
@@ -147,7 +147,7 @@ internal static class CityLife
         var keeper = root.AddComponent<KnockedProps>();
         foreach (var prop in CityLayout.StreetProps)
         {
-            Prop(scene, root.Transform, prop, looks).keeper = keeper;
+            Prop(scene, root.Transform, prop, looks).PropKeeper = keeper;
         }
     }
 

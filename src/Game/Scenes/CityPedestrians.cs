@@ -111,7 +111,7 @@ internal static class CityPedestrians
         cleanUp.myRoot = root;
         cleanUp.myBody = figure.GetBone(HumanBone.Chest).Find("ChestShape")!.GameObject.GetComponent<MeshRenderer>()!;
         cleanUp.human = countsForTraffic;
-        control.clean_up = cleanUp;
+        control.CleanUp = cleanUp;
     }
 
     /// <summary>

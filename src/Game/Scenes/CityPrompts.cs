@@ -65,16 +65,16 @@ internal static class CityPrompts
         // Written now, so the scene's check sees every text, and again whenever the language or a key changes.
         PromptTexts.Write(component, controls);
         var texts = gameObject.AddComponent<PromptTexts>();
-        texts.prompt = component;
-        texts.garage_controller = garage.GetComponent<Garage_controller>()!;
-        texts.controls = controls;
+        texts.Prompt = component;
+        texts.GarageController = garage.GetComponent<Garage_controller>()!;
+        texts.Controls = controls;
 
         var sharing = panels.GameObject.AddComponent<ScreenSharing>();
-        sharing.prompt_window = window.Rect;
-        sharing.prompt_band = root.Transform;
-        sharing.world_panels = panels;
-        sharing.garage_controller = garage.GetComponent<Garage_controller>();
-        sharing.seating = seating;
+        sharing.PromptWindow = window.Rect;
+        sharing.PromptBand = root.Transform;
+        sharing.WorldPanels = panels;
+        sharing.GarageController = garage.GetComponent<Garage_controller>();
+        sharing.Seating = seating;
     }
 
     private static GameObject BuildTriggers(Scene scene)

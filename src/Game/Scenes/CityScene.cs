@@ -45,7 +45,7 @@ internal static class CityScene
         var pause = PauseOverlay.Build(garage.Garage, [garage.Garage.ui_game]);
 
         // Esc goes back a page in the garage; it pauses only the street.
-        pause.esc_owners.Add(garage.Garage.ui_garage);
+        pause.EscOwners.Add(garage.Garage.ui_garage);
         var screens = CityServices.Build(scene, camera, garage, pause, display, promptTriggers);
         CityDesktop.Build(scene, camera, display, deals, garage, pause, screens);
 

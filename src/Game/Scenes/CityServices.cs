@@ -46,34 +46,34 @@ internal static class CityServices
         var clock = adsObject.AddComponent<AdNetworkClock>();
 
         scheduler.garage_controller = garageObject;
-        scheduler.vehicle_camera = camera.GetComponent<VehicleCamera>()!;
+        scheduler.VehicleCamera = camera.GetComponent<VehicleCamera>()!;
         scheduler.text_whatchvideo = garage.text_shop_slot1_button!;
-        scheduler.button_whatchvideo = garage.button_shop_slot1;
+        scheduler.ButtonWhatchvideo = garage.ButtonShopSlot1;
         BuildBanner(scene, scheduler);
         WireButtons(garageParts.WatchVideo, display.GetIn, scheduler, rotator);
 
         var loading = BuildLoading(scene, garage, pause);
-        adapter.LoadingUI = loading.overlay;
-        loading.ads = adapter;
-        adapter.loading_overlay = loading;
+        adapter.LoadingUI = loading.Overlay;
+        loading.Ads = adapter;
+        adapter.LoadingOverlay = loading;
         adapter.PromtTriggers = promptTriggers;
 
         var card = BuildAdCard(scene, garage, pause, keys, [garage.ui_game, display.Canvas.GameObject, garage.ui_garage]);
-        loading.ad_card = card;
+        loading.AdCard = card;
         var network = new OwnAdNetwork(NetworkSettings(run.Config), scene.Runtime.CosmeticRandom, card);
-        adapter.sdk = run.Config.AdNetworkEnabled ? network : null;
+        adapter.Sdk = run.Config.AdNetworkEnabled ? network : null;
         clock.Network = network;
 
         var sheet = BuildReviewSheet(scene, garage, pause, keys);
-        loading.review_sheet = sheet;
+        loading.ReviewSheet = sheet;
         run.Reviews = new DesktopReviewService(run.Config.ConnectivityProbeUrl, sheet, KeepReview);
         // Esc closes the card or the sheet on top rather than pausing under it.
-        pause.esc_owners.Add(card.card);
-        pause.esc_owners.Add(sheet.sheet);
+        pause.EscOwners.Add(card.Card);
+        pause.EscOwners.Add(sheet.Sheet);
 
         BuildDarkEffect(scene);
         BuildTerminalSpawn(scene);
-        return new CityScreens(card.card, adapter.LoadingUI, sheet.sheet);
+        return new CityScreens(card.Card, adapter.LoadingUI, sheet.Sheet);
     }
 
     /// <summary>What a sent review keeps: the stars, so the next visit of the sheet (or a maintainer) can see them.</summary>
@@ -109,17 +109,17 @@ internal static class CityServices
     {
         var canvas = Ui.Canvas(scene, Screens.Loading);
         var keeper = canvas.GameObject.AddComponent<LoadingOverlay>();
-        keeper.pause_menu = pause;
+        keeper.PauseMenu = pause;
         var overlay = Ui.Panel(canvas, LoadingName, UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0.05f, 0.06f, 0.09f, 1f));
         var text = Ui.Text(overlay, "text_loading", UiAnchor.Center, new Vector2(0f, 0f), new Vector2(1000f, 120f), Texts.English(TextId.LoadingCity), 72f, Color.White);
         var label = text.GameObject.AddComponent<BilingualText>();
-        label.text_id = TextId.LoadingCity;
-        label.text = text;
-        label.garage_controller = garage;
+        label.TextId = TextId.LoadingCity;
+        label.Text = text;
+        label.GarageController = garage;
 
         // Hidden as built: the adapter shows it while the ad network starts, so where ads never start it never shows.
         overlay.GameObject.SetActive(false);
-        keeper.overlay = overlay.GameObject;
+        keeper.Overlay = overlay.GameObject;
         return keeper;
     }
 
@@ -128,34 +128,34 @@ internal static class CityServices
     {
         var canvas = Ui.Canvas(scene, Screens.AdCard);
         var view = canvas.GameObject.AddComponent<AdCardView>();
-        view.garage_controller = garage;
-        view.pause_menu = pause;
+        view.GarageController = garage;
+        view.PauseMenu = pause;
         foreach (var hidden in hiddenWhileShown)
         {
-            if (!view.hidden_while_shown.Contains(hidden))
+            if (!view.HiddenWhileShown.Contains(hidden))
             {
-                view.hidden_while_shown.Add(hidden);
+                view.HiddenWhileShown.Add(hidden);
             }
         }
 
         var card = Ui.Panel(canvas, AdCardName, UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0.13f, 0.2f, 0.36f, 1f));
-        view.card = card.GameObject;
-        view.card_panel = card;
-        view.ad_label = Ui.Text(card, "text_ad_label", UiAnchor.TopLeft, new Vector2(40f, -30f), new Vector2(400f, 50f), "", 34f, new Color(1f, 1f, 1f, 0.7f), TextAlign.Left);
+        view.Card = card.GameObject;
+        view.CardPanel = card;
+        view.AdLabel = Ui.Text(card, "text_ad_label", UiAnchor.TopLeft, new Vector2(40f, -30f), new Vector2(400f, 50f), "", 34f, new Color(1f, 1f, 1f, 0.7f), TextAlign.Left);
         Ui.Panel(card, "ad_frame", UiAnchor.Center, new Vector2(0f, 40f), new Vector2(1400f, 640f), new Color(0f, 0f, 0f, 0.28f), 36f);
-        view.title_text = Ui.Text(card, "text_ad_title", UiAnchor.Center, new Vector2(0f, 200f), new Vector2(1300f, 150f), "", 96f, new Color(0.98f, 0.8f, 0.25f));
-        view.title_text.AutoShrink = true;
-        view.line_text = Ui.Text(card, "text_ad_line", UiAnchor.Center, new Vector2(0f, 20f), new Vector2(1200f, 180f), "", 54f, Color.White);
-        view.line_text.Wrap = true;
-        view.status_text = Ui.Text(card, "text_ad_status", UiAnchor.Bottom, new Vector2(0f, 70f), new Vector2(900f, 70f), "", 44f, Color.White);
+        view.TitleText = Ui.Text(card, "text_ad_title", UiAnchor.Center, new Vector2(0f, 200f), new Vector2(1300f, 150f), "", 96f, new Color(0.98f, 0.8f, 0.25f));
+        view.TitleText.AutoShrink = true;
+        view.LineText = Ui.Text(card, "text_ad_line", UiAnchor.Center, new Vector2(0f, 20f), new Vector2(1200f, 180f), "", 54f, Color.White);
+        view.LineText.Wrap = true;
+        view.StatusText = Ui.Text(card, "text_ad_status", UiAnchor.Bottom, new Vector2(0f, 70f), new Vector2(900f, 70f), "", 44f, Color.White);
         var learn = Ui.Button(card, "button_ad_learn_more", UiAnchor.Center, new Vector2(0f, -170f), new Vector2(460f, 100f), new Color(0.12f, 0.45f, 0.2f, 0.95f), "", 42f, cornerRadius: 20f);
-        learn.Clicked += view.button_ad_learn_more;
-        view.learn_more = learn;
-        view.learn_more_text = Ui.Label(learn, "", 42f, Color.White);
+        learn.Clicked += view.ButtonAdLearnMore;
+        view.LearnMore = learn;
+        view.LearnMoreText = Ui.Label(learn, "", 42f, Color.White);
         var close = Ui.Button(card, "button_ad_close", UiAnchor.TopRight, new Vector2(-40f, -30f), new Vector2(260f, 90f), new Color(0f, 0f, 0f, 0.6f), "", 40f, keys.Back, 20f);
-        close.Clicked += view.button_ad_close;
-        view.close_button = close.GameObject;
-        view.close_text = Ui.Label(close, "", 40f, Color.White);
+        close.Clicked += view.ButtonAdClose;
+        view.CloseButton = close.GameObject;
+        view.CloseText = Ui.Label(close, "", 40f, Color.White);
         return view;
     }
 
@@ -163,31 +163,31 @@ internal static class CityServices
     {
         var canvas = Ui.Canvas(scene, Screens.ReviewSheet);
         var view = canvas.GameObject.AddComponent<ReviewSheetView>();
-        view.garage_controller = garage;
-        view.pause_menu = pause;
+        view.GarageController = garage;
+        view.PauseMenu = pause;
         var dim = Ui.Panel(canvas, ReviewSheetName, UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.55f));
-        view.sheet = dim.GameObject;
+        view.Sheet = dim.GameObject;
         var panel = Ui.Panel(dim, "review_panel", UiAnchor.Center, Vector2.Zero, new Vector2(900f, 560f), new Color(0.96f, 0.96f, 0.97f, 1f), 28f);
         var dark = new Color(0.12f, 0.13f, 0.16f);
-        view.title_text = Ui.Text(panel, "text_review_title", UiAnchor.Top, new Vector2(0f, -40f), new Vector2(820f, 80f), "", 56f, dark);
-        view.prompt_text = Ui.Text(panel, "text_review_prompt", UiAnchor.Top, new Vector2(0f, -130f), new Vector2(820f, 60f), "", 40f, new Color(0.3f, 0.32f, 0.36f));
+        view.TitleText = Ui.Text(panel, "text_review_title", UiAnchor.Top, new Vector2(0f, -40f), new Vector2(820f, 80f), "", 56f, dark);
+        view.PromptText = Ui.Text(panel, "text_review_prompt", UiAnchor.Top, new Vector2(0f, -130f), new Vector2(820f, 60f), "", 40f, new Color(0.3f, 0.32f, 0.36f));
         var stars = new UiImage[5];
         for (int i = 0; i < stars.Length; i++)
         {
             int count = i + 1;
             var star = Ui.Button(panel, "button_star_" + count, UiAnchor.Center, new Vector2((i - 2) * 130f, 30f), new Vector2(110f, 110f), new Color(0.35f, 0.36f, 0.4f), count.ToString(System.Globalization.CultureInfo.InvariantCulture), 48f, cornerRadius: 55f);
-            star.Clicked += () => view.button_star(count);
+            star.Clicked += () => view.ButtonStar(count);
             stars[i] = star.GetComponent<UiImage>()!;
         }
 
-        view.stars = stars;
+        view.Stars = stars;
         var send = Ui.Button(panel, "button_review_send", UiAnchor.Bottom, new Vector2(190f, 50f), new Vector2(340f, 100f), new Color(0.12f, 0.45f, 0.2f, 0.95f), "", 42f, keys.Confirm, 20f);
-        send.Clicked += view.button_send;
-        view.send_button = send;
-        view.send_text = Ui.Label(send, "", 42f, Color.White);
+        send.Clicked += view.ButtonSend;
+        view.SendButton = send;
+        view.SendText = Ui.Label(send, "", 42f, Color.White);
         var notNow = Ui.Button(panel, "button_review_not_now", UiAnchor.Bottom, new Vector2(-190f, 50f), new Vector2(340f, 100f), new Color(0.45f, 0.47f, 0.52f, 0.95f), "", 42f, keys.Back, 20f);
-        notNow.Clicked += view.button_not_now;
-        view.not_now_text = Ui.Label(notNow, "", 42f, Color.White);
+        notNow.Clicked += view.ButtonNotNow;
+        view.NotNowText = Ui.Label(notNow, "", 42f, Color.White);
         return view;
     }
 

@@ -74,10 +74,10 @@ internal static class CitySounds
     private static void BuildAmbience(GameObject camera, IReadOnlyList<fountain_distance> waters)
     {
         var ambience = camera.AddComponent<CityAmbience>();
-        ambience.traffic = Bed(camera, ClipSynth.DistantTraffic);
-        ambience.wind = Bed(camera, ClipSynth.Wind);
-        ambience.birds = Bed(camera, ClipSynth.Birds);
-        ambience.room = Bed(camera, ClipSynth.RoomTone);
+        ambience.Traffic = Bed(camera, ClipSynth.DistantTraffic);
+        ambience.Wind = Bed(camera, ClipSynth.Wind);
+        ambience.Birds = Bed(camera, ClipSynth.Birds);
+        ambience.Room = Bed(camera, ClipSynth.RoomTone);
         var fountains = new List<AudioSource>();
         foreach (var water in waters)
         {
@@ -93,7 +93,7 @@ internal static class CitySounds
             }));
         }
 
-        ambience.fountains = [.. fountains];
+        ambience.Fountains = [.. fountains];
     }
 
     /// <summary>A flat loop that starts silent: the ambience fades it in where it belongs.</summary>

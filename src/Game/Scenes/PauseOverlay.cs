@@ -25,30 +25,30 @@ internal static class PauseOverlay
         var keys = GameControls.Current;
         var canvas = Ui.Canvas(Screens.Pause);
         var menu = canvas.GameObject.AddComponent<PauseMenu>();
-        menu.garage_controller = garage;
-        menu.hidden_while_paused = hiddenWhilePaused;
+        menu.GarageController = garage;
+        menu.HiddenWhilePaused = hiddenWhilePaused;
 
         var overlay = Overlay.Panel(canvas, new Color(0f, 0f, 0f, 0.55f));
-        menu.overlay = overlay.GameObject;
+        menu.Overlay = overlay.GameObject;
         var panel = Panel.Panel(overlay, new Color(0.1f, 0.12f, 0.16f, 0.94f), 28f);
-        menu.pause_panel = panel.GameObject;
+        menu.PausePanel = panel.GameObject;
         var navigator = panel.GameObject.AddComponent<UiNavigator>();
         navigator.Up = keys.MenuUp;
         navigator.Down = keys.MenuDown;
         navigator.Left = keys.MenuLeft;
         navigator.Right = keys.MenuRight;
         navigator.Select = keys.MenuSelect;
-        menu.title_text = Title.Text(panel, Texts.English(TextId.Paused), 64f, Color.White);
+        menu.TitleText = Title.Text(panel, Texts.English(TextId.Paused), 64f, Color.White);
         var resume = ContinueButton.Button(panel, new Color(0.12f, 0.45f, 0.2f, 0.95f), Texts.English(TextId.Continue), 40f, keys.Pause, 24f);
         resume.Clicked += menu.Continue;
-        menu.continue_text = resume.Label;
+        menu.ContinueText = resume.Label;
         var open = SettingsButton.Button(panel, new Color(0.13f, 0.4f, 0.7f, 0.96f), Texts.English(TextId.Settings), 40f, 24f);
         open.Clicked += menu.OpenSettings;
-        menu.settings_text = open.Label;
-        menu.settings_page = garage.ui_settingpanel;
+        menu.SettingsText = open.Label;
+        menu.SettingsPage = garage.ui_settingpanel;
         var quit = QuitButton.Button(panel, new Color(0.55f, 0.15f, 0.12f, 0.95f), Texts.English(TextId.QuitTheGame), 40f, keys.QuitGame, 24f);
         quit.Clicked += menu.QuitGame;
-        menu.quit_text = quit.Label;
+        menu.QuitText = quit.Label;
         return menu;
     }
 }

@@ -24,11 +24,11 @@ internal static class SaveNoticeOverlay
         // Between the wallet on the left and the minimap on the right, two lines high, along the top edge above
         // the find-car button, the countdown and the camera button, so it covers none of them for the whole run.
         var banner = Ui.Panel(canvas, "save_notice", UiAnchor.Top, new Vector2(0f, -6f), new Vector2(1080f, 80f), new Color(0.55f, 0.12f, 0.1f, 0.92f), 18f);
-        notice.banner = banner.GameObject;
+        notice.Banner = banner.GameObject;
         var text = Ui.Text(banner, "save_notice_text", UiAnchor.Center, Vector2.Zero, new Vector2(1040f, 74f), Texts.English(TextId.NotKeptCannotWrite), 30f, Color.White);
         text.Wrap = true;
         text.AutoShrink = true;
-        notice.text = text;
+        notice.Text = text;
         return notice;
     }
 }

@@ -76,7 +76,7 @@ internal static class SettingsSheet
         controller.ui_settingpanel = page.GameObject;
         var sheet = SheetPlace.Panel(page, Sheet, 24f);
         var pages = sheet.GameObject.AddComponent<SettingsPages>();
-        pages.garage_controller = controller;
+        pages.GarageController = controller;
         var navigator = sheet.GameObject.AddComponent<UiNavigator>();
         navigator.Up = controls.MenuUp;
         navigator.Down = controls.MenuDown;
@@ -84,8 +84,8 @@ internal static class SettingsSheet
         navigator.Right = controls.MenuRight;
         navigator.Select = controls.MenuSelect;
 
-        pages.tab_buttons = new UiButton[3];
-        pages.tab_texts = new UiText[3];
+        pages.TabButtons = new UiButton[3];
+        pages.TabTexts = new UiText[3];
         string[] tabNames = ["general", "controls", "display"];
         TextId[] tabTexts = [TextId.SettingsGeneral, TextId.SettingsControls, TextId.SettingsDisplay];
         for (int i = 0; i < 3; i++)
@@ -93,16 +93,16 @@ internal static class SettingsSheet
             int index = i;
             var tab = Tab.Named(Tab.Name + tabNames[i]).Shifted((i - 1) * TabStep, 0f).Button(sheet, Dark, Texts.English(tabTexts[i]), 40f, 16f);
             tab.Clicked += () => pages.ShowPage(index);
-            pages.tab_buttons[i] = tab;
-            pages.tab_texts[i] = tab.Label!;
+            pages.TabButtons[i] = tab;
+            pages.TabTexts[i] = tab.Label!;
         }
 
-        pages.pages = [BuildGeneral(controller, sheet), BuildControls(pages, sheet, controls), BuildDisplay(pages, sheet)];
+        pages.Pages = [BuildGeneral(controller, sheet), BuildControls(pages, sheet, controls), BuildDisplay(pages, sheet)];
 
         var back = Back.Button(sheet, Grey, Texts.English(TextId.Back), 42f, controls.Back, 16f);
         back.Clicked += controller.button_setting_exit;
         controller.text_button_settings_back = back.Label;
-        pages.back_button = back;
+        pages.BackButton = back;
 
         page.GameObject.SetActive(false);
         return pages;
@@ -123,10 +123,10 @@ internal static class SettingsSheet
         var slider = Ui.Slider(panel, VolumeSlider.Name, VolumeSlider.Anchor, VolumeSlider.Position, VolumeSlider.Size, 0.7f);
         slider.ValueChanged += _ => controller.ChangeVol();
         controller.ui_settings_sound_slider = slider;
-        controller.text_music_volume = MusicHeading.Text(panel, Texts.English(TextId.MusicVolume), 44f, Color.White);
+        controller.TextMusicVolume = MusicHeading.Text(panel, Texts.English(TextId.MusicVolume), 44f, Color.White);
         var music = Ui.Slider(panel, MusicSlider.Name, MusicSlider.Anchor, MusicSlider.Position, MusicSlider.Size, PrefKeys.music_volume.Default);
         music.ValueChanged += _ => controller.ChangeMusicVol();
-        controller.ui_settings_music_slider = music;
+        controller.UiSettingsMusicSlider = music;
         var privacy = Privacy.Button(panel, new Color(0f, 0f, 0f, 0f), "", 36f, 12f);
         controller.text_privacypolicy = PrivacyText.Text(privacy, Texts.English(TextId.PrivacyPolicy), 38f, Link);
         privacy.Clicked += controller.button_privacy_policy;
@@ -169,7 +169,7 @@ internal static class SettingsSheet
             columns.Add(Ui.Text(panel, "text_column_gamepad" + c, UiAnchor.TopLeft, new Vector2(left + NameWidth + KeyWidth + 20f, 0f), new Vector2(PadWidth, RowHeight), Texts.English(TextId.ColumnGamepad), 26f, Heading));
         }
 
-        pages.column_texts = [columns[0], columns[1], columns[2], columns[3], columns[4], columns[5]];
+        pages.ColumnTexts = [columns[0], columns[1], columns[2], columns[3], columns[4], columns[5]];
         for (int i = 0; i < rows.Count; i++)
         {
             var control = rows[i];
@@ -183,24 +183,24 @@ internal static class SettingsSheet
             pad.ShowKeyHint = false;
             var row = new SettingsPages.BindingRow
             {
-                control = control,
-                name_id = nameId,
-                name_text = name,
-                key_button = key,
-                key_text = key.Label!,
-                pad_button = pad,
-                pad_text = pad.Label!,
+                Control = control,
+                NameId = nameId,
+                NameText = name,
+                KeyButton = key,
+                KeyText = key.Label!,
+                PadButton = pad,
+                PadText = pad.Label!,
             };
             key.Clicked += () => pages.BeginCapture(row, pad: false);
             pad.Clicked += () => pages.BeginCapture(row, pad: true);
-            pages.binding_rows.Add(row);
+            pages.BindingRows.Add(row);
         }
 
         float bottom = -((perColumn + 1) * (RowHeight + 2f)) - 12f;
-        pages.message_text = Ui.Text(panel, "text_bindings_message", UiAnchor.TopLeft, new Vector2(0f, bottom), new Vector2(900f, 50f), "", 32f, Notice, TextAlign.Left);
+        pages.MessageText = Ui.Text(panel, "text_bindings_message", UiAnchor.TopLeft, new Vector2(0f, bottom), new Vector2(900f, 50f), "", 32f, Notice, TextAlign.Left);
         var reset = Ui.Button(panel, "button_bindings_reset", UiAnchor.TopRight, new Vector2(0f, bottom), new Vector2(400f, 56f), Grey, Texts.English(TextId.ResetControls), 32f, cornerRadius: 12f);
         reset.Clicked += pages.ResetControls;
-        pages.reset_button = reset;
+        pages.ResetButton = reset;
         return panel.GameObject;
     }
 
@@ -212,52 +212,52 @@ internal static class SettingsSheet
         const float LabelWidth = 420f;
         const float RowStep = 118f;
 
-        pages.display_mode_text = RowLabel(panel, "text_display_mode", 0, RowStep, LabelWidth, TextId.DisplayMode);
-        pages.display_mode_buttons =
+        pages.DisplayModeText = RowLabel(panel, "text_display_mode", 0, RowStep, LabelWidth, TextId.DisplayMode);
+        pages.DisplayModeButtons =
         [
             RowChoice(panel, "button_display_windowed", 0, 0, RowStep, LabelWidth, 300f, TextId.Windowed, () => pages.ChooseDisplayMode(DisplayMode.Windowed)),
             RowChoice(panel, "button_display_fullscreen", 0, 1, RowStep, LabelWidth, 300f, TextId.Fullscreen, () => pages.ChooseDisplayMode(DisplayMode.Fullscreen)),
         ];
 
-        pages.window_size_text = RowLabel(panel, "text_window_size", 1, RowStep, LabelWidth, TextId.Resolution);
+        pages.WindowSizeText = RowLabel(panel, "text_window_size", 1, RowStep, LabelWidth, TextId.Resolution);
         // One slot per size the window could offer; the page fills them with the sizes that fit the screen it is on.
         int slots = WindowSizes.Common.Count;
-        pages.window_sizes = new (int Width, int Height)[slots];
-        pages.window_size_buttons = new UiButton[slots];
+        pages.WindowSizeChoices = new (int Width, int Height)[slots];
+        pages.WindowSizeButtons = new UiButton[slots];
         for (int i = 0; i < slots; i++)
         {
             int index = i;
             var button = Ui.Button(panel, "button_window_size_" + i, UiAnchor.TopLeft, new Vector2(LabelWidth + (i * 180f), -(1 * RowStep)), new Vector2(170f, 84f), Dark, NoWindowSize, 28f, cornerRadius: 14f);
             button.Clicked += () => pages.ChooseWindowSize(index);
-            pages.window_size_buttons[i] = button;
+            pages.WindowSizeButtons[i] = button;
         }
 
-        pages.touch_text = RowLabel(panel, "text_touch_controls", 2, RowStep, LabelWidth, TextId.TouchControls);
-        pages.touch_buttons =
+        pages.TouchText = RowLabel(panel, "text_touch_controls", 2, RowStep, LabelWidth, TextId.TouchControls);
+        pages.TouchButtons =
         [
             RowChoice(panel, "button_touch_automatic", 2, 0, RowStep, LabelWidth, 280f, TextId.TouchAutomatic, () => DesktopSettings.Current.SetTouchControls(TouchControlsMode.Automatic)),
             RowChoice(panel, "button_touch_always", 2, 1, RowStep, LabelWidth, 280f, TextId.TouchAlways, () => DesktopSettings.Current.SetTouchControls(TouchControlsMode.Always)),
             RowChoice(panel, "button_touch_never", 2, 2, RowStep, LabelWidth, 280f, TextId.TouchNever, () => DesktopSettings.Current.SetTouchControls(TouchControlsMode.Never)),
         ];
 
-        pages.sensitivity_text = RowLabel(panel, "text_mouse_sensitivity", 3, RowStep, LabelWidth, TextId.MouseSensitivity);
-        pages.sensitivity_slider = Ui.Slider(panel, "slider_mouse_sensitivity", UiAnchor.TopLeft, new Vector2(LabelWidth, -(3 * RowStep) - 14f), new Vector2(560f, 56f), DesktopSettings.DefaultMouseSensitivity, DesktopSettings.MinMouseSensitivity, DesktopSettings.MaxMouseSensitivity);
-        pages.sensitivity_value = Ui.Text(panel, "text_mouse_sensitivity_value", UiAnchor.TopLeft, new Vector2(LabelWidth + 590f, -(3 * RowStep)), new Vector2(160f, 84f), NoSensitivity, 38f, Color.White, TextAlign.Left);
+        pages.SensitivityText = RowLabel(panel, "text_mouse_sensitivity", 3, RowStep, LabelWidth, TextId.MouseSensitivity);
+        pages.SensitivitySlider = Ui.Slider(panel, "slider_mouse_sensitivity", UiAnchor.TopLeft, new Vector2(LabelWidth, -(3 * RowStep) - 14f), new Vector2(560f, 56f), DesktopSettings.DefaultMouseSensitivity, DesktopSettings.MinMouseSensitivity, DesktopSettings.MaxMouseSensitivity);
+        pages.SensitivityValue = Ui.Text(panel, "text_mouse_sensitivity_value", UiAnchor.TopLeft, new Vector2(LabelWidth + 590f, -(3 * RowStep)), new Vector2(160f, 84f), NoSensitivity, 38f, Color.White, TextAlign.Left);
 
-        pages.invert_text = RowLabel(panel, "text_mouse_invert", 4, RowStep, LabelWidth, TextId.MouseInvert);
-        pages.invert_buttons =
+        pages.InvertText = RowLabel(panel, "text_mouse_invert", 4, RowStep, LabelWidth, TextId.MouseInvert);
+        pages.InvertButtons =
         [
             RowChoice(panel, "button_invert_off", 4, 0, RowStep, LabelWidth, 220f, TextId.Off, () => DesktopSettings.Current.SetMouseInvert(false)),
             RowChoice(panel, "button_invert_on", 4, 1, RowStep, LabelWidth, 220f, TextId.On, () => DesktopSettings.Current.SetMouseInvert(true)),
         ];
 
         // Words and numbers side by side: the numbers' buttons are narrower, so the row fits the page.
-        pages.frame_cap_text = RowLabel(panel, "text_frame_cap", 5, RowStep, LabelWidth, TextId.FrameCap);
+        pages.FrameCapText = RowLabel(panel, "text_frame_cap", 5, RowStep, LabelWidth, TextId.FrameCap);
         const float WordWidth = 230f;
         const float NumberWidth = 120f;
         const float Gap = 14f;
         float left = LabelWidth;
-        pages.frame_cap_buttons = new UiButton[5];
+        pages.FrameCapButtons = new UiButton[5];
         (string Name, TextId Text, FrameCapMode Mode, float Width)[] caps =
         [
             ("button_frame_cap_display", TextId.FrameCapDisplay, FrameCapMode.MatchDisplay, WordWidth),
@@ -271,7 +271,7 @@ internal static class SettingsSheet
             var mode = caps[i].Mode;
             var button = Ui.Button(panel, caps[i].Name, UiAnchor.TopLeft, new Vector2(left, -(5 * RowStep)), new Vector2(caps[i].Width, 84f), Dark, Texts.English(caps[i].Text), 36f, cornerRadius: 14f);
             button.Clicked += () => DesktopSettings.Current.SetFrameCap(mode);
-            pages.frame_cap_buttons[(int)mode] = button;
+            pages.FrameCapButtons[(int)mode] = button;
             left += caps[i].Width + Gap;
         }
         return panel.GameObject;

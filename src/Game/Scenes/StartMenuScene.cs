@@ -111,7 +111,7 @@ internal static class StartMenuScene
         var error = Ui.Rect(naming, "input_error_text", UiAnchor.Bottom, new Vector2(0f, 440f), new Vector2(900f, 70f));
         start.input_error_text = error.GameObject;
         start.text_error_name = Ui.Label(error, "", 48f, ErrorColor);
-        naming.GameObject.AddComponent<FocusOnShow>().field = field;
+        naming.GameObject.AddComponent<FocusOnShow>().Field = field;
 
         // The black curtain that lifts as the menu appears.
         var curtainCanvas = Ui.Canvas(Screens.StartCurtain);

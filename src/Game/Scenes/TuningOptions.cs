@@ -17,14 +17,14 @@ internal static class TuningOptions
             {
                 tuning.Button_select_wheel[n] = option.Button;
                 tuning.Image_ok_corner_wheel[n] = option.Ok;
-                tuning.text_wheel_select[n] = option.SelectText;
-                tuning.panel_cost_in_wheel[n] = option.PricePanel;
-                tuning.text_cost_moneys_wheel[n] = option.Price;
+                tuning.TextWheelSelect[n] = option.SelectText;
+                tuning.PanelCostInWheel[n] = option.PricePanel;
+                tuning.TextCostMoneysWheel[n] = option.Price;
                 tuning.Image_block_corner_wheel[n] = option.Lock;
             },
         };
 
-        return [Wheel(1, tuning.button_select_wheel_01), Wheel(2, tuning.button_select_wheel_02), Wheel(3, tuning.button_select_wheel_03), Wheel(4, tuning.button_select_wheel_04), Wheel(5, tuning.button_select_wheel_05)];
+        return [Wheel(1, tuning.button_select_wheel_01), Wheel(2, tuning.ButtonSelectWheel02), Wheel(3, tuning.ButtonSelectWheel03), Wheel(4, tuning.ButtonSelectWheel04), Wheel(5, tuning.button_select_wheel_05)];
     }
 
     /// <summary>The four fixed colours, then a random one, which shows no mark as it is never the same twice.</summary>
@@ -32,7 +32,7 @@ internal static class TuningOptions
     {
         Row Colour(int n) => new("color" + n, () => tuning.button_select_color(n), null, CityGarage.FixedColours[n])
         {
-            Keep = option => (tuning.Button_select_color[n], tuning.Image_ok_corner_color[n], tuning.text_cost_moneys_color[n]) = (option.Button, option.Ok, option.Price),
+            Keep = option => (tuning.Button_select_color[n], tuning.Image_ok_corner_color[n], tuning.TextCostMoneysColor[n]) = (option.Button, option.Ok, option.Price),
         };
 
         var random = new Row("colorrandom", () => tuning.button_select_color(5), GaragePictures.ColourIcon(), null, OkMark: false)
@@ -48,7 +48,7 @@ internal static class TuningOptions
     {
         Row Tint(int n, string name, float shade) => new(name, () => tuning.button_select_tinted(n), null, new Color(0.62f, 0.8f, 0.95f), Shade: shade)
         {
-            Keep = option => (tuning.Button_select_tinted[n], tuning.Image_ok_corner_tinted[n], tuning.text_cost_moneys_tinted[n]) = (option.Button, option.Ok, option.Price),
+            Keep = option => (tuning.Button_select_tinted[n], tuning.Image_ok_corner_tinted[n], tuning.TextCostMoneysTinted[n]) = (option.Button, option.Ok, option.Price),
         };
 
         return [Tint(1, "tinted0", 0.3f), Tint(2, "tinted50", 0.55f), Tint(3, "tinted90", 0.78f)];
@@ -58,7 +58,7 @@ internal static class TuningOptions
     {
         Row Suspension(int n, string name) => new(name, () => tuning.button_select_suspension(n), GaragePictures.RideHeight(n), null)
         {
-            Keep = option => (tuning.Button_select_suspens[n], tuning.Image_ok_corner_suspens[n], tuning.text_cost_moneys_suspens[n]) = (option.Button, option.Ok, option.Price),
+            Keep = option => (tuning.Button_select_suspens[n], tuning.Image_ok_corner_suspens[n], tuning.TextCostMoneysSuspens[n]) = (option.Button, option.Ok, option.Price),
         };
 
         return [Suspension(1, "suspens_neutral"), Suspension(2, "suspens_down"), Suspension(3, "suspens_up")];
@@ -78,14 +78,14 @@ internal static class TuningOptions
             {
                 tuning.Button_select_spoiler[n] = option.Button;
                 tuning.Image_ok_corner_spoiler[n] = option.Ok;
-                tuning.text_spoiler_select[n] = option.SelectText;
-                tuning.panel_cost_in_spoiler[n] = option.PricePanel;
-                tuning.text_cost_moneys_spoiler[n] = option.Price;
+                tuning.TextSpoilerSelect[n] = option.SelectText;
+                tuning.PanelCostInSpoiler[n] = option.PricePanel;
+                tuning.TextCostMoneysSpoiler[n] = option.Price;
                 tuning.Image_block_corner_spoiler[n] = option.Lock;
             },
         };
 
-        return [none, Spoiler(1, tuning.button_select_spoiler_1), Spoiler(2, tuning.button_select_spoiler_2), Spoiler(3, tuning.button_select_spoiler_3)];
+        return [none, Spoiler(1, tuning.button_select_spoiler_1), Spoiler(2, tuning.ButtonSelectSpoiler2), Spoiler(3, tuning.button_select_spoiler_3)];
     }
 
     /// <summary>

@@ -12,22 +12,22 @@ namespace Korvastad.Services;
 /// </summary>
 public sealed class LoadingOverlay : Component
 {
-    public GameObject overlay = null!;
-    public reclam_controller_MAX ads = null!;
+    public GameObject Overlay = null!;
+    public reclam_controller_MAX Ads = null!;
 
     [MayBeAbsent]
-    public PauseMenu? pause_menu;
+    public PauseMenu? PauseMenu;
 
     [MayBeAbsent]
-    public AdCardView? ad_card;
+    public AdCardView? AdCard;
 
     [MayBeAbsent]
-    public ReviewSheetView? review_sheet;
+    public ReviewSheetView? ReviewSheet;
 
     private bool _holding;
 
     /// <summary>The overlay is up around an ad, drawn or waiting under a higher modal: game time stands still either way.</summary>
-    public bool IsUp => overlay.ActiveSelf && ads.covering_ad;
+    public bool IsUp => Overlay.ActiveSelf && Ads.CoveringAd;
 
     /// <summary>Stops game time at once; the next late step keeps it stopped for as long as the overlay is up.</summary>
     public void HoldNow()
@@ -53,7 +53,7 @@ public sealed class LoadingOverlay : Component
         }
 
         _holding = false;
-        if ((pause_menu == null || !pause_menu.IsPaused) && (ad_card == null || ad_card.Showing == null) && (review_sheet == null || !review_sheet.IsOpen))
+        if ((PauseMenu == null || !PauseMenu.IsPaused) && (AdCard == null || AdCard.Showing == null) && (ReviewSheet == null || !ReviewSheet.IsOpen))
         {
             Time.TimeScale = 1f;
             AudioListener.Pause = false;

@@ -83,7 +83,7 @@ public sealed class Rating_terminal : Component
         UpdateInformation();
 
         // A language chosen in the garage while the terminal stands reaches its labels too.
-        _garage?.language.Bind(this, OnLanguageChanged);
+        _garage?.Language.Bind(this, OnLanguageChanged);
         StartRoutine(Check_player_distance());
         StartRoutine(_netChecker());
     }
@@ -127,7 +127,7 @@ public sealed class Rating_terminal : Component
     /// <summary>Every text and which parts show, for the current stage and language.</summary>
     public void UpdateInformation()
     {
-        float language = _garage != null ? _garage.language.Value : Languages.English;
+        float language = _garage != null ? _garage.Language.Value : Languages.English;
         if (language == 1f || language == 0f)
         {
             text_term_display.Text = Texts.Get(TextId.RateOnGooglePlay, language);

@@ -21,7 +21,7 @@ public sealed class reclam_controller : Component
     public UiText text_whatchvideo = null!;
 
     /// <summary>The shop's free slot: drawn unavailable while it counts down or no video can be had.</summary>
-    public UiButton? button_whatchvideo;
+    public UiButton? ButtonWhatchvideo;
     public UiText text_timeout_ads = null!;
     public float global_timer = 17f;
     public float timer = 0f;
@@ -33,7 +33,7 @@ public sealed class reclam_controller : Component
     public float driving_time_to_ads = 40f;
 
     /// <summary>The camera that follows the driven car; its target's speed runs the driving timer.</summary>
-    public VehicleCamera vehicle_camera = null!;
+    public VehicleCamera VehicleCamera = null!;
 
     private const float Gate = 0.5f;
     private const float GateLock = 16f;
@@ -113,7 +113,7 @@ public sealed class reclam_controller : Component
             text_whatchvideo.Text = rewarded_video_ready ? Texts.English(TextId.WatchVideoReady) : Texts.English(TextId.SlotUnavailable);
         }
 
-        button_whatchvideo?.LooksUnavailable = (waiting && timer > 0f) || !rewarded_video_ready;
+        ButtonWhatchvideo?.LooksUnavailable = (waiting && timer > 0f) || !rewarded_video_ready;
 
         if (timer_show_ads_in_game && timer_3sec > 0f)
         {
@@ -129,7 +129,7 @@ public sealed class reclam_controller : Component
 
         if (GameControl.driving && global_timer <= 0f)
         {
-            if (vehicle_camera.TargetSpeedKmh <= DrivingSpeed)
+            if (VehicleCamera.TargetSpeedKmh <= DrivingSpeed)
             {
                 return;
             }

@@ -19,7 +19,7 @@ public sealed class reclam_controller_MAX : Component
 
     /// <summary>Holds game time the moment the overlay goes up around an ad, before the next step can move anything.</summary>
     [MayBeAbsent]
-    public LoadingOverlay? loading_overlay;
+    public LoadingOverlay? LoadingOverlay;
     public string SdkKey = GameConfig.Current.AdSdkKey;
     public string InterstitialAdUnitId = GameConfig.Current.InterstitialAdUnitId;
     public string RewardedAdUnitId = GameConfig.Current.RewardedAdUnitId;
@@ -30,10 +30,10 @@ public sealed class reclam_controller_MAX : Component
     public float start_timer = 0f;
 
     /// <summary>The overlay is up around an interstitial raised in play: game time stands still under it then.</summary>
-    public bool covering_ad = false;
+    public bool CoveringAd = false;
 
     /// <summary>The ad mediation SDK; with none the city behaves as where ads are never started.</summary>
-    public IAdMediationSdk? sdk;
+    public IAdMediationSdk? Sdk;
 
     private const float SafetySeconds = 20f;
     private const float RetryBase = 1.8f;
@@ -57,7 +57,7 @@ public sealed class reclam_controller_MAX : Component
         _uncoverRoutine = PrepareRoutine(LoadingUI_disabled_after_ad(kept: true));
         _scheduler = GetComponent<reclam_controller>();
         start_timer_event = true;
-        if (PrefKeys.ads_ph_region.IsSet || sdk == null)
+        if (PrefKeys.ads_ph_region.IsSet || Sdk == null)
         {
             FirstStartGame();
             return;
@@ -65,9 +65,9 @@ public sealed class reclam_controller_MAX : Component
 
         LoadingUI.SetActive(true);
         PromtTriggers.SetActive(false);
-        sdk.SdkInitialized += OnSdkInitialized;
-        sdk.SetSdkKey(SdkKey);
-        sdk.InitializeSdk();
+        Sdk.SdkInitialized += OnSdkInitialized;
+        Sdk.SetSdkKey(SdkKey);
+        Sdk.InitializeSdk();
     }
 
     protected override void Update()
@@ -89,32 +89,32 @@ public sealed class reclam_controller_MAX : Component
 
     protected override void OnDestroy()
     {
-        if (sdk == null)
+        if (Sdk == null)
         {
             return;
         }
 
         // The network outlives nothing of the scene, but a handler must not reach a removed component.
-        sdk.SdkInitialized -= OnSdkInitialized;
-        sdk.InterstitialLoaded -= OnInterstitialLoadedEvent;
-        sdk.InterstitialLoadFailed -= OnInterstitialFailedEvent;
-        sdk.InterstitialAdFailedToDisplay -= InterstitialFailedToDisplayEvent;
-        sdk.InterstitialHidden -= OnInterstitialDismissedEvent;
-        sdk.InterstitialRevenuePaid -= OnInterstitialRevenuePaidEvent;
-        sdk.RewardedAdLoaded -= OnRewardedAdLoadedEvent;
-        sdk.RewardedAdLoadFailed -= OnRewardedAdFailedEvent;
-        sdk.RewardedAdFailedToDisplay -= OnRewardedAdFailedToDisplayEvent;
-        sdk.RewardedAdDisplayed -= OnRewardedAdDisplayedEvent;
-        sdk.RewardedAdClicked -= OnRewardedAdClickedEvent;
-        sdk.RewardedAdHidden -= OnRewardedAdDismissedEvent;
-        sdk.RewardedAdReceivedReward -= OnRewardedAdReceivedRewardEvent;
-        sdk.RewardedAdRevenuePaid -= OnRewardedAdRevenuePaidEvent;
+        Sdk.SdkInitialized -= OnSdkInitialized;
+        Sdk.InterstitialLoaded -= OnInterstitialLoadedEvent;
+        Sdk.InterstitialLoadFailed -= OnInterstitialFailedEvent;
+        Sdk.InterstitialAdFailedToDisplay -= InterstitialFailedToDisplayEvent;
+        Sdk.InterstitialHidden -= OnInterstitialDismissedEvent;
+        Sdk.InterstitialRevenuePaid -= OnInterstitialRevenuePaidEvent;
+        Sdk.RewardedAdLoaded -= OnRewardedAdLoadedEvent;
+        Sdk.RewardedAdLoadFailed -= OnRewardedAdFailedEvent;
+        Sdk.RewardedAdFailedToDisplay -= OnRewardedAdFailedToDisplayEvent;
+        Sdk.RewardedAdDisplayed -= OnRewardedAdDisplayedEvent;
+        Sdk.RewardedAdClicked -= OnRewardedAdClickedEvent;
+        Sdk.RewardedAdHidden -= OnRewardedAdDismissedEvent;
+        Sdk.RewardedAdReceivedReward -= OnRewardedAdReceivedRewardEvent;
+        Sdk.RewardedAdRevenuePaid -= OnRewardedAdRevenuePaidEvent;
     }
 
     /// <summary>Shows an interstitial behind the overlay if one is loaded; otherwise lets the overlay go.</summary>
     public void ShowInterstitial()
     {
-        if (sdk != null && sdk.IsInterstitialReady(InterstitialAdUnitId))
+        if (Sdk != null && Sdk.IsInterstitialReady(InterstitialAdUnitId))
         {
             if (_coverRoutine == null || _coverRoutine.IsRunning)
             {
@@ -135,9 +135,9 @@ public sealed class reclam_controller_MAX : Component
 
     public void ShowInterstitialAD()
     {
-        if (sdk != null && sdk.IsInterstitialReady(InterstitialAdUnitId))
+        if (Sdk != null && Sdk.IsInterstitialReady(InterstitialAdUnitId))
         {
-            sdk.ShowInterstitial(InterstitialAdUnitId);
+            Sdk.ShowInterstitial(InterstitialAdUnitId);
         }
         else
         {
@@ -148,9 +148,9 @@ public sealed class reclam_controller_MAX : Component
 
     public void ShowRewardedAd()
     {
-        if (sdk != null && sdk.IsRewardedAdReady(RewardedAdUnitId))
+        if (Sdk != null && Sdk.IsRewardedAdReady(RewardedAdUnitId))
         {
-            sdk.ShowRewardedAd(RewardedAdUnitId);
+            Sdk.ShowRewardedAd(RewardedAdUnitId);
         }
         else
         {
@@ -158,9 +158,9 @@ public sealed class reclam_controller_MAX : Component
         }
     }
 
-    public void LoadInterstitial() => sdk?.LoadInterstitial(InterstitialAdUnitId);
+    public void LoadInterstitial() => Sdk?.LoadInterstitial(InterstitialAdUnitId);
 
-    public void LoadRewardedAd() => sdk?.LoadRewardedAd(RewardedAdUnitId);
+    public void LoadRewardedAd() => Sdk?.LoadRewardedAd(RewardedAdUnitId);
 
     /// <summary>Closes the start-up loading screen and lets the prompt triggers work.</summary>
     public void FirstStartGame()
@@ -212,10 +212,10 @@ public sealed class reclam_controller_MAX : Component
         while (true)
         {
             LoadingUI.SetActive(true);
-            covering_ad = start_game;
-            if (covering_ad)
+            CoveringAd = start_game;
+            if (CoveringAd)
             {
-                loading_overlay?.HoldNow();
+                LoadingOverlay?.HoldNow();
             }
             for (float left = 0.5f; left > OnScreenTolerance; left -= OnScreenSeconds())
             {
@@ -264,7 +264,7 @@ public sealed class reclam_controller_MAX : Component
             }
 
             LoadingUI.SetActive(false);
-            covering_ad = false;
+            CoveringAd = false;
             if (!kept)
             {
                 yield break;
@@ -279,7 +279,7 @@ public sealed class reclam_controller_MAX : Component
     private void OnSdkInitialized(AdSdkConfiguration configuration)
     {
         Log.Info("Ad SDK initialised");
-        var network = sdk!;
+        var network = Sdk!;
         network.InterstitialLoaded += OnInterstitialLoadedEvent;
         network.InterstitialLoadFailed += OnInterstitialFailedEvent;
         network.InterstitialAdFailedToDisplay += InterstitialFailedToDisplayEvent;
@@ -297,7 +297,7 @@ public sealed class reclam_controller_MAX : Component
         LoadRewardedAd();
     }
 
-    private string CountryCode => sdk?.Configuration.CountryCode ?? "";
+    private string CountryCode => Sdk?.Configuration.CountryCode ?? "";
 
     private void OnInterstitialLoadedEvent(string adUnitId, AdInfo adInfo)
     {

@@ -11,15 +11,15 @@ namespace Korvastad.UI;
 /// </summary>
 public sealed class BilingualText : Component
 {
-    public TextId text_id;
-    public UiText? text;
-    public Garage_controller? garage_controller;
+    public TextId TextId;
+    public UiText? Text;
+    public Garage_controller? GarageController;
 
     protected override void Start()
     {
-        if (garage_controller != null)
+        if (GarageController != null)
         {
-            garage_controller.language.Bind(this, Show);
+            GarageController.Language.Bind(this, Show);
         }
         else
         {
@@ -29,9 +29,9 @@ public sealed class BilingualText : Component
 
     private void Show(float language)
     {
-        if (text != null)
+        if (Text != null)
         {
-            text.Text = Texts.Get(text_id, language);
+            Text.Text = Texts.Get(TextId, language);
         }
     }
 }

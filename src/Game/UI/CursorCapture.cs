@@ -15,13 +15,13 @@ namespace Korvastad.UI;
 /// </summary>
 public sealed class CursorCapture : Component
 {
-    public PauseMenu pause_menu = null!;
-    public DesktopControls desktop_controls = null!;
-    public PlayerCamera player_camera = null!;
-    public VehicleCamera vehicle_camera = null!;
+    public PauseMenu PauseMenu = null!;
+    public DesktopControls DesktopControls = null!;
+    public PlayerCamera PlayerCamera = null!;
+    public VehicleCamera VehicleCamera = null!;
 
     /// <summary>While one of these is shown the pointer is needed for it.</summary>
-    public List<GameObject> pointer_owners = [];
+    public List<GameObject> PointerOwners = [];
 
     // Spawned dialogs (the rating terminal) come and go; they are looked for on this period, not every frame.
     private const float DialogSearchPeriod = 0.5f;
@@ -33,13 +33,13 @@ public sealed class CursorCapture : Component
         var settings = DesktopSettings.Current;
         settings.MouseSensitivity.BindValueChanged(this, e =>
         {
-            player_camera.MouseLookScale = e.NewValue;
-            vehicle_camera.MouseLookScale = e.NewValue;
+            PlayerCamera.MouseLookScale = e.NewValue;
+            VehicleCamera.MouseLookScale = e.NewValue;
         }, runOnceImmediately: true);
         settings.MouseInvert.BindValueChanged(this, e =>
         {
-            player_camera.InvertMouseLook = e.NewValue;
-            vehicle_camera.InvertMouseLook = e.NewValue;
+            PlayerCamera.InvertMouseLook = e.NewValue;
+            VehicleCamera.InvertMouseLook = e.NewValue;
         }, runOnceImmediately: true);
         StartRoutine(FindDialogs());
         Input.State.CursorCaptureWanted = Wanted();
@@ -70,14 +70,14 @@ public sealed class CursorCapture : Component
             }
         }
 
-        if (pause_menu.IsPaused || desktop_controls.TouchControlsShown)
+        if (PauseMenu.IsPaused || DesktopControls.TouchControlsShown)
         {
             return false;
         }
 
-        for (int i = 0; i < pointer_owners.Count; i++)
+        for (int i = 0; i < PointerOwners.Count; i++)
         {
-            if (pointer_owners[i].ActiveInHierarchy)
+            if (PointerOwners[i].ActiveInHierarchy)
             {
                 return false;
             }

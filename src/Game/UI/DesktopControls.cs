@@ -20,9 +20,9 @@ public sealed record UiPlacement(UiAnchor Anchor, Vector2 Position, Vector2 Size
 /// <summary>A context button and its places with and without the touch controls.</summary>
 public sealed class ContextPlace
 {
-    public UiButton button = null!;
-    public UiPlacement touch_place = null!;
-    public UiPlacement compact_place = null!;
+    public UiButton Button = null!;
+    public UiPlacement TouchPlace = null!;
+    public UiPlacement CompactPlace = null!;
 }
 
 /// <summary>
@@ -40,21 +40,21 @@ public sealed class DesktopControls : Component
     private const int LineLength = 56;
 
     /// <summary>The controls only a touch player needs; they are hidden, not switched off, so their keys still act.</summary>
-    public List<UiRect> touch_controls = [];
+    public List<UiRect> TouchControls = [];
 
     /// <summary>The buttons that stay in both layouts, each with its two places.</summary>
-    public List<ContextPlace> context_places = [];
+    public List<ContextPlace> ContextPlaces = [];
 
     /// <summary>Buttons whose corner hint names the gamepad's button while the gamepad is in use.</summary>
-    public List<UiButton> hinted_buttons = [];
+    public List<UiButton> HintedButtons = [];
 
-    public GameObject key_hints = null!;
-    public UiText key_hints_text = null!;
+    public GameObject KeyHints = null!;
+    public UiText KeyHintsText = null!;
 
     /// <summary>Shown while the player drives (the driving display switches it).</summary>
-    public GameObject driving_controls = null!;
+    public GameObject DrivingControls = null!;
 
-    public Garage_controller? garage_controller;
+    public Garage_controller? GarageController;
 
     private readonly StringBuilder _hint = new();
     private int _lineStart;
@@ -77,15 +77,15 @@ public sealed class DesktopControls : Component
     {
         Input.State.Device.BindValueChanged(this, _ => Refresh());
         DesktopSettings.Current.TouchControls.BindValueChanged(this, _ => Refresh());
-        garage_controller?.language.Bind(this, _ => WriteHints());
+        GarageController?.Language.Bind(this, _ => WriteHints());
         GameControls.Current.Table.BindRebound(this, _ => Refresh());
-        _shownDriving = driving_controls.ActiveSelf;
+        _shownDriving = DrivingControls.ActiveSelf;
         Refresh();
     }
 
     protected override void Update()
     {
-        bool driving = driving_controls.ActiveSelf;
+        bool driving = DrivingControls.ActiveSelf;
         if (driving != _shownDriving)
         {
             _shownDriving = driving;
@@ -101,29 +101,29 @@ public sealed class DesktopControls : Component
         {
             _laidOut = true;
             TouchControlsShown = touch;
-            for (int i = 0; i < touch_controls.Count; i++)
+            for (int i = 0; i < TouchControls.Count; i++)
             {
-                touch_controls[i].Hidden = !touch;
+                TouchControls[i].Hidden = !touch;
             }
 
-            for (int i = 0; i < context_places.Count; i++)
+            for (int i = 0; i < ContextPlaces.Count; i++)
             {
-                var place = context_places[i];
-                var at = touch ? place.touch_place : place.compact_place;
-                place.button.Rect.Place(at.Anchor, at.Position, at.Size);
-                if (place.button.Label is { } label && at.FontSize > 0f)
+                var place = ContextPlaces[i];
+                var at = touch ? place.TouchPlace : place.CompactPlace;
+                place.Button.Rect.Place(at.Anchor, at.Position, at.Size);
+                if (place.Button.Label is { } label && at.FontSize > 0f)
                 {
                     label.FontSize = at.FontSize;
                 }
             }
 
-            key_hints.SetActive(!touch);
+            KeyHints.SetActive(!touch);
         }
 
         bool pad = device == InputDevice.Gamepad;
-        for (int i = 0; i < hinted_buttons.Count; i++)
+        for (int i = 0; i < HintedButtons.Count; i++)
         {
-            var button = hinted_buttons[i];
+            var button = HintedButtons[i];
             button.KeyHint = pad && button.Control != null ? button.Control.PadHint : null;
         }
 
@@ -133,14 +133,14 @@ public sealed class DesktopControls : Component
     /// <summary>The hint line for walking or driving, in the device's names: each control's hint once, and none for what has a button of its own.</summary>
     private void WriteHints()
     {
-        if (key_hints_text == null)
+        if (KeyHintsText == null)
         {
             return;
         }
 
         var keys = GameControls.Current;
         bool pad = Input.State.Device.Value == InputDevice.Gamepad;
-        float language = garage_controller != null ? garage_controller.language.Value : Languages.English;
+        float language = GarageController != null ? GarageController.Language.Value : Languages.English;
         _hint.Clear();
         _lineStart = 0;
         if (_shownDriving)
@@ -173,14 +173,14 @@ public sealed class DesktopControls : Component
             Add(keys.Pause, TextId.HintPause, pad, language);
         }
 
-        key_hints_text.Text = _hint.ToString();
+        KeyHintsText.Text = _hint.ToString();
         FitHintPanel();
     }
 
     /// <summary>The panel hugs its lines, up to the size the scene gave it, so a short line leaves the street in view.</summary>
     private void FitHintPanel()
     {
-        var panel = key_hints.GetComponent<UiRect>();
+        var panel = KeyHints.GetComponent<UiRect>();
         if (panel == null)
         {
             return;
@@ -192,8 +192,8 @@ public sealed class DesktopControls : Component
         }
 
         var measurer = GameObject.Scene.Runtime.TextMeasurer;
-        float size = key_hints_text.FontSize;
-        var text = key_hints_text.Text.AsSpan();
+        float size = KeyHintsText.FontSize;
+        var text = KeyHintsText.Text.AsSpan();
         float widest = 0f;
         int lines = 0;
         while (text.Length > 0 || lines == 0)
@@ -211,7 +211,7 @@ public sealed class DesktopControls : Component
         }
 
         // The text's own inset inside the panel, and a little air so the measure's rounding never wraps a line.
-        var inset = -key_hints_text.Rect.SizeDelta;
+        var inset = -KeyHintsText.Rect.SizeDelta;
         float width = MathF.Min(_hintsMaxSize.X, widest + inset.X + 12f);
         float height = MathF.Min(_hintsMaxSize.Y, (lines * measurer.LineHeight(size)) + inset.Y + 8f);
         panel.SizeDelta = new Vector2(width, height);

@@ -24,12 +24,12 @@ public sealed class DrivingDisplay : Component
     // Rolling back slower than this, in km/h, still counts as standing.
     private const float StandingKmh = 0.5f;
 
-    public GameObject on_foot_controls = null!;
-    public GameObject driving_controls = null!;
-    public GameObject button_get_out = null!;
-    public UiText? speed_text;
-    public VehicleSeating? seating;
-    public Garage_controller? garage_controller;
+    public GameObject OnFootControls = null!;
+    public GameObject DrivingControls = null!;
+    public GameObject ButtonGetOut = null!;
+    public UiText? SpeedLabel;
+    public VehicleSeating? Seating;
+    public Garage_controller? GarageController;
 
     private string[] _speedTexts = SpeedTextsEnglish;
     private string[] _reverseTexts = ReverseTextsEnglish;
@@ -38,9 +38,9 @@ public sealed class DrivingDisplay : Component
 
     protected override void Start()
     {
-        if (garage_controller != null)
+        if (GarageController != null)
         {
-            garage_controller.language.Bind(this, FollowLanguage);
+            GarageController.Language.Bind(this, FollowLanguage);
         }
         else
         {
@@ -50,25 +50,25 @@ public sealed class DrivingDisplay : Component
 
     protected override void Update()
     {
-        bool seated = seating != null && seating.IsSeated;
-        on_foot_controls.SetActive(!seated && (seating == null || seating.Occupant == null));
-        driving_controls.SetActive(seated);
-        if (!seated || seating?.Controller == null)
+        bool seated = Seating != null && Seating.IsSeated;
+        OnFootControls.SetActive(!seated && (Seating == null || Seating.Occupant == null));
+        DrivingControls.SetActive(seated);
+        if (!seated || Seating?.Controller == null)
         {
-            button_get_out.SetActive(false);
+            ButtonGetOut.SetActive(false);
             return;
         }
 
-        float speed = seating.Controller.SpeedKmh;
-        button_get_out.SetActive(VehicleKit.GetOutAllowed(speed, Car_noexit_collider_controll.outcat_possible));
+        float speed = Seating.Controller.SpeedKmh;
+        ButtonGetOut.SetActive(VehicleKit.GetOutAllowed(speed, Car_noexit_collider_controll.outcat_possible));
         int shown = Math.Clamp((int)MathF.Round(speed), 0, MaxShownSpeed);
-        float along = seating.Controller.ForwardSpeedKmh;
+        float along = Seating.Controller.ForwardSpeedKmh;
         bool reverse = along < -StandingKmh && shown > 0;
-        if ((shown != _shownSpeed || reverse != _shownReverse) && speed_text != null)
+        if ((shown != _shownSpeed || reverse != _shownReverse) && SpeedLabel != null)
         {
             _shownSpeed = shown;
             _shownReverse = reverse;
-            speed_text.Text = SpeedText();
+            SpeedLabel.Text = SpeedText();
         }
     }
 
@@ -79,9 +79,9 @@ public sealed class DrivingDisplay : Component
         bool russian = language == Languages.Russian;
         _speedTexts = russian ? SpeedTextsRussian : SpeedTextsEnglish;
         _reverseTexts = russian ? ReverseTextsRussian : ReverseTextsEnglish;
-        if (speed_text != null)
+        if (SpeedLabel != null)
         {
-            speed_text.Text = SpeedText();
+            SpeedLabel.Text = SpeedText();
         }
     }
 

@@ -4,23 +4,23 @@ namespace Korvastad.UI;
 
 /// <summary>
 /// Puts its object on the minimap: add it to anything the player should find (a coin, a dealer, a sale
-/// spot) and the map draws a dot of <see cref="color"/> where the object stands, for as long as the
+/// spot) and the map draws a dot of <see cref="Color"/> where the object stands, for as long as the
 /// component is enabled and its object active. Nothing else is needed: the map finds every marker of the
 /// scene itself. Moving the object moves the dot; disabling the component or the object hides it.
 /// </summary>
 public sealed class MinimapMarker : Component
 {
     /// <summary>The dot's colour.</summary>
-    public Color color = new(1f, 0.85f, 0.2f);
+    public Color Color = new(1f, 0.85f, 0.2f);
 
     /// <summary>The dot's width on the map, in reference pixels.</summary>
-    public float size = 14f;
+    public float Size = 14f;
 
     /// <summary>A square instead of a round dot (places, as against things).</summary>
-    public bool square;
+    public bool Square;
 
     /// <summary>When off the shown part of the map, kept at its edge in the object's direction instead of hidden.</summary>
-    public bool pin_to_edge;
+    public bool PinToEdge;
 
     protected override void OnEnable() => GameObject.Scene.GetSystem<MinimapMarkers>().Add(this);
 

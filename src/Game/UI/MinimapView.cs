@@ -16,31 +16,31 @@ namespace Korvastad.UI;
 /// </summary>
 public sealed class MinimapView : Component
 {
-    public Camera? map_camera;
-    public Game_controller game_controller = null!;
-    public UiRect car_marker = null!;
-    public UiImage car_flash = null!;
+    public Camera? MapCamera;
+    public Game_controller GameController = null!;
+    public UiRect CarMarker = null!;
+    public UiImage CarFlash = null!;
 
     /// <summary>The map picture; its shown part follows the player.</summary>
-    public UiImage map_image = null!;
+    public UiImage MapImage = null!;
 
     /// <summary>Where the markers' dots go: over the map picture, under the car's marker and the player's arrow.</summary>
-    public UiRect marker_layer = null!;
+    public UiRect MarkerLayer = null!;
 
     /// <summary>The player's arrow at the map's centre.</summary>
-    public UiImage player_arrow = null!;
+    public UiImage PlayerArrow = null!;
 
     /// <summary>Half the map's width on screen, in reference pixels.</summary>
-    public float half_size = 160f;
+    public float HalfSize = 160f;
 
     /// <summary>The middle of the city's map picture, in world x and z.</summary>
-    public Vector2 map_centre;
+    public Vector2 MapCentre;
 
     /// <summary>Half the width of the ground the map picture covers, in metres.</summary>
-    public float map_half_size = 400f;
+    public float MapHalfSize = 400f;
 
     /// <summary>Half the width of the ground the minimap shows at once, in metres.</summary>
-    public float view_half_size = 70f;
+    public float ViewHalfSize = 70f;
 
     private readonly List<UiImage> _dots = [];
     private int _laidOutVersion = -1;
@@ -49,13 +49,13 @@ public sealed class MinimapView : Component
     private int _wantedDots;
 
     /// <summary>Draws the city's map picture again in the next frame (after the city itself changed).</summary>
-    public void RefreshMap() => map_camera?.RequestRender();
+    public void RefreshMap() => MapCamera?.RequestRender();
 
     protected override void Start() => RefreshMap();
 
     protected override void LateUpdate()
     {
-        var player = game_controller.main_game_player;
+        var player = GameController.main_game_player;
         if (player == null || player.IsDestroyed)
         {
             return;
@@ -63,32 +63,32 @@ public sealed class MinimapView : Component
 
         // Where the player and the car are drawn, so the map moves as smoothly as they are seen to.
         var centre = DrawnMotion.Position(player.Transform);
-        float span = view_half_size / MathF.Max(map_half_size, 1f);
+        float span = ViewHalfSize / MathF.Max(MapHalfSize, 1f);
 
         // North is up on the map: world x to the right, world z upwards; the picture's rows start at its north edge.
-        float u = ((centre.X - map_centre.X) / map_half_size * 0.5f) + 0.5f;
-        float v = ((map_centre.Y - centre.Z) / map_half_size * 0.5f) + 0.5f;
-        map_image.UvRect = new Vector4(u - (span * 0.5f), v - (span * 0.5f), span, span);
+        float u = ((centre.X - MapCentre.X) / MapHalfSize * 0.5f) + 0.5f;
+        float v = ((MapCentre.Y - centre.Z) / MapHalfSize * 0.5f) + 0.5f;
+        MapImage.UvRect = new Vector4(u - (span * 0.5f), v - (span * 0.5f), span, span);
 
         var forward = player.Transform.Forward;
         if ((forward.X * forward.X) + (forward.Z * forward.Z) > 1e-6f)
         {
-            player_arrow.Rotation = MathF.Atan2(forward.X, forward.Z) * MathX.Rad2Deg;
+            PlayerArrow.Rotation = MathF.Atan2(forward.X, forward.Z) * MathX.Rad2Deg;
         }
 
-        float scale = half_size / view_half_size;
+        float scale = HalfSize / ViewHalfSize;
         DrawCar(centre, scale);
         DrawMarkers(centre, scale);
     }
 
     private void DrawCar(Vector3 centre, float scale)
     {
-        var icon = game_controller.minimap_car_icon;
+        var icon = GameController.minimap_car_icon;
         bool shown = icon != null && icon.ActiveSelf;
-        car_marker.GameObject.SetActive(shown);
-        var flash = game_controller.minimap_car_backflash;
+        CarMarker.GameObject.SetActive(shown);
+        var flash = GameController.minimap_car_backflash;
         bool flashing = shown && flash != null && flash.ActiveSelf;
-        car_flash.GameObject.SetActive(flashing);
+        CarFlash.GameObject.SetActive(flashing);
         if (!shown)
         {
             return;
@@ -96,12 +96,12 @@ public sealed class MinimapView : Component
 
         var at = DrawnMotion.Position(icon!.Transform);
         var offset = Pinned(new Vector2(at.X - centre.X, at.Z - centre.Z) * scale, 10f, out _);
-        car_marker.AnchoredPosition = offset;
+        CarMarker.AnchoredPosition = offset;
         if (flashing)
         {
-            car_flash.Rect.AnchoredPosition = offset;
+            CarFlash.Rect.AnchoredPosition = offset;
             float pulse = 0.5f + (0.5f * MathF.Sin(Time.Elapsed * 12f));
-            car_flash.Color = new Color(1f, 0.35f, 0.2f, 0.25f + (0.6f * pulse));
+            CarFlash.Color = new Color(1f, 0.35f, 0.2f, 0.25f + (0.6f * pulse));
         }
     }
 
@@ -125,8 +125,8 @@ public sealed class MinimapView : Component
 
             var marker = markers[i];
             var position = DrawnMotion.Position(marker.Transform);
-            var offset = Pinned(new Vector2(position.X - centre.X, position.Z - centre.Z) * scale, marker.size * 0.5f, out bool outside);
-            bool shown = marker.IsActiveAndEnabled && (!outside || marker.pin_to_edge);
+            var offset = Pinned(new Vector2(position.X - centre.X, position.Z - centre.Z) * scale, marker.Size * 0.5f, out bool outside);
+            bool shown = marker.IsActiveAndEnabled && (!outside || marker.PinToEdge);
             dot.GameObject.SetActive(shown);
             if (shown)
             {
@@ -150,7 +150,7 @@ public sealed class MinimapView : Component
 
         while (_dots.Count < Math.Max(markers.Count, _wantedDots))
         {
-            var dot = Ui.Panel(marker_layer, "minimap_marker", UiAnchor.Center, Vector2.Zero, new Vector2(14f, 14f), Color.White, 7f);
+            var dot = Ui.Panel(MarkerLayer, "minimap_marker", UiAnchor.Center, Vector2.Zero, new Vector2(14f, 14f), Color.White, 7f);
             dot.RaycastTarget = false;
             _dots.Add(dot);
         }
@@ -159,9 +159,9 @@ public sealed class MinimapView : Component
         {
             var marker = markers[i];
             var dot = _dots[i];
-            dot.Color = marker.color;
-            dot.Rect.SizeDelta = new Vector2(marker.size, marker.size);
-            dot.CornerRadius = marker.square ? 2f : marker.size * 0.5f;
+            dot.Color = marker.Color;
+            dot.Rect.SizeDelta = new Vector2(marker.Size, marker.Size);
+            dot.CornerRadius = marker.Square ? 2f : marker.Size * 0.5f;
         }
     }
 
@@ -169,7 +169,7 @@ public sealed class MinimapView : Component
     private Vector2 Pinned(Vector2 offset, float margin, out bool outside)
     {
         float reach = MathF.Max(MathF.Abs(offset.X), MathF.Abs(offset.Y));
-        float edge = half_size - margin;
+        float edge = HalfSize - margin;
         outside = reach > edge;
         return outside ? offset * (edge / reach) : offset;
     }

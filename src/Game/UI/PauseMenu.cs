@@ -15,20 +15,20 @@ namespace Korvastad.UI;
 /// </summary>
 public sealed class PauseMenu : Component
 {
-    public GameObject overlay = null!;
-    public UiText? title_text;
-    public UiText? continue_text;
-    public UiText? quit_text;
-    public UiText? settings_text;
-    public GameObject pause_panel = null!;
-    public GameObject settings_page = null!;
-    public Garage_controller? garage_controller;
+    public GameObject Overlay = null!;
+    public UiText? TitleText;
+    public UiText? ContinueText;
+    public UiText? QuitText;
+    public UiText? SettingsText;
+    public GameObject PausePanel = null!;
+    public GameObject SettingsPage = null!;
+    public Garage_controller? GarageController;
 
     /// <summary>The game's own controls, out of reach while paused so their keys cannot act underneath.</summary>
-    public List<GameObject> hidden_while_paused = [];
+    public List<GameObject> HiddenWhilePaused = [];
 
     /// <summary>While one of these is open (the garage), Esc belongs to it.</summary>
-    public List<GameObject> esc_owners = [];
+    public List<GameObject> EscOwners = [];
 
     private readonly List<bool> _wasActive = [];
     private float _timeScaleBefore = 1f;
@@ -38,7 +38,7 @@ public sealed class PauseMenu : Component
 
     public bool IsPaused { get; private set; }
 
-    protected override void Start() => overlay.SetActive(false);
+    protected override void Start() => Overlay.SetActive(false);
 
     protected override void Update()
     {
@@ -48,11 +48,11 @@ public sealed class PauseMenu : Component
         if (IsPaused)
         {
             // The settings' back button closed them: the pause's own page comes back.
-            if (!pause_panel.ActiveSelf && !settings_page.ActiveSelf)
+            if (!PausePanel.ActiveSelf && !SettingsPage.ActiveSelf)
             {
                 // In the language the settings may have just changed.
                 WriteTexts();
-                pause_panel.SetActive(true);
+                PausePanel.SetActive(true);
             }
 
             return;
@@ -76,15 +76,15 @@ public sealed class PauseMenu : Component
         Time.TimeScale = 0f;
         AudioListener.Pause = true;
         _wasActive.Clear();
-        for (int i = 0; i < hidden_while_paused.Count; i++)
+        for (int i = 0; i < HiddenWhilePaused.Count; i++)
         {
-            _wasActive.Add(hidden_while_paused[i].ActiveSelf);
-            hidden_while_paused[i].SetActive(false);
+            _wasActive.Add(HiddenWhilePaused[i].ActiveSelf);
+            HiddenWhilePaused[i].SetActive(false);
         }
 
         WriteTexts();
-        pause_panel.SetActive(!settings_page.ActiveSelf);
-        overlay.SetActive(true);
+        PausePanel.SetActive(!SettingsPage.ActiveSelf);
+        Overlay.SetActive(true);
     }
 
     public void Continue()
@@ -96,15 +96,15 @@ public sealed class PauseMenu : Component
 
         IsPaused = false;
         _resumedFrame = Time.FrameCount;
-        overlay.SetActive(false);
-        if (settings_page.ActiveSelf && garage_controller is { garage_active: false })
+        Overlay.SetActive(false);
+        if (SettingsPage.ActiveSelf && GarageController is { garage_active: false })
         {
-            settings_page.SetActive(false);
+            SettingsPage.SetActive(false);
         }
 
-        for (int i = 0; i < hidden_while_paused.Count; i++)
+        for (int i = 0; i < HiddenWhilePaused.Count; i++)
         {
-            hidden_while_paused[i].SetActive(i < _wasActive.Count && _wasActive[i]);
+            HiddenWhilePaused[i].SetActive(i < _wasActive.Count && _wasActive[i]);
         }
 
         Time.TimeScale = _timeScaleBefore;
@@ -119,8 +119,8 @@ public sealed class PauseMenu : Component
             return;
         }
 
-        pause_panel.SetActive(false);
-        settings_page.SetActive(true);
+        PausePanel.SetActive(false);
+        SettingsPage.SetActive(true);
     }
 
     /// <summary>Leaves the game; the quit steps save the wallet and both places.</summary>
@@ -138,18 +138,18 @@ public sealed class PauseMenu : Component
 
     private void WriteTexts()
     {
-        float language = garage_controller != null ? garage_controller.language_nomber : Languages.English;
-        SetText(title_text, Texts.Get(TextId.Paused, language));
-        SetText(continue_text, Texts.Get(TextId.Continue, language));
-        SetText(quit_text, Texts.Get(TextId.QuitTheGame, language));
-        SetText(settings_text, Texts.Get(TextId.Settings, language));
+        float language = GarageController != null ? GarageController.language_nomber : Languages.English;
+        SetText(TitleText, Texts.Get(TextId.Paused, language));
+        SetText(ContinueText, Texts.Get(TextId.Continue, language));
+        SetText(QuitText, Texts.Get(TextId.QuitTheGame, language));
+        SetText(SettingsText, Texts.Get(TextId.Settings, language));
     }
 
     private bool EscOwned()
     {
-        for (int i = 0; i < esc_owners.Count; i++)
+        for (int i = 0; i < EscOwners.Count; i++)
         {
-            if (esc_owners[i].ActiveInHierarchy)
+            if (EscOwners[i].ActiveInHierarchy)
             {
                 return true;
             }

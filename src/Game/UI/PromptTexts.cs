@@ -32,30 +32,30 @@ public sealed class PromptTexts : Component
         (TextId.PromptPurchasedHouse3Content, p => ref p.prompt_purchasedhouse3_en_content, p => ref p.prompt_purchasedhouse3_ru_content),
     ];
 
-    public UIGame_promt prompt = null!;
-    public Garage_controller garage_controller = null!;
-    public ControlTable controls = null!;
+    public UIGame_promt Prompt = null!;
+    public Garage_controller GarageController = null!;
+    public ControlTable Controls = null!;
 
     private Action<Control>? _rebound;
 
     protected override void Start()
     {
         _rebound = _ => Write();
-        controls.Rebound += _rebound;
-        garage_controller.language.Bind(this, _ => Write());
+        Controls.Rebound += _rebound;
+        GarageController.Language.Bind(this, _ => Write());
     }
 
     protected override void OnDestroy()
     {
         if (_rebound != null)
         {
-            controls.Rebound -= _rebound;
+            Controls.Rebound -= _rebound;
             _rebound = null;
         }
     }
 
     /// <summary>Writes every text of the prompt from its row, with today's keys.</summary>
-    public void Write() => Write(prompt, controls);
+    public void Write() => Write(Prompt, Controls);
 
     public static void Write(UIGame_promt prompt, ControlTable controls)
     {

@@ -19,8 +19,8 @@ public sealed class SaveNotice : Component
     /// <summary>How long "saving works again" stays, in real seconds.</summary>
     public const float ResumedSeconds = 5f;
 
-    public GameObject banner = null!;
-    public UiText text = null!;
+    public GameObject Banner = null!;
+    public UiText Text = null!;
 
     private float _left;
     private float _language;
@@ -34,13 +34,13 @@ public sealed class SaveNotice : Component
         var why = PrefStore.NotKept;
         if (why == PrefNotKept.None)
         {
-            banner.SetActive(false);
+            Banner.SetActive(false);
             _watching = true;
             return;
         }
 
-        text.Text = Texts.Get(why == PrefNotKept.FolderInUse ? TextId.NotKeptFolderInUse : TextId.NotKeptCannotWrite, _language);
-        banner.SetActive(true);
+        Text.Text = Texts.Get(why == PrefNotKept.FolderInUse ? TextId.NotKeptFolderInUse : TextId.NotKeptCannotWrite, _language);
+        Banner.SetActive(true);
         _left = ShownSeconds;
     }
 
@@ -52,8 +52,8 @@ public sealed class SaveNotice : Component
             if (heldUp != _heldUp)
             {
                 _heldUp = heldUp;
-                text.Text = Texts.Get(heldUp ? TextId.SaveHeldUp : TextId.SaveResumed, _language);
-                banner.SetActive(true);
+                Text.Text = Texts.Get(heldUp ? TextId.SaveHeldUp : TextId.SaveResumed, _language);
+                Banner.SetActive(true);
                 _left = heldUp ? float.PositiveInfinity : ResumedSeconds;
             }
         }
@@ -66,7 +66,7 @@ public sealed class SaveNotice : Component
         _left -= Time.UnscaledDeltaTime;
         if (_left <= 0f)
         {
-            banner.SetActive(false);
+            Banner.SetActive(false);
             Enabled = _watching;
         }
     }

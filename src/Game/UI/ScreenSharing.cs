@@ -14,11 +14,11 @@ namespace Korvastad.UI;
 /// </summary>
 public sealed class ScreenSharing : Component
 {
-    public UiRect prompt_window = null!;
-    public Transform prompt_band = null!;
-    public UiWorldPanels world_panels = null!;
-    public Garage_controller? garage_controller;
-    public VehicleSeating? seating;
+    public UiRect PromptWindow = null!;
+    public Transform PromptBand = null!;
+    public UiWorldPanels WorldPanels = null!;
+    public Garage_controller? GarageController;
+    public VehicleSeating? Seating;
 
     private bool _inCorner;
     private float _topShift = float.NaN;
@@ -29,13 +29,13 @@ public sealed class ScreenSharing : Component
 
     protected override void Start()
     {
-        world_panels.Hidden = Covered;
+        WorldPanels.Hidden = Covered;
         Place(false);
     }
 
     protected override void Update()
     {
-        bool corner = seating != null && seating.IsSeated && seating.Controller != null && seating.Controller.SpeedKmh > ScreenRegions.PromptCornerKmh;
+        bool corner = Seating != null && Seating.IsSeated && Seating.Controller != null && Seating.Controller.SpeedKmh > ScreenRegions.PromptCornerKmh;
         if (corner != _inCorner)
         {
             Place(corner);
@@ -43,19 +43,19 @@ public sealed class ScreenSharing : Component
 
         // The band's shift by the window's shape moves the region under it too; the window in its corner
         // takes the left end of the region while it is up.
-        float top = -prompt_band.LocalPosition.Y;
-        float left = _inCorner && prompt_window.GameObject.ActiveInHierarchy ? ScreenRegions.PanelLeftShiftUnderCorner : 0f;
+        float top = -PromptBand.LocalPosition.Y;
+        float left = _inCorner && PromptWindow.GameObject.ActiveInHierarchy ? ScreenRegions.PanelLeftShiftUnderCorner : 0f;
         if (top != _topShift || left != _leftShift)
         {
             _topShift = top;
             _leftShift = left;
-            world_panels.TopShift = top;
-            world_panels.LeftShift = left;
+            WorldPanels.TopShift = top;
+            WorldPanels.LeftShift = left;
         }
     }
 
     private bool Covered() =>
-        Screens.ModalCoversCity(GameObject.Scene) || (garage_controller != null && Screens.GarageCameraInUse(garage_controller));
+        Screens.ModalCoversCity(GameObject.Scene) || (GarageController != null && Screens.GarageCameraInUse(GarageController));
 
     private void Place(bool corner)
     {
@@ -63,14 +63,14 @@ public sealed class ScreenSharing : Component
         if (corner)
         {
             // The corner is the window's own: the band's shift by the window's shape is taken back out.
-            var band = prompt_band.LocalPosition;
-            prompt_window.Place(UiAnchor.TopLeft, ScreenRegions.PromptCornerPosition - new Vector2(band.X, band.Y), ScreenRegions.PromptCornerSize);
-            prompt_window.LocalScale = new Vector3(ScreenRegions.PromptCornerScale, ScreenRegions.PromptCornerScale, 1f);
+            var band = PromptBand.LocalPosition;
+            PromptWindow.Place(UiAnchor.TopLeft, ScreenRegions.PromptCornerPosition - new Vector2(band.X, band.Y), ScreenRegions.PromptCornerSize);
+            PromptWindow.LocalScale = new Vector3(ScreenRegions.PromptCornerScale, ScreenRegions.PromptCornerScale, 1f);
         }
         else
         {
-            prompt_window.Place(UiAnchor.Top, ScreenRegions.PromptPosition, ScreenRegions.PromptSize);
-            prompt_window.LocalScale = Vector3.One;
+            PromptWindow.Place(UiAnchor.Top, ScreenRegions.PromptPosition, ScreenRegions.PromptSize);
+            PromptWindow.LocalScale = Vector3.One;
         }
     }
 }

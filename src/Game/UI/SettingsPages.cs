@@ -25,34 +25,34 @@ public sealed class SettingsPages : Component
     private static readonly Key[] AllKeys = Enum.GetValues<Key>();
     private static readonly GamepadButton[] AllButtons = Enum.GetValues<GamepadButton>();
 
-    public Garage_controller garage_controller = null!;
-    public UiButton[] tab_buttons = [];
-    public UiText[] tab_texts = [];
-    public GameObject[] pages = [];
-    public UiButton back_button = null!;
+    public Garage_controller GarageController = null!;
+    public UiButton[] TabButtons = [];
+    public UiText[] TabTexts = [];
+    public GameObject[] Pages = [];
+    public UiButton BackButton = null!;
 
     /// <summary>One row per rebindable control, in the table's order.</summary>
-    public List<BindingRow> binding_rows = [];
-    public UiText[] column_texts = [];
-    public UiText message_text = null!;
-    public UiButton reset_button = null!;
+    public List<BindingRow> BindingRows = [];
+    public UiText[] ColumnTexts = [];
+    public UiText MessageText = null!;
+    public UiButton ResetButton = null!;
 
-    public UiText display_mode_text = null!;
-    public UiButton[] display_mode_buttons = [];
-    public UiText window_size_text = null!;
-    public UiButton[] window_size_buttons = [];
-    public (int Width, int Height)[] window_sizes = [];
-    public UiText touch_text = null!;
-    public UiButton[] touch_buttons = [];
-    public UiText sensitivity_text = null!;
-    public UiSlider sensitivity_slider = null!;
-    public UiText sensitivity_value = null!;
-    public UiText invert_text = null!;
-    public UiButton[] invert_buttons = [];
-    public UiText frame_cap_text = null!;
+    public UiText DisplayModeText = null!;
+    public UiButton[] DisplayModeButtons = [];
+    public UiText WindowSizeText = null!;
+    public UiButton[] WindowSizeButtons = [];
+    public (int Width, int Height)[] WindowSizeChoices = [];
+    public UiText TouchText = null!;
+    public UiButton[] TouchButtons = [];
+    public UiText SensitivityText = null!;
+    public UiSlider SensitivitySlider = null!;
+    public UiText SensitivityValue = null!;
+    public UiText InvertText = null!;
+    public UiButton[] InvertButtons = [];
+    public UiText FrameCapText = null!;
 
     /// <summary>One button per frame-rate limit, in the order of <see cref="FrameCapMode"/>.</summary>
-    public UiButton[] frame_cap_buttons = [];
+    public UiButton[] FrameCapButtons = [];
 
     private GameControls? _controls;
     private DesktopSettings _desktop = null!;
@@ -74,31 +74,31 @@ public sealed class SettingsPages : Component
     /// <summary>A row of the controls page: the control's name, its key cell and its gamepad cell.</summary>
     public sealed class BindingRow
     {
-        public required Control control;
-        public required TextId name_id;
-        public required UiText name_text;
-        public required UiButton key_button;
-        public required UiText key_text;
-        public required UiButton pad_button;
-        public required UiText pad_text;
+        public required Control Control;
+        public required TextId NameId;
+        public required UiText NameText;
+        public required UiButton KeyButton;
+        public required UiText KeyText;
+        public required UiButton PadButton;
+        public required UiText PadText;
     }
 
     public int Page => _page;
 
     /// <summary>The row waiting for its new key or button, if any.</summary>
-    public Control? Capturing => _capturing?.control;
+    public Control? Capturing => _capturing?.Control;
 
     protected override void Start()
     {
         _controls = GameControls.Current;
         _desktop = DesktopSettings.Current;
         _controls.Table.BindRebound(this, OnRebound);
-        garage_controller.language.Bind(this, WriteLabels);
+        GarageController.Language.Bind(this, WriteLabels);
         Display.State.Mode.BindValueChanged(this, e => OnDisplayMode(e.NewValue));
         _desktop.TouchControls.BindValueChanged(this, e => OnTouch(e.NewValue));
         _desktop.MouseInvert.BindValueChanged(this, e => OnInvert(e.NewValue));
         _desktop.FrameCap.BindValueChanged(this, e => OnFrameCap(e.NewValue));
-        sensitivity_slider.ValueChanged += OnSensitivitySlider;
+        SensitivitySlider.ValueChanged += OnSensitivitySlider;
         ShowPage(General);
         ShowChoices();
     }
@@ -119,11 +119,11 @@ public sealed class SettingsPages : Component
     public void ShowPage(int page)
     {
         EndCapture();
-        _page = Math.Clamp(page, 0, pages.Length - 1);
-        for (int i = 0; i < pages.Length; i++)
+        _page = Math.Clamp(page, 0, Pages.Length - 1);
+        for (int i = 0; i < Pages.Length; i++)
         {
-            pages[i].SetActive(i == _page);
-            tab_buttons[i].Selected = i == _page;
+            Pages[i].SetActive(i == _page);
+            TabButtons[i].Selected = i == _page;
         }
 
         ClearMessage();
@@ -140,7 +140,7 @@ public sealed class SettingsPages : Component
         _capturing = row;
         _capturePad = pad;
         _captureFrame = Time.FrameCount;
-        (pad ? row.pad_button : row.key_button).Selected = true;
+        (pad ? row.PadButton : row.KeyButton).Selected = true;
         UiCapture(true);
         SetMessage(pad ? TextId.PressAButton : TextId.PressAKey, "", null);
     }
@@ -157,12 +157,12 @@ public sealed class SettingsPages : Component
 
     public void ChooseWindowSize(int index)
     {
-        if (index < 0 || index >= window_sizes.Length)
+        if (index < 0 || index >= WindowSizeChoices.Length)
         {
             return;
         }
 
-        var (width, height) = window_sizes[index];
+        var (width, height) = WindowSizeChoices[index];
         Display.State.RequestWindowSize(width, height);
         if (Display.State.Mode.Value != DisplayMode.Windowed)
         {
@@ -207,7 +207,7 @@ public sealed class SettingsPages : Component
             {
                 if (input.IsGamepadPressed(AllButtons[i]))
                 {
-                    var conflict = ControlBindings.TryRebindPad(_controls!, row.control, AllButtons[i]);
+                    var conflict = ControlBindings.TryRebindPad(_controls!, row.Control, AllButtons[i]);
                     Finish(conflict, PadName(AllButtons[i]));
                     return;
                 }
@@ -221,7 +221,7 @@ public sealed class SettingsPages : Component
             var key = AllKeys[i];
             if (key != Key.None && input.IsKeyPressed(key) && !ControlBindings.IsReserved(key))
             {
-                var conflict = ControlBindings.TryRebindKey(_controls!, row.control, key);
+                var conflict = ControlBindings.TryRebindKey(_controls!, row.Control, key);
                 Finish(conflict, KeyNames.Of(key));
                 return;
             }
@@ -245,8 +245,8 @@ public sealed class SettingsPages : Component
     {
         if (_capturing != null)
         {
-            _capturing.key_button.Selected = false;
-            _capturing.pad_button.Selected = false;
+            _capturing.KeyButton.Selected = false;
+            _capturing.PadButton.Selected = false;
             _capturing = null;
             UiCapture(false);
         }
@@ -262,27 +262,27 @@ public sealed class SettingsPages : Component
 
     private void OnRebound(Control control)
     {
-        for (int i = 0; i < binding_rows.Count; i++)
+        for (int i = 0; i < BindingRows.Count; i++)
         {
-            if (binding_rows[i].control == control)
+            if (BindingRows[i].Control == control)
             {
-                WriteRow(binding_rows[i]);
+                WriteRow(BindingRows[i]);
             }
         }
     }
 
     private void WriteRows()
     {
-        for (int i = 0; i < binding_rows.Count; i++)
+        for (int i = 0; i < BindingRows.Count; i++)
         {
-            WriteRow(binding_rows[i]);
+            WriteRow(BindingRows[i]);
         }
     }
 
     private static void WriteRow(BindingRow row)
     {
-        row.key_text.Text = KeysOf(row.control.Binding);
-        row.pad_text.Text = PadOf(row.control.Binding);
+        row.KeyText.Text = KeysOf(row.Control.Binding);
+        row.PadText.Text = PadOf(row.Control.Binding);
     }
 
     /// <summary>The first key, and the second one where it works alone or with its modifier.</summary>
@@ -341,7 +341,7 @@ public sealed class SettingsPages : Component
     private void ClearMessage()
     {
         _messageShown = false;
-        message_text.Text = "";
+        MessageText.Text = "";
     }
 
     private void WriteMessage()
@@ -357,92 +357,92 @@ public sealed class SettingsPages : Component
             text = _messageKey + text + Texts.Get(_controls!.LabelOf(_messageControl), _language);
         }
 
-        message_text.Text = text;
+        MessageText.Text = text;
     }
 
     private void WriteLabels(float language)
     {
         _language = language;
         string Pick(TextId id) => Texts.Get(id, language);
-        SetText(tab_texts[General], Pick(TextId.SettingsGeneral));
-        SetText(tab_texts[ControlsPage], Pick(TextId.SettingsControls));
-        SetText(tab_texts[DisplayPage], Pick(TextId.SettingsDisplay));
-        SetText(column_texts[0], Pick(TextId.ColumnAction));
-        SetText(column_texts[1], Pick(TextId.ColumnKeyboard));
-        SetText(column_texts[2], Pick(TextId.ColumnGamepad));
-        if (column_texts.Length > 3)
+        SetText(TabTexts[General], Pick(TextId.SettingsGeneral));
+        SetText(TabTexts[ControlsPage], Pick(TextId.SettingsControls));
+        SetText(TabTexts[DisplayPage], Pick(TextId.SettingsDisplay));
+        SetText(ColumnTexts[0], Pick(TextId.ColumnAction));
+        SetText(ColumnTexts[1], Pick(TextId.ColumnKeyboard));
+        SetText(ColumnTexts[2], Pick(TextId.ColumnGamepad));
+        if (ColumnTexts.Length > 3)
         {
-            SetText(column_texts[3], Pick(TextId.ColumnAction));
-            SetText(column_texts[4], Pick(TextId.ColumnKeyboard));
-            SetText(column_texts[5], Pick(TextId.ColumnGamepad));
+            SetText(ColumnTexts[3], Pick(TextId.ColumnAction));
+            SetText(ColumnTexts[4], Pick(TextId.ColumnKeyboard));
+            SetText(ColumnTexts[5], Pick(TextId.ColumnGamepad));
         }
 
-        for (int i = 0; i < binding_rows.Count; i++)
+        for (int i = 0; i < BindingRows.Count; i++)
         {
-            SetText(binding_rows[i].name_text, Pick(binding_rows[i].name_id));
+            SetText(BindingRows[i].NameText, Pick(BindingRows[i].NameId));
         }
 
-        SetText(reset_button.Label, Pick(TextId.ResetControls));
-        SetText(display_mode_text, Pick(TextId.DisplayMode));
-        SetText(display_mode_buttons[0].Label, Pick(TextId.Windowed));
-        SetText(display_mode_buttons[1].Label, Pick(TextId.Fullscreen));
-        SetText(window_size_text, Pick(TextId.Resolution));
-        SetText(touch_text, Pick(TextId.TouchControls));
-        SetText(touch_buttons[0].Label, Pick(TextId.TouchAutomatic));
-        SetText(touch_buttons[1].Label, Pick(TextId.TouchAlways));
-        SetText(touch_buttons[2].Label, Pick(TextId.TouchNever));
-        SetText(sensitivity_text, Pick(TextId.MouseSensitivity));
-        SetText(invert_text, Pick(TextId.MouseInvert));
-        SetText(invert_buttons[0].Label, Pick(TextId.Off));
-        SetText(invert_buttons[1].Label, Pick(TextId.On));
-        SetText(frame_cap_text, Pick(TextId.FrameCap));
-        SetText(frame_cap_buttons[(int)FrameCapMode.MatchDisplay].Label, Pick(TextId.FrameCapDisplay));
-        SetText(frame_cap_buttons[(int)FrameCapMode.Fps30].Label, Pick(TextId.FrameCap30));
-        SetText(frame_cap_buttons[(int)FrameCapMode.Fps60].Label, Pick(TextId.FrameCap60));
-        SetText(frame_cap_buttons[(int)FrameCapMode.Fps120].Label, Pick(TextId.FrameCap120));
-        SetText(frame_cap_buttons[(int)FrameCapMode.Unlimited].Label, Pick(TextId.FrameCapUnlimited));
+        SetText(ResetButton.Label, Pick(TextId.ResetControls));
+        SetText(DisplayModeText, Pick(TextId.DisplayMode));
+        SetText(DisplayModeButtons[0].Label, Pick(TextId.Windowed));
+        SetText(DisplayModeButtons[1].Label, Pick(TextId.Fullscreen));
+        SetText(WindowSizeText, Pick(TextId.Resolution));
+        SetText(TouchText, Pick(TextId.TouchControls));
+        SetText(TouchButtons[0].Label, Pick(TextId.TouchAutomatic));
+        SetText(TouchButtons[1].Label, Pick(TextId.TouchAlways));
+        SetText(TouchButtons[2].Label, Pick(TextId.TouchNever));
+        SetText(SensitivityText, Pick(TextId.MouseSensitivity));
+        SetText(InvertText, Pick(TextId.MouseInvert));
+        SetText(InvertButtons[0].Label, Pick(TextId.Off));
+        SetText(InvertButtons[1].Label, Pick(TextId.On));
+        SetText(FrameCapText, Pick(TextId.FrameCap));
+        SetText(FrameCapButtons[(int)FrameCapMode.MatchDisplay].Label, Pick(TextId.FrameCapDisplay));
+        SetText(FrameCapButtons[(int)FrameCapMode.Fps30].Label, Pick(TextId.FrameCap30));
+        SetText(FrameCapButtons[(int)FrameCapMode.Fps60].Label, Pick(TextId.FrameCap60));
+        SetText(FrameCapButtons[(int)FrameCapMode.Fps120].Label, Pick(TextId.FrameCap120));
+        SetText(FrameCapButtons[(int)FrameCapMode.Unlimited].Label, Pick(TextId.FrameCapUnlimited));
         WriteMessage();
     }
 
     private void ShowChoices()
     {
-        garage_controller.ShowSettingChoices();
+        GarageController.ShowSettingChoices();
         WriteRows();
         OnDisplayMode(Display.State.Mode.Value);
         OnTouch(_desktop.TouchControls.Value);
         OnInvert(_desktop.MouseInvert.Value);
         OnFrameCap(_desktop.FrameCap.Value);
         float sensitivity = _desktop.MouseSensitivity.Value;
-        sensitivity_slider.SetValueWithoutNotify(sensitivity);
+        SensitivitySlider.SetValueWithoutNotify(sensitivity);
         ShowSensitivity(sensitivity);
         ShowWindowSizes();
     }
 
     private void OnDisplayMode(DisplayMode mode)
     {
-        display_mode_buttons[0].Selected = mode == DisplayMode.Windowed;
-        display_mode_buttons[1].Selected = mode == DisplayMode.Fullscreen;
+        DisplayModeButtons[0].Selected = mode == DisplayMode.Windowed;
+        DisplayModeButtons[1].Selected = mode == DisplayMode.Fullscreen;
     }
 
     private void OnTouch(TouchControlsMode mode)
     {
-        for (int i = 0; i < touch_buttons.Length; i++)
+        for (int i = 0; i < TouchButtons.Length; i++)
         {
-            touch_buttons[i].Selected = (int)mode == i;
+            TouchButtons[i].Selected = (int)mode == i;
         }
     }
 
     private void OnInvert(bool invert)
     {
-        invert_buttons[0].Selected = !invert;
-        invert_buttons[1].Selected = invert;
+        InvertButtons[0].Selected = !invert;
+        InvertButtons[1].Selected = invert;
     }
 
     private void OnFrameCap(FrameCapMode mode)
     {
-        for (int i = 0; i < frame_cap_buttons.Length; i++)
+        for (int i = 0; i < FrameCapButtons.Length; i++)
         {
-            frame_cap_buttons[i].Selected = (int)mode == i;
+            FrameCapButtons[i].Selected = (int)mode == i;
         }
     }
 
@@ -459,7 +459,7 @@ public sealed class SettingsPages : Component
         if (value != _shownSensitivity)
         {
             _shownSensitivity = value;
-            sensitivity_value.Text = value.ToString("0.0", CultureInfo.InvariantCulture) + "×";
+            SensitivityValue.Text = value.ToString("0.0", CultureInfo.InvariantCulture) + "×";
         }
     }
 
@@ -472,19 +472,19 @@ public sealed class SettingsPages : Component
         _shownWindowHeight = GameObject.Scene.Runtime.ScreenHeight;
         bool windowed = display.Mode.Value == DisplayMode.Windowed;
         var fitting = WindowSizes.Fitting(display.ScreenWidth, display.ScreenHeight);
-        for (int i = 0; i < window_size_buttons.Length; i++)
+        for (int i = 0; i < WindowSizeButtons.Length; i++)
         {
             bool offered = i < fitting.Count;
-            window_size_buttons[i].GameObject.SetActive(offered);
+            WindowSizeButtons[i].GameObject.SetActive(offered);
             if (!offered)
             {
                 continue;
             }
 
             var (width, height) = fitting[i];
-            window_sizes[i] = (width, height);
-            SetText(window_size_buttons[i].Label, width.ToString(CultureInfo.InvariantCulture) + "×" + height.ToString(CultureInfo.InvariantCulture));
-            window_size_buttons[i].Selected = windowed && width == _shownWindowWidth && height == _shownWindowHeight;
+            WindowSizeChoices[i] = (width, height);
+            SetText(WindowSizeButtons[i].Label, width.ToString(CultureInfo.InvariantCulture) + "×" + height.ToString(CultureInfo.InvariantCulture));
+            WindowSizeButtons[i].Selected = windowed && width == _shownWindowWidth && height == _shownWindowHeight;
         }
     }
 

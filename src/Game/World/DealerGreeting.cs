@@ -9,8 +9,8 @@ internal sealed class DealerGreeting : Component
     private const string WaveParameter = "wave";
     private const float CheckPeriod = 0.5f;
 
-    public GameObject speech = null!;
-    public Animator animator = null!;
+    public GameObject Speech = null!;
+    public Animator Animator = null!;
 
     private bool _wasShown;
 
@@ -18,10 +18,10 @@ internal sealed class DealerGreeting : Component
 
     private void Check()
     {
-        bool shown = speech.ActiveSelf;
+        bool shown = Speech.ActiveSelf;
 
         // A short pulse plays the whole gesture once.
-        animator.SetBool(WaveParameter, shown && !_wasShown);
+        Animator.SetBool(WaveParameter, shown && !_wasShown);
         _wasShown = shown;
     }
 }

@@ -14,20 +14,20 @@ namespace Korvastad.World;
 /// </summary>
 public sealed class OwnerPlate : Component
 {
-    public UiText text = null!;
-    public TextId prefix;
-    public Garage_controller? garage_controller;
+    public UiText Text = null!;
+    public TextId Prefix;
+    public Garage_controller? GarageController;
 
     private string _playerName = "";
 
     protected override void Start()
     {
         _playerName = PrefKeys.playername_save.Get();
-        if (garage_controller != null)
+        if (GarageController != null)
         {
-            garage_controller.language.Bind(this, Write);
+            GarageController.Language.Bind(this, Write);
         }
     }
 
-    private void Write(float language) => text.Text = Texts.Get(prefix, language) + _playerName;
+    private void Write(float language) => Text.Text = Texts.Get(Prefix, language) + _playerName;
 }

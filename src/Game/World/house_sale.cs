@@ -87,7 +87,7 @@ public sealed class house_sale : Component
         UpdateInformation();
         if (_garage != null)
         {
-            _garage.language.Bind(this, _ => UpdateInformation());
+            _garage.Language.Bind(this, _ => UpdateInformation());
         }
 
         StartRoutine(Check_player_distance());
@@ -239,7 +239,7 @@ public sealed class house_sale : Component
         }
     }
 
-    private float Language() => _garage?.language.Value ?? Languages.English;
+    private float Language() => _garage?.Language.Value ?? Languages.English;
 
     private float CameraDistance() =>
         main_camera != null ? Vector3.Distance(Transform.Position, main_camera.Transform.Position) : float.PositiveInfinity;

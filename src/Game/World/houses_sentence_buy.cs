@@ -70,7 +70,7 @@ public sealed class houses_sentence_buy : Component, ISceneLoadStep
         // A language chosen in the garage rewrites the speech and the plates at once.
         if (_garage != null)
         {
-            _garage.language.Bind(this, _ => UpdateInformation());
+            _garage.Language.Bind(this, _ => UpdateInformation());
         }
 
         if (PrefKeys.sentence_buy_house_save.IsSet)
@@ -230,7 +230,7 @@ public sealed class houses_sentence_buy : Component, ISceneLoadStep
         }
     }
 
-    private float Language() => _garage?.language.Value ?? Languages.English;
+    private float Language() => _garage?.Language.Value ?? Languages.English;
 
     private float CameraDistance() =>
         main_camera != null ? Vector3.Distance(Transform.Position, main_camera.Transform.Position) : float.PositiveInfinity;

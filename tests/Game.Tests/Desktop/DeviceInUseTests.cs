@@ -261,9 +261,9 @@ public sealed class DeviceInUseTests
         run.Find("Canvas_driving").GetComponentsInChildren(rects);
         rects.RemoveAll(rect => !rect.GameObject.ActiveInHierarchy || rect.IsHiddenInLayout || rect.GameObject.GetComponent<Korvastad.Engine.UI.Canvas>() != null ||
             (rect.GameObject.GetComponent<UiImage>() == null && rect.GameObject.GetComponent<UiText>() is not { Text.Length: > 0 }));
-        foreach (var place in run.Get<DesktopControls>("Canvas_driving").context_places)
+        foreach (var place in run.Get<DesktopControls>("Canvas_driving").ContextPlaces)
         {
-            rects.Add(place.button.Rect);
+            rects.Add(place.Button.Rect);
         }
 
         Assert.Contains(rects, rect => rect.GameObject.Name == CityEconomy.BuyButtonName(3));

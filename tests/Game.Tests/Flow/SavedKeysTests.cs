@@ -50,11 +50,11 @@ public sealed class SavedKeysTests
             garage.GiveDropToMe(part);
         }
 
-        tuning.button_select_wheel_03();
+        tuning.ButtonSelectWheel03();
         tuning.button_select_color(5);
         tuning.button_select_tinted(2);
         tuning.button_select_suspension(3);
-        tuning.button_select_spoiler_2();
+        tuning.ButtonSelectSpoiler2();
         run.Host.Quit();
 
         Assert.Contains(SavedKeys.spoiler2_purchased_save, store.Writes);

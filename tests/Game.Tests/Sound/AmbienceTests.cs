@@ -23,10 +23,10 @@ public sealed class AmbienceTests(ITestOutputHelper output)
         run.PlaceBody(CityActors.ManName, At(where));
         run.RunSeconds(4);
         var ambience = run.Find("Main Camera").GetComponent<CityAmbience>()!;
-        float traffic = Heard(ambience.traffic!);
-        float wind = Heard(ambience.wind!);
-        float birds = Heard(ambience.birds!);
-        float room = Heard(ambience.room!);
+        float traffic = Heard(ambience.Traffic!);
+        float wind = Heard(ambience.Wind!);
+        float birds = Heard(ambience.Birds!);
+        float room = Heard(ambience.Room!);
         output.WriteLine($"{where}: {ambience.Place}; traffic {traffic:0.00}, wind {wind:0.00}, birds {birds:0.00}, room {room:0.00}");
 
         Assert.Equal(place, ambience.Place);
@@ -62,9 +62,9 @@ public sealed class AmbienceTests(ITestOutputHelper output)
         var ambience = run.Find("Main Camera").GetComponent<CityAmbience>()!;
         run.PlaceBody(CityActors.ManName, At("park"));
         run.RunSeconds(0.5);
-        float halfway = ambience.birds!.Volume;
+        float halfway = ambience.Birds!.Volume;
         run.RunSeconds(2);
-        float settled = ambience.birds!.Volume;
+        float settled = ambience.Birds!.Volume;
         output.WriteLine($"birds after 0.5 s {halfway:0.00}, after 2.5 s {settled:0.00}");
         Assert.InRange(halfway, 0.05f, settled * 0.7f);
         Assert.True(settled > 0.35f);
@@ -84,7 +84,7 @@ public sealed class AmbienceTests(ITestOutputHelper output)
             run.PlaceBody(CityActors.ManName, fountain + new Vector3(0f, 0.05f, -(CityLayout.FountainBasinRadius + away)));
             run.RunSeconds(3);
             float level = 0f;
-            foreach (var source in ambience.fountains)
+            foreach (var source in ambience.Fountains)
             {
                 level = MathF.Max(level, Heard(source));
             }

@@ -57,9 +57,9 @@ public sealed class MinimapTests
         var player = run.Find(CityActors.ManName).Transform.Position;
 
         var near = new GameObject("sale_spot", run.Scene);
-        near.Transform.Position = player + new Vector3(view.view_half_size / 2f, 0f, 0f);
+        near.Transform.Position = player + new Vector3(view.ViewHalfSize / 2f, 0f, 0f);
         var marker = near.AddComponent<MinimapMarker>();
-        marker.color = new Color(0.1f, 0.9f, 0.3f);
+        marker.Color = new Color(0.1f, 0.9f, 0.3f);
         var far = new GameObject("far_dealer", run.Scene);
         far.Transform.Position = player + new Vector3(0f, 0f, 500f);
         far.AddComponent<MinimapMarker>();
@@ -67,16 +67,16 @@ public sealed class MinimapTests
 
         var dots = Dots(run);
         var dot = Assert.Single(dots, d => d.GameObject.ActiveInHierarchy);
-        Assert.Equal(marker.color, dot.Color);
-        Assert.InRange(dot.Rect.AnchoredPosition.X, (view.half_size / 2f) - 2f, (view.half_size / 2f) + 2f);
+        Assert.Equal(marker.Color, dot.Color);
+        Assert.InRange(dot.Rect.AnchoredPosition.X, (view.HalfSize / 2f) - 2f, (view.HalfSize / 2f) + 2f);
         Assert.InRange(MathF.Abs(dot.Rect.AnchoredPosition.Y), 0f, 2f);
 
         // Pinned to the edge, the far one shows at the top (north) of the map.
-        far.GetComponent<MinimapMarker>()!.pin_to_edge = true;
+        far.GetComponent<MinimapMarker>()!.PinToEdge = true;
         marker.Enabled = false;
         run.RunFrames(1);
         dot = Assert.Single(Dots(run), d => d.GameObject.ActiveInHierarchy);
-        Assert.True(dot.Rect.AnchoredPosition.Y > view.half_size * 0.8f, $"the pinned dot is at {dot.Rect.AnchoredPosition}");
+        Assert.True(dot.Rect.AnchoredPosition.Y > view.HalfSize * 0.8f, $"the pinned dot is at {dot.Rect.AnchoredPosition}");
     }
 
     private static List<UiImage> Dots(GameRun run)

@@ -39,7 +39,7 @@ internal sealed class AdCity : IDisposable
 
     public reclam_controller_MAX Adapter => Run.Get<reclam_controller_MAX>(CityServices.AdsObjectName);
 
-    public OwnAdNetwork Network => (OwnAdNetwork)Adapter.sdk!;
+    public OwnAdNetwork Network => (OwnAdNetwork)Adapter.Sdk!;
 
     public AdCardView Card => Run.Get<AdCardView>("Canvas_ad");
 

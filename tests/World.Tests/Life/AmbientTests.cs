@@ -152,7 +152,7 @@ public sealed class AmbientTests(ITestOutputHelper output)
         }, 1.6);
         Assert.True(gone);
         Assert.True(manager.PedestrianCount >= pedestrians - 1 && manager.TrafficCarCount >= cars - 1);
-        Assert.Same(manager, cleanUp.traffic_manager);
+        Assert.Same(manager, cleanUp.TrafficManager);
     }
 
     [Theory]

@@ -77,7 +77,7 @@ public sealed class TrafficPoolTests
             {
                 dots++;
                 Assert.Contains(car, manager.Cars);
-                Assert.Equal(CityLife.TrafficDot, marker.color);
+                Assert.Equal(CityLife.TrafficDot, marker.Color);
             }
         }
 
