@@ -19,17 +19,27 @@ internal static class StartMenuScene
     private static readonly Vector3 WomanPlace = new(1.3f, 0f, 0f);
     private static readonly Color ButtonColor = new(0.13f, 0.36f, 0.62f, 0.92f);
     private static readonly Color PanelColor = new(0.05f, 0.07f, 0.1f, 0.72f);
-    private static readonly Color TitleColor = new(1f, 0.83f, 0.3f);
+    private static readonly Color TitleColor = new(1f, 0.86f, 0.32f);
+    private static readonly Color TitleOutlineColor = new(0.42f, 0.2f, 0.04f, 1f);
+    private static readonly Color TitlePlateColor = new(0.05f, 0.06f, 0.12f, 0.78f);
+    private static readonly Color TitleBandColor = new(1f, 0.72f, 0.18f, 0.95f);
+    private static readonly Vector2[] TitleOutline = [new(-3f, 0f), new(3f, 0f), new(0f, -3f), new(0f, 3f)];
+
+    /// <summary>The two stage lamps, one over each character, warm so the figures stand out from the daylit city.</summary>
+    internal static readonly Vector3[] StageLampPlaces = [new(-1.3f, 3.4f, -1.1f), new(1.3f, 3.4f, -1.1f)];
+    private const float StageLampIntensity = 1.5f;
+    private const float StageLampRange = 6f;
     private static readonly Color ErrorColor = new(1f, 0.43f, 0.43f, 1f);
 
     public static void Build(Scene scene)
     {
-        scene.AmbientLight = new Vector4(0.65f, 0.65f, 0.65f, 1f);
+        // Dimmer than the street so the stage lamps show: the figures are lit from above, the city stays a backdrop.
+        scene.AmbientLight = new Vector4(0.5f, 0.5f, 0.52f, 1f);
         var camera = SceneKit.MainCamera(new Vector3(0f, 1.7f, -6f), new Vector3(6f, 0f, 0f), 50f);
         camera.Background = new Color(0.42f, 0.6f, 0.82f);
         camera.GameObject.AddComponent<AudioListener>();
         // The stage is a picture behind the menu: soft patches under the two figures, not a shadow map's cost.
-        SceneKit.Sun(new Vector3(40f, 25f, 0f), 1.1f).CastsShadows = false;
+        SceneKit.Sun(new Vector3(40f, 25f, 0f), 0.95f).CastsShadows = false;
         BuildStage();
 
         var man = Character("MainCharacter_man", Sex.Man, ManPlace);
@@ -69,10 +79,19 @@ internal static class StartMenuScene
         // Main menu.
         var main = Ui.Rect(canvas, "UI_main_start", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero);
         start.UI_main_start = main.GameObject;
-        // A soft shadow under the title keeps it readable against the lit towers behind.
-        var shadow = Ui.Text(main, "title_shadow", UiAnchor.Top, new Vector2(6f, -76f), new Vector2(1400f, 190f), Texts.English(TextId.GameName), 150f, new Color(0.05f, 0.06f, 0.1f, 0.7f));
-        start.text_game_name = Ui.Text(main, "text_game_name", UiAnchor.Top, new Vector2(0f, -70f), new Vector2(1400f, 190f), Texts.English(TextId.GameName), 150f, TitleColor);
+        // The title as a logo: a dark plate with a gold band under it, the name outlined and dropped on a shadow.
+        var plate = Ui.Panel(main, "title_plate", UiAnchor.Top, new Vector2(0f, -62f), new Vector2(780f, 176f), TitlePlateColor, 30f);
+        plate.RaycastTarget = false;
+        var band = Ui.Panel(main, "title_band", UiAnchor.Top, new Vector2(0f, -226f), new Vector2(620f, 10f), TitleBandColor, 5f);
+        band.RaycastTarget = false;
+        var shadow = Ui.Text(main, "title_shadow", UiAnchor.Top, new Vector2(7f, -78f), new Vector2(1400f, 190f), Texts.English(TextId.GameName), 150f, new Color(0.02f, 0.02f, 0.05f, 0.8f));
         _ = shadow;
+        for (int i = 0; i < TitleOutline.Length; i++)
+        {
+            Ui.Text(main, "title_outline", UiAnchor.Top, new Vector2(0f, -70f) + TitleOutline[i], new Vector2(1400f, 190f), Texts.English(TextId.GameName), 150f, TitleOutlineColor);
+        }
+
+        start.text_game_name = Ui.Text(main, "text_game_name", UiAnchor.Top, new Vector2(0f, -70f), new Vector2(1400f, 190f), Texts.English(TextId.GameName), 150f, TitleColor);
         var column = Ui.Rect(main, "right_panel_main", UiAnchor.Left, new Vector2(130f, -40f), new Vector2(560f, 440f));
         column.Pivot = new Vector2(0f, 0.5f);
         start.text_button_continue = MenuButton(column, "button_continue", 150f, start.ButtonContinueGame, keys.Confirm).Label;
@@ -169,6 +188,28 @@ internal static class StartMenuScene
         SceneKit.Block("stage_rim", Mesh.Cylinder, rim, new Vector3(0f, -0.08f, 0f), new Vector3(7f, 0.12f, 7f));
         SceneKit.Block("ground", Mesh.Box, ground, new Vector3(0f, -0.3f, 20f), new Vector3(120f, 0.2f, 80f));
         SceneKit.Block("street", Mesh.Box, street, new Vector3(0f, -0.19f, 16f), new Vector3(120f, 0.05f, 8f));
+
+        // The lighting rig: two posts and a bar over the stage's front, a lamp hung over each character,
+        // the pools it throws on the floor.
+        var truss = new Material("stage_truss", new Color(0.16f, 0.17f, 0.2f));
+        var lampGlass = new Material("stage_lamp_glass", new Color(1f, 0.92f, 0.7f)) { Emission = 1f };
+        var pool = new Material("stage_light_pool", new Color(0.52f, 0.48f, 0.4f)) { Emission = 0.28f };
+        SceneKit.Block("stage_truss_bar", Mesh.Box, truss, new Vector3(0f, 3.75f, -1.1f), new Vector3(7.4f, 0.16f, 0.16f));
+        SceneKit.Block("stage_truss_post", Mesh.Box, truss, new Vector3(-3.7f, 1.85f, -1.1f), new Vector3(0.16f, 3.8f, 0.16f));
+        SceneKit.Block("stage_truss_post", Mesh.Box, truss, new Vector3(3.7f, 1.85f, -1.1f), new Vector3(0.16f, 3.8f, 0.16f));
+        for (int i = 0; i < StageLampPlaces.Length; i++)
+        {
+            var place = StageLampPlaces[i];
+            SceneKit.Block("stage_lamp_head", Mesh.Cylinder, truss, place + new Vector3(0f, 0.2f, 0f), new Vector3(0.42f, 0.34f, 0.42f));
+            SceneKit.Block("stage_lamp_lens", Mesh.Cylinder, lampGlass, place, new Vector3(0.34f, 0.06f, 0.34f));
+            SceneKit.Block("stage_light_pool", Mesh.Cylinder, pool, new Vector3(place.X, 0.005f, 0f), new Vector3(2.1f, 0.01f, 2.1f));
+            var lampObject = new GameObject("stage_lamp");
+            lampObject.Transform.Position = place;
+            var lamp = lampObject.AddComponent<LampLight>();
+            lamp.Color = new Color(1f, 0.9f, 0.72f);
+            lamp.Intensity = StageLampIntensity;
+            lamp.Range = StageLampRange;
+        }
 
         // A skyline beyond the street: towers with rows of lit windows.
         var random = new RandomSource(7);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvastad.Engine.Audio;
 using Korvastad.Engine.Core;
 using Korvastad.Engine.Devices;
+using Korvastad.Engine.Rendering;
 using Korvastad.Engine.Storage;
 using Korvastad.Engine.UI;
 using Korvastad.Flow;
@@ -278,6 +279,52 @@ public sealed class StartMenuTests
         Assert.InRange(curtain.Color.A, 0.35f, 0.55f);
         run.RunSeconds(1.1);
         Assert.Null(run.Scene.Find("blackout_display"));
+    }
+
+    [Theory]
+    [InlineData("MainCharacter_man")]
+    [InlineData("MainCharacter_woman")]
+    public void Each_character_stands_under_a_stage_lamp_that_reaches_it(string character)
+    {
+        using var run = new GameRun();
+        OpenMenu(run);
+        var lamps = new List<LampLight>();
+        run.Scene.FindComponents(lamps);
+        var figure = run.Scene.Find(character)!.Transform.Position;
+        var chest = figure + new Vector3(0f, 1.3f, 0f);
+        Assert.Contains(lamps, lamp =>
+            lamp.GameObject.ActiveInHierarchy
+            && lamp.Transform.Position.Y > chest.Y
+            && MathF.Abs(lamp.Transform.Position.X - figure.X) < 0.5f
+            && Vector3.Distance(lamp.Transform.Position, chest) < lamp.Range * 0.6f
+            && Vector3.Distance(lamp.Transform.Position, figure) < lamp.Range);
+    }
+
+    [Fact]
+    public void The_title_sits_on_a_plate_drawn_behind_it_and_keeps_its_name()
+    {
+        using var run = new GameRun();
+        var menu = OpenMenu(run);
+        var title = menu.text_game_name!;
+        var plate = run.Scene.Find("title_plate")!;
+        Assert.True(plate.ActiveInHierarchy);
+        Assert.Same(title.Transform.Parent, plate.Transform.Parent);
+        Assert.True(ChildIndex(plate.Transform) < ChildIndex(title.Transform));
+        Assert.Equal("Korvastad", title.Text);
+    }
+
+    private static int ChildIndex(Transform child)
+    {
+        var parent = child.Parent!;
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            if (parent.GetChild(i) == child)
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     private static Start_game OpenMenu(GameRun run)
