@@ -303,5 +303,67 @@ internal sealed partial class CityPlan
 
         // A ring of floor light round the stand, so the car on it stands out from the camera's view.
         _mesh.Scaled(Surface.GarageLamp, GeometryBatch.BasinMesh, CityLayout.GarageRoomCenter + new Vector3(0f, 0.01f, 0f), new Vector3((CityLayout.TurntableRadius * 2f) + 0.6f, 0.02f, (CityLayout.TurntableRadius * 2f) + 0.6f));
+        PlanWorkshop(room, floor);
+    }
+
+    /// <summary>What makes the room a workshop: a dark dado round the walls, a lift, a shelf rack, a tool board, a cabinet, a lip round the turntable.</summary>
+    private void PlanWorkshop(RectXZ room, float floor)
+    {
+        const float Dado = 1.1f;
+        _mesh.Panel(Surface.Metal, new Vector3(room.CenterX, floor + (Dado / 2f), room.MaxZ - 0.02f), -Vector3.UnitZ, room.Width, Dado);
+        _mesh.Panel(Surface.Metal, new Vector3(room.CenterX, floor + (Dado / 2f), room.MinZ + 0.02f), Vector3.UnitZ, room.Width, Dado);
+        _mesh.Panel(Surface.Metal, new Vector3(room.MinX + 0.02f, floor + (Dado / 2f), room.CenterZ), Vector3.UnitX, room.Depth, Dado);
+        _mesh.Panel(Surface.Metal, new Vector3(room.MaxX - 0.02f, floor + (Dado / 2f), room.CenterZ), -Vector3.UnitX, room.Depth, Dado);
+        _mesh.Panel(Surface.HallSign, new Vector3(room.CenterX, floor + Dado + 0.05f, room.MaxZ - 0.03f), -Vector3.UnitZ, room.Width, 0.1f);
+        _mesh.Panel(Surface.HallSign, new Vector3(room.MinX + 0.03f, floor + Dado + 0.05f, room.CenterZ), Vector3.UnitX, room.Depth, 0.1f);
+
+        // The turntable's steel lip, lower and a little wider than the disc that turns on it.
+        _mesh.Scaled(Surface.Shelf, GeometryBatch.BasinMesh, CityLayout.GarageRoomCenter + new Vector3(0f, 0.05f, 0f), new Vector3((CityLayout.TurntableRadius * 2f) + 0.3f, 0.1f, (CityLayout.TurntableRadius * 2f) + 0.3f));
+
+        // A two-post lift in the back left corner, its arms folded along the floor.
+        float liftZ = room.MaxZ - 3.4f;
+        foreach (float x in (ReadOnlySpan<float>)[room.MinX + 1.6f, room.MinX + 4.8f])
+        {
+            _mesh.Box(Surface.Goods, new Vector3(x, floor + 2.1f, liftZ), new Vector3(0.34f, 4.2f, 0.34f));
+            _mesh.Box(Surface.Metal, new Vector3(x, floor + 0.05f, liftZ), new Vector3(0.7f, 0.1f, 0.7f));
+            _mesh.Box(Surface.Metal, new Vector3(x + (x < room.MinX + 3f ? 0.9f : -0.9f), floor + 0.35f, liftZ), new Vector3(1.5f, 0.1f, 0.16f));
+        }
+
+        _mesh.Box(Surface.Goods, new Vector3(room.MinX + 3.2f, floor + 4.1f, liftZ), new Vector3(3.5f, 0.22f, 0.3f));
+
+        // A shelf rack along the left wall, boxes and cans on its boards.
+        float rackX = room.MinX + 0.35f;
+        for (int u = 0; u < 4; u++)
+        {
+            _mesh.Box(Surface.Metal, new Vector3(rackX, floor + 1.3f, room.MinZ + 2f + (u * 2.2f)), new Vector3(0.6f, 2.6f, 0.06f));
+        }
+
+        for (int board = 0; board < 3; board++)
+        {
+            float y = floor + 0.5f + (board * 0.85f);
+            _mesh.Box(Surface.Wood, new Vector3(rackX, y, room.MinZ + 5.3f), new Vector3(0.6f, 0.05f, 6.8f));
+            for (int k = 0; k < 6; k++)
+            {
+                var surface = ((k + board) % 3) switch { 0 => Surface.WallBlue, 1 => Surface.RoofTile, _ => Surface.Stone };
+                float height = 0.3f + (((k * 7) + (board * 3)) % 4 * 0.08f);
+                _mesh.Box(surface, new Vector3(rackX, y + 0.03f + (height / 2f), room.MinZ + 2.6f + (k * 1.05f)), new Vector3(0.45f, height, 0.55f));
+            }
+        }
+
+        // Tools hung on the board over the workbench, and a red cabinet at its end.
+        float boardZ = room.MaxZ - 0.06f;
+        for (int t = 0; t < 9; t++)
+        {
+            float x = room.CenterX - 4f + (t * 1f);
+            float length = 0.4f + (t % 3 * 0.15f);
+            _mesh.Box(Surface.Metal, new Vector3(x, floor + 2.55f, boardZ), new Vector3(0.08f, length, 0.04f));
+            _mesh.Box(t % 2 == 0 ? Surface.RoofTile : Surface.WallBlue, new Vector3(x, floor + 2.55f - (length / 2f), boardZ), new Vector3(0.16f, 0.12f, 0.05f));
+        }
+
+        _mesh.Box(Surface.RoofTile, new Vector3(room.CenterX + 6.2f, floor + 0.55f, room.MaxZ - 0.5f), new Vector3(1.2f, 1.1f, 0.8f));
+        for (int drawer = 0; drawer < 3; drawer++)
+        {
+            _mesh.Box(Surface.Metal, new Vector3(room.CenterX + 6.2f, floor + 0.3f + (drawer * 0.3f), room.MaxZ - 0.9f), new Vector3(0.9f, 0.04f, 0.02f));
+        }
     }
 }
