@@ -25,21 +25,22 @@ internal static class StartMenuScene
     private static readonly Color TitleBandColor = new(1f, 0.72f, 0.18f, 0.95f);
     private static readonly Vector2[] TitleOutline = [new(-3f, 0f), new(3f, 0f), new(0f, -3f), new(0f, 3f)];
 
-    /// <summary>The two stage lamps, one over each character, warm so the figures stand out from the daylit city.</summary>
+    /// <summary>
+    /// The two stage lamps, one over each character. Their light is painted (a glowing lens, a warm pool on the
+    /// floor) rather than cast: a lamp light puts the whole picture on the dearer lighting program, which
+    /// doubled the menu's frame time.
+    /// </summary>
     internal static readonly Vector3[] StageLampPlaces = [new(-1.3f, 3.4f, -1.1f), new(1.3f, 3.4f, -1.1f)];
-    private const float StageLampIntensity = 1.5f;
-    private const float StageLampRange = 6f;
     private static readonly Color ErrorColor = new(1f, 0.43f, 0.43f, 1f);
 
     public static void Build(Scene scene)
     {
-        // Dimmer than the street so the stage lamps show: the figures are lit from above, the city stays a backdrop.
-        scene.AmbientLight = new Vector4(0.5f, 0.5f, 0.52f, 1f);
+        scene.AmbientLight = new Vector4(0.65f, 0.65f, 0.65f, 1f);
         var camera = SceneKit.MainCamera(new Vector3(0f, 1.7f, -6f), new Vector3(6f, 0f, 0f), 50f);
         camera.Background = new Color(0.42f, 0.6f, 0.82f);
         camera.GameObject.AddComponent<AudioListener>();
         // The stage is a picture behind the menu: soft patches under the two figures, not a shadow map's cost.
-        SceneKit.Sun(new Vector3(40f, 25f, 0f), 0.95f).CastsShadows = false;
+        SceneKit.Sun(new Vector3(40f, 25f, 0f), 1.1f).CastsShadows = false;
         BuildStage();
 
         var man = Character("MainCharacter_man", Sex.Man, ManPlace);
@@ -190,7 +191,7 @@ internal static class StartMenuScene
         SceneKit.Block("street", Mesh.Box, street, new Vector3(0f, -0.19f, 16f), new Vector3(120f, 0.05f, 8f));
 
         // The lighting rig: two posts and a bar over the stage's front, a lamp hung over each character,
-        // the pools it throws on the floor.
+        // the pool of light it throws round the figure's feet.
         var truss = new Material("stage_truss", new Color(0.16f, 0.17f, 0.2f));
         var lampGlass = new Material("stage_lamp_glass", new Color(1f, 0.92f, 0.7f)) { Emission = 1f };
         var pool = new Material("stage_light_pool", new Color(0.52f, 0.48f, 0.4f)) { Emission = 0.28f };
@@ -203,12 +204,6 @@ internal static class StartMenuScene
             SceneKit.Block("stage_lamp_head", Mesh.Cylinder, truss, place + new Vector3(0f, 0.2f, 0f), new Vector3(0.42f, 0.34f, 0.42f));
             SceneKit.Block("stage_lamp_lens", Mesh.Cylinder, lampGlass, place, new Vector3(0.34f, 0.06f, 0.34f));
             SceneKit.Block("stage_light_pool", Mesh.Cylinder, pool, new Vector3(place.X, 0.005f, 0f), new Vector3(2.1f, 0.01f, 2.1f));
-            var lampObject = new GameObject("stage_lamp");
-            lampObject.Transform.Position = place;
-            var lamp = lampObject.AddComponent<LampLight>();
-            lamp.Color = new Color(1f, 0.9f, 0.72f);
-            lamp.Intensity = StageLampIntensity;
-            lamp.Range = StageLampRange;
         }
 
         // A skyline beyond the street: towers with rows of lit windows.

@@ -284,20 +284,18 @@ public sealed class StartMenuTests
     [Theory]
     [InlineData("MainCharacter_man")]
     [InlineData("MainCharacter_woman")]
-    public void Each_character_stands_under_a_stage_lamp_that_reaches_it(string character)
+    public void Each_character_stands_in_a_pool_of_light_under_a_stage_lamp(string character)
     {
         using var run = new GameRun();
         OpenMenu(run);
-        var lamps = new List<LampLight>();
-        run.Scene.FindComponents(lamps);
         var figure = run.Scene.Find(character)!.Transform.Position;
-        var chest = figure + new Vector3(0f, 1.3f, 0f);
-        Assert.Contains(lamps, lamp =>
-            lamp.GameObject.ActiveInHierarchy
-            && lamp.Transform.Position.Y > chest.Y
-            && MathF.Abs(lamp.Transform.Position.X - figure.X) < 0.5f
-            && Vector3.Distance(lamp.Transform.Position, chest) < lamp.Range * 0.6f
-            && Vector3.Distance(lamp.Transform.Position, figure) < lamp.Range);
+        var renderers = new List<MeshRenderer>();
+        run.Scene.FindComponents(renderers);
+        Assert.Contains(renderers, r => r.GameObject.Name == "stage_lamp_lens" && r.GameObject.ActiveInHierarchy
+            && r.SharedMaterial!.Emission >= 0.9f && MathF.Abs(r.Transform.Position.X - figure.X) < 0.3f && r.Transform.Position.Y > figure.Y + 2.5f);
+        Assert.Contains(renderers, r => r.GameObject.Name == "stage_light_pool" && r.GameObject.ActiveInHierarchy
+            && r.SharedMaterial!.Emission > 0f && Vector2.Distance(new Vector2(r.Transform.Position.X, r.Transform.Position.Z), new Vector2(figure.X, figure.Z)) < 0.3f
+            && r.Transform.LossyScale.X > 1.2f);
     }
 
     [Fact]

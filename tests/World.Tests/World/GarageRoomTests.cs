@@ -8,28 +8,6 @@ namespace Korvastad.World.Tests.World;
 
 public sealed class GarageRoomTests
 {
-    [Fact]
-    public void The_garage_lamps_hang_over_the_stand_and_light_only_the_garage_camera()
-    {
-        using var run = new GameRun();
-        run.Load(GameScenes.City);
-        run.RunSeconds(0.1);
-
-        var lamps = new List<LampLight>();
-        run.Find(CityLayout.GarageRoomName).GetComponentsInChildren(lamps, includeInactive: true);
-        Assert.Equal(CityLayout.GarageLampPlaces.Count, lamps.Count);
-        var roof = CityLayout.GarageStand + new Vector3(0f, 1.4f, 0f);
-        foreach (var lamp in lamps)
-        {
-            Assert.Equal(CityLayout.LayerGarage, lamp.GameObject.Layer);
-            Assert.InRange(lamp.Transform.Position.Y, roof.Y + 1f, CityLayout.GarageCeilingHeight);
-            Assert.True(Vector3.Distance(lamp.Transform.Position, roof) < lamp.Range * 0.75f, "a garage lamp does not reach the car");
-        }
-
-        var city = run.Find("Main Camera").GetComponent<Camera>()!;
-        Assert.Equal(0u, city.CullingMask & (1u << CityLayout.LayerGarage));
-    }
-
     [Theory]
     [InlineData(nameof(Surface.Goods), 3.5f)]
     [InlineData(nameof(Surface.RoofTile), 0.8f)]

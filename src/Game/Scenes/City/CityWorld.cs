@@ -22,17 +22,6 @@ internal static class CityWorld
 
     private static readonly Color HallLampColor = new(1f, 0.93f, 0.8f);
 
-    internal const string GarageLampName = "Garage_lamp_light";
-
-    /// <summary>How far under its panel a garage lamp's light starts; its range reaches the car on the stand from every corner lamp.</summary>
-    private const float GarageLampDrop = 0.5f;
-
-    private const float GarageLampRange = 13f;
-
-    private const float GarageLampIntensity = 0.7f;
-
-    private static readonly Color GarageLampColor = new(0.95f, 0.97f, 1f);
-
     /// <summary>Builds the city's buildings, streets and hall, and gives back the hall's lights, which the doorways switch.</summary>
     public static GameObject Build(Scene scene)
     {
@@ -76,18 +65,6 @@ internal static class CityWorld
             lamp.Color = HallLampColor;
             lamp.Intensity = HallLampIntensity;
             lamp.Range = HallLampRange;
-        }
-
-        // Light from above in the garage: the panels over the stand, on the garage's layer so only its camera lights with them.
-        foreach (var place in CityLayout.GarageLampPlaces)
-        {
-            var lampObject = new GameObject(GarageLampName, scene) { Layer = CityLayout.LayerGarage };
-            lampObject.Transform.SetParent(garage.Transform);
-            lampObject.Transform.Position = place - new Vector3(0f, GarageLampDrop, 0f);
-            var lamp = lampObject.AddComponent<LampLight>();
-            lamp.Color = GarageLampColor;
-            lamp.Intensity = GarageLampIntensity;
-            lamp.Range = GarageLampRange;
         }
 
         var turntable = new GameObject(CityLayout.GarageTurntableName, scene) { Layer = CityLayout.LayerGarage };
