@@ -23,10 +23,10 @@ public sealed class CarSoundTests(ITestOutputHelper output)
     [InlineData(Key.Space)]
     public void Cruising_straight_is_quiet_and_a_hard_brake_skids(Key brake)
     {
-        using var run = SeatedInCar();
+        using var run = SeatedDriver.InCar();
         var car = run.Find(CityActors.CarName);
         var sounds = car.GetComponent<CarSounds>()!;
-        Place(run, StraightRoad, 90f, 60f);
+        SeatedDriver.Place(run, StraightRoad, 90f, 60f);
 
         // Put down at speed the wheels must first spin up to the road; from then on it is a cruise.
         run.Host.Input.SetKey(Key.W, true);
@@ -70,10 +70,10 @@ public sealed class CarSoundTests(ITestOutputHelper output)
     [InlineData(80f, 80f, true)]
     public void A_blow_along_a_wall_crashes_once_then_scrapes_instead_of_crashing_again(float yaw, float kmh, bool steerIn)
     {
-        using var run = SeatedInCar();
+        using var run = SeatedDriver.InCar();
         var car = run.Find(CityActors.CarName);
         var impacts = car.GetComponent<VehicleImpacts>()!;
-        Place(run, new Vector3(1020f, 20.6f, 780f), yaw, kmh);
+        SeatedDriver.Place(run, new Vector3(1020f, 20.6f, 780f), yaw, kmh);
         run.Host.Input.SetKey(Key.W, true);
         Assert.True(run.Host.RunUntil(() => impacts.Count > 0, 3), "never reached the wall");
         run.Host.Input.SetKey(Key.A, steerIn);
@@ -93,10 +93,10 @@ public sealed class CarSoundTests(ITestOutputHelper output)
     [Fact]
     public void A_crash_at_50_kmh_is_heard_louder_than_a_button_click()
     {
-        using var run = SeatedInCar();
+        using var run = SeatedDriver.InCar();
         var car = run.Find(CityActors.CarName);
         var impacts = car.GetComponent<VehicleImpacts>()!;
-        Place(run, new Vector3(1030f, 20.6f, 776f), 0f, 50f);
+        SeatedDriver.Place(run, new Vector3(1030f, 20.6f, 776f), 0f, 50f);
         run.Host.Input.SetKey(Key.W, true);
         Assert.True(run.Host.RunUntil(() => impacts.CrashSounds > 0, 3), "never crashed");
         float crash = impacts.Sound!.EffectiveVolume * impacts.LastCrashVolume * Peak(ClipSynth.Crash);
@@ -158,9 +158,9 @@ public sealed class CarSoundTests(ITestOutputHelper output)
     [Fact]
     public void A_fast_corner_scrubs_the_tyres_without_a_skid()
     {
-        using var run = SeatedInCar();
+        using var run = SeatedDriver.InCar();
         var sounds = run.Find(CityActors.CarName).GetComponent<CarSounds>()!;
-        Place(run, StraightRoad, 90f, 70f);
+        SeatedDriver.Place(run, StraightRoad, 90f, 70f);
         run.Host.Input.SetKey(Key.W, true);
         run.RunSeconds(0.5);
         run.Host.Input.SetKey(Key.W, false);
@@ -219,28 +219,5 @@ public sealed class CarSoundTests(ITestOutputHelper output)
         }
 
         return peak;
-    }
-
-    /// <summary>The city with the player in his car and the traffic taken away, so nothing else meets the car.</summary>
-    private static GameRun SeatedInCar()
-    {
-        var run = new GameRun();
-        run.Load(GameScenes.City);
-        run.RunSeconds(0.5);
-        var car = run.Find(CityActors.CarName).GetComponent<VehicleController>()!;
-        GameControl.driving = true;
-        car.GetComponent<VehicleSeating>()!.Seat(run.Find(CityActors.ManName));
-        run.RunSeconds(1.5);
-        return run;
-    }
-
-    private static void Place(GameRun run, Vector3 position, float yaw, float kmh)
-    {
-        var body = run.Find(CityActors.CarName).GetComponent<VehicleController>()!.Body!;
-        body.Position = position;
-        body.Rotation = MathX.Euler(0f, yaw, 0f);
-        body.Velocity = Vector3.Transform(Vector3.UnitZ, body.Rotation) * (kmh / 3.6f);
-        body.AngularVelocity = Vector3.Zero;
-        run.RunFrames(1);
     }
 }

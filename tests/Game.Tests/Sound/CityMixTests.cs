@@ -94,12 +94,12 @@ public sealed class CityMixTests(ITestOutputHelper output)
     [InlineData(Key.Space)]
     public void A_hard_brake_is_heard_as_a_skid_over_the_cruise(Key brake)
     {
-        using var run = SeatedInCar();
+        using var run = SeatedDriver.InCar();
         var car = run.Find(CityActors.CarName).GetComponent<VehicleController>()!;
 
         // The engine's own hum would be heard in both: the skid is what is measured.
         car.EngineAudio!.Mute = true;
-        Place(run, new Vector3(850f, 20.6f, 772.25f), 90f, 60f);
+        SeatedDriver.Place(run, new Vector3(850f, 20.6f, 772.25f), 90f, 60f);
         run.Host.Input.SetKey(Key.W, true);
         run.RunSeconds(0.5);
         var meter = Listen(run);
@@ -118,9 +118,9 @@ public sealed class CityMixTests(ITestOutputHelper output)
     [Fact]
     public void A_crash_at_50_kmh_peaks_above_a_click_in_the_mix()
     {
-        using var run = SeatedInCar();
+        using var run = SeatedDriver.InCar();
         var impacts = run.Find(CityActors.CarName).GetComponent<VehicleImpacts>()!;
-        Place(run, new Vector3(1030f, 20.6f, 776f), 0f, 50f);
+        SeatedDriver.Place(run, new Vector3(1030f, 20.6f, 776f), 0f, 50f);
         run.Host.Input.SetKey(Key.W, true);
         run.RunSeconds(0.2);
         var meter = Listen(run);
@@ -140,11 +140,11 @@ public sealed class CityMixTests(ITestOutputHelper output)
     [Fact]
     public void A_slide_along_a_wall_is_heard_for_as_long_as_it_lasts()
     {
-        using var run = SeatedInCar();
+        using var run = SeatedDriver.InCar();
         var car = run.Find(CityActors.CarName).GetComponent<VehicleController>()!;
         var impacts = car.GetComponent<VehicleImpacts>()!;
         car.EngineAudio!.Mute = true;
-        Place(run, new Vector3(1020f, 20.6f, 780f), 70f, 50f);
+        SeatedDriver.Place(run, new Vector3(1020f, 20.6f, 780f), 70f, 50f);
         run.Host.Input.SetKey(Key.W, true);
         Assert.True(run.Host.RunUntil(() => impacts.Count > 0, 3), "never reached the wall");
         run.RunSeconds(0.5);
@@ -190,27 +190,5 @@ public sealed class CityMixTests(ITestOutputHelper output)
         }
 
         return onsets;
-    }
-
-    private static GameRun SeatedInCar()
-    {
-        var run = new GameRun();
-        run.Load(GameScenes.City);
-        run.RunSeconds(0.5);
-        var car = run.Find(CityActors.CarName).GetComponent<VehicleController>()!;
-        GameControl.driving = true;
-        car.GetComponent<VehicleSeating>()!.Seat(run.Find(CityActors.ManName));
-        run.RunSeconds(1.5);
-        return run;
-    }
-
-    private static void Place(GameRun run, Vector3 position, float yaw, float kmh)
-    {
-        var body = run.Find(CityActors.CarName).GetComponent<VehicleController>()!.Body!;
-        body.Position = position;
-        body.Rotation = MathX.Euler(0f, yaw, 0f);
-        body.Velocity = Vector3.Transform(Vector3.UnitZ, body.Rotation) * (kmh / 3.6f);
-        body.AngularVelocity = Vector3.Zero;
-        run.RunFrames(1);
     }
 }
